@@ -1,0 +1,137 @@
+using Orvane.Engine.Window.Text;
+using Raylib_cs;
+
+namespace Orvane.Engine.Window.Tests;
+
+public class RichTextTests
+{
+    private static readonly Color White = new(255, 255, 255, 255);
+
+    private static (string Visible, List<Color> Colors) Parse(string text, bool markup = true, Color? baseColor = null)
+    {
+        var cps = new List<int>(); var colors = new List<Color>();
+        RichText.Parse(text, baseColor ?? White, markup, cps, colors);
+        return (string.Concat(cps.Select(char.ConvertFromUtf32)), colors);
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("<color=#ffa673>[Orvane Warnning]</color> x", "[Orvane Warnning] x")]
+    [InlineData("a<color=red>b<color=#00ff00>c</color>d</color>e", "abcde")]
+    [InlineData("a < b and c > d", "a < b and c > d")]
+    [InlineData("</color>stray", "</color>stray")]
+    [InlineData("<color=nosuch>x</color>", "<color=nosuch>x</color>")]
+    [InlineData("<b>bold</b>", "<b>bold</b>")]
+    [InlineData("x <color=#12>y", "x <color=#12>y")]
+    [InlineData("line1\r\nline2", "line1\nline2")]
+    [InlineData("服务器<color=\"yellow\">维护</color>", "服务器维护")]
+    public void TagsAreRemovedOnlyWhenTheyAreColourTags(string text, string visible)
+    {
+        Assert.Equal(visible, Parse(text).Visible);
+    }
+
+    [Fact]
+    public void ColoursFollowNestingAndReturnToTheBase()
+    {
+        var (visible, colors) = Parse("a<color=red>b<color=#00ff0080>c</color>d</color>e");
+        Assert.Equal("abcde", visible);
+        Assert.Equal(White, colors[0]);
+        Assert.Equal(new Color(255, 0, 0, 255), colors[1]);
+        Assert.Equal(new Color(0, 255, 0, 128), colors[2]);
+        Assert.Equal(new Color(255, 0, 0, 255), colors[3]);
+        Assert.Equal(White, colors[4]);
+    }
+
+    [Fact]
+    public void MarkupColoursTakeTheTextsAlpha()
+    {
+        var (_, colors) = Parse("<color=#db4259>e</color>", baseColor: new Color(255, 255, 255, 128));
+        Assert.Equal(new Color(0xdb, 0x42, 0x59, 128), colors[0]);
+    }
+
+    [Fact]
+    public void WithMarkupOffTagsAreLiteral()
+    {
+        Assert.Equal("<color=red>x</color>", Parse("<color=red>x</color>", markup: false).Visible);
+    }
+
+    [Fact]
+    public void SurrogatePairsBecomeOneCodePoint()
+    {
+        var cps = new List<int>(); var colors = new List<Color>();
+        RichText.Parse("a\U0002000Bb", White, true, cps, colors);
+        Assert.Equal(new[] { 'a', 0x2000B, 'b' }, cps);
+    }
+}
+
+public class TextLayoutTests
+{
+    /// <summary>Every glyph 10 pixels wide, CJK 20, lines 30 high.</summary>
+    private struct FixedMetrics : IGlyphMetrics
+    {
+        public readonly float Advance(int cp) => TextLayout.IsWide(cp) ? 20 : 10;
+        public readonly float LineHeight => 30;
+    }
+
+    private static TextLayout Lay(string text, float w, float h, bool wrap, HorizontalAlign ha = HorizontalAlign.Left, VerticalAlign va = VerticalAlign.Top)
+    {
+        var cps = new List<int>(); var colors = new List<Color>();
+        RichText.Parse(text, new Color(0, 0, 0, 255), true, cps, colors);
+        var layout = new TextLayout();
+        var m = new FixedMetrics();
+        layout.Build(cps.ToArray(), colors.ToArray(), ref m, new TextLayoutRequest { BoxWidth = w, BoxHeight = h, HAlign = ha, VAlign = va, Wrap = wrap });
+        return layout;
+    }
+
+    private static string[] Lines(TextLayout l)
+    {
+        var lines = new List<string>();
+        float y = float.NaN; var sb = new System.Text.StringBuilder();
+        foreach (var g in l.Glyphs)
+        {
+            if (g.Y != y && sb.Length > 0) { lines.Add(sb.ToString()); sb.Clear(); }
+            y = g.Y; sb.Append(char.ConvertFromUtf32(g.Codepoint));
+        }
+        if (sb.Length > 0) lines.Add(sb.ToString());
+        return lines.ToArray();
+    }
+
+    [Theory]
+    [InlineData("hello world again", 60, new[] { "hello", "world", "again" })]
+    [InlineData("hello world", 110, new[] { "hello world" })]
+    [InlineData("abcdefghij", 50, new[] { "abcde", "fghij" })]                 // a word longer than the box breaks anywhere
+    [InlineData("服务器维护请稍后", 60, new[] { "服务器", "维护请", "稍后" })]
+    [InlineData("服务器维，护请", 80, new[] { "服务器", "维，护请" })]           // a closing mark never starts a line
+    [InlineData("one\ntwo", 500, new[] { "one", "two" })]
+    public void WrapsAtSpacesAndBetweenCjkCharacters(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, Lines(Lay(text, width, 500, wrap: true)));
+    }
+
+    [Fact]
+    public void WithoutWrapLongLinesOverflow()
+    {
+        var l = Lay("hello world again", 60, 100, wrap: false);
+        Assert.Equal(1, l.LineCount);
+        Assert.Equal(170, l.Width);
+    }
+
+    [Theory]
+    [InlineData(HorizontalAlign.Left, VerticalAlign.Top, 0, 0)]
+    [InlineData(HorizontalAlign.Center, VerticalAlign.Middle, 35, 35)]
+    [InlineData(HorizontalAlign.Right, VerticalAlign.Bottom, 70, 70)]
+    public void AlignsInsideTheBox(HorizontalAlign ha, VerticalAlign va, float x, float y)
+    {
+        var l = Lay("abc", 100, 100, wrap: false, ha, va);
+        Assert.Equal(x, l.Glyphs[0].X);
+        Assert.Equal(y, l.Glyphs[0].Y);
+    }
+
+    [Fact]
+    public void ColouredRunsKeepTheirColoursThroughLayout()
+    {
+        var l = Lay("a<color=#ff0000>b</color>", 100, 100, wrap: false);
+        Assert.Equal(new Color(0, 0, 0, 255), l.Glyphs[0].Color);
+        Assert.Equal(new Color(255, 0, 0, 255), l.Glyphs[1].Color);
+    }
+}
