@@ -1,0 +1,50 @@
+using System.CommandLine;
+using Orvane.Packages;
+using Spectre.Console;
+
+namespace Orvane.Cli;
+
+/// <summary>`orvane keygen`: makes the ECDSA P-256 key pair that signs package manifests.</summary>
+public static class KeygenCommand
+{
+    public const string PrivateKeyFile = "signing.key";
+    public const string PublicKeyFile = "verify.pub";
+
+    public static Command Create()
+    {
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Folder for signing.key (private, keep it secret) and verify.pub", DefaultValueFactory = _ => new DirectoryInfo("keys") };
+        var force = new Option<bool>("--force") { Description = "Replace an existing key pair (clients with the old verification key will refuse new versions)" };
+        var command = new Command("keygen", "Make a manifest signing key pair") { output, force };
+        command.SetAction(result => Run(result.GetValue(output)!, result.GetValue(force)));
+        return command;
+    }
+
+    static int Run(DirectoryInfo folder, bool force)
+    {
+        var privatePath = Path.Combine(folder.FullName, PrivateKeyFile);
+        var publicPath = Path.Combine(folder.FullName, PublicKeyFile);
+        if (!force && (File.Exists(privatePath) || File.Exists(publicPath)))
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]A key pair already exists in {folder.FullName}.[/] Pass --force to replace it.");
+            return 1;
+        }
+        folder.Create();
+        var (privatePem, publicPem) = SigningKeys.Generate();
+        WritePrivate(privatePath, privatePem);
+        File.WriteAllText(publicPath, publicPem);
+        using var key = SigningKeys.LoadVerificationKey(publicPem);
+        AnsiConsole.MarkupLineInterpolated($"Private signing key: [green]{privatePath}[/] (keep it out of the repository)");
+        AnsiConsole.MarkupLineInterpolated($"Verification key:    [green]{publicPath}[/]");
+        AnsiConsole.WriteLine("Client setting value (Base64 SubjectPublicKeyInfo):");
+        AnsiConsole.WriteLine(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+        return 0;
+    }
+
+    static void WritePrivate(string path, string pem)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using var writer = new StreamWriter(path, System.Text.Encoding.ASCII, options);
+        writer.Write(pem);
+    }
+}

@@ -1,0 +1,78 @@
+using System.CommandLine;
+using Orvane.Packages;
+using Spectre.Console;
+
+namespace Orvane.Cli;
+
+/// <summary>`orvane pack`: builds a new signed version of a package into the folder the resource server serves.</summary>
+public static class PackCommand
+{
+    public const string SigningKeyVariable = "ORVANE_SIGNING_KEY";
+
+    public static Command Create()
+    {
+        var project = new Option<DirectoryInfo>("--project", "-p") { Description = "Project folder holding Assets/HotUpdateResources/<package>", DefaultValueFactory = _ => new DirectoryInfo("game") };
+        var package = new Option<string>("--package", "-n") { Description = "Package name", DefaultValueFactory = _ => "Main" };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Output root, laid out as the resource server serves it", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("out", "packages")) };
+        var key = new Option<FileInfo?>("--key", "-k") { Description = $"Private signing key (PEM) from `orvane keygen`; or set {SigningKeyVariable} to the PEM text" };
+        var platform = new Option<string>("--platform") { Description = "Platform folder name", DefaultValueFactory = _ => PackageLayout.DefaultPlatform };
+        var version = new Option<string?>("--version") { Description = "Version name (default: the next build number)" };
+        var validDays = new Option<int>("--valid-days") { Description = "Days clients accept this version's manifest (0: no expiry)", DefaultValueFactory = _ => 365 };
+        var command = new Command("pack", "Build a new version of a package") { project, package, output, key, platform, version, validDays };
+        command.SetAction(result => Run(
+            result.GetValue(project)!, result.GetValue(package)!, result.GetValue(output)!, result.GetValue(key),
+            result.GetValue(platform)!, result.GetValue(version), result.GetValue(validDays)));
+        return command;
+    }
+
+    static int Run(DirectoryInfo project, string package, DirectoryInfo output, FileInfo? keyFile, string platform, string? version, int validDays)
+    {
+        try
+        {
+            using var signingKey = LoadKey(keyFile);
+            PackageBuildResult? result = null;
+            AnsiConsole.Progress()
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
+                .Start(context =>
+                {
+                    var task = context.AddTask($"Packing {Markup.Escape(package)}");
+                    result = PackageBuilder.Build(new PackageBuildOptions
+                    {
+                        ProjectFolder = project.FullName,
+                        Package = package,
+                        OutputRoot = output.FullName,
+                        Platform = platform,
+                        Version = version,
+                        SigningKey = signingKey,
+                        ValidFor = validDays > 0 ? TimeSpan.FromDays(validDays) : null,
+                        Progress = (done, total, _) => { task.MaxValue = total; task.Value = done; },
+                    });
+                    task.Value = task.MaxValue;
+                });
+            var manifest = result!.Manifest;
+            var table = new Table().AddColumns("package", "version", "assets", "new files", "new bytes", "folder");
+            table.AddRow(Markup.Escape(manifest.Package), Markup.Escape(manifest.Version), manifest.Assets.Count.ToString(),
+                result.FilesWritten.ToString(), result.BytesWritten.ToString(), Markup.Escape(result.PackageFolder));
+            AnsiConsole.Write(table);
+            return 0;
+        }
+        catch (PackageException e)
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]pack failed:[/] {e.Message}");
+            return 1;
+        }
+    }
+
+    static System.Security.Cryptography.ECDsa LoadKey(FileInfo? keyFile)
+    {
+        if (keyFile is not null)
+        {
+            if (!keyFile.Exists) throw new PackageException($"The signing key {keyFile.FullName} does not exist; make one with `orvane keygen`.");
+            return SigningKeys.LoadPrivateKey(File.ReadAllText(keyFile.FullName));
+        }
+        var pem = Environment.GetEnvironmentVariable(SigningKeyVariable);
+        if (string.IsNullOrWhiteSpace(pem))
+            throw new PackageException($"No signing key: pass --key <file> or set {SigningKeyVariable}.");
+        return SigningKeys.LoadPrivateKey(pem);
+    }
+}

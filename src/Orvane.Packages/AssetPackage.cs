@@ -1,0 +1,279 @@
+using System.Globalization;
+using System.Text;
+
+namespace Orvane.Packages;
+
+/// <summary>
+/// One named package: initialised for a mode, brought up to date with version and manifest requests and
+/// a downloader, and loaded from by asset location. The active version is the one loads use; a newly
+/// requested version becomes active only when all of its files are in the cache.
+/// </summary>
+public sealed partial class AssetPackage
+{
+    const long MaxVersionFileBytes = 4 * 1024;
+    const long MaxManifestBytes = 64L * 1024 * 1024;
+
+    readonly PackageManager _manager;
+    readonly Lock _gate = new();
+    readonly Dictionary<(string, Type), LoadedAsset> _loaded = [];
+    InitializationOperation? _initialization;
+    HostServers? _servers;
+    IBuiltinFileQuery? _builtinQuery;
+    volatile PackageManifest? _active;
+    volatile PackageManifest? _pending;
+    PackageDownloader? _runningDownload;
+
+    internal AssetPackage(PackageManager manager, string name)
+    {
+        _manager = manager;
+        Name = name;
+        Cache = new PackageCache(manager.Options.CacheRoot, manager.Options.Platform, name);
+    }
+
+    public string Name { get; }
+    public PlayMode? Mode { get; private set; }
+    internal PackageManagerOptions Options => _manager.Options;
+    internal PackageCache Cache { get; }
+
+    /// <summary>None before initialisation was asked for; then the initialisation's status.</summary>
+    public OperationStatus InitializeStatus => _initialization?.Status ?? OperationStatus.None;
+    /// <summary>The version that loads use; none until one is known.</summary>
+    public PackageManifest? ActiveManifest => _active;
+    public string? ActiveVersion => _active?.Version;
+    /// <summary>A requested version whose files are not all in the cache yet.</summary>
+    public PackageManifest? PendingManifest => _pending;
+
+    string BuiltinPackageFolder => Path.Combine(Options.BuiltinRoot, Options.Platform, Name);
+
+    /// <summary>
+    /// Initialises the package for the mode of <paramref name="parameters"/>. A package initialises once:
+    /// later calls give the first operation (a failed one may be retried).
+    /// </summary>
+    public InitializationOperation InitializeAsync(InitializeParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        lock (_gate)
+        {
+            if (_initialization is { Status: not OperationStatus.Failed }) return _initialization;
+            return _initialization = new InitializationOperation(() => Task.Run(() => Initialize(parameters)));
+        }
+    }
+
+    void Initialize(InitializeParameters parameters)
+    {
+        switch (parameters)
+        {
+            case SimulatedModeParameters simulated:
+                if (!File.Exists(simulated.SimulatedManifestPath))
+                    throw new PackageException($"The simulated manifest {simulated.SimulatedManifestPath} does not exist; make it with SimulateBuild(\"{Name}\").");
+                var manifest = ManifestSigning.Read(File.ReadAllBytes(simulated.SimulatedManifestPath), null);
+                RequireName(manifest);
+                _ = _manager.ProjectFolder;
+                _active = manifest;
+                break;
+            case OfflineModeParameters:
+                _active = ReadBuiltinManifest()
+                    ?? throw new PackageException($"Package {Name} has no built-in data in {BuiltinPackageFolder}; ship it with the application or use host mode.");
+                break;
+            case HostModeParameters host:
+                if (_manager.VerificationKey is null)
+                    throw new PackageException("Host mode needs the manifest verification key: set the client's verification key setting to the public key made by `orvane keygen`.");
+                _servers = new HostServers(_manager.Http, host.DefaultHostServer, host.FallbackHostServer);
+                _builtinQuery = host.BuiltinFiles;
+                Cache.EnsureFolders();
+                _active = Newest(ReadCachedActiveManifest(), ReadBuiltinManifest());
+                break;
+            default:
+                throw new PackageException($"Unknown initialisation parameters {parameters.GetType().Name}.");
+        }
+        Mode = parameters.Mode;
+    }
+
+    void RequireName(PackageManifest manifest)
+    {
+        if (manifest.Package != Name)
+            throw new PackageException($"The manifest is for package {manifest.Package}, not {Name}.");
+    }
+
+    static PackageManifest? Newest(PackageManifest? a, PackageManifest? b) =>
+        a is null ? b : b is null ? a : (b.Sequence > a.Sequence ? b : a);
+
+    PackageManifest? ReadCachedActiveManifest()
+    {
+        var version = Cache.ReadActiveVersion();
+        if (version is null) return null;
+        var file = Cache.ReadManifestFile(version);
+        if (file is null) return null;
+        try
+        {
+            var manifest = ManifestSigning.Read(file, _manager.VerificationKey);
+            RequireName(manifest);
+            return manifest;
+        }
+        catch (PackageException e)
+        {
+            Options.Log(PackageLogLevel.Warning, $"The cached version {version} of package {Name} is ignored: {e.Message}");
+            return null;
+        }
+    }
+
+    PackageManifest? ReadBuiltinManifest()
+    {
+        var versionPath = Path.Combine(BuiltinPackageFolder, PackageLayout.VersionFileName);
+        if (!File.Exists(versionPath)) return null;
+        var version = File.ReadAllText(versionPath, Encoding.UTF8).Trim();
+        SafeNames.RequireFileName(version, "Built-in package version");
+        var manifestPath = SafeNames.ResolveInside(BuiltinPackageFolder, Path.Combine(PackageLayout.ManifestFolder, PackageLayout.ManifestFileName(version)));
+        if (!File.Exists(manifestPath))
+            throw new PackageException($"The built-in data of package {Name} names version {version}, but {manifestPath} is missing.");
+        var manifest = ManifestSigning.Read(File.ReadAllBytes(manifestPath), _manager.VerificationKey);
+        RequireName(manifest);
+        return manifest;
+    }
+
+    /// <summary>
+    /// Asks the servers for the newest version name. <paramref name="appendTimeTicks"/> adds a query value that
+    /// defeats caches between client and server. Outside host mode it answers the active version.
+    /// </summary>
+    public VersionRequestOperation RequestPackageVersionAsync(bool appendTimeTicks = true, int timeoutSeconds = 60)
+    {
+        return new VersionRequestOperation(async () =>
+        {
+            RequireInitialized();
+            if (Mode != PlayMode.Host)
+                return _active?.Version ?? throw new PackageException($"Package {Name} has no version.");
+            var relative = PackageLayout.VersionFileName;
+            if (appendTimeTicks) relative += "?t=" + Options.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture);
+            var bytes = await _servers!.GetSmallAsync(relative, Timeout(timeoutSeconds), MaxVersionFileBytes, $"version of package {Name}").ConfigureAwait(false);
+            var version = Encoding.UTF8.GetString(bytes).Trim();
+            if (!SafeNames.IsSafeFileName(version))
+                throw new PackageException($"The server's version file of package {Name} does not hold a version name.");
+            return version;
+        });
+    }
+
+    /// <summary>
+    /// Gets and checks the manifest of <paramref name="version"/>: signature, package name, version, order
+    /// (never older than the active version) and expiry. Afterwards <see cref="CreateResourceDownloader"/>
+    /// knows which files are missing; when none are, the version becomes active at once.
+    /// </summary>
+    public ManifestRequestOperation UpdatePackageManifestAsync(string version, int timeoutSeconds = 60)
+    {
+        return new ManifestRequestOperation(async () =>
+        {
+            RequireInitialized();
+            SafeNames.RequireFileName(version, "Package version");
+            if (Mode != PlayMode.Host)
+            {
+                if (_active?.Version == version) return;
+                throw new PackageException($"Package {Name} in {Mode} mode has only version {_active?.Version ?? "(none)"}, not {version}.");
+            }
+            var key = _manager.VerificationKey!;
+            PackageManifest? manifest = null;
+            var cached = Cache.ReadManifestFile(version);
+            if (cached is not null)
+            {
+                try { manifest = ManifestSigning.Read(cached, key); }
+                catch (PackageException) { manifest = null; }
+            }
+            if (manifest is null)
+            {
+                var file = await _servers!.GetSmallAsync(PackageLayout.ManifestUrl(version), Timeout(timeoutSeconds), MaxManifestBytes, $"manifest of version {version} of package {Name}").ConfigureAwait(false);
+                try { manifest = ManifestSigning.Read(file, key); }
+                catch (PackageException e) { throw new PackageException($"The manifest of version {version} of package {Name} is refused: {e.Message}", e); }
+                CheckNewManifest(manifest, version);
+                Cache.StoreManifest(version, file);
+            }
+            else
+            {
+                CheckNewManifest(manifest, version);
+            }
+            if (ReferenceEquals(_active, manifest) || _active?.Version == version && _active.Sequence == manifest.Sequence)
+            {
+                _pending = null;
+                return;
+            }
+            if (MissingFiles(manifest).Count == 0) Activate(manifest);
+            else _pending = manifest;
+        });
+    }
+
+    void CheckNewManifest(PackageManifest manifest, string version)
+    {
+        string Refused(string why) => $"The manifest of version {version} of package {Name} is refused: {why}";
+        if (manifest.Package != Name) throw new PackageException(Refused($"it is for package {manifest.Package}."));
+        if (manifest.Version != version) throw new PackageException(Refused($"it carries version {manifest.Version}."));
+        if (_active is { } active && manifest.Sequence < active.Sequence)
+            throw new PackageException(Refused($"it is older than version {active.Version} already in use (build {manifest.Sequence} < {active.Sequence}); the server's version file is stale."));
+        if (manifest.ExpiresUtc is { } expires && expires <= Options.Clock.GetUtcNow())
+            throw new PackageException(Refused($"it expired at {expires:u}; publish a new version."));
+    }
+
+    /// <summary>
+    /// A downloader for every file of the requested (or else the active) version that is neither in the cache
+    /// nor built into the application. Outside host mode it has nothing to download.
+    /// </summary>
+    public PackageDownloader CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeoutSeconds = 60)
+    {
+        RequireInitialized();
+        var target = _pending ?? _active;
+        var files = target is null || Mode != PlayMode.Host ? [] : MissingFiles(target);
+        if (target is not null && files.Count == 0 && Mode == PlayMode.Host && !ReferenceEquals(target, _active)) Activate(target);
+        return new PackageDownloader(this, target ?? new PackageManifest { Package = Name }, files, _servers, _manager.Http, downloadingMaxNumber, failedTryAgain, timeoutSeconds);
+    }
+
+    List<ManifestAsset> MissingFiles(PackageManifest manifest)
+    {
+        var missing = new List<ManifestAsset>();
+        foreach (var file in manifest.DistinctFiles())
+            if (!Cache.Has(file) && BuiltinPath(file) is null) missing.Add(file);
+        return missing;
+    }
+
+    // The built-in copy of a content file, when the application ships one of the right size.
+    string? BuiltinPath(ManifestAsset file)
+    {
+        var relative = Options.Platform + "/" + Name + "/" + PackageLayout.ContentUrl(file.File);
+        if (_builtinQuery is not null && !_builtinQuery.Exists(relative)) return null;
+        var path = SafeNames.ResolveInside(Options.BuiltinRoot, relative);
+        var info = new FileInfo(path);
+        return info.Exists && info.Length == file.Size ? path : null;
+    }
+
+    internal void Activate(PackageManifest manifest)
+    {
+        if (Mode == PlayMode.Host) Cache.WriteActiveVersion(manifest.Version);
+        _active = manifest;
+        if (ReferenceEquals(_pending, manifest) || _pending?.Version == manifest.Version) _pending = null;
+        Options.Log(PackageLogLevel.Info, $"Package {Name} now uses version {manifest.Version}.");
+    }
+
+    internal bool BeginDownload(PackageDownloader downloader)
+    {
+        lock (_gate)
+        {
+            if (_runningDownload is not null) return false;
+            _runningDownload = downloader;
+            return true;
+        }
+    }
+
+    internal void EndDownload(PackageDownloader downloader)
+    {
+        lock (_gate)
+            if (ReferenceEquals(_runningDownload, downloader)) _runningDownload = null;
+    }
+
+    void RequireInitialized()
+    {
+        if (InitializeStatus != OperationStatus.Succeeded)
+            throw new PackageException(InitializeStatus == OperationStatus.Failed
+                ? $"Package {Name} failed to initialise: {_initialization!.Error}"
+                : $"Package {Name} is not initialised yet; await InitializeAsync first.");
+    }
+
+    static TimeSpan Timeout(int seconds) =>
+        seconds >= 1 ? TimeSpan.FromSeconds(seconds) : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The time-out must be at least one second.");
+
+    public override string ToString() => $"package {Name} ({Mode?.ToString() ?? "not initialised"}, version {ActiveVersion ?? "none"})";
+}

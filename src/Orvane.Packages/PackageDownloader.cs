@@ -1,0 +1,300 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+
+namespace Orvane.Packages;
+
+/// <summary>(total file count, current file count, total bytes, current bytes)</summary>
+public delegate void DownloadProgressCallback(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes);
+
+/// <summary>(content file name, error text) of one failed attempt.</summary>
+public delegate void DownloadErrorCallback(string fileName, string error);
+
+/// <summary>
+/// Downloads every content file of a package version that is missing locally. Files are fetched by
+/// several workers at once, resumed with range requests after an interruption, verified (size and
+/// SHA-256) and only then moved into the cache. Callbacks arrive on the thread that called
+/// <see cref="BeginDownload"/> (through its SynchronizationContext). When every file is in, the version
+/// becomes the package's active one; when any file fails for good, the previous version stays active.
+/// </summary>
+public sealed class PackageDownloader : PackageOperation
+{
+    const int BufferSize = 128 * 1024;
+
+    readonly AssetPackage _package;
+    readonly PackageManifest _target;
+    readonly IReadOnlyList<ManifestAsset> _files;
+    readonly HostServers? _servers;
+    readonly HttpClient? _http;
+    readonly int _maxConcurrency;
+    readonly int _retries;
+    readonly TimeSpan _timeout;
+    readonly CancellationTokenSource _cancel = new();
+
+    CallbackDispatcher? _callbacks;
+    int _currentCount;
+    long _currentBytes;
+    int _progressPending;
+    string? _firstError;
+    volatile bool _stopTakingFiles;
+
+    public int TotalDownloadCount { get; }
+    public long TotalDownloadBytes { get; }
+    public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
+    public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
+    /// <summary>The locations of the files this downloader fetches (one per content file).</summary>
+    public IReadOnlyList<string> FileNames => _files.Select(f => f.Location).ToList();
+
+    public DownloadProgressCallback? OnDownloadProgress { get; set; }
+    public DownloadErrorCallback? OnDownloadError { get; set; }
+
+    internal PackageDownloader(AssetPackage package, PackageManifest target, IReadOnlyList<ManifestAsset> files, HostServers? servers, HttpClient? http,
+        int maxConcurrency, int retries, int timeoutSeconds) : base(OperationStatus.None)
+    {
+        if (maxConcurrency < 1) throw new ArgumentOutOfRangeException(nameof(maxConcurrency), maxConcurrency, "At least one download must be allowed.");
+        if (retries < 0) throw new ArgumentOutOfRangeException(nameof(retries), retries, "Retries cannot be negative.");
+        if (timeoutSeconds < 1) throw new ArgumentOutOfRangeException(nameof(timeoutSeconds), timeoutSeconds, "The time-out must be at least one second.");
+        _package = package;
+        _target = target;
+        _files = files;
+        _servers = servers;
+        _http = http;
+        _maxConcurrency = maxConcurrency;
+        _retries = retries;
+        _timeout = TimeSpan.FromSeconds(timeoutSeconds);
+        TotalDownloadCount = files.Count;
+        TotalDownloadBytes = files.Sum(f => f.Size);
+    }
+
+    /// <summary>Starts the download; calling it again does nothing.</summary>
+    public void BeginDownload()
+    {
+        if (Status != OperationStatus.None) return;
+        MarkProcessing();
+        _callbacks = CallbackDispatcher.ForCurrentThread(_package.Options.Log);
+        _ = Task.Run(RunAsync);
+    }
+
+    /// <summary>Stops the download; files already verified stay in the cache, partial ones are resumed next time.</summary>
+    public void CancelDownload() => _cancel.Cancel();
+
+    async Task RunAsync()
+    {
+        string? failure = null;
+        try
+        {
+            failure = await DownloadAllAsync().ConfigureAwait(false);
+            if (failure is null) _package.Activate(_target);
+        }
+        catch (Exception e)
+        {
+            failure = e is PackageException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+        }
+        finally
+        {
+            _package.EndDownload(this);
+        }
+        var callbacks = _callbacks!;
+        callbacks.Post(ReportProgress);
+        callbacks.Post(() => { if (failure is null) Succeed(); else Fail(failure); });
+    }
+
+    async Task<string?> DownloadAllAsync()
+    {
+        if (_files.Count == 0) return null;
+        if (_servers is null || _http is null) return $"Package {_package.Name} cannot download files: it is not in host mode.";
+        if (!_package.BeginDownload(this)) return $"A download of package {_package.Name} is already running; wait for it to end.";
+
+        var cache = _package.Cache;
+        cache.EnsureFolders();
+        long needed = _files.Sum(f => Math.Max(0, f.Size - cache.PartialLength(f)));
+        long free = _package.Options.FreeSpaceProbe(cache.Root);
+        if (free < needed + _package.Options.FreeSpaceReserve)
+            return $"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.";
+
+        int next = -1;
+        async Task Worker()
+        {
+            int index;
+            while (!_stopTakingFiles && !_cancel.IsCancellationRequested && (index = Interlocked.Increment(ref next)) < _files.Count)
+                await DownloadWithRetriesAsync(_files[index]).ConfigureAwait(false);
+        }
+        var workers = new Task[Math.Min(_maxConcurrency, _files.Count)];
+        for (int i = 0; i < workers.Length; i++) workers[i] = Worker();
+        await Task.WhenAll(workers).ConfigureAwait(false);
+
+        if (_cancel.IsCancellationRequested && _firstError is null) return "The download was cancelled.";
+        if (_firstError is not null)
+        {
+            int missing = _files.Count(f => !cache.Has(f));
+            return $"{missing} of {_files.Count} files could not be downloaded; first error: {_firstError}";
+        }
+        return null;
+    }
+
+    async Task DownloadWithRetriesAsync(ManifestAsset file)
+    {
+        var servers = _servers!.BaseUrls;
+        for (int attempt = 0; attempt <= _retries; attempt++)
+        {
+            if (_cancel.IsCancellationRequested) return;
+            var server = servers[attempt % servers.Count];
+            long attemptBytes = 0;
+            try
+            {
+                await FetchAsync(file, server, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
+                Interlocked.Increment(ref _currentCount);
+                RequestProgress();
+                return;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The next attempt counts what survived in the partial file again from the start.
+                Interlocked.Add(ref _currentBytes, -attemptBytes);
+                if (_cancel.IsCancellationRequested) return;
+                var text = Describe(e, server);
+                var name = file.Location;
+                _callbacks!.Post(() => OnDownloadError?.Invoke(name, text));
+                if (attempt == _retries)
+                {
+                    Interlocked.CompareExchange(ref _firstError, $"{name}: {text}", null);
+                    _stopTakingFiles = true;
+                    return;
+                }
+            }
+            var delay = _package.Options.RetryDelay * (attempt + 1);
+            if (delay > TimeSpan.Zero)
+            {
+                try { await Task.Delay(delay, _cancel.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+            }
+        }
+    }
+
+    string Describe(Exception e, string server) => e switch
+    {
+        TimeoutException => $"no data from {server} for {_timeout.TotalSeconds:0.#} s (time-out)",
+        PackageException => $"{e.Message} (from {server})",
+        _ => $"{server}: {HostServers.DescribeHttpError(e)}",
+    };
+
+    /// <summary>One attempt at one file, resuming its partial file; bytes are counted through <paramref name="progress"/>.</summary>
+    async Task FetchAsync(ManifestAsset file, string server, Action<long> progress)
+    {
+        var cache = _package.Cache;
+        var partPath = cache.PartialPath(file.File);
+        var finalPath = cache.ContentPath(file.File);
+        long have = cache.PartialLength(file);
+        if (have > file.Size) { File.Delete(partPath); have = 0; }
+
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        long counted = 0;
+        if (have > 0)
+        {
+            await using var existing = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan | FileOptions.Asynchronous);
+            await HashStreamAsync(existing, hash).ConfigureAwait(false);
+            progress(have);
+            counted += have;
+        }
+
+        if (have < file.Size)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            timeout.CancelAfter(_timeout);
+            try
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, HostServers.Join(server, PackageLayout.ContentUrl(file.File)));
+                if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+                using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+
+                bool append = false;
+                if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+                {
+                    if (response.Content.Headers.ContentRange?.From != have)
+                        throw new PackageException($"the server answered the range request from byte {have} with another range.");
+                    append = true;
+                }
+                else if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    throw new PackageException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {server}");
+                }
+                if (!append && have > 0)
+                {
+                    // The server ignored the range: start over from the first byte.
+                    progress(-counted);
+                    counted = 0;
+                    have = 0;
+                    hash.GetHashAndReset();
+                }
+
+                await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
+                var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+                try
+                {
+                    int read;
+                    while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), timeout.Token).ConfigureAwait(false)) > 0)
+                    {
+                        timeout.CancelAfter(_timeout);
+                        if (have + read > file.Size)
+                        {
+                            await part.DisposeAsync().ConfigureAwait(false);
+                            File.Delete(partPath);
+                            throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
+                        }
+                        await part.WriteAsync(buffer.AsMemory(0, read), timeout.Token).ConfigureAwait(false);
+                        hash.AppendData(buffer, 0, read);
+                        have += read;
+                        counted += read;
+                        progress(read);
+                        RequestProgress();
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+            catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+            {
+                throw new TimeoutException();
+            }
+            if (have < file.Size)
+                throw new PackageException($"the connection ended after {have} of {file.Size} bytes; the rest is fetched on the next try.");
+        }
+
+        var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!string.Equals(digest, file.Sha256, StringComparison.Ordinal))
+        {
+            File.Delete(partPath);
+            throw new PackageException($"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.");
+        }
+        File.Move(partPath, finalPath, overwrite: true);
+    }
+
+    static async Task HashStreamAsync(Stream stream, IncrementalHash hash)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(0, BufferSize)).ConfigureAwait(false)) > 0)
+                hash.AppendData(buffer, 0, read);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    // Progress reports are coalesced: at most one waits on the main thread, and it reads the newest counts.
+    void RequestProgress()
+    {
+        if (Interlocked.Exchange(ref _progressPending, 1) == 0)
+            _callbacks!.Post(ReportProgress);
+    }
+
+    void ReportProgress()
+    {
+        Volatile.Write(ref _progressPending, 0);
+        OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Orvane.Server;
+
+namespace Orvane.Packages.Tests.Fixtures;
+
+enum FaultKind { Status, DropAfter, Stall, Truncate, Alter, ReplaceBody }
+
+/// <summary>One injected fault: applies to the next <see cref="Times"/> requests whose path ends with <see cref="PathSuffix"/>.</summary>
+sealed record Fault(string PathSuffix, FaultKind Kind, int Times = int.MaxValue, int Value = 0, string? Body = null)
+{
+    public int Remaining = Times;
+}
+
+/// <summary>
+/// The real resource server with a fault-injection middleware in front: drops connections mid-file,
+/// answers error statuses, stalls, serves truncated, altered or replaced bodies. Records every request.
+/// </summary>
+sealed class FaultyServer : IAsyncDisposable
+{
+    readonly ConcurrentQueue<Fault> _faults = new();
+    readonly string _root;
+    RunningServer _server = null!;
+
+    public ConcurrentQueue<(string Path, string? Range)> Requests { get; } = new();
+    public string BaseUrl => _server.BaseUrl;
+
+    FaultyServer(string root) => _root = root;
+
+    public static async Task<FaultyServer> StartAsync(string root)
+    {
+        var server = new FaultyServer(root);
+        server._server = await ResourceServer.StartAsync(new ResourceServerOptions { RootFolder = root, Port = 0, ConfigurePipeline = app => app.Use(server.Inject) });
+        return server;
+    }
+
+    public string PackageUrl(string package) => BaseUrl + "Android/" + package;
+
+    public void Add(Fault fault) => _faults.Enqueue(fault);
+
+    public void ClearFaults() => _faults.Clear();
+
+    public int CountRequests(string suffix) => Requests.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
+
+    async Task Inject(HttpContext context, Func<Task> next)
+    {
+        var path = context.Request.Path.Value ?? "";
+        Requests.Enqueue((path, context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null));
+        var fault = _faults.FirstOrDefault(f => path.EndsWith(f.PathSuffix, StringComparison.Ordinal) && Interlocked.Decrement(ref f.Remaining) >= 0);
+        if (fault is null) { await next(); return; }
+
+        byte[] FileBytes() => File.ReadAllBytes(Path.Combine(_root, path.TrimStart('/')));
+        switch (fault.Kind)
+        {
+            case FaultKind.Status:
+                context.Response.StatusCode = fault.Value;
+                return;
+            case FaultKind.DropAfter:
+            {
+                var bytes = FileBytes();
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes.AsMemory(0, Math.Min(fault.Value, bytes.Length)));
+                await context.Response.Body.FlushAsync();
+                context.Abort();
+                return;
+            }
+            case FaultKind.Stall:
+                try { await Task.Delay(fault.Value, context.RequestAborted); } catch (OperationCanceledException) { return; }
+                await next();
+                return;
+            case FaultKind.Truncate:
+            {
+                var bytes = FileBytes().AsMemory(0, fault.Value);
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes);
+                return;
+            }
+            case FaultKind.Alter:
+            {
+                var bytes = FileBytes();
+                bytes[bytes.Length / 2] ^= 0xFF;
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes);
+                return;
+            }
+            case FaultKind.ReplaceBody:
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(fault.Body ?? "");
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes);
+                return;
+            }
+        }
+    }
+
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
+}
