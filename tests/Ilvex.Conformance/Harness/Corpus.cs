@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Ilvex.Conformance.Harness;
+
+/// <summary>
+/// The programs under Programs/&lt;group&gt;/, embedded in this assembly. Each defines
+/// <c>public static string Program.Run()</c> in the global namespace; its returned text (or the exception it
+/// throws) is what native and interpreted runs must agree on.
+/// </summary>
+public static class Corpus
+{
+    private const string Prefix = "Programs/";
+
+    private static readonly Assembly Self = typeof(Corpus).Assembly;
+
+    private static readonly ConcurrentDictionary<(string, Build), Lazy<CompiledProgram>> Compiled = new();
+
+    private static readonly Lazy<bool> AllCompiled = new(CompileAllInParallel);
+
+    /// <summary>The embedded sources as "Group/Name", to check against the program table.</summary>
+    public static IReadOnlyList<string> EmbeddedFiles { get; } = Self.GetManifestResourceNames()
+        .Where(n => n.StartsWith(Prefix, StringComparison.Ordinal) && n.EndsWith(".cs", StringComparison.Ordinal))
+        .Select(n => n[Prefix.Length..^".cs".Length])
+        .Order(StringComparer.Ordinal)
+        .ToArray();
+
+    public static string FileOf(ProgramEntry entry) => $"{entry.Group}/{entry.Name}";
+
+    public static string Source(ProgramEntry entry)
+    {
+        using var stream = Self.GetManifestResourceStream(Prefix + FileOf(entry) + ".cs")
+            ?? throw new ArgumentException($"no file Programs/{FileOf(entry)}.cs for {entry.Name}", nameof(entry));
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The compiled program; the first call compiles the whole corpus on all cores, later calls hit the cache.</summary>
+    public static CompiledProgram Get(string name, Build build)
+    {
+        _ = AllCompiled.Value;
+        return Entry(name, build).Value;
+    }
+
+    private static Lazy<CompiledProgram> Entry(string name, Build build) =>
+        Compiled.GetOrAdd((name, build), key => new Lazy<CompiledProgram>(
+            () => ProgramCompiler.Compile(key.Item1, Source(ProgramTable.Get(key.Item1)), key.Item2)));
+
+    private static bool CompileAllInParallel()
+    {
+        var all = ProgramTable.All.SelectMany(p => Enum.GetValues<Build>().Select(b => (p.Name, b))).ToArray();
+        // A program that does not compile reports itself in its own test case; keep going here.
+        Parallel.ForEach(all, c =>
+        {
+            try { _ = Entry(c.Name, c.b).Value; }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException) { }
+        });
+        return true;
+    }
+}

@@ -1,0 +1,89 @@
+namespace Ilvex.Conformance.Harness;
+
+/// <summary>Which side of the interpreter a program exercises; each group lives in its own folder under Programs/.</summary>
+public enum ProgramGroup
+{
+    /// <summary>Script code on its own, calling host library code only through ordinary calls.</summary>
+    Core,
+
+    /// <summary>Script code crossing into host code and back: adaptors, delegates, redirections, iterators, async.</summary>
+    Interop,
+}
+
+/// <summary>
+/// One program of the corpus. A known failure names the interpreter feature that is missing; its cases are
+/// reported as skipped with that reason until the feature lands and the entry is cleared.
+/// </summary>
+public sealed record ProgramEntry(string Name, ProgramGroup Group)
+{
+    public string? KnownFailure { get; init; }
+
+    /// <summary>When set, the known failure applies to this build only.</summary>
+    public Build? KnownFailureOnlyIn { get; init; }
+
+    public string? SkipReason(Build build) =>
+        KnownFailure is not null && (KnownFailureOnlyIn is null || KnownFailureOnlyIn == build) ? KnownFailure : null;
+}
+
+/// <summary>The corpus: every file under Programs/ has exactly one entry here (a test checks it).</summary>
+public static class ProgramTable
+{
+    private const ProgramGroup Core = ProgramGroup.Core;
+    private const ProgramGroup Interop = ProgramGroup.Interop;
+
+    public static IReadOnlyList<ProgramEntry> All { get; } =
+    [
+        new("Arrays", Core),
+        new("Boxing", Core),
+        new("CheckedArithmetic", Core),
+        new("Classes", Core),
+        new("Closures", Core),
+        new("Comparisons", Core),
+        new("Conversions", Core),
+        new("Delegates", Core),
+        new("Enums", Core),
+        new("EnumsAsText", Core),
+        new("Events", Core),
+        new("ExceptionFilters", Core),
+        new("ExceptionHandling", Core),
+        new("FloatArithmetic", Core),
+        new("GenericNewConstraint", Core),
+        new("GenericVirtualMethods", Core),
+        new("Generics", Core),
+        new("HostExceptions", Core),
+        new("Inheritance", Core),
+        new("IntegerArithmetic", Core),
+        new("Interfaces", Core),
+        new("LocalsAndArguments", Core),
+        new("MultiDimensionalArrays", Core),
+        new("NestedFinallyAndReturn", Core),
+        new("NestedTypes", Core),
+        new("NullableStructs", Core),
+        new("RefLocalsAndReturns", Core),
+        new("Rethrow", Core),
+        new("StaticConstructors", Core),
+        new("StringBuilderUse", Core),
+        new("StringSwitch", Core),
+        new("Strings", Core),
+        new("StructSemantics", Core),
+        new("Switches", Core),
+        new("UncaughtArithmeticFault", Core),
+        new("UncaughtHostException", Core),
+        new("UncaughtRuntimeFault", Core),
+
+        new("DelegatesPassedToHost", Interop),
+    ];
+
+    public static ProgramEntry Get(string name) =>
+        All.FirstOrDefault(p => p.Name == name) ?? throw new ArgumentException($"{name} is not in the program table", nameof(name));
+
+    /// <summary>Every program of the group in both builds, as theory rows (program name, build).</summary>
+    public static TheoryData<string, Build> Cases(ProgramGroup group)
+    {
+        var cases = new TheoryData<string, Build>();
+        foreach (var entry in All.Where(p => p.Group == group))
+            foreach (var build in Enum.GetValues<Build>())
+                cases.Add(entry.Name, build);
+        return cases;
+    }
+}
