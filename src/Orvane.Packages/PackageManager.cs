@@ -69,12 +69,32 @@ public sealed class PackageManager : IDisposable
 
     AssetPackage Default => DefaultPackage ?? throw new PackageException("No default package is set; call SetDefaultPackage first.");
 
+    readonly List<SceneHandle> _loadedScenes = [];
+
+    /// <summary>A single-mode load replaces every loaded scene, whichever package it came from.</summary>
+    internal void SceneLoaded(SceneHandle handle)
+    {
+        List<SceneHandle> replaced = [];
+        lock (_gate)
+        {
+            if (handle.Mode == SceneLoadMode.Single)
+            {
+                replaced.AddRange(_loadedScenes);
+                _loadedScenes.Clear();
+            }
+            _loadedScenes.Add(handle);
+        }
+        foreach (var scene in replaced) scene.MarkUnloaded();
+    }
+
     public AssetHandle LoadAssetSync(string location, Type type) => Default.LoadAssetSync(location, type);
     public AssetHandle LoadAssetSync<T>(string location) where T : class => Default.LoadAssetSync<T>(location);
     public AssetHandle LoadAssetAsync(string location, Type type) => Default.LoadAssetAsync(location, type);
     public AssetHandle LoadAssetAsync<T>(string location) where T : class => Default.LoadAssetAsync<T>(location);
     public RawFileHandle LoadRawFileSync(string location) => Default.LoadRawFileSync(location);
     public RawFileHandle LoadRawFileAsync(string location) => Default.LoadRawFileAsync(location);
+    public SceneHandle LoadSceneAsync(string location, SceneLoadMode mode = SceneLoadMode.Single, bool activateOnLoad = true, int priority = 100) =>
+        Default.LoadSceneAsync(location, mode, activateOnLoad, priority);
 
     /// <summary>
     /// Builds a simulated version of <paramref name="packageName"/> from the project folder and gives the path of

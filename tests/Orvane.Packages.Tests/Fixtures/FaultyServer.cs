@@ -5,10 +5,10 @@ using Orvane.Server;
 
 namespace Orvane.Packages.Tests.Fixtures;
 
-enum FaultKind { Status, DropAfter, Stall, Truncate, Alter, ReplaceBody }
+public enum FaultKind { Status, DropAfter, Stall, Truncate, Alter, ReplaceBody }
 
 /// <summary>One injected fault: applies to the next <see cref="Times"/> requests whose path ends with <see cref="PathSuffix"/>.</summary>
-sealed record Fault(string PathSuffix, FaultKind Kind, int Times = int.MaxValue, int Value = 0, string? Body = null)
+public sealed record Fault(string PathSuffix, FaultKind Kind, int Times = int.MaxValue, int Value = 0, string? Body = null)
 {
     public int Remaining = Times;
 }
@@ -17,7 +17,7 @@ sealed record Fault(string PathSuffix, FaultKind Kind, int Times = int.MaxValue,
 /// The real resource server with a fault-injection middleware in front: drops connections mid-file,
 /// answers error statuses, stalls, serves truncated, altered or replaced bodies. Records every request.
 /// </summary>
-sealed class FaultyServer : IAsyncDisposable
+public sealed class FaultyServer : IAsyncDisposable
 {
     readonly ConcurrentQueue<Fault> _faults = new();
     readonly string _root;
@@ -37,6 +37,9 @@ sealed class FaultyServer : IAsyncDisposable
 
     public string PackageUrl(string package) => BaseUrl + "Android/" + package;
 
+    /// <summary>Sees every request before any fault applies.</summary>
+    public Action<HttpContext>? OnRequest { get; set; }
+
     public void Add(Fault fault) => _faults.Enqueue(fault);
 
     public void ClearFaults() => _faults.Clear();
@@ -47,6 +50,7 @@ sealed class FaultyServer : IAsyncDisposable
     {
         var path = context.Request.Path.Value ?? "";
         Requests.Enqueue((path, context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null));
+        OnRequest?.Invoke(context);
         var fault = _faults.FirstOrDefault(f => path.EndsWith(f.PathSuffix, StringComparison.Ordinal) && Interlocked.Decrement(ref f.Remaining) >= 0);
         if (fault is null) { await next(); return; }
 

@@ -4,7 +4,7 @@ using Orvane.Packages;
 namespace Orvane.Packages.Tests.Fixtures;
 
 /// <summary>A throw-away project folder with a signing key, its pack output and a client cache.</summary>
-sealed class TestProject : IDisposable
+public sealed class TestProject : IDisposable
 {
     public string Root { get; } = Directory.CreateTempSubdirectory("orvane-pkg-").FullName;
     public string ProjectFolder => Path.Combine(Root, "project");
@@ -70,7 +70,7 @@ sealed class TestProject : IDisposable
 }
 
 /// <summary>Mutable settings turned into the init-only options.</summary>
-sealed class PackageManagerOptionsBuilder
+public sealed class PackageManagerOptionsBuilder
 {
     public string CacheRoot = "";
     public string BuiltinRoot = "";

@@ -1,0 +1,302 @@
+using Orvane.Packages;
+using Orvane.Packages.Tests.Fixtures;
+
+namespace Orvane.Packages.Tests;
+
+public class HostModeTests
+{
+    const string Big = "Data/big.bytes";
+    static readonly byte[] BigBytes = TestProject.RandomBytes(300_000, 7);
+
+    static Task<HostRig> StartAsync() => HostRig.StartAsync(
+        ("Data/a.txt", "alpha"u8.ToArray()),
+        (Big, BigBytes),
+        ("Data/c.bytes", TestProject.RandomBytes(5000, 8)));
+
+    static string BigFile(HostRig rig) => rig.Project.Pack(version: "probe-" + Guid.NewGuid().ToString("N")).Manifest.Find(rig.Project.Location(Big))!.File;
+
+    [Fact]
+    public async Task UpdateDownloadsVerifiesAndLoadsThenFetchesOnlyChangedFiles()
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        Assert.Null(package.ActiveVersion);
+
+        var downloader = await HostRig.PrepareAsync(package);
+        Assert.Equal(3, downloader.TotalDownloadCount);
+        Assert.Equal(300_000 + 5000 + 5, downloader.TotalDownloadBytes);
+        var record = await HostRig.DownloadAsync(downloader);
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Empty(record.Errors);
+        Assert.Equal((3, 3, 305_005L, 305_005L), record.Progress[^1]);
+        Assert.Equal("1", package.ActiveVersion);
+
+        var text = package.LoadAssetSync<string>(rig.Project.Location("Data/a.txt"));
+        Assert.Equal("alpha", text.AssetObject);
+        var raw = package.LoadRawFileAsync(rig.Project.Location(Big));
+        await raw;
+        Assert.Equal(BigBytes, raw.GetRawFileData());
+
+        // A new version with one changed file: only that file travels.
+        rig.Project.Write("Data/a.txt", "alpha 2");
+        rig.Project.Pack();
+        var update = await HostRig.PrepareAsync(package);
+        Assert.Equal(1, update.TotalDownloadCount);
+        Assert.Equal(7, update.TotalDownloadBytes);
+        await HostRig.DownloadAsync(update);
+        Assert.True(update.Status == OperationStatus.Succeeded, update.Error);
+        Assert.Equal("2", package.ActiveVersion);
+        Assert.Equal("alpha 2", package.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
+        Assert.Equal(4, rig.Server.CountRequests(".txt") + rig.Server.CountRequests(".bytes") - rig.Server.CountRequests("version.txt"));
+
+        // Everything current: a fresh client on the same cache needs nothing.
+        var again = await rig.ClientAsync();
+        Assert.Equal("2", again.ActiveVersion);
+        Assert.Equal(0, (await HostRig.PrepareAsync(again)).TotalDownloadCount);
+    }
+
+    public static TheoryData<string, FaultKind, int> PassingFaults => new()
+    {
+        { "500 once", FaultKind.Status, 500 },
+        { "404 once", FaultKind.Status, 404 },
+        { "connection dropped mid-file", FaultKind.DropAfter, 100_000 },
+        { "truncated body", FaultKind.Truncate, 1000 },
+        { "altered byte", FaultKind.Alter, 0 },
+        { "stall past the time-out", FaultKind.Stall, 4000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassingFaults))]
+    public async Task AFileThatFailsOnceIsReportedRetriedAndEndsUpVerified(string why, FaultKind kind, int value)
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        var file = package is null ? "" : BigFile(rig);
+        rig.Server.Add(new Fault(file, kind, Times: 1, Value: value));
+
+        var downloader = await HostRig.PrepareAsync(package!, retries: 3, timeoutSeconds: 1);
+        var record = await HostRig.DownloadAsync(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, $"{why}: {downloader.Error}");
+        var error = Assert.Single(record.Errors);
+        Assert.Equal(rig.Project.Location(Big), error.File);
+        Assert.Equal(2, rig.Server.CountRequests(file));
+        Assert.Equal(BigBytes, File.ReadAllBytes(rig.CachedContent(file)));
+        Assert.Equal((3, 3, 305_005L, 305_005L), record.Progress[^1]);
+    }
+
+    [Fact]
+    public async Task AFileThatKeepsFailingFailsTheUpdateAndTheLastGoodVersionStillLoads()
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        await HostRig.DownloadAsync(await HostRig.PrepareAsync(package));
+        Assert.Equal("1", package.ActiveVersion);
+
+        var newBig = TestProject.RandomBytes(300_000, 99);
+        rig.Project.Write(Big, newBig).Write("Data/a.txt", "alpha 2");
+        var v2 = rig.Project.Pack();
+        var badFile = v2.Manifest.Find(rig.Project.Location(Big))!.File;
+        rig.Server.Add(new Fault(badFile, FaultKind.Alter));
+
+        var downloader = await HostRig.PrepareAsync(package, retries: 2);
+        var record = await HostRig.DownloadAsync(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("SHA-256", downloader.Error);
+        Assert.Equal(3, record.Errors.Count(e => e.File == rig.Project.Location(Big)));
+        Assert.All(record.Errors, e => Assert.Contains("SHA-256", e.Error));
+        Assert.Equal(3, rig.Server.CountRequests(badFile));
+        Assert.DoesNotContain(badFile, rig.CachedFiles());
+        Assert.Empty(Directory.GetFiles(Path.Combine(rig.Project.CacheRoot, "Android", "Main", "partial")));
+
+        // The version in use is still the old one, here and in a restarted client.
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.Equal("alpha", package.LoadAssetSync<string>(rig.Project.Location("Data/a.txt")).AssetObject);
+        var restarted = await rig.ClientAsync();
+        Assert.Equal("1", restarted.ActiveVersion);
+        Assert.Equal(BigBytes, restarted.LoadRawFileSync(rig.Project.Location(Big)).GetRawFileData());
+
+        // Once the server is healthy, the update finishes and fetches only what is still missing.
+        rig.Server.ClearFaults();
+        var retry = await HostRig.PrepareAsync(restarted);
+        Assert.Equal([rig.Project.Location(Big)], retry.FileNames);
+        await HostRig.DownloadAsync(retry);
+        Assert.True(retry.Status == OperationStatus.Succeeded, retry.Error);
+        Assert.Equal(newBig, restarted.LoadRawFileSync(rig.Project.Location(Big)).GetRawFileData());
+    }
+
+    [Fact]
+    public async Task AnInterruptedFileResumesWithARangeRequest()
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        var file = BigFile(rig);
+        rig.Server.Add(new Fault(file, FaultKind.DropAfter, Times: 1, Value: 120_000));
+
+        var first = await HostRig.PrepareAsync(package, retries: 0);
+        await HostRig.DownloadAsync(first);
+        Assert.Equal(OperationStatus.Failed, first.Status);
+        var partial = Path.Combine(rig.Project.CacheRoot, "Android", "Main", "partial", file + ".part");
+        Assert.True(new FileInfo(partial).Length > 0, "the bytes that arrived are kept for the next try");
+        long kept = new FileInfo(partial).Length;
+
+        var second = await HostRig.PrepareAsync(package, retries: 0);
+        Assert.Equal(1, second.TotalDownloadCount);
+        var record = await HostRig.DownloadAsync(second);
+        Assert.True(second.Status == OperationStatus.Succeeded, second.Error);
+        Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith(file, StringComparison.Ordinal) && r.Range == $"bytes={kept}-");
+        Assert.Equal(BigBytes, File.ReadAllBytes(rig.CachedContent(file)));
+        Assert.Equal(BigBytes.Length, record.Progress[^1].Bytes);
+        Assert.False(File.Exists(partial));
+    }
+
+    [Fact]
+    public async Task TheFallbackServerIsUsedWhenTheDefaultOneFails()
+    {
+        await using var rig = await StartAsync();
+        await using var broken = await FaultyServer.StartAsync(rig.Project.OutputRoot);
+        broken.Add(new Fault("", FaultKind.Status, Value: 503));
+
+        var package = await rig.ClientAsync(defaultUrl: broken.PackageUrl("Main"), fallbackUrl: rig.PackageUrl);
+        var downloader = await HostRig.PrepareAsync(package, retries: 1);
+        var record = await HostRig.DownloadAsync(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal("1", package.ActiveVersion);
+        // Every file was tried on the default server first, failed once and came from the fallback.
+        Assert.Equal(3, record.Errors.Count);
+        Assert.All(record.Errors, e => Assert.Contains("503", e.Error));
+        Assert.True(broken.CountRequests("version.txt") >= 1);
+    }
+
+    public static TheoryData<string, Func<HostRig, Task>, string> RefusedManifests => new()
+    {
+        { "signed with another key", rig => { using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256); rig.Project.Pack(key: other); return Task.CompletedTask; }, "signature does not verify" },
+        { "truncated manifest", rig => { rig.Project.Pack(); rig.Server.Add(new Fault(".manifest", FaultKind.Truncate, Value: 200)); return Task.CompletedTask; }, "not valid JSON" },
+        { "expired manifest", rig => { rig.Project.Pack(validFor: TimeSpan.FromSeconds(-1)); return Task.CompletedTask; }, "expired" },
+        { "stale version file", rig => { rig.Project.Pack(); rig.Server.Add(new Fault("version.txt", FaultKind.ReplaceBody, Body: "1")); return Task.CompletedTask; }, "older than version" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedManifests))]
+    public async Task ARefusedManifestFailsTheRequestAndKeepsTheVersionInUse(string why, Func<HostRig, Task> spoil, string expected)
+    {
+        await using var rig = await StartAsync();
+        // The client uses version 2; version 1 is still on the server, validly signed but older.
+        rig.Project.Pack();
+        var package = await rig.ClientAsync();
+        await HostRig.DownloadAsync(await HostRig.PrepareAsync(package));
+        Assert.Equal("2", package.ActiveVersion);
+
+        rig.Project.Write("Data/a.txt", "alpha 2");
+        await spoil(rig);
+        var version = package.RequestPackageVersionAsync();
+        await version;
+        Assert.True(version.Status == OperationStatus.Succeeded, version.Error);
+        var manifest = package.UpdatePackageManifestAsync(version.PackageVersion);
+        await manifest;
+
+        Assert.Equal(OperationStatus.Failed, manifest.Status);
+        Assert.Contains(expected, manifest.Error);
+        Assert.Equal("2", package.ActiveVersion);
+        Assert.Equal(0, package.CreateResourceDownloader(10, 3, 60).TotalDownloadCount);
+        Assert.Equal("alpha", package.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
+        Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public async Task VersionRequestsDefeatCachesTimeOutAndSayWhy()
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+
+        await package.RequestPackageVersionAsync(appendTimeTicks: true);
+        await package.RequestPackageVersionAsync(appendTimeTicks: false);
+        var paths = rig.Server.Requests.Where(r => r.Path.EndsWith("version.txt", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, paths.Count);
+
+        rig.Server.Add(new Fault("version.txt", FaultKind.Stall, Value: 5000));
+        var stalled = package.RequestPackageVersionAsync(timeoutSeconds: 1);
+        await stalled;
+        Assert.Equal(OperationStatus.Failed, stalled.Status);
+        Assert.Contains("time-out", stalled.Error);
+
+        rig.Server.ClearFaults();
+        rig.Server.Add(new Fault("version.txt", FaultKind.ReplaceBody, Body: "../../etc"));
+        var unsafeVersion = package.RequestPackageVersionAsync();
+        await unsafeVersion;
+        Assert.Equal(OperationStatus.Failed, unsafeVersion.Status);
+
+        var missing = package.UpdatePackageManifestAsync("99");
+        await missing;
+        Assert.Equal(OperationStatus.Failed, missing.Status);
+        Assert.Contains("404", missing.Error);
+    }
+
+    [Fact]
+    public async Task TheCacheBustingQueryIsSentOnlyWhenAsked()
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        var seen = new List<string>();
+        rig.Server.OnRequest = context => { lock (seen) seen.Add(context.Request.QueryString.Value ?? ""); };
+        await package.RequestPackageVersionAsync(appendTimeTicks: true);
+        await package.RequestPackageVersionAsync(appendTimeTicks: false);
+        Assert.StartsWith("?t=", seen[0]);
+        Assert.Equal("", seen[1]);
+    }
+
+    [Fact]
+    public async Task AShortageOfDiskSpaceIsReportedBeforeAnythingIsFetched()
+    {
+        await using var rig = await StartAsync();
+        rig.Settings.FreeSpace = _ => 1000;
+        var package = await rig.ClientAsync();
+        var downloader = await HostRig.PrepareAsync(package);
+        await HostRig.DownloadAsync(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("Not enough free disk space", downloader.Error);
+        Assert.Equal(0, rig.Server.CountRequests(".bytes"));
+        Assert.Null(package.ActiveVersion);
+    }
+
+    [Fact]
+    public async Task HostModeWithoutAVerificationKeyIsRefused()
+    {
+        await using var rig = await StartAsync();
+        rig.Settings.VerificationKey = "";
+        rig.Settings.CacheRoot = rig.Project.CacheRoot;
+        using var manager = new PackageManager(rig.Settings.Build());
+        var init = manager.CreatePackage("Main").InitializeAsync(new HostModeParameters(rig.PackageUrl, rig.PackageUrl));
+        await init;
+        Assert.Equal(OperationStatus.Failed, init.Status);
+        Assert.Contains("verification key", init.Error);
+    }
+
+    [Fact]
+    public async Task CallbacksAndCompletionArriveOnTheMainThread()
+    {
+        await using var rig = await StartAsync();
+        using var main = new MainThread();
+        var file = BigFile(rig);
+        rig.Server.Add(new Fault(file, FaultKind.Status, Times: 1, Value: 500));
+        var package = await rig.ClientAsync();
+
+        var threads = await main.Run(async () =>
+        {
+            var seen = new List<bool>();
+            var downloader = await HostRig.PrepareAsync(package);
+            downloader.OnDownloadProgress = (_, _, _, _) => seen.Add(main.IsCurrent);
+            downloader.OnDownloadError = (_, _) => seen.Add(main.IsCurrent);
+            downloader.BeginDownload();
+            await downloader;
+            seen.Add(main.IsCurrent);
+            Assert.Equal(OperationStatus.Succeeded, downloader.Status);
+            return seen;
+        });
+        Assert.True(threads.Count >= 3);
+        Assert.All(threads, Assert.True);
+    }
+}
