@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Orvane.Engine;
+
+/// <summary>Calls of behaviour methods by name after a delay, once or repeating, on scaled time.</summary>
+internal static class DelayedCalls
+{
+    private sealed class Call
+    {
+        public required Behaviour Owner;
+        public required string Name;
+        public required MethodInfo Method;
+        public double Due;
+        public float Rate; // < 0: once
+        public bool Cancelled;
+    }
+
+    private static readonly List<Call> Calls = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    public static MethodInfo? FindMethod(Type type, string name) => MethodCache.GetOrAdd((type, name), static key =>
+    {
+        const BindingFlags bf = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = key.Item1; t is not null; t = t.BaseType)
+            foreach (var m in t.GetMethods(bf))
+                if (m.Name == key.Item2 && m.GetParameters().Length == 0 && !m.ContainsGenericParameters) return m;
+        return null;
+    });
+
+    public static void Schedule(Behaviour owner, string name, float delay, float rate)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (owner._destroyed) return;
+        var m = FindMethod(owner.GetType(), name);
+        if (m is null)
+        {
+            EngineLog.Error($"{owner.GetType().FullName} has no parameterless method named '{name}' to call later.", owner);
+            return;
+        }
+        Calls.Add(new Call { Owner = owner, Name = name, Method = m, Due = Time.FrameTimeDouble + Math.Max(0, delay), Rate = rate });
+        owner._callCount++;
+    }
+
+    public static void Run()
+    {
+        var n = Calls.Count;
+        if (n == 0) return;
+        var now = Time.FrameTimeDouble + 1e-6;
+        var sweep = false;
+        for (var i = 0; i < n; i++)
+        {
+            var c = Calls[i];
+            if (c.Cancelled || c.Owner._destroyed) { sweep = true; c.Cancelled = true; continue; }
+            if (c.Due > now) continue;
+            if (c.Owner._sceneObject is null || !c.Owner._sceneObject.activeInHierarchy) continue; // paused while inactive
+            if (c.Rate < 0) { c.Cancelled = true; sweep = true; }
+            else c.Due += c.Rate;
+            try { c.Method.Invoke(c.Method.IsStatic ? null : c.Owner, null); }
+            catch (TargetInvocationException e) when (e.InnerException is not null) { EngineLog.Exception(e.InnerException, c.Owner); }
+            catch (Exception e) { EngineLog.Exception(e, c.Owner); }
+        }
+        if (sweep)
+        {
+            for (var i = Calls.Count - 1; i >= 0; i--)
+                if (Calls[i].Cancelled) { Calls[i].Owner._callCount--; Calls.RemoveAt(i); }
+        }
+    }
+
+    public static void Cancel(Behaviour owner, string? name)
+    {
+        if (owner._callCount == 0) return;
+        foreach (var c in Calls)
+            if (ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name)) c.Cancelled = true;
+    }
+
+    public static void CancelAll(Behaviour owner) => Cancel(owner, null);
+
+    public static bool IsPending(Behaviour owner, string? name)
+    {
+        if (owner._callCount == 0) return false;
+        foreach (var c in Calls)
+            if (!c.Cancelled && ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name)) return true;
+        return false;
+    }
+
+    public static void Clear() { foreach (var c in Calls) c.Owner._callCount = 0; Calls.Clear(); }
+}
+
+public abstract partial class Behaviour
+{
+    internal int _callCount;
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour once, <paramref name="delay"/> scaled seconds from now. Calls wait while the scene object is inactive and end when the behaviour is destroyed.</summary>
+    public void CallLater(string methodName, float delay) => DelayedCalls.Schedule(this, methodName, delay, -1);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds and then every <paramref name="repeatRate"/> seconds until cancelled.</summary>
+    public void CallRepeating(string methodName, float delay, float repeatRate)
+    {
+        if (!(repeatRate > 0)) throw new ArgumentOutOfRangeException(nameof(repeatRate), repeatRate, "The repeat rate must be positive.");
+        DelayedCalls.Schedule(this, methodName, delay, repeatRate);
+    }
+
+    /// <summary>Cancels every delayed and repeating call of this behaviour.</summary>
+    public void CancelCalls() => DelayedCalls.Cancel(this, null);
+
+    /// <summary>Cancels the delayed and repeating calls of <paramref name="methodName"/> on this behaviour.</summary>
+    public void CancelCalls(string methodName) => DelayedCalls.Cancel(this, methodName);
+
+    /// <summary>True when any delayed or repeating call of this behaviour is pending.</summary>
+    public bool IsCallPending() => DelayedCalls.IsPending(this, null);
+
+    /// <summary>True when a delayed or repeating call of <paramref name="methodName"/> is pending on this behaviour.</summary>
+    public bool IsCallPending(string methodName) => DelayedCalls.IsPending(this, methodName);
+}

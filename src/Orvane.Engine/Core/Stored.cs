@@ -1,0 +1,25 @@
+namespace Orvane.Engine;
+
+/// <summary>Marks a non-public field as stored in scene and template files and copied by cloning.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class StoredAttribute : Attribute;
+
+/// <summary>Keeps a public field out of scene and template files and out of cloning.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotStoredAttribute : Attribute;
+
+/// <summary>Options of message sending.</summary>
+public enum MessageOptions
+{
+    /// <summary>A message that no behaviour receives is reported as an error.</summary>
+    RequireReceiver = 0,
+    /// <summary>A message that no behaviour receives is silently dropped.</summary>
+    DontRequireReceiver = 1,
+}
+
+/// <summary>The screen size in pixels. The window sets it; headless it defaults to 1280×720.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 1280;
+    public static int height { get; set; } = 720;
+}
