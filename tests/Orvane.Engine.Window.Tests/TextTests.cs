@@ -3,6 +3,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Window.Tests;
 
+using Color = Raylib_cs.Color;
+
 public class RichTextTests
 {
     private static readonly Color White = new(255, 255, 255, 255);

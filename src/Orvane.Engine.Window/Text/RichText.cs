@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Window.Text;
 
+using Color = Raylib_cs.Color;
+
 /// <summary>
 /// Turns text with colour markup into code points and a colour per code point. Understood:
 /// <c>&lt;color=#rrggbb&gt;</c>, <c>&lt;color=#rrggbbaa&gt;</c>, <c>&lt;color=name&gt;</c> (optionally quoted) and

@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Window.Text;
 
+using Color = Raylib_cs.Color;
+
 public enum HorizontalAlign : byte { Left, Center, Right }
 public enum VerticalAlign : byte { Top, Middle, Bottom }
 
