@@ -10,9 +10,13 @@ public static class KeygenCommand
     public const string PrivateKeyFile = "signing.key";
     public const string PublicKeyFile = "verify.pub";
 
+    /// <summary>The user's data folder, outside any repository: &lt;local app data&gt;/Orvane/keys.</summary>
+    public static string DefaultFolder => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvane", "keys");
+
     public static Command Create()
     {
-        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Folder for signing.key (private, keep it secret) and verify.pub", DefaultValueFactory = _ => new DirectoryInfo("keys") };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Folder for signing.key (private, keep it secret) and verify.pub", DefaultValueFactory = _ => new DirectoryInfo(DefaultFolder) };
         var force = new Option<bool>("--force") { Description = "Replace an existing key pair (clients with the old verification key will refuse new versions)" };
         var command = new Command("keygen", "Make a manifest signing key pair") { output, force };
         command.SetAction(result => Run(result.GetValue(output)!, result.GetValue(force)));
@@ -29,6 +33,7 @@ public static class KeygenCommand
             return 1;
         }
         folder.Create();
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (privatePem, publicPem) = SigningKeys.Generate();
         WritePrivate(privatePath, privatePem);
         File.WriteAllText(publicPath, publicPem);

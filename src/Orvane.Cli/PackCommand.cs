@@ -14,7 +14,7 @@ public static class PackCommand
         var project = new Option<DirectoryInfo>("--project", "-p") { Description = "Project folder holding Assets/HotUpdateResources/<package>", DefaultValueFactory = _ => new DirectoryInfo("game") };
         var package = new Option<string>("--package", "-n") { Description = "Package name", DefaultValueFactory = _ => "Main" };
         var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Output root, laid out as the resource server serves it", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("out", "packages")) };
-        var key = new Option<FileInfo?>("--key", "-k") { Description = $"Private signing key (PEM) from `orvane keygen`; or set {SigningKeyVariable} to the PEM text" };
+        var key = new Option<FileInfo?>("--key", "-k") { Description = $"Private signing key (PEM) from `orvane keygen`; or set {SigningKeyVariable} to the PEM text; default: the key `orvane keygen` wrote to the user's data folder" };
         var platform = new Option<string>("--platform") { Description = "Platform folder name", DefaultValueFactory = _ => PackageLayout.DefaultPlatform };
         var version = new Option<string?>("--version") { Description = "Version name (default: the next build number)" };
         var validDays = new Option<int>("--valid-days") { Description = "Days clients accept this version's manifest (0: no expiry)", DefaultValueFactory = _ => 365 };
@@ -71,8 +71,9 @@ public static class PackCommand
             return SigningKeys.LoadPrivateKey(File.ReadAllText(keyFile.FullName));
         }
         var pem = Environment.GetEnvironmentVariable(SigningKeyVariable);
-        if (string.IsNullOrWhiteSpace(pem))
-            throw new PackageException($"No signing key: pass --key <file> or set {SigningKeyVariable}.");
-        return SigningKeys.LoadPrivateKey(pem);
+        if (!string.IsNullOrWhiteSpace(pem)) return SigningKeys.LoadPrivateKey(pem);
+        var defaultKey = Path.Combine(KeygenCommand.DefaultFolder, KeygenCommand.PrivateKeyFile);
+        if (File.Exists(defaultKey)) return SigningKeys.LoadPrivateKey(File.ReadAllText(defaultKey));
+        throw new PackageException($"No signing key: pass --key <file>, set {SigningKeyVariable}, or run `orvane keygen` to make {defaultKey}.");
     }
 }

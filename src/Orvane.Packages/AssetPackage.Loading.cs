@@ -15,7 +15,7 @@ public sealed partial class AssetPackage
         {
             var entry = Acquire(handle);
             if (entry.Asset is null) LoadEntrySync(entry, Resolve(location), [location]);
-            handle.Complete(entry.Asset!);
+            CompleteChecked(handle, entry.Asset!);
         }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -101,12 +101,24 @@ public sealed partial class AssetPackage
         }
     }
 
+    // Raw and text assets decode differently per requested type (bytes or text); every other kind decodes to
+    // one object, shared by all handles whatever type they ask for, and checked against it per handle.
+    Type EntryType(string location, Type requested) =>
+        _active?.Find(location)?.Kind is AssetKind.Raw or AssetKind.Text ? requested : typeof(object);
+
+    static void CompleteChecked(AssetHandle handle, object asset)
+    {
+        if (!handle.RequestedType.IsInstanceOfType(asset))
+            throw new PackageException($"\"{handle.Location}\" is a {asset.GetType().Name}, not a {handle.RequestedType.Name}.");
+        handle.Complete(asset);
+    }
+
     LoadedAsset Acquire(AssetHandle handle)
     {
         lock (_gate)
         {
-            var key = (handle.Location, handle.RequestedType);
-            if (!_loaded.TryGetValue(key, out var entry)) _loaded[key] = entry = new LoadedAsset(handle.Location, handle.RequestedType);
+            var key = (handle.Location, EntryType(handle.Location, handle.RequestedType));
+            if (!_loaded.TryGetValue(key, out var entry)) _loaded[key] = entry = new LoadedAsset(key.Item1, key.Item2);
             entry.RefCount++;
             handle.Attach(entry);
             return entry;
@@ -168,7 +180,7 @@ public sealed partial class AssetPackage
                 catch (Exception e) { starter.SetException(e); }
             }
             await loading;
-            handle.Complete(entry.Asset ?? throw new PackageException($"\"{handle.Location}\" could not be loaded."));
+            CompleteChecked(handle, entry.Asset ?? throw new PackageException($"\"{handle.Location}\" could not be loaded."));
         }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -80,6 +80,8 @@ public sealed class PackageManagerOptionsBuilder
     public Func<string, long>? FreeSpace;
     public TimeProvider Clock = TimeProvider.System;
     public List<string> Log = [];
+    public AssetDecoders Decoders = AssetDecoders.CreateDefault();
+    public ISceneLoader? SceneLoader;
 
     public PackageManagerOptions Build() => new()
     {
@@ -91,5 +93,7 @@ public sealed class PackageManagerOptionsBuilder
         FreeSpaceProbe = FreeSpace ?? (_ => long.MaxValue),
         Clock = Clock,
         Log = (level, text) => { lock (Log) Log.Add($"{level}: {text}"); },
+        Decoders = Decoders,
+        SceneLoader = SceneLoader,
     };
 }
