@@ -58,6 +58,8 @@ public static class Resources
             return FindFile(full, ImageExtensions) is { } f ? Texture2D.Decode(File.ReadAllBytes(f), f) : null;
         if (type == typeof(Sprite))
             return Load(relative, typeof(Texture2D)) is Texture2D t ? new Sprite(t) : null;
+        if (type == typeof(SceneObject))
+            return FindFile(full, TemplateExtensions) is { } f ? Templates.Read(f, relative) : null;
         if (Loaders.TryGetValue(type, out var loader)) return loader(full, relative);
         throw new NotSupportedException($"Resources.Load cannot load assets of type {type.FullName}.");
     }

@@ -1,0 +1,194 @@
+using System.Text;
+using Orvane.Engine;
+
+namespace Orvane.Engine.Tests;
+
+public enum Mood { Calm, Angry }
+
+public sealed class Stats
+{
+    public int level;
+    public List<string> tags = new();
+}
+
+public sealed class Holder : Behaviour
+{
+    public static readonly List<string> Created = new();
+    public int count;
+    public float speed;
+    public string label = "";
+    public Mood mood;
+    public Vector3 offset;
+    public Color tint;
+    public Holder? partner;
+    public SceneObject? target;
+    public Placement? anchor;
+    public Holder[] group = [];
+    public Stats stats = new();
+    [Stored] private int _secret;
+    public int Secret => _secret;
+
+    protected override void OnCreate()
+    {
+        // references are already set when creation runs
+        Created.Add($"{name}:{partner?.name ?? "-"}");
+    }
+}
+
+public sealed class SceneLoadingTests : EngineTest
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("orvane-scenes-").FullName;
+
+    public SceneLoadingTests() => Holder.Created.Clear();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private string Write(string file, string json)
+    {
+        var path = Path.Combine(_dir, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private const string TwoObjects = """
+    { "objects": [
+      { "name": "A", "id": "a",
+        "placement": { "localPosition": [1, 2, 3] },
+        "components": [ { "type": "Orvane.Engine.Tests.Holder", "id": "ha",
+          "fields": { "count": 7, "speed": 2.5, "label": "北", "mood": "Angry", "offset": [0, 1, 0], "tint": "#FF000080",
+                      "partner": { "ref": "hb" }, "target": { "ref": "b" }, "anchor": { "ref": "b" },
+                      "group": [ { "ref": "ha" }, { "ref": "b" } ], "stats": { "level": 3, "tags": ["x", "y"] }, "secret": 42 } } ],
+        "children": [ { "name": "Kid", "active": false } ] },
+      { "name": "B", "id": "b",
+        "components": [ { "type": "Orvane.Engine.Tests.Holder", "id": "hb", "enabled": false, "fields": { "partner": { "ref": "ha" } } } ] }
+    ] }
+    """;
+
+    [Fact]
+    public void A_scene_file_builds_objects_fields_and_references()
+    {
+        var path = Write("Level.scene.json", TwoObjects);
+        Scene? loaded = null;
+        Scenes.Loaded += (s, m) => loaded = s;
+        var scene = Scenes.Load(path);
+
+        Assert.Same(scene, loaded);
+        Assert.Equal("Level", scene.name);
+        Assert.Same(scene, Scenes.Active);
+        var roots = scene.GetRootObjects();
+        Assert.Equal(["A", "B"], roots.Select(r => r.name));
+        var a = roots[0].GetComponent<Holder>()!;
+        var b = roots[1].GetComponent<Holder>()!;
+        Assert.Equal(new Vector3(1, 2, 3), roots[0].placement.localPosition);
+        Assert.Equal((7, 2.5f, "北", Mood.Angry), (a.count, a.speed, a.label, a.mood));
+        Assert.Equal(new Vector3(0, 1, 0), a.offset);
+        Assert.Equal(0.5f, a.tint.a, 2);
+        Assert.Same(b, a.partner);
+        Assert.Same(roots[1], a.target);
+        Assert.Same(roots[1].placement, a.anchor);
+        Assert.Equal([a, b], a.group); // an object id in a component field means its component of that type
+        Assert.Equal((3, "x,y"), (a.stats.level, string.Join(",", a.stats.tags)));
+        Assert.Equal(42, a.Secret);
+        Assert.False(b.enabled);
+        Assert.False(SceneObject.Find("A/Kid")?.activeSelf ?? false);
+        Assert.Equal(["A:B", "B:A"], Holder.Created);
+    }
+
+    [Fact]
+    public void Single_loads_replace_additive_loads_add_and_kept_objects_survive()
+    {
+        var first = Scenes.Load(Write("One.scene.json", """{ "objects": [ { "name": "X" } ] }"""));
+        var kept = new SceneObject("Keeper");
+        Scenes.KeepAcrossLoads(kept);
+        var events = new List<string>();
+        Scenes.Loaded += (s, m) => events.Add($"loaded {s.name} {m}");
+        Scenes.Unloaded += s => events.Add($"unloaded {s.name}");
+
+        using (var stream = new MemoryStream(Encoding.UTF8.GetBytes("""{ "name": "Two", "objects": [ { "name": "Y" } ] }""")))
+            Scenes.Load(stream, "two.json", SceneLoadMode.Additive);
+        Assert.Equal(["loaded Two Additive"], events);
+        Assert.Same(first, Scenes.Active);
+        Assert.NotNull(SceneObject.Find("X"));
+        Assert.NotNull(SceneObject.Find("Y"));
+
+        var third = Scenes.Load(Write("Three.scene.json", """{ "objects": [ { "name": "Z" } ] }"""));
+        Assert.Equal(["loaded Two Additive", "unloaded One", "unloaded Two", "loaded Three Single"], events);
+        Assert.Same(third, Scenes.Active);
+        Assert.Equal([third], Scenes.LoadedScenes);
+        Assert.Null(SceneObject.Find("X"));
+        Assert.Null(SceneObject.Find("Y"));
+        Assert.True(kept);
+        Assert.Same(kept, SceneObject.Find("Keeper"));
+    }
+
+    public static TheoryData<string, string, string?, string?> BadFiles => new()
+    {
+        { """{ "objects": [ { "name": "A" """, "not valid JSON", null, null },
+        { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "No.Such.Type" } ] } ] } ] }""", "unknown component type \"No.Such.Type\"", "A/B", "No.Such.Type" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "count": "many" } } ] } ] }""", "expected a number", "A", "Holder.count" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "partner": { "ref": "ghost" } } } ] } ] }""", "dangling reference", "A", "Holder.partner" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "colour": 1 } } ] } ] }""", "no stored field \"colour\"", "A", "Holder.colour" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "offset": [1, 2] } } ] } ] }""", "expected [x, y, z]", "A", "Holder.offset" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "stats": { "level": 1.5 } } } ] } ] }""", "level: 1.5 is not a valid Int32", "A", "Holder.stats" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "System.String" } ] } ] }""", "not a component class", "A", "System.String" },
+        { """{ "things": [] }""", "unknown key \"things\"", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_faulty_file_fails_with_one_clear_error_and_loads_nothing(string json, string problem, string? objectPath, string? field)
+    {
+        var before = Scenes.Load(Write("Good.scene.json", TwoObjects));
+        Holder.Created.Clear();
+        var loads = 0;
+        Scenes.Loaded += (_, _) => loads++;
+        Scenes.Unloaded += _ => loads++;
+        var path = Write("Bad.scene.json", json);
+
+        var e = Assert.Throws<SceneFormatException>(() => Scenes.Load(path));
+
+        Assert.Contains(problem, e.Message);
+        Assert.StartsWith(path, e.Message);
+        Assert.Equal(objectPath, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        if (objectPath is not null) Assert.Contains($"object \"{objectPath}\"", e.Message);
+        Assert.Equal(0, loads);
+        Assert.Same(before, Scenes.Active);
+        Assert.Equal([before], Scenes.LoadedScenes);
+        Assert.Equal(2, before.rootCount);
+        Assert.Equal(2, EngineObject.FindAll<Holder>(true).Length); // nothing of the bad file reached the live graph
+        Assert.Empty(Holder.Created);
+    }
+
+    [Fact]
+    public void Templates_load_through_resources_stay_inert_and_clone_live()
+    {
+        Resources.Root = _dir;
+        Write("Prefabs/Pop.template.json", """
+        { "objects": [ { "name": "Pop", "components": [ { "type": "Orvane.Engine.Tests.Holder", "id": "h", "fields": { "partner": { "ref": "h2" } } } ],
+          "children": [ { "name": "Inner", "components": [ { "type": "Orvane.Engine.Tests.Holder", "id": "h2" } ] } ] } ] }
+        """);
+        var template = Resources.Load<SceneObject>("Prefabs/Pop")!;
+        Assert.NotNull(template);
+        Assert.Same(template, Resources.Load<SceneObject>("Prefabs/Pop"));
+        Assert.False(template.activeInHierarchy);
+        Assert.Empty(Holder.Created);
+        Assert.Null(SceneObject.Find("Pop"));
+
+        var copy = EngineObject.Clone(template);
+        Assert.Equal(["Pop:Inner", "Inner:-"], Holder.Created);
+        Assert.True(copy.activeInHierarchy);
+        var inner = copy.placement.Find("Inner")!.sceneObject.GetComponent<Holder>();
+        Assert.Same(inner, copy.GetComponent<Holder>()!.partner);
+        Assert.NotSame(template.placement.Find("Inner")!.sceneObject.GetComponent<Holder>(), inner);
+
+        Assert.Null(Resources.Load<SceneObject>("Prefabs/Missing"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Prefabs/Missing"));
+        Assert.Throws<ArgumentException>(() => Resources.Load<RawAsset>("../outside"));
+    }
+}
