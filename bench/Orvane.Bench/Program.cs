@@ -1,2 +1,5 @@
-// Workloads for Orvane.Bench are added beside the features they measure.
-Console.WriteLine("Orvane.Bench: no workloads yet");
+using Orvane.Bench;
+
+// Orvane framework benchmarks; every figure is a ratio measured side by side in this run.
+var (largeDll, _) = ScriptAssemblyGenerator.Generate(classCount: 200, methodsPerClass: 20);
+OrvStreamBench.Run(largeDll, "generated script assembly");

@@ -1,0 +1,166 @@
+using System.Globalization;
+using System.Reflection;
+using Orvane.Engine;
+
+namespace Orvane.Core;
+
+/// <summary>
+/// Handler of the engine log installed at boot around the handler that was in place. It filters by level
+/// and, for errors that passed through script code, puts the script stack recorded by the interpreter
+/// (data key "StackTrace") in front of the host stack.
+/// </summary>
+public class Logger : ILogHandler
+{
+    public const string KNoTagFormat = "{0}";
+    public const string KTagFormat = "{0}: {1}";
+
+    private const string ScriptStackKey = "StackTrace";
+    private const string ScriptStackHeader = "==========Ilvex StackTrace==========\n";
+    private const string HostStackHeader = "\n\n==========Normal StackTrace=========\n";
+    private const string ExtraInfoHeader = "下面的报错的额外信息：\n";
+    private const int MaxCollectedErrors = 20;
+
+    /// <summary>The wrapped handler; every accepted message goes to it.</summary>
+    public ILogHandler? logHandler { get; set; }
+    /// <summary>False disables all output.</summary>
+    public bool logEnabled { get; set; }
+    /// <summary>The highest level passed (exception: only exceptions pass).</summary>
+    public LogLevel filterLogType { get; set; } = LogLevel.Error;
+
+    private readonly FieldInfo? _stackTraceString;
+
+    public Logger(ILogHandler logHandler) : this(logHandler, FindStackTraceField) { }
+
+    private Logger() => _stackTraceString = FindStackTraceField();
+
+    /// <summary>For tests: the field lookup is given.</summary>
+    internal Logger(ILogHandler logHandler, Func<FieldInfo?> stackTraceFieldLookup)
+    {
+        _stackTraceString = stackTraceFieldLookup();
+        this.logHandler = logHandler;
+        logEnabled = true;
+        filterLogType = LogLevel.Info;
+    }
+
+    /// <summary>Whether the private stack text field of <see cref="Exception"/> was found on this runtime.</summary>
+    internal bool HasStackTraceField => _stackTraceString is not null;
+
+    /// <summary>
+    /// The private field of <see cref="Exception"/> that holds its stack trace text: "_stackTraceString" on
+    /// this runtime. Another runtime may name it differently, so failing the name, the string field whose
+    /// value the public stack trace reports is taken; none when neither is found.
+    /// </summary>
+    internal static FieldInfo? FindStackTraceField()
+    {
+        const BindingFlags flags = BindingFlags.NonPublic | BindingFlags.Instance;
+        var byName = typeof(Exception).GetField("_stackTraceString", flags);
+        if (byName is not null && byName.FieldType == typeof(string)) return byName;
+
+        const string probeText = "\u0001orvane stack probe\u0001";
+        foreach (var field in typeof(Exception).GetFields(flags))
+        {
+            if (field.FieldType != typeof(string)) continue;
+            try
+            {
+                var probe = new Exception();
+                field.SetValue(probe, probeText);
+                if (probe.StackTrace == probeText) return field;
+            }
+            catch (Exception e) when (e is FieldAccessException or ArgumentException or InvalidOperationException)
+            {
+            }
+        }
+        return null;
+    }
+
+    public bool IsLogTypeAllowed(LogLevel logType)
+    {
+        if (!logEnabled) return false;
+        if (logType == LogLevel.Exception) return true;
+        return filterLogType != LogLevel.Exception && logType <= filterLogType;
+    }
+
+    private static string GetString(object? message)
+    {
+        if (message is null) return "Null";
+        if (message is IFormattable formattable) return formattable.ToString(null, CultureInfo.InvariantCulture);
+        return message.ToString() ?? "Null";
+    }
+
+    public void Log(LogLevel logType, object? message)
+    {
+        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, null, KNoTagFormat, GetString(message));
+    }
+
+    public void Log(LogLevel logType, object? message, EngineObject? context)
+    {
+        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, context, KNoTagFormat, GetString(message));
+    }
+
+    public void Log(LogLevel logType, string tag, object? message)
+    {
+        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, null, KTagFormat, tag, GetString(message));
+    }
+
+    public void Log(LogLevel logType, string tag, object? message, EngineObject? context)
+    {
+        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, context, KTagFormat, tag, GetString(message));
+    }
+
+    public void Log(object? message) => Log(LogLevel.Info, message);
+
+    public void Log(string tag, object? message) => Log(LogLevel.Info, tag, message);
+
+    public void Log(string tag, object? message, EngineObject? context) => Log(LogLevel.Info, tag, message, context);
+
+    public void LogWarning(string tag, object? message) => Log(LogLevel.Warning, tag, message);
+
+    public void LogWarning(string tag, object? message, EngineObject? context) => Log(LogLevel.Warning, tag, message, context);
+
+    public void LogError(string tag, object? message) => Log(LogLevel.Error, tag, message);
+
+    public void LogError(string tag, object? message, EngineObject? context) => Log(LogLevel.Error, tag, message, context);
+
+    public void LogFormat(LogLevel logType, string format, params object?[] args)
+    {
+        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, null, format, args);
+    }
+
+    public void LogFormat(LogLevel logType, EngineObject? context, string format, params object?[] args)
+    {
+        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, context, format, args);
+    }
+
+    public void LogException(Exception exception) => LogException(exception, null);
+
+    public void LogException(Exception exception, EngineObject? context)
+    {
+        if (!logEnabled) return;
+        if (exception.Data[ScriptStackKey] is not null)
+        {
+            var scriptStack = GetAllExceptionStackTrace(exception);
+            if (_stackTraceString is not null)
+                SetStackTracesString(exception, ScriptStackHeader + scriptStack + HostStackHeader + exception.StackTrace);
+            else
+                EngineLog.Error(ExtraInfoHeader + ScriptStackHeader + scriptStack);
+        }
+        logHandler?.LogException(exception, context);
+    }
+
+    /// <summary>The script stacks of the error and its inner errors, innermost first, separated by a blank line.</summary>
+    private string GetAllExceptionStackTrace(Exception exception)
+    {
+        var chain = new List<Exception>();
+        for (var current = exception; current is not null && current.Data[ScriptStackKey] is not null && chain.Count < MaxCollectedErrors;)
+        {
+            chain.Add(current);
+            var inner = current.InnerException;
+            if (ReferenceEquals(inner, current)) break;
+            current = inner;
+        }
+        chain.Reverse();
+        return string.Join("\n\n", chain.Select(e => e.Data[ScriptStackKey]).Where(v => v is not null).Select(v => v!.ToString()));
+    }
+
+    private void SetStackTracesString(Exception exception, string text) => _stackTraceString?.SetValue(exception, text);
+}

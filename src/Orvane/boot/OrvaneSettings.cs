@@ -1,0 +1,78 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Orvane.Core;
+
+/// <summary>
+/// Build settings of the shell: read from <see cref="FileName"/> beside the application (or the file named
+/// by <see cref="FileVariable"/>), each value overridable by an environment variable "ORVANE_" + the
+/// setting's name in upper snake case (DefaultStreamKey → ORVANE_DEFAULT_STREAM_KEY).
+/// No setting has a value in code.
+/// </summary>
+public static class OrvaneSettings
+{
+    public const string FileName = "orvane.settings.json";
+    /// <summary>Environment variable that points at another settings file.</summary>
+    public const string FileVariable = "ORVANE_SETTINGS_FILE";
+    public const string EnvironmentPrefix = "ORVANE_";
+
+    private static readonly Lazy<IReadOnlyDictionary<string, string>> _fromFile = new(ReadFile);
+
+    /// <summary>Fallback key of the decrypting assembly stream; 16 characters.</summary>
+    public static string? DefaultStreamKey => Get(nameof(DefaultStreamKey));
+
+    /// <summary>Value of a setting: the environment override when set, else the settings file's value, else none.</summary>
+    public static string? Get(string name)
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariableFor(name));
+        if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;
+        return _fromFile.Value.TryGetValue(name, out var value) ? value : null;
+    }
+
+    /// <summary>"DefaultStreamKey" → "ORVANE_DEFAULT_STREAM_KEY".</summary>
+    public static string EnvironmentVariableFor(string name)
+    {
+        var sb = new StringBuilder(EnvironmentPrefix, EnvironmentPrefix.Length + name.Length * 2);
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (char.IsUpper(c) && i > 0 && !char.IsUpper(name[i - 1])) sb.Append('_');
+            sb.Append(char.ToUpperInvariant(c));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Path of the settings file that is read.</summary>
+    public static string SettingsFilePath =>
+        Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } path
+            ? path
+            : Path.Combine(AppContext.BaseDirectory, FileName);
+
+    private static IReadOnlyDictionary<string, string> ReadFile()
+    {
+        var path = SettingsFilePath;
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return values;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("the settings file must hold one JSON object");
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                values[property.Name] = property.Value.ValueKind == JsonValueKind.String
+                    ? property.Value.GetString()!
+                    : property.Value.GetRawText();
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+        {
+            throw new InvalidDataException($"The settings file {path} cannot be read: {e.Message}", e);
+        }
+        return values;
+    }
+}
