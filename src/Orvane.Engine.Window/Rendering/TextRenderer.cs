@@ -1,0 +1,146 @@
+using Orvane.Engine.Window.Fonts;
+using Orvane.Engine.Window.Text;
+using Raylib_cs;
+
+namespace Orvane.Engine.Window.Rendering;
+
+/// <summary>Glyph advances read from the glyph cache, rasterising glyphs as the layout asks for them.</summary>
+internal struct CachedGlyphMetrics : IGlyphMetrics
+{
+    public GlyphCache Cache;
+    public FontFace Face;
+    public int SizePx;
+
+    public readonly float Advance(int codepoint) => Cache.Get(Face, SizePx, codepoint).Advance;
+    public readonly float LineHeight => Face.LineHeight(SizePx);
+}
+
+/// <summary>What a text looks like; two equal keys lay out the same.</summary>
+public struct TextStyle : IEquatable<TextStyle>
+{
+    public FontFace Face;
+    public int SizePx;
+    public float BoxWidth, BoxHeight;
+    public HorizontalAlign HAlign;
+    public VerticalAlign VAlign;
+    public bool Wrap, Markup;
+    public float LineSpacing;
+    public Color Color;
+
+    public readonly bool Equals(TextStyle o) =>
+        ReferenceEquals(Face, o.Face) && SizePx == o.SizePx && BoxWidth == o.BoxWidth && BoxHeight == o.BoxHeight
+        && HAlign == o.HAlign && VAlign == o.VAlign && Wrap == o.Wrap && Markup == o.Markup && LineSpacing == o.LineSpacing
+        && Color.R == o.Color.R && Color.G == o.Color.G && Color.B == o.Color.B && Color.A == o.Color.A;
+
+    public override readonly bool Equals(object? obj) => obj is TextStyle s && Equals(s);
+    public override readonly int GetHashCode() => HashCode.Combine(Face?.Id, SizePx, BoxWidth, BoxHeight, HAlign, VAlign, Wrap, Markup);
+}
+
+/// <summary>
+/// A text laid out once and drawn many times: the layout is rebuilt only when the string or the style
+/// changes, so a text that stays the same costs one glyph quad per character per frame.
+/// </summary>
+public sealed class PreparedText
+{
+    private readonly List<int> _codepoints = new(32);
+    private readonly List<Color> _colors = new(32);
+    private int[] _cpArray = new int[32];
+    private Color[] _colorArray = new Color[32];
+    internal readonly TextLayout Layout = new();
+    private string? _text;
+    private TextStyle _style;
+    internal int LastUsedFrame { get; set; }
+
+    public TextStyle Style => _style;
+
+    /// <summary>Lays the text out again if it or its style changed since the last call.</summary>
+    internal void Update(string text, in TextStyle style, GlyphCache cache)
+    {
+        if (ReferenceEquals(text, _text) && style.Equals(_style)) return;
+        if (_text is not null && style.Equals(_style) && string.Equals(text, _text, StringComparison.Ordinal)) { _text = text; return; }
+        _text = text;
+        _style = style;
+        _codepoints.Clear();
+        _colors.Clear();
+        RichText.Parse(text, style.Color, style.Markup, _codepoints, _colors);
+        int n = _codepoints.Count;
+        if (_cpArray.Length < n) { _cpArray = new int[Math.Max(n, _cpArray.Length * 2)]; _colorArray = new Color[_cpArray.Length]; }
+        _codepoints.CopyTo(_cpArray);
+        _colors.CopyTo(_colorArray);
+        var cps = _cpArray.AsSpan(0, n);
+        cache.Prepare(style.Face, style.SizePx, cps);
+        var metrics = new CachedGlyphMetrics { Cache = cache, Face = style.Face, SizePx = style.SizePx };
+        Layout.Build(cps, _colorArray.AsSpan(0, n), ref metrics, new TextLayoutRequest
+        {
+            BoxWidth = style.BoxWidth, BoxHeight = style.BoxHeight, HAlign = style.HAlign, VAlign = style.VAlign,
+            Wrap = style.Wrap, LineSpacing = style.LineSpacing,
+        });
+    }
+}
+
+/// <summary>
+/// Draws laid-out text from the glyph atlas. Atlas pages live on the GPU as gray+alpha textures and are
+/// uploaded again only when new glyphs were rasterised into them.
+/// </summary>
+public sealed class TextRenderer : IDisposable
+{
+    private readonly List<Texture2D> _pageTextures = new();
+    private readonly List<int> _uploadedVersions = new();
+
+    public GlyphCache Cache { get; } = new();
+
+    /// <summary>Draws <paramref name="text"/> with its top-left corner at (<paramref name="left"/>, <paramref name="top"/>) in window pixels.</summary>
+    public void Draw(PreparedText text, float left, float top)
+    {
+        SyncPages();
+        var style = text.Style;
+        var glyphs = text.Layout.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var pg = ref glyphs[i];
+            if (pg.Codepoint == ' ') continue;
+            var g = Cache.Get(style.Face, style.SizePx, pg.Codepoint);
+            if (g.Width == 0 || g.Height == 0) continue;
+            float x = left + pg.X + g.OffsetX, y = top + pg.Y + g.OffsetY;
+            if (g.IsBox)
+            {
+                Raylib.DrawRectangleLinesEx(new Rectangle(x, y, g.Width, g.Height), 1, pg.Color);
+                continue;
+            }
+            if (g.Page >= _pageTextures.Count) SyncPages();
+            Raylib.DrawTexturePro(_pageTextures[g.Page], new Rectangle(g.X, g.Y, g.Width, g.Height),
+                new Rectangle(x, y, g.Width, g.Height), default, 0, pg.Color);
+        }
+    }
+
+    /// <summary>Uploads atlas pages that changed since they were last uploaded.</summary>
+    public unsafe void SyncPages()
+    {
+        var pages = Cache.Pages;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            var page = pages[i];
+            if (i == _pageTextures.Count)
+            {
+                fixed (byte* px = page.Pixels)
+                {
+                    var image = new Image { Data = px, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    _pageTextures.Add(Raylib.LoadTextureFromImage(image));
+                }
+                _uploadedVersions.Add(page.Version);
+            }
+            else if (_uploadedVersions[i] != page.Version)
+            {
+                fixed (byte* px = page.Pixels) Raylib.UpdateTexture(_pageTextures[i], px);
+                _uploadedVersions[i] = page.Version;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _pageTextures) Raylib.UnloadTexture(t);
+        _pageTextures.Clear();
+        _uploadedVersions.Clear();
+    }
+}

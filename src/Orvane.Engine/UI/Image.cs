@@ -1,0 +1,11 @@
+namespace Orvane.Engine.UI;
+
+/// <summary>A rectangle filled with its colour, or with a texture tinted by its colour.</summary>
+public sealed class Image : UiComponent
+{
+    /// <summary>Built-in data path of the texture to draw (for example "Textures/bg.png"); empty draws a plain colour.</summary>
+    public string texture = "";
+
+    /// <summary>Keeps the texture's aspect ratio inside the rectangle instead of stretching it.</summary>
+    public bool preserveAspect;
+}

@@ -1,0 +1,23 @@
+namespace Orvane.Engine.UI;
+
+// Components on a UI element (or on one of its ancestors) implement these to hear the pointer. The
+// pointer system delivers each event to the nearest object, from the element under the pointer up
+// through its ancestors, that has a component implementing the interface.
+
+public interface IPointerEnterListener { void PointerEntered(PointerEventData data); }
+
+public interface IPointerExitListener { void PointerExited(PointerEventData data); }
+
+public interface IPointerDownListener { void PointerPressed(PointerEventData data); }
+
+public interface IPointerUpListener { void PointerReleased(PointerEventData data); }
+
+/// <summary>Pressed and released on the same object.</summary>
+public interface IPointerClickListener { void PointerClicked(PointerEventData data); }
+
+public interface IPointerDragListener
+{
+    void DragStarted(PointerEventData data);
+    void Dragged(PointerEventData data);
+    void DragEnded(PointerEventData data);
+}
