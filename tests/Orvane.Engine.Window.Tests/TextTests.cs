@@ -1,4 +1,4 @@
-using Orvane.Engine.Window.Text;
+using Orvane.Engine.Window.Typesetting;
 using Raylib_cs;
 
 namespace Orvane.Engine.Window.Tests;

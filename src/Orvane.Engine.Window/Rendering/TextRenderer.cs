@@ -1,8 +1,11 @@
 using Orvane.Engine.Window.Fonts;
-using Orvane.Engine.Window.Text;
+using Orvane.Engine.Window.Typesetting;
 using Raylib_cs;
 
 namespace Orvane.Engine.Window.Rendering;
+
+using Color = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
 
 /// <summary>Glyph advances read from the glyph cache, rasterising glyphs as the layout asks for them.</summary>
 internal struct CachedGlyphMetrics : IGlyphMetrics
@@ -84,7 +87,7 @@ public sealed class PreparedText
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
-    private readonly List<Texture2D> _pageTextures = new();
+    private readonly List<RlTexture> _pageTextures = new();
     private readonly List<int> _uploadedVersions = new();
 
     public GlyphCache Cache { get; } = new();

@@ -7,7 +7,7 @@ namespace Orvane.Engine.UI;
 /// (equal orders in the order they were enabled); within a canvas, parents before children and siblings
 /// in order, so later elements lie on top.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IRectRoot
 {
     private static readonly List<Canvas> Enabled = new();
 
@@ -47,7 +47,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected override void OnEnable() => Insert(this);
+    protected override void OnEnable()
+    {
+        // a canvas's rectangle is the whole screen, whatever its placement says
+        if (placement is RectPlacement rect && (rect.anchorMin != Vector2.zero || rect.anchorMax != Vector2.one || rect.sizeDelta != Vector2.zero || rect.anchoredPosition != Vector2.zero))
+            rect.Stretch();
+        Insert(this);
+        PointerInput.EnsureRegistered();
+    }
 
     protected override void OnDisable() => Enabled.Remove(this);
 

@@ -164,3 +164,26 @@ public static class PointerEvents
         Data.pressedObject = Data.draggedObject = Data.hitObject = null;
     }
 }
+
+/// <summary>The per-frame input stage of the pointer: UI elements first, then the mouse callbacks of colliders.</summary>
+internal sealed class PointerInput : IInputSystem
+{
+    public static readonly PointerInput Instance = new();
+
+    /// <summary>Adds the pointer stage to the main loop once (the engine's reset removes it again).</summary>
+    public static void EnsureRegistered()
+    {
+        var stage = Engine.InputSystems;
+        if (stage.Contains(Instance)) return;
+        // not in the stage: first use, or the engine was reset since; start from a clean state
+        PointerEvents.Reset();
+        ColliderMouse.Reset();
+        stage.Add(Instance);
+    }
+
+    public void ProcessInput()
+    {
+        PointerEvents.Process();
+        ColliderMouse.Process(PointerEvents.PointerOverUi);
+    }
+}

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Orvane.Engine.Window.Text;
+namespace Orvane.Engine.Window.Typesetting;
 
 using Color = Raylib_cs.Color;
 

@@ -1,0 +1,54 @@
+namespace Orvane.Engine;
+
+/// <summary>
+/// Something drawn in the world under the camera. Drawables are drawn in ascending
+/// <see cref="sortingOrder"/>; equal orders in the order they were enabled. All enabled drawables are
+/// kept in one list for the renderer.
+/// </summary>
+public abstract class Drawable : Behaviour
+{
+    private static readonly List<Drawable> Enabled = new();
+    private int _index = -1;
+
+    public Color color = Color.white;
+    public int sortingOrder;
+
+    /// <summary>Sequence number of the last enabling, which orders drawables of equal sorting order.</summary>
+    internal long EnableSequence;
+    private static long _sequence;
+
+    /// <summary>Enabled drawables, unordered.</summary>
+    public static IReadOnlyList<Drawable> All => Enabled;
+
+    protected override void OnEnable()
+    {
+        EnableSequence = ++_sequence;
+        _index = Enabled.Count;
+        Enabled.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_index < 0) return;
+        int last = Enabled.Count - 1;
+        if (_index != last) { Enabled[_index] = Enabled[last]; Enabled[_index]._index = _index; }
+        Enabled.RemoveAt(last);
+        _index = -1;
+    }
+}
+
+/// <summary>Draws a sprite centred on its pivot at the placement, one sprite pixel per 1/pixelsPerUnit world units, rotated and scaled with the placement.</summary>
+public sealed class SpriteView : Drawable
+{
+    public Sprite? sprite;
+    /// <summary>Built-in data path of the image to draw when <see cref="sprite"/> is not set (for example "Textures/logo").</summary>
+    public string texture = "";
+    public bool flipX, flipY;
+}
+
+/// <summary>A filled box or circle of <see cref="size"/> world units (the circle's diameter is size.x), scaled and rotated with the placement.</summary>
+public sealed class ShapeView : Drawable
+{
+    public ShapeKind shape;
+    public Vector2 size = Vector2.one;
+}
