@@ -52,6 +52,16 @@ sealed class PackageCache
         return info.Exists ? info.Length : 0;
     }
 
+    /// <summary>The lengths of all partial downloads, by content file name, from one look at the folder.</summary>
+    public Dictionary<string, long> PartialLengths()
+    {
+        var lengths = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!Directory.Exists(PartialFilesFolder)) return lengths;
+        foreach (var info in new DirectoryInfo(PartialFilesFolder).EnumerateFiles("*.part"))
+            lengths[info.Name[..^".part".Length]] = info.Length;
+        return lengths;
+    }
+
     public string? ReadActiveVersion()
     {
         var path = Path.Combine(Root, ActiveFileName);

@@ -36,6 +36,7 @@ public sealed class PackageDownloader : PackageOperation
     int _currentCount;
     long _currentBytes;
     int _progressPending;
+    long _lastProgress = long.MinValue / 2;
     string? _firstError;
     volatile bool _stopTakingFiles;
 
@@ -108,7 +109,8 @@ public sealed class PackageDownloader : PackageOperation
 
         var cache = _package.Cache;
         cache.EnsureFolders();
-        long needed = _files.Sum(f => Math.Max(0, f.Size - cache.PartialLength(f)));
+        var partial = cache.PartialLengths();
+        long needed = _files.Sum(f => Math.Max(0, f.Size - partial.GetValueOrDefault(f.File)));
         long free = _package.Options.FreeSpaceProbe(cache.Root);
         if (free < needed + _package.Options.FreeSpaceReserve)
             return $"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.";
@@ -145,7 +147,7 @@ public sealed class PackageDownloader : PackageOperation
             {
                 await FetchAsync(file, server, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
                 Interlocked.Increment(ref _currentCount);
-                RequestProgress();
+                RequestProgress(fileFinished: true);
                 return;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -229,31 +231,25 @@ public sealed class PackageDownloader : PackageOperation
                 }
 
                 await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, FileOptions.Asynchronous);
-                var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+                // Synchronous writes: a chunk lands in the page cache in microseconds, while an asynchronous
+                // file write would cost a thread-pool hop per chunk.
+                await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                // The response stream copies straight from its connection buffer into the sink, which writes,
+                // hashes and counts each chunk: no buffer of our own and one cancellation registration per file.
+                var sink = new ChunkSink(this, part, hash, have, file.Size, progress, timeout);
                 try
                 {
-                    int read;
-                    while ((read = await body.ReadAsync(buffer.AsMemory(0, BufferSize), timeout.Token).ConfigureAwait(false)) > 0)
-                    {
-                        timeout.CancelAfter(_timeout);
-                        if (have + read > file.Size)
-                        {
-                            await part.DisposeAsync().ConfigureAwait(false);
-                            File.Delete(partPath);
-                            throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
-                        }
-                        await part.WriteAsync(buffer.AsMemory(0, read), timeout.Token).ConfigureAwait(false);
-                        hash.AppendData(buffer, 0, read);
-                        have += read;
-                        counted += read;
-                        progress(read);
-                        RequestProgress();
-                    }
+                    await body.CopyToAsync(sink, BufferSize, timeout.Token).ConfigureAwait(false);
+                }
+                catch (ChunkSink.TooLongException)
+                {
+                    part.Dispose();
+                    File.Delete(partPath);
+                    throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    have = sink.Have;
                 }
             }
             catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
@@ -285,9 +281,15 @@ public sealed class PackageDownloader : PackageOperation
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
-    // Progress reports are coalesced: at most one waits on the main thread, and it reads the newest counts.
-    void RequestProgress()
+    const long ProgressIntervalMs = 16;
+
+    // Progress reports are coalesced: at most one waits on the main thread, it reads the newest counts, and
+    // chunks report at most about once a frame. A finished file always reports; the end reports the totals.
+    void RequestProgress(bool fileFinished = false)
     {
+        long now = Environment.TickCount64;
+        long last = Volatile.Read(ref _lastProgress);
+        if (!fileFinished && (now - last < ProgressIntervalMs || Interlocked.CompareExchange(ref _lastProgress, now, last) != last)) return;
         if (Interlocked.Exchange(ref _progressPending, 1) == 0)
             _callbacks!.Post(ReportProgress);
     }
@@ -296,5 +298,59 @@ public sealed class PackageDownloader : PackageOperation
     {
         Volatile.Write(ref _progressPending, 0);
         OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
+    }
+
+    /// <summary>Where one response body goes: the partial file, the running hash and the byte counts.</summary>
+    sealed class ChunkSink(PackageDownloader owner, FileStream part, IncrementalHash hash, long have, long size, Action<long> progress, CancellationTokenSource timeout) : Stream
+    {
+        public sealed class TooLongException : Exception;
+
+        readonly long _resetEvery = Math.Max(1, (long)owner._timeout.TotalMilliseconds / 8);
+        long _lastReset = Environment.TickCount64;
+
+        public long Have { get; private set; } = have;
+
+        public override void Write(ReadOnlySpan<byte> chunk)
+        {
+            if (Have + chunk.Length > size) throw new TooLongException();
+            part.Write(chunk);
+            hash.AppendData(chunk);
+            Have += chunk.Length;
+            progress(chunk.Length);
+            owner.RequestProgress();
+
+            // Moving the timer on every chunk contends on the timer queue; moving it every eighth of the
+            // time-out keeps the allowed silence between 7/8 and all of the time-out.
+            long now = Environment.TickCount64;
+            if (now - _lastReset >= _resetEvery)
+            {
+                timeout.CancelAfter(owner._timeout);
+                _lastReset = now;
+            }
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        // Synchronous on purpose: a chunk lands in the page cache in microseconds, while an asynchronous file
+        // write would cost a thread-pool hop per chunk.
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancellationToken = default)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            Write(chunk.Span);
+            return ValueTask.CompletedTask;
+        }
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
