@@ -1,0 +1,409 @@
+using System.Collections.Concurrent;
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+
+namespace Ilvex;
+
+/// <summary>
+/// One loaded script assembly: metadata over the caller's stream, the script types it defines and the
+/// resolution of its tokens. Method bodies stay in the stream until first needed.
+/// </summary>
+internal sealed class ScriptAssembly : IDisposable
+{
+    readonly PEReader _pe;
+    readonly Stream _stream;
+    readonly object _streamLock = new();
+    readonly ScriptType?[] _typeDefs;
+    readonly ConcurrentDictionary<EntityHandle, object> _tokenCache = new();
+    readonly Dictionary<string, Assembly?> _assemblyCache = new();
+    internal readonly object LayoutLock = new();
+
+    public ScriptAssembly(ScriptDomain domain, Stream stream)
+    {
+        Domain = domain;
+        _stream = stream;
+        _pe = new PEReader(stream, PEStreamOptions.LeaveOpen);
+        if (!_pe.HasMetadata) throw new BadImageFormatException("The image has no CLI metadata: it is not a managed assembly.");
+        Reader = _pe.GetMetadataReader();
+        SignatureProvider = new SignatureTypeProvider(this);
+        Name = Reader.IsAssembly ? Reader.GetString(Reader.GetAssemblyDefinition().Name) : Reader.GetString(Reader.GetModuleDefinition().Name);
+        _typeDefs = new ScriptType?[Reader.TypeDefinitions.Count + 1];
+        _sections = [.. _pe.PEHeaders.SectionHeaders];
+    }
+
+    public ScriptDomain Domain { get; }
+    public MetadataReader Reader { get; }
+    public string Name { get; }
+    internal SignatureTypeProvider SignatureProvider { get; }
+    internal ISymbolReader? Symbols { get; set; }
+    readonly SectionHeader[] _sections;
+
+    /// <summary>Builds every type definition, which also checks the metadata tables for damage.</summary>
+    public IEnumerable<ScriptType> LoadTypes()
+    {
+        var list = new List<ScriptType>();
+        foreach (var h in Reader.TypeDefinitions)
+        {
+            var t = GetTypeDef(h);
+            if (t.Name == "<Module>") continue;
+            list.Add(t);
+            // touch member tables and signatures so that a damaged image fails here, not later
+            var def = Reader.GetTypeDefinition(h);
+            foreach (var fh in def.GetFields()) _ = Reader.GetString(Reader.GetFieldDefinition(fh).Name);
+            foreach (var mh in def.GetMethods())
+            {
+                var m = Reader.GetMethodDefinition(mh);
+                _ = Reader.GetString(m.Name);
+                _ = Reader.GetBlobReader(m.Signature);
+                if (m.RelativeVirtualAddress != 0 && !TryRvaToOffset(m.RelativeVirtualAddress, out _))
+                    throw new BadImageFormatException($"Method {t.FullName}.{Reader.GetString(m.Name)} has a body address outside every section.");
+            }
+        }
+        return list;
+    }
+
+    internal ScriptType GetTypeDef(TypeDefinitionHandle h)
+    {
+        var row = MetadataTokens.GetRowNumber(h);
+        var t = Volatile.Read(ref _typeDefs[row]);
+        if (t is not null) return t;
+        lock (_typeDefs)
+        {
+            t = _typeDefs[row];
+            if (t is not null) return t;
+            var def = Reader.GetTypeDefinition(h);
+            var declaring = def.GetDeclaringType();
+            var outer = declaring.IsNil ? null : GetTypeDef(declaring);
+            t = new ScriptType(this, h, null, null, outer);
+            Volatile.Write(ref _typeDefs[row], t);
+            return t;
+        }
+    }
+
+    // ---------- names ----------
+
+    /// <summary>Namespace-qualified name of a type token without resolving it (used before layouts exist).</summary>
+    internal string? TypeNameOf(EntityHandle h)
+    {
+        if (h.IsNil) return null;
+        switch (h.Kind)
+        {
+            case HandleKind.TypeDefinition:
+            {
+                var d = Reader.GetTypeDefinition((TypeDefinitionHandle)h);
+                var ns = Reader.GetString(d.Namespace);
+                var n = Reader.GetString(d.Name);
+                return ns.Length == 0 ? n : ns + "." + n;
+            }
+            case HandleKind.TypeReference:
+            {
+                var r = Reader.GetTypeReference((TypeReferenceHandle)h);
+                var ns = Reader.GetString(r.Namespace);
+                var n = Reader.GetString(r.Name);
+                return ns.Length == 0 ? n : ns + "." + n;
+            }
+            default:
+                return null;
+        }
+    }
+
+    string TypeRefFullName(TypeReferenceHandle h)
+    {
+        var r = Reader.GetTypeReference(h);
+        var n = Reader.GetString(r.Name);
+        if (r.ResolutionScope.Kind == HandleKind.TypeReference)
+            return TypeRefFullName((TypeReferenceHandle)r.ResolutionScope) + "+" + n;
+        var ns = Reader.GetString(r.Namespace);
+        return ns.Length == 0 ? n : ns + "." + n;
+    }
+
+    // ---------- type resolution ----------
+
+    public TypeDesc ResolveType(EntityHandle h, GenericContext ctx)
+    {
+        switch (h.Kind)
+        {
+            case HandleKind.TypeDefinition:
+                return GetTypeDef((TypeDefinitionHandle)h);
+            case HandleKind.TypeReference:
+                return (TypeDesc)_tokenCache.GetOrAdd(h, k => ResolveTypeRef((TypeReferenceHandle)k));
+            case HandleKind.TypeSpecification:
+                return Reader.GetTypeSpecification((TypeSpecificationHandle)h).DecodeSignature(SignatureProvider, ctx);
+            default:
+                throw new BadImageFormatException($"Token 0x{MetadataTokens.GetToken(h):X8} is not a type.");
+        }
+    }
+
+    TypeDesc ResolveTypeRef(TypeReferenceHandle h)
+    {
+        var r = Reader.GetTypeReference(h);
+        var scope = r.ResolutionScope;
+        if (scope.Kind == HandleKind.TypeReference)
+        {
+            var outer = ResolveType(scope, default);
+            var name = Reader.GetString(r.Name);
+            if (outer is ScriptType so)
+            {
+                foreach (var nh in Reader.GetTypeDefinition(so.Handle).GetNestedTypes())
+                    if (Reader.GetString(Reader.GetTypeDefinition(nh).Name) == name) return GetTypeDef(nh);
+                throw new TypeLoadException($"Nested type {name} not found in {so.FullName}.");
+            }
+            var ht = ((HostTypeDesc)outer).Type.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
+                ?? throw new TypeLoadException($"Nested type {name} not found in host type {outer.FullName}.");
+            return Domain.Host(ht);
+        }
+        var full = TypeRefFullName(h);
+        if (scope.Kind is HandleKind.ModuleDefinition || scope.IsNil)
+            return FindOwnType(full) ?? throw new TypeLoadException($"Type {full} is not defined in {Name}.");
+        string? asmName = null;
+        if (scope.Kind == HandleKind.AssemblyReference)
+            asmName = Reader.GetString(Reader.GetAssemblyReference((AssemblyReferenceHandle)scope).Name);
+        var host = FindHostType(full, asmName);
+        if (host is not null) return Domain.Host(host);
+        // a reference to another script assembly loaded in the same domain
+        var script = Domain.FindScriptType(full);
+        if (script is not null) return script;
+        throw new TypeLoadException($"Cannot resolve type {full} from assembly {asmName ?? "?"}: it is neither a host type nor a loaded script type.");
+    }
+
+    ScriptType? FindOwnType(string fullName)
+    {
+        foreach (var h in Reader.TypeDefinitions)
+        {
+            var t = GetTypeDef(h);
+            if (t.DefinitionName == fullName) return t;
+        }
+        return null;
+    }
+
+    Type? FindHostType(string fullName, string? asmName)
+    {
+        if (asmName is not null)
+        {
+            Assembly? asm;
+            lock (_assemblyCache)
+            {
+                if (!_assemblyCache.TryGetValue(asmName, out asm))
+                {
+                    asm = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == asmName);
+                    if (asm is null)
+                    {
+                        try { asm = Assembly.Load(new AssemblyName(asmName)); }
+                        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { asm = null; }
+                    }
+                    _assemblyCache[asmName] = asm;
+                }
+            }
+            var t = asm?.GetType(fullName, false);
+            if (t is not null) return t;
+        }
+        return Domain.FindLoadedHostType(fullName);
+    }
+
+    // ---------- members ----------
+
+    /// <summary>Resolves a method token to a <see cref="ScriptMethod"/> or a host <see cref="MethodBase"/>.</summary>
+    public object ResolveMethod(EntityHandle h, GenericContext ctx)
+    {
+        switch (h.Kind)
+        {
+            case HandleKind.MethodDefinition:
+            {
+                var md = (MethodDefinitionHandle)h;
+                var owner = GetTypeDef(Reader.GetMethodDefinition(md).GetDeclaringType());
+                if (owner.GenericParamCount > 0 && ctx.TypeArgs is not null && !owner.IsOpen && owner.TypeArgs is null)
+                    owner = owner.MakeGeneric(ctx.TypeArgs);
+                else if (owner.GenericParamCount > 0 && ctx.TypeArgs is not null && owner.GenericParamCount == ctx.TypeArgs.Length)
+                    owner = owner.MakeGeneric(ctx.TypeArgs);
+                return owner.FindByHandle(md) ?? throw new BadImageFormatException($"Method token 0x{MetadataTokens.GetToken(h):X8} has no owner.");
+            }
+            case HandleKind.MemberReference:
+                return ResolveMemberRefMethod((MemberReferenceHandle)h, ctx);
+            case HandleKind.MethodSpecification:
+            {
+                var spec = Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+                var baseMethod = ResolveMethod(spec.Method, ctx);
+                var args = spec.DecodeSignature(SignatureProvider, ctx).ToArray();
+                if (baseMethod is ScriptMethod sm) return sm.MakeGeneric(args);
+                var mi = (MethodInfo)baseMethod;
+                return new HostGenericMethod(mi.MakeGenericMethod(args.Select(a => a.HostRep).ToArray()), args);
+            }
+            default:
+                throw new BadImageFormatException($"Token 0x{MetadataTokens.GetToken(h):X8} is not a method.");
+        }
+    }
+
+    object ResolveMemberRefMethod(MemberReferenceHandle h, GenericContext ctx)
+    {
+        var mr = Reader.GetMemberReference(h);
+        var name = Reader.GetString(mr.Name);
+        var parent = ParentType(mr.Parent, ctx, out var parentArgs);
+        if (parent is ScriptType st)
+        {
+            // compare signatures in the context of the parent's own type arguments
+            var sig = mr.DecodeMethodSignature(SignatureProvider, new GenericContext(st.TypeArgs, MethodParamPlaceholders(mr)));
+            foreach (var m in st.Methods)
+            {
+                if (m.Name != name || m.ParameterCount != sig.ParameterTypes.Length || m.GenericParamCount != sig.GenericParameterCount) continue;
+                var def = m.GenericParamCount > 0 ? m : m;
+                var mctx = new GenericContext(st.TypeArgs, sig.GenericParameterCount > 0 ? MethodParamPlaceholders(mr) : null);
+                var msig = Reader.GetMethodDefinition(def.Handle).DecodeSignature(SignatureProvider, mctx);
+                if (SignaturesEqual(msig, sig)) return m;
+            }
+            throw new MissingMethodException($"Method {name} with the referenced signature not found on script type {st.FullName}.");
+        }
+        if (parent is ArrayTypeDesc at)
+        {
+            var asig = mr.DecodeMethodSignature(SigStringProvider.Instance, null);
+            return ArrayMethods.Resolve(Domain, at, name, asig.ParameterTypes.Length);
+        }
+        if (parent is ScriptNullableDesc sn)
+            return new NullableMethod(name, new NullableLike(sn, sn.Underlying), mr.DecodeMethodSignature(SigStringProvider.Instance, null).ParameterTypes.Length);
+        if (parent is HostTypeDesc { Type: var nt } && Nullable.GetUnderlyingType(nt) is { } under)
+            return new NullableMethod(name, new NullableLike(parent, Domain.Host(under)), mr.DecodeMethodSignature(SigStringProvider.Instance, null).ParameterTypes.Length);
+        var hostType = parent.HostRep;
+        var canon = mr.DecodeMethodSignature(SigStringProvider.Instance, null);
+        var found = HostMembers.FindMethod(hostType, name, canon)
+            ?? throw new MissingMethodException($"Host method {hostType.FullName}.{name}({string.Join(", ", canon.ParameterTypes)}) not found.");
+        _ = parentArgs;
+        return found;
+    }
+
+    readonly ConcurrentDictionary<int, TypeDesc[]> _methodPlaceholders = new();
+
+    TypeDesc[] MethodParamPlaceholders(MemberReference mr)
+    {
+        var br = Reader.GetBlobReader(mr.Signature);
+        var header = br.ReadSignatureHeader();
+        var n = header.IsGeneric ? br.ReadCompressedInteger() : 0;
+        return _methodPlaceholders.GetOrAdd(n, c => Enumerable.Range(0, c).Select(i => (TypeDesc)new GenericParamDesc("!!" + i, i, true)).ToArray());
+    }
+
+    static bool SignaturesEqual(MethodSignature<TypeDesc> a, MethodSignature<TypeDesc> b)
+    {
+        if (a.ParameterTypes.Length != b.ParameterTypes.Length) return false;
+        for (var i = 0; i < a.ParameterTypes.Length; i++)
+            if (!TypesEqual(a.ParameterTypes[i], b.ParameterTypes[i])) return false;
+        return TypesEqual(a.ReturnType, b.ReturnType);
+    }
+
+    static bool TypesEqual(TypeDesc a, TypeDesc b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        return (a, b) switch
+        {
+            (GenericParamDesc x, GenericParamDesc y) => x.Position == y.Position && x.IsMethodParam == y.IsMethodParam,
+            (ByRefTypeDesc x, ByRefTypeDesc y) => TypesEqual(x.Element, y.Element),
+            (ArrayTypeDesc x, ArrayTypeDesc y) => x.Rank == y.Rank && TypesEqual(x.Element, y.Element),
+            (PointerTypeDesc x, PointerTypeDesc y) => TypesEqual(x.Element, y.Element),
+            (ScriptType x, ScriptType y) => x.Handle == y.Handle && x.TypeArgs is not null && y.TypeArgs is not null
+                && x.TypeArgs.Length == y.TypeArgs.Length && x.TypeArgs.Zip(y.TypeArgs).All(p => TypesEqual(p.First, p.Second)),
+            _ => false,
+        };
+    }
+
+    TypeDesc ParentType(EntityHandle parent, GenericContext ctx, out TypeDesc[]? args)
+    {
+        args = null;
+        var t = ResolveType(parent, ctx);
+        if (t is HostTypeDesc && parent.Kind == HandleKind.TypeSpecification)
+            args = SpecArgs((TypeSpecificationHandle)parent, ctx);
+        return t;
+    }
+
+    /// <summary>Script-level type arguments of a generic instantiation token (host generics lose them in their host form).</summary>
+    internal TypeDesc[]? SpecArgs(TypeSpecificationHandle h, GenericContext ctx)
+    {
+        var br = Reader.GetBlobReader(Reader.GetTypeSpecification(h).Signature);
+        if (br.ReadSignatureTypeCode() != SignatureTypeCode.GenericTypeInstance) return null;
+        var decoder = new SignatureDecoder<TypeDesc, GenericContext>(SignatureProvider, Reader, ctx);
+        br.ReadSignatureTypeCode();
+        br.ReadTypeHandle();
+        var n = br.ReadCompressedInteger();
+        var result = new TypeDesc[n];
+        for (var i = 0; i < n; i++) result[i] = decoder.DecodeType(ref br);
+        return result;
+    }
+
+    /// <summary>Resolves a field token to a <see cref="ScriptField"/> or a host <see cref="FieldInfo"/>.</summary>
+    public object ResolveField(EntityHandle h, GenericContext ctx)
+    {
+        if (h.Kind == HandleKind.FieldDefinition)
+        {
+            var fh = (FieldDefinitionHandle)h;
+            var owner = GetTypeDef(Reader.GetFieldDefinition(fh).GetDeclaringType());
+            if (owner.GenericParamCount > 0 && ctx.TypeArgs is not null && ctx.TypeArgs.Length == owner.GenericParamCount)
+                owner = owner.MakeGeneric(ctx.TypeArgs);
+            return owner.FindFieldByHandle(fh) ?? throw new BadImageFormatException("Field token has no owner.");
+        }
+        if (h.Kind != HandleKind.MemberReference) throw new BadImageFormatException($"Token 0x{MetadataTokens.GetToken(h):X8} is not a field.");
+        var mr = Reader.GetMemberReference((MemberReferenceHandle)h);
+        var name = Reader.GetString(mr.Name);
+        var parent = ResolveType(mr.Parent, ctx);
+        if (parent is ScriptType st)
+            return st.Fields.FirstOrDefault(f => f.Name == name) ?? throw new MissingFieldException(st.FullName, name);
+        var ht = parent.HostRep;
+        return ht.GetField(name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
+            ?? throw new MissingFieldException(ht.FullName, name);
+    }
+
+    public string ResolveString(UserStringHandle h) => Reader.GetUserString(h);
+
+    // ---------- bodies ----------
+
+    internal bool TryRvaToOffset(int rva, out int offset)
+    {
+        foreach (var s in _sections)
+        {
+            if (rva >= s.VirtualAddress && rva < s.VirtualAddress + Math.Max(s.VirtualSize, s.SizeOfRawData))
+            {
+                offset = rva - s.VirtualAddress + s.PointerToRawData;
+                return true;
+            }
+        }
+        offset = 0;
+        return false;
+    }
+
+    /// <summary>Reads <paramref name="count"/> bytes at a file offset from the caller's stream.</summary>
+    internal byte[] ReadAt(long offset, int count)
+    {
+        if (count < 0 || offset < 0) throw new BadImageFormatException("Negative offset or size in the image.");
+        lock (_streamLock)
+        {
+            if (offset + count > _stream.Length)
+                throw new BadImageFormatException($"The image is truncated: {count} bytes wanted at offset {offset}, but it is only {_stream.Length} bytes long.");
+            var buf = new byte[count];
+            _stream.Position = offset;
+            var done = 0;
+            while (done < count)
+            {
+                var n = _stream.Read(buf, done, count - done);
+                if (n <= 0) throw new BadImageFormatException("The image stream ended early.");
+                done += n;
+            }
+            return buf;
+        }
+    }
+
+    internal RawBody ReadBody(MethodDefinitionHandle h)
+    {
+        var m = Reader.GetMethodDefinition(h);
+        if (m.RelativeVirtualAddress == 0) throw new MissingMethodException($"Method {Reader.GetString(m.Name)} has no body.");
+        if (!TryRvaToOffset(m.RelativeVirtualAddress, out var off))
+            throw new BadImageFormatException("Method body address lies outside the image.");
+        return RawBody.Read(this, off);
+    }
+
+    internal byte[] ReadFieldData(FieldDefinitionHandle h, int size)
+    {
+        var rva = Reader.GetFieldDefinition(h).GetRelativeVirtualAddress();
+        if (rva == 0 || !TryRvaToOffset(rva, out var off)) throw new BadImageFormatException("Field data address lies outside the image.");
+        return ReadAt(off, size);
+    }
+
+    public void Dispose() => _pe.Dispose();
+}

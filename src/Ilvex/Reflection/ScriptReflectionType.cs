@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Reflection;
+using Ilvex.Runtime;
+
+namespace Ilvex.Reflection;
+
+/// <summary>
+/// A script type seen through <see cref="System.Type"/>: fields, properties and methods can be found by name with
+/// binding flags and used on <see cref="ScriptObject"/> instances.
+/// </summary>
+public sealed class ScriptReflectionType : TypeDelegator
+{
+    internal ScriptReflectionType(ScriptType type) : base(type.IsValueType ? typeof(ValueType) : typeof(object)) => ScriptType = type;
+
+    public ScriptType ScriptType { get; }
+
+    public override string Name => ScriptType.Name;
+    public override string? FullName => ScriptType.FullName;
+    public override string? Namespace => ScriptType.Namespace;
+    public override string? AssemblyQualifiedName => ScriptType.FullName;
+    public override Type? BaseType => ScriptType.BaseType switch
+    {
+        ScriptType st => st.ReflectionType,
+        HostTypeDesc h => h.Type,
+        _ => null,
+    };
+    public override Type UnderlyingSystemType => this;
+    public override Guid GUID => Guid.Empty;
+    public override Module Module => typeof(ScriptObject).Module;
+    public override Assembly Assembly => typeof(ScriptObject).Assembly;
+    public override Type? DeclaringType => ScriptType.DeclaringType?.ReflectionType;
+    public override bool IsGenericType => ScriptType.TypeArgs is not null;
+    public override bool IsGenericTypeDefinition => ScriptType.IsOpen;
+    public override bool ContainsGenericParameters => ScriptType.IsOpen;
+    protected override TypeAttributes GetAttributeFlagsImpl() => ScriptType.Attributes;
+    protected override bool IsValueTypeImpl() => ScriptType.IsValueType;
+    public override bool IsEnum => ScriptType.IsEnum;
+    protected override bool IsArrayImpl() => false;
+    protected override bool IsByRefImpl() => false;
+    protected override bool IsPointerImpl() => false;
+    protected override bool IsPrimitiveImpl() => false;
+    protected override bool HasElementTypeImpl() => false;
+    public override Type? GetElementType() => null;
+    public override Type[] GetInterfaces() => ScriptType.Interfaces.Select(i => i is ScriptType s ? (Type)s.ReflectionType : i.HostRep).ToArray();
+    public override bool IsAssignableFrom(Type? c) => c is ScriptReflectionType s && s.ScriptType.CanAssignTo(ScriptType);
+    public override bool IsSubclassOf(Type c) => c is ScriptReflectionType s ? !ReferenceEquals(s.ScriptType, ScriptType) && ScriptType.CanAssignTo(s.ScriptType) : ScriptType.CanAssignTo(ScriptType.Domain.Host(c));
+    public override bool IsInstanceOfType(object? o) => o is ScriptObject so && so.Type.CanAssignTo(ScriptType);
+    public override string ToString() => ScriptType.FullName;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => ScriptType.GetHashCode();
+    public override object[] GetCustomAttributes(bool inherit) => [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+    public override bool IsDefined(Type attributeType, bool inherit) => false;
+
+    IEnumerable<ScriptType> Chain(BindingFlags flags)
+    {
+        for (var t = ScriptType; t is not null; t = t.BaseType as ScriptType)
+        {
+            yield return t;
+            if ((flags & BindingFlags.DeclaredOnly) != 0) yield break;
+        }
+    }
+
+    static bool Match(bool isPublic, bool isStatic, BindingFlags flags, bool inherited)
+    {
+        if (isPublic ? (flags & BindingFlags.Public) == 0 : (flags & BindingFlags.NonPublic) == 0) return false;
+        if (isStatic ? (flags & BindingFlags.Static) == 0 : (flags & BindingFlags.Instance) == 0) return false;
+        if (inherited && isStatic && (flags & BindingFlags.FlattenHierarchy) == 0) return false;
+        return true;
+    }
+
+    public override FieldInfo[] GetFields(BindingFlags flags)
+    {
+        var list = new List<FieldInfo>();
+        foreach (var t in Chain(flags))
+            foreach (var f in t.Fields)
+                if (!f.IsLiteral && Match(f.IsPublic, f.IsStatic, flags, t != ScriptType) && !(t != ScriptType && (f.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Private))
+                    list.Add(new ScriptFieldInfo(f, this));
+        return [.. list];
+    }
+
+    public override FieldInfo? GetField(string name, BindingFlags flags)
+    {
+        var ic = (flags & BindingFlags.IgnoreCase) != 0;
+        return GetFields(flags).FirstOrDefault(f => string.Equals(f.Name, name, ic ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+    }
+
+    public override PropertyInfo[] GetProperties(BindingFlags flags)
+    {
+        var list = new List<PropertyInfo>();
+        var seen = new HashSet<string>();
+        foreach (var t in Chain(flags))
+        {
+            var md = t.Assembly.Reader;
+            foreach (var ph in md.GetTypeDefinition(t.Handle).GetProperties())
+            {
+                var pd = md.GetPropertyDefinition(ph);
+                var name = md.GetString(pd.Name);
+                var acc = pd.GetAccessors();
+                var getter = acc.Getter.IsNil ? null : t.FindByHandle(acc.Getter);
+                var setter = acc.Setter.IsNil ? null : t.FindByHandle(acc.Setter);
+                var any = getter ?? setter;
+                if (any is null) continue;
+                var isPublic = (getter?.IsPublic ?? false) || (setter?.IsPublic ?? false);
+                if (!Match(isPublic, any.IsStatic, flags, t != ScriptType)) continue;
+                if (!seen.Add(name)) continue;
+                list.Add(new ScriptPropertyInfo(name, getter, setter, this));
+            }
+        }
+        return [.. list];
+    }
+
+    protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags flags, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        var ic = (flags & BindingFlags.IgnoreCase) != 0;
+        return GetProperties(flags).FirstOrDefault(p => string.Equals(p.Name, name, ic ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+    }
+
+    public override MethodInfo[] GetMethods(BindingFlags flags)
+    {
+        var list = new List<MethodInfo>();
+        foreach (var t in Chain(flags))
+            foreach (var m in t.Methods)
+                if (!m.IsConstructor && Match(m.IsPublic, m.IsStatic, flags, t != ScriptType)) list.Add(new ScriptMethodInfo(m, this));
+        return [.. list];
+    }
+
+    protected override MethodInfo? GetMethodImpl(string name, BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        var ms = GetMethods(flags).Where(m => m.Name == name);
+        if (types is not null) ms = ms.Where(m => m.GetParameters().Length == types.Length);
+        return ms.FirstOrDefault();
+    }
+
+    public override ConstructorInfo[] GetConstructors(BindingFlags flags) => [];
+    protected override ConstructorInfo? GetConstructorImpl(BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers) => null;
+    public override EventInfo[] GetEvents(BindingFlags flags) => [];
+    public override EventInfo? GetEvent(string name, BindingFlags flags) => null;
+    public override Type[] GetNestedTypes(BindingFlags flags) => [];
+    public override Type? GetNestedType(string name, BindingFlags flags) => null;
+    public override MemberInfo[] GetMembers(BindingFlags flags) => [.. GetFields(flags), .. GetProperties(flags), .. GetMethods(flags)];
+    public override Type? GetInterface(string name, bool ignoreCase) => GetInterfaces().FirstOrDefault(i => string.Equals(i.Name, name, ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal));
+
+    public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters)
+    {
+        var m = ScriptType.GetMethod(name, args?.Length ?? 0) ?? throw new MissingMethodException(ScriptType.FullName, name);
+        return ScriptType.Domain.Invoke(m, target, args);
+    }
+}
+
+/// <summary>A field of a script type; reads and writes <see cref="ScriptObject"/> instances.</summary>
+public sealed class ScriptFieldInfo : FieldInfo
+{
+    internal ScriptFieldInfo(ScriptField field, ScriptReflectionType reflected)
+    {
+        Field = field;
+        _reflected = reflected;
+    }
+
+    public ScriptField Field { get; }
+    readonly ScriptReflectionType _reflected;
+    public override string Name => Field.Name;
+    public override Type? DeclaringType => Field.DeclaringType.ReflectionType;
+    public override Type? ReflectedType => _reflected;
+    public override FieldAttributes Attributes => Field.Attributes;
+    public override RuntimeFieldHandle FieldHandle => throw new NotSupportedException("Script fields have no runtime handle.");
+    public override Type FieldType => Field.FieldType is ScriptType st ? st.ReflectionType : Field.FieldType.HostRep;
+    public override object[] GetCustomAttributes(bool inherit) => [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+    public override bool IsDefined(Type attributeType, bool inherit) => false;
+
+    ref Slot SlotOf(object? obj)
+    {
+        if (Field.IsStatic)
+        {
+            Field.DeclaringType.EnsureStaticInit();
+            return ref Field.DeclaringType.Statics[Field.Index];
+        }
+        if (obj is IScriptAdaptor a) obj = a.Instance;
+        if (obj is not ScriptObject so) throw new TargetException($"Field {Field.Name} needs an instance of {Field.DeclaringType.FullName}.");
+        return ref so.Fields[Field.Index];
+    }
+
+    public override object? GetValue(object? obj)
+    {
+        var v = ValueOps.ToObject(ref SlotOf(obj), Field.FieldType);
+        return Field.FieldType.Kind == SlotKind.Struct ? ((ScriptObject?)v)?.Clone() : v;
+    }
+
+    public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, CultureInfo? culture)
+    {
+        if (value is IScriptAdaptor a) value = a.Instance;
+        ValueOps.FromObject(ref SlotOf(obj), value, Field.FieldType);
+    }
+}
+
+/// <summary>A property of a script type; its accessors run in the interpreter.</summary>
+public sealed class ScriptPropertyInfo : PropertyInfo
+{
+    readonly ScriptMethod? _getter;
+    readonly ScriptMethod? _setter;
+    readonly ScriptReflectionType _reflected;
+
+    internal ScriptPropertyInfo(string name, ScriptMethod? getter, ScriptMethod? setter, ScriptReflectionType reflected)
+    {
+        Name = name;
+        _getter = getter;
+        _setter = setter;
+        _reflected = reflected;
+    }
+
+    public override string Name { get; }
+    public override Type? DeclaringType => (_getter ?? _setter)!.DeclaringType.ReflectionType;
+    public override Type? ReflectedType => _reflected;
+    public override PropertyAttributes Attributes => PropertyAttributes.None;
+    public override bool CanRead => _getter is not null;
+    public override bool CanWrite => _setter is not null;
+    public override Type PropertyType
+    {
+        get
+        {
+            var t = _getter?.ReturnType ?? _setter!.ParameterTypes[^1];
+            return t is ScriptType st ? st.ReflectionType : t.HostRep;
+        }
+    }
+    public override MethodInfo[] GetAccessors(bool nonPublic) => new[] { _getter, _setter }.Where(m => m is not null && (nonPublic || m.IsPublic)).Select(m => (MethodInfo)new ScriptMethodInfo(m!, _reflected)).ToArray();
+    public override MethodInfo? GetGetMethod(bool nonPublic) => _getter is not null && (nonPublic || _getter.IsPublic) ? new ScriptMethodInfo(_getter, _reflected) : null;
+    public override MethodInfo? GetSetMethod(bool nonPublic) => _setter is not null && (nonPublic || _setter.IsPublic) ? new ScriptMethodInfo(_setter, _reflected) : null;
+    public override ParameterInfo[] GetIndexParameters() => [];
+    public override object[] GetCustomAttributes(bool inherit) => [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+    public override bool IsDefined(Type attributeType, bool inherit) => false;
+
+    public override object? GetValue(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
+    {
+        if (_getter is null) throw new ArgumentException($"Property {Name} has no getter.");
+        return _getter.DeclaringType.Domain.Invoke(_getter, _getter.IsStatic ? null : obj, index ?? []);
+    }
+
+    public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
+    {
+        if (_setter is null) throw new ArgumentException($"Property {Name} has no setter.");
+        _setter.DeclaringType.Domain.Invoke(_setter, _setter.IsStatic ? null : obj, [.. index ?? [], value]);
+    }
+}
+
+/// <summary>A method of a script type; invoking it runs the interpreter.</summary>
+public sealed class ScriptMethodInfo : MethodInfo
+{
+    readonly ScriptReflectionType _reflected;
+
+    internal ScriptMethodInfo(ScriptMethod method, ScriptReflectionType reflected)
+    {
+        Method = method;
+        _reflected = reflected;
+    }
+
+    public ScriptMethod Method { get; }
+    public override string Name => Method.Name;
+    public override Type? DeclaringType => Method.DeclaringType.ReflectionType;
+    public override Type? ReflectedType => _reflected;
+    public override MethodAttributes Attributes => Method.Attributes;
+    public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException("Script methods have no runtime handle.");
+    public override Type ReturnType => Method.ReturnType is ScriptType st ? st.ReflectionType : Method.ReturnType.HostRep;
+    public override ICustomAttributeProvider ReturnTypeCustomAttributes => throw new NotSupportedException();
+    public override MethodInfo GetBaseDefinition() => this;
+    public override MethodImplAttributes GetMethodImplementationFlags() => Method.ImplAttributes;
+    public override ParameterInfo[] GetParameters()
+    {
+        var names = Method.ParameterNames;
+        var types = Method.ParameterTypes;
+        var r = new ParameterInfo[types.Length];
+        for (var i = 0; i < r.Length; i++) r[i] = new ScriptParameterInfo(this, names[i], types[i] is ScriptType st ? st.ReflectionType : types[i].HostRep, i);
+        return r;
+    }
+    public override object[] GetCustomAttributes(bool inherit) => [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
+    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture) =>
+        Method.DeclaringType.Domain.Invoke(Method, obj, parameters ?? []);
+}
+
+internal sealed class ScriptParameterInfo : ParameterInfo
+{
+    public ScriptParameterInfo(MemberInfo member, string name, Type type, int position)
+    {
+        MemberImpl = member;
+        NameImpl = name;
+        ClassImpl = type;
+        PositionImpl = position;
+    }
+}

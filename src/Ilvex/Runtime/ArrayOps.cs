@@ -1,0 +1,165 @@
+using System.Runtime.CompilerServices;
+
+namespace Ilvex.Runtime;
+
+/// <summary>Array creation and element access. Arrays are host arrays of the element's host representation.</summary>
+internal static class ArrayOps
+{
+    public static void NewArr(ref Slot len, ref Slot dst, TypeDesc elem)
+    {
+        var n = len.I;
+        if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        var arr = Array.CreateInstanceFromArrayType(elem.MakeArray().HostRep, n);
+        if (elem.Kind == SlotKind.Struct)
+        {
+            var oa = (object?[])arr;
+            var st = (ScriptType)elem;
+            for (var i = 0; i < n; i++) oa[i] = st.Allocate();
+        }
+        dst.O = arr;
+    }
+
+    public static void Load(Array arr, int idx, TypeDesc t, ref Slot dst)
+    {
+        switch (t.Kind)
+        {
+            case SlotKind.Ref:
+            case SlotKind.Struct:
+                if (arr is object?[] oa) { dst.O = oa[idx]; return; }
+                dst.O = arr.GetValue(idx);
+                return;
+            case SlotKind.HostStruct:
+                dst.O = arr.GetValue(idx);
+                return;
+        }
+        var ht = t.HostRep;
+        if (ht.IsEnum) ht = Enum.GetUnderlyingType(ht);
+        if (arr.GetType().GetElementType() is { IsValueType: false }) { ValueOps.FromObject(ref dst, arr.GetValue(idx), t); return; }
+        switch (Type.GetTypeCode(ht))
+        {
+            case TypeCode.SByte: dst.L = Unsafe.As<sbyte[]>(arr)[idx]; return;
+            case TypeCode.Byte: case TypeCode.Boolean: dst.L = Unsafe.As<byte[]>(arr)[idx]; return;
+            case TypeCode.Int16: dst.L = Unsafe.As<short[]>(arr)[idx]; return;
+            case TypeCode.UInt16: case TypeCode.Char: dst.L = Unsafe.As<ushort[]>(arr)[idx]; return;
+            case TypeCode.Int32: case TypeCode.UInt32: dst.L = Unsafe.As<int[]>(arr)[idx]; return;
+            case TypeCode.Int64: case TypeCode.UInt64: dst.L = Unsafe.As<long[]>(arr)[idx]; return;
+            case TypeCode.Single: { var v = Unsafe.As<float[]>(arr)[idx]; dst.L = 0; dst.F = v; return; }
+            case TypeCode.Double: dst.D = Unsafe.As<double[]>(arr)[idx]; return;
+        }
+        ValueOps.FromObject(ref dst, arr.GetValue(idx), t);
+    }
+
+    public static void Store(Array arr, int idx, TypeDesc t, ref Slot v)
+    {
+        switch (t.Kind)
+        {
+            case SlotKind.Ref:
+            case SlotKind.Struct:
+                if (arr is object?[] oa) { oa[idx] = v.O; return; }
+                arr.SetValue(v.O, idx);
+                return;
+            case SlotKind.HostStruct:
+                arr.SetValue(v.O, idx);
+                return;
+        }
+        var ht = t.HostRep;
+        if (ht.IsEnum) ht = Enum.GetUnderlyingType(ht);
+        if (arr.GetType().GetElementType() is { IsValueType: false }) { arr.SetValue(ValueOps.ToObject(ref v, t), idx); return; }
+        switch (Type.GetTypeCode(ht))
+        {
+            case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Boolean: Unsafe.As<byte[]>(arr)[idx] = (byte)v.I; return;
+            case TypeCode.Int16: case TypeCode.UInt16: case TypeCode.Char: Unsafe.As<short[]>(arr)[idx] = (short)v.I; return;
+            case TypeCode.Int32: case TypeCode.UInt32: Unsafe.As<int[]>(arr)[idx] = v.I; return;
+            case TypeCode.Int64: case TypeCode.UInt64: Unsafe.As<long[]>(arr)[idx] = v.L; return;
+            case TypeCode.Single: Unsafe.As<float[]>(arr)[idx] = v.F; return;
+            case TypeCode.Double: Unsafe.As<double[]>(arr)[idx] = v.D; return;
+        }
+        arr.SetValue(ValueOps.ToObject(ref v, t), idx);
+    }
+
+    static int[] Indices(Slot[] st, int b, int rank)
+    {
+        var idx = new int[rank];
+        for (var i = 0; i < rank; i++) idx[i] = st[b + 1 + i].I;
+        return idx;
+    }
+
+    public static void MdGet(Slot[] st, int b, int rank, ArrayTypeDesc at)
+    {
+        var arr = (Array)st[b].O! ?? throw new NullReferenceException();
+        var v = arr.GetValue(Indices(st, b, rank));
+        ValueOps.FromObject(ref st[b], v, at.Element);
+    }
+
+    public static void MdSet(Slot[] st, int b, int rank, ArrayTypeDesc at)
+    {
+        var arr = (Array)st[b].O! ?? throw new NullReferenceException();
+        arr.SetValue(ValueOps.ToObject(ref st[b + 1 + rank], at.Element), Indices(st, b, rank));
+    }
+
+    public static void MdAddress(Slot[] st, int b, int rank, ArrayTypeDesc at)
+    {
+        var arr = (Array)st[b].O! ?? throw new NullReferenceException();
+        var idx = Indices(st, b, rank);
+        if (at.Element.Kind == SlotKind.Struct) { st[b].O = arr.GetValue(idx); st[b].L = -1; return; }
+        st[b].O = new MdElementRef(arr, idx);
+        st[b].L = 0;
+    }
+
+    public static void NewMd(Slot[] st, int b, int argc, ArrayTypeDesc at)
+    {
+        var rank = at.Rank;
+        Array arr;
+        if (argc == rank)
+        {
+            var lens = new int[rank];
+            for (var i = 0; i < rank; i++) lens[i] = st[b + i].I;
+            arr = Array.CreateInstance(at.Element.HostRep, lens);
+        }
+        else
+        {
+            var lows = new int[rank];
+            var lens = new int[rank];
+            for (var i = 0; i < rank; i++) { lows[i] = st[b + 2 * i].I; lens[i] = st[b + 2 * i + 1].I; }
+            arr = Array.CreateInstance(at.Element.HostRep, lens, lows);
+        }
+        if (at.Element.Kind == SlotKind.Struct)
+        {
+            var st0 = (ScriptType)at.Element;
+            var flat = new int[rank];
+            FillStructs(arr, st0, flat, 0);
+        }
+        st[b].O = arr;
+    }
+
+    static void FillStructs(Array arr, ScriptType t, int[] idx, int dim)
+    {
+        if (dim == idx.Length) { arr.SetValue(t.Allocate(), idx); return; }
+        for (var i = arr.GetLowerBound(dim); i <= arr.GetUpperBound(dim); i++)
+        {
+            idx[dim] = i;
+            FillStructs(arr, t, idx, dim + 1);
+        }
+    }
+
+    public static void InitializeArray(Slot[] st, int b)
+    {
+        var arr = (Array)st[b].O! ?? throw new NullReferenceException();
+        var data = st[b + 1].O as RvaData ?? throw new NotSupportedException("Array initialization from a host field is not supported.");
+        var elem = arr.GetType().GetElementType()!;
+        var size = Buffer.ByteLength(arr);
+        var bytes = data.Field.DeclaringType.Assembly.ReadFieldData(data.Field.Handle, size);
+        if (!elem.IsPrimitive) throw new NotSupportedException($"Array initialization of {elem} elements is not supported.");
+        Buffer.BlockCopy(bytes, 0, arr, 0, size);
+    }
+}
+
+/// <summary>The address of an element of a multi-dimensional array.</summary>
+internal sealed class MdElementRef : HostRef
+{
+    readonly Array _arr;
+    readonly int[] _idx;
+    public MdElementRef(Array arr, int[] idx) { _arr = arr; _idx = idx; }
+    public override object? Get() => _arr.GetValue(_idx);
+    public override void Set(object? value) => _arr.SetValue(value, _idx);
+}

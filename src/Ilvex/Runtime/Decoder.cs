@@ -1,0 +1,1322 @@
+using System.Buffers.Binary;
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+
+namespace Ilvex.Runtime;
+
+/// <summary>
+/// Turns a method's IL into register-form instructions: every evaluation stack depth is a fixed frame slot,
+/// tokens, fields, call targets and branch targets are resolved here, once.
+/// </summary>
+internal sealed class Decoder
+{
+    readonly ScriptMethod _m;
+    readonly ScriptAssembly _asm;
+    readonly ScriptDomain _d;
+    readonly GenericContext _ctx;
+    readonly RawBody _raw;
+    readonly byte[] _il;
+    readonly TypeDesc[] _argTypes;
+    readonly TypeDesc[] _localTypes;
+    readonly int _localBase;
+    int _stackBase;
+    readonly List<Instr> _code = new();
+    readonly List<int> _ilOffsets = new();
+    readonly int[] _ilToInstr;
+    readonly List<int> _branchFixups = new(); // instructions whose A is an IL offset
+    readonly List<int> _switchFixups = new();
+    readonly Dictionary<int, TypeDesc[]> _stackAt = new();
+    TypeDesc[] _stack;
+    int _sp;
+    int _maxDepth;
+    int _curIl;
+    EhClause[] _clauses = [];
+    readonly TypeDesc _i4, _i8, _r4, _r8, _obj, _nint, _str;
+
+    public Decoder(ScriptMethod m)
+    {
+        _m = m;
+        _asm = m.DeclaringType.Assembly;
+        _d = _asm.Domain;
+        _ctx = m.Context;
+        _raw = _asm.ReadBody(m.Handle);
+        _il = _raw.Il;
+        _i4 = _d.Host(typeof(int)); _i8 = _d.Host(typeof(long)); _r4 = _d.Host(typeof(float)); _r8 = _d.Host(typeof(double));
+        _obj = _d.Host(typeof(object)); _nint = _d.Host(typeof(IntPtr)); _str = _d.Host(typeof(string));
+        var ps = m.ParameterTypes;
+        var argc = m.ArgCount;
+        _argTypes = new TypeDesc[argc];
+        var k = 0;
+        if (m.HasThis) _argTypes[k++] = m.DeclaringType.IsValueType ? m.DeclaringType.MakeByRef() : m.DeclaringType;
+        foreach (var p in ps) _argTypes[k++] = p;
+        if (_raw.LocalSignature.IsNil) _localTypes = [];
+        else
+        {
+            var sig = _asm.Reader.GetStandaloneSignature(_raw.LocalSignature);
+            _localTypes = [.. sig.DecodeLocalSignature(_asm.SignatureProvider, _ctx)];
+        }
+        _localBase = argc;
+        _stack = new TypeDesc[Math.Max(_raw.MaxStack, 1) + 4];
+        _ilToInstr = new int[_il.Length + 1];
+        Array.Fill(_ilToInstr, -1);
+    }
+
+    public MethodBody Decode()
+    {
+        var hiddenBase = _localBase + _localTypes.Length;
+        var clauses = new List<EhClause>();
+        var hidden = 0;
+        foreach (var c in _raw.Clauses)
+        {
+            var ec = new EhClause { Kind = c.Kind, TryStart = c.TryStart, TryEnd = c.TryEnd, HandlerStart = c.HandlerStart, HandlerEnd = c.HandlerEnd };
+            if (c.Kind == EhKind.Catch)
+            {
+                ec.CatchType = _asm.ResolveType(MetadataTokens.EntityHandle(c.TokenOrFilter), _ctx);
+                _stackAt[c.HandlerStart] = [ec.CatchType];
+            }
+            else if (c.Kind == EhKind.Filter)
+            {
+                ec.FilterStart = c.TokenOrFilter;
+                _stackAt[c.TokenOrFilter] = [_obj];
+                _stackAt[c.HandlerStart] = [_obj];
+            }
+            else _stackAt[c.HandlerStart] = [];
+            if (c.Kind is EhKind.Catch or EhKind.Filter) ec.ExSlot = hiddenBase + hidden++;
+            clauses.Add(ec);
+        }
+        _clauses = [.. clauses];
+        _stackBase = hiddenBase + hidden;
+
+        var pos = 0;
+        var reachable = true;
+        while (pos < _il.Length)
+        {
+            _curIl = pos;
+            if (_stackAt.TryGetValue(pos, out var st))
+            {
+                SetStack(st);
+            }
+            else if (!reachable) SetStack([]);
+            _ilToInstr[pos] = _code.Count;
+            reachable = DecodeOne(ref pos);
+        }
+        _ilToInstr[_il.Length] = _code.Count;
+        Emit(new Instr { Op = Op.Unsupported, Obj = "Execution ran past the end of the method." });
+
+        var code = _code.ToArray();
+        foreach (var i in _branchFixups) code[i].A = MapIl(code[i].A);
+        foreach (var i in _switchFixups)
+        {
+            var t = (int[])code[i].Obj!;
+            for (var j = 0; j < t.Length; j++) t[j] = MapIl(t[j]);
+        }
+        foreach (var c in _clauses)
+        {
+            c.TryStart = MapIl(c.TryStart); c.TryEnd = MapIl(c.TryEnd);
+            c.HandlerStart = MapIl(c.HandlerStart); c.HandlerEnd = MapIl(c.HandlerEnd);
+            if (c.Kind == EhKind.Filter) c.FilterStart = MapIl(c.FilterStart);
+        }
+        var inits = new List<(int, TypeDesc)>();
+        for (var i = 0; i < _localTypes.Length; i++)
+            if (ScriptType.NeedsInit(_localTypes[i])) inits.Add((_localBase + i, _localTypes[i]));
+        return new MethodBody
+        {
+            Method = _m,
+            Code = code,
+            ArgCount = _argTypes.Length,
+            LocalCount = _stackBase - _localBase,
+            StackBase = _stackBase,
+            FrameSize = _stackBase + _maxDepth + 2,
+            LocalInits = [.. inits],
+            Clauses = _clauses,
+            IlOffsets = [.. _ilOffsets, _il.Length],
+        };
+    }
+
+    int MapIl(int off)
+    {
+        if (off < 0 || off > _il.Length || _ilToInstr[off] < 0)
+            throw new BadImageFormatException($"Branch to IL offset {off} in {_m} does not start an instruction.");
+        return _ilToInstr[off];
+    }
+
+    void SetStack(TypeDesc[] st)
+    {
+        _sp = st.Length;
+        for (var i = 0; i < st.Length; i++) _stack[i] = st[i];
+    }
+
+    // ---------- helpers ----------
+
+    int S(int depth) => _stackBase + depth;          // slot of a stack depth
+    int Top => S(_sp - 1);
+
+    void Push(TypeDesc t)
+    {
+        if (_sp >= _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+        _stack[_sp++] = t;
+        if (_sp > _maxDepth) _maxDepth = _sp;
+    }
+
+    TypeDesc Pop()
+    {
+        if (_sp == 0) throw new InvalidProgramException($"Evaluation stack underflow in {_m} at IL_{_curIl:X4}.");
+        return _stack[--_sp];
+    }
+
+    TypeDesc Peek(int fromTop = 0) => _stack[_sp - 1 - fromTop];
+
+    int Emit(Instr i)
+    {
+        _code.Add(i);
+        _ilOffsets.Add(_curIl);
+        return _code.Count - 1;
+    }
+
+    void EmitBranch(Op op, int target, int b = 0, int c = 0)
+    {
+        _branchFixups.Add(Emit(new Instr { Op = op, A = target, B = b, C = c }));
+        RecordTarget(target);
+    }
+
+    void RecordTarget(int target)
+    {
+        if (!_stackAt.ContainsKey(target)) _stackAt[target] = _stack.AsSpan(0, _sp).ToArray();
+    }
+
+    void Unsupported(string what) => Emit(new Instr { Op = Op.Unsupported, Obj = $"{what} is not supported (in {_m} at IL_{_curIl:X4})." });
+
+    static SlotKind K(TypeDesc t) => t.Kind;
+
+    static bool IsStructKind(TypeDesc t) => t.Kind is SlotKind.Struct or SlotKind.HostStruct;
+
+    /// <summary>Copies a slot; struct values get their own copy.</summary>
+    void EmitLoad(int dst, int src, TypeDesc t)
+    {
+        if (IsStructKind(t)) Emit(new Instr { Op = Op.MovClone, A = dst, B = src, K = (long)t.Kind });
+        else Emit(new Instr { Op = Op.Mov, A = dst, B = src });
+    }
+
+    /// <summary>Widens a float32 slot to float64 in place (for comparisons and mixed arithmetic).</summary>
+    void Widen(int depth)
+    {
+        if (_stack[depth].Kind == SlotKind.R4)
+        {
+            Emit(new Instr { Op = Op.ConvR4R8, A = S(depth), B = S(depth) });
+            _stack[depth] = _r8;
+        }
+    }
+
+    /// <summary>Promotes an int32 operand to native int (int64) when the other operand is native or 64-bit.</summary>
+    void WidenInt(int depth)
+    {
+        if (_stack[depth].Kind == SlotKind.I4)
+        {
+            Emit(new Instr { Op = Op.ConvI4I8, A = S(depth), B = S(depth) });
+            _stack[depth] = _nint;
+        }
+    }
+
+    enum Cat { I4, I8, R4, R8, Ref, Other }
+
+    static Cat CatOf(TypeDesc t) => t.Kind switch
+    {
+        SlotKind.I4 => Cat.I4,
+        SlotKind.I8 => Cat.I8,
+        SlotKind.R4 => Cat.R4,
+        SlotKind.R8 => Cat.R8,
+        SlotKind.Ref or SlotKind.Ptr => Cat.Ref,
+        _ => Cat.Other,
+    };
+
+    /// <summary>Brings two operands on top of the stack to a common category.</summary>
+    Cat Unify()
+    {
+        var a = CatOf(Peek(1));
+        var b = CatOf(Peek(0));
+        if (a == b) return a;
+        if ((a is Cat.R4 or Cat.R8) && (b is Cat.R4 or Cat.R8)) { Widen(_sp - 2); Widen(_sp - 1); return Cat.R8; }
+        if (a == Cat.I4 && b == Cat.I8) { WidenInt(_sp - 2); return Cat.I8; }
+        if (a == Cat.I8 && b == Cat.I4) { WidenInt(_sp - 1); return Cat.I8; }
+        return Cat.Other;
+    }
+
+    TypeDesc TypeOfCat(Cat c) => c switch { Cat.I4 => _i4, Cat.I8 => _i8, Cat.R4 => _r4, Cat.R8 => _r8, _ => _obj };
+
+    // ---------- the instruction decoder ----------
+
+    byte U1(ref int p) => p < _il.Length ? _il[p++] : throw Truncated();
+    int I4(ref int p) { if (p + 4 > _il.Length) throw Truncated(); var v = BinaryPrimitives.ReadInt32LittleEndian(_il.AsSpan(p)); p += 4; return v; }
+    long I8(ref int p) { if (p + 8 > _il.Length) throw Truncated(); var v = BinaryPrimitives.ReadInt64LittleEndian(_il.AsSpan(p)); p += 8; return v; }
+    Exception Truncated() => new BadImageFormatException($"The IL of {_m} ends inside an instruction.");
+
+    TypeDesc? _constrained;
+
+    /// <summary>Decodes one instruction; returns false when control does not fall through to the next one.</summary>
+    bool DecodeOne(ref int p)
+    {
+        int op = U1(ref p);
+        if (op == 0xFE) op = 0x100 | U1(ref p);
+        switch (op)
+        {
+            case 0x00: return true; // nop
+            case 0x01: Unsupported("break"); return true;
+            case 0x02: case 0x03: case 0x04: case 0x05: LdArg(op - 0x02); return true;
+            case 0x06: case 0x07: case 0x08: case 0x09: LdLoc(op - 0x06); return true;
+            case 0x0A: case 0x0B: case 0x0C: case 0x0D: StLoc(op - 0x0A); return true;
+            case 0x0E: LdArg(U1(ref p)); return true;
+            case 0x0F: LdArgA(U1(ref p)); return true;
+            case 0x10: StArg(U1(ref p)); return true;
+            case 0x11: LdLoc(U1(ref p)); return true;
+            case 0x12: LdLocA(U1(ref p)); return true;
+            case 0x13: StLoc(U1(ref p)); return true;
+            case 0x14: Emit(new Instr { Op = Op.LdNull, A = S(_sp) }); Push(_obj); return true;
+            case 0x15: case 0x16: case 0x17: case 0x18: case 0x19: case 0x1A: case 0x1B: case 0x1C: case 0x1D: case 0x1E:
+                LdcI4(op - 0x16); return true;
+            case 0x1F: LdcI4((sbyte)U1(ref p)); return true;
+            case 0x20: LdcI4(I4(ref p)); return true;
+            case 0x21: Emit(new Instr { Op = Op.LdcI8, A = S(_sp), K = I8(ref p) }); Push(_i8); return true;
+            case 0x22:
+            {
+                var bits = I4(ref p);
+                Emit(new Instr { Op = Op.LdcR4, A = S(_sp), K = bits }); Push(_r4); return true;
+            }
+            case 0x23: Emit(new Instr { Op = Op.LdcR8, A = S(_sp), K = I8(ref p) }); Push(_r8); return true;
+            case 0x25: // dup
+            {
+                var t = Peek();
+                EmitLoad(S(_sp), Top, t);
+                Push(t);
+                return true;
+            }
+            case 0x26: Pop(); return true;
+            case 0x27: Unsupported("jmp"); I4(ref p); return false;
+            case 0x28: Call(I4(ref p), false); return true;
+            case 0x29: CallI(I4(ref p)); return true;
+            case 0x2A: Ret(); return false;
+            case 0x2B: { var d = (sbyte)U1(ref p); EmitBranch(Op.Br, p + d); return false; }
+            case 0x2C: case 0x2D: { var d = (sbyte)U1(ref p); CondBranch1(op == 0x2D, p + d); return true; }
+            case >= 0x2E and <= 0x37: { var d = (sbyte)U1(ref p); CondBranch2(op - 0x2E, p + d); return true; }
+            case 0x38: { var d = I4(ref p); EmitBranch(Op.Br, p + d); return false; }
+            case 0x39: case 0x3A: { var d = I4(ref p); CondBranch1(op == 0x3A, p + d); return true; }
+            case >= 0x3B and <= 0x44: { var d = I4(ref p); CondBranch2(op - 0x3B, p + d); return true; }
+            case 0x45:
+            {
+                var n = I4(ref p);
+                if (n < 0 || n > (_il.Length - p) / 4) throw Truncated();
+                var targets = new int[n];
+                for (var i = 0; i < n; i++) targets[i] = I4(ref p);
+                for (var i = 0; i < n; i++) targets[i] += p;
+                Pop();
+                _switchFixups.Add(Emit(new Instr { Op = Op.Switch, B = S(_sp), Obj = targets }));
+                foreach (var t in targets) RecordTarget(t);
+                return true;
+            }
+            case >= 0x46 and <= 0x50: LdInd(op); return true;
+            case >= 0x51 and <= 0x57: StInd(op); return true;
+            case 0x58: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
+            case 0x59: Arith(Op.SubI4, Op.SubI8, Op.SubR4, Op.SubR8); return true;
+            case 0x5A: Arith(Op.MulI4, Op.MulI8, Op.MulR4, Op.MulR8); return true;
+            case 0x5B: Arith(Op.DivI4, Op.DivI8, Op.DivR4, Op.DivR8); return true;
+            case 0x5C: Arith(Op.DivUnI4, Op.DivUnI8, null, null); return true;
+            case 0x5D: Arith(Op.RemI4, Op.RemI8, Op.RemR4, Op.RemR8); return true;
+            case 0x5E: Arith(Op.RemUnI4, Op.RemUnI8, null, null); return true;
+            case 0x5F: Arith(Op.AndI4, Op.AndI8, null, null); return true;
+            case 0x60: Arith(Op.OrI4, Op.OrI8, null, null); return true;
+            case 0x61: Arith(Op.XorI4, Op.XorI8, null, null); return true;
+            case 0x62: Shift(Op.ShlI4, Op.ShlI8); return true;
+            case 0x63: Shift(Op.ShrI4, Op.ShrI8); return true;
+            case 0x64: Shift(Op.ShrUnI4, Op.ShrUnI8); return true;
+            case 0x65: Unary(Op.NegI4, Op.NegI8, Op.NegR4, Op.NegR8); return true;
+            case 0x66: Unary(Op.NotI4, Op.NotI8, null, null); return true;
+            case 0x67: ConvOp(ConvTarget.I1, false, false); return true;
+            case 0x68: ConvOp(ConvTarget.I2, false, false); return true;
+            case 0x69: ConvOp(ConvTarget.I4, false, false); return true;
+            case 0x6A: ConvOp(ConvTarget.I8, false, false); return true;
+            case 0x6B: ConvOp(ConvTarget.R4, false, false); return true;
+            case 0x6C: ConvOp(ConvTarget.R8, false, false); return true;
+            case 0x6D: ConvOp(ConvTarget.U4, false, false); return true;
+            case 0x6E: ConvOp(ConvTarget.U8, false, false); return true;
+            case 0x6F: CallVirt(I4(ref p)); return true;
+            case 0x70: CpObj(I4(ref p)); return true;
+            case 0x71: LdObj(Type(I4(ref p))); return true;
+            case 0x72:
+            {
+                var s = _asm.ResolveString(MetadataTokens.UserStringHandle(I4(ref p) & 0xFFFFFF));
+                Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = string.Intern(s) });
+                Push(_str);
+                return true;
+            }
+            case 0x73: NewObj(I4(ref p)); return true;
+            case 0x74: CastOp(Op.CastClass, Type(I4(ref p))); return true;
+            case 0x75: CastOp(Op.IsInst, Type(I4(ref p))); return true;
+            case 0x76: ConvOp(ConvTarget.RUn, false, false); return true;
+            case 0x79: Unbox(Type(I4(ref p))); return true;
+            case 0x7A: Pop(); Emit(new Instr { Op = Op.Throw, B = S(_sp) }); return false;
+            case 0x7B: LdFld(I4(ref p)); return true;
+            case 0x7C: LdFlda(I4(ref p)); return true;
+            case 0x7D: StFld(I4(ref p)); return true;
+            case 0x7E: LdSFld(I4(ref p)); return true;
+            case 0x7F: LdSFlda(I4(ref p)); return true;
+            case 0x80: StSFld(I4(ref p)); return true;
+            case 0x81: StObj(Type(I4(ref p))); return true;
+            case 0x82: ConvOp(ConvTarget.I1, true, true); return true;
+            case 0x83: ConvOp(ConvTarget.I2, true, true); return true;
+            case 0x84: ConvOp(ConvTarget.I4, true, true); return true;
+            case 0x85: ConvOp(ConvTarget.I8, true, true); return true;
+            case 0x86: ConvOp(ConvTarget.U1, true, true); return true;
+            case 0x87: ConvOp(ConvTarget.U2, true, true); return true;
+            case 0x88: ConvOp(ConvTarget.U4, true, true); return true;
+            case 0x89: ConvOp(ConvTarget.U8, true, true); return true;
+            case 0x8A: ConvOp(ConvTarget.I8, true, true); return true;
+            case 0x8B: ConvOp(ConvTarget.U8, true, true); return true;
+            case 0x8C: Box(Type(I4(ref p))); return true;
+            case 0x8D: NewArr(Type(I4(ref p))); return true;
+            case 0x8E: Pop(); Emit(new Instr { Op = Op.LdLen, A = S(_sp), B = S(_sp) }); Push(_nint); return true;
+            case 0x8F: LdElema(Type(I4(ref p))); return true;
+            case 0x90: LdElem(_d.Host(typeof(sbyte))); return true;
+            case 0x91: LdElem(_d.Host(typeof(byte))); return true;
+            case 0x92: LdElem(_d.Host(typeof(short))); return true;
+            case 0x93: LdElem(_d.Host(typeof(ushort))); return true;
+            case 0x94: LdElem(_i4); return true;
+            case 0x95: LdElem(_d.Host(typeof(uint))); return true;
+            case 0x96: LdElem(_i8); return true;
+            case 0x97: LdElem(_nint); return true;
+            case 0x98: LdElem(_r4); return true;
+            case 0x99: LdElem(_r8); return true;
+            case 0x9A: LdElem(null); return true;
+            case 0x9B: StElem(_nint); return true;
+            case 0x9C: StElem(_d.Host(typeof(sbyte))); return true;
+            case 0x9D: StElem(_d.Host(typeof(short))); return true;
+            case 0x9E: StElem(_i4); return true;
+            case 0x9F: StElem(_i8); return true;
+            case 0xA0: StElem(_r4); return true;
+            case 0xA1: StElem(_r8); return true;
+            case 0xA2: StElem(null); return true;
+            case 0xA3: LdElem(Type(I4(ref p))); return true;
+            case 0xA4: StElem(Type(I4(ref p))); return true;
+            case 0xA5: UnboxAny(Type(I4(ref p))); return true;
+            case 0xB3: ConvOp(ConvTarget.I1, true, false); return true;
+            case 0xB4: ConvOp(ConvTarget.U1, true, false); return true;
+            case 0xB5: ConvOp(ConvTarget.I2, true, false); return true;
+            case 0xB6: ConvOp(ConvTarget.U2, true, false); return true;
+            case 0xB7: ConvOp(ConvTarget.I4, true, false); return true;
+            case 0xB8: ConvOp(ConvTarget.U4, true, false); return true;
+            case 0xB9: ConvOp(ConvTarget.I8, true, false); return true;
+            case 0xBA: ConvOp(ConvTarget.U8, true, false); return true;
+            case 0xC2: Unsupported("refanyval"); I4(ref p); return true;
+            case 0xC3: ConvOp(ConvTarget.CkFinite, false, false); return true;
+            case 0xC6: Unsupported("mkrefany"); I4(ref p); return true;
+            case 0xD0: LdToken(I4(ref p)); return true;
+            case 0xD1: ConvOp(ConvTarget.U2, false, false); return true;
+            case 0xD2: ConvOp(ConvTarget.U1, false, false); return true;
+            case 0xD3: ConvOp(ConvTarget.I8, false, false); return true;
+            case 0xD4: ConvOp(ConvTarget.I8, true, false); return true;
+            case 0xD5: ConvOp(ConvTarget.U8, true, false); return true;
+            case 0xD6: Arith(Op.AddOvfI4, Op.AddOvfI8, Op.AddR4, Op.AddR8); return true;
+            case 0xD7: Arith(Op.AddOvfUnI4, Op.AddOvfUnI8, null, null); return true;
+            case 0xD8: Arith(Op.MulOvfI4, Op.MulOvfI8, Op.MulR4, Op.MulR8); return true;
+            case 0xD9: Arith(Op.MulOvfUnI4, Op.MulOvfUnI8, null, null); return true;
+            case 0xDA: Arith(Op.SubOvfI4, Op.SubOvfI8, Op.SubR4, Op.SubR8); return true;
+            case 0xDB: Arith(Op.SubOvfUnI4, Op.SubOvfUnI8, null, null); return true;
+            case 0xDC: Emit(new Instr { Op = Op.EndFinally }); _sp = 0; return false;
+            case 0xDD: { var d = I4(ref p); Leave(p + d); return false; }
+            case 0xDE: { var d = (sbyte)U1(ref p); Leave(p + d); return false; }
+            case 0xDF: StInd(0xDF); return true;
+            case 0xE0: ConvOp(ConvTarget.U8, false, false); return true;
+            // two-byte opcodes
+            case 0x100: Unsupported("arglist"); Push(_nint); return true;
+            case 0x101: Compare(Op.CeqI4, Op.CeqI8, Op.CeqR8, Op.CeqRef); return true;
+            case 0x102: Compare(Op.CgtI4, Op.CgtI8, Op.CgtR8, null); return true;
+            case 0x103: Compare(Op.CgtUnI4, Op.CgtUnI8, Op.CgtUnR8, Op.CgtUnRef); return true;
+            case 0x104: Compare(Op.CltI4, Op.CltI8, Op.CltR8, null); return true;
+            case 0x105: Compare(Op.CltUnI4, Op.CltUnI8, Op.CltUnR8, null); return true;
+            case 0x106: LdFtn(I4(ref p), false); return true;
+            case 0x107: LdFtn(I4(ref p), true); return true;
+            case 0x109: LdArg(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
+            case 0x10A: LdArgA(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
+            case 0x10B: StArg(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
+            case 0x10C: LdLoc(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
+            case 0x10D: LdLocA(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
+            case 0x10E: StLoc(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
+            case 0x10F: Pop(); Unsupported("localloc"); Push(_nint); return true;
+            case 0x111: Pop(); Emit(new Instr { Op = Op.EndFilter, B = S(_sp) }); return false;
+            case 0x112: U1(ref p); return true; // unaligned.
+            case 0x113: return true; // volatile.
+            case 0x114: return true; // tail.
+            case 0x115: InitObj(Type(I4(ref p))); return true;
+            case 0x116: _constrained = Type(I4(ref p)); return true;
+            case 0x117: Pop(); Pop(); Pop(); Unsupported("cpblk"); return true;
+            case 0x118: Pop(); Pop(); Pop(); Unsupported("initblk"); return true;
+            case 0x119: U1(ref p); return true; // no.
+            case 0x11A: Rethrow(); return false;
+            case 0x11C: SizeOf(Type(I4(ref p))); return true;
+            case 0x11D: Pop(); Unsupported("refanytype"); Push(_obj); return true;
+            case 0x11E: return true; // readonly.
+            default:
+                throw new BadImageFormatException($"Unknown IL opcode 0x{op:X2} in {_m} at IL_{_curIl:X4}.");
+        }
+    }
+
+    ReadOnlySpan<byte> Span2(ref int p)
+    {
+        if (p + 2 > _il.Length) throw Truncated();
+        var s = _il.AsSpan(p, 2);
+        p += 2;
+        return s;
+    }
+
+    TypeDesc Type(int token) => _asm.ResolveType(MetadataTokens.EntityHandle(token), _ctx);
+
+    // ---------- locals and arguments ----------
+
+    void CheckArg(int n) { if (n >= _argTypes.Length) throw new BadImageFormatException($"Argument {n} out of range in {_m}."); }
+    void CheckLoc(int n) { if (n >= _localTypes.Length) throw new BadImageFormatException($"Local {n} out of range in {_m}."); }
+
+    static TypeDesc StackType(TypeDesc t) => t;
+
+    void LdArg(int n) { CheckArg(n); EmitLoad(S(_sp), n, _argTypes[n]); Push(StackType(_argTypes[n])); }
+    void LdLoc(int n) { CheckLoc(n); EmitLoad(S(_sp), _localBase + n, _localTypes[n]); Push(StackType(_localTypes[n])); }
+    void StArg(int n) { CheckArg(n); Pop(); StoreSlot(n, _argTypes[n]); }
+    void StLoc(int n) { CheckLoc(n); Pop(); StoreSlot(_localBase + n, _localTypes[n]); }
+
+    void StoreSlot(int dst, TypeDesc t)
+    {
+        var src = _stack[_sp];
+        if (t.Kind == SlotKind.R4 && src.Kind == SlotKind.R8) { Emit(new Instr { Op = Op.ConvR8R4, A = dst, B = S(_sp) }); return; }
+        if (t.Kind == SlotKind.R8 && src.Kind == SlotKind.R4) { Emit(new Instr { Op = Op.ConvR4R8, A = dst, B = S(_sp) }); return; }
+        if (t.Kind == SlotKind.I8 && src.Kind == SlotKind.I4) { Emit(new Instr { Op = Op.ConvI4I8, A = dst, B = S(_sp) }); return; }
+        if (t.Kind == SlotKind.I4 && src.Kind == SlotKind.I8) { Emit(new Instr { Op = Op.ConvI8I4, A = dst, B = S(_sp) }); return; }
+        Emit(new Instr { Op = Op.Mov, A = dst, B = S(_sp) });
+    }
+
+    void LdArgA(int n) { CheckArg(n); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = n }); Push(Deref(_argTypes[n]).MakeByRef()); }
+    void LdLocA(int n) { CheckLoc(n); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = _localBase + n }); Push(_localTypes[n].MakeByRef()); }
+
+    static TypeDesc Deref(TypeDesc t) => t;
+
+    void LdcI4(int v) { Emit(new Instr { Op = Op.LdcI4, A = S(_sp), K = v }); Push(_i4); }
+
+    // ---------- arithmetic ----------
+
+    void Arith(Op i4, Op i8, Op? r4, Op? r8)
+    {
+        var c = Unify();
+        Pop(); Pop();
+        Op op;
+        switch (c)
+        {
+            case Cat.I4: op = i4; break;
+            case Cat.I8: op = i8; break;
+            case Cat.R4 when r4 is not null: op = r4.Value; break;
+            case Cat.R8 when r8 is not null: op = r8.Value; break;
+            default: Unsupported($"Arithmetic on {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_obj); return;
+        }
+        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
+        Push(TypeOfCat(c));
+    }
+
+    void Shift(Op i4, Op i8)
+    {
+        var amount = Pop();
+        if (amount.Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = S(_sp), B = S(_sp) });
+        var v = Pop();
+        var c = CatOf(v);
+        if (c is not (Cat.I4 or Cat.I8)) { Unsupported("Shift of " + v); Push(_obj); return; }
+        Emit(new Instr { Op = c == Cat.I4 ? i4 : i8, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
+        Push(TypeOfCat(c));
+    }
+
+    void Unary(Op i4, Op i8, Op? r4, Op? r8)
+    {
+        var t = Pop();
+        var c = CatOf(t);
+        Op? op = c switch { Cat.I4 => i4, Cat.I8 => i8, Cat.R4 => r4, Cat.R8 => r8, _ => null };
+        if (op is null) { Unsupported("Unary operation on " + t); Push(_obj); return; }
+        Emit(new Instr { Op = op.Value, A = S(_sp), B = S(_sp) });
+        Push(TypeOfCat(c));
+    }
+
+    void Compare(Op i4, Op i8, Op r8, Op? refOp)
+    {
+        var c = Unify();
+        if (c == Cat.R4) { Widen(_sp - 2); Widen(_sp - 1); c = Cat.R8; }
+        Pop(); Pop();
+        Op? op = c switch { Cat.I4 => i4, Cat.I8 => i8, Cat.R8 => r8, Cat.Ref => refOp, _ => null };
+        if (op is null) { Unsupported($"Comparison of {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_i4); return; }
+        Emit(new Instr { Op = op.Value, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
+        Push(_i4);
+    }
+
+    void CondBranch1(bool onTrue, int target)
+    {
+        var t = Pop();
+        var op = CatOf(t) switch
+        {
+            Cat.I4 => onTrue ? Op.BrTrueI4 : Op.BrFalseI4,
+            Cat.I8 => onTrue ? Op.BrTrueI8 : Op.BrFalseI8,
+            Cat.Ref => onTrue ? Op.BrTrueRef : Op.BrFalseRef,
+            Cat.Other when t.Kind == SlotKind.Struct || t.Kind == SlotKind.HostStruct => onTrue ? Op.BrTrueRef : Op.BrFalseRef,
+            _ => Op.Unsupported,
+        };
+        if (op == Op.Unsupported) { Unsupported("Branch on " + t); return; }
+        EmitBranch(op, target, S(_sp));
+    }
+
+    // beq, bge, bgt, ble, blt, bne.un, bge.un, bgt.un, ble.un, blt.un
+    static readonly Op[] BranchI4 = [Op.BeqI4, Op.BgeI4, Op.BgtI4, Op.BleI4, Op.BltI4, Op.BneI4, Op.BgeUnI4, Op.BgtUnI4, Op.BleUnI4, Op.BltUnI4];
+    static readonly Op[] BranchI8 = [Op.BeqI8, Op.BgeI8, Op.BgtI8, Op.BleI8, Op.BltI8, Op.BneI8, Op.BgeUnI8, Op.BgtUnI8, Op.BleUnI8, Op.BltUnI8];
+    static readonly Op[] BranchR8 = [Op.BeqR8, Op.BgeR8, Op.BgtR8, Op.BleR8, Op.BltR8, Op.BneUnR8, Op.BgeUnR8, Op.BgtUnR8, Op.BleUnR8, Op.BltUnR8];
+
+    void CondBranch2(int which, int target)
+    {
+        var c = Unify();
+        if (c == Cat.R4) { Widen(_sp - 2); Widen(_sp - 1); c = Cat.R8; }
+        Pop(); Pop();
+        Op op;
+        switch (c)
+        {
+            case Cat.I4: op = BranchI4[which]; break;
+            case Cat.I8: op = BranchI8[which]; break;
+            case Cat.R8: op = BranchR8[which]; break;
+            case Cat.Ref when which == 0: op = Op.BeqRef; break;
+            case Cat.Ref when which == 5: op = Op.BneRef; break;
+            default: Unsupported("Comparison branch"); return;
+        }
+        EmitBranch(op, target, S(_sp), S(_sp + 1));
+    }
+
+    // ---------- conversions ----------
+
+    internal enum ConvTarget { I1, U1, I2, U2, I4, U4, I8, U8, R4, R8, RUn, CkFinite }
+
+    void ConvOp(ConvTarget target, bool ovf, bool un)
+    {
+        var t = Pop();
+        var c = CatOf(t);
+        var a = S(_sp);
+        TypeDesc result = target switch
+        {
+            ConvTarget.I8 or ConvTarget.U8 => _i8,
+            ConvTarget.R4 => _r4,
+            ConvTarget.R8 or ConvTarget.RUn => _r8,
+            ConvTarget.CkFinite => t,
+            _ => _i4,
+        };
+        if (c is Cat.Ref or Cat.Other)
+        {
+            // conversions of pointers to native ints: keep the pointer, it is only compared or passed on
+            if (target is ConvTarget.I8 or ConvTarget.U8 && t.Kind == SlotKind.Ptr) { Push(t); return; }
+            Unsupported("Conversion of " + t);
+            Push(result);
+            return;
+        }
+        if (!ovf)
+        {
+            Op? fast = (c, target) switch
+            {
+                (Cat.I4, ConvTarget.I8) => Op.ConvI4I8,
+                (Cat.I4, ConvTarget.U8) => Op.ConvI4U8,
+                (Cat.I8, ConvTarget.I4) or (Cat.I8, ConvTarget.U4) => Op.ConvI8I4,
+                (Cat.I4, ConvTarget.R8) => Op.ConvI4R8,
+                (Cat.I4, ConvTarget.R4) => Op.ConvI4R4,
+                (Cat.I8, ConvTarget.R8) => Op.ConvI8R8,
+                (Cat.R8, ConvTarget.I4) => Op.ConvR8I4,
+                (Cat.R8, ConvTarget.I8) => Op.ConvR8I8,
+                (Cat.R4, ConvTarget.R8) => Op.ConvR4R8,
+                (Cat.R8, ConvTarget.R4) => Op.ConvR8R4,
+                (Cat.I4, ConvTarget.I1) => Op.ConvI4I1,
+                (Cat.I4, ConvTarget.U1) => Op.ConvI4U1,
+                (Cat.I4, ConvTarget.I2) => Op.ConvI4I2,
+                (Cat.I4, ConvTarget.U2) => Op.ConvI4U2,
+                (Cat.I4, ConvTarget.I4) or (Cat.I4, ConvTarget.U4) or (Cat.I8, ConvTarget.I8) or (Cat.I8, ConvTarget.U8)
+                    or (Cat.R8, ConvTarget.R8) or (Cat.R4, ConvTarget.R4) => Op.Nop,
+                _ => null,
+            };
+            if (fast is not null)
+            {
+                if (fast != Op.Nop) Emit(new Instr { Op = fast.Value, A = a, B = a });
+                Push(result);
+                return;
+            }
+        }
+        Emit(new Instr { Op = Op.Conv, A = a, B = a, K = ((long)c << 16) | ((long)target << 8) | (ovf ? 1L : 0) | (un ? 2L : 0) });
+        Push(result);
+    }
+
+    // ---------- indirect access ----------
+
+    static readonly Type?[] LdIndTypes = [typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(IntPtr), typeof(float), typeof(double), null];
+
+    void LdInd(int op)
+    {
+        var ptr = Pop();
+        var ht = LdIndTypes[op - 0x46];
+        var t = ht is null ? (ptr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj) : _d.Host(ht);
+        Emit(new Instr { Op = Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
+        Push(t);
+    }
+
+    void StInd(int op)
+    {
+        Pop();
+        var ptr = Pop();
+        TypeDesc t = op switch
+        {
+            0x51 => ptr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj,
+            0x52 => _d.Host(typeof(sbyte)),
+            0x53 => _d.Host(typeof(short)),
+            0x54 => _i4,
+            0x55 => _i8,
+            0x56 => _r4,
+            0x57 => _r8,
+            _ => _nint,
+        };
+        // stind.i1/i2 through a pointer to a narrower or unsigned element keep the element's own type
+        if (ptr.ElementType is HostTypeDesc pe && pe.Kind == t.Kind) t = pe;
+        Emit(new Instr { Op = Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
+    }
+
+    void LdObj(TypeDesc t)
+    {
+        Pop();
+        Emit(new Instr { Op = Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
+        if (IsStructKind(t)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)t.Kind });
+        Push(t);
+    }
+
+    void StObj(TypeDesc t)
+    {
+        Pop(); Pop();
+        Emit(new Instr { Op = Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
+    }
+
+    void CpObj(int token)
+    {
+        var t = Type(token);
+        Pop(); Pop();
+        Emit(new Instr { Op = Op.CpObj, A = S(_sp), B = S(_sp + 1), Obj = t });
+    }
+
+    void InitObj(TypeDesc t)
+    {
+        Pop();
+        Emit(new Instr { Op = Op.InitObj, A = S(_sp), Obj = t });
+    }
+
+    void SizeOf(TypeDesc t)
+    {
+        int size;
+        if (t is HostTypeDesc h)
+        {
+            size = h.Type.IsValueType
+                ? (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(h.Type).Invoke(null, null)!
+                : IntPtr.Size;
+        }
+        else size = t.IsValueType ? Math.Max(1, ((ScriptType)t).InstanceFieldCount * 8) : IntPtr.Size;
+        LdcI4(size);
+    }
+
+    // ---------- objects ----------
+
+    void Box(TypeDesc t)
+    {
+        var v = Pop();
+        if (t.Kind is SlotKind.Ref && t is not ScriptNullableDesc) { Push(v.Kind == SlotKind.Ref ? v : _obj); return; } // box of a reference type is a no-op
+        if (t.Kind == SlotKind.Struct) { Push(_obj); return; } // a struct slot already holds its own box
+        Emit(new Instr { Op = Op.Box, A = S(_sp), B = S(_sp), Obj = t });
+        Push(_obj);
+    }
+
+    void UnboxAny(TypeDesc t)
+    {
+        Pop();
+        if (t.Kind == SlotKind.Ref && t is not ScriptNullableDesc) Emit(new Instr { Op = Op.CastClass, A = S(_sp), B = S(_sp), Obj = t });
+        else Emit(new Instr { Op = Op.UnboxAny, A = S(_sp), B = S(_sp), Obj = t });
+        Push(t);
+    }
+
+    void Unbox(TypeDesc t)
+    {
+        Pop();
+        Emit(new Instr { Op = Op.Unbox, A = S(_sp), B = S(_sp), Obj = t });
+        Push(t.MakeByRef());
+    }
+
+    void CastOp(Op op, TypeDesc t)
+    {
+        Pop();
+        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp), Obj = t });
+        Push(t.Kind == SlotKind.Ref ? t : _obj);
+    }
+
+    void NewArr(TypeDesc elem)
+    {
+        var n = Pop();
+        if (n.Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = S(_sp), B = S(_sp) });
+        Emit(new Instr { Op = Op.NewArr, A = S(_sp), B = S(_sp), Obj = elem });
+        Push(elem.MakeArray());
+    }
+
+    void IndexToI4()
+    {
+        if (Peek().Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = Top, B = Top });
+    }
+
+    void LdElem(TypeDesc? t)
+    {
+        IndexToI4();
+        Pop();
+        var arr = Pop();
+        t ??= arr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj;
+        var op = t.Kind switch
+        {
+            SlotKind.I4 when t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.LdElemI4,
+            SlotKind.Ref => Op.LdElemRef,
+            SlotKind.R8 => Op.LdElemR8,
+            _ => Op.LdElem,
+        };
+        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp), C = S(_sp + 1), Obj = t });
+        if (IsStructKind(t)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)t.Kind });
+        Push(t);
+    }
+
+    void StElem(TypeDesc? t)
+    {
+        var v = Pop();
+        IndexToI4();
+        Pop();
+        var arr = Pop();
+        t ??= arr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj;
+        if (t.Kind == SlotKind.R4 && v.Kind == SlotKind.R8) Emit(new Instr { Op = Op.ConvR8R4, A = S(_sp + 2), B = S(_sp + 2) });
+        if (t.Kind == SlotKind.I8 && v.Kind == SlotKind.I4) Emit(new Instr { Op = Op.ConvI4I8, A = S(_sp + 2), B = S(_sp + 2) });
+        var op = t.Kind switch
+        {
+            SlotKind.I4 when t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.StElemI4,
+            SlotKind.Ref => Op.StElemRef,
+            SlotKind.R8 => Op.StElemR8,
+            _ => Op.StElem,
+        };
+        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2), Obj = t });
+    }
+
+    void LdElema(TypeDesc t)
+    {
+        IndexToI4();
+        Pop(); Pop();
+        Emit(new Instr { Op = Op.LdElema, A = S(_sp), B = S(_sp), C = S(_sp + 1), Obj = t });
+        Push(t.MakeByRef());
+    }
+
+    // ---------- fields ----------
+
+    object Field(int token) => _asm.ResolveField(MetadataTokens.EntityHandle(token), _ctx);
+
+    void LdFld(int token)
+    {
+        var f = Field(token);
+        var obj = Pop();
+        var viaPtr = obj.Kind == SlotKind.Ptr;
+        if (f is ScriptField sf)
+        {
+            Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : Op.LdFld, A = S(_sp), B = S(_sp), K = sf.Index });
+            if (IsStructKind(sf.FieldType)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)sf.FieldType.Kind });
+            Push(sf.FieldType);
+        }
+        else
+        {
+            var fi = (FieldInfo)f;
+            var ft = _d.Describe(fi.FieldType);
+            Emit(new Instr { Op = Op.LdHostFld, A = S(_sp), B = S(_sp), K = viaPtr ? 1 : 0, Obj = new HostFieldSite(fi, ft, obj) });
+            Push(ft);
+        }
+    }
+
+    void StFld(int token)
+    {
+        var f = Field(token);
+        var v = Pop();
+        var obj = Pop();
+        var viaPtr = obj.Kind == SlotKind.Ptr;
+        if (f is ScriptField sf)
+        {
+            ConvertForStore(S(_sp + 1), v, sf.FieldType);
+            Emit(new Instr { Op = viaPtr ? Op.StFldPtr : Op.StFld, A = S(_sp), B = S(_sp + 1), K = sf.Index });
+        }
+        else
+        {
+            var fi = (FieldInfo)f;
+            var ft = _d.Describe(fi.FieldType);
+            ConvertForStore(S(_sp + 1), v, ft);
+            Emit(new Instr { Op = Op.StHostFld, A = S(_sp), B = S(_sp + 1), K = viaPtr ? 1 : 0, Obj = new HostFieldSite(fi, ft, obj) });
+        }
+    }
+
+    void ConvertForStore(int slot, TypeDesc v, TypeDesc target)
+    {
+        if (target.Kind == SlotKind.R4 && v.Kind == SlotKind.R8) Emit(new Instr { Op = Op.ConvR8R4, A = slot, B = slot });
+        else if (target.Kind == SlotKind.R8 && v.Kind == SlotKind.R4) Emit(new Instr { Op = Op.ConvR4R8, A = slot, B = slot });
+        else if (target.Kind == SlotKind.I8 && v.Kind == SlotKind.I4) Emit(new Instr { Op = Op.ConvI4I8, A = slot, B = slot });
+        else if (target.Kind == SlotKind.I4 && v.Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = slot, B = slot });
+    }
+
+    void LdFlda(int token)
+    {
+        var f = Field(token);
+        var obj = Pop();
+        var viaPtr = obj.Kind == SlotKind.Ptr;
+        if (f is ScriptField sf)
+        {
+            Emit(new Instr { Op = viaPtr ? Op.LdFldaPtr : Op.LdFlda, A = S(_sp), B = S(_sp), K = sf.Index });
+            Push(sf.FieldType.MakeByRef());
+        }
+        else
+        {
+            var fi = (FieldInfo)f;
+            var ft = _d.Describe(fi.FieldType);
+            Emit(new Instr { Op = Op.LdHostFlda, A = S(_sp), B = S(_sp), K = viaPtr ? 1 : 0, Obj = new HostFieldSite(fi, ft, obj) });
+            Push(ft.MakeByRef());
+        }
+    }
+
+    void LdSFld(int token)
+    {
+        var f = Field(token);
+        if (f is ScriptField sf)
+        {
+            Emit(new Instr { Op = Op.LdSFld, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+            if (IsStructKind(sf.FieldType)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)sf.FieldType.Kind });
+            Push(sf.FieldType);
+        }
+        else
+        {
+            var fi = (FieldInfo)f;
+            var ft = _d.Describe(fi.FieldType);
+            Emit(new Instr { Op = Op.LdHostSFld, A = S(_sp), Obj = new HostFieldSite(fi, ft, null) });
+            Push(ft);
+        }
+    }
+
+    void StSFld(int token)
+    {
+        var f = Field(token);
+        var v = Pop();
+        if (f is ScriptField sf)
+        {
+            ConvertForStore(S(_sp), v, sf.FieldType);
+            Emit(new Instr { Op = Op.StSFld, B = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+        }
+        else
+        {
+            var fi = (FieldInfo)f;
+            var ft = _d.Describe(fi.FieldType);
+            ConvertForStore(S(_sp), v, ft);
+            Emit(new Instr { Op = Op.StHostSFld, B = S(_sp), Obj = new HostFieldSite(fi, ft, null) });
+        }
+    }
+
+    void LdSFlda(int token)
+    {
+        var f = Field(token);
+        if (f is ScriptField sf)
+        {
+            if ((sf.Attributes & FieldAttributes.HasFieldRVA) != 0)
+            {
+                Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = new RvaData(sf) });
+                Push(sf.FieldType.MakeByRef());
+                return;
+            }
+            Emit(new Instr { Op = Op.LdSFlda, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+            Push(sf.FieldType.MakeByRef());
+        }
+        else
+        {
+            var fi = (FieldInfo)f;
+            var ft = _d.Describe(fi.FieldType);
+            Emit(new Instr { Op = Op.LdHostSFlda, A = S(_sp), Obj = new HostFieldSite(fi, ft, null) });
+            Push(ft.MakeByRef());
+        }
+    }
+
+    // ---------- tokens ----------
+
+    void LdToken(int token)
+    {
+        var h = MetadataTokens.EntityHandle(token);
+        object value;
+        TypeDesc pushed;
+        switch (h.Kind)
+        {
+            case HandleKind.TypeDefinition:
+            case HandleKind.TypeReference:
+            case HandleKind.TypeSpecification:
+            {
+                var t = Type(token);
+                value = t is ScriptType st ? st.ReflectionType : t.HostRep;
+                pushed = _d.Host(typeof(RuntimeTypeHandle));
+                // the usual shape is ldtoken + Type.GetTypeFromHandle: hand back the type object directly
+                Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = new TypeToken(value is Type tt ? tt : t.HostRep, value) });
+                Push(pushed);
+                return;
+            }
+            case HandleKind.FieldDefinition:
+            case HandleKind.MemberReference when _asm.Reader.GetMemberReference((MemberReferenceHandle)h).GetKind() == MemberReferenceKind.Field:
+            {
+                var f = Field(token);
+                Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = f is ScriptField sf ? new RvaData(sf) : ((FieldInfo)f).FieldHandle });
+                Push(_d.Host(typeof(RuntimeFieldHandle)));
+                return;
+            }
+            default:
+            {
+                var m = _asm.ResolveMethod(h, _ctx);
+                Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = m is MethodBase mb ? mb.MethodHandle : m });
+                Push(_d.Host(typeof(RuntimeMethodHandle)));
+                return;
+            }
+        }
+    }
+
+    // ---------- control ----------
+
+    void Ret()
+    {
+        var rt = _m.ReturnType;
+        if (rt.Kind == SlotKind.Void) { Emit(new Instr { Op = Op.RetVoid }); _sp = 0; return; }
+        var v = Pop();
+        ConvertForStore(S(_sp), v, rt);
+        Emit(new Instr { Op = Op.Ret, B = S(_sp) });
+        _sp = 0;
+    }
+
+    void Leave(int target)
+    {
+        var list = new List<int>();
+        for (var i = 0; i < _raw.Clauses.Length; i++)
+        {
+            var c = _raw.Clauses[i];
+            if (c.Kind != EhKind.Finally) continue;
+            var inTry = _curIl >= c.TryStart && _curIl < c.TryEnd;
+            var targetInTry = target >= c.TryStart && target < c.TryEnd;
+            if (inTry && !targetInTry) list.Add(i);
+        }
+        _sp = 0;
+        EmitBranch(Op.Leave, target);
+        _code[^1] = _code[^1] with { Obj = list.Count == 0 ? null : list.ToArray() };
+    }
+
+    void Rethrow()
+    {
+        var slot = -1;
+        var best = int.MaxValue;
+        for (var i = 0; i < _raw.Clauses.Length; i++)
+        {
+            var c = _raw.Clauses[i];
+            if (c.Kind is not (EhKind.Catch or EhKind.Filter)) continue;
+            if (_curIl >= c.HandlerStart && _curIl < c.HandlerEnd && c.HandlerEnd - c.HandlerStart < best)
+            {
+                best = c.HandlerEnd - c.HandlerStart;
+                slot = _clauses[i].ExSlot;
+            }
+        }
+        if (slot < 0) { Unsupported("rethrow outside a catch handler"); return; }
+        Emit(new Instr { Op = Op.Rethrow, B = slot });
+        _sp = 0;
+    }
+
+    // ---------- calls ----------
+
+    object Method(int token) => _asm.ResolveMethod(MetadataTokens.EntityHandle(token), _ctx);
+
+    void Call(int token, bool virt)
+    {
+        var constrained = _constrained;
+        _constrained = null;
+        var target = Method(token);
+        switch (target)
+        {
+            case ScriptMethod sm: CallScript(sm, virt, constrained); break;
+            case MethodBase mb: CallHost(mb, null, virt, constrained); break;
+            case HostGenericMethod hg: CallHost(hg.Method, hg.ScriptArgs, virt, constrained); break;
+            case ArrayMethod am: CallArray(am); break;
+            case NullableMethod nm: CallNullable(nm); break;
+            default: throw new BadImageFormatException($"Call target of token 0x{token:X8} in {_m} is not a method.");
+        }
+    }
+
+    void CallVirt(int token) => Call(token, true);
+
+    int PopArgs(int count)
+    {
+        if (_sp < count) throw new InvalidProgramException($"Evaluation stack underflow at a call in {_m} at IL_{_curIl:X4}.");
+        _sp -= count;
+        return S(_sp);
+    }
+
+    void ConvertArgs(int first, IReadOnlyList<TypeDesc> paramTypes, int offset)
+    {
+        for (var i = 0; i < paramTypes.Count; i++)
+        {
+            var actual = _stack[_sp - paramTypes.Count + i];
+            ConvertForStore(first + offset + i, actual, paramTypes[i]);
+        }
+    }
+
+    void CallScript(ScriptMethod sm, bool virt, TypeDesc? constrained)
+    {
+        var ps = sm.ParameterTypes;
+        ConvertArgs(S(_sp - ps.Length - (sm.HasThis ? 1 : 0)), ps, sm.HasThis ? 1 : 0);
+        if (constrained is not null && sm.HasThis)
+        {
+            var thisSlot = S(_sp - sm.ArgCount);
+            if (constrained.IsValueType)
+            {
+                if (constrained is ScriptType cs)
+                {
+                    var impl = cs.ResolveVirtual(sm);
+                    if (impl.DeclaringType == cs)
+                    {
+                        var b0 = PopArgs(sm.ArgCount);
+                        EmitScriptCall(impl, b0, false);
+                        return;
+                    }
+                }
+                Emit(new Instr { Op = Op.LdObj, A = thisSlot, B = thisSlot, Obj = constrained });
+                Emit(new Instr { Op = Op.Box, A = thisSlot, B = thisSlot, Obj = constrained });
+            }
+            else Emit(new Instr { Op = Op.LdObj, A = thisSlot, B = thisSlot, Obj = constrained });
+            virt = true;
+        }
+        var b = PopArgs(sm.ArgCount);
+        EmitScriptCall(sm, b, virt && sm.IsVirtual && !sm.DeclaringType.IsSealed && !(sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) != 0 && !sm.DeclaringType.IsInterface));
+    }
+
+    void EmitScriptCall(ScriptMethod sm, int b, bool virt)
+    {
+        if (sm.IsStatic && NeedsTypeInit(sm.DeclaringType))
+            Emit(new Instr { Op = Op.InitType, Obj = sm.DeclaringType });
+        if (sm.IsAbstract && !virt) { Unsupported("Non-virtual call of abstract method " + sm); }
+        else if (virt) Emit(new Instr { Op = Op.CallVirtS, B = b, Obj = new VirtualSite(sm) });
+        else Emit(new Instr { Op = Op.CallS, B = b, C = sm.HasThis ? 1 : 0, Obj = sm });
+        if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
+    }
+
+    bool NeedsTypeInit(ScriptType t) => t != _m.DeclaringType && !t.IsBeforeFieldInit && t.Methods.Any(x => x.Name == ".cctor");
+
+    void CallHost(MethodBase mb, TypeDesc[]? scriptArgs, bool virt, TypeDesc? constrained)
+    {
+        var ps = mb.GetParameters();
+        var hasThis = !mb.IsStatic;
+        var argc = ps.Length + (hasThis ? 1 : 0);
+        var b = S(_sp - argc);
+        for (var i = 0; i < ps.Length; i++)
+            ConvertForStore(b + (hasThis ? 1 : 0) + i, _stack[_sp - ps.Length + i], _d.Describe(ps[i].ParameterType));
+        var thisType = hasThis ? _stack[_sp - argc] : null;
+        if (constrained is not null && hasThis)
+        {
+            if (constrained is ScriptType cs && constrained.IsValueType && mb is MethodInfo hmi && cs.ResolveHostVirtual(hmi) is { } impl && impl.DeclaringType == cs)
+            {
+                PopArgs(argc);
+                EmitScriptCall(impl, b, false);
+                return;
+            }
+            if (constrained.IsValueType && (constrained is ScriptType || mb.DeclaringType!.IsInterface || mb.DeclaringType == typeof(object) || mb.DeclaringType == typeof(ValueType) || mb.DeclaringType == typeof(Enum)))
+            {
+                // box the value for the virtual call; host structs keep their own box so mutations stay visible
+                Emit(new Instr { Op = Op.LdObj, A = b, B = b, Obj = constrained });
+                if (constrained.Kind != SlotKind.HostStruct) Emit(new Instr { Op = Op.Box, A = b, B = b, Obj = constrained });
+                thisType = _obj;
+            }
+            else if (!constrained.IsValueType)
+            {
+                Emit(new Instr { Op = Op.LdObj, A = b, B = b, Obj = constrained });
+                thisType = constrained;
+            }
+            virt = true;
+        }
+        PopArgs(argc);
+        if (mb is ConstructorInfo)
+        {
+            // a base constructor call on a script object (this is the object whose type derives from a host class)
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, false, thisType) });
+            return;
+        }
+        var mi = (MethodInfo)mb;
+        if (mi.DeclaringType!.IsSubclassOf(typeof(Delegate)) && mi.Name == "Invoke")
+        {
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, false, thisType) });
+        }
+        else if (mi.DeclaringType == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && mi.Name == "InitializeArray")
+        {
+            Emit(new Instr { Op = Op.InitArray, B = b });
+            return;
+        }
+        else if (mi.DeclaringType == typeof(System.Type) && mi.Name == "GetTypeFromHandle")
+        {
+            Emit(new Instr { Op = Op.TypeFromHandle, A = b, B = b });
+        }
+        else Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, virt && mi.IsVirtual && !mi.IsFinal, thisType) });
+        if (mi.ReturnType != typeof(void)) Push(HostReturnType(mi, scriptArgs));
+    }
+
+    TypeDesc HostReturnType(MethodInfo mi, TypeDesc[]? scriptArgs)
+    {
+        // a generic host method returning its type parameter hands back a script type to the script
+        var def = mi.IsGenericMethod ? ((MethodInfo)mi).GetGenericMethodDefinition() : null;
+        if (def is not null && scriptArgs is not null && def.ReturnType.IsGenericMethodParameter)
+            return scriptArgs[def.ReturnType.GenericParameterPosition];
+        return _d.Describe(mi.ReturnType);
+    }
+
+    void CallArray(ArrayMethod am)
+    {
+        var rank = am.Array.Rank;
+        switch (am.Kind)
+        {
+            case ArrayMethodKind.Get:
+            {
+                var b = PopArgs(rank + 1);
+                Emit(new Instr { Op = Op.ArrayGet, A = b, B = b, C = rank, Obj = am.Array });
+                Push(am.Array.Element);
+                break;
+            }
+            case ArrayMethodKind.Set:
+            {
+                var b = PopArgs(rank + 2);
+                ConvertForStore(b + rank + 1, _stack[_sp + rank + 1], am.Array.Element);
+                Emit(new Instr { Op = Op.ArraySet, B = b, C = rank, Obj = am.Array });
+                break;
+            }
+            case ArrayMethodKind.Address:
+            {
+                var b = PopArgs(rank + 1);
+                Emit(new Instr { Op = Op.ArrayAddress, A = b, B = b, C = rank, Obj = am.Array });
+                Push(am.Array.Element.MakeByRef());
+                break;
+            }
+            default:
+                throw new BadImageFormatException("Array constructors are reached through newobj.");
+        }
+    }
+
+    void CallNullable(NullableMethod nm)
+    {
+        switch (nm.Name)
+        {
+            case "get_HasValue":
+            {
+                var b = PopArgs(1);
+                Emit(new Instr { Op = Op.NullableHasValue, A = b, B = b });
+                Push(_d.Host(typeof(bool)));
+                break;
+            }
+            case "get_Value":
+            case "GetValueOrDefault" when nm.ParamCount == 0:
+            {
+                var b = PopArgs(1);
+                Emit(new Instr { Op = nm.Name == "get_Value" ? Op.NullableValue : Op.NullableGetValueOrDefault, A = b, B = b, Obj = nm.Type.Underlying });
+                Push(nm.Type.Underlying);
+                break;
+            }
+            case ".ctor":
+            {
+                var b = PopArgs(2);
+                Emit(new Instr { Op = Op.NullableCtor, A = b, B = b + 1, Obj = nm.Type.Underlying });
+                break;
+            }
+            default:
+                PopArgs(nm.ParamCount + 1);
+                Unsupported($"{nm.Type.Nullable.FullName}.{nm.Name}");
+                if (nm.Name != ".ctor") Push(_obj);
+                break;
+        }
+    }
+
+    void NewObj(int token)
+    {
+        var target = Method(token);
+        switch (target)
+        {
+            case ScriptMethod ctor:
+            {
+                var t = ctor.DeclaringType;
+                var n = ctor.ParameterCount;
+                ConvertArgs(S(_sp - n), ctor.ParameterTypes, 0);
+                var b = PopArgs(n);
+                if (NeedsTypeInit(t)) Emit(new Instr { Op = Op.InitType, Obj = t });
+                Emit(new Instr { Op = t.IsValueType ? Op.NewStructS : Op.NewObjS, A = b, B = b, C = n, Obj = ctor });
+                if (b + n + 1 - _stackBase > _maxDepth) _maxDepth = b + n + 1 - _stackBase;
+                Push(t);
+                break;
+            }
+            case ConstructorInfo ci:
+            {
+                var ps = ci.GetParameters();
+                var b = S(_sp - ps.Length);
+                var t = _d.Describe(ci.DeclaringType!);
+                if (ci.DeclaringType!.IsSubclassOf(typeof(Delegate)))
+                {
+                    PopArgs(ps.Length);
+                    Emit(new Instr { Op = Op.NewDelegate, A = b, B = b, Obj = ci.DeclaringType });
+                    Push(t);
+                    break;
+                }
+                for (var i = 0; i < ps.Length; i++)
+                    ConvertForStore(b + i, _stack[_sp - ps.Length + i], _d.Describe(ps[i].ParameterType));
+                PopArgs(ps.Length);
+                Emit(new Instr { Op = Op.NewHost, A = b, B = b, Obj = HostCallSite.Create(_d, ci, null, false, null) });
+                Push(t);
+                break;
+            }
+            case NullableMethod nm:
+            {
+                var b = PopArgs(1);
+                Emit(new Instr { Op = Op.Box, A = b, B = b, Obj = nm.Type.Underlying });
+                Push(nm.Type.Nullable);
+                break;
+            }
+            case ArrayMethod am when am.Kind == ArrayMethodKind.Ctor:
+            {
+                var b = PopArgs(am.ArgCount);
+                Emit(new Instr { Op = Op.NewMdArr, A = b, B = b, C = am.ArgCount, Obj = am.Array });
+                Push(am.Array);
+                break;
+            }
+            default:
+                throw new BadImageFormatException($"newobj token 0x{token:X8} in {_m} is not a constructor.");
+        }
+    }
+
+    void LdFtn(int token, bool virt)
+    {
+        var target = Method(token);
+        if (virt) Pop();
+        var m = target switch { ScriptMethod sm => (object)sm, MethodBase mb => mb, HostGenericMethod hg => hg.Method, _ => target };
+        Emit(new Instr { Op = virt ? Op.LdVirtFtn : Op.LdFtn, A = S(_sp), B = S(_sp), Obj = m });
+        Push(_nint);
+    }
+
+    void CallI(int token)
+    {
+        Unsupported("calli");
+        var sig = _asm.Reader.GetStandaloneSignature((StandaloneSignatureHandle)MetadataTokens.EntityHandle(token)).DecodeMethodSignature(_asm.SignatureProvider, _ctx);
+        PopArgs(sig.ParameterTypes.Length + 1 + (sig.Header.IsInstance ? 1 : 0));
+        if (sig.ReturnType.Kind != SlotKind.Void) Push(sig.ReturnType);
+    }
+}
+
+/// <summary>A type handle pushed by <c>ldtoken</c>: the host handle and the object that <c>Type.GetTypeFromHandle</c> gives.</summary>
+internal sealed record TypeToken(Type Host, object TypeObject);
+
+/// <summary>The initial data of a field with an RVA (array initializers).</summary>
+internal sealed record RvaData(ScriptField Field);
+
+/// <summary>A call site of a virtual script method with a one-entry cache of the last receiver type.</summary>
+internal sealed class VirtualSite
+{
+    public VirtualSite(ScriptMethod declared) => Declared = declared;
+    public readonly ScriptMethod Declared;
+    public sealed record Entry(ScriptType Type, ScriptMethod Target);
+    public Entry? Cache;
+}

@@ -1,0 +1,178 @@
+using System.Reflection;
+
+namespace Ilvex.Runtime;
+
+/// <summary>
+/// A call from script code to a host method or constructor, bound once at decode time. Arguments are read straight
+/// from the caller's slots; the result is written to the slot of the first argument.
+/// </summary>
+internal sealed class HostCallSite
+{
+    readonly ScriptDomain _domain;
+    readonly MethodBase _method;
+    readonly TypeDesc[] _params;
+    readonly Type[] _paramHost;
+    readonly bool[] _byRef;
+    readonly TypeDesc? _ret;
+    readonly bool _hasThis;
+    readonly bool _thisIsValue;
+    readonly TypeDesc? _thisDesc;
+    readonly bool _virtual;
+    readonly RedirectedCall? _redirect;
+    readonly bool _isDelegateInvoke;
+
+    HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType)
+    {
+        _domain = d;
+        _method = m;
+        var ps = m.GetParameters();
+        _params = new TypeDesc[ps.Length];
+        _paramHost = new Type[ps.Length];
+        _byRef = new bool[ps.Length];
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            _paramHost[i] = pt;
+            _byRef[i] = pt.IsByRef;
+            _params[i] = pt.IsByRef ? d.Describe(pt.GetElementType()!) : d.Describe(pt);
+        }
+        if (m is MethodInfo mi && mi.ReturnType != typeof(void))
+        {
+            var def = mi.IsGenericMethod ? mi.GetGenericMethodDefinition() : null;
+            _ret = def is not null && scriptArgs is not null && def.ReturnType.IsGenericMethodParameter
+                ? scriptArgs[def.ReturnType.GenericParameterPosition]
+                : d.Describe(mi.ReturnType.IsByRef ? mi.ReturnType.GetElementType()! : mi.ReturnType);
+        }
+        _hasThis = !m.IsStatic && m is not ConstructorInfo || (m is ConstructorInfo && thisType is not null);
+        _thisIsValue = m.DeclaringType!.IsValueType;
+        _thisDesc = d.Describe(m.DeclaringType!);
+        _virtual = isVirtual;
+        _redirect = d.Bridge.FindRedirection(m);
+        _isDelegateInvoke = m.Name == "Invoke" && m.DeclaringType!.IsSubclassOf(typeof(Delegate));
+    }
+
+    public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType) =>
+        new(d, m, scriptArgs, isVirtual, thisType);
+
+    public MethodBase Method => _method;
+
+    public void Invoke(Interpreter it, Slot[] st, int b)
+    {
+        object? target = null;
+        var p = b;
+        if (_hasThis)
+        {
+            ref var self = ref st[b];
+            if (_thisIsValue) target = self.O is ScriptObject or Slot[] or Array or HostRef ? Interpreter.DerefObject(ref self, _thisDesc!) : self.O;
+            else
+            {
+                target = self.O;
+                if (target is ScriptObject so)
+                {
+                    if (_virtual && _method is MethodInfo hm && so.Type.ResolveHostVirtual(hm) is { } over)
+                    {
+                        if (over.DeclaringType.IsValueType) self.L = -1;
+                        it.Invoke(over, b);
+                        return;
+                    }
+                    target = _domain.Bridge.ToHost(so, _method.DeclaringType!);
+                }
+                else if (_isDelegateInvoke && target is Delegate del && del.HasSingleTarget && del.Target is ScriptClosure sc)
+                {
+                    sc.InvokeInPlace(it, st, b, _params.Length);
+                    return;
+                }
+            }
+            if (target is null) throw new NullReferenceException($"Object reference not set to an instance of an object (calling {_method.DeclaringType!.Name}.{_method.Name}).");
+            p++;
+        }
+        var args = _params.Length == 0 ? [] : new object?[_params.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            ref var s = ref st[p + i];
+            object? v;
+            if (_byRef[i]) v = s.O is null ? null : Interpreter.DerefObject(ref s, _params[i]);
+            else v = ValueOps.ToObject(ref s, _params[i]);
+            if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _byRef[i] ? _paramHost[i].GetElementType()! : _paramHost[i]);
+            else if (v is TypeToken tt) v = tt.Host.TypeHandle;
+            args[i] = v;
+        }
+        object? result;
+        if (_redirect is not null) result = _redirect(it, _method, target, args);
+        else if (_method is ConstructorInfo ci) result = ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        else result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!_byRef[i]) continue;
+            var tmp = default(Slot);
+            ValueOps.FromObject(ref tmp, _domain.Bridge.FromHost(args[i]), _params[i]);
+            if (st[p + i].O is not null) Interpreter.StorePtr(ref st[p + i], ref tmp, _params[i]);
+        }
+        if (_ret is not null) ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _ret);
+    }
+
+    public void Construct(Interpreter it, Slot[] st, int b)
+    {
+        var args = _params.Length == 0 ? [] : new object?[_params.Length];
+        for (var i = 0; i < args.Length; i++)
+        {
+            ref var s = ref st[b + i];
+            object? v = _byRef[i] ? (s.O is null ? null : Interpreter.DerefObject(ref s, _params[i])) : ValueOps.ToObject(ref s, _params[i]);
+            if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _paramHost[i]);
+            args[i] = v;
+        }
+        object? result = _redirect is not null
+            ? _redirect(it, _method, null, args)
+            : ((ConstructorInfo)_method).Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+        ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _thisDesc!);
+    }
+
+    public override string ToString() => _method.DeclaringType?.Name + "." + _method.Name;
+}
+
+/// <summary>Access to a host field from script code.</summary>
+internal sealed class HostFieldSite
+{
+    public HostFieldSite(FieldInfo field, TypeDesc fieldType, TypeDesc? ownerOnStack)
+    {
+        Field = field;
+        FieldType = fieldType;
+        _owner = field.DeclaringType!.IsValueType ? new HostTypeDesc(field.DeclaringType) : Boxing.ObjectDesc;
+        _ = ownerOnStack;
+    }
+
+    public readonly FieldInfo Field;
+    public readonly TypeDesc FieldType;
+    readonly TypeDesc _owner;
+
+    object? Target(Interpreter it, ref Slot obj, bool viaPtr)
+    {
+        var t = viaPtr ? Interpreter.DerefObject(ref obj, _owner) : obj.O;
+        if (t is ScriptObject so) t = it.Domain.Bridge.ToHost(so, Field.DeclaringType!);
+        return t ?? throw new NullReferenceException();
+    }
+
+    public void Load(Interpreter it, ref Slot obj, ref Slot dst, bool viaPtr)
+    {
+        var v = Field.GetValue(Target(it, ref obj, viaPtr));
+        ValueOps.FromObject(ref dst, it.Domain.Bridge.FromHost(v), FieldType);
+    }
+
+    public void Store(Interpreter it, ref Slot obj, ref Slot v, bool viaPtr)
+    {
+        var target = Target(it, ref obj, viaPtr);
+        Field.SetValue(target, it.Domain.Bridge.ToHost(ValueOps.ToObject(ref v, FieldType), Field.FieldType));
+    }
+
+    public void Address(Interpreter it, ref Slot obj, ref Slot dst, bool viaPtr)
+    {
+        var target = Target(it, ref obj, viaPtr);
+        dst.O = new HostFieldRef(Field, target);
+        dst.L = 0;
+    }
+
+    public void LoadStatic(ref Slot dst) => ValueOps.FromObject(ref dst, Field.GetValue(null), FieldType);
+
+    public void StoreStatic(ref Slot v) => Field.SetValue(null, ValueOps.ToObject(ref v, FieldType));
+}

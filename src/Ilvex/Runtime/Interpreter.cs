@@ -1,0 +1,358 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using System.Text;
+
+namespace Ilvex.Runtime;
+
+/// <summary>Thrown when script calls nest deeper than the interpreter stack allows.</summary>
+public sealed class ScriptStackOverflowException : SystemException
+{
+    public ScriptStackOverflowException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The executor of one thread: one slot array holds every frame (arguments, locals, evaluation stack),
+/// a callee's frame starts at its first argument in the caller's evaluation stack.
+/// </summary>
+internal sealed partial class Interpreter
+{
+    internal const int StackSlots = 1 << 18;
+    const int MaxDepth = 1 << 14;
+
+    public Interpreter(ScriptDomain domain)
+    {
+        Domain = domain;
+        _stack = new Slot[StackSlots];
+        _frames = new Frame[64];
+    }
+
+    public ScriptDomain Domain { get; }
+    readonly Slot[] _stack;
+    internal Slot[] Stack => _stack;
+    int _top;      // first free slot
+    int _depth;    // index of the innermost frame record
+    Frame[] _frames;
+    int _subPc = -1;
+    int _filterResult;
+
+    struct Frame
+    {
+        public MethodBody Body;
+        public int Pc;
+    }
+
+    // ---------- entry from host code ----------
+
+    internal ScriptObject Allocate(ScriptType t)
+    {
+        var obj = t.Allocate();
+        if (t.NeedsHostObject)
+            obj.HostObject = Domain.Bridge.CreateHostObject(obj) ?? obj;
+        return obj;
+    }
+
+    /// <summary>Runs a script method for host code; arguments and result are host objects.</summary>
+    public object? InvokeMethod(ScriptMethod m, object? instance, object?[] args)
+    {
+        if (m.IsGenericDefinition) throw new InvalidOperationException($"{m} is a generic method definition; it needs type arguments.");
+        if (m.DeclaringType.IsOpen) throw new InvalidOperationException($"{m} belongs to an open generic type.");
+        var bridge = Domain.Bridge;
+        if (!m.IsStatic)
+        {
+            instance = bridge.FromHost(instance);
+            if (instance is null) throw new NullReferenceException($"Instance method {m} called without an instance.");
+            if (m.IsVirtual && instance is ScriptObject so0) m = so0.Type.ResolveVirtual(m);
+        }
+        else if (!m.DeclaringType.IsBeforeFieldInit) m.DeclaringType.EnsureStaticInit();
+        var ps = m.ParameterTypes;
+        if (args.Length != ps.Length) throw new System.Reflection.TargetParameterCountException($"{m} takes {ps.Length} argument(s), {args.Length} given.");
+        var nbp = _top;
+        if (nbp + m.ArgCount + 1 >= _stack.Length) throw Overflow(m);
+        var st = _stack;
+        var k = nbp;
+        if (!m.IsStatic)
+        {
+            if (m.DeclaringType.IsValueType && instance is ScriptObject sv) { st[k].O = sv; st[k].L = -1; }
+            else st[k].O = instance;
+            k++;
+        }
+        Slot[]?[]? holders = null;
+        for (var i = 0; i < ps.Length; i++, k++)
+        {
+            var pt = ps[i];
+            if (pt is ByRefTypeDesc br)
+            {
+                holders ??= new Slot[]?[ps.Length];
+                var h = new Slot[1];
+                if (args[i] is not null || br.Element.Kind is not (SlotKind.Struct or SlotKind.HostStruct)) ValueOps.FromObject(ref h[0], bridge.FromHost(args[i]), br.Element);
+                else h[0] = ValueOps.DefaultSlot(br.Element);
+                holders[i] = h;
+                st[k].O = h;
+                st[k].L = 0;
+            }
+            else ValueOps.FromObject(ref st[k], bridge.FromHost(args[i]), pt);
+        }
+        var savedTop = _top;
+        var savedDepth = _depth;
+        try
+        {
+            Invoke(m, nbp);
+        }
+        finally
+        {
+            _top = savedTop;
+            _depth = savedDepth;
+        }
+        if (holders is not null)
+            for (var i = 0; i < ps.Length; i++)
+                if (holders[i] is { } h) args[i] = ValueOps.ToObject(ref h[0], ((ByRefTypeDesc)ps[i]).Element);
+        var rt = m.ReturnType;
+        if (rt.Kind == SlotKind.Void) return null;
+        return ValueOps.ToObject(ref st[nbp], rt);
+    }
+
+    // ---------- calls between script frames ----------
+
+    Exception Overflow(ScriptMethod m) =>
+        new ScriptStackOverflowException($"Script stack overflow: calls nested {_depth} deep when calling {m}. Look for unbounded recursion.");
+
+    /// <summary>Runs a script method whose arguments are already in place at absolute slot <paramref name="nbp"/>.</summary>
+    internal void Invoke(ScriptMethod m, int nbp)
+    {
+        var body = m.Body;
+        var end = nbp + body.FrameSize;
+        if (end >= _stack.Length || _depth >= MaxDepth) throw Overflow(m);
+        if ((_depth & 7) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(m);
+        var st = _stack;
+        var locals = body.StackBase - body.ArgCount;
+        if (locals > 0) Array.Clear(st, nbp + body.ArgCount, locals);
+        foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
+        var savedTop = _top;
+        _top = end;
+        var d = ++_depth;
+        if (d >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
+        _frames[d].Body = body;
+        _frames[d].Pc = 0;
+        Execute(body, nbp, 0, 0, body.Code.Length);
+        _depth = d - 1;
+        _top = savedTop;
+    }
+
+    // ---------- exception dispatch ----------
+
+    /// <summary>Finds the handler for an exception raised at instruction <paramref name="at"/>; runs finallies on the way.</summary>
+    int Dispatch(MethodBody body, int bp, Exception ex, int at, int regionStart, int regionEnd)
+    {
+    restart:
+        var clauses = body.Clauses;
+        List<EhClause>? fins = null;
+        EhClause? found = null;
+        object? scriptEx = Domain.Bridge.FromHost(ex);
+        foreach (var c in clauses)
+        {
+            if (at < c.TryStart || at >= c.TryEnd) continue;
+            if (c.TryStart < regionStart || c.TryEnd > regionEnd) continue;
+            if (c.Kind == EhKind.Catch)
+            {
+                if (CatchMatches(c.CatchType!, ex, scriptEx)) { found = c; break; }
+            }
+            else if (c.Kind == EhKind.Filter)
+            {
+                if (RunFilter(body, bp, c, ex, scriptEx)) { found = c; break; }
+            }
+            else (fins ??= new()).Add(c);
+        }
+        if (fins is not null)
+        {
+            foreach (var fin in fins)
+            {
+                try
+                {
+                    Execute(body, bp, fin.HandlerStart, fin.HandlerStart, fin.HandlerEnd);
+                }
+                catch (Exception e2)
+                {
+                    ex = e2;
+                    at = _subPc >= 0 ? _subPc : fin.HandlerStart;
+                    _subPc = -1;
+                    goto restart;
+                }
+            }
+        }
+        if (found is not null)
+        {
+            _stack[bp + found.ExSlot].O = ex;
+            _stack[bp + body.StackBase].O = scriptEx;
+            return found.HandlerStart;
+        }
+        if (regionStart != 0 || regionEnd != body.Code.Length) _subPc = at;
+        else
+        {
+            _frames[_depth].Pc = at;
+            if (!ex.Data.Contains("StackTrace")) ex.Data["StackTrace"] = StackTraceText();
+        }
+        ExceptionDispatchInfo.Throw(ex);
+        return -1;
+    }
+
+    static bool CatchMatches(TypeDesc t, Exception ex, object? scriptEx)
+    {
+        if (t is HostTypeDesc h) return h.Type == typeof(object) || h.Type.IsInstanceOfType(ex);
+        return scriptEx is ScriptObject so && so.Type.CanAssignTo(t);
+    }
+
+    bool RunFilter(MethodBody body, int bp, EhClause c, Exception ex, object? scriptEx)
+    {
+        _stack[bp + c.ExSlot].O = ex;
+        _stack[bp + body.StackBase].O = scriptEx;
+        var depth = _depth;
+        var top = _top;
+        try
+        {
+            Execute(body, bp, c.FilterStart, c.FilterStart, c.HandlerStart);
+            return _filterResult != 0;
+        }
+        catch (Exception)
+        {
+            _subPc = -1;
+            _depth = depth;
+            _top = top;
+            return false;
+        }
+    }
+
+    // ---------- stack traces ----------
+
+    internal string StackTraceText()
+    {
+        var sb = new StringBuilder();
+        for (var d = _depth; d >= 1; d--)
+        {
+            var f = _frames[d];
+            if (f.Body is null) continue;
+            var m = f.Body.Method;
+            sb.Append("   at ").Append(m.ToString());
+            var il = f.Pc >= 0 && f.Pc < f.Body.IlOffsets.Length ? f.Body.IlOffsets[f.Pc] : 0;
+            var sym = m.DeclaringType.Assembly.Symbols;
+            if (sym is not null && sym.TryGetLocation(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(m.Handle), il, out var file, out var line))
+                sb.Append(" in ").Append(file).Append(":line ").Append(line);
+            else sb.Append(" [IL_").Append(il.ToString("X4")).Append(']');
+            sb.AppendLine();
+        }
+        return sb.ToString();
+    }
+
+    // ---------- pointers ----------
+
+    /// <summary>The script struct a managed pointer refers to.</summary>
+    internal static ScriptObject DerefStruct(ref Slot p)
+    {
+        switch (p.O)
+        {
+            case Slot[] sa: return (ScriptObject)sa[p.L].O!;
+            case ScriptObject so: return so;
+            case object[] oa: return (ScriptObject)oa[p.L]!;
+            case null: throw new NullReferenceException();
+            default: return (ScriptObject)((HostRef)p.O).Get()!;
+        }
+    }
+
+    /// <summary>The object a pointer refers to, as a host object (boxes of host structs are the stored box itself).</summary>
+    internal static object? DerefObject(ref Slot p, TypeDesc t)
+    {
+        switch (p.O)
+        {
+            case Slot[] sa: return ValueOps.ToObject(ref sa[p.L], t);
+            case ScriptObject so: return so;
+            case HostRef hr: return hr.Get();
+            case Array a: return a.GetValue(p.L);
+            case null: throw new NullReferenceException();
+            default: return p.O;
+        }
+    }
+
+    internal static void LoadPtr(ref Slot p, TypeDesc t, ref Slot dst)
+    {
+        switch (p.O)
+        {
+            case Slot[] sa:
+                dst = sa[p.L];
+                return;
+            case ScriptObject so:
+                if (t.Kind == SlotKind.Struct) { dst.O = so; return; }
+                if (so.Type.IsEnum) { dst = so.Fields[0]; return; }
+                dst.O = so;
+                return;
+            case Array a:
+                ArrayOps.Load(a, (int)p.L, t, ref dst);
+                return;
+            case HostRef hr:
+                ValueOps.FromObject(ref dst, hr.Get(), t);
+                return;
+            case null:
+                throw new NullReferenceException();
+            default:
+                ValueOps.FromObject(ref dst, p.O, t);
+                return;
+        }
+    }
+
+    internal static void StorePtr(ref Slot p, ref Slot v, TypeDesc t)
+    {
+        switch (p.O)
+        {
+            case Slot[] sa:
+                if (t.Kind == SlotKind.Struct && sa[p.L].O is ScriptObject old && v.O is ScriptObject nw && old.Type == nw.Type && !ReferenceEquals(old, nw))
+                    old.CopyFrom(nw);
+                else sa[p.L] = v;
+                return;
+            case ScriptObject so:
+                if (v.O is ScriptObject src) so.CopyFrom(src);
+                else if (so.Type.IsEnum) so.Fields[0] = v;
+                return;
+            case Array a:
+                ArrayOps.Store(a, (int)p.L, t, ref v);
+                return;
+            case HostRef hr:
+                hr.Set(ValueOps.ToObject(ref v, t));
+                return;
+            case null:
+                throw new NullReferenceException();
+            default:
+                throw new NotSupportedException("Writing through a pointer into a boxed host value is not supported.");
+        }
+    }
+
+    static void InitPtr(ref Slot p, TypeDesc t)
+    {
+        if (t.Kind == SlotKind.Struct)
+        {
+            var so = DerefStruct(ref p);
+            so.Reset();
+            return;
+        }
+        var v = ValueOps.DefaultSlot(t);
+        StorePtr(ref p, ref v, t);
+    }
+}
+
+/// <summary>A managed pointer to a location that is not a slot or an array element: a host field.</summary>
+internal abstract class HostRef
+{
+    public abstract object? Get();
+    public abstract void Set(object? value);
+}
+
+internal sealed class HostFieldRef : HostRef
+{
+    public HostFieldRef(System.Reflection.FieldInfo field, object? target)
+    {
+        Field = field;
+        Target = target;
+    }
+
+    public readonly System.Reflection.FieldInfo Field;
+    public readonly object? Target;
+    public override object? Get() => Field.GetValue(Target);
+    public override void Set(object? value) => Field.SetValue(Target, value);
+}

@@ -1,0 +1,40 @@
+namespace Ilvex.Runtime;
+
+/// <summary>One decoded instruction in register form: A is usually the destination slot, B and C the sources.</summary>
+internal struct Instr
+{
+    public Op Op;
+    public int A;
+    public int B;
+    public int C;
+    public long K;
+    public object? Obj;
+
+    public override readonly string ToString() => $"{Op} A={A} B={B} C={C} K={K} {Obj}";
+}
+
+internal sealed class EhClause
+{
+    public EhKind Kind;
+    public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
+    public TypeDesc? CatchType;
+    /// <summary>Frame slot that keeps the exception being handled, for <c>rethrow</c>.</summary>
+    public int ExSlot;
+}
+
+/// <summary>A method body decoded once: instructions with resolved operands, frame shape and exception clauses.</summary>
+internal sealed class MethodBody
+{
+    public required ScriptMethod Method;
+    public required Instr[] Code;
+    public required int ArgCount;
+    public required int LocalCount;
+    /// <summary>First slot of the evaluation stack in the frame.</summary>
+    public required int StackBase;
+    public required int FrameSize;
+    /// <summary>Locals that need a value other than all-zero when the frame starts (structs).</summary>
+    public required (int Index, TypeDesc Type)[] LocalInits;
+    public required EhClause[] Clauses;
+    /// <summary>IL offset of each instruction, for stack traces.</summary>
+    public required int[] IlOffsets;
+}

@@ -1,0 +1,49 @@
+namespace Ilvex.Runtime;
+
+/// <summary>The executor's dense instruction set. Slots are frame-relative.</summary>
+internal enum Op : ushort
+{
+    Nop,
+    Mov, MovClone, LdcI4, LdcI8, LdcR4, LdcR8, LdNull, LdConst, AddrLocal,
+    // int32
+    AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, AndI4, OrI4, XorI4, ShlI4, ShrI4, ShrUnI4, NegI4, NotI4,
+    AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,
+    // int64
+    AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, AndI8, OrI8, XorI8, ShlI8, ShrI8, ShrUnI8, NegI8, NotI8,
+    AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
+    // floats
+    AddR4, SubR4, MulR4, DivR4, RemR4, NegR4,
+    AddR8, SubR8, MulR8, DivR8, RemR8, NegR8,
+    // comparisons
+    CeqI4, CgtI4, CgtUnI4, CltI4, CltUnI4,
+    CeqI8, CgtI8, CgtUnI8, CltI8, CltUnI8,
+    CeqR8, CgtR8, CgtUnR8, CltR8, CltUnR8,
+    CeqRef, CgtUnRef,
+    // conversions
+    ConvI4I8, ConvI4U8, ConvI8I4, ConvI4R8, ConvI8R8, ConvR8I4, ConvR8I8, ConvR4R8, ConvR8R4, ConvI4R4, ConvI4I1, ConvI4U1, ConvI4I2, ConvI4U2,
+    Conv,
+    // branches
+    Br, BrTrueI4, BrFalseI4, BrTrueI8, BrFalseI8, BrTrueRef, BrFalseRef,
+    BeqI4, BneI4, BltI4, BleI4, BgtI4, BgeI4, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4,
+    BeqI8, BneI8, BltI8, BleI8, BgtI8, BgeI8, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
+    BeqR8, BneUnR8, BltR8, BleR8, BgtR8, BgeR8, BltUnR8, BleUnR8, BgtUnR8, BgeUnR8,
+    BeqRef, BneRef,
+    Switch,
+    // fields
+    LdFld, StFld, LdFlda, LdFldPtr, StFldPtr, LdFldaPtr,
+    LdSFld, StSFld, LdSFlda,
+    LdHostFld, StHostFld, LdHostFlda, LdHostSFld, StHostSFld, LdHostSFlda,
+    // calls
+    CallS, CallVirtS, CallHost, NewObjS, NewStructS, NewHost, NewDelegate, InitType, Ret, RetVoid,
+    LdFtn, LdVirtFtn, CallIndirect,
+    // objects and arrays
+    Box, UnboxAny, Unbox, IsInst, CastClass, NewArr, LdLen,
+    LdElemI4, LdElemRef, LdElemR8, LdElem, StElemI4, StElemRef, StElemR8, StElem, LdElema,
+    InitObj, LdObj, StObj, CpObj,
+    NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
+    ArrayGet, ArraySet, ArrayAddress, NewMdArr,
+    InitArray, TypeFromHandle,
+    // exceptions
+    Throw, Rethrow, Leave, EndFinally, EndFilter,
+    Unsupported,
+}

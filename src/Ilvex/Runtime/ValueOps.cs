@@ -1,0 +1,276 @@
+using System.Runtime.CompilerServices;
+
+namespace Ilvex.Runtime;
+
+/// <summary>Conversions between slots and host objects, and value-type copies.</summary>
+internal static class ValueOps
+{
+    public static Slot DefaultSlot(TypeDesc t)
+    {
+        var s = default(Slot);
+        switch (t.Kind)
+        {
+            case SlotKind.Struct: s.O = ((ScriptType)t).Allocate(); break;
+            case SlotKind.HostStruct: s.O = DefaultBox(t.HostRep); break;
+        }
+        return s;
+    }
+
+    static readonly ConditionalWeakTable<Type, object> Defaults = new();
+
+    public static object DefaultBox(Type t)
+    {
+        if (!Defaults.TryGetValue(t, out var proto))
+        {
+            proto = RuntimeHelpers.GetUninitializedObject(t);
+            Defaults.AddOrUpdate(t, proto);
+        }
+        return RuntimeHelpers.GetObjectValue(proto)!;
+    }
+
+    public static bool IsMutableHostBox(object o)
+    {
+        var t = o.GetType();
+        return t.IsValueType && !t.IsPrimitive && !t.IsEnum;
+    }
+
+    public static object CloneBox(object o) => RuntimeHelpers.GetObjectValue(o)!;
+
+    /// <summary>A fresh copy of a value held in a slot of the given kind (structs are copied, everything else shared).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? CopyValue(object? o, SlotKind kind) => kind switch
+    {
+        SlotKind.Struct => (o as ScriptObject)?.Clone(),
+        SlotKind.HostStruct => o is null ? null : RuntimeHelpers.GetObjectValue(o),
+        _ => o,
+    };
+
+    /// <summary>The value of a slot as a host object (primitives boxed with their exact type).</summary>
+    public static object? ToObject(ref Slot s, TypeDesc t)
+    {
+        switch (t.Kind)
+        {
+            case SlotKind.Ref:
+            case SlotKind.HostStruct:
+                return s.O;
+            case SlotKind.Struct:
+                return s.O;
+            case SlotKind.Ptr:
+            case SlotKind.Void:
+                return null;
+        }
+        if (t is ScriptType st) // script enum
+        {
+            var box = st.Allocate();
+            box.Fields[0] = s;
+            return box;
+        }
+        var ht = t.HostRep;
+        if (ht.IsEnum) return Enum.ToObject(ht, ht.GetEnumUnderlyingType() == typeof(ulong) ? (object)(ulong)s.L : t.Kind == SlotKind.I8 ? s.L : (object)s.I);
+        switch (Type.GetTypeCode(ht))
+        {
+            case TypeCode.Boolean: return s.I != 0;
+            case TypeCode.Char: return (char)s.I;
+            case TypeCode.SByte: return (sbyte)s.I;
+            case TypeCode.Byte: return (byte)s.I;
+            case TypeCode.Int16: return (short)s.I;
+            case TypeCode.UInt16: return (ushort)s.I;
+            case TypeCode.Int32: return s.I;
+            case TypeCode.UInt32: return (uint)s.I;
+            case TypeCode.Int64: return s.L;
+            case TypeCode.UInt64: return (ulong)s.L;
+            case TypeCode.Single: return s.F;
+            case TypeCode.Double: return s.D;
+        }
+        if (ht == typeof(IntPtr)) return (IntPtr)s.L;
+        if (ht == typeof(UIntPtr)) return (UIntPtr)(ulong)s.L;
+        if (t is PointerTypeDesc) return (IntPtr)s.L;
+        return s.L;
+    }
+
+    /// <summary>Stores a host object into a slot of the given type.</summary>
+    public static void FromObject(ref Slot s, object? v, TypeDesc t)
+    {
+        switch (t.Kind)
+        {
+            case SlotKind.Ref:
+                s.O = v;
+                return;
+            case SlotKind.Struct:
+                if (v is ScriptObject so) { s.O = so.Clone(); return; }
+                if (v is null) throw new NullReferenceException($"A null value cannot be used as a {t.FullName}.");
+                throw new InvalidCastException($"Unable to cast object of type '{v.GetType().FullName}' to type '{t.FullName}'.");
+            case SlotKind.HostStruct:
+                s.O = v is null ? DefaultBox(t.HostRep) : CloneBox(v);
+                return;
+            case SlotKind.Ptr:
+            case SlotKind.Void:
+                return;
+            case SlotKind.R4:
+                s.L = 0;
+                s.F = v switch { float f => f, ScriptObject o => o.Fields[0].F, _ => Convert.ToSingle(v) };
+                return;
+            case SlotKind.R8:
+                s.D = v switch { double d => d, ScriptObject o => o.Fields[0].D, _ => Convert.ToDouble(v) };
+                return;
+        }
+        if (v is null) throw new NullReferenceException($"A null value cannot be used as a {t.FullName}.");
+        if (v is ScriptObject e) { s = e.Fields.Length > 0 ? e.Fields[0] : default; return; }
+        s.L = ToRawLong(v);
+    }
+
+    /// <summary>The integer bits of a boxed integral, char, bool, enum or pointer value.</summary>
+    public static long ToRawLong(object v)
+    {
+        switch (Type.GetTypeCode(v.GetType()))
+        {
+            case TypeCode.Boolean: return (bool)v ? 1 : 0;
+            case TypeCode.Char: return (char)v;
+            case TypeCode.SByte: return v is sbyte sb ? sb : Convert.ToSByte(v);
+            case TypeCode.Byte: return v is byte b ? b : Convert.ToByte(v);
+            case TypeCode.Int16: return v is short sh ? sh : Convert.ToInt16(v);
+            case TypeCode.UInt16: return v is ushort us ? us : Convert.ToUInt16(v);
+            case TypeCode.Int32: return v is int i ? i : Convert.ToInt32(v);
+            case TypeCode.UInt32: return v is uint ui ? (int)ui : (int)Convert.ToUInt32(v);
+            case TypeCode.Int64: return v is long l ? l : Convert.ToInt64(v);
+            case TypeCode.UInt64: return v is ulong ul ? (long)ul : (long)Convert.ToUInt64(v);
+        }
+        return v switch
+        {
+            IntPtr p => (long)p,
+            UIntPtr up => (long)(ulong)up,
+            _ => throw new InvalidCastException($"Unable to cast object of type '{v.GetType().FullName}' to an integer."),
+        };
+    }
+
+    public static bool FieldsEqual(ScriptObject a, ScriptObject b)
+    {
+        var fa = a.Fields;
+        var fb = b.Fields;
+        for (var i = 0; i < fa.Length; i++)
+        {
+            if (fa[i].L != fb[i].L) return false;
+            if (!Equals(fa[i].O, fb[i].O)) return false;
+        }
+        return true;
+    }
+
+    public static int FieldsHash(ScriptObject a)
+    {
+        var h = new HashCode();
+        foreach (var f in a.Fields)
+        {
+            h.Add(f.L);
+            h.Add(f.O);
+        }
+        return h.ToHashCode();
+    }
+}
+
+/// <summary>Text of script enum values, as <see cref="Enum.ToString()"/> gives it for host enums.</summary>
+internal static class ScriptEnums
+{
+    public static string Format(ScriptType t, long v)
+    {
+        var flags = false;
+        var md = t.Assembly.Reader;
+        foreach (var ca in md.GetTypeDefinition(t.Handle).GetCustomAttributes())
+            if (AttributeName(md, md.GetCustomAttribute(ca)) == "System.FlagsAttribute") flags = true;
+        var names = new List<(string Name, long Value)>();
+        foreach (var f in t.Fields)
+        {
+            if (!f.IsStatic || !f.IsLiteral) continue;
+            var c = md.GetFieldDefinition(f.Handle).GetDefaultValue();
+            if (c.IsNil) continue;
+            var cv = md.GetConstant(c);
+            var br = md.GetBlobReader(cv.Value);
+            long val = cv.TypeCode switch
+            {
+                System.Reflection.Metadata.ConstantTypeCode.SByte => br.ReadSByte(),
+                System.Reflection.Metadata.ConstantTypeCode.Byte => br.ReadByte(),
+                System.Reflection.Metadata.ConstantTypeCode.Int16 => br.ReadInt16(),
+                System.Reflection.Metadata.ConstantTypeCode.UInt16 => br.ReadUInt16(),
+                System.Reflection.Metadata.ConstantTypeCode.Int32 => br.ReadInt32(),
+                System.Reflection.Metadata.ConstantTypeCode.UInt32 => br.ReadUInt32(),
+                System.Reflection.Metadata.ConstantTypeCode.Int64 => br.ReadInt64(),
+                System.Reflection.Metadata.ConstantTypeCode.UInt64 => (long)br.ReadUInt64(),
+                _ => 0,
+            };
+            names.Add((f.Name, val));
+        }
+        foreach (var (n, val) in names)
+            if (val == v) return n;
+        if (flags && v != 0)
+        {
+            var parts = new List<string>();
+            var rest = v;
+            foreach (var (n, val) in names.OrderByDescending(x => x.Value))
+            {
+                if (val != 0 && (rest & val) == val) { parts.Insert(0, n); rest &= ~val; }
+            }
+            if (rest == 0) return string.Join(", ", parts);
+        }
+        return v.ToString();
+    }
+
+    internal static string? AttributeName(System.Reflection.Metadata.MetadataReader md, System.Reflection.Metadata.CustomAttribute ca)
+    {
+        System.Reflection.Metadata.EntityHandle parent = ca.Constructor.Kind switch
+        {
+            System.Reflection.Metadata.HandleKind.MemberReference => md.GetMemberReference((System.Reflection.Metadata.MemberReferenceHandle)ca.Constructor).Parent,
+            System.Reflection.Metadata.HandleKind.MethodDefinition => md.GetMethodDefinition((System.Reflection.Metadata.MethodDefinitionHandle)ca.Constructor).GetDeclaringType(),
+            _ => default,
+        };
+        if (parent.Kind == System.Reflection.Metadata.HandleKind.TypeReference)
+        {
+            var r = md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)parent);
+            return md.GetString(r.Namespace) + "." + md.GetString(r.Name);
+        }
+        if (parent.Kind == System.Reflection.Metadata.HandleKind.TypeDefinition)
+        {
+            var d = md.GetTypeDefinition((System.Reflection.Metadata.TypeDefinitionHandle)parent);
+            return md.GetString(d.Namespace) + "." + md.GetString(d.Name);
+        }
+        return null;
+    }
+}
+
+/// <summary>Assignability between type descriptors and type tests of runtime values.</summary>
+internal static class TypeChecks
+{
+    public static bool IsAssignable(TypeDesc from, TypeDesc to)
+    {
+        if (ReferenceEquals(from, to)) return true;
+        if (from is ScriptType s) return s.CanAssignTo(to);
+        if (to is ScriptType) return false;
+        return to.HostRep.IsAssignableFrom(from.HostRep);
+    }
+
+    /// <summary>Whether a runtime value (never null) is an instance of the type, as <c>isinst</c> decides.</summary>
+    public static bool IsInstance(object o, TypeDesc t)
+    {
+        if (o is ScriptObject so)
+        {
+            if (ReferenceEquals(so.Type, t)) return true;
+            if (t is ScriptNullableDesc n) return ReferenceEquals(so.Type, n.Underlying);
+            return so.Type.CanAssignTo(t);
+        }
+        if (t is ScriptType st)
+        {
+            if (o is IScriptAdaptor a) return a.Instance.Type.CanAssignTo(st);
+            return false;
+        }
+        if (t is ArrayTypeDesc at && o is Array arr)
+        {
+            if (at.Element is ScriptType se)
+            {
+                if (arr.GetType() != at.HostRep) return false;
+                // arrays of script types are host object arrays; check the elements we can see
+                foreach (var e in arr)
+                    if (e is not null && !IsInstance(e, se)) return false;
+                return true;
+            }
+        }
+        return t.HostRep.IsInstanceOfType(o);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Ilvex.Debugging;
+using Ilvex.Runtime;
+
+namespace Ilvex;
+
+/// <summary>
+/// A set of loaded script assemblies and the interpreter state that runs them. Several threads may run
+/// script code of one domain at once; each has its own interpreter stack.
+/// </summary>
+public sealed class ScriptDomain : IDisposable
+{
+    readonly List<ScriptAssembly> _assemblies = new();
+    readonly ConcurrentDictionary<string, ScriptType> _types = new();
+    readonly ConcurrentDictionary<Type, HostTypeDesc> _hostTypes = new();
+    readonly ConcurrentDictionary<(TypeDesc, int), TypeDesc> _mdArrays = new();
+    readonly ConcurrentDictionary<TypeDesc, TypeDesc> _pointers = new();
+    readonly ConcurrentDictionary<TypeDesc, TypeDesc> _nullables = new();
+    readonly ThreadLocal<Interpreter> _interpreters;
+    bool _disposed;
+
+    public ScriptDomain(IlvexJITFlag flags)
+    {
+        Flags = flags;
+        _interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this), trackAllValues: false);
+    }
+
+    public IlvexJITFlag Flags { get; }
+
+    /// <summary>Hooks through which host interop takes part in calls, allocation and value conversion.</summary>
+    internal IHostBridge Bridge { get; set; } = DefaultHostBridge.Instance;
+
+    /// <summary>Every script type by full name (generic definitions by their definition name, e.g. <c>Ns.Box`1</c>).</summary>
+    public IReadOnlyDictionary<string, ScriptType> LoadedTypes => _types;
+
+    /// <summary>The interpreter of the calling thread.</summary>
+    internal Interpreter CurrentInterpreter => _interpreters.Value!;
+
+    public void LoadAssembly(Stream dll) => LoadAssembly(dll, null, null);
+
+    public void LoadAssembly(Stream dll, Stream? pdb, ISymbolReaderProvider? symbolReader)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(dll);
+        if (!dll.CanRead || !dll.CanSeek) throw new ArgumentException("The assembly stream must be readable and seekable.", nameof(dll));
+        ScriptAssembly asm;
+        List<ScriptType> types;
+        try
+        {
+            asm = new ScriptAssembly(this, dll);
+            types = [.. asm.LoadTypes()];
+        }
+        catch (BadImageFormatException) { throw; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
+                                      or OverflowException or NotSupportedException or EndOfStreamException or IOException)
+        {
+            throw new BadImageFormatException($"The script assembly image is damaged or not a managed assembly: {e.Message}", e);
+        }
+        if (pdb is not null && symbolReader is not null)
+            asm.Symbols = symbolReader.GetSymbolReader(asm.Reader, pdb);
+        lock (_assemblies) _assemblies.Add(asm);
+        foreach (var t in types) _types.TryAdd(t.DefinitionName, t);
+    }
+
+    public ScriptType? GetType(string fullName)
+    {
+        if (_types.TryGetValue(fullName, out var t)) return t;
+        return _types.TryGetValue(fullName.Replace('/', '+'), out t) ? t : null;
+    }
+
+    internal ScriptType? FindScriptType(string fullName) => _types.TryGetValue(fullName, out var t) ? t : null;
+
+    internal Type? FindLoadedHostType(string fullName)
+    {
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.IsDynamic) continue;
+            var t = a.GetType(fullName, false);
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    // ---------- canonical type descriptors ----------
+
+    internal HostTypeDesc Host(Type t) => _hostTypes.GetOrAdd(t, static x => new HostTypeDesc(x));
+
+    internal TypeDesc MdArray(TypeDesc element, int rank) => _mdArrays.GetOrAdd((element, rank), k => new ArrayTypeDesc(k.Item1, k.Item2, false));
+
+    internal TypeDesc Pointer(TypeDesc element) => _pointers.GetOrAdd(element, e => new PointerTypeDesc(e));
+
+    internal TypeDesc ScriptNullable(ScriptType valueType) => _nullables.GetOrAdd(valueType, v => new ScriptNullableDesc((ScriptType)v));
+
+    /// <summary>A type descriptor for a host type or, when the type stands for a script type, that type.</summary>
+    internal TypeDesc Describe(Type t) => Host(t);
+
+    // ---------- instances and calls ----------
+
+    public object? Instantiate(string typeName, params object?[]? args)
+    {
+        var t = GetType(typeName);
+        return t is null ? null : Instantiate(t, true, args ?? []);
+    }
+
+    internal ScriptObject Instantiate(ScriptType type, bool callConstructor, object?[] args)
+    {
+        if (type.IsOpen) throw new InvalidOperationException($"Cannot create an instance of the open generic type {type.FullName}.");
+        var obj = CurrentInterpreter.Allocate(type);
+        if (!callConstructor) return obj;
+        ScriptMethod? ctor = null;
+        foreach (var m in type.Methods)
+        {
+            if (m.Name != ".ctor" || m.ParameterCount != args.Length) continue;
+            if (ctor is null || ArgsFit(m, args)) ctor = m;
+        }
+        if (ctor is null)
+        {
+            if (args.Length == 0 && type.IsValueType) return obj;
+            throw new MissingMethodException($"{type.FullName} has no constructor taking {args.Length} argument(s).");
+        }
+        CurrentInterpreter.InvokeMethod(ctor, obj, args);
+        return obj;
+    }
+
+    static bool ArgsFit(ScriptMethod m, object?[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            var p = m.ParameterTypes[i];
+            if (args[i] is null) { if (p.IsValueType) return false; continue; }
+            if (args[i] is ScriptObject so) { if (!so.Type.CanAssignTo(p)) return false; continue; }
+            if (p is ScriptType) return false;
+            if (!p.HostRep.IsInstanceOfType(args[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Calls a method by type and method name; a missing type or method does nothing and returns null.</summary>
+    public object? Invoke(string typeName, string methodName, object? instance, params object?[]? args)
+    {
+        var t = GetType(typeName);
+        if (t is null) return null;
+        args ??= [];
+        var m = t.GetMethod(methodName, args.Length);
+        if (m is null) return null;
+        return CurrentInterpreter.InvokeMethod(m, instance, args);
+    }
+
+    public object? Invoke(IMethod method, object? instance, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        if (method is not ScriptMethod sm) throw new ArgumentException("The method does not belong to a script domain.", nameof(method));
+        return CurrentInterpreter.InvokeMethod(sm, instance, args ?? []);
+    }
+
+    /// <summary>Finds a method of a script type by name and parameter count (-1: any).</summary>
+    public IMethod? GetMethod(string typeName, string methodName, int paramCount = -1) => GetType(typeName)?.GetMethod(methodName, paramCount);
+
+    /// <summary>The script call stack of the calling thread, innermost frame first.</summary>
+    public string StackTrace() => CurrentInterpreter.StackTraceText();
+
+    /// <summary>The script call stack of a given interpreter.</summary>
+    internal string StackTrace(Interpreter interpreter) => interpreter.StackTraceText();
+
+    internal IEnumerable<ScriptAssembly> Assemblies { get { lock (_assemblies) return _assemblies.ToArray(); } }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lock (_assemblies)
+        {
+            foreach (var a in _assemblies) a.Dispose();
+            _assemblies.Clear();
+        }
+        _types.Clear();
+        _interpreters.Dispose();
+    }
+}

@@ -1,0 +1,128 @@
+using Ilvex.Runtime;
+using ScriptEnums = Ilvex.Runtime.ScriptEnums;
+
+namespace Ilvex;
+
+/// <summary>
+/// An instance of a script class, or the box of a script struct or enum. Its fields are slots, laid out
+/// base type first.
+/// </summary>
+public class ScriptObject
+{
+    internal ScriptObject(ScriptType type)
+    {
+        Type = type;
+        var fields = new Slot[type.InstanceFieldCount];
+        foreach (var (index, ft) in type.FieldInits) fields[index] = ValueOps.DefaultSlot(ft);
+        Fields = fields;
+        _hostObject = this;
+    }
+
+    ScriptObject(ScriptType type, Slot[] fields, object? hostObject)
+    {
+        Type = type;
+        Fields = fields;
+        _hostObject = hostObject;
+    }
+
+    public ScriptType Type { get; }
+    public Slot[] Fields;
+    object? _hostObject;
+
+    /// <summary>The object that stands for this instance in host code: the adaptor when the class derives from a host class, else itself.</summary>
+    public object? HostObject
+    {
+        get => _hostObject;
+        set => _hostObject = value;
+    }
+
+    public ScriptDomain Domain => Type.Domain;
+
+    /// <summary>A member-wise copy: struct fields are copied deeply, references are shared.</summary>
+    public ScriptObject Clone()
+    {
+        var src = Fields;
+        var copy = new Slot[src.Length];
+        for (var i = 0; i < src.Length; i++)
+        {
+            copy[i] = src[i];
+            if (copy[i].O is ScriptObject so && so.Type.IsValueType) copy[i].O = so.Clone();
+            else if (copy[i].O is { } o && ValueOps.IsMutableHostBox(o)) copy[i].O = ValueOps.CloneBox(o);
+        }
+        var clone = new ScriptObject(Type, copy, null);
+        clone._hostObject = ReferenceEquals(_hostObject, this) ? clone : _hostObject;
+        return clone;
+    }
+
+    /// <summary>Sets every field back to its default value (initobj of a struct).</summary>
+    internal void Reset()
+    {
+        Array.Clear(Fields);
+        foreach (var (index, ft) in Type.FieldInits) Fields[index] = ValueOps.DefaultSlot(ft);
+    }
+
+    /// <summary>Overwrites this struct box with the contents of <paramref name="source"/>.</summary>
+    internal void CopyFrom(ScriptObject source)
+    {
+        var src = source.Fields;
+        var dst = Fields;
+        for (var i = 0; i < src.Length; i++)
+        {
+            if (src[i].O is ScriptObject so && so.Type.IsValueType && dst[i].O is ScriptObject d && d.Type == so.Type) d.CopyFrom(so);
+            else dst[i] = src[i];
+        }
+    }
+
+    public object? this[string fieldName]
+    {
+        get
+        {
+            var f = Type.GetField(fieldName) ?? throw new MissingFieldException(Type.FullName, fieldName);
+            return ValueOps.ToObject(ref Fields[f.Index], f.FieldType);
+        }
+        set
+        {
+            var f = Type.GetField(fieldName) ?? throw new MissingFieldException(Type.FullName, fieldName);
+            ValueOps.FromObject(ref Fields[f.Index], value, f.FieldType);
+        }
+    }
+
+    public override string ToString()
+    {
+        if (Type.IsEnum) return EnumText();
+        var m = Type.ResolveHostVirtual(ObjectMethods.ToStringMethod);
+        if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, []) as string ?? "";
+        return Type.FullName;
+    }
+
+    public override bool Equals(object? obj)
+    {
+        var m = Type.ResolveHostVirtual(ObjectMethods.EqualsMethod);
+        if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, [obj]) is true;
+        if (Type.IsValueType) return obj is ScriptObject other && other.Type == Type && ValueOps.FieldsEqual(this, other);
+        return ReferenceEquals(this, obj);
+    }
+
+    public override int GetHashCode()
+    {
+        var m = Type.ResolveHostVirtual(ObjectMethods.GetHashCodeMethod);
+        if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, []) is int h ? h : 0;
+        if (Type.IsValueType) return ValueOps.FieldsHash(this);
+        return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+    }
+
+    internal long EnumValue => Fields.Length > 0 ? Fields[0].L : 0;
+
+    string EnumText()
+    {
+        var v = Type.EnumUnderlying!.Kind == SlotKind.I4 ? Fields[0].I : Fields[0].L;
+        return ScriptEnums.Format(Type, v);
+    }
+}
+
+internal static class ObjectMethods
+{
+    public static readonly System.Reflection.MethodInfo ToStringMethod = typeof(object).GetMethod(nameof(ToString))!;
+    public static readonly System.Reflection.MethodInfo EqualsMethod = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
+    public static readonly System.Reflection.MethodInfo GetHashCodeMethod = typeof(object).GetMethod(nameof(GetHashCode))!;
+}

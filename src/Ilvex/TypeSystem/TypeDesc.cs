@@ -1,0 +1,150 @@
+namespace Ilvex;
+
+/// <summary>How a value of a type lives in a slot.</summary>
+public enum SlotKind : byte
+{
+    I4,
+    I8,
+    R4,
+    R8,
+    /// <summary>An object reference (host object, string, array, boxed host struct, script class instance).</summary>
+    Ref,
+    /// <summary>A script struct: a <see cref="ScriptObject"/> owned by the slot that holds it.</summary>
+    Struct,
+    /// <summary>A host struct that is not a primitive: boxed in the object part.</summary>
+    HostStruct,
+    /// <summary>A managed pointer: container in the object part, index in the primitive part.</summary>
+    Ptr,
+    Void,
+}
+
+/// <summary>A type as the interpreter sees it: a script type, a host type, or an array, pointer or by-ref of one.</summary>
+public abstract class TypeDesc
+{
+    public abstract string FullName { get; }
+    public abstract SlotKind Kind { get; }
+
+    /// <summary>The host type that stands for values of this type when they cross into host code.</summary>
+    public abstract Type HostRep { get; }
+
+    public virtual bool IsValueType => false;
+    public virtual bool IsInterface => false;
+    public virtual bool IsEnum => false;
+    public virtual TypeDesc? ElementType => null;
+
+    public override string ToString() => FullName;
+
+    ArrayTypeDesc? _szArray;
+    ByRefTypeDesc? _byRef;
+    internal ArrayTypeDesc MakeArray() => _szArray ??= new ArrayTypeDesc(this, 1, true);
+    internal ByRefTypeDesc MakeByRef() => _byRef ??= new ByRefTypeDesc(this);
+}
+
+/// <summary>A type compiled into the host process.</summary>
+public sealed class HostTypeDesc : TypeDesc
+{
+    internal HostTypeDesc(Type type)
+    {
+        Type = type;
+        _kind = KindOf(type);
+    }
+
+    public Type Type { get; }
+    readonly SlotKind _kind;
+    public override string FullName => Type.FullName ?? Type.Name;
+    public override SlotKind Kind => _kind;
+    public override Type HostRep => Type;
+    public override bool IsValueType => Type.IsValueType;
+    public override bool IsInterface => Type.IsInterface;
+    public override bool IsEnum => Type.IsEnum;
+
+    internal static SlotKind KindOf(Type t)
+    {
+        if (t == typeof(void)) return SlotKind.Void;
+        if (t.IsByRef) return SlotKind.Ptr;
+        if (t.IsPointer || t.IsFunctionPointer) return SlotKind.I8;
+        if (t.IsEnum) t = Enum.GetUnderlyingType(t);
+        if (!t.IsValueType) return SlotKind.Ref;
+        if (Nullable.GetUnderlyingType(t) is not null) return SlotKind.Ref; // null or the boxed value
+        return Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean or TypeCode.Char or TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16
+                or TypeCode.Int32 or TypeCode.UInt32 => SlotKind.I4,
+            TypeCode.Int64 or TypeCode.UInt64 => SlotKind.I8,
+            TypeCode.Single => SlotKind.R4,
+            TypeCode.Double => SlotKind.R8,
+            _ when t == typeof(IntPtr) || t == typeof(UIntPtr) => SlotKind.I8,
+            _ => SlotKind.HostStruct,
+        };
+    }
+}
+
+/// <summary>A single- or multi-dimensional array. Arrays are always host arrays of the element's host representation.</summary>
+public sealed class ArrayTypeDesc : TypeDesc
+{
+    internal ArrayTypeDesc(TypeDesc element, int rank, bool isSz)
+    {
+        Element = element;
+        Rank = rank;
+        IsSzArray = isSz;
+        HostRep = isSz ? element.HostRep.MakeArrayType() : element.HostRep.MakeArrayType(rank);
+    }
+
+    public TypeDesc Element { get; }
+    public int Rank { get; }
+    public bool IsSzArray { get; }
+    public override string FullName => Element.FullName + (IsSzArray ? "[]" : "[" + new string(',', Rank - 1) + "]");
+    public override SlotKind Kind => SlotKind.Ref;
+    public override Type HostRep { get; }
+    public override TypeDesc? ElementType => Element;
+}
+
+public sealed class ByRefTypeDesc : TypeDesc
+{
+    internal ByRefTypeDesc(TypeDesc element) => Element = element;
+    public TypeDesc Element { get; }
+    public override string FullName => Element.FullName + "&";
+    public override SlotKind Kind => SlotKind.Ptr;
+    public override Type HostRep => Element.HostRep.MakeByRefType();
+    public override TypeDesc? ElementType => Element;
+}
+
+/// <summary>An unmanaged pointer; held as a native integer.</summary>
+public sealed class PointerTypeDesc : TypeDesc
+{
+    internal PointerTypeDesc(TypeDesc element) => Element = element;
+    public TypeDesc Element { get; }
+    public override string FullName => Element.FullName + "*";
+    public override SlotKind Kind => SlotKind.I8;
+    public override Type HostRep => typeof(IntPtr);
+    public override TypeDesc? ElementType => Element;
+}
+
+/// <summary>A generic parameter of an uninstantiated definition; appears only in reflection over open types.</summary>
+public sealed class GenericParamDesc : TypeDesc
+{
+    internal GenericParamDesc(string name, int position, bool isMethod)
+    {
+        Name = name;
+        Position = position;
+        IsMethodParam = isMethod;
+    }
+
+    public string Name { get; }
+    public int Position { get; }
+    public bool IsMethodParam { get; }
+    public override string FullName => Name;
+    public override SlotKind Kind => SlotKind.Ref;
+    public override Type HostRep => typeof(object);
+}
+
+/// <summary><c>Nullable&lt;T&gt;</c> of a script struct: held as a reference that is null or the struct's box.</summary>
+public sealed class ScriptNullableDesc : TypeDesc
+{
+    internal ScriptNullableDesc(ScriptType underlying) => Underlying = underlying;
+    public ScriptType Underlying { get; }
+    public override string FullName => "System.Nullable`1[" + Underlying.FullName + "]";
+    public override SlotKind Kind => SlotKind.Ref;
+    public override Type HostRep => typeof(object);
+    public override bool IsValueType => true;
+}
