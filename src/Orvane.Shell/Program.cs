@@ -1,2 +1,58 @@
-// The client executable. Replaced by the headless sample and then the windowed game.
-Console.WriteLine("Orvane shell");
+using System.CommandLine;
+using Orvane.Engine;
+using Orvane.Engine.Window;
+using EngineLoop = Orvane.Engine.Engine;
+
+namespace Orvane.Shell;
+
+/// <summary>The client executable: loads the start scene from the built-in data and runs it in a window or headless.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (servers and tests)." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
+        var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file (needs a window)." };
+        var scene = new Option<string?>("--scene") { Description = "Scene file to start with, instead of the settings' start scene." };
+        var root = new RootCommand("Orvane game client") { headless, frames, screenshot, scene };
+        root.SetAction(parse => Run(parse.GetValue(headless), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(scene)));
+        return root.Parse(args).Invoke();
+    }
+
+    private static int Run(bool headless, int? frames, FileInfo? screenshot, string? scenePath)
+    {
+        if (frames is <= 0)
+        {
+            Console.Error.WriteLine("--frames needs a positive number of frames.");
+            return 2;
+        }
+        ShellSettings settings;
+        try { settings = ShellSettings.Load(AppContext.BaseDirectory); }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        EngineLoop.InstallMainThread();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Data");
+        var path = scenePath is not null ? Path.GetFullPath(scenePath) : Path.Combine(Resources.Root, settings.StartScene);
+        try
+        {
+            Scenes.Load(path);
+        }
+        catch (Exception e) when (e is SceneFormatException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        return WindowRunner.Run(new RunOptions
+        {
+            Title = settings.WindowTitle,
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Headless = headless,
+            Frames = frames,
+            ScreenshotPath = screenshot?.FullName,
+        });
+    }
+}

@@ -1,0 +1,242 @@
+using Orvane.Engine.UI;
+using Orvane.Engine.Window.Fonts;
+using Orvane.Engine.Window.Typesetting;
+using Raylib_cs;
+
+namespace Orvane.Engine.Window.Rendering;
+
+using RlColor = Raylib_cs.Color;
+using EngineColor = Orvane.Engine.Color;
+using EngineTexture = Orvane.Engine.Texture2D;
+using Image = Orvane.Engine.UI.Image;
+
+/// <summary>
+/// Draws one frame of the loaded scenes into the current render target: the world's drawables through the
+/// main camera in sorting order, then every canvas in sorting order with its elements in hierarchy order.
+/// Call between the window's begin and end of drawing. Steady-state frames allocate nothing.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly TexturePool _textures = new();
+    private readonly FontLibrary _fonts = new();
+    private readonly TextRenderer _text = new();
+    private readonly Dictionary<UI.Text, PreparedText> _prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UiComponent> _elements = new(256);
+    private readonly List<UI.Text> _staleTexts = new();
+    private readonly List<EngineTexture> _staleTextures = new();
+    private long[] _sortKeys = new long[256];
+    private Drawable[] _sorted = new Drawable[256];
+    private int _frame;
+
+    public TexturePool Textures => _textures;
+    public FontLibrary Fonts => _fonts;
+    public GlyphCache Glyphs => _text.Cache;
+
+    /// <summary>The background when there is no camera.</summary>
+    public EngineColor ClearColor { get; set; } = new(0.12f, 0.12f, 0.14f, 1f);
+
+    public void Draw()
+    {
+        _frame++;
+        var camera = Camera.main;
+        Raylib.ClearBackground(ToRl(camera is not null ? camera.backgroundColor : ClearColor));
+        DrawWorld(camera);
+        var canvases = Canvas.All;
+        for (int i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
+        if ((_frame & 511) == 0) Prune();
+    }
+
+    // ------------------------------------------------------------------ world
+
+    private void DrawWorld(Camera? camera)
+    {
+        var all = Drawable.All;
+        int n = all.Count;
+        if (n == 0) return;
+        if (_sortKeys.Length < n)
+        {
+            _sortKeys = new long[Math.Max(n, _sortKeys.Length * 2)];
+            _sorted = new Drawable[_sortKeys.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var d = all[i];
+            _sortKeys[i] = ((long)d.sortingOrder << 40) + (d.EnableSequence & 0xFF_FFFF_FFFF);
+            _sorted[i] = d;
+        }
+        Array.Sort(_sortKeys, _sorted, 0, n);
+
+        float ppu = camera?.pixelsPerUnit ?? 1f;
+        for (int i = 0; i < n; i++)
+        {
+            var d = _sorted[i];
+            _sorted[i] = null!;
+            if (!d.isActiveAndEnabled) continue;
+            var placement = d.placement;
+            var world = placement.position;
+            var screen = Camera.WorldToScreenPoint(new Vector2(world.x, world.y));
+            float sx = Screen.height - screen.y;   // raylib's y grows downwards
+            var scale = placement.lossyScale;
+            float degrees = -AngleDegrees(placement.rotation);
+            switch (d)
+            {
+                case SpriteView sprite:
+                    DrawSprite(sprite, screen.x, sx, scale, degrees, ppu);
+                    break;
+                case ShapeView shape:
+                    float w = shape.size.x * scale.x * ppu, h = shape.size.y * scale.y * ppu;
+                    if (shape.shape == ShapeKind.Circle)
+                        Raylib.DrawCircleV(new System.Numerics.Vector2(screen.x, sx), MathF.Abs(w) * 0.5f, ToRl(shape.color));
+                    else
+                        Raylib.DrawRectanglePro(new Rectangle(screen.x, sx, MathF.Abs(w), MathF.Abs(h)),
+                            new System.Numerics.Vector2(MathF.Abs(w) * 0.5f, MathF.Abs(h) * 0.5f), degrees, ToRl(shape.color));
+                    break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteView view, float x, float y, Vector3 scale, float degrees, float ppu)
+    {
+        Raylib_cs.Texture2D gpu;
+        Rect src;
+        Vector2 pivot;
+        float spritePpu;
+        if (view.sprite is { } sprite && !sprite.IsDestroyed && !sprite.texture.IsDestroyed)
+        {
+            gpu = _textures.Get(sprite.texture);
+            src = sprite.rect;
+            pivot = sprite.pivot;
+            spritePpu = sprite.pixelsPerUnit;
+        }
+        else if (view.texture.Length > 0 && _textures.Load(view.texture) is { } tex)
+        {
+            gpu = _textures.Get(tex);
+            src = new Rect(0, 0, tex.width, tex.height);
+            pivot = new Vector2(0.5f, 0.5f);
+            spritePpu = 100f;
+        }
+        else
+        {
+            gpu = _textures.Placeholder;
+            src = new Rect(0, 0, gpu.Width, gpu.Height);
+            pivot = new Vector2(0.5f, 0.5f);
+            spritePpu = gpu.Width;   // one world unit
+        }
+        float w = src.width / spritePpu * ppu * MathF.Abs(scale.x);
+        float h = src.height / spritePpu * ppu * MathF.Abs(scale.y);
+        var source = new Rectangle(src.x, src.y, (view.flipX ^ scale.x < 0) ? -src.width : src.width, (view.flipY ^ scale.y < 0) ? -src.height : src.height);
+        // the sprite's pivot is measured from its bottom-left corner, raylib's origin from the top left
+        var origin = new System.Numerics.Vector2(pivot.x * w, (1 - pivot.y) * h);
+        Raylib.DrawTexturePro(gpu, source, new Rectangle(x, y, w, h), origin, degrees, ToRl(view.color));
+    }
+
+    private static float AngleDegrees(Quaternion q) =>
+        MathF.Atan2(2f * (q.w * q.z + q.x * q.y), 1f - 2f * (q.y * q.y + q.z * q.z)) * (180f / MathF.PI);
+
+    // ------------------------------------------------------------------ UI
+
+    private void DrawCanvas(Canvas canvas)
+    {
+        _elements.Clear();
+        canvas.CollectElements(_elements);
+        float k = canvas.scaleFactor;
+        for (int i = 0; i < _elements.Count; i++)
+        {
+            var element = _elements[i];
+            var r = element.screenRect;
+            float top = Screen.height - (r.y + r.height);
+            switch (element)
+            {
+                case Image image:
+                    DrawImage(image, r.x, top, r.width, r.height);
+                    break;
+                case UI.Text text:
+                    DrawText(text, r.x, top, r.width, r.height, k);
+                    break;
+            }
+        }
+        _elements.Clear();
+    }
+
+    private void DrawImage(Image image, float x, float y, float w, float h)
+    {
+        var color = ToRl(image.drawColor);
+        if (color.A == 0 || w <= 0 || h <= 0) return;
+        if (image.texture.Length == 0)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), color);
+            return;
+        }
+        var tex = _textures.Load(image.texture);
+        var gpu = tex is null ? _textures.Placeholder : _textures.Get(tex);
+        var dst = new Rectangle(x, y, w, h);
+        if (image.preserveAspect && gpu.Height > 0 && h > 0)
+        {
+            float aspect = (float)gpu.Width / gpu.Height;
+            if (w / h > aspect) { float nw = h * aspect; dst = new Rectangle(x + (w - nw) * 0.5f, y, nw, h); }
+            else { float nh = w / aspect; dst = new Rectangle(x, y + (h - nh) * 0.5f, w, nh); }
+        }
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), dst, default, 0, tex is null ? RlColor.White : color);
+    }
+
+    private void DrawText(UI.Text text, float x, float y, float w, float h, float scale)
+    {
+        var content = text.text;
+        if (content.Length == 0) return;
+        var color = ToRl(text.drawColor);
+        if (color.A == 0) return;
+        var (ha, va) = Align(text.alignment);
+        var style = new TextStyle
+        {
+            Face = _fonts.Get(text.font),
+            SizePx = GlyphCache.ClampSize(text.fontSize * scale),
+            BoxWidth = w, BoxHeight = h,
+            HAlign = ha, VAlign = va,
+            Wrap = text.wrap, Markup = text.richText,
+            LineSpacing = text.lineSpacing,
+            Color = color,
+        };
+        if (!_prepared.TryGetValue(text, out var prepared))
+        {
+            prepared = new PreparedText();
+            _prepared.Add(text, prepared);
+        }
+        prepared.LastUsedFrame = _frame;
+        prepared.Update(content, style, _text.Cache);
+        _text.Draw(prepared, MathF.Round(x), MathF.Round(y));
+    }
+
+    private static (HorizontalAlign, VerticalAlign) Align(TextAlignment a) => a switch
+    {
+        TextAlignment.TopLeft => (HorizontalAlign.Left, VerticalAlign.Top),
+        TextAlignment.TopCenter => (HorizontalAlign.Center, VerticalAlign.Top),
+        TextAlignment.TopRight => (HorizontalAlign.Right, VerticalAlign.Top),
+        TextAlignment.MiddleLeft => (HorizontalAlign.Left, VerticalAlign.Middle),
+        TextAlignment.MiddleCenter => (HorizontalAlign.Center, VerticalAlign.Middle),
+        TextAlignment.MiddleRight => (HorizontalAlign.Right, VerticalAlign.Middle),
+        TextAlignment.BottomLeft => (HorizontalAlign.Left, VerticalAlign.Bottom),
+        TextAlignment.BottomCenter => (HorizontalAlign.Center, VerticalAlign.Bottom),
+        _ => (HorizontalAlign.Right, VerticalAlign.Bottom),
+    };
+
+    private void Prune()
+    {
+        _staleTexts.Clear();
+        foreach (var (text, prepared) in _prepared)
+            if (text.IsDestroyed || _frame - prepared.LastUsedFrame > 1024) _staleTexts.Add(text);
+        foreach (var t in _staleTexts) _prepared.Remove(t);
+        _staleTexts.Clear();
+        _textures.Prune(_staleTextures);
+    }
+
+    internal static RlColor ToRl(EngineColor c) => new(
+        (byte)MathF.Round(Math.Clamp(c.r, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.g, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.b, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.a, 0f, 1f) * 255f));
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _textures.Dispose();
+        _prepared.Clear();
+    }
+}

@@ -1,0 +1,79 @@
+using Orvane.Engine.UI;
+
+namespace Orvane.Engine.Window.Tests;
+
+/// <summary>Opens the client's window on its built-in demo scene and checks what was drawn.</summary>
+public class ScreenshotTests : EngineTestBase
+{
+    private static string DemoScene => Path.Combine(RepoPaths.Root, "src", "Orvane.Shell", "Data", "Scenes", "Demo.scene.json");
+
+    [Fact]
+    public void DemoSceneShowsChineseTextAHalfFullSliderAndAButton()
+    {
+        // where things are, from the same scene file laid out headless at the window's size
+        Screen.width = ShellProcess.Width;
+        Screen.height = ShellProcess.Height;
+        Scenes.Load(DemoScene);
+        Engine.Step();
+        var title = SceneObject.Find("Canvas/Panel/Title")!.GetComponent<Text>()!;
+        var slider = SceneObject.Find("Canvas/Panel/Progress")!.GetComponent<Slider>()!;
+        var ok = SceneObject.Find("Canvas/Panel/Ok")!.GetComponent<Image>()!;
+        Assert.Contains("热更新", title.text);
+        Assert.Equal(0.5f, slider.value);
+        Rect titleRect = title.screenRect, sliderRect = slider.screenRect, okRect = ok.screenRect;
+
+        var run = ShellProcess.RunWithScreenshot(frames: 5);
+        Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}");
+        var img = run.Screenshot ?? throw new Xunit.Sdk.XunitException("no screenshot was written:\n" + run.Output);
+        Assert.Equal((ShellProcess.Width, ShellProcess.Height), (img.Width, img.Height));
+
+        // the title: dark glyph pixels, and red ones where the colour markup is (the tags themselves are not drawn)
+        int dark = Pixels.Count(img, titleRect, p => p.R < 90 && p.G < 90 && p.B < 90);
+        int red = Pixels.Count(img, titleRect, p => Pixels.Near(p, "#DB4259", 40));
+        Assert.True(dark > 300, $"only {dark} dark text pixels in the title {titleRect}");
+        Assert.True(red > 100, $"only {red} red pixels where the coloured run of the title is");
+        // outside the glyphs the title shows the panel
+        Assert.True(Pixels.Near(Pixels.At(img, (int)titleRect.x + 2, (int)(titleRect.y + titleRect.height) - 2), "#F4F1EA"));
+
+        // the slider: fill colour from its left edge to about its middle, the track colour after that
+        int row = (int)(sliderRect.y + sliderRect.height / 2);
+        int lastFill = -1;
+        for (int x = (int)sliderRect.x; x < (int)(sliderRect.x + sliderRect.width); x++)
+            if (Pixels.Near(Pixels.At(img, x, row), "#3C8D5A")) lastFill = x;
+        float middle = sliderRect.x + sliderRect.width / 2;
+        Assert.True(Math.Abs(lastFill - middle) <= 4, $"the fill ends at x={lastFill}, the slider's middle is {middle}");
+        Assert.True(Pixels.Near(Pixels.At(img, (int)sliderRect.x + 3, row), "#3C8D5A"));
+        Assert.True(Pixels.Near(Pixels.At(img, (int)(sliderRect.x + sliderRect.width) - 3, row), "#C9C3B6"));
+
+        // the button: its colour, with white caption pixels inside
+        Assert.True(Pixels.Near(Pixels.At(img, (int)okRect.x + 4, (int)okRect.y + 4), "#3B6EA8"));
+        int white = Pixels.Count(img, okRect, p => p.R > 220 && p.G > 220 && p.B > 220);
+        Assert.True(white > 80, $"only {white} caption pixels on the button");
+    }
+
+    [Fact]
+    public void MissingTextureLogsOneErrorAndDrawsACheckerboard()
+    {
+        var scene = Path.Combine(Path.GetTempPath(), $"orvane-missing-{Guid.NewGuid():N}.scene.json");
+        File.WriteAllText(scene, """
+        { "objects": [ { "name": "Canvas", "rect": true,
+            "components": [ { "type": "Orvane.Engine.UI.Canvas" } ],
+            "children": [ { "name": "Picture", "rect": true, "placement": { "sizeDelta": [200, 200] },
+              "components": [ { "type": "Orvane.Engine.UI.Image", "fields": { "texture": "Textures/no-such-picture.png" } } ] } ] } ] }
+        """);
+        try
+        {
+            var run = ShellProcess.RunWithScreenshot(3, "--scene", scene);
+            Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}");
+            var errors = run.Output.Split('\n').Where(l => l.Contains("[Error]")).ToList();
+            Assert.True(errors.Count == 1, "expected one error line:\n" + run.Output);
+            Assert.Contains("no-such-picture.png", errors[0]);
+            var img = run.Screenshot!;
+            var centre = new Rect(ShellProcess.Width / 2 - 100, ShellProcess.Height / 2 - 100, 200, 200);
+            int magenta = Pixels.Count(img, centre, p => Pixels.Near(p, "#FF00FF"));
+            int black = Pixels.Count(img, centre, p => Pixels.Near(p, "#000000"));
+            Assert.True(magenta > 10000 && black > 10000, $"checkerboard not drawn: {magenta} magenta, {black} black pixels");
+        }
+        finally { File.Delete(scene); }
+    }
+}
