@@ -1,0 +1,107 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Orvane.Engine;
+
+namespace Orvane.Core.DO_NOT_USE;
+
+/// <summary>
+/// One registration of the lifecycle manager: a fixed-size record in the manager's unmanaged pool.
+/// The record keeps its instance, action and condition alive through pins and releases them in
+/// <see cref="Dispose"/>. Objects move under the collector, so the "pointer" fields hold the objects'
+/// stable identity keys (see <see cref="UnsafeMgr"/>); read-backs go through the pin handles.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+public unsafe struct LifeCycleItem
+{
+    /// <summary>The item's key: the identity key of the bound instance, or the sign-extended 32-bit hash of a task's GUID.</summary>
+    public nint InstancePtr;
+    private nint _actionPtr;
+    private nint _condPtr;
+    private ulong _instanceGCHandleAddress;
+    private ulong _actionGCHandleAddress;
+    private ulong _condGCHandleAddress;
+
+    /// <summary>True when the record is bound to an instance.</summary>
+    public readonly bool IsObject => _instanceGCHandleAddress != 0;
+
+    /// <summary>The action; none when the record has none.</summary>
+    public readonly Action? Action
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _actionGCHandleAddress == 0 ? null : Unsafe.As<Action>(RuntimePins.Resolve(_actionGCHandleAddress));
+    }
+
+    /// <summary>The condition; none when the record has none.</summary>
+    public readonly Func<bool>? ExecuteCondition
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _condGCHandleAddress == 0 ? null : Unsafe.As<Func<bool>>(RuntimePins.Resolve(_condGCHandleAddress));
+    }
+
+    /// <summary>The bound instance; none without one, and none when the instance is a destroyed engine object.</summary>
+    public readonly object? InstanceObj
+    {
+        get
+        {
+            if (_instanceGCHandleAddress == 0) return null;
+            var obj = RuntimePins.Resolve(_instanceGCHandleAddress);
+            return EngineObject.IsAlive(obj) ? obj : null;
+        }
+    }
+
+    /// <summary>True when the condition is the manager's shared always-true condition, which need not be called.</summary>
+    internal readonly bool HasAlwaysTrueCondition => _condPtr == LifeCycleMgr.AlwaysTrueKey && _condGCHandleAddress != 0;
+
+    /// <summary>
+    /// Claims the lowest free record and fills it. The record takes over the caller's instance pin
+    /// (handle 0 for none); the action and the condition are pinned here. On failure nothing is claimed
+    /// and the caller keeps its instance pin.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Every record is in use ("LifeCycleMgr: LifeCycleItem is full!"), or the pool was released.</exception>
+    public static LifeCycleItem* Create(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition)
+    {
+        // Pinning happens before the lock so the lock covers only the scan, the mark and the stores.
+        nint actionKey = 0, condKey = 0;
+        var actionHandle = action is null ? 0 : RuntimePins.Pin(action, out actionKey);
+        var condHandle = condition is null ? 0 : RuntimePins.Pin(condition, out condKey);
+        LifeCycleItem* item;
+        var taken = false;
+        try
+        {
+            LifeCycleMgr.CreateLock.Enter(ref taken);
+            var index = LifeCycleMgr.ClaimLowestFreeRecord();
+            item = LifeCycleMgr.ItemList + index;
+            item->InstancePtr = instancePtr;
+            item->_actionPtr = actionKey;
+            item->_condPtr = condKey;
+            item->_instanceGCHandleAddress = instanceGCHandle;
+            item->_actionGCHandleAddress = actionHandle;
+            item->_condGCHandleAddress = condHandle;
+        }
+        catch
+        {
+            if (actionHandle != 0) RuntimePins.Release(actionHandle);
+            if (condHandle != 0) RuntimePins.Release(condHandle);
+            throw;
+        }
+        finally
+        {
+            if (taken) LifeCycleMgr.CreateLock.Exit(useMemoryBarrier: false);
+        }
+        return item;
+    }
+
+    /// <summary>Releases the record's pins and frees the record; freeing is a single byte store, without the lock.</summary>
+    public void Dispose()
+    {
+        var index = LifeCycleMgr.IndexOfRecord((LifeCycleItem*)Unsafe.AsPointer(ref this));
+        var instance = _instanceGCHandleAddress;
+        var action = _actionGCHandleAddress;
+        var condition = _condGCHandleAddress;
+        this = default;
+        if (instance != 0) RuntimePins.Release(instance);
+        if (action != 0) RuntimePins.Release(action);
+        if (condition != 0) RuntimePins.Release(condition);
+        Volatile.Write(ref LifeCycleMgr.UsageList[index], (byte)0);
+    }
+}

@@ -1,0 +1,139 @@
+using Orvane.Core.DO_NOT_USE;
+using Orvane.Engine;
+
+namespace Orvane.Core;
+
+// Running a list of records, and taking records out of a list while it may be running.
+public sealed unsafe partial class LifeCycleMgr
+{
+    /// <summary>
+    /// The position of a running pass. Removal operations called from inside a visit (an action that
+    /// removes its own item, or items before it) keep it right, so the pass neither disposes a record
+    /// twice nor skips an entry.
+    /// </summary>
+    private sealed class PassPosition
+    {
+        public List<nint>? List;
+        public int Index;
+        public bool CurrentRemoved;
+    }
+
+    private PassPosition[] _passes = [new(), new(), new(), new()];
+    private int _passDepth;
+
+    /// <summary>
+    /// Runs <paramref name="list"/>: each visit drops records whose instance is gone or whose condition is
+    /// absent or fails, skips records the predicate ignores or whose condition is false, and otherwise
+    /// runs the action (and the follow-up with the record's key). The length is read before every visit,
+    /// so entries appended during the pass run in it, except those appended during the visit of the entry
+    /// that was last when that visit began.
+    /// </summary>
+    internal void ExecuteItems(List<nint> list, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
+    {
+        if (list.Count == 0) return;
+        var pass = PushPass(list);
+        try
+        {
+            var i = 0;
+            while (true)
+            {
+                var n = list.Count;
+                if (i >= n) break;
+                var wasLast = i == n - 1;
+                var r = (LifeCycleItem*)list[i];
+                pass.Index = i;
+                pass.CurrentRemoved = false;
+                i = Visit(list, r, pass, removeAfterRun, ignore, followUp);
+                if (wasLast) break;
+            }
+        }
+        finally
+        {
+            pass.List = null;
+            _passDepth--;
+        }
+    }
+
+    // Returns the index of the next entry to visit.
+    private static int Visit(List<nint> list, LifeCycleItem* r, PassPosition pass, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
+    {
+        var i = pass.Index;
+        if (r->IsObject && r->InstanceObj is null)
+        {
+            r->Dispose();
+            list.RemoveAt(i);
+            return i;
+        }
+
+        if (!r->HasAlwaysTrueCondition)
+        {
+            var condition = r->ExecuteCondition;
+            bool holds;
+            if (condition is null) holds = false;
+            else
+            {
+                try { holds = condition(); }
+                catch { condition = null; holds = false; }
+            }
+            if (pass.CurrentRemoved) return pass.Index;
+            i = pass.Index;
+            if (condition is null)
+            {
+                r->Dispose();
+                list.RemoveAt(i);
+                return i;
+            }
+            if (!holds) return i + 1;
+        }
+
+        if (ignore is not null && ignore(ref *r)) return i + 1;
+
+        var key = r->InstancePtr;
+        try
+        {
+            r->Action?.Invoke();
+            followUp?.Invoke(key);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+
+        // The action destroyed the manager, and the pool with it: this pass ends here.
+        if (_itemList == null) return int.MaxValue;
+        if (pass.CurrentRemoved) return pass.Index;
+        i = pass.Index;
+        if (!removeAfterRun) return i + 1;
+        r->Dispose();
+        list.RemoveAt(i);
+        return i;
+    }
+
+    private PassPosition PushPass(List<nint> list)
+    {
+        if (_passDepth == _passes.Length) Array.Resize(ref _passes, _passes.Length * 2);
+        var pass = _passes[_passDepth] ??= new PassPosition();
+        pass.List = list;
+        _passDepth++;
+        return pass;
+    }
+
+    /// <summary>Disposes and takes out every record of <paramref name="list"/> whose key is <paramref name="key"/>; the rest keep their order.</summary>
+    private void RemoveByKey(List<nint> list, nint key)
+    {
+        for (var j = 0; j < list.Count;)
+        {
+            var r = (LifeCycleItem*)list[j];
+            if (r->InstancePtr != key) { j++; continue; }
+            r->Dispose();
+            list.RemoveAt(j);
+            for (var d = 0; d < _passDepth; d++)
+            {
+                var pass = _passes[d];
+                if (!ReferenceEquals(pass.List, list)) continue;
+                if (j < pass.Index) pass.Index--;
+                else if (j == pass.Index) pass.CurrentRemoved = true;
+            }
+        }
+    }
+}

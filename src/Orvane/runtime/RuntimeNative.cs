@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Orvane.Core.DO_NOT_USE;
+
+/// <summary>Aligned, zeroed unmanaged blocks for the runtime's fixed tables.</summary>
+internal static unsafe class RuntimeMemory
+{
+    public static void* AllocZeroed(nuint size, nuint alignment)
+    {
+        var p = NativeMemory.AlignedAlloc(size == 0 ? 1 : size, alignment);
+        NativeMemory.Clear(p, size);
+        return p;
+    }
+
+    public static void Free(void* block) => NativeMemory.AlignedFree(block);
+}
+
+/// <summary>
+/// Keeps objects alive for the runtime's unmanaged records and gives every object a stable identity key.
+/// The collector moves objects, so a raw address is no identity; the key is a number that never changes
+/// for the object's lifetime and lies outside the range of sign-extended 32-bit values, so it can never
+/// equal a task key (a GUID's hash).
+/// </summary>
+internal static class RuntimePins
+{
+    private const long FirstKey = 1L << 32;
+
+    private sealed class KeyBox(nint key) { public readonly nint Key = key; }
+
+    private static readonly ConditionalWeakTable<object, KeyBox> Keys = new();
+    private static readonly ConcurrentDictionary<nint, GCHandle> ByKey = new();
+    private static long _nextKey = FirstKey;
+
+    /// <summary>Pins <paramref name="obj"/> and returns the pin handle; <paramref name="key"/> receives its identity key.</summary>
+    public static ulong Pin(object obj, out nint key)
+    {
+        key = KeyOf(obj);
+        return (ulong)GCHandle.ToIntPtr(GCHandle.Alloc(obj, GCHandleType.Normal));
+    }
+
+    /// <summary>The object held by a pin handle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Resolve(ulong handle) => GCHandle.FromIntPtr((nint)handle).Target;
+
+    public static void Release(ulong handle) => GCHandle.FromIntPtr((nint)handle).Free();
+
+    /// <summary>The stable identity key of <paramref name="obj"/>.</summary>
+    public static nint KeyOf(object obj)
+    {
+        if (Keys.TryGetValue(obj, out var box)) return box.Key;
+        box = Keys.GetValue(obj, static o =>
+        {
+            var k = (nint)Interlocked.Increment(ref _nextKey);
+            ByKey[k] = GCHandle.Alloc(o, GCHandleType.Weak);
+            return new KeyBox(k);
+        });
+        return box.Key;
+    }
+
+    /// <summary>The live object with identity key <paramref name="key"/>, or none.</summary>
+    public static object? FromKey(nint key) => ByKey.TryGetValue(key, out var h) ? h.Target : null;
+}
