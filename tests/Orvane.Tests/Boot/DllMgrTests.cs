@@ -100,4 +100,37 @@ public class DllMgrTests
         Assert.Equal(plain, view[..300]);
         Assert.All(view[300..], b => Assert.Equal(4, b));
     }
+
+    [Fact]
+    public async Task Packaged_files_come_from_the_package_loader_or_are_reported_missing()
+    {
+        var requested = new List<string>();
+        DllMgr.PackagedFileLoader = path =>
+        {
+            requested.Add(path);
+            return Task.FromResult<byte[]?>(path.EndsWith("HotUpdateScripts.bytes") ? [7, 7] : null);
+        };
+        try
+        {
+            Assert.Equal([7, 7], await DllMgr.GetDllBytes("HotUpdateScripts", editor: false));
+            var dll = await Assert.ThrowsAsync<FileNotFoundException>(() => DllMgr.GetDllBytes("Other", editor: false));
+            Assert.Equal("DLL not found in: Assets/HotUpdateResources/Main/Dll/Other.bytes", dll.Message);
+            var pdb = await Assert.ThrowsAsync<FileNotFoundException>(() => DllMgr.GetPdbBytes("HotUpdateScripts", editor: false));
+            Assert.Equal("Pdb not found in: Assets/HotUpdateResources/Main/Dll/HotUpdateScripts.pdb.bytes", pdb.Message);
+            Assert.Equal(
+                ["Assets/HotUpdateResources/Main/Dll/HotUpdateScripts.bytes", "Assets/HotUpdateResources/Main/Dll/Other.bytes",
+                 "Assets/HotUpdateResources/Main/Dll/HotUpdateScripts.pdb.bytes"], requested);
+        }
+        finally
+        {
+            DllMgr.PackagedFileLoader = null;
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_package_loader_packaged_mode_says_what_to_do()
+    {
+        var e = await Assert.ThrowsAsync<NotSupportedException>(() => DllMgr.GetDllBytes("HotUpdateScripts", editor: false));
+        Assert.Contains("Simulate", e.Message);
+    }
 }

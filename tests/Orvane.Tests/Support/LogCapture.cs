@@ -5,7 +5,7 @@ namespace Orvane.Tests.Support;
 /// <summary>Replaces the engine log handler while alive and records every entry.</summary>
 internal sealed class LogCapture : ILogHandler, IDisposable
 {
-    private readonly ILogHandler? _previous;
+    private readonly ILogHandler _previous;
 
     public List<(LogLevel Level, string Text)> Entries { get; } = [];
     public List<Exception> Exceptions { get; } = [];
