@@ -1,0 +1,167 @@
+using System.Reflection;
+using System.Runtime.ExceptionServices;
+using Ilvex;
+using Orvane.Core;
+using Orvane.Engine;
+using Orvane.Helper;
+
+public partial class InitOrvane
+{
+    /// <summary>The live script domain; replaced at every load attempt.</summary>
+    public static ScriptDomain? Appdomain { get; private set; }
+
+    /// <summary>False until an assembly load succeeds; set before the bridges are registered; never reset.</summary>
+    public static bool Success { get; internal set; }
+
+    /// <summary>Registry of the interpreter's generated bindings; optional.</summary>
+    public const string GeneratedBindingsType = "Ilvex.Runtime.Generated.CLRBindings";
+    public const string GeneratedBindingsMethod = "Initialize";
+
+    internal const string LoadErrorMessage = "加载热更DLL错误：\n";
+    internal const string MissingDllMessage = "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器";
+    internal const string KeyMismatchMessage = "也有可能是密码不匹配或密码包含特殊字符导致的";
+    internal const string PdbUnusableMessage = "PDB不可用，可能是DLL和PDB版本不一致，可能DLL是Release，如果是Release出包，请取消UsePdb选项，本次已跳过使用PDB";
+
+    /// <summary>Default compilation mode of the script domain.</summary>
+    public IlvexJITFlag useJIT = IlvexJITFlag.JITOnDemand;
+    /// <summary>Load the debug-symbol file with the assembly.</summary>
+    public bool usePdb;
+
+    // Held as long as the domain that reads from them: the interpreter fetches method bodies on demand.
+    private Stream? _fs;
+    private Stream? _pdb;
+
+    /// <summary>The decrypting stream of the last load attempt.</summary>
+    internal Stream? AssemblyStream => _fs;
+
+    /// <summary>The whole boot; started by the launch flow once the game scene is loaded.</summary>
+    public async Task LoadHotUpdateCallback()
+    {
+        EngineLog.Handler = new Logger(EngineLog.Handler);
+
+        var boot = Instance;
+        if (boot == null) throw new InvalidOperationException("No InitOrvane component is loaded; the game scene must hold one.");
+        await boot!.LoadHotFixAssembly();
+
+        Tools.InvokeHotMethod(HotMainType, SetupGameMethod);
+        Tools.InvokeHotMethod(HotMainType, RunGameMethod);
+        HotUpdateLoadedHelper.Init(Appdomain!);
+    }
+
+    private async Task LoadHotFixAssembly()
+    {
+        var domain = new ScriptDomain(useJIT);
+        Appdomain = domain;
+        _pdb = null;
+        bool simulated = !AssetMgr.RuntimeMode;
+
+        byte[]? dll = await DllMgr.GetDllBytes(DllName, simulated);
+        byte[] pdb = ConstMgr.NullBytes;
+        if (simulated) DllMgr.SimulateEncryption(ref dll!, key);
+        if (usePdb)
+        {
+            var symbols = await DllMgr.GetPdbBytes(DllName, simulated) ?? ConstMgr.NullBytes;
+            pdb = new byte[symbols.Length];
+            symbols.CopyTo(pdb, 0);
+        }
+
+        try
+        {
+            _fs = new OrvStream(dll ?? ConstMgr.NullBytes, key);
+            if (pdb.Length > 0) _pdb = new MemoryStream(pdb, writable: false);
+            if (usePdb)
+                domain.LoadAssembly(_fs, _pdb, new PortablePdbReaderProvider());
+            else
+                domain.LoadAssembly(_fs);
+        }
+        catch (Exception e)
+        {
+            Log.PrintError(LoadErrorMessage + e);
+            if (!usePdb)
+            {
+                Log.PrintError(MissingDllMessage);
+                Log.PrintError(KeyMismatchMessage);
+            }
+            else if (App.IsEditor)
+            {
+                Log.PrintError(PdbUnusableMessage);
+                usePdb = false;
+                await LoadHotFixAssembly();
+            }
+            return;
+        }
+
+        Success = true;
+        InitializeScriptDomain(domain);
+    }
+
+    /// <summary>Runs every register helper of the host process, then the generated bindings, on <paramref name="domain"/>.</summary>
+    public static void InitializeScriptDomain(ScriptDomain domain)
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        foreach (var helperType in RegisterHelperTypes(assemblies))
+        {
+            var helper = (IRegisterHelper)Activator.CreateInstance(helperType)!;
+            helper.Register(domain);
+        }
+        InvokeGeneratedBindings(domain, assemblies);
+    }
+
+    /// <summary>
+    /// Every class implementing <see cref="IRegisterHelper"/>: assemblies in the order the runtime lists them,
+    /// types in declaration order.
+    /// </summary>
+    internal static IEnumerable<Type> RegisterHelperTypes(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            if (assembly.IsDynamic) continue;
+            foreach (var type in DeclaredTypes(assembly))
+            {
+                if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters) continue;
+                foreach (var implemented in type.GetInterfaces())
+                {
+                    if (implemented == typeof(IRegisterHelper))
+                    {
+                        yield return type;
+                        break;
+                    }
+                }
+            }
+        }
+    }
+
+    private static Type[] DeclaredTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null).ToArray()!;
+        }
+    }
+
+    /// <summary>Calls "Initialize"(domain) of the first generated bindings registry found; nothing when there is none.</summary>
+    internal static void InvokeGeneratedBindings(ScriptDomain domain, IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies)
+        {
+            if (assembly.IsDynamic) continue;
+            var registry = assembly.GetType(GeneratedBindingsType, throwOnError: false);
+            if (registry is null) continue;
+            var initialize = registry.GetMethod(GeneratedBindingsMethod, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
+            if (initialize is null) return;
+            try
+            {
+                initialize.Invoke(null, [domain]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+            return;
+        }
+    }
+}

@@ -1,0 +1,257 @@
+using System.Text;
+using Orvane.Core;
+using Orvane.Engine;
+using Orvane.Tests.Support;
+
+namespace Orvane.Tests.Boot;
+
+/// <summary>The whole boot, headless: a game scene holding the updater settings and the boot component.</summary>
+public sealed class BootSequenceTests : IDisposable
+{
+    private const string SimulatedKey = "0123456789abcdef";
+    private const string SetupLine = "[Orvane] HotUpdateScripts.Program.SetupGame";
+    private const string RunLine = "[Orvane] HotUpdateScripts.Program.RunGame";
+    private const string HookLine = "<color=orange>[HotUpdateLoadedHelper.Init] 这个周期在主工程，在RunGame周期后被调用，需要自行修改Assets/Scripts/Helpers/HotUpdateLoadedHelper文件的Init方法</color>";
+    private const string ErrorPrefix = "<color=#db4259>[Orvane Error]</color> ";
+
+    private readonly HeadlessEngine _engine = new();
+    private readonly LogCapture _log = new();
+    private readonly TempProject _project = new();
+    private readonly ProjectFolder _folder;
+
+    public BootSequenceTests()
+    {
+        _folder = ProjectFolder.Use(_project.Folder);
+        InitOrvane.Success = false;
+        App.IsEditor = false;
+    }
+
+    public void Dispose()
+    {
+        DllMgr.PackagedFileLoader = null;
+        App.IsEditor = false;
+        _folder.Dispose();
+        _log.Dispose();
+        _engine.Dispose();
+        _project.Dispose();
+    }
+
+    /// <summary>Loads the game scene: an updater in the given mode and a boot component with the given settings.</summary>
+    private static InitOrvane LoadGameScene(string key, int mode = 0, bool usePdb = false)
+    {
+        var json = $$"""
+        {
+          "name": "Test",
+          "objects": [
+            { "name": "Updater", "components": [ { "type": "Orvane.Core.Updater", "fields": { "mode": {{mode}} } } ] },
+            { "name": "Boot", "components": [ { "type": "InitOrvane", "fields": { "key": "{{key}}", "usePdb": {{(usePdb ? "true" : "false")}} } } ] }
+          ]
+        }
+        """;
+        Scenes.Load(Encoding.UTF8.GetBytes(json), "Test");
+        Assert.False(InitOrvane.Instance == null);
+        return InitOrvane.Instance!;
+    }
+
+    private static void Run(Task boot)
+    {
+        for (int frame = 0; frame < 100 && !boot.IsCompleted; frame++) Orvane.Engine.Engine.Step();
+        Assert.True(boot.IsCompleted, "the boot did not end within 100 frames");
+        boot.GetAwaiter().GetResult();
+    }
+
+    private IReadOnlyList<string> Lines => _log.Entries.Select(e => e.Text).ToList();
+
+    [Fact]
+    public void Simulated_mode_encrypts_the_plain_assembly_loads_it_through_the_stream_and_runs_both_entry_methods()
+    {
+        _project.CopySampleScripts();
+        var boot = LoadGameScene(SimulatedKey);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        Assert.True(InitOrvane.Success);
+        Assert.IsType<OrvStream>(boot.AssemblyStream);
+        var domain = InitOrvane.Appdomain!;
+        Assert.True(domain.LoadedTypes.ContainsKey("HotUpdateScripts.Program"));
+        Assert.True(domain.LoadedTypes.ContainsKey("Orvane.Core.OrvBehaviour"));
+        Assert.NotNull(domain.GetType("HotUpdateScripts.UserMgr"));
+        Assert.IsType<Logger>(EngineLog.Handler);
+        Assert.Same(_log, ((Logger)EngineLog.Handler).logHandler);
+
+        var setup = Lines.ToList().IndexOf(SetupLine);
+        var run = Lines.ToList().IndexOf(RunLine);
+        var hook = Lines.ToList().IndexOf(HookLine);
+        Assert.True(setup >= 0 && setup < run && run < hook, string.Join("\n", Lines));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public async Task A_missing_assembly_fails_the_boot_without_boot_messages()
+    {
+        var boot = LoadGameScene(SimulatedKey);
+        var e = await Assert.ThrowsAsync<FileNotFoundException>(boot.LoadHotUpdateCallback);
+        Assert.Equal("DLL not found in: Assets/HotUpdateResources/Main/Dll/Hidden~/HotUpdateScripts.dll", e.Message);
+        Assert.False(InitOrvane.Success);
+        Assert.DoesNotContain(Lines, l => l.Contains("加载热更DLL") || l == HookLine);
+    }
+
+    [Theory]
+    [InlineData("0123456789abcde")]
+    [InlineData("0123456789abcdef0")]
+    public async Task Simulated_mode_refuses_a_key_that_is_not_sixteen_characters(string key)
+    {
+        _project.CopySampleScripts();
+        var boot = LoadGameScene(key);
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(boot.LoadHotUpdateCallback);
+        Assert.Equal("key to encrypt has to be length of 16", e.Message);
+        Assert.False(InitOrvane.Success);
+        Assert.DoesNotContain(Lines, l => l.Contains(SetupLine) || l == HookLine);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> UnreadableImages => new()
+    {
+        { "garbage", _ => Encoding.ASCII.GetBytes("this is not an assembly image at all") },
+        { "truncated", plain => plain[..(plain.Length / 3)] },
+        { "header destroyed", plain => { var copy = (byte[])plain.Clone(); Array.Clear(copy, 0, 256); return copy; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableImages))]
+    public void A_damaged_assembly_logs_three_errors_and_the_boot_goes_on_without_scripts(string _, Func<byte[], byte[]> damage)
+    {
+        _project.CopySampleScripts();
+        _project.Write(ConstMgr.DLLSourceFolder + "HotUpdateScripts.dll", damage(File.ReadAllBytes(_project.SourceDll)));
+        var boot = LoadGameScene(SimulatedKey);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        AssertThreeLoadErrors();
+        Assert.False(InitOrvane.Success);
+        Assert.DoesNotContain(SetupLine, Lines);
+        Assert.Contains(HookLine, Lines);
+    }
+
+    [Fact]
+    public void A_wrong_key_in_packaged_mode_surfaces_as_the_interpreters_failure_to_read_the_image()
+    {
+        var packaged = File.ReadAllBytes(Path.Combine(RepoPaths.Game, DllMgr.GetDllInRuntimePath("HotUpdateScripts")));
+        DllMgr.PackagedFileLoader = path => Task.FromResult<byte[]?>(path == DllMgr.GetDllInRuntimePath("HotUpdateScripts") ? packaged : null);
+        var boot = LoadGameScene("wrong-key-16-chr", mode: 1);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        AssertThreeLoadErrors();
+        Assert.False(InitOrvane.Success);
+        Assert.Contains(HookLine, Lines);
+    }
+
+    [Fact]
+    public void Packaged_mode_with_the_build_key_runs_the_scripts()
+    {
+        var packaged = File.ReadAllBytes(Path.Combine(RepoPaths.Game, DllMgr.GetDllInRuntimePath("HotUpdateScripts")));
+        DllMgr.PackagedFileLoader = path => Task.FromResult<byte[]?>(path == DllMgr.GetDllInRuntimePath("HotUpdateScripts") ? packaged : null);
+        var boot = LoadGameScene(OrvaneSettings.DefaultStreamKey!, mode: 2);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        Assert.True(InitOrvane.Success);
+        Assert.Contains(RunLine, Lines);
+        Assert.Empty(_log.Errors);
+    }
+
+    private void AssertThreeLoadErrors()
+    {
+        var errors = _log.Errors.ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.StartsWith(ErrorPrefix + "加载热更DLL错误：\n", errors[0]);
+        Assert.Equal(ErrorPrefix + "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器", errors[1]);
+        Assert.Equal(ErrorPrefix + "也有可能是密码不匹配或密码包含特殊字符导致的", errors[2]);
+    }
+
+    public static TheoryData<string, double?> BadSymbols => new()
+    {
+        { "missing", null },
+        { "written 45 s before the assembly", 45 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSymbols))]
+    public async Task Missing_or_stale_symbols_fail_the_boot_without_a_retry(string _, double? secondsBefore)
+    {
+        _project.CopySampleScripts();
+        File.Delete(_project.SourcePdb);
+        if (secondsBefore is { } s)
+            _project.Write(ConstMgr.PdbSourceFolder + "HotUpdateScripts.pdb", [1, 2, 3], File.GetLastWriteTime(_project.SourceDll).AddSeconds(-s));
+        App.IsEditor = true;
+        var boot = LoadGameScene(SimulatedKey, usePdb: true);
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(boot.LoadHotUpdateCallback);
+        Assert.Equal("Pdb is invalid", e.Message);
+        Assert.True(boot.usePdb);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Matching_symbols_are_loaded_with_the_assembly()
+    {
+        _project.CopySampleScripts();
+        var boot = LoadGameScene(SimulatedKey, usePdb: true);
+        Run(boot.LoadHotUpdateCallback());
+        Assert.True(InitOrvane.Success);
+        Assert.True(boot.usePdb);
+        Assert.Contains(RunLine, Lines);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Unusable_symbols_in_the_editor_log_two_errors_and_load_again_without_symbols()
+    {
+        _project.CopySampleScripts();
+        _project.Write(ConstMgr.PdbSourceFolder + "HotUpdateScripts.pdb", Encoding.ASCII.GetBytes("not a symbol file"), File.GetLastWriteTime(_project.SourceDll));
+        App.IsEditor = true;
+        var boot = LoadGameScene(SimulatedKey, usePdb: true);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        var errors = _log.Errors.ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith(ErrorPrefix + "加载热更DLL错误：\n", errors[0]);
+        Assert.Equal(ErrorPrefix + "PDB不可用，可能是DLL和PDB版本不一致，可能DLL是Release，如果是Release出包，请取消UsePdb选项，本次已跳过使用PDB", errors[1]);
+        Assert.False(boot.usePdb);
+        Assert.True(InitOrvane.Success);
+        Assert.Contains(RunLine, Lines);
+    }
+
+    [Fact]
+    public void Unusable_symbols_outside_the_editor_log_one_error_and_leave_the_scripts_unloaded()
+    {
+        _project.CopySampleScripts();
+        _project.Write(ConstMgr.PdbSourceFolder + "HotUpdateScripts.pdb", Encoding.ASCII.GetBytes("not a symbol file"), File.GetLastWriteTime(_project.SourceDll));
+        var boot = LoadGameScene(SimulatedKey, usePdb: true);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        var error = Assert.Single(_log.Errors);
+        Assert.StartsWith(ErrorPrefix + "加载热更DLL错误：\n", error);
+        Assert.True(boot.usePdb);
+        Assert.False(InitOrvane.Success);
+        Assert.Contains(HookLine, Lines);
+    }
+
+    [Fact]
+    public void A_failed_load_leaves_the_next_boot_a_fresh_domain()
+    {
+        var boot = LoadGameScene(SimulatedKey);
+        _project.Write(ConstMgr.DLLSourceFolder + "HotUpdateScripts.dll", [1, 2, 3]);
+        Run(boot.LoadHotUpdateCallback());
+        var failed = InitOrvane.Appdomain;
+        Assert.False(InitOrvane.Success);
+
+        _project.CopySampleScripts();
+        Run(boot.LoadHotUpdateCallback());
+        Assert.True(InitOrvane.Success);
+        Assert.NotSame(failed, InitOrvane.Appdomain);
+        Assert.Contains(RunLine, Lines);
+    }
+}
