@@ -248,6 +248,43 @@ public sealed partial class AssetPackage
         Options.Log(PackageLogLevel.Info, $"Package {Name} now uses version {manifest.Version}.");
     }
 
+    /// <summary>
+    /// Deletes cached content files, partial downloads and manifests that neither the active nor the requested
+    /// version needs; gives how many files went. Does nothing while a download runs.
+    /// </summary>
+    public int ClearUnusedCacheFiles()
+    {
+        RequireInitialized();
+        if (Mode != PlayMode.Host) return 0;
+        lock (_gate)
+        {
+            if (_runningDownload is not null) return 0;
+            var keep = new HashSet<string>(StringComparer.Ordinal);
+            var versions = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var manifest in new[] { _active, _pending })
+            {
+                if (manifest is null) continue;
+                versions.Add(PackageLayout.ManifestFileName(manifest.Version));
+                foreach (var asset in manifest.Assets) keep.Add(asset.File);
+            }
+            int removed = 0;
+            void Sweep(string folder, Func<string, bool> needed)
+            {
+                if (!Directory.Exists(folder)) return;
+                foreach (var path in Directory.EnumerateFiles(folder))
+                {
+                    if (needed(Path.GetFileName(path))) continue;
+                    File.Delete(path);
+                    removed++;
+                }
+            }
+            Sweep(Cache.FilesFolder, keep.Contains);
+            Sweep(Cache.PartialFilesFolder, name => name.EndsWith(".part", StringComparison.Ordinal) && keep.Contains(name[..^".part".Length]));
+            Sweep(Cache.ManifestsFolder, versions.Contains);
+            return removed;
+        }
+    }
+
     internal bool BeginDownload(PackageDownloader downloader)
     {
         lock (_gate)

@@ -143,10 +143,12 @@ public static class PackageBuilder
         }
     }
 
+    // Hidden files and folders (".name") and folders ending in "~" stay out of packages: the latter hold
+    // development-only files such as the plain script assembly, which must never ship unencrypted.
     static bool IsPackable(string relative)
     {
         foreach (var segment in relative.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
-            if (segment.StartsWith('.')) return false;
+            if (segment.StartsWith('.') || segment.EndsWith('~')) return false;
         return !relative.EndsWith(".meta", StringComparison.OrdinalIgnoreCase);
     }
 

@@ -9,7 +9,8 @@ public class BuilderTests
     public void PackWritesHashNamedFilesSignedManifestAndVersionFileAndKeepsOlderVersions()
     {
         using var project = new TestProject();
-        project.Write("Data/a.txt", "alpha").Write("Data/b.bytes", TestProject.RandomBytes(3000, 1)).Write("Data/.hidden", "x").Write("Data/a.txt.meta", "meta");
+        project.Write("Data/a.txt", "alpha").Write("Data/b.bytes", TestProject.RandomBytes(3000, 1)).Write("Data/.hidden", "x").Write("Data/a.txt.meta", "meta")
+            .Write("Dll/Hidden~/HotUpdateScripts.dll", "plain code").Write("Data/backup.txt~", "editor backup");
         var first = project.Pack();
 
         Assert.Equal("1", first.Manifest.Version);

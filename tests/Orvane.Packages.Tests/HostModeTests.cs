@@ -300,3 +300,68 @@ public class HostModeTests
         Assert.All(threads, Assert.True);
     }
 }
+
+public class HostCacheTests
+{
+    [Fact]
+    public async Task FilesBuiltIntoTheApplicationAreNotDownloaded()
+    {
+        await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()), ("Data/b.bytes", TestProject.RandomBytes(2000, 3)));
+        // Version 1 ships inside the application; the server then gets version 2 with one file changed.
+        foreach (var file in Directory.EnumerateFiles(rig.Project.OutputRoot, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(rig.Project.BuiltinRoot, Path.GetRelativePath(rig.Project.OutputRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        rig.Project.Write("Data/a.txt", "alpha 2");
+        rig.Project.Pack();
+
+        var package = await rig.ClientAsync();
+        Assert.Equal("1", package.ActiveVersion); // usable before any download
+        var downloader = await HostRig.PrepareAsync(package);
+        Assert.Equal([rig.Project.Location("Data/a.txt")], downloader.FileNames);
+        await HostRig.DownloadAsync(downloader);
+        Assert.Equal("2", package.ActiveVersion);
+        Assert.Equal("alpha 2", package.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
+        Assert.Equal(2000, package.LoadRawFileSync(rig.Project.Location("Data/b.bytes")).GetRawFileData()!.Length);
+    }
+
+    [Fact]
+    public async Task ADamagedCachedFileIsRemovedOnLoadAndFetchedAgain()
+    {
+        await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
+        var package = await rig.ClientAsync();
+        await HostRig.DownloadAsync(await HostRig.PrepareAsync(package));
+        var file = package.ActiveManifest!.Assets.Single().File;
+        File.WriteAllText(rig.CachedContent(file), "alphA");
+
+        var damaged = package.LoadRawFileSync(rig.Project.Location("Data/a.txt"));
+        Assert.Equal(OperationStatus.Failed, damaged.Status);
+        Assert.Contains("damaged", damaged.Error);
+        Assert.False(File.Exists(rig.CachedContent(file)));
+
+        var repair = package.CreateResourceDownloader(10, 3, 60);
+        Assert.Equal(1, repair.TotalDownloadCount);
+        await HostRig.DownloadAsync(repair);
+        Assert.Equal("alpha", package.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
+    }
+
+    [Fact]
+    public async Task ClearingTheCacheKeepsOnlyWhatTheVersionInUseNeeds()
+    {
+        await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()), ("Data/b.txt", "beta"u8.ToArray()));
+        var package = await rig.ClientAsync();
+        await HostRig.DownloadAsync(await HostRig.PrepareAsync(package));
+        rig.Project.Write("Data/a.txt", "alpha 2");
+        rig.Project.Pack();
+        await HostRig.DownloadAsync(await HostRig.PrepareAsync(package));
+        Assert.Equal(3, rig.CachedFiles().Length);
+
+        Assert.Equal(2, package.ClearUnusedCacheFiles()); // the old a.txt and manifest 1
+        Assert.Equal(package.ActiveManifest!.Assets.Select(a => a.File).Order(), rig.CachedFiles().Order());
+        Assert.Equal("beta", package.LoadRawFileSync(rig.Project.Location("Data/b.txt")).GetRawFileText());
+        var restarted = await rig.ClientAsync();
+        Assert.Equal("2", restarted.ActiveVersion);
+    }
+}
