@@ -1,10 +1,13 @@
 using System.Reflection;
+using Ilvex;
+using Ilvex.Runtime;
 
 namespace Orvane.Core;
 
 /// <summary>
-/// A parameterless method that the lifecycle manager invokes on an instance: a host reflection method,
-/// a script method of a script domain, or any invoker. The default value is "no method": its items do nothing when run.
+/// A parameterless method that the lifecycle manager invokes on an instance with an empty argument list:
+/// a host reflection method, a script method invoked through its script domain, or any invoker.
+/// The default value is "no method": its items do nothing when run.
 /// </summary>
 public readonly struct LifeCycleMethod
 {
@@ -37,7 +40,26 @@ public readonly struct LifeCycleMethod
     /// <summary>Any invoker, called with the item's instance; none for null.</summary>
     public static LifeCycleMethod FromInvoker(Action<object>? invoker) => invoker is null ? default : new LifeCycleMethod(null, invoker);
 
+    /// <summary>A script method, invoked through <paramref name="domain"/> on the item's script instance; none for null.</summary>
+    public static LifeCycleMethod FromScript(ScriptDomain domain, IMethod? method)
+    {
+        ArgumentNullException.ThrowIfNull(domain);
+        if (method is null) return default;
+        if (method.ParameterCount != 0)
+            throw new ArgumentException($"The lifecycle method {method.Name} must take no arguments.", nameof(method));
+        return new LifeCycleMethod(null, instance =>
+            domain.Invoke(method, instance is IScriptAdaptor adaptor ? adaptor.Instance : instance, NoArguments));
+    }
+
+    /// <summary>A script method, invoked through the domain that loaded its type; none for null.</summary>
+    public static LifeCycleMethod FromScript(ScriptMethod? method) =>
+        method is null ? default : FromScript(method.DeclaringType.Domain, method);
+
     public static implicit operator LifeCycleMethod(MethodInfo? method) => FromHost(method);
+
+    public static implicit operator LifeCycleMethod(ScriptMethod? method) => FromScript(method);
+
+    private static readonly object?[] NoArguments = [];
 
     /// <summary>The action that invokes this method on <paramref name="instance"/>.</summary>
     internal Action Bind(object instance)

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Orvane.Core;
+using Orvane.Core.DO_NOT_USE;
+using Orvane.Engine;
+using Engine = Orvane.Engine.Engine;
+
+// Side-by-side measurements of the script component runtime. Every figure is a ratio or a count taken
+// in this run; nothing here asserts a time.
+internal static unsafe class Program
+{
+    private const int Items = 30_000;
+    private const float Dt = 1f / 60f;
+
+    private static void Main(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
+        Console.WriteLine($"Orvane.Runtime.Bench: {Items} items, {frames} frames per round, {Environment.ProcessorCount} cores");
+        Console.WriteLine();
+        UpdatePass(frames, instanceItems: false);
+        UpdatePass(frames, instanceItems: true);
+        Claims();
+    }
+
+    private sealed class Counter { public long Value; }
+
+    /// <summary>A host component whose update method is registered as an instance-bound item.</summary>
+    private sealed class Ticking : Component
+    {
+        public Counter Sink = null!;
+        public void Tick() => Sink.Value++;
+    }
+
+    private static void UpdatePass(int frames, bool instanceItems)
+    {
+        Engine.Reset();
+        LifeCycleMgr.Initialize();
+        var mgr = LifeCycleMgr.Instance!;
+        var sink = new Counter();
+        var actions = new List<Action>(Items);
+        if (instanceItems)
+        {
+            var host = new SceneObject("host");
+            var tick = typeof(Ticking).GetMethod(nameof(Ticking.Tick))!;
+            for (var i = 0; i < Items; i++)
+            {
+                var t = host.AddComponent<Ticking>();
+                t.Sink = sink;
+                actions.Add(t.Tick);
+                mgr.AddUpdateItem(t, tick, host);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < Items; i++)
+            {
+                var cell = new Counter();
+                Action a = () => { cell.Value++; sink.Value++; };
+                actions.Add(a);
+                mgr.AddUpdateTask(a);
+            }
+        }
+
+        // Warm both paths, then alternate rounds so both see the same machine state.
+        Engine.RunFrames(200, Dt);
+        PlainLoop(actions, 200);
+        double managerTicks = 0, plainTicks = 0;
+        for (var round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            Engine.RunFrames(frames, Dt);
+            managerTicks += sw.ElapsedTicks;
+            sw.Restart();
+            PlainLoop(actions, frames);
+            plainTicks += sw.ElapsedTicks;
+        }
+
+        // The engine's own frame cost without items, measured the same way, to show what is the manager's.
+        var emptyTicks = EmptyEngineFrames(frames * 5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.RunFrames(frames, Dt);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var gen0Before = GC.CollectionCount(0);
+        Engine.RunFrames(frames, Dt);
+        var gen0 = GC.CollectionCount(0) - gen0Before;
+
+        // Rebuild the manager for the next workload.
+        Engine.Reset();
+
+        var ns = 1e9 / Stopwatch.Frequency;
+        var perItemManager = managerTicks * ns / (5.0 * frames * Items);
+        var perItemPlain = plainTicks * ns / (5.0 * frames * Items);
+        var perItemManagerOnly = (managerTicks - emptyTicks) * ns / (5.0 * frames * Items);
+        Console.WriteLine(instanceItems
+            ? "Frame update pass, 30000 instance update items (host method, parent scene object active)"
+            : "Frame update pass, 30000 update tasks (always-true condition)");
+        Console.WriteLine($"  manager, whole engine frame : {perItemManager,7:F2} ns per item");
+        Console.WriteLine($"  manager, minus empty frame  : {perItemManagerOnly,7:F2} ns per item");
+        Console.WriteLine($"  List<Action> loop           : {perItemPlain,7:F2} ns per item");
+        Console.WriteLine($"  ratio (whole frame / plain) : {perItemManager / perItemPlain,7:F2}x");
+        Console.WriteLine($"  ratio (pass only / plain)   : {perItemManagerOnly / perItemPlain,7:F2}x");
+        Console.WriteLine($"  allocated over {frames} steady frames: {allocated} bytes ({(double)allocated / frames:F1} per frame), gen0 collections in the next {frames}: {gen0}");
+        Console.WriteLine();
+        GC.KeepAlive(sink);
+    }
+
+    private static void PlainLoop(List<Action> actions, int frames)
+    {
+        for (var f = 0; f < frames; f++)
+            for (var i = 0; i < actions.Count; i++)
+                actions[i]();
+    }
+
+    private static double EmptyEngineFrames(int frames)
+    {
+        Engine.Reset();
+        Engine.RunFrames(200, Dt);
+        var sw = Stopwatch.StartNew();
+        Engine.RunFrames(frames, Dt);
+        return sw.ElapsedTicks;
+    }
+
+    private static void Claims()
+    {
+        Engine.Reset();
+        LifeCycleMgr.Initialize();
+        Action action = () => { };
+        Func<bool> condition = () => true;
+        Console.WriteLine("Claim and release (each claim is released before the next)");
+        foreach (var threads in new[] { 1, 8 })
+        {
+            var (rate, bytes) = Claiming(threads, () =>
+            {
+                nint key = 0;
+                ulong noInstance = 0;
+                var item = (LifeCycleItem*)LifeCycleMgr.GetLifeCycleItem(ref key, ref noInstance, action, condition);
+                item->Dispose();
+            });
+            Console.WriteLine($"  lifecycle records, {threads} thread(s): {rate / 1e6,7:F2} M claims/s, {bytes} bytes allocated");
+        }
+        foreach (var threads in new[] { 1, 8 })
+        {
+            var (rate, bytes) = Claiming(threads, static () => ThreadMgr.SetCompleted(ThreadMgr.GetIndex()));
+            Console.WriteLine($"  dispatcher slots,  {threads} thread(s): {rate / 1e6,7:F2} M claims/s, {bytes} bytes allocated");
+        }
+        Engine.Reset();
+    }
+
+    private static (double PerSecond, long Bytes) Claiming(int threads, Action claimAndRelease)
+    {
+        const int perThread = 400_000;
+        for (var i = 0; i < 20_000; i++) claimAndRelease();
+        var allocated = new long[threads];
+        using var start = new Barrier(threads + 1);
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < perThread; i++) claimAndRelease();
+            allocated[t] = GC.GetAllocatedBytesForCurrentThread() - before;
+        })).ToArray();
+        foreach (var w in workers) w.Start();
+        start.SignalAndWait();
+        var sw = Stopwatch.StartNew();
+        foreach (var w in workers) w.Join();
+        sw.Stop();
+        return (threads * (double)perThread / sw.Elapsed.TotalSeconds, allocated.Sum());
+    }
+}
