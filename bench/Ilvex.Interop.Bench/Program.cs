@@ -1,61 +1,127 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
-using Ilvex.Interop;
+using System.Reflection;
+using System.Runtime.Loader;
+using Ilvex;
+using Ilvex.Interop.Bench.Host;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 
-// Host interop workloads, each measured side by side with its native counterpart in one run.
-var results = new List<(string Name, double Ratio, string Note)>();
+// Host interop workloads: each runs the same compiled script natively (loaded as an ordinary assembly) and in
+// Ilvex, side by side in one process, and prints interpreter time / native time.
+const string Source = """
+    using Ilvex.Interop.Bench.Host;
 
-results.Add(Measure("conversion lookup + call of a script delegate (stand-in callable) vs native Func call", 2_000_000,
-    DelegateConversion(), NativeDelegate()));
+    public static class Work
+    {
+        public static int Static0(int n) { for (int i = 0; i < n; i++) HostCalls.S0(); return HostCalls.Counter; }
+        public static int Static1(int n) { int s = 0; for (int i = 0; i < n; i++) s += HostCalls.S1(i); return s; }
+        public static int Static3(int n) { int s = 0; for (int i = 0; i < n; i++) s += HostCalls.S3(i, 1, 2); return s; }
+        public static int Instance0(int n) { var t = new HostTarget(); for (int i = 0; i < n; i++) t.I0(); return t.Count; }
+        public static int Instance1(int n) { var t = new HostTarget(); int s = 0; for (int i = 0; i < n; i++) s += t.I1(i); return s; }
+        public static int Instance3(int n) { var t = new HostTarget(); int s = 0; for (int i = 0; i < n; i++) s += t.I3(i, 1, 2); return s; }
+        public static float VectorAdd(int n)
+        {
+            var acc = new Vec3(0, 0, 0);
+            var step = new Vec3(1, 2, 3);
+            for (int i = 0; i < n; i++) acc = acc + step;
+            return acc.X;
+        }
+        public static int Virtual(int n) => Shape.SumSides(new Triangle(), n);
+    }
 
-Console.WriteLine($"{"workload",-80} {"ratio",10}  note");
-foreach (var (name, ratio, note) in results) Console.WriteLine($"{name,-80} {ratio,10:F2}  {note}");
+    public sealed class Triangle : Shape
+    {
+        public override int Sides => 3;
+    }
+    """;
 
-static (string, double, string) Measure(string name, int iterations, Action<int> subject, Action<int> baseline)
+var image = Compile(Source);
+var native = new AssemblyLoadContext("native", isCollectible: true).LoadFromStream(new MemoryStream(image)).GetType("Work")!;
+
+using var plain = NewDomain(image, _ => { });
+using var bound = NewDomain(image, d => d.RegisterValueTypeBinder(new Vec3Binder()));
+
+var rows = new List<string[]>();
+foreach (var (name, method, n) in new[]
 {
-    subject(1000);
-    baseline(1000);
-    var s = Time(subject, iterations);
-    var b = Time(baseline, iterations);
-    return (name, s / b, $"{s / iterations:F1} ns vs {b / iterations:F1} ns per op");
+    ("host static call, 0 args", "Static0", 200_000),
+    ("host static call, 1 arg", "Static1", 200_000),
+    ("host static call, 3 args", "Static3", 200_000),
+    ("host instance call, 0 args", "Instance0", 200_000),
+    ("host instance call, 1 arg", "Instance1", 200_000),
+    ("host instance call, 3 args", "Instance3", 200_000),
+})
+{
+    var (nat, _) = Measure(() => native.GetMethod(method)!.Invoke(null, [n]), 1);
+    var (ilv, _) = Measure(() => plain.Invoke("Work", method, null, n), 1);
+    rows.Add([name, Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), ""]);
 }
 
-static double Time(Action<int> work, int iterations)
 {
+    const int n = 200_000;
+    var (nat, natBytes) = Measure(() => native.GetMethod("VectorAdd")!.Invoke(null, [n]), n);
+    var (boxed, boxedBytes) = Measure(() => plain.Invoke("Work", "VectorAdd", null, n), n);
+    var (withBinder, binderBytes) = Measure(() => bound.Invoke("Work", "VectorAdd", null, n), n);
+    rows.Add(["host struct add, no binder", Ratio(boxed, nat), PerOp(nat, n), PerOp(boxed, n), $"{boxedBytes:F1} B/op (native {natBytes:F1})"]);
+    rows.Add(["host struct add, with binder", Ratio(withBinder, nat), PerOp(nat, n), PerOp(withBinder, n), $"{binderBytes:F1} B/op"]);
+}
+
+{
+    const int n = 200_000;
+    var nativeShape = new NativeSquare();
+    var (nat, _) = Measure(() => Shape.SumSides(nativeShape, n), 1);
+    var scriptShape = (Shape)bound.HostValue(bound.Instantiate("Triangle"), typeof(Shape))!;
+    var (ilv, _) = Measure(() => Shape.SumSides(scriptShape, n), 1);
+    rows.Add(["host->script virtual call via adaptor", Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), ""]);
+}
+
+Console.WriteLine($"{"workload",-40} {"ilvex/native",12} {"native",12} {"ilvex",12}  note");
+foreach (var r in rows) Console.WriteLine($"{r[0],-40} {r[1],12} {r[2],12} {r[3],12}  {r[4]}");
+
+static string Ratio(double a, double b) => (a / b).ToString("F1") + "x";
+static string PerOp(double ns, int n) => (ns / n).ToString("F1") + " ns";
+
+// Best of five rounds after a warm-up; returns nanoseconds and bytes allocated per operation.
+static (double Ns, double BytesPerOp) Measure(Action run, int ops)
+{
+    run();
     var best = double.MaxValue;
+    var bytes = 0L;
     for (var round = 0; round < 5; round++)
     {
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        work(iterations);
-        best = Math.Min(best, sw.Elapsed.TotalNanoseconds);
+        run();
+        var t = sw.Elapsed.TotalNanoseconds;
+        var b = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (t < best) { best = t; bytes = b; }
     }
-    return best;
+    return (best, (double)bytes / ops);
 }
 
-static Action<int> DelegateConversion()
+static ScriptDomain NewDomain(byte[] image, Action<ScriptDomain> setUp)
 {
-    var m = new DelegateManager();
-    m.RegisterFunc<int, int>();
-    var callable = new ConstantCallable();
-    return n =>
-    {
-        var sum = 0;
-        for (var i = 0; i < n; i++) sum += ((Func<int, int>)m.Convert(callable, typeof(Func<int, int>)))(i);
-        GC.KeepAlive(sum);
-    };
+    var d = new ScriptDomain(IlvexJITFlag.None);
+    d.RegisterCrossTypeAdaptor(new ShapeAdaptor());
+    setUp(d);
+    d.LoadAssembly(new MemoryStream(image));
+    return d;
 }
 
-static Action<int> NativeDelegate()
+static byte[] Compile(string source)
 {
-    Func<int, int> f = x => x;
-    return n =>
-    {
-        var sum = 0;
-        for (var i = 0; i < n; i++) sum += f(i);
-        GC.KeepAlive(sum);
-    };
-}
-
-sealed class ConstantCallable : IScriptCallable
-{
-    public object? Invoke(object?[] args, Type resultType) => args[0];
+    var frameworkDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+    var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+        .Where(p => Path.GetDirectoryName(p) == frameworkDir)
+        .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
+        .Append(MetadataReference.CreateFromFile(typeof(HostCalls).Assembly.Location))
+        .Append(MetadataReference.CreateFromFile(typeof(ScriptDomain).Assembly.Location))
+        .ToImmutableArray();
+    var c = CSharpCompilation.Create("InteropWork", [CSharpSyntaxTree.ParseText(source)], refs,
+        new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release));
+    using var ms = new MemoryStream();
+    var r = c.Emit(ms);
+    if (!r.Success) throw new InvalidOperationException(string.Join("\n", r.Diagnostics));
+    return ms.ToArray();
 }

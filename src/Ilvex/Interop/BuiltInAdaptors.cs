@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Ilvex.Runtime;
+
+namespace Ilvex.Interop;
+
+/// <summary>
+/// Host-side objects the interpreter provides itself when no registered adaptor covers a script type: sequences and
+/// iterators (so host code can enumerate and step them), async state machines (so host task builders can drive them)
+/// and exceptions (so host code can catch them).
+/// </summary>
+internal static class BuiltInAdaptors
+{
+    static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
+
+    public static object? Create(ScriptObject instance) =>
+        Factories.GetOrAdd(instance.Type, Choose) is { } f ? f(instance) : null;
+
+    static Func<ScriptObject, object>? Choose(ScriptType type)
+    {
+        var hostBase = type.HostBaseType;
+        if (typeof(Exception).IsAssignableFrom(hostBase))
+            return hostBase == typeof(Exception) ? static i => new ScriptExceptionHost(i) : null;
+        if (hostBase != typeof(object)) return null;
+        Type? element = null;
+        var sequence = false;
+        var asyncMachine = false;
+        foreach (var i in type.Interfaces)
+        {
+            if (i is not HostTypeDesc h) continue;
+            var t = h.Type;
+            if (t == typeof(IAsyncStateMachine)) asyncMachine = true;
+            else if (t == typeof(IEnumerator) || t == typeof(IEnumerable)) sequence = true;
+            else if (t.IsConstructedGenericType && (t.GetGenericTypeDefinition() == typeof(IEnumerator<>) || t.GetGenericTypeDefinition() == typeof(IEnumerable<>)))
+            {
+                sequence = true;
+                element ??= t.GetGenericArguments()[0];
+            }
+        }
+        if (asyncMachine) return static i => new ScriptAsyncStateMachine(i);
+        if (!sequence) return null;
+        if (element is null || element == typeof(object)) return static i => new ScriptSequence<object?>(i);
+        if (element.IsByRefLike || element.IsPointer) return null;
+        var ctor = typeof(ScriptSequence<>).MakeGenericType(element).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(ScriptObject)])!;
+        return i => ctor.Invoke([i]);
+    }
+}
+
+/// <summary>Calls of host interface members on a script instance, resolved once per script type.</summary>
+internal static class ScriptMembers
+{
+    public static object? Call(ScriptObject instance, MethodInfo hostMember, params object?[] args)
+    {
+        var m = instance.Type.ResolveHostVirtual(hostMember)
+            ?? throw new MissingMethodException($"Script type {instance.Type.FullName} does not implement {hostMember.DeclaringType?.FullName}.{hostMember.Name}.");
+        var result = instance.Domain.CurrentInterpreter.InvokeMethod(m, instance, args);
+        return hostMember.ReturnType == typeof(void) ? null : instance.Domain.Bridge.ToHost(result, hostMember.ReturnType);
+    }
+
+    public static bool Has(ScriptObject instance, MethodInfo hostMember) => instance.Type.ResolveHostVirtual(hostMember) is not null;
+}
+
+/// <summary>A script sequence or iterator as host code enumerates it.</summary>
+public sealed class ScriptSequence<T> : IEnumerable<T>, IEnumerator<T>, IScriptAdaptor
+{
+    static readonly MethodInfo MoveNextMethod = typeof(IEnumerator).GetMethod(nameof(IEnumerator.MoveNext))!;
+    static readonly MethodInfo ResetMethod = typeof(IEnumerator).GetMethod(nameof(IEnumerator.Reset))!;
+    static readonly MethodInfo CurrentMethod = typeof(IEnumerator).GetProperty(nameof(IEnumerator.Current))!.GetMethod!;
+    static readonly MethodInfo TypedCurrentMethod = typeof(IEnumerator<T>).GetProperty(nameof(IEnumerator<T>.Current))!.GetMethod!;
+    static readonly MethodInfo DisposeMethod = typeof(IDisposable).GetMethod(nameof(IDisposable.Dispose))!;
+    static readonly MethodInfo GetEnumeratorMethod = typeof(IEnumerable).GetMethod(nameof(IEnumerable.GetEnumerator))!;
+    static readonly MethodInfo TypedGetEnumeratorMethod = typeof(IEnumerable<T>).GetMethod(nameof(IEnumerable<T>.GetEnumerator))!;
+
+    internal ScriptSequence(ScriptObject instance) => Instance = instance;
+
+    public ScriptObject Instance { get; }
+
+    /// <summary>A script enumerator without a move-next method ends at once.</summary>
+    public bool MoveNext() => ScriptMembers.Has(Instance, MoveNextMethod) && ScriptMembers.Call(Instance, MoveNextMethod) is true;
+
+    public T Current
+    {
+        get
+        {
+            var m = ScriptMembers.Has(Instance, TypedCurrentMethod) ? TypedCurrentMethod : CurrentMethod;
+            if (!ScriptMembers.Has(Instance, m)) return default!;
+            var v = ScriptMembers.Call(Instance, m);
+            return v is null ? default! : (T)v;
+        }
+    }
+
+    object? IEnumerator.Current => Current;
+
+    public void Reset()
+    {
+        if (ScriptMembers.Has(Instance, ResetMethod)) ScriptMembers.Call(Instance, ResetMethod);
+    }
+
+    public void Dispose()
+    {
+        if (ScriptMembers.Has(Instance, DisposeMethod)) ScriptMembers.Call(Instance, DisposeMethod);
+    }
+
+    public IEnumerator<T> GetEnumerator()
+    {
+        var m = ScriptMembers.Has(Instance, TypedGetEnumeratorMethod) ? TypedGetEnumeratorMethod : GetEnumeratorMethod;
+        var e = ScriptMembers.Call(Instance, m);
+        return e switch
+        {
+            IEnumerator<T> typed => typed,
+            ScriptObject so when so.HostObject is IEnumerator<T> host => host,
+            ScriptObject so => new ScriptSequence<T>(so),
+            IEnumerator plain => Cast(plain),
+            _ => throw new InvalidCastException($"{Instance.Type.FullName}.GetEnumerator returned {e?.GetType().FullName ?? "null"}, not an enumerator."),
+        };
+    }
+
+    static IEnumerator<T> Cast(IEnumerator plain)
+    {
+        while (plain.MoveNext()) yield return (T)plain.Current!;
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public override string ToString() => Instance.ToString();
+}
+
+/// <summary>A script async state machine as the host's task builders drive it.</summary>
+public sealed class ScriptAsyncStateMachine : IAsyncStateMachine, IScriptAdaptor
+{
+    static readonly MethodInfo MoveNextMethod = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.MoveNext))!;
+    static readonly MethodInfo SetStateMachineMethod = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.SetStateMachine))!;
+
+    internal ScriptAsyncStateMachine(ScriptObject instance) => Instance = instance;
+
+    public ScriptObject Instance { get; }
+
+    public void MoveNext() => ScriptMembers.Call(Instance, MoveNextMethod);
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine)
+    {
+        if (ScriptMembers.Has(Instance, SetStateMachineMethod)) ScriptMembers.Call(Instance, SetStateMachineMethod, stateMachine);
+    }
+
+    public override string ToString() => Instance.ToString();
+}
+
+/// <summary>
+/// A script exception as host code catches it. Its members read through the script type's overrides; where the script
+/// type does not override one, the host implementation answers (the message given to the base constructor, and so on).
+/// </summary>
+public sealed class ScriptExceptionHost : Exception, IScriptAdaptor
+{
+    static readonly MethodInfo MessageGetter = typeof(Exception).GetProperty(nameof(Message))!.GetMethod!;
+    static readonly MethodInfo StackTraceGetter = typeof(Exception).GetProperty(nameof(StackTrace))!.GetMethod!;
+    static readonly MethodInfo SourceGetter = typeof(Exception).GetProperty(nameof(Source))!.GetMethod!;
+    static readonly MethodInfo HelpLinkGetter = typeof(Exception).GetProperty(nameof(HelpLink))!.GetMethod!;
+    static readonly MethodInfo DataGetter = typeof(Exception).GetProperty(nameof(Data))!.GetMethod!;
+    static readonly MethodInfo ToStringMethod = typeof(object).GetMethod(nameof(ToString))!;
+    static readonly MethodInfo GetBaseExceptionMethod = typeof(Exception).GetMethod(nameof(GetBaseException))!;
+
+    readonly OverrideSlot _message = new(MessageGetter);
+    readonly OverrideSlot _stackTrace = new(StackTraceGetter);
+    readonly OverrideSlot _source = new(SourceGetter);
+    readonly OverrideSlot _helpLink = new(HelpLinkGetter);
+    readonly OverrideSlot _data = new(DataGetter);
+    readonly OverrideSlot _toString = new(ToStringMethod);
+    readonly OverrideSlot _baseException = new(GetBaseExceptionMethod);
+
+    internal ScriptExceptionHost(ScriptObject instance) => Instance = instance;
+
+    public ScriptObject Instance { get; }
+
+    public override string Message => _message.IsOverridden(Instance) ? _message.Invoke(Instance) as string ?? "" : base.Message;
+    public override string? StackTrace => _stackTrace.IsOverridden(Instance) ? _stackTrace.Invoke(Instance) as string : base.StackTrace;
+    public override string? Source
+    {
+        get => _source.IsOverridden(Instance) ? _source.Invoke(Instance) as string : base.Source;
+        set => base.Source = value;
+    }
+    public override string? HelpLink
+    {
+        get => _helpLink.IsOverridden(Instance) ? _helpLink.Invoke(Instance) as string : base.HelpLink;
+        set => base.HelpLink = value;
+    }
+    public override System.Collections.IDictionary Data => _data.IsOverridden(Instance) ? (IDictionary)_data.Invoke(Instance)! : base.Data;
+    public override Exception GetBaseException() =>
+        _baseException.IsOverridden(Instance) ? Instance.Domain.HostValue(_baseException.Invoke(Instance), typeof(Exception)) as Exception ?? this : base.GetBaseException();
+    public override string ToString() => _toString.IsOverridden(Instance) ? _toString.Invoke(Instance) as string ?? "" : Instance.Type.FullName + ": " + Message;
+}

@@ -1,0 +1,82 @@
+using System.Reflection;
+
+namespace Ilvex.Interop;
+
+/// <summary>
+/// Instantiates host generic methods and types over script type arguments. A script type stands in as its host-side
+/// representation: <c>object</c> where the generic parameter allows it, otherwise the first of its host base class,
+/// its host interfaces and its adaptor type that satisfies the parameter's constraints
+/// (for example <c>IAsyncStateMachine</c> for <c>AsyncTaskMethodBuilder.Start&lt;TStateMachine&gt;</c>).
+/// </summary>
+public static class HostGenerics
+{
+    public static MethodInfo MakeGenericMethod(MethodInfo definition, TypeDesc[] typeArguments)
+    {
+        var def = definition.IsGenericMethodDefinition ? definition : definition.GetGenericMethodDefinition();
+        return def.MakeGenericMethod(HostArguments(def.GetGenericArguments(), typeArguments, def));
+    }
+
+    public static Type MakeGenericType(Type definition, TypeDesc[] typeArguments)
+    {
+        var def = definition.IsGenericTypeDefinition ? definition : definition.GetGenericTypeDefinition();
+        return def.MakeGenericType(HostArguments(def.GetGenericArguments(), typeArguments, def));
+    }
+
+    static Type[] HostArguments(Type[] parameters, TypeDesc[] args, MemberInfo owner)
+    {
+        if (parameters.Length != args.Length)
+            throw new ArgumentException($"{owner.Name} takes {parameters.Length} type argument(s), not {args.Length}.");
+        var result = new Type[args.Length];
+        for (var i = 0; i < args.Length; i++) result[i] = args[i].HostRep;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is not ScriptType st || Satisfies(result[i], parameters[i], result)) continue;
+            result[i] = Candidates(st).FirstOrDefault(c => Satisfies(c, parameters[i], result))
+                ?? throw new ArgumentException(
+                    $"Script type {st.FullName} cannot stand in for the type parameter {parameters[i].Name} of host member {owner.DeclaringType?.FullName}.{owner.Name}: " +
+                    $"none of its host types satisfies the constraints ({string.Join(", ", parameters[i].GetGenericParameterConstraints().Select(c => c.FullName ?? c.Name))}).");
+        }
+        return result;
+    }
+
+    static IEnumerable<Type> Candidates(ScriptType st)
+    {
+        var hostBase = st.HostBaseType;
+        if (hostBase != typeof(object) && hostBase != typeof(ValueType)) yield return hostBase;
+        foreach (var i in st.Interfaces)
+            if (i is HostTypeDesc h) yield return h.Type;
+        if (st.Domain.Bridge is InteropBridge b && b.Adaptors.For(st) is { } a) yield return a.AdaptorType;
+    }
+
+    static bool Satisfies(Type candidate, Type parameter, Type[] chosen)
+    {
+        var attrs = parameter.GenericParameterAttributes;
+        if ((attrs & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0 && !candidate.IsValueType) return false;
+        if ((attrs & GenericParameterAttributes.ReferenceTypeConstraint) != 0 && candidate.IsValueType) return false;
+        if ((attrs & GenericParameterAttributes.DefaultConstructorConstraint) != 0 && !candidate.IsValueType
+            && (candidate.IsAbstract || candidate.GetConstructor(Type.EmptyTypes) is null)) return false;
+        foreach (var c in parameter.GetGenericParameterConstraints())
+        {
+            var constraint = c.ContainsGenericParameters ? Substitute(c, chosen) : c;
+            if (constraint is null) continue;
+            if (!constraint.IsAssignableFrom(candidate)) return false;
+        }
+        return true;
+    }
+
+    // A constraint that mentions other type parameters (where T : IComparer<U>) is checked with the arguments chosen so far.
+    static Type? Substitute(Type constraint, Type[] chosen)
+    {
+        try
+        {
+            if (constraint.IsGenericParameter) return constraint.GenericParameterPosition < chosen.Length ? chosen[constraint.GenericParameterPosition] : null;
+            if (!constraint.IsGenericType) return constraint;
+            var args = constraint.GetGenericArguments().Select(a => Substitute(a, chosen)).ToArray();
+            return args.Any(a => a is null) ? null : constraint.GetGenericTypeDefinition().MakeGenericType(args!);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+}

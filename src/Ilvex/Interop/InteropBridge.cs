@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Ilvex.Runtime;
+
+namespace Ilvex.Interop;
+
+/// <summary>
+/// A domain's host interop: its registration tables and the hooks through which the executor consults them at
+/// host call sites, at allocation of script objects with host bases, and where values cross the boundary.
+/// </summary>
+internal sealed class InteropBridge : IHostBridge
+{
+    readonly ScriptDomain _domain;
+    readonly IHostBridge _fallback;
+    readonly ConditionalWeakTable<Redirection, RedirectedCall> _wrapped = new();
+    [ThreadStatic] static Stack<CallContext>? t_contexts;
+
+    public InteropBridge(ScriptDomain domain, IHostBridge fallback)
+    {
+        _domain = domain;
+        _fallback = fallback;
+    }
+
+    public HostMethodTable<Redirection> Redirections { get; } = new();
+    public AdaptorTable Adaptors { get; } = new();
+    public DelegateManager Delegates { get; } = new();
+    public ConcurrentDictionary<Type, ValueTypeBinder> Binders { get; } = new();
+    public ConcurrentDictionary<Type, Func<object?>> DefaultInstances { get; } = new();
+
+    // ---- redirections ----
+
+    public RedirectedCall? FindRedirection(MethodBase method)
+    {
+        var handler = Redirections.Find(method);
+        if (handler is null) return _fallback.FindRedirection(method);
+        return _wrapped.GetValue(handler, h => (interpreter, m, target, args) => Run(h, interpreter, m, target, args));
+    }
+
+    object? Run(Redirection handler, Interpreter interpreter, MethodBase method, object? target, object?[] args)
+    {
+        var pool = t_contexts ??= new();
+        var ctx = pool.Count > 0 ? pool.Pop() : new CallContext();
+        ctx.Reset(_domain, interpreter, method, target, args, null);
+        try
+        {
+            handler(ctx);
+            return ctx.TakeResult();
+        }
+        finally
+        {
+            ctx.TakeResult();
+            pool.Push(ctx);
+        }
+    }
+
+    // ---- host-side objects ----
+
+    public object? CreateHostObject(ScriptObject instance)
+    {
+        var type = instance.Type;
+        var adaptor = Adaptors.For(type);
+        if (adaptor is not null)
+        {
+            var made = adaptor.CreateAdaptor(_domain, instance)
+                ?? throw new InvalidOperationException($"The cross-type adaptor {adaptor.GetType().FullName} created no adaptor for script type {type.FullName}.");
+            if (made is not IScriptAdaptor a || !ReferenceEquals(a.Instance, instance))
+                throw new InvalidOperationException($"The cross-type adaptor {adaptor.GetType().FullName} created a {made.GetType().FullName} that does not carry the new {type.FullName} instance as its {nameof(IScriptAdaptor)}.{nameof(IScriptAdaptor.Instance)}.");
+            return made;
+        }
+        if (BuiltInAdaptors.Create(instance) is { } builtIn) return builtIn;
+        var hostBase = type.HostBaseType;
+        if (hostBase != typeof(object) && hostBase != typeof(ValueType) && hostBase != typeof(Enum))
+            throw new TypeLoadException(
+                $"Script class {type.FullName} derives from host class {hostBase.FullName}, but no cross-type adaptor is registered for {hostBase.FullName}. " +
+                $"Register a {nameof(CrossTypeAdaptor)} whose host base type is {hostBase.FullName} with domain.RegisterCrossTypeAdaptor before creating {type.FullName} objects.");
+        return null;
+    }
+
+    // ---- values crossing the boundary ----
+
+    public object? ToHost(object? value, Type target)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case ScriptObject so:
+            {
+                var host = so.HostObject;
+                if (host is not null && !ReferenceEquals(host, so) && target.IsInstanceOfType(host)) return host;
+                if ((host is null || ReferenceEquals(host, so)) && !so.Type.IsEnum && NeedsLateHostObject(so.Type))
+                {
+                    // classes that only implement host interfaces (and script structs) get their host-side object when they first cross
+                    host = CreateHostObject(so);
+                    if (host is not null)
+                    {
+                        so.HostObject = host;
+                        if (target.IsInstanceOfType(host)) return host;
+                    }
+                }
+                if (target.IsInstanceOfType(so)) return so;
+                if (target.IsByRef || target.IsPointer || target.IsGenericParameter) return value;
+                if (so.Type.IsValueType || so.Type.IsEnum) return _fallback.ToHost(value, target);
+                throw new InvalidCastException(
+                    $"A script {so.Type.FullName} cannot be passed where host code expects {target.FullName}: " +
+                    (host is null || ReferenceEquals(host, so)
+                        ? $"it has no host-side object of that type. Register a {nameof(CrossTypeAdaptor)} for {target.FullName} with domain.RegisterCrossTypeAdaptor."
+                        : $"its host-side object is a {host.GetType().FullName}."));
+            }
+            case IScriptCallable callable when typeof(Delegate).IsAssignableFrom(target) && target != typeof(Delegate) && target != typeof(MulticastDelegate):
+                return Delegates.Convert(callable, target);
+            default:
+                return _fallback.ToHost(value, target);
+        }
+    }
+
+    readonly ConcurrentDictionary<ScriptType, bool> _lateHostObject = new();
+
+    bool NeedsLateHostObject(ScriptType t) => _lateHostObject.GetOrAdd(t, static type =>
+    {
+        foreach (var i in type.Interfaces)
+            if (i is HostTypeDesc) return true;
+        return false;
+    });
+
+    public object? FromHost(object? value)
+    {
+        switch (value)
+        {
+            case IScriptAdaptor a:
+                return a.Instance;
+            case Delegate d when DelegateManager.Unwrap(d) is { } callable:
+                return callable;
+            default:
+                return _fallback.FromHost(value);
+        }
+    }
+}

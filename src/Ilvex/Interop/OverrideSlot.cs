@@ -1,0 +1,79 @@
+using System.Reflection;
+using Ilvex.Runtime;
+
+namespace Ilvex;
+
+/// <summary>
+/// One host virtual member as an adaptor forwards it: tells whether the script type of an instance overrides it and
+/// invokes the override. While the override runs on an instance, a call of the same member on that instance's adaptor
+/// is a base call (script code calling <c>base.Member()</c>) and must reach the host implementation; <see cref="IsOverridden"/>
+/// answers false then.
+/// </summary>
+public sealed class OverrideSlot
+{
+    readonly MethodInfo _hostMethod;
+    // single-entry cache: adaptors of one slot nearly always carry instances of one script type
+    sealed record Resolved(ScriptType Type, ScriptMethod? Override);
+    Resolved? _last;
+    [ThreadStatic] static List<(OverrideSlot Slot, ScriptObject Instance)>? t_running;
+
+    public OverrideSlot(MethodInfo hostMethod)
+    {
+        ArgumentNullException.ThrowIfNull(hostMethod);
+        if (!hostMethod.IsVirtual || hostMethod.IsStatic)
+            throw new ArgumentException($"{hostMethod.DeclaringType?.FullName}.{hostMethod.Name} is not a virtual instance member, so a script type cannot override it.", nameof(hostMethod));
+        _hostMethod = hostMethod;
+    }
+
+    /// <summary>A slot for the virtual method <paramref name="name"/> of <paramref name="hostType"/> taking the given parameter types.</summary>
+    public OverrideSlot(Type hostType, string name, params Type[] parameterTypes)
+        : this(hostType.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, parameterTypes, null)
+               ?? throw new MissingMethodException($"{hostType.FullName} has no instance method {name}({string.Join(", ", parameterTypes.Select(p => p.FullName))})."))
+    {
+    }
+
+    public MethodInfo HostMethod => _hostMethod;
+
+    /// <summary>The script method that overrides the host member for this instance's type, or null.</summary>
+    public IMethod? FindOverride(ScriptObject instance) => Resolve(instance);
+
+    /// <summary>True when the instance's script type overrides the member and this is not a base call from that override.</summary>
+    public bool IsOverridden(ScriptObject? instance) => instance is not null && Resolve(instance) is not null && !IsRunning(instance);
+
+    /// <summary>Invokes the script override on the instance; fails when there is none.</summary>
+    public object? Invoke(ScriptObject instance, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        var m = Resolve(instance)
+            ?? throw new MissingMethodException($"Script type {instance.Type.FullName} does not override {_hostMethod.DeclaringType?.FullName}.{_hostMethod.Name}.");
+        var running = t_running ??= new();
+        running.Add((this, instance));
+        try
+        {
+            var result = instance.Domain.CurrentInterpreter.InvokeMethod(m, instance, args);
+            return _hostMethod.ReturnType == typeof(void) ? null : instance.Domain.Bridge.ToHost(result, _hostMethod.ReturnType);
+        }
+        finally
+        {
+            running.RemoveAt(running.Count - 1);
+        }
+    }
+
+    ScriptMethod? Resolve(ScriptObject instance)
+    {
+        var last = Volatile.Read(ref _last);
+        if (last is not null && ReferenceEquals(last.Type, instance.Type)) return last.Override;
+        var m = instance.Type.ResolveHostVirtual(_hostMethod);
+        Volatile.Write(ref _last, new Resolved(instance.Type, m));
+        return m;
+    }
+
+    bool IsRunning(ScriptObject instance)
+    {
+        var running = t_running;
+        if (running is null) return false;
+        for (var i = running.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(running[i].Slot, this) && ReferenceEquals(running[i].Instance, instance)) return true;
+        return false;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Reflection;
+using Ilvex.Interop;
+using Ilvex.Runtime;
+
+namespace Ilvex;
+
+/// <summary>The host interop registrations of a script domain.</summary>
+public static class ScriptDomainInterop
+{
+    /// <summary>Full name of the host type that holds generated bindings, looked up by <c>InitializeGeneratedBindings</c>.</summary>
+    public const string GeneratedBindingsTypeName = "Ilvex.Runtime.Generated.CLRBindings";
+
+    static readonly object InstallLock = new();
+
+    internal static InteropBridge Interop(this ScriptDomain domain)
+    {
+        if (domain.Bridge is InteropBridge b) return b;
+        lock (InstallLock)
+        {
+            if (domain.Bridge is InteropBridge again) return again;
+            var bridge = new InteropBridge(domain, domain.Bridge);
+            domain.Bridge = bridge;
+            return bridge;
+        }
+    }
+
+    extension(ScriptDomain domain)
+    {
+        /// <summary>Delegate shapes and convertors for script delegates handed to host code.</summary>
+        public DelegateManager Delegates => domain.Interop().Delegates;
+
+        /// <summary>
+        /// Makes <paramref name="handler"/> run instead of <paramref name="method"/> when script code calls it. The first
+        /// redirection registered for a method is kept and later ones are ignored; the result says whether this one was kept.
+        /// Register before the calling script code first runs.
+        /// </summary>
+        public bool RegisterRedirection(MethodBase method, Redirection handler)
+        {
+            ArgumentNullException.ThrowIfNull(method);
+            ArgumentNullException.ThrowIfNull(handler);
+            return domain.Interop().Redirections.TryAdd(method, handler);
+        }
+
+        /// <summary>Lets script classes derive from the adaptor's host base types.</summary>
+        public void RegisterCrossTypeAdaptor(CrossTypeAdaptor adaptor) => domain.Interop().Adaptors.Register(adaptor);
+
+        /// <summary>The adaptor registered for a host type, or null.</summary>
+        public CrossTypeAdaptor? GetCrossTypeAdaptor(Type hostType) => domain.Interop().Adaptors.ForHostType(hostType);
+
+        /// <summary>Registers a binder for its host struct and installs the binder's redirections; the first binder for a struct is kept.</summary>
+        public bool RegisterValueTypeBinder(ValueTypeBinder binder)
+        {
+            ArgumentNullException.ThrowIfNull(binder);
+            if (!binder.ValueType.IsValueType || binder.ValueType.IsPrimitive || binder.ValueType.IsEnum)
+                throw new ArgumentException($"{binder.ValueType.FullName} is not a host struct; value type binders are for non-primitive structs.", nameof(binder));
+            if (!domain.Interop().Binders.TryAdd(binder.ValueType, binder)) return false;
+            binder.RegisterRedirections(domain);
+            return true;
+        }
+
+        public ValueTypeBinder? GetValueTypeBinder(Type type) => domain.Interop().Binders.GetValueOrDefault(type);
+
+        /// <summary>Registers how default instances of a host type are made (for locals, fields and array elements of that type).</summary>
+        public void RegisterDefaultInstance(Type type, Func<object?> factory)
+        {
+            ArgumentNullException.ThrowIfNull(type);
+            ArgumentNullException.ThrowIfNull(factory);
+            domain.Interop().DefaultInstances[type] = factory;
+        }
+
+        /// <summary>A default instance of a host type from its registered factory; false when none is registered.</summary>
+        public bool TryCreateDefaultInstance(Type type, out object? instance)
+        {
+            if (domain.Interop().DefaultInstances.TryGetValue(type, out var f))
+            {
+                instance = f();
+                return true;
+            }
+            instance = null;
+            return false;
+        }
+
+        /// <summary>
+        /// Runs the generated bindings: looks up the host type "Ilvex.Runtime.Generated.CLRBindings" among the loaded
+        /// assemblies and calls its static <c>Initialize(ScriptDomain)</c>. Returns false, doing nothing, when there is
+        /// no such type or method.
+        /// </summary>
+        public bool InitializeGeneratedBindings()
+        {
+            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (asm.IsDynamic) continue;
+                var t = asm.GetType(GeneratedBindingsTypeName, throwOnError: false);
+                var init = t?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, null, [typeof(ScriptDomain)], null);
+                if (init is null) continue;
+                init.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [domain], null);
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>A script value as host code of type <paramref name="target"/> sees it (script instances as their host-side objects, script delegates converted).</summary>
+        public object? HostValue(object? value, Type target) => domain.Bridge.ToHost(value, target);
+
+        /// <summary>A host value as script code sees it (adaptors as the script instances they carry).</summary>
+        public object? ScriptValue(object? value) => domain.Bridge.FromHost(value);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Reflection;
+using Ilvex.Runtime;
+
+// Host API that the interop test scripts program against.
+namespace Ilvex.Tests.Interop.Host;
+
+public abstract class Creature
+{
+    public string Name { get; set; } = "";
+    public abstract int Speed { get; }
+    public virtual string Describe() => $"{Name} moves at {Speed}";
+    public string Report() => "[" + Describe() + "]";
+    public static string ReportAll(IEnumerable<Creature> all) => string.Join(" ", all.Select(c => c.Report()));
+    public static Creature Fastest(params Creature[] all) => all.MaxBy(c => c.Speed)!;
+}
+
+/// <summary>The adaptor a game would write for <see cref="Creature"/>.</summary>
+public sealed class CreatureAdaptor : CrossTypeAdaptor
+{
+    public override Type HostBaseType => typeof(Creature);
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance) => new Adaptor(instance);
+
+    public sealed class Adaptor(ScriptObject instance) : Creature, IScriptAdaptor
+    {
+        static readonly MethodInfo SpeedGetter = typeof(Creature).GetProperty(nameof(Speed))!.GetMethod!;
+        readonly OverrideSlot _speed = new(SpeedGetter);
+        readonly OverrideSlot _describe = new(typeof(Creature), nameof(Describe));
+
+        public ScriptObject Instance { get; } = instance;
+        public override int Speed => (int)_speed.Invoke(Instance)!;
+        public override string Describe() => _describe.IsOverridden(Instance) ? (string)_describe.Invoke(Instance)! : base.Describe();
+        public override string ToString() => Instance.ToString();
+    }
+}
+
+public interface IScorer
+{
+    string Label { get; }
+    int Score(int input);
+}
+
+public sealed class ScorerAdaptor : CrossTypeAdaptor
+{
+    public override Type HostBaseType => typeof(IScorer);
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance) => new Adaptor(instance);
+
+    public sealed class Adaptor(ScriptObject instance) : IScorer, IScriptAdaptor
+    {
+        static readonly OverrideSlot LabelSlot = new(typeof(IScorer).GetProperty(nameof(IScorer.Label))!.GetMethod!);
+        static readonly OverrideSlot ScoreSlot = new(typeof(IScorer), nameof(IScorer.Score), typeof(int));
+        public ScriptObject Instance { get; } = instance;
+        public string Label => (string)LabelSlot.Invoke(Instance)!;
+        public int Score(int input) => (int)ScoreSlot.Invoke(Instance, input)!;
+    }
+}
+
+public static class Arena
+{
+    public static string Tally(IReadOnlyList<IScorer> scorers, int input) =>
+        string.Join(" ", scorers.Select(s => $"{s.Label}={s.Score(input)}"));
+}
+
+/// <summary>Host class without an adaptor: deriving from it in script code must fail clearly.</summary>
+public abstract class Unadapted
+{
+    public abstract int Value { get; }
+}
+
+public static class Redirectable
+{
+    public static string Tag(string text) => "tag:" + text;
+    public static int Twice(int x) => x * 2;
+    public static string Name<T>() => typeof(T).Name;
+    public static T Echo<T>(T value) => value;
+}
+
+public sealed class Counter
+{
+    public int Total;
+    public Counter() { }
+    public Counter(int start) => Total = start;
+    public int Add(int x) => Total += x;
+}
+
+public static class Callbacks
+{
+    public static int Apply(Func<int, int> f, int x) => f(x);
+    public static List<string> Filter(List<string> items, Predicate<string> keep) => items.FindAll(keep);
+    public static void Repeat(Action<int> action, int times) { for (var i = 0; i < times; i++) action(i); }
+    public static Func<int, int> MakeAdder(int n) => x => x + n;
+    public static string Guard(Action action)
+    {
+        try { action(); return "no exception"; }
+        catch (Exception e) { return $"{e.GetType().Name}: {e.Message}"; }
+    }
+    public static event Action<string>? Raised;
+    public static void Raise(string what) => Raised?.Invoke(what);
+    public static int Subscribers => Raised?.GetInvocationList().Length ?? 0;
+    public static void ClearRaised() => Raised = null;
+
+    public static string Drain(IEnumerator routine)
+    {
+        var steps = new List<string>();
+        while (routine.MoveNext())
+        {
+            if (routine.Current is IEnumerator nested) steps.Add("{" + Drain(nested) + "}");
+            else steps.Add(routine.Current?.ToString() ?? "null");
+        }
+        (routine as IDisposable)?.Dispose();
+        return string.Join(" ", steps);
+    }
+
+    public static int CountWhere<T>(List<T> items, Func<T, bool> predicate) => items.Count(predicate);
+    public static string Keys<TValue>(Dictionary<string, TValue> map) => string.Join(",", map.Keys.Order(StringComparer.Ordinal));
+    public static KeyValuePair<string, T> Pair<T>(string key, T value) => new(key, value);
+    public static T Pick<T>(T first, T second, bool takeFirst) => takeFirst ? first : second;
+}
+
+public struct Vec3(float x, float y, float z)
+{
+    public float X = x, Y = y, Z = z;
+    public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public static float Dot(Vec3 a, Vec3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+    public override readonly string ToString() => $"({X}, {Y}, {Z})";
+}
+
+public sealed class Vec3Binder : ValueTypeBinder<Vec3>
+{
+    public int Additions;
+
+    public override void RegisterRedirections(ScriptDomain domain)
+    {
+        domain.RegisterRedirection(typeof(Vec3).GetMethod("op_Addition")!, ctx =>
+        {
+            Additions++;
+            ref readonly var a = ref Operand(ctx, 0);
+            ref readonly var b = ref Operand(ctx, 1);
+            ctx.SetResult(new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z));
+        });
+    }
+}
+
+public static class HostTasks
+{
+    public static async Task<int> Later(int value)
+    {
+        await Task.Yield();
+        return value;
+    }
+
+    public static Task Done() => Task.CompletedTask;
+    public static ValueTask<string> Now(string text) => new(text);
+
+    public static async ValueTask<int> LaterValue(int value)
+    {
+        await Task.Delay(1);
+        return value * 10;
+    }
+
+    public static async Task Fail(string message)
+    {
+        await Task.Yield();
+        throw new InvalidOperationException(message);
+    }
+
+    public static ReadyAwaitable Ready(int value) => new(value);
+}
+
+public readonly struct ReadyAwaitable(int value)
+{
+    public Awaiter GetAwaiter() => new(value);
+
+    public readonly struct Awaiter(int value) : System.Runtime.CompilerServices.INotifyCompletion
+    {
+        public bool IsCompleted => true;
+        public int GetResult() => value;
+        public void OnCompleted(Action continuation) => continuation();
+    }
+}
