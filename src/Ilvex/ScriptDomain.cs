@@ -25,6 +25,7 @@ public sealed class ScriptDomain : IDisposable
     {
         Flags = flags;
         _interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this), trackAllValues: false);
+        Bridge = new Interop.InteropBridge(this, DefaultHostBridge.Instance);
     }
 
     public IlvexJITFlag Flags { get; }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using Ilvex.Runtime;
 
@@ -22,8 +23,8 @@ internal static class BuiltInAdaptors
     {
         var hostBase = type.HostBaseType;
         if (typeof(Exception).IsAssignableFrom(hostBase))
-            return hostBase == typeof(Exception) ? static i => new ScriptExceptionHost(i) : null;
-        if (hostBase != typeof(object)) return null;
+            return hostBase == typeof(Exception) ? ExceptionHostTypes.Factory(type) : null;
+        if (hostBase != typeof(object) && hostBase != typeof(ValueType)) return null;
         Type? element = null;
         var sequence = false;
         var asyncMachine = false;
@@ -151,7 +152,7 @@ public sealed class ScriptAsyncStateMachine : IAsyncStateMachine, IScriptAdaptor
 /// A script exception as host code catches it. Its members read through the script type's overrides; where the script
 /// type does not override one, the host implementation answers (the message given to the base constructor, and so on).
 /// </summary>
-public sealed class ScriptExceptionHost : Exception, IScriptAdaptor
+public class ScriptExceptionHost : Exception, IScriptAdaptor
 {
     static readonly MethodInfo MessageGetter = typeof(Exception).GetProperty(nameof(Message))!.GetMethod!;
     static readonly MethodInfo StackTraceGetter = typeof(Exception).GetProperty(nameof(StackTrace))!.GetMethod!;
@@ -169,7 +170,8 @@ public sealed class ScriptExceptionHost : Exception, IScriptAdaptor
     readonly OverrideSlot _toString = new(ToStringMethod);
     readonly OverrideSlot _baseException = new(GetBaseExceptionMethod);
 
-    internal ScriptExceptionHost(ScriptObject instance) => Instance = instance;
+    /// <summary>For the subclasses made per script exception type, which give host code the script type's name.</summary>
+    protected ScriptExceptionHost(ScriptObject instance) => Instance = instance;
 
     public ScriptObject Instance { get; }
 
@@ -189,4 +191,44 @@ public sealed class ScriptExceptionHost : Exception, IScriptAdaptor
     public override Exception GetBaseException() =>
         _baseException.IsOverridden(Instance) ? Instance.Domain.HostValue(_baseException.Invoke(Instance), typeof(Exception)) as Exception ?? this : base.GetBaseException();
     public override string ToString() => _toString.IsOverridden(Instance) ? _toString.Invoke(Instance) as string ?? "" : Instance.Type.FullName + ": " + Message;
+}
+
+/// <summary>
+/// One host subclass of <see cref="ScriptExceptionHost"/> per script exception type, named like the script type, so that
+/// host code that reports <c>GetType().Name</c> of a caught exception shows the script's name.
+/// </summary>
+internal static class ExceptionHostTypes
+{
+    static readonly object Lock = new();
+    static readonly List<ModuleBuilder> Modules = new();
+    static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>> Factories = new();
+
+    public static Func<ScriptObject, object> Factory(ScriptType type) => Factories.GetOrAdd(type, Build);
+
+    static Func<ScriptObject, object> Build(ScriptType type)
+    {
+        Type made;
+        lock (Lock)
+        {
+            // a name can be defined once per module; another domain loading the same script type gets the next module
+            var name = type.FullName.Replace('+', '.');
+            var module = Modules.FirstOrDefault(m => m.GetType(name) is null);
+            if (module is null)
+            {
+                var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Ilvex.ScriptExceptions" + Modules.Count), AssemblyBuilderAccess.Run);
+                module = asm.DefineDynamicModule("Ilvex.ScriptExceptions");
+                Modules.Add(module);
+            }
+            var tb = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, typeof(ScriptExceptionHost));
+            var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
+            var il = ctor.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Call, typeof(ScriptExceptionHost).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, [typeof(ScriptObject)])!);
+            il.Emit(OpCodes.Ret);
+            made = tb.CreateType();
+        }
+        var ci = made.GetConstructor([typeof(ScriptObject)])!;
+        return i => ci.Invoke([i]);
+    }
 }

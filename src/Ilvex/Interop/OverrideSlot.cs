@@ -5,9 +5,8 @@ namespace Ilvex;
 
 /// <summary>
 /// One host virtual member as an adaptor forwards it: tells whether the script type of an instance overrides it and
-/// invokes the override. While the override runs on an instance, a call of the same member on that instance's adaptor
-/// is a base call (script code calling <c>base.Member()</c>) and must reach the host implementation; <see cref="IsOverridden"/>
-/// answers false then.
+/// invokes the override. (Script code calling <c>base.Member()</c> reaches the host implementation directly, not
+/// through the adaptor's override.)
 /// </summary>
 public sealed class OverrideSlot
 {
@@ -15,7 +14,6 @@ public sealed class OverrideSlot
     // single-entry cache: adaptors of one slot nearly always carry instances of one script type
     sealed record Resolved(ScriptType Type, ScriptMethod? Override);
     Resolved? _last;
-    [ThreadStatic] static List<(OverrideSlot Slot, ScriptObject Instance)>? t_running;
 
     public OverrideSlot(MethodInfo hostMethod)
     {
@@ -37,8 +35,8 @@ public sealed class OverrideSlot
     /// <summary>The script method that overrides the host member for this instance's type, or null.</summary>
     public IMethod? FindOverride(ScriptObject instance) => Resolve(instance);
 
-    /// <summary>True when the instance's script type overrides the member and this is not a base call from that override.</summary>
-    public bool IsOverridden(ScriptObject? instance) => instance is not null && Resolve(instance) is not null && !IsRunning(instance);
+    /// <summary>True when the instance's script type overrides the member.</summary>
+    public bool IsOverridden(ScriptObject? instance) => instance is not null && Resolve(instance) is not null;
 
     /// <summary>Invokes the script override on the instance; fails when there is none.</summary>
     public object? Invoke(ScriptObject instance, params object?[] args)
@@ -46,17 +44,8 @@ public sealed class OverrideSlot
         ArgumentNullException.ThrowIfNull(instance);
         var m = Resolve(instance)
             ?? throw new MissingMethodException($"Script type {instance.Type.FullName} does not override {_hostMethod.DeclaringType?.FullName}.{_hostMethod.Name}.");
-        var running = t_running ??= new();
-        running.Add((this, instance));
-        try
-        {
-            var result = instance.Domain.CurrentInterpreter.InvokeMethod(m, instance, args);
-            return _hostMethod.ReturnType == typeof(void) ? null : instance.Domain.Bridge.ToHost(result, _hostMethod.ReturnType);
-        }
-        finally
-        {
-            running.RemoveAt(running.Count - 1);
-        }
+        var result = instance.Domain.CurrentInterpreter.InvokeMethod(m, instance, args);
+        return _hostMethod.ReturnType == typeof(void) ? null : instance.Domain.Bridge.ToHost(result, _hostMethod.ReturnType);
     }
 
     ScriptMethod? Resolve(ScriptObject instance)
@@ -66,14 +55,5 @@ public sealed class OverrideSlot
         var m = instance.Type.ResolveHostVirtual(_hostMethod);
         Volatile.Write(ref _last, new Resolved(instance.Type, m));
         return m;
-    }
-
-    bool IsRunning(ScriptObject instance)
-    {
-        var running = t_running;
-        if (running is null) return false;
-        for (var i = running.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(running[i].Slot, this) && ReferenceEquals(running[i].Instance, instance)) return true;
-        return false;
     }
 }

@@ -229,7 +229,7 @@ internal sealed class ScriptAssembly : IDisposable
                 var args = spec.DecodeSignature(SignatureProvider, ctx).ToArray();
                 if (baseMethod is ScriptMethod sm) return sm.MakeGeneric(args);
                 var mi = (MethodInfo)baseMethod;
-                return new HostGenericMethod(mi.MakeGenericMethod(args.Select(a => a.HostRep).ToArray()), args);
+                return new HostGenericMethod(Interop.HostGenerics.MakeGenericMethod(mi, args), args);
             }
             default:
                 throw new BadImageFormatException($"Token 0x{MetadataTokens.GetToken(h):X8} is not a method.");

@@ -77,7 +77,7 @@ internal sealed class HostCallSite
                     }
                     target = _domain.Bridge.ToHost(so, _method.DeclaringType!);
                 }
-                else if (_isDelegateInvoke && target is Delegate del && del.HasSingleTarget && del.Target is ScriptClosure sc)
+                else if (_isDelegateInvoke && target is Delegate del && del.HasSingleTarget && (del.Target as ScriptClosure ?? (del.Target as Interop.IScriptDelegateGlue)?.Callable as ScriptClosure) is { } sc)
                 {
                     sc.InvokeInPlace(it, st, b, _params.Length);
                     return;
@@ -101,7 +101,7 @@ internal sealed class HostCallSite
         if (_redirect is not null) result = _redirect(it, _method, target, args);
         else if (_method is ConstructorInfo ci) result = ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
-        else result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        else result = Interop.NonVirtualCall.Invoke(_method, target, args);
         for (var i = 0; i < args.Length; i++)
         {
             if (!_byRef[i]) continue;

@@ -5,8 +5,14 @@ using System.Reflection;
 namespace Ilvex.Runtime;
 
 /// <summary>The target of a host delegate that runs a script method.</summary>
-public sealed class ScriptClosure
+public sealed class ScriptClosure : Interop.IScriptCallable
 {
+    object? Interop.IScriptCallable.Invoke(object?[] args, Type resultType)
+    {
+        var result = Invoke(args);
+        return resultType == typeof(void) ? null : Domain.Bridge.ToHost(result, resultType);
+    }
+
     internal ScriptClosure(ScriptDomain domain, ScriptMethod method, object? target)
     {
         Domain = domain;
@@ -56,6 +62,7 @@ internal static class ScriptDelegates
         }
         var m = (ScriptMethod)fn;
         var closure = new ScriptClosure(domain, m, target);
+        if (domain.Bridge is Interop.InteropBridge interop) return interop.Delegates.Convert(closure, delegateType);
         return Factories.GetOrAdd(delegateType, Build)(closure);
     }
 
