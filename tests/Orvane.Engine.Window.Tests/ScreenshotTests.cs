@@ -21,6 +21,7 @@ public class ScreenshotTests : EngineTestBase
         Assert.Contains("热更新", title.text);
         Assert.Equal(0.5f, slider.value);
         Rect titleRect = title.screenRect, sliderRect = slider.screenRect, okRect = ok.screenRect;
+        var emblem = Camera.main!.WorldToScreen(new Vector2(5.2f, 2.3f));
 
         var run = ShellProcess.RunWithScreenshot(frames: 5);
         Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}");
@@ -49,6 +50,24 @@ public class ScreenshotTests : EngineTestBase
         Assert.True(Pixels.Near(Pixels.At(img, (int)okRect.x + 4, (int)okRect.y + 4), "#3B6EA8"));
         int white = Pixels.Count(img, okRect, p => p.R > 220 && p.G > 220 && p.B > 220);
         Assert.True(white > 80, $"only {white} caption pixels on the button");
+
+        // the sprite from a PNG of the built-in data: red centre, green ring, transparent corners over the camera's background
+        int ex = (int)emblem.x, ey = (int)emblem.y;
+        Assert.True(Pixels.Near(Pixels.At(img, ex, ey), "#DB4259"), $"sprite centre {Pixels.At(img, ex, ey)}");
+        Assert.True(Pixels.Near(Pixels.At(img, ex + 40, ey), "#7FD1AE"), $"sprite ring {Pixels.At(img, ex + 40, ey)}");
+        Assert.True(Pixels.Near(Pixels.At(img, ex + 46, ey + 46), "#1D2733"), $"sprite corner {Pixels.At(img, ex + 46, ey + 46)}");
+    }
+
+    [Fact]
+    public void HeadlessRunsFramesWithoutAWindowAndRefusesAScreenshot()
+    {
+        var run = ShellProcess.Run(withDisplay: false, "--headless", "--frames", "3");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
+        Assert.DoesNotContain("[Error]", run.Output);
+
+        var refused = ShellProcess.Run(withDisplay: false, "--headless", "--frames", "3", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("needs a window", refused.Output);
     }
 
     [Fact]

@@ -25,13 +25,26 @@ internal static class ShellProcess
     public static Result RunWithScreenshot(int frames, params string[] extraArgs)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"orvane-shot-{Guid.NewGuid():N}.png");
+        var result = Run(withDisplay: true, ["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, .. extraArgs]);
+        ImageResult? image = null;
+        if (File.Exists(shot))
+        {
+            image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            File.Delete(shot);
+        }
+        return result with { Screenshot = image };
+    }
+
+    /// <summary>Runs the client with <paramref name="shellArgs"/>; with <paramref name="withDisplay"/> under a virtual display when there is no real one.</summary>
+    public static Result Run(bool withDisplay, params string[] shellArgs)
+    {
         var dll = Path.Combine(ShellDirectory, "Orvane.Shell.dll");
         Assert.True(File.Exists(dll), $"the client was not built at {dll}");
-        var args = new List<string> { dll, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot };
-        args.AddRange(extraArgs);
+        var args = new List<string> { dll };
+        args.AddRange(shellArgs);
 
         ProcessStartInfo psi;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (withDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             var xvfbRun = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "No display (DISPLAY is unset) and xvfb-run is not installed; install xvfb and xauth (.ci/run does) to run the window tests.");
@@ -54,14 +67,7 @@ internal static class ShellProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("the client did not finish within 90 s");
         }
-        var output = stdout.Result + stderr.Result;
-        ImageResult? image = null;
-        if (File.Exists(shot))
-        {
-            image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            File.Delete(shot);
-        }
-        return new Result(p.ExitCode, output, image);
+        return new Result(p.ExitCode, stdout.Result + stderr.Result, null);
     }
 
     private static string? FindOnPath(string name) =>
