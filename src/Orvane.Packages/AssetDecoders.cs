@@ -1,4 +1,5 @@
 using System.Text;
+using Orvane.Engine;
 
 namespace Orvane.Packages;
 
@@ -20,6 +21,21 @@ public sealed class AssetContent
     public byte[] Bytes { get; }
     /// <summary>The type asked for; <see cref="object"/> for an untyped load.</summary>
     public Type RequestedType { get; }
+
+    internal List<AssetHandle> Held { get; } = [];
+
+    /// <summary>
+    /// Loads an asset this one names, synchronously, and keeps it loaded for as long as this one is. Gives
+    /// none when the asset is not in the package or fails to load.
+    /// </summary>
+    public object? LoadDependency(string location, Type type)
+    {
+        if (!Package.Contains(location)) return null;
+        var handle = Package.LoadAssetSync(location, type);
+        if (handle.Status != OperationStatus.Succeeded) { handle.Release(); return null; }
+        Held.Add(handle);
+        return handle.AssetObject;
+    }
 }
 
 /// <summary>
@@ -31,13 +47,28 @@ public sealed class AssetDecoders
 {
     readonly Dictionary<AssetKind, Func<AssetContent, object?>> _decoders = [];
 
+    /// <summary>Bytes and text, and the engine's kinds: raw assets, textures, sprites and templates.</summary>
     public static AssetDecoders CreateDefault()
+    {
+        var decoders = new AssetDecoders();
+        EngineAssets.Register(decoders);
+        return decoders;
+    }
+
+    /// <summary>Only bytes and text (<see cref="byte"/>[] or <see cref="string"/>), for tools without an engine.</summary>
+    public static AssetDecoders CreateBytesAndText()
     {
         var decoders = new AssetDecoders();
         decoders.Register(AssetKind.Raw, DecodeBytesOrText);
         decoders.Register(AssetKind.Text, DecodeBytesOrText);
         return decoders;
     }
+
+    /// <summary>
+    /// Runs when a loaded asset is let go by <see cref="AssetPackage.UnloadUnusedAssets"/> (after
+    /// <see cref="IDisposable.Dispose"/> for disposable assets); the engine destroys its objects here.
+    /// </summary>
+    public Action<object>? Release { get; set; }
 
     /// <summary>Sets the decoder of <paramref name="kind"/>, replacing an earlier one.</summary>
     public void Register(AssetKind kind, Func<AssetContent, object?> decoder) => _decoders[kind] = decoder;

@@ -22,7 +22,10 @@ public static class AssetKinds
     /// <summary>The kind an asset gets from its file extension when the package builder meets it.</summary>
     public static AssetKind FromExtension(string fileName)
     {
-        var ext = Path.GetExtension(fileName).ToLowerInvariant();
+        var lower = fileName.ToLowerInvariant();
+        if (lower.EndsWith(".scene.json", StringComparison.Ordinal)) return AssetKind.Scene;
+        if (lower.EndsWith(".template.json", StringComparison.Ordinal) || lower.EndsWith(".prefab.json", StringComparison.Ordinal)) return AssetKind.Template;
+        var ext = Path.GetExtension(lower);
         return ext switch
         {
             ".scene" => AssetKind.Scene,

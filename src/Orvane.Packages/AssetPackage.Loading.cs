@@ -74,11 +74,13 @@ public sealed partial class AssetPackage
             foreach (var entry in unused)
             {
                 foreach (var dependency in entry.Dependencies) dependency.Release();
-                if (entry.Asset is IDisposable disposable)
+                if (entry.Asset is null) continue;
+                try
                 {
-                    try { disposable.Dispose(); }
-                    catch (Exception e) { Options.Log(PackageLogLevel.Error, $"Disposing \"{entry.Location}\" threw {e.GetType().Name}: {e.Message}"); }
+                    (entry.Asset as IDisposable)?.Dispose();
+                    Options.Decoders.Release?.Invoke(entry.Asset);
                 }
+                catch (Exception e) { Options.Log(PackageLogLevel.Error, $"Releasing \"{entry.Location}\" threw {e.GetType().Name}: {e.Message}"); }
             }
         }
     }
@@ -101,10 +103,11 @@ public sealed partial class AssetPackage
         }
     }
 
-    // Raw and text assets decode differently per requested type (bytes or text); every other kind decodes to
+    // Raw and text assets decode differently per requested type (bytes, text or a raw asset object), sprite
+    // images as a sprite or its texture; every other kind decodes to
     // one object, shared by all handles whatever type they ask for, and checked against it per handle.
     Type EntryType(string location, Type requested) =>
-        _active?.Find(location)?.Kind is AssetKind.Raw or AssetKind.Text ? requested : typeof(object);
+        _active?.Find(location)?.Kind is AssetKind.Raw or AssetKind.Text or AssetKind.Sprite ? requested : typeof(object);
 
     static void CompleteChecked(AssetHandle handle, object asset)
     {
@@ -137,7 +140,7 @@ public sealed partial class AssetPackage
                 dependencies.Add(dependency);
                 if (dependencyEntry.Asset is null) LoadEntrySync(dependencyEntry, Resolve(location), [.. chain, location]);
             }
-            var decoded = Decode(asset, ReadVerified(asset), entry.Type);
+            var decoded = Decode(asset, ReadVerified(asset), entry.Type, dependencies);
             lock (_gate)
             {
                 if (entry.Asset is not null) { foreach (var d in dependencies) d.Release(); return; }
@@ -207,7 +210,7 @@ public sealed partial class AssetPackage
             }
             // Reading and verifying happen on a worker; decoding resumes on the caller's context.
             var bytes = await Task.Run(() => ReadVerified(asset));
-            var decoded = Decode(asset, bytes, entry.Type);
+            var decoded = Decode(asset, bytes, entry.Type, dependencies);
             lock (_gate)
             {
                 if (entry.Asset is not null) { foreach (var d in dependencies) d.Release(); return; }
@@ -234,7 +237,22 @@ public sealed partial class AssetPackage
         }
     }
 
-    object Decode(ManifestAsset asset, byte[] bytes, Type type) => Options.Decoders.Decode(new AssetContent(this, asset, bytes, type));
+    // The assets a decoder loaded through AssetContent.LoadDependency go to the entry's dependencies.
+    object Decode(ManifestAsset asset, byte[] bytes, Type type, List<AssetHandle> dependencies)
+    {
+        var content = new AssetContent(this, asset, bytes, type);
+        try
+        {
+            var decoded = Options.Decoders.Decode(content);
+            dependencies.AddRange(content.Held);
+            return decoded;
+        }
+        catch
+        {
+            foreach (var held in content.Held) held.Release();
+            throw;
+        }
+    }
 
     internal ManifestAsset Resolve(string location)
     {

@@ -1,3 +1,5 @@
+using Orvane.Engine;
+
 namespace Orvane.Packages;
 
 public sealed partial class AssetPackage
@@ -31,7 +33,7 @@ public sealed partial class AssetPackage
                     throw new PackageException($"Scene \"{handle.Location}\" needs \"{location}\", which failed to load: {dependency.Error}");
             }
             var bytes = await Task.Run(() => ReadVerified(asset));
-            var scene = await loader.LoadSceneAsync(new SceneLoadRequest(this, asset, bytes, handle.Mode, handle.Priority, handle.ActivationAllowed))
+            var scene = await loader.LoadSceneAsync(new SceneLoadRequest(this, asset, bytes, handle.Mode, handle.Priority, handle.ActivationAllowed) { Handle = handle })
                 ?? throw new PackageException($"The scene loader gave nothing for \"{handle.Location}\".");
             _manager.SceneLoaded(handle);
             handle.Complete(scene);

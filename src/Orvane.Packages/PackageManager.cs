@@ -1,3 +1,4 @@
+using Orvane.Engine;
 using System.Security.Cryptography;
 
 namespace Orvane.Packages;

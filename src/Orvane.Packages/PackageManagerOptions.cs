@@ -30,8 +30,8 @@ public sealed class PackageManagerOptions
     public Action<PackageLogLevel, string> Log { get; init; } = (level, text) => Console.Error.WriteLine($"[Packages {level}] {text}");
     /// <summary>How asset kinds become objects; the defaults give bytes and text, the engine adds its kinds.</summary>
     public AssetDecoders Decoders { get; init; } = AssetDecoders.CreateDefault();
-    /// <summary>The engine's scene loader; scene loads fail with a clear error while none is set.</summary>
-    public ISceneLoader? SceneLoader { get; init; }
+    /// <summary>How package scenes become loaded scenes; the engine's scene loader by default.</summary>
+    public ISceneLoader? SceneLoader { get; init; } = new EngineSceneLoader();
 
     static long DefaultFreeSpace(string folder)
     {

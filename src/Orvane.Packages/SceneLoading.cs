@@ -1,12 +1,6 @@
-namespace Orvane.Packages;
+using Orvane.Engine;
 
-public enum SceneLoadMode
-{
-    /// <summary>The new scene replaces every loaded scene.</summary>
-    Single,
-    /// <summary>The new scene is added beside the loaded ones.</summary>
-    Additive,
-}
+namespace Orvane.Packages;
 
 /// <summary>What the engine's scene loader receives for one scene load.</summary>
 public sealed class SceneLoadRequest
@@ -32,6 +26,21 @@ public sealed class SceneLoadRequest
     public int Priority { get; }
     /// <summary>Completes when the loaded scene may become active: at once when activate-when-loaded was asked for.</summary>
     public Task ActivationAllowed { get; }
+
+    internal SceneHandle? Handle { get; init; }
+
+    /// <summary>
+    /// Loads an asset the scene names, synchronously, and keeps it loaded for as long as the scene is. Gives
+    /// none when the asset is not in the package or fails to load.
+    /// </summary>
+    public object? LoadDependency(string location, Type type)
+    {
+        if (!Package.Contains(location)) return null;
+        var handle = Package.LoadAssetSync(location, type);
+        if (handle.Status != OperationStatus.Succeeded) { handle.Release(); return null; }
+        if (Handle is { } scene) scene.AddDependency(handle);
+        return handle.AssetObject;
+    }
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Orvane.Engine;
 using Orvane.Packages;
 using Orvane.Packages.Tests.Fixtures;
 
