@@ -8,7 +8,7 @@ using Orvane.Helper;
 public partial class InitOrvane
 {
     /// <summary>The live script domain; replaced at every load attempt.</summary>
-    public static ScriptDomain? Appdomain { get; private set; }
+    public static ScriptDomain? Appdomain { get; internal set; }
 
     /// <summary>False until an assembly load succeeds; set before the bridges are registered; never reset.</summary>
     public static bool Success { get; internal set; }
@@ -43,6 +43,10 @@ public partial class InitOrvane
         if (boot == null) throw new InvalidOperationException("No InitOrvane component is loaded; the game scene must hold one.");
         await boot!.LoadHotFixAssembly();
 
+        LifeCycleMgr.Initialize();
+        RoutineMgr.Initialize();
+        ThreadMgr.Initialize();
+        FpsMonitor.Initialize();
         Tools.InvokeHotMethod(HotMainType, SetupGameMethod);
         Tools.InvokeHotMethod(HotMainType, RunGameMethod);
         HotUpdateLoadedHelper.Init(Appdomain!);

@@ -84,6 +84,8 @@ public sealed class BootSequenceTests : IDisposable
         var hook = Lines.ToList().IndexOf(HookLine);
         Assert.True(setup >= 0 && setup < run && run < hook, string.Join("\n", Lines));
         Assert.Empty(_log.Errors);
+        foreach (var manager in new[] { "LifeCycleMgr", "RoutineMgr" })
+            Assert.Contains(Scenes.KeptScene!.GetRootObjects(), root => root.name == manager);
     }
 
     [Fact]

@@ -1,0 +1,40 @@
+using Ilvex;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
+
+namespace Orvane.Tests.Support;
+
+/// <summary>Compiles a small script assembly against the engine and the framework, for fixtures.</summary>
+internal static class ScriptCompiler
+{
+    private static readonly Lazy<MetadataReference[]> References = new(() =>
+        ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
+            .Split(Path.PathSeparator)
+            .Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) is "netstandard.dll" or "mscorlib.dll")
+            .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
+            .Append(MetadataReference.CreateFromFile(typeof(Core.Log).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(Engine.SceneObject).Assembly.Location))
+            .ToArray());
+
+    public static byte[] Compile(string source, string assemblyName = "HotUpdateScripts")
+    {
+        var compilation = CSharpCompilation.Create(assemblyName,
+            [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest))],
+            References.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        using var dll = new MemoryStream();
+        var result = compilation.Emit(dll, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        if (!result.Success)
+            throw new InvalidOperationException("The fixture does not compile:\n" +
+                string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        return dll.ToArray();
+    }
+
+    public static ScriptDomain Load(string source)
+    {
+        var domain = new ScriptDomain(IlvexJITFlag.None);
+        domain.LoadAssembly(new MemoryStream(Compile(source)));
+        return domain;
+    }
+}
