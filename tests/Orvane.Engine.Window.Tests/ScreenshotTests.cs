@@ -71,27 +71,34 @@ public class ScreenshotTests : EngineTestBase
     }
 
     [Fact]
-    public void MissingTextureLogsOneErrorAndDrawsACheckerboard()
+    public void MissingTextureAndFontLogOneErrorEachAndDrawPlaceholders()
     {
         var scene = Path.Combine(Path.GetTempPath(), $"orvane-missing-{Guid.NewGuid():N}.scene.json");
         File.WriteAllText(scene, """
         { "objects": [ { "name": "Canvas", "rect": true,
             "components": [ { "type": "Orvane.Engine.UI.Canvas" } ],
             "children": [ { "name": "Picture", "rect": true, "placement": { "sizeDelta": [200, 200] },
-              "components": [ { "type": "Orvane.Engine.UI.Image", "fields": { "texture": "Textures/no-such-picture.png" } } ] } ] } ] }
+              "components": [ { "type": "Orvane.Engine.UI.Image", "fields": { "texture": "Textures/no-such-picture.png" } } ] },
+            { "name": "Label", "rect": true, "placement": { "sizeDelta": [300, 60], "anchoredPosition": [0, 200] },
+              "components": [ { "type": "Orvane.Engine.UI.Text", "fields": { "text": "你好", "font": "Fonts/no-such-font.ttf", "fontSize": 40, "color": "#FFFFFF" } } ] } ] } ] }
         """);
         try
         {
             var run = ShellProcess.RunWithScreenshot(3, "--scene", scene);
             Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}");
             var errors = run.Output.Split('\n').Where(l => l.Contains("[Error]")).ToList();
-            Assert.True(errors.Count == 1, "expected one error line:\n" + run.Output);
-            Assert.Contains("no-such-picture.png", errors[0]);
+            Assert.True(errors.Count == 2, "expected one error line per file:\n" + run.Output);
+            Assert.Single(errors, e => e.Contains("no-such-picture.png"));
+            Assert.Single(errors, e => e.Contains("no-such-font.ttf"));
             var img = run.Screenshot!;
             var centre = new Rect(ShellProcess.Width / 2 - 100, ShellProcess.Height / 2 - 100, 200, 200);
             int magenta = Pixels.Count(img, centre, p => Pixels.Near(p, "#FF00FF"));
             int black = Pixels.Count(img, centre, p => Pixels.Near(p, "#000000"));
             Assert.True(magenta > 10000 && black > 10000, $"checkerboard not drawn: {magenta} magenta, {black} black pixels");
+            // the text in the missing font is drawn as white boxes, one per character
+            var label = new Rect(ShellProcess.Width / 2 - 150, ShellProcess.Height / 2 + 170, 300, 60);
+            int outline = Pixels.Count(img, label, p => p.R > 200 && p.G > 200 && p.B > 200);
+            Assert.True(outline > 40, $"only {outline} placeholder pixels where the label is");
         }
         finally { File.Delete(scene); }
     }
