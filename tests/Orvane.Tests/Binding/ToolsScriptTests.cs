@@ -1,5 +1,6 @@
 using System.Text;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
 using Orvane.Core;
 using Orvane.Engine;
@@ -11,6 +12,20 @@ namespace Orvane.Tests.Binding;
 public sealed class CarrierAdaptor : Behaviour, IScriptAdaptor
 {
     public ScriptObject Instance { get; set; } = null!;
+}
+
+/// <summary>Lets script classes derive from the host behaviour: each instance is carried on a scene object of its own.</summary>
+public sealed class CarrierCrossTypeAdaptor : CrossTypeAdaptor
+{
+    public override Type? HostBaseType => typeof(Behaviour);
+    public override Type AdaptorType => typeof(CarrierAdaptor);
+
+    public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance)
+    {
+        var adaptor = new SceneObject("carrier of " + instance.Type.FullName).AddComponent<CarrierAdaptor>();
+        adaptor.Instance = instance;
+        return adaptor;
+    }
 }
 
 public sealed class ToolsScriptTests : IDisposable
@@ -31,7 +46,11 @@ public sealed class ToolsScriptTests : IDisposable
     private readonly HeadlessEngine _engine = new();
     private readonly ScriptDomain _domain = ScriptCompiler.Load(Source);
 
-    public ToolsScriptTests() => InitOrvane.Appdomain = _domain;
+    public ToolsScriptTests()
+    {
+        _domain.RegisterCrossTypeAdaptor(new CarrierCrossTypeAdaptor());
+        InitOrvane.Appdomain = _domain;
+    }
 
     public void Dispose()
     {
@@ -120,12 +139,10 @@ public sealed class ToolsScriptTests : IDisposable
         Assert.Null(Tools.GetSceneObject("text"));
         Assert.Null(Tools.GetSceneObject(null));
 
-        // A script class deriving from the host behaviour: its host-side object is the adaptor. The base
-        // constructor is the adaptor's business, so the instance is made without running constructors.
-        var mover = _domain.GetType("Game.Mover")!.Instantiate(callConstructor: false);
-        var moverHost = new SceneObject("mover");
-        mover.HostObject = Carry(moverHost, mover);
-        Assert.Same(moverHost, Tools.GetSceneObject(mover));
+        // A script class deriving from the host behaviour: its host-side object is the adaptor.
+        var mover = New("Game.Mover");
+        var carrier = Assert.IsType<CarrierAdaptor>(mover.HostObject);
+        Assert.Same(carrier.sceneObject, Tools.GetSceneObject(mover));
 
         // Any other script class has no scene object of its own.
         Assert.Null(Tools.GetSceneObject(New("Game.Plain")));
