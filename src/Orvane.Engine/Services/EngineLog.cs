@@ -99,10 +99,28 @@ public sealed class DefaultLogHandler : ILogHandler
     /// <summary>Whether entries are written to the console (default true).</summary>
     public bool WriteToConsole { get; set; } = true;
 
-    /// <summary>The log file; by default "engine.log" in <see cref="App.logFolder"/>. Set null to write no file.</summary>
-    public string? FilePath { get; set; } = null;
-
+    private string? _filePath;
     private bool _pathChosen;
+
+    /// <summary>The log file; by default "engine.log" in <see cref="App.logFolder"/>. Set null to write no file. Setting it closes the current file.</summary>
+    public string? FilePath
+    {
+        get
+        {
+            lock (_lock) return _pathChosen ? _filePath : Path.Combine(App.logFolder, "engine.log");
+        }
+        set
+        {
+            lock (_lock)
+            {
+                _file?.Dispose();
+                _file = null;
+                _fileFailed = false;
+                _filePath = value;
+                _pathChosen = true;
+            }
+        }
+    }
 
     public void LogFormat(LogLevel level, EngineObject? context, string format, params object?[] args)
     {
@@ -148,10 +166,10 @@ public sealed class DefaultLogHandler : ILogHandler
         {
             if (_file is null)
             {
-                if (!_pathChosen) { FilePath ??= Path.Combine(App.logFolder, "engine.log"); _pathChosen = true; }
-                if (FilePath is null) return;
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(FilePath))!);
-                _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+                if (!_pathChosen) { _filePath = Path.Combine(App.logFolder, "engine.log"); _pathChosen = true; }
+                if (_filePath is null) return;
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_filePath))!);
+                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
             }
             _file.WriteLine(line);
             _file.Flush();
