@@ -115,16 +115,12 @@ public sealed class PackageDownloader : PackageOperation
         if (free < needed + _package.Options.FreeSpaceReserve)
             return $"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.";
 
-        int next = -1;
-        async Task Worker()
-        {
-            int index;
-            while (!_stopTakingFiles && !_cancel.IsCancellationRequested && (index = Interlocked.Increment(ref next)) < _files.Count)
-                await DownloadWithRetriesAsync(_files[index]).ConfigureAwait(false);
-        }
-        var workers = new Task[Math.Min(_maxConcurrency, _files.Count)];
-        for (int i = 0; i < workers.Length; i++) workers[i] = Worker();
-        await Task.WhenAll(workers).ConfigureAwait(false);
+        // Every file gets a task; a slot of the semaphore is one of the allowed concurrent downloads. A file
+        // gives its slot back as soon as its bytes are in, so the next download runs while it is verified.
+        using var slots = new SemaphoreSlim(_maxConcurrency, _maxConcurrency);
+        var tasks = new Task[_files.Count];
+        for (int i = 0; i < tasks.Length; i++) tasks[i] = DownloadWithRetriesAsync(_files[i], slots);
+        await Task.WhenAll(tasks).ConfigureAwait(false);
 
         if (_cancel.IsCancellationRequested && _firstError is null) return "The download was cancelled.";
         if (_firstError is not null)
@@ -135,17 +131,28 @@ public sealed class PackageDownloader : PackageOperation
         return null;
     }
 
-    async Task DownloadWithRetriesAsync(ManifestAsset file)
+    async Task DownloadWithRetriesAsync(ManifestAsset file, SemaphoreSlim slots)
     {
         var servers = _servers!.BaseUrls;
         for (int attempt = 0; attempt <= _retries; attempt++)
         {
-            if (_cancel.IsCancellationRequested) return;
             var server = servers[attempt % servers.Count];
             long attemptBytes = 0;
             try
             {
-                await FetchAsync(file, server, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
+                try { await slots.WaitAsync(_cancel.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; }
+                try
+                {
+                    // After a file failed for good no new file starts; files under way finish their attempts.
+                    if (attempt == 0 && _stopTakingFiles) return;
+                    await FetchAsync(file, server, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
+                }
+                finally
+                {
+                    slots.Release();
+                }
+                VerifyAndStore(file);
                 Interlocked.Increment(ref _currentCount);
                 RequestProgress(fileFinished: true);
                 return;
@@ -174,6 +181,39 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
+    /// <summary>
+    /// Checks the complete partial file against the manifest's size and SHA-256 and only then moves it into
+    /// the cache under its hash name; a file that does not match is deleted, so the next try starts afresh.
+    /// </summary>
+    void VerifyAndStore(ManifestAsset file)
+    {
+        var cache = _package.Cache;
+        var partPath = cache.PartialPath(file.File);
+        string digest;
+        long length;
+        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        using (var stream = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan))
+        {
+            length = stream.Length;
+            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+            try
+            {
+                int read;
+                while ((read = stream.Read(buffer, 0, BufferSize)) > 0) hash.AppendData(buffer, 0, read);
+            }
+            finally { ArrayPool<byte>.Shared.Return(buffer); }
+            digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+        }
+        if (length != file.Size || !string.Equals(digest, file.Sha256, StringComparison.Ordinal))
+        {
+            File.Delete(partPath);
+            throw new PackageException(length != file.Size
+                ? $"the downloaded file has {length} bytes, not the {file.Size} the manifest lists; the file was discarded."
+                : $"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.");
+        }
+        File.Move(partPath, cache.ContentPath(file.File), overwrite: true);
+    }
+
     string Describe(Exception e, string server) => e switch
     {
         TimeoutException => $"no data from {server} for {_timeout.TotalSeconds:0.#} s (time-out)",
@@ -181,104 +221,71 @@ public sealed class PackageDownloader : PackageOperation
         _ => $"{server}: {HostServers.DescribeHttpError(e)}",
     };
 
-    /// <summary>One attempt at one file, resuming its partial file; bytes are counted through <paramref name="progress"/>.</summary>
+    /// <summary>
+    /// One attempt at one file: fetches what is missing from its partial file (with a range request when part
+    /// of it is there). Bytes are counted through <paramref name="progress"/>; nothing is verified here.
+    /// </summary>
     async Task FetchAsync(ManifestAsset file, string server, Action<long> progress)
     {
         var cache = _package.Cache;
         var partPath = cache.PartialPath(file.File);
-        var finalPath = cache.ContentPath(file.File);
         long have = cache.PartialLength(file);
         if (have > file.Size) { File.Delete(partPath); have = 0; }
+        if (have > 0) progress(have);
+        if (have == file.Size) return;
 
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        long counted = 0;
-        if (have > 0)
-        {
-            await using var existing = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan | FileOptions.Asynchronous);
-            await HashStreamAsync(existing, hash).ConfigureAwait(false);
-            progress(have);
-            counted += have;
-        }
-
-        if (have < file.Size)
-        {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-            timeout.CancelAfter(_timeout);
-            try
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Get, HostServers.Join(server, PackageLayout.ContentUrl(file.File)));
-                if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-                using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-
-                bool append = false;
-                if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
-                {
-                    if (response.Content.Headers.ContentRange?.From != have)
-                        throw new PackageException($"the server answered the range request from byte {have} with another range.");
-                    append = true;
-                }
-                else if (response.StatusCode != HttpStatusCode.OK)
-                {
-                    throw new PackageException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {server}");
-                }
-                if (!append && have > 0)
-                {
-                    // The server ignored the range: start over from the first byte.
-                    progress(-counted);
-                    counted = 0;
-                    have = 0;
-                    hash.GetHashAndReset();
-                }
-
-                await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-                // Synchronous writes: a chunk lands in the page cache in microseconds, while an asynchronous
-                // file write would cost a thread-pool hop per chunk.
-                await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
-                // The response stream copies straight from its connection buffer into the sink, which writes,
-                // hashes and counts each chunk: no buffer of our own and one cancellation registration per file.
-                var sink = new ChunkSink(this, part, hash, have, file.Size, progress, timeout);
-                try
-                {
-                    await body.CopyToAsync(sink, BufferSize, timeout.Token).ConfigureAwait(false);
-                }
-                catch (ChunkSink.TooLongException)
-                {
-                    part.Dispose();
-                    File.Delete(partPath);
-                    throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
-                }
-                finally
-                {
-                    have = sink.Have;
-                }
-            }
-            catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
-            {
-                throw new TimeoutException();
-            }
-            if (have < file.Size)
-                throw new PackageException($"the connection ended after {have} of {file.Size} bytes; the rest is fetched on the next try.");
-        }
-
-        var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
-        if (!string.Equals(digest, file.Sha256, StringComparison.Ordinal))
-        {
-            File.Delete(partPath);
-            throw new PackageException($"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.");
-        }
-        File.Move(partPath, finalPath, overwrite: true);
-    }
-
-    static async Task HashStreamAsync(Stream stream, IncrementalHash hash)
-    {
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+        timeout.CancelAfter(_timeout);
         try
         {
-            int read;
-            while ((read = await stream.ReadAsync(buffer.AsMemory(0, BufferSize)).ConfigureAwait(false)) > 0)
-                hash.AppendData(buffer, 0, read);
+            using var request = new HttpRequestMessage(HttpMethod.Get, HostServers.Join(server, PackageLayout.ContentUrl(file.File)));
+            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+            using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+
+            bool append = false;
+            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+            {
+                if (response.Content.Headers.ContentRange?.From != have)
+                    throw new PackageException($"the server answered the range request from byte {have} with another range.");
+                append = true;
+            }
+            else if (response.StatusCode != HttpStatusCode.OK)
+            {
+                throw new PackageException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {server}");
+            }
+            if (!append && have > 0)
+            {
+                // The server ignored the range: start over from the first byte.
+                progress(-have);
+                have = 0;
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
+            // The response stream copies straight from its connection buffer into the sink: no buffer of our
+            // own and one cancellation registration per file.
+            var sink = new ChunkSink(this, part, have, file.Size, progress, timeout);
+            try
+            {
+                await body.CopyToAsync(sink, BufferSize, timeout.Token).ConfigureAwait(false);
+            }
+            catch (ChunkSink.TooLongException)
+            {
+                part.Dispose();
+                File.Delete(partPath);
+                throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
+            }
+            finally
+            {
+                have = sink.Have;
+            }
         }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException();
+        }
+        if (have < file.Size)
+            throw new PackageException($"the connection ended after {have} of {file.Size} bytes; the rest is fetched on the next try.");
     }
 
     const long ProgressIntervalMs = 16;
@@ -300,8 +307,8 @@ public sealed class PackageDownloader : PackageOperation
         OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
     }
 
-    /// <summary>Where one response body goes: the partial file, the running hash and the byte counts.</summary>
-    sealed class ChunkSink(PackageDownloader owner, FileStream part, IncrementalHash hash, long have, long size, Action<long> progress, CancellationTokenSource timeout) : Stream
+    /// <summary>Where one response body goes: the partial file and the byte counts.</summary>
+    sealed class ChunkSink(PackageDownloader owner, FileStream part, long have, long size, Action<long> progress, CancellationTokenSource timeout) : Stream
     {
         public sealed class TooLongException : Exception;
 
@@ -314,7 +321,6 @@ public sealed class PackageDownloader : PackageOperation
         {
             if (Have + chunk.Length > size) throw new TooLongException();
             part.Write(chunk);
-            hash.AppendData(chunk);
             Have += chunk.Length;
             progress(chunk.Length);
             owner.RequestProgress();

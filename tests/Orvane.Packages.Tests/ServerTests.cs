@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Orvane.Packages.Tests.Fixtures;
 using Orvane.Server;
+using Orvane.Packages;
 
 namespace Orvane.Packages.Tests;
 
@@ -90,5 +91,21 @@ public class ServerTests
             await Assert.ThrowsAsync<InvalidDataException>(() => ConfigService.StartAsync(new ConfigServiceOptions { SettingsFile = file, Port = 0 }));
         }
         finally { File.Delete(file); }
+    }
+}
+
+public class DoubleSlashTests
+{
+    [Fact]
+    public async Task TheDefaultLoopbackUrlWithItsDoubleSlashReachesThePackage()
+    {
+        // The client's default resource URL ends in "/", so the package URL becomes "http://127.0.0.1:port//Android/Main".
+        await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
+        var doubled = rig.Server.BaseUrl + "/Android/Main";
+        var package = await rig.ClientAsync(defaultUrl: doubled, fallbackUrl: doubled);
+        var downloader = await HostRig.PrepareAsync(package);
+        await HostRig.DownloadAsync(downloader);
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal("alpha", package.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
     }
 }
