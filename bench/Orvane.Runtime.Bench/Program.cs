@@ -39,10 +39,11 @@ internal static unsafe class Program
         var actions = new List<Action>(Items);
         if (instanceItems)
         {
-            var host = new SceneObject("host");
+            // One scene object per instance, as the adaptors have it.
             var tick = typeof(Ticking).GetMethod(nameof(Ticking.Tick))!;
             for (var i = 0; i < Items; i++)
             {
+                var host = new SceneObject("host");
                 var t = host.AddComponent<Ticking>();
                 t.Sink = sink;
                 actions.Add(t.Tick);
@@ -92,7 +93,7 @@ internal static unsafe class Program
         var perItemPlain = plainTicks * ns / (5.0 * frames * Items);
         var perItemManagerOnly = (managerTicks - emptyTicks) * ns / (5.0 * frames * Items);
         Console.WriteLine(instanceItems
-            ? "Frame update pass, 30000 instance update items (host method, parent scene object active)"
+            ? "Frame update pass, 30000 instance update items (host method, each on its own active scene object)"
             : "Frame update pass, 30000 update tasks (always-true condition)");
         Console.WriteLine($"  manager, whole engine frame : {perItemManager,7:F2} ns per item");
         Console.WriteLine($"  manager, minus empty frame  : {perItemManagerOnly,7:F2} ns per item");

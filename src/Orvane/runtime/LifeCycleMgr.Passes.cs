@@ -55,7 +55,7 @@ public sealed unsafe partial class LifeCycleMgr
     }
 
     // Returns the index of the next entry to visit.
-    private static int Visit(List<nint> list, LifeCycleItem* r, PassPosition pass, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
+    private int Visit(List<nint> list, LifeCycleItem* r, PassPosition pass, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
     {
         var i = pass.Index;
         if (r->IsObject && r->InstanceObj is null)
@@ -86,7 +86,9 @@ public sealed unsafe partial class LifeCycleMgr
             if (!holds) return i + 1;
         }
 
-        if (ignore is not null && ignore(ref *r)) return i + 1;
+        // The usual predicate cannot ignore anything while no instance is pending; skip the call then.
+        if (ignore is not null && !(ReferenceEquals(ignore, _ignoreWithInInstancesFunc) && _awakeObjs.Count == 0 && _startObjs.Count == 0)
+            && ignore(ref *r)) return i + 1;
 
         var key = r->InstancePtr;
         try

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orvane.Core.DO_NOT_USE;
 using Orvane.Engine;
 
@@ -164,15 +165,20 @@ public sealed unsafe partial class LifeCycleMgr
     // A value's 32-bit hash, sign-extended; for a GUID the same function serves creation and removal.
     private static nint HashKey<T>(T value) => value is null ? 0 : value.GetHashCode();
 
+    // The frame, late and fixed items of one instance share one condition object, which keeps the
+    // records of a pass on fewer cache lines. The conditions live as long as their instance or parent.
+    private static readonly ConditionalWeakTable<object, Func<bool>> InstanceConditions = new();
+    private static readonly ConditionalWeakTable<SceneObject, Func<bool>> ParentConditions = new();
+
     private static Func<bool> SceneObjectActive(object instance) =>
-        () => (RuntimeSceneObjects.Of(instance) ?? throw new InvalidOperationException(
-            $"LifeCycleMgr: {instance.GetType().FullName} has no scene object, so its item cannot run.")).activeInHierarchy;
+        InstanceConditions.GetValue(instance, static i => () => (RuntimeSceneObjects.Of(i) ?? throw new InvalidOperationException(
+            $"LifeCycleMgr: {i.GetType().FullName} has no scene object, so its item cannot run.")).activeInHierarchy);
 
     private static Func<bool> ParentActive(SceneObject parent, Func<bool>? condition)
     {
         ArgumentNullException.ThrowIfNull(parent);
         return condition is null
-            ? () => LiveSceneObject(parent).activeInHierarchy
+            ? ParentConditions.GetValue(parent, static p => () => LiveSceneObject(p).activeInHierarchy)
             : () => LiveSceneObject(parent).activeInHierarchy && condition();
     }
 
