@@ -41,14 +41,9 @@ public class ScriptObject
     /// <summary>A member-wise copy: struct fields are copied deeply, references are shared.</summary>
     public ScriptObject Clone()
     {
-        var src = Fields;
-        var copy = new Slot[src.Length];
-        for (var i = 0; i < src.Length; i++)
-        {
-            copy[i] = src[i];
-            if (copy[i].O is ScriptObject so && so.Type.IsValueType) copy[i].O = so.Clone();
-            else if (copy[i].O is { } o && ValueOps.IsMutableHostBox(o)) copy[i].O = ValueOps.CloneBox(o);
-        }
+        var copy = (Slot[])Fields.Clone();
+        foreach (var (index, ft) in Type.FieldInits)
+            copy[index].O = ValueOps.CopyValue(copy[index].O, ft.Kind);
         var clone = new ScriptObject(Type, copy, null);
         clone._hostObject = ReferenceEquals(_hostObject, this) ? clone : _hostObject;
         return clone;
@@ -64,13 +59,9 @@ public class ScriptObject
     /// <summary>Overwrites this struct box with the contents of <paramref name="source"/>.</summary>
     internal void CopyFrom(ScriptObject source)
     {
-        var src = source.Fields;
-        var dst = Fields;
-        for (var i = 0; i < src.Length; i++)
-        {
-            if (src[i].O is ScriptObject so && so.Type.IsValueType && dst[i].O is ScriptObject d && d.Type == so.Type) d.CopyFrom(so);
-            else dst[i] = src[i];
-        }
+        Array.Copy(source.Fields, Fields, Fields.Length);
+        foreach (var (index, ft) in Type.FieldInits)
+            Fields[index].O = ValueOps.CopyValue(Fields[index].O, ft.Kind);
     }
 
     public object? this[string fieldName]
@@ -99,24 +90,25 @@ public class ScriptObject
     {
         var m = Type.ResolveHostVirtual(ObjectMethods.EqualsMethod);
         if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, [obj]) is true;
+        if (Type.IsEnum) return obj is ScriptObject oe && oe.Type == Type && oe.EnumValue == EnumValue;
         if (Type.IsValueType) return obj is ScriptObject other && other.Type == Type && ValueOps.FieldsEqual(this, other);
         return ReferenceEquals(this, obj);
     }
 
     public override int GetHashCode()
     {
+        if (Type.IsEnum) return Type.EnumUnderlying!.Kind == SlotKind.I8 ? EnumValue.GetHashCode() : Fields[0].I.GetHashCode();
         var m = Type.ResolveHostVirtual(ObjectMethods.GetHashCodeMethod);
         if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, []) is int h ? h : 0;
         if (Type.IsValueType) return ValueOps.FieldsHash(this);
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     }
 
-    internal long EnumValue => Fields.Length > 0 ? Fields[0].L : 0;
+    internal long EnumValue => Fields.Length == 0 ? 0 : Type.EnumUnderlying!.Kind == SlotKind.I8 ? Fields[0].L : Type.EnumUnderlying.Type == typeof(uint) ? (uint)Fields[0].I : Type.EnumUnderlying.Type == typeof(byte) ? (byte)Fields[0].I : Type.EnumUnderlying.Type == typeof(ushort) ? (ushort)Fields[0].I : Fields[0].I;
 
     string EnumText()
     {
-        var v = Type.EnumUnderlying!.Kind == SlotKind.I4 ? Fields[0].I : Fields[0].L;
-        return ScriptEnums.Format(Type, v);
+        return ScriptEnums.Format(Type, EnumValue);
     }
 }
 

@@ -153,7 +153,7 @@ internal sealed class ScriptAssembly : IDisposable
             }
             var ht = ((HostTypeDesc)outer).Type.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
                 ?? throw new TypeLoadException($"Nested type {name} not found in host type {outer.FullName}.");
-            return Domain.Host(ht);
+            return Domain.Host(Runtime.HostShims.Substitute(ht));
         }
         var full = TypeRefFullName(h);
         if (scope.Kind is HandleKind.ModuleDefinition || scope.IsNil)
@@ -162,7 +162,7 @@ internal sealed class ScriptAssembly : IDisposable
         if (scope.Kind == HandleKind.AssemblyReference)
             asmName = Reader.GetString(Reader.GetAssemblyReference((AssemblyReferenceHandle)scope).Name);
         var host = FindHostType(full, asmName);
-        if (host is not null) return Domain.Host(host);
+        if (host is not null) return Domain.Host(Runtime.HostShims.Substitute(host));
         // a reference to another script assembly loaded in the same domain
         var script = Domain.FindScriptType(full);
         if (script is not null) return script;
@@ -266,6 +266,8 @@ internal sealed class ScriptAssembly : IDisposable
             return new NullableMethod(name, new NullableLike(parent, Domain.Host(under)), mr.DecodeMethodSignature(SigStringProvider.Instance, null).ParameterTypes.Length);
         var hostType = parent.HostRep;
         var canon = mr.DecodeMethodSignature(SigStringProvider.Instance, null);
+        if (hostType == typeof(System.Text.StringBuilder) && canon.ParameterTypes.Length == 1 && canon.ParameterTypes[0].StartsWith("System.Text.StringBuilder+AppendInterpolatedStringHandler", StringComparison.Ordinal))
+            return typeof(Runtime.AppendInterpolatedShim).GetMethod(name)!;
         var found = HostMembers.FindMethod(hostType, name, canon)
             ?? throw new MissingMethodException($"Host method {hostType.FullName}.{name}({string.Join(", ", canon.ParameterTypes)}) not found.");
         _ = parentArgs;

@@ -38,19 +38,16 @@ internal static class Conversions
                 case Decoder.ConvTarget.RUn: dst.D = un ? (double)(ulong)v : (double)(uint)v; return;
             }
         }
-        checked
+        switch (t)
         {
-            switch (t)
-            {
-                case Decoder.ConvTarget.I1: dst.L = (sbyte)v; return;
-                case Decoder.ConvTarget.U1: dst.L = (byte)v; return;
-                case Decoder.ConvTarget.I2: dst.L = (short)v; return;
-                case Decoder.ConvTarget.U2: dst.L = (ushort)v; return;
-                case Decoder.ConvTarget.I4: dst.L = (int)v; return;
-                case Decoder.ConvTarget.U4: dst.L = (int)(uint)v; return;
-                case Decoder.ConvTarget.I8: dst.L = v; return;
-                case Decoder.ConvTarget.U8: dst.L = (long)(ulong)v; return;
-            }
+            case Decoder.ConvTarget.I1: dst.L = checked((sbyte)v); return;
+            case Decoder.ConvTarget.U1: dst.L = checked((byte)v); return;
+            case Decoder.ConvTarget.I2: dst.L = checked((short)v); return;
+            case Decoder.ConvTarget.U2: dst.L = checked((ushort)v); return;
+            case Decoder.ConvTarget.I4: dst.L = checked((int)v); return;
+            case Decoder.ConvTarget.U4: { var u = checked((uint)v); dst.L = unchecked((int)u); return; }
+            case Decoder.ConvTarget.I8: dst.L = v; return;
+            case Decoder.ConvTarget.U8: { var u = checked((ulong)v); dst.L = unchecked((long)u); return; }
         }
         throw new InvalidProgramException("Bad conversion.");
     }
@@ -64,19 +61,16 @@ internal static class Conversions
             else if (t == Decoder.ConvTarget.R4) { var f = (float)v; dst.L = 0; dst.F = f; }
             return;
         }
-        checked
+        switch (t)
         {
-            switch (t)
-            {
-                case Decoder.ConvTarget.I1: dst.L = (sbyte)v; return;
-                case Decoder.ConvTarget.U1: dst.L = (byte)v; return;
-                case Decoder.ConvTarget.I2: dst.L = (short)v; return;
-                case Decoder.ConvTarget.U2: dst.L = (ushort)v; return;
-                case Decoder.ConvTarget.I4: dst.L = (int)v; return;
-                case Decoder.ConvTarget.U4: dst.L = (int)(uint)v; return;
-                case Decoder.ConvTarget.I8: dst.L = (long)v; return;
-                case Decoder.ConvTarget.U8: dst.L = (long)v; return;
-            }
+            case Decoder.ConvTarget.I1: dst.L = checked((sbyte)v); return;
+            case Decoder.ConvTarget.U1: dst.L = checked((byte)v); return;
+            case Decoder.ConvTarget.I2: dst.L = checked((short)v); return;
+            case Decoder.ConvTarget.U2: dst.L = checked((ushort)v); return;
+            case Decoder.ConvTarget.I4: dst.L = checked((int)v); return;
+            case Decoder.ConvTarget.U4: { var u = checked((uint)v); dst.L = unchecked((int)u); return; }
+            case Decoder.ConvTarget.I8: dst.L = checked((long)v); return;
+            case Decoder.ConvTarget.U8: dst.L = unchecked((long)v); return;
         }
         throw new InvalidProgramException("Bad conversion.");
     }
@@ -105,19 +99,16 @@ internal static class Conversions
                 case Decoder.ConvTarget.R8: case Decoder.ConvTarget.RUn: dst.D = v; return;
             }
         }
-        checked
+        switch (t)
         {
-            switch (t)
-            {
-                case Decoder.ConvTarget.I1: dst.L = (sbyte)v; return;
-                case Decoder.ConvTarget.U1: dst.L = (byte)v; return;
-                case Decoder.ConvTarget.I2: dst.L = (short)v; return;
-                case Decoder.ConvTarget.U2: dst.L = (ushort)v; return;
-                case Decoder.ConvTarget.I4: dst.L = (int)v; return;
-                case Decoder.ConvTarget.U4: dst.L = (int)(uint)v; return;
-                case Decoder.ConvTarget.I8: dst.L = (long)v; return;
-                case Decoder.ConvTarget.U8: dst.L = (long)(ulong)v; return;
-            }
+            case Decoder.ConvTarget.I1: dst.L = checked((sbyte)v); return;
+            case Decoder.ConvTarget.U1: dst.L = checked((byte)v); return;
+            case Decoder.ConvTarget.I2: dst.L = checked((short)v); return;
+            case Decoder.ConvTarget.U2: dst.L = checked((ushort)v); return;
+            case Decoder.ConvTarget.I4: dst.L = checked((int)v); return;
+            case Decoder.ConvTarget.U4: { var u = checked((uint)v); dst.L = unchecked((int)u); return; }
+            case Decoder.ConvTarget.I8: dst.L = checked((long)v); return;
+            case Decoder.ConvTarget.U8: { var u = checked((ulong)v); dst.L = unchecked((long)u); return; }
         }
         throw new InvalidProgramException("Bad conversion.");
     }

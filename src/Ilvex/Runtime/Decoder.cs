@@ -1037,8 +1037,8 @@ internal sealed class Decoder
         switch (target)
         {
             case ScriptMethod sm: CallScript(sm, virt, constrained); break;
-            case MethodBase mb: CallHost(mb, null, virt, constrained); break;
-            case HostGenericMethod hg: CallHost(hg.Method, hg.ScriptArgs, virt, constrained); break;
+            case MethodBase mb: _scriptRet = ScriptReturnType(token, null); CallHost(mb, null, virt, constrained); break;
+            case HostGenericMethod hg: _scriptRet = ScriptReturnType(token, null); CallHost(hg.Method, hg.ScriptArgs, virt, constrained); break;
             case ArrayMethod am: CallArray(am); break;
             case NullableMethod nm: CallNullable(nm); break;
             default: throw new BadImageFormatException($"Call target of token 0x{token:X8} in {_m} is not a method.");
@@ -1046,6 +1046,35 @@ internal sealed class Decoder
     }
 
     void CallVirt(int token) => Call(token, true);
+
+    TypeDesc? _scriptRet;
+
+    /// <summary>
+    /// The return type of a host member reference as the script sees it: <c>List&lt;S&gt;.get_Item</c> returns the
+    /// script struct S, whose copies must stay separate, where the host method returns object.
+    /// </summary>
+    TypeDesc? ScriptReturnType(int token, TypeDesc[]? methodArgs)
+    {
+        try
+        {
+            var h = MetadataTokens.EntityHandle(token);
+            if (h.Kind == HandleKind.MethodSpecification)
+            {
+                var spec = _asm.Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+                var args = spec.DecodeSignature(_asm.SignatureProvider, _ctx).ToArray();
+                return ScriptReturnType(MetadataTokens.GetToken(spec.Method), args);
+            }
+            if (h.Kind != HandleKind.MemberReference) return null;
+            var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
+            var typeArgs = mr.Parent.Kind == HandleKind.TypeSpecification ? _asm.SpecArgs((TypeSpecificationHandle)mr.Parent, _ctx) : null;
+            var sig = mr.DecodeMethodSignature(_asm.SignatureProvider, new GenericContext(typeArgs, methodArgs));
+            return sig.ReturnType.Kind == SlotKind.Struct ? sig.ReturnType : null;
+        }
+        catch (BadImageFormatException)
+        {
+            return null;
+        }
+    }
 
     int PopArgs(int count)
     {
@@ -1065,6 +1094,24 @@ internal sealed class Decoder
 
     void CallScript(ScriptMethod sm, bool virt, TypeDesc? constrained)
     {
+        if (sm.DeclaringType.IsDelegate && !sm.IsStatic)
+        {
+            var shape = sm.DeclaringType.DelegateShape;
+            var hm = sm.Name == "Invoke" ? shape.GetMethod("Invoke") : null;
+            if (hm is null)
+            {
+                PopArgs(sm.ArgCount);
+                Unsupported($"{sm.DeclaringType.FullName}.{sm.Name}");
+                if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
+                return;
+            }
+            var b0 = S(_sp - sm.ArgCount);
+            ConvertArgs(b0, sm.ParameterTypes, 1);
+            PopArgs(sm.ArgCount);
+            Emit(new Instr { Op = Op.CallHost, B = b0, Obj = HostCallSite.Create(_d, hm, null, false, sm.DeclaringType) });
+            if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
+            return;
+        }
         var ps = sm.ParameterTypes;
         ConvertArgs(S(_sp - ps.Length - (sm.HasThis ? 1 : 0)), ps, sm.HasThis ? 1 : 0);
         if (constrained is not null && sm.HasThis)
@@ -1106,6 +1153,17 @@ internal sealed class Decoder
 
     void CallHost(MethodBase mb, TypeDesc[]? scriptArgs, bool virt, TypeDesc? constrained)
     {
+        // a script enum handed to a generic formatting method keeps its identity (its name is printed, not its number)
+        if (mb is MethodInfo { IsGenericMethod: true } gm && scriptArgs is [ScriptType { IsEnum: true } en]
+            && (gm.DeclaringType == typeof(InterpolatedStringShim) || gm.DeclaringType == typeof(AppendInterpolatedShim))
+            && gm.GetParameters() is { Length: > 0 } gps && gps[0].ParameterType == en.HostRep)
+        {
+            var slot = S(_sp - gps.Length);
+            Emit(new Instr { Op = Op.Box, A = slot, B = slot, Obj = en });
+            _stack[_sp - gps.Length] = _obj;
+            mb = gm.GetGenericMethodDefinition().MakeGenericMethod(typeof(object));
+            scriptArgs = [_obj];
+        }
         var ps = mb.GetParameters();
         var hasThis = !mb.IsStatic;
         var argc = ps.Length + (hasThis ? 1 : 0);
@@ -1152,12 +1210,34 @@ internal sealed class Decoder
             Emit(new Instr { Op = Op.InitArray, B = b });
             return;
         }
+        else if (mi.DeclaringType == typeof(Activator) && mi.Name == "CreateInstance" && scriptArgs is [ScriptType created] && ps.Length == 0)
+        {
+            NewDefault(created, b);
+            return;
+        }
         else if (mi.DeclaringType == typeof(System.Type) && mi.Name == "GetTypeFromHandle")
         {
             Emit(new Instr { Op = Op.TypeFromHandle, A = b, B = b });
         }
-        else Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, virt && mi.IsVirtual && !mi.IsFinal, thisType) });
-        if (mi.ReturnType != typeof(void)) Push(HostReturnType(mi, scriptArgs));
+        else Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, virt && mi.IsVirtual && !mi.IsFinal, thisType, _scriptRet) });
+        if (mi.ReturnType != typeof(void)) Push(_scriptRet ?? HostReturnType(mi, scriptArgs));
+        _scriptRet = null;
+    }
+
+    /// <summary><c>new T()</c> for a script type argument: the parameterless constructor, or a zeroed struct.</summary>
+    void NewDefault(ScriptType t, int b)
+    {
+        var ctor = t.Methods.FirstOrDefault(m => m.Name == ".ctor" && m.ParameterCount == 0);
+        if (NeedsTypeInit(t)) Emit(new Instr { Op = Op.InitType, Obj = t });
+        if (ctor is not null) Emit(new Instr { Op = t.IsValueType ? Op.NewStructS : Op.NewObjS, A = b, B = b, C = 0, Obj = ctor });
+        else if (t.IsValueType)
+        {
+            Emit(new Instr { Op = Op.LdConst, A = b, Obj = t.Allocate() });
+            Emit(new Instr { Op = Op.MovClone, A = b, B = b, K = (long)SlotKind.Struct });
+        }
+        else Unsupported($"new {t.FullName}() without a parameterless constructor");
+        if (b + 2 - _stackBase > _maxDepth) _maxDepth = b + 2 - _stackBase;
+        Push(t);
     }
 
     TypeDesc HostReturnType(MethodInfo mi, TypeDesc[]? scriptArgs)
@@ -1219,6 +1299,13 @@ internal sealed class Decoder
                 Push(nm.Type.Underlying);
                 break;
             }
+            case "GetValueOrDefault" when nm.ParamCount == 1:
+            {
+                var b = PopArgs(2);
+                Emit(new Instr { Op = Op.NullableGetValueOrDefault, A = b, B = b, K = 1, Obj = nm.Type.Underlying });
+                Push(nm.Type.Underlying);
+                break;
+            }
             case ".ctor":
             {
                 var b = PopArgs(2);
@@ -1238,6 +1325,13 @@ internal sealed class Decoder
         var target = Method(token);
         switch (target)
         {
+            case ScriptMethod dctor when dctor.DeclaringType.IsDelegate:
+            {
+                var b = PopArgs(2);
+                Emit(new Instr { Op = Op.NewDelegate, A = b, B = b, Obj = dctor.DeclaringType.DelegateShape });
+                Push(dctor.DeclaringType);
+                break;
+            }
             case ScriptMethod ctor:
             {
                 var t = ctor.DeclaringType;

@@ -67,11 +67,11 @@ internal sealed partial class Interpreter
                         case Op.NegI4: Unsafe.Add(ref f, i.A).I = -Unsafe.Add(ref f, i.B).I; pc++; continue;
                         case Op.NotI4: Unsafe.Add(ref f, i.A).I = ~Unsafe.Add(ref f, i.B).I; pc++; continue;
                         case Op.AddOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.AddOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I + (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                        case Op.AddOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) + unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
                         case Op.SubOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I - (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                        case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) - unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
                         case Op.MulOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked((uint)Unsafe.Add(ref f, i.B).I * (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                        case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) * unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
 
                         // ---- int64 ----
                         case Op.AddI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L; pc++; continue;
@@ -90,11 +90,11 @@ internal sealed partial class Interpreter
                         case Op.NegI8: Unsafe.Add(ref f, i.A).L = -Unsafe.Add(ref f, i.B).L; pc++; continue;
                         case Op.NotI8: Unsafe.Add(ref f, i.A).L = ~Unsafe.Add(ref f, i.B).L; pc++; continue;
                         case Op.AddOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.AddOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L + (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                        case Op.AddOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) + unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
                         case Op.SubOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.SubOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L - (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                        case Op.SubOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) - unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
                         case Op.MulOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.MulOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked((ulong)Unsafe.Add(ref f, i.B).L * (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                        case Op.MulOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) * unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
 
                         // ---- floats ----
                         case Op.AddR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F + Unsafe.Add(ref f, i.C).F; pc++; continue;
@@ -468,7 +468,7 @@ internal sealed partial class Interpreter
                             if (tmp.O is null)
                             {
                                 if (i.Op == Op.NullableValue) throw new InvalidOperationException("Nullable object must have a value.");
-                                a = ValueOps.DefaultSlot(t);
+                                a = i.K == 1 ? Unsafe.Add(ref f, i.B + 1) : ValueOps.DefaultSlot(t);
                             }
                             else ValueOps.FromObject(ref a, tmp.O, t);
                             pc++; continue;

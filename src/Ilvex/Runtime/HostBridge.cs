@@ -53,8 +53,17 @@ internal sealed class DefaultHostBridge : IHostBridge
     public object? FromHost(object? value) => value is IScriptAdaptor a ? a.Instance : value;
 }
 
+/// <summary>
+/// A host-side object whose host base members can be called non-virtually (a script's <c>base.M()</c>), which
+/// reflection cannot do on its own: it always dispatches to the override.
+/// </summary>
+public interface IHostBaseCalls
+{
+    bool TryCallBase(System.Reflection.MethodBase method, object?[] args, out object? result);
+}
+
 /// <summary>The host-side object of a script class deriving from <see cref="Exception"/>: it can be thrown and caught by host code.</summary>
-public sealed class ScriptExceptionAdaptor : Exception, IScriptAdaptor
+public sealed class ScriptExceptionAdaptor : Exception, IScriptAdaptor, IHostBaseCalls
 {
     internal ScriptExceptionAdaptor(ScriptObject instance) => Instance = instance;
     public ScriptObject Instance { get; }
@@ -64,11 +73,29 @@ public sealed class ScriptExceptionAdaptor : Exception, IScriptAdaptor
         get
         {
             var m = Instance.Type.GetMethod("get_Message", 0);
-            if (m is not null && m.DeclaringType is not null && !m.IsStatic && m.IsVirtual && m.DeclaringType.HostBaseType is not null)
+            if (m is not null && !m.IsStatic && m.IsVirtual)
                 return Instance.Domain.CurrentInterpreter.InvokeMethod(m, Instance, []) as string ?? "";
             return base.Message;
         }
     }
 
-    public override string ToString() => Instance.Type.FullName + ": " + Message;
+    public override string ToString()
+    {
+        var m = Instance.Type.GetMethod("ToString", 0);
+        if (m is not null && !m.IsStatic && m.IsVirtual)
+            return Instance.Domain.CurrentInterpreter.InvokeMethod(m, Instance, []) as string ?? "";
+        return Instance.Type.FullName + ": " + Message;
+    }
+
+    public bool TryCallBase(System.Reflection.MethodBase method, object?[] args, out object? result)
+    {
+        switch (method.Name)
+        {
+            case "get_Message": result = base.Message; return true;
+            case "ToString": result = Instance.Type.FullName + ": " + base.Message; return true;
+            case "GetBaseException": result = base.GetBaseException(); return true;
+        }
+        result = null;
+        return false;
+    }
 }

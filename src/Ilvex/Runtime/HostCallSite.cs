@@ -20,11 +20,14 @@ internal sealed class HostCallSite
     readonly bool _virtual;
     readonly RedirectedCall? _redirect;
     readonly bool _isDelegateInvoke;
+    readonly bool _thisIsPtr;
+    readonly bool _ctorInPlace;
 
-    HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType)
+    HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
     {
         _domain = d;
         _method = m;
+        if (m.ContainsGenericParameters) throw new NotSupportedException($"Host method {m.DeclaringType}.{m} is still generic at its call site.");
         var ps = m.GetParameters();
         _params = new TypeDesc[ps.Length];
         _paramHost = new Type[ps.Length];
@@ -42,6 +45,7 @@ internal sealed class HostCallSite
             _ret = def is not null && scriptArgs is not null && def.ReturnType.IsGenericMethodParameter
                 ? scriptArgs[def.ReturnType.GenericParameterPosition]
                 : d.Describe(mi.ReturnType.IsByRef ? mi.ReturnType.GetElementType()! : mi.ReturnType);
+            if (scriptReturn is not null) _ret = scriptReturn;
         }
         _hasThis = !m.IsStatic && m is not ConstructorInfo || (m is ConstructorInfo && thisType is not null);
         _thisIsValue = m.DeclaringType!.IsValueType;
@@ -49,10 +53,12 @@ internal sealed class HostCallSite
         _virtual = isVirtual;
         _redirect = d.Bridge.FindRedirection(m);
         _isDelegateInvoke = m.Name == "Invoke" && m.DeclaringType!.IsSubclassOf(typeof(Delegate));
+        _thisIsPtr = thisType is { Kind: SlotKind.Ptr };
+        _ctorInPlace = m is ConstructorInfo && _thisIsPtr;
     }
 
-    public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType) =>
-        new(d, m, scriptArgs, isVirtual, thisType);
+    public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn = null) =>
+        new(d, m, scriptArgs, isVirtual, thisType, scriptReturn);
 
     public MethodBase Method => _method;
 
@@ -60,10 +66,12 @@ internal sealed class HostCallSite
     {
         object? target = null;
         var p = b;
+        var baseCall = false;
         if (_hasThis)
         {
             ref var self = ref st[b];
-            if (_thisIsValue) target = self.O is ScriptObject or Slot[] or Array or HostRef ? Interpreter.DerefObject(ref self, _thisDesc!) : self.O;
+            if (_ctorInPlace) target = null;
+            else if (_thisIsValue || _thisIsPtr) target = self.O is ScriptObject or Slot[] or Array or HostRef ? Interpreter.DerefObject(ref self, _thisDesc!) : self.O;
             else
             {
                 target = self.O;
@@ -76,6 +84,7 @@ internal sealed class HostCallSite
                         return;
                     }
                     target = _domain.Bridge.ToHost(so, _method.DeclaringType!);
+                    baseCall = !_virtual && target is IHostBaseCalls;
                 }
                 else if (_isDelegateInvoke && target is Delegate del && del.HasSingleTarget && (del.Target as ScriptClosure ?? (del.Target as Interop.IScriptDelegateGlue)?.Callable as ScriptClosure) is { } sc)
                 {
@@ -83,7 +92,7 @@ internal sealed class HostCallSite
                     return;
                 }
             }
-            if (target is null) throw new NullReferenceException($"Object reference not set to an instance of an object (calling {_method.DeclaringType!.Name}.{_method.Name}).");
+            if (target is null && !_ctorInPlace) throw new NullReferenceException();
             p++;
         }
         var args = _params.Length == 0 ? [] : new object?[_params.Length];
@@ -99,7 +108,19 @@ internal sealed class HostCallSite
         }
         object? result;
         if (_redirect is not null) result = _redirect(it, _method, target, args);
+        else if (baseCall && ((IHostBaseCalls)target!).TryCallBase(_method, args, out var baseResult)) result = baseResult;
+        else if (target is ScriptObject { Type.IsEnum: true } se && _method.DeclaringType == typeof(Enum)) result = ScriptEnumMethods.Call(se, _method, args);
+        else if (_ctorInPlace)
+        {
+            // a value constructed into an existing location: build it, then store it through the address
+            var made = ((ConstructorInfo)_method).Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+            var tmp = default(Slot);
+            ValueOps.FromObject(ref tmp, made, _thisDesc!);
+            Interpreter.StorePtr(ref st[b], ref tmp, _thisDesc!);
+            result = null;
+        }
         else if (_method is ConstructorInfo ci) result = ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        else if (Environment.GetEnvironmentVariable("ILVEX_TRACE_HOST") == "1") { Console.Error.WriteLine("host call " + _method.DeclaringType + "::" + _method); result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null); }
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else result = Interop.NonVirtualCall.Invoke(_method, target, args);
         for (var i = 0; i < args.Length; i++)

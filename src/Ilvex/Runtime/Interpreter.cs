@@ -39,7 +39,13 @@ internal sealed partial class Interpreter
     {
         public MethodBody Body;
         public int Pc;
+        public int Bp;
     }
+
+    // The outcome of the first (filter-running) pass for the exception being dispatched.
+    Exception? _passEx;
+    int _passDepth;
+    EhClause? _passClause;
 
     // ---------- entry from host code ----------
 
@@ -133,6 +139,7 @@ internal sealed partial class Interpreter
         if (d >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
         _frames[d].Body = body;
         _frames[d].Pc = 0;
+        _frames[d].Bp = nbp;
         Execute(body, nbp, 0, 0, body.Code.Length);
         _depth = d - 1;
         _top = savedTop;
@@ -148,6 +155,9 @@ internal sealed partial class Interpreter
         List<EhClause>? fins = null;
         EhClause? found = null;
         object? scriptEx = Domain.Bridge.FromHost(ex);
+        var topLevel = regionStart == 0 && regionEnd == body.Code.Length;
+        if (topLevel && !ReferenceEquals(_passEx, ex) && body.Clauses.Length > 0) FirstPass(ex, scriptEx, at);
+        var decided = topLevel && ReferenceEquals(_passEx, ex);
         foreach (var c in clauses)
         {
             if (at < c.TryStart || at >= c.TryEnd) continue;
@@ -158,10 +168,11 @@ internal sealed partial class Interpreter
             }
             else if (c.Kind == EhKind.Filter)
             {
-                if (RunFilter(body, bp, c, ex, scriptEx)) { found = c; break; }
+                if (decided ? ReferenceEquals(_passClause, c) && _passDepth == _depth : RunFilter(body, bp, c, ex, scriptEx)) { found = c; break; }
             }
             else (fins ??= new()).Add(c);
         }
+        if (found is not null && ReferenceEquals(_passEx, ex)) _passEx = null;
         if (fins is not null)
         {
             foreach (var fin in fins)
@@ -193,6 +204,53 @@ internal sealed partial class Interpreter
         }
         ExceptionDispatchInfo.Throw(ex);
         return -1;
+    }
+
+    /// <summary>
+    /// Finds, before any finally runs, which handler up the script stack takes the exception, running filters in
+    /// order from the innermost frame out. Filters of outer frames run over a saved copy of the slots above them.
+    /// </summary>
+    void FirstPass(Exception ex, object? scriptEx, int at)
+    {
+        var any = false;
+        for (var d = _depth; d >= 1 && !any; d--)
+            foreach (var c in _frames[d].Body.Clauses)
+                if (c.Kind == EhKind.Filter) { any = true; break; }
+        _passEx = ex;
+        _passClause = null;
+        _passDepth = -1;
+        if (!any) { _passEx = null; return; }
+        var innermostTop = _top;
+        for (var d = _depth; d >= 1; d--)
+        {
+            var fr = _frames[d];
+            var pc = d == _depth ? at : fr.Pc;
+            foreach (var c in fr.Body.Clauses)
+            {
+                if (pc < c.TryStart || pc >= c.TryEnd) continue;
+                if (c.Kind == EhKind.Catch && CatchMatches(c.CatchType!, ex, scriptEx)) { _passDepth = d; _passClause = c; return; }
+                if (c.Kind != EhKind.Filter) continue;
+                var from = fr.Bp + fr.Body.StackBase;
+                var saved = innermostTop > from ? _stack.AsSpan(from, innermostTop - from).ToArray() : [];
+                var savedDepth = _depth;
+                var savedTop = _top;
+                _depth = d;
+                _top = Math.Max(innermostTop, fr.Bp + fr.Body.FrameSize);
+                bool hit;
+                try
+                {
+                    hit = RunFilter(fr.Body, fr.Bp, c, ex, scriptEx);
+                }
+                finally
+                {
+                    _depth = savedDepth;
+                    _top = savedTop;
+                    saved.CopyTo(_stack.AsSpan(from));
+                    _passEx = ex;
+                }
+                if (hit) { _passDepth = d; _passClause = c; return; }
+            }
+        }
     }
 
     static bool CatchMatches(TypeDesc t, Exception ex, object? scriptEx)

@@ -145,23 +145,38 @@ internal static class ValueOps
 
     public static bool FieldsEqual(ScriptObject a, ScriptObject b)
     {
+        var kinds = a.Type.FieldKinds;
         var fa = a.Fields;
         var fb = b.Fields;
         for (var i = 0; i < fa.Length; i++)
         {
-            if (fa[i].L != fb[i].L) return false;
-            if (!Equals(fa[i].O, fb[i].O)) return false;
+            switch (kinds[i])
+            {
+                case SlotKind.I4: if (fa[i].I != fb[i].I) return false; break;
+                case SlotKind.R4: if (!fa[i].F.Equals(fb[i].F)) return false; break;
+                case SlotKind.R8: if (!fa[i].D.Equals(fb[i].D)) return false; break;
+                case SlotKind.I8: if (fa[i].L != fb[i].L) return false; break;
+                default: if (!Equals(fa[i].O, fb[i].O)) return false; break;
+            }
         }
         return true;
     }
 
     public static int FieldsHash(ScriptObject a)
     {
+        var kinds = a.Type.FieldKinds;
         var h = new HashCode();
-        foreach (var f in a.Fields)
+        for (var i = 0; i < a.Fields.Length; i++)
         {
-            h.Add(f.L);
-            h.Add(f.O);
+            var f = a.Fields[i];
+            switch (kinds[i])
+            {
+                case SlotKind.I4: h.Add(f.I); break;
+                case SlotKind.R4: h.Add(f.F); break;
+                case SlotKind.R8: h.Add(f.D); break;
+                case SlotKind.I8: h.Add(f.L); break;
+                default: h.Add(f.O); break;
+            }
         }
         return h.ToHashCode();
     }
@@ -258,6 +273,7 @@ internal static class TypeChecks
         if (t is ScriptType st)
         {
             if (o is IScriptAdaptor a) return a.Instance.Type.CanAssignTo(st);
+            if (st.IsDelegate) return st.DelegateShape.IsInstanceOfType(o);
             return false;
         }
         if (t is ArrayTypeDesc at && o is Array arr)
@@ -272,5 +288,40 @@ internal static class TypeChecks
             }
         }
         return t.HostRep.IsInstanceOfType(o);
+    }
+}
+
+/// <summary><see cref="Enum"/> instance methods called on boxed script enum values.</summary>
+internal static class ScriptEnumMethods
+{
+    public static object? Call(ScriptObject e, System.Reflection.MethodBase m, object?[] args)
+    {
+        var v = e.EnumValue;
+        switch (m.Name)
+        {
+            case "HasFlag":
+            {
+                var other = args[0] switch { ScriptObject so => so.EnumValue, null => throw new ArgumentNullException("flag"), var o => ValueOps.ToRawLong(o) };
+                return (v & other) == other;
+            }
+            case "ToString" when args.Length == 1 && args[0] is string fmt && fmt.Length > 0:
+                return char.ToUpperInvariant(fmt[0]) switch
+                {
+                    'D' => v.ToString(),
+                    'X' => e.Type.EnumUnderlying!.Kind == SlotKind.I8 ? v.ToString("X16") : ((int)v).ToString("X8"),
+                    _ => e.ToString(),
+                };
+            case "ToString":
+                return e.ToString();
+            case "CompareTo":
+                return args[0] is ScriptObject o2 ? v.CompareTo(o2.EnumValue) : 1;
+            case "GetHashCode":
+                return e.GetHashCode();
+            case "Equals":
+                return e.Equals(args[0]);
+            case "GetTypeCode":
+                return Type.GetTypeCode(e.Type.EnumUnderlying!.Type);
+        }
+        throw new NotSupportedException($"Enum.{m.Name} on the script enum {e.Type.FullName} is not supported.");
     }
 }

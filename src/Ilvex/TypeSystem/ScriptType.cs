@@ -40,6 +40,7 @@ public sealed class ScriptType : TypeDesc
         // layouts of other types can ask without forcing this type's own layout (which may refer back).
         var baseName = assembly.TypeNameOf(def.BaseType);
         IsEnum = baseName == "System.Enum";
+        IsDelegate = baseName == "System.MulticastDelegate";
         _isValueType = IsEnum || (baseName == "System.ValueType" && defName != "System.Enum");
         _isInterface = (Attributes & TypeAttributes.Interface) != 0;
         if (IsEnum)
@@ -69,6 +70,23 @@ public sealed class ScriptType : TypeDesc
     /// <summary>True for an uninstantiated generic definition.</summary>
     public bool IsOpen { get; }
     public override bool IsEnum { get; }
+    /// <summary>A delegate type declared by the script; its values are host delegates of <see cref="DelegateShape"/>.</summary>
+    public bool IsDelegate { get; }
+    Type? _delegateShape;
+
+    /// <summary>The host Func/Action type that carries values of a script delegate type.</summary>
+    internal Type DelegateShape => _delegateShape ??= ComputeDelegateShape();
+
+    Type ComputeDelegateShape()
+    {
+        var invoke = Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new TypeLoadException($"Delegate {FullName} has no Invoke method.");
+        var ps = invoke.ParameterTypes.Select(p => p.HostRep).ToList();
+        if (ps.Any(p => p.IsByRef || p.IsPointer)) throw new NotSupportedException($"Delegate {FullName} has by-reference parameters, which are not supported.");
+        if (invoke.ReturnType.Kind == SlotKind.Void)
+            return ps.Count == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType([.. ps]);
+        ps.Add(invoke.ReturnType.HostRep);
+        return System.Linq.Expressions.Expression.GetFuncType([.. ps]);
+    }
     readonly bool _isValueType;
     readonly bool _isInterface;
     public override bool IsValueType => _isValueType;
@@ -79,7 +97,7 @@ public sealed class ScriptType : TypeDesc
     public HostTypeDesc? EnumUnderlying { get; }
 
     public override SlotKind Kind => IsEnum ? EnumUnderlying!.Kind : _isValueType ? SlotKind.Struct : SlotKind.Ref;
-    public override Type HostRep => IsEnum ? EnumUnderlying!.Type : typeof(object);
+    public override Type HostRep => IsEnum ? EnumUnderlying!.Type : IsDelegate ? DelegateShape : typeof(object);
 
     // ---- layout, filled on first use ----
     int _state; // 0 new, 1 initialising, 2 ready
@@ -429,7 +447,8 @@ public sealed class ScriptType : TypeDesc
                     return kv.Value;
             return null;
         }
-        return HostOverrides.GetValueOrDefault(hm.GetBaseDefinition());
+        if (!HostOverrides.TryGetValue(hm.GetBaseDefinition(), out var m)) return null;
+        return m.VSlot >= 0 && m.VSlot < VTable.Length && VTable[m.VSlot] is { } v ? v : m;
     }
 
     public bool CanAssignTo(TypeDesc other)
@@ -475,11 +494,15 @@ public sealed class ScriptType : TypeDesc
     int _cctorState; // 0 not run, 1 running, 2 done
     Thread? _cctorThread;
 
-    internal bool StaticsReady => Volatile.Read(ref _cctorState) == 2;
+    volatile bool _staticsReady;
+
+    /// <summary>True once the static constructor has run to completion without failing.</summary>
+    internal bool StaticsReady => _staticsReady;
 
     internal void EnsureStaticInit()
     {
-        if (Volatile.Read(ref _cctorState) == 2) return;
+        if (_staticsReady) return;
+        if (Volatile.Read(ref _cctorState) == 2) { ThrowIfInitFailed(); return; }
         EnsureLayout();
         if (BaseType is ScriptType b && !b.IsBeforeFieldInit) { }
         lock (this)
@@ -506,6 +529,7 @@ public sealed class ScriptType : TypeDesc
             finally
             {
                 _cctorThread = null;
+                if (_cctorError is null) _staticsReady = true;
                 Volatile.Write(ref _cctorState, 2);
             }
         }
@@ -523,6 +547,22 @@ public sealed class ScriptType : TypeDesc
 
     /// <summary>Creates an instance; runs the parameterless constructor when asked and there is one.</summary>
     public ScriptObject Instantiate(bool callConstructor = true) => Domain.Instantiate(this, callConstructor, []);
+
+    SlotKind[]? _fieldKinds;
+
+    /// <summary>The slot kind of every instance field slot, base type fields first.</summary>
+    internal SlotKind[] FieldKinds
+    {
+        get
+        {
+            if (_fieldKinds is not null) return _fieldKinds;
+            var k = new SlotKind[InstanceFieldCount];
+            for (var t = this; t is not null; t = t.BaseType as ScriptType)
+                foreach (var f in t.Fields)
+                    if (!f.IsStatic && !f.IsLiteral) k[f.Index] = f.FieldType.Kind;
+            return _fieldKinds = k;
+        }
+    }
 
     int _hostObjectMode; // 0 unknown, 1 none, 2 needs one
 
