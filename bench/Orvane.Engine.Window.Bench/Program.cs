@@ -83,6 +83,7 @@ void FrameBench()
         fixed (byte* px = tex.pixels)
             rawTex = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = px, Width = 32, Height = 32, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
+    Raylib.SetTextureFilter(rawTex, TextureFilter.Bilinear);   // as the engine's texture pool does
     var rawTexts = Enumerable.Range(0, Texts).Select(TextFor).ToArray();
     var rawPos = pos.ToArray();
 
@@ -208,9 +209,10 @@ void CollisionBench()
             m.P.localPosition = p;
         }
     }
-    for (int i = 0; i < 200; i++) { Move(); world.FixedStep(1f / 60f); }
+    for (int i = 0; i < 2000; i++) { Move(); world.FixedStep(1f / 60f); }   // warm up: the contact pool reaches its peak
 
     const int Steps = 2000;
+    ContactCounter.Events = 0;
     var sw = new Stopwatch();
     long before = GC.GetAllocatedBytesForCurrentThread();
     for (int i = 0; i < Steps; i++) { Move(); sw.Start(); world.FixedStep(1f / 60f); sw.Stop(); }
