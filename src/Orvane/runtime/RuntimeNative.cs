@@ -27,7 +27,17 @@ internal static class RuntimePins
 {
     private const long FirstKey = 1L << 32;
 
-    private sealed class KeyBox(nint key) { public readonly nint Key = key; }
+    // Lives exactly as long as its object (the weak table keeps it alive through the object); when the
+    // object is gone the box is finalized and takes the object's entry out of the reverse table.
+    private sealed class KeyBox(nint key)
+    {
+        public readonly nint Key = key;
+
+        ~KeyBox()
+        {
+            if (ByKey.TryRemove(Key, out var weak)) weak.Free();
+        }
+    }
 
     private static readonly ConditionalWeakTable<object, KeyBox> Keys = new();
     private static readonly ConcurrentDictionary<nint, GCHandle> ByKey = new();
@@ -58,6 +68,9 @@ internal static class RuntimePins
         });
         return box.Key;
     }
+
+    /// <summary>Number of objects that currently have an identity key (for diagnostics and tests).</summary>
+    public static int KeyedObjects => ByKey.Count;
 
     /// <summary>The live object with identity key <paramref name="key"/>, or none.</summary>
     public static object? FromKey(nint key) => ByKey.TryGetValue(key, out var h) ? h.Target : null;

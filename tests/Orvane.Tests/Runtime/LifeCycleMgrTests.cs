@@ -458,4 +458,28 @@ public sealed unsafe class LifeCycleMgrPoolTests : RuntimeTest
         Assert.True(key > int.MaxValue);
         item->Dispose();
     }
+
+    [Fact]
+    public void Identity_keys_of_collected_objects_are_forgotten()
+    {
+        static void KeyMany()
+        {
+            for (var i = 0; i < 10_000; i++)
+            {
+                var key = UnsafeMgr.Instance.GetPtr(new object());
+                Assert.NotEqual(0, key);
+            }
+        }
+        var before = RuntimePins.KeyedObjects;
+        KeyMany();
+        Assert.True(RuntimePins.KeyedObjects >= before + 10_000 - 100);
+
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.True(RuntimePins.KeyedObjects < before + 1_000, $"{RuntimePins.KeyedObjects - before} keys of dead objects are still held");
+    }
 }

@@ -88,6 +88,24 @@ public sealed class RoutineMgrTests : RuntimeTest
         Assert.Equal(0, Routines.RoutineCount);
         Assert.Equal(steps, _steps);
     }
+
+    [Fact]
+    public void The_managers_and_their_work_survive_a_single_scene_load()
+    {
+        var updates = 0;
+        Mgr.AddUpdateTask(() => updates++);
+        Routines.StartRoutine(Counting());
+        var bystander = new SceneObject("bystander");
+
+        Scenes.Load("""{ "objects": [ { "name": "X" } ] }"""u8.ToArray(), "Next");
+        Frame(2);
+
+        Assert.True(bystander.IsDestroyed);
+        Assert.False(Mgr.IsDestroyed);
+        Assert.False(Routines.IsDestroyed);
+        Assert.Equal(2, updates);
+        Assert.Equal(3, _steps);     // the first step ran at start
+    }
 }
 
 public sealed class FpsMonitorTests : RuntimeTest
