@@ -117,9 +117,14 @@ public partial class InitOrvane
     /// </summary>
     internal static IEnumerable<Type> RegisterHelperTypes(IEnumerable<Assembly> assemblies)
     {
+        var framework = typeof(IRegisterHelper).Assembly;
+        var frameworkName = framework.GetName().Name;
         foreach (var assembly in assemblies)
         {
             if (assembly.IsDynamic) continue;
+            // Only the framework and assemblies that reference it can implement the interface; skipping the
+            // rest spares reading the types of every platform assembly at each boot.
+            if (assembly != framework && !assembly.GetReferencedAssemblies().Any(r => r.Name == frameworkName)) continue;
             foreach (var type in DeclaredTypes(assembly))
             {
                 if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters) continue;
