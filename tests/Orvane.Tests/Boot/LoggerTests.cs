@@ -243,3 +243,38 @@ public class LoggerTests
         }
     }
 }
+
+/// <summary>Errors raised by interpreted code, logged through the installed logger.</summary>
+public class LoggerScriptErrorTests
+{
+    [Fact]
+    public void A_script_error_logged_through_the_engine_shows_the_script_frames_first()
+    {
+        using var domain = ScriptCompiler.Load("""
+            namespace Game
+            {
+                public static class Player
+                {
+                    public static void Jump() => Land();
+                    static void Land() => throw new System.InvalidOperationException("no ground");
+                }
+            }
+            """);
+        using var capture = new LogCapture();
+        EngineLog.Handler = new Logger(capture);
+
+        var error = Assert.ThrowsAny<Exception>(() => domain.Invoke("Game.Player", "Jump", null));
+        EngineLog.Exception(error);
+
+        var logged = Assert.Single(capture.Exceptions);
+        var stack = logged.StackTrace!;
+        var script = stack.IndexOf("==========Ilvex StackTrace==========\n", StringComparison.Ordinal);
+        var host = stack.IndexOf("\n\n==========Normal StackTrace=========\n", StringComparison.Ordinal);
+        Assert.Equal(0, script);
+        Assert.True(host > script);
+        var scriptPart = stack[script..host];
+        Assert.Contains("Land", scriptPart);
+        Assert.Contains("Jump", scriptPart);
+        Assert.True(scriptPart.IndexOf("Land", StringComparison.Ordinal) < scriptPart.IndexOf("Jump", StringComparison.Ordinal));
+    }
+}
