@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Orvane.Core.DO_NOT_USE;
+using Orvane.Engine;
 
 namespace Orvane.Core;
 
@@ -48,10 +49,10 @@ public sealed unsafe partial class LifeCycleMgr
         {
             CreateLock.Enter(ref taken);
             if (_itemList != null) return;
-            var items = (LifeCycleItem*)RuntimeMemory.AllocZeroed((nuint)(MaxSize * sizeof(LifeCycleItem)), 4);
+            var items = (LifeCycleItem*)NativeMem.Alloc((long)MaxSize * sizeof(LifeCycleItem), 4, NativeMemKind.Persistent);
             byte* usage;
-            try { usage = (byte*)RuntimeMemory.AllocZeroed(MaxSize, 4); }
-            catch { RuntimeMemory.Free(items); throw; }
+            try { usage = (byte*)NativeMem.Alloc(MaxSize, 4, NativeMemKind.Persistent); }
+            catch { NativeMem.Free(items); throw; }
             _usageList = usage;
             _itemList = items;
         }
@@ -95,8 +96,8 @@ public sealed unsafe partial class LifeCycleMgr
             if (_itemList == null) return;
             for (var i = 0; i < MaxSize; i++)
                 if (_usageList[i] != 0) _itemList[i].Dispose();
-            RuntimeMemory.Free(_itemList);
-            RuntimeMemory.Free(_usageList);
+            NativeMem.Free(_itemList);
+            NativeMem.Free(_usageList);
             _itemList = null;
             _usageList = null;
         }

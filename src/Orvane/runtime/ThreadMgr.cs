@@ -20,7 +20,7 @@ public static unsafe class ThreadMgr
     public static readonly Action?[] Actions = new Action?[MaxSize];
 
     /// <summary>Per slot, 0 = free, 1 = claimed. Lives for the process.</summary>
-    public static readonly byte* UsageList = (byte*)RuntimeMemory.AllocZeroed(MaxSize, 4);
+    public static readonly byte* UsageList = (byte*)NativeMem.Alloc(MaxSize, 4, NativeMemKind.Persistent);
 
     private static SpinLock _createLock = new(enableThreadOwnerTracking: false);
     private static Guid _updateTaskId;

@@ -334,10 +334,14 @@ public sealed unsafe class LifeCycleMgrTaskTests : RuntimeTest
         Assert.Empty(_order);
 
         var manager = Mgr;
+        var block = (nint)LifeCycleMgr.ItemList;
+        Assert.Equal(LifeCycleMgr.MaxSize * 48L, NativeMem.SizeOf(block));
+        Assert.Equal(LifeCycleMgr.MaxSize, NativeMem.SizeOf((nint)LifeCycleMgr.UsageList));
         Engine.Reset();
 
         Assert.Equal(["a", "c"], _order);
         Assert.False(LifeCycleMgr.PoolExists);
+        Assert.Equal(-1, NativeMem.SizeOf(block));
         Assert.Null(LifeCycleMgr.Instance);
         var error = Assert.Throws<InvalidOperationException>(() => manager.AddTask(() => { }));
         Assert.Contains("item pool was released", error.Message);

@@ -4,25 +4,18 @@ using System.Runtime.InteropServices;
 
 namespace Orvane.Core.DO_NOT_USE;
 
-/// <summary>Aligned, zeroed unmanaged blocks for the runtime's fixed tables.</summary>
-internal static unsafe class RuntimeMemory
-{
-    public static void* AllocZeroed(nuint size, nuint alignment)
-    {
-        var p = NativeMemory.AlignedAlloc(size == 0 ? 1 : size, alignment);
-        NativeMemory.Clear(p, size);
-        return p;
-    }
-
-    public static void Free(void* block) => NativeMemory.AlignedFree(block);
-}
-
 /// <summary>
 /// Keeps objects alive for the runtime's unmanaged records and gives every object a stable identity key.
 /// The collector moves objects, so a raw address is no identity; the key is a number that never changes
 /// for the object's lifetime and lies outside the range of sign-extended 32-bit values, so it can never
 /// equal a task key (a GUID's hash).
 /// </summary>
+/// <remarks>
+/// The frame passes read two or three pins per item, and records are claimed from any thread, so a pin
+/// here is a bare collector handle: reading one is a single load and taking or releasing one allocates
+/// nothing. The engine's general-purpose pins validate every handle through a shared table, which costs
+/// an allocation per pin and a lookup per read; that is right for occasional use and too slow here.
+/// </remarks>
 internal static class RuntimePins
 {
     private const long FirstKey = 1L << 32;
