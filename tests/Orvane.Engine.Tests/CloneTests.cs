@@ -115,6 +115,10 @@ public sealed class CloneTests : EngineTest
         Assert.True(EngineObject.IsNull(boxed));
         Assert.False(EngineObject.IsAlive(boxed));
         Assert.True(EngineObject.IsAlive("not an engine object"));
+        Assert.True(EngineObject.ObjectEquals(boxed, null));
+        Assert.True(EngineObject.ObjectEquals(null, boxed));
+        Assert.False(EngineObject.ObjectEquals(boxed, "x"));
+        Assert.True(EngineObject.ObjectEquals("x", "x"));
         Assert.Throws<ArgumentNullException>(() => EngineObject.Clone(so));
         Assert.Empty(EngineObject.FindAll<Linked>(true));
     }

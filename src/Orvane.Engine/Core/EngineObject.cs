@@ -43,6 +43,15 @@ public abstract partial class EngineObject
     /// <summary>True when <paramref name="obj"/> is null or a destroyed engine object.</summary>
     public static bool IsNull(object? obj) => !IsAlive(obj);
 
+    /// <summary>Equality for values typed as <c>object</c>, with the engine's rule: a destroyed engine object equals null.</summary>
+    public static bool ObjectEquals(object? a, object? b)
+    {
+        var aNull = IsNull(a);
+        var bNull = IsNull(b);
+        if (aNull || bNull) return aNull && bNull;
+        return a is EngineObject ? ReferenceEquals(a, b) : Equals(a, b);
+    }
+
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         var aNull = a is null || a._destroyed;
