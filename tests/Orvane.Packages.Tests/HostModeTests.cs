@@ -13,7 +13,8 @@ public class HostModeTests
         (Big, BigBytes),
         ("Data/c.bytes", TestProject.RandomBytes(5000, 8)));
 
-    static string BigFile(HostRig rig) => rig.Project.Pack(version: "probe-" + Guid.NewGuid().ToString("N")).Manifest.Find(rig.Project.Location(Big))!.File;
+    static string BigFile(HostRig rig) =>
+        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), null).Find(rig.Project.Location(Big))!.File;
 
     [Fact]
     public async Task UpdateDownloadsVerifiesAndLoadsThenFetchesOnlyChangedFiles()
@@ -71,15 +72,17 @@ public class HostModeTests
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
-        var file = package is null ? "" : BigFile(rig);
+        var file = BigFile(rig);
         rig.Server.Add(new Fault(file, kind, Times: 1, Value: value));
 
-        var downloader = await HostRig.PrepareAsync(package!, retries: 3, timeoutSeconds: 1);
+        // Only the stall needs a short time-out; the others keep a long one so a busy machine cannot add failures.
+        var downloader = await HostRig.PrepareAsync(package, retries: 3, timeoutSeconds: kind == FaultKind.Stall ? 1 : 60);
         var record = await HostRig.DownloadAsync(downloader);
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, $"{why}: {downloader.Error}");
         var error = Assert.Single(record.Errors);
         Assert.Equal(rig.Project.Location(Big), error.File);
+        if (kind == FaultKind.Stall) Assert.Contains("time-out", error.Error);
         Assert.Equal(2, rig.Server.CountRequests(file));
         Assert.Equal(BigBytes, File.ReadAllBytes(rig.CachedContent(file)));
         Assert.Equal((3, 3, 305_005L, 305_005L), record.Progress[^1]);
