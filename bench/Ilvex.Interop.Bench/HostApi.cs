@@ -31,12 +31,7 @@ public struct Vec3(float x, float y, float z)
 public sealed class Vec3Binder : ValueTypeBinder<Vec3>
 {
     public override void RegisterRedirections(ScriptDomain domain) =>
-        domain.RegisterRedirection(typeof(Vec3).GetMethod("op_Addition")!, ctx =>
-        {
-            ref readonly var a = ref Operand(ctx, 0);
-            ref readonly var b = ref Operand(ctx, 1);
-            ctx.SetResult(new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z));
-        });
+        RegisterOperation<Vec3, Vec3, Vec3>(domain, typeof(Vec3).GetMethod("op_Addition")!, static (a, b) => new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z));
 }
 
 public abstract class Shape

@@ -14,6 +14,7 @@ const string Source = """
 
     public static class Work
     {
+        public static int Loop(int n) { int s = 0; for (int i = 0; i < n; i++) s += i; return s; }
         public static int Static0(int n) { for (int i = 0; i < n; i++) HostCalls.S0(); return HostCalls.Counter; }
         public static int Static1(int n) { int s = 0; for (int i = 0; i < n; i++) s += HostCalls.S1(i); return s; }
         public static int Static3(int n) { int s = 0; for (int i = 0; i < n; i++) s += HostCalls.S3(i, 1, 2); return s; }
@@ -45,6 +46,7 @@ using var bound = NewDomain(image, d => d.RegisterValueTypeBinder(new Vec3Binder
 var rows = new List<string[]>();
 foreach (var (name, method, n) in new[]
 {
+    ("script loop alone (baseline, no call)", "Loop", 200_000),
     ("host static call, 0 args", "Static0", 200_000),
     ("host static call, 1 arg", "Static1", 200_000),
     ("host static call, 3 args", "Static3", 200_000),

@@ -130,8 +130,6 @@ internal sealed class InteropBridge : IHostBridge
         {
             case IScriptAdaptor a:
                 return a.Instance;
-            case Delegate d when DelegateManager.Unwrap(d) is { } callable:
-                return callable;
             default:
                 return _fallback.FromHost(value);
         }

@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
+using Ilvex.Interop;
 using Ilvex.Runtime;
 
 namespace Ilvex;
@@ -15,7 +17,12 @@ public abstract class ValueTypeBinder
     public abstract void RegisterRedirections(ScriptDomain domain);
 }
 
-/// <inheritdoc />
+/// <summary>
+/// A binder for the host struct <typeparamref name="T"/>. Operations registered through <c>RegisterOperation</c>
+/// read their operands straight from the interpreter's slots and write the result into the slot of the first
+/// operand, reusing its box when it holds a <typeparamref name="T"/>: no argument arrays, no reflection, no box per
+/// result. (A script struct value on the evaluation stack owns its box, so writing into it is safe.)
+/// </summary>
 public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
 {
     public sealed override Type ValueType => typeof(T);
@@ -27,7 +34,7 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
         else slot.O = value;
     }
 
-    /// <summary>Reads a value from a slot.</summary>
+    /// <summary>Reads a value from a slot (a struct value is a box of it; an empty slot reads as the default value).</summary>
     public static void AssignFromStack(ref T value, ref Slot slot) =>
         value = slot.O is T ? Unsafe.Unbox<T>(slot.O) : default;
 
@@ -46,4 +53,97 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
         if (v is T) return ref Unsafe.Unbox<T>(v);
         throw new InvalidCastException($"The target of {ctx.Method.DeclaringType?.FullName}.{ctx.Method.Name} is a {v?.GetType().FullName ?? "null"}, not a {typeof(T).FullName}.");
     }
+
+    // ---- operations working on slots ----
+
+    /// <summary>Redirects a static method, operator or constructor of one argument.</summary>
+    protected static void RegisterOperation<TA, TR>(ScriptDomain domain, MethodBase method, Func<TA, TR> op) =>
+        Register(domain, method, 1, new SlotOperation<TA, TR>(op));
+
+    /// <summary>Redirects a static method, operator or constructor of two arguments.</summary>
+    protected static void RegisterOperation<TA, TB, TR>(ScriptDomain domain, MethodBase method, Func<TA, TB, TR> op) =>
+        Register(domain, method, 2, new SlotOperation<TA, TB, TR>(op));
+
+    /// <summary>Redirects a static method or constructor of three arguments.</summary>
+    protected static void RegisterOperation<TA, TB, TC, TR>(ScriptDomain domain, MethodBase method, Func<TA, TB, TC, TR> op) =>
+        Register(domain, method, 3, new SlotOperation<TA, TB, TC, TR>(op));
+
+    static void Register(ScriptDomain domain, MethodBase method, int arity, SlotHandler handler)
+    {
+        if (!method.IsStatic && method is not ConstructorInfo)
+            throw new ArgumentException($"{method.DeclaringType?.FullName}.{method.Name} is an instance method; slot operations are for static methods, operators and constructors.", nameof(method));
+        if (method.GetParameters().Length != arity)
+            throw new ArgumentException($"{method.DeclaringType?.FullName}.{method.Name} takes {method.GetParameters().Length} argument(s), not {arity}.", nameof(method));
+        domain.RegisterRedirection(method, handler.Handle);
+    }
+}
+
+/// <summary>A redirection that can also run directly on the caller's slots.</summary>
+internal abstract class SlotHandler
+{
+    public abstract void Run(Slot[] st, int b);
+
+    // The first operand's box may take the result only when that operand is a struct of the result's type: then the
+    // slot holds a value the call consumes. Any other slot may still reference a box that lives on elsewhere.
+    internal static bool Reuses<TA, TR>() => typeof(TA) == typeof(TR) && typeof(TR).IsValueType && !typeof(TR).IsPrimitive;
+
+    /// <summary>The same operation for callers that only have a call context (reflection-style callers).</summary>
+    public abstract void Handle(CallContext ctx);
+
+    internal static TX Read<TX>(ref Slot s)
+    {
+        if (typeof(TX) == typeof(float)) return (TX)(object)s.F;
+        if (typeof(TX) == typeof(int)) return (TX)(object)s.I;
+        if (typeof(TX) == typeof(double)) return (TX)(object)s.D;
+        if (typeof(TX) == typeof(long)) return (TX)(object)s.L;
+        if (typeof(TX) == typeof(bool)) return (TX)(object)(s.I != 0);
+        if (typeof(TX).IsValueType) return s.O is TX ? BoxData<TX>(s.O) : default!;
+        return (TX)s.O!;
+    }
+
+    internal static void Write<TX>(ref Slot s, TX v, bool reuseBox)
+    {
+        if (typeof(TX) == typeof(float)) { s.L = 0; s.F = (float)(object)v!; return; }
+        if (typeof(TX) == typeof(int)) { s.L = (int)(object)v!; return; }
+        if (typeof(TX) == typeof(double)) { s.D = (double)(object)v!; return; }
+        if (typeof(TX) == typeof(long)) { s.L = (long)(object)v!; return; }
+        if (typeof(TX) == typeof(bool)) { s.L = (bool)(object)v! ? 1 : 0; return; }
+        if (typeof(TX).IsValueType)
+        {
+            if (reuseBox && s.O is TX) BoxData<TX>(s.O) = v;
+            else s.O = v;
+            return;
+        }
+        s.O = v;
+    }
+
+    // The value inside a box: a box's data starts where a StrongBox<TX>'s first field does.
+    static ref TX BoxData<TX>(object box) => ref Unsafe.As<StrongBox<TX>>(box).Value!;
+
+    /// <summary>The result of a redirected call; a constructor run on an existing struct (<c>call .ctor</c> on an address) fills that struct.</summary>
+    internal static void Result<TX>(CallContext ctx, TX value)
+    {
+        if (ctx.Method is ConstructorInfo && typeof(TX).IsValueType && ctx.Target is TX) BoxData<TX>(ctx.Target) = value;
+        else ctx.SetResult(value);
+    }
+
+    internal static TX Arg<TX>(CallContext ctx, int i) => ctx.GetArgument(i) is TX v ? v : default!;
+}
+
+internal sealed class SlotOperation<TA, TR>(Func<TA, TR> op) : SlotHandler
+{
+    public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b])), Reuses<TA, TR>());
+    public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0)));
+}
+
+internal sealed class SlotOperation<TA, TB, TR>(Func<TA, TB, TR> op) : SlotHandler
+{
+    public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1])), Reuses<TA, TR>());
+    public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0), Arg<TB>(ctx, 1)));
+}
+
+internal sealed class SlotOperation<TA, TB, TC, TR>(Func<TA, TB, TC, TR> op) : SlotHandler
+{
+    public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1]), Read<TC>(ref st[b + 2])), Reuses<TA, TR>());
+    public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0), Arg<TB>(ctx, 1), Arg<TC>(ctx, 2)));
 }

@@ -22,6 +22,7 @@ internal sealed class HostCallSite
     readonly bool _isDelegateInvoke;
     readonly bool _thisIsPtr;
     readonly bool _ctorInPlace;
+    readonly Interop.HostCallStub? _compiled;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
     {
@@ -55,6 +56,7 @@ internal sealed class HostCallSite
         _isDelegateInvoke = m.Name == "Invoke" && m.DeclaringType!.IsSubclassOf(typeof(Delegate));
         _thisIsPtr = thisType is { Kind: SlotKind.Ptr };
         _ctorInPlace = m is ConstructorInfo && _thisIsPtr;
+        if (m is not ConstructorInfo || thisType is null) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
     }
 
     public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn = null) =>
@@ -64,6 +66,11 @@ internal sealed class HostCallSite
 
     public void Invoke(Interpreter it, Slot[] st, int b)
     {
+        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject))
+        {
+            _compiled(st, b);
+            return;
+        }
         object? target = null;
         var p = b;
         var baseCall = false;
@@ -107,7 +114,18 @@ internal sealed class HostCallSite
             args[i] = v;
         }
         object? result;
-        if (_redirect is not null) result = _redirect(it, _method, target, args);
+        if (_redirect is not null)
+        {
+            result = _redirect(it, _method, target, args);
+            if (_ctorInPlace)
+            {
+                // a redirected constructor's value goes through the address like a host-built one
+                var made = default(Slot);
+                ValueOps.FromObject(ref made, result, _thisDesc!);
+                Interpreter.StorePtr(ref st[b], ref made, _thisDesc!);
+                result = null;
+            }
+        }
         else if (baseCall && ((IHostBaseCalls)target!).TryCallBase(_method, args, out var baseResult)) result = baseResult;
         else if (target is ScriptObject { Type.IsEnum: true } se && _method.DeclaringType == typeof(Enum)) result = ScriptEnumMethods.Call(se, _method, args);
         else if (_ctorInPlace)
@@ -135,6 +153,11 @@ internal sealed class HostCallSite
 
     public void Construct(Interpreter it, Slot[] st, int b)
     {
+        if (_compiled is not null)
+        {
+            _compiled(st, b);
+            return;
+        }
         var args = _params.Length == 0 ? [] : new object?[_params.Length];
         for (var i = 0; i < args.Length; i++)
         {

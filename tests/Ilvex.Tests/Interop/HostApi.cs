@@ -129,16 +129,24 @@ public struct Vec3(float x, float y, float z)
 
 public sealed class Vec3Binder : ValueTypeBinder<Vec3>
 {
-    public int Additions;
+    public int Additions, Dots, Constructions;
 
     public override void RegisterRedirections(ScriptDomain domain)
     {
-        domain.RegisterRedirection(typeof(Vec3).GetMethod("op_Addition")!, ctx =>
+        RegisterOperation<Vec3, Vec3, Vec3>(domain, typeof(Vec3).GetMethod("op_Addition")!, (a, b) =>
         {
             Additions++;
-            ref readonly var a = ref Operand(ctx, 0);
-            ref readonly var b = ref Operand(ctx, 1);
-            ctx.SetResult(new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z));
+            return new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+        });
+        RegisterOperation<Vec3, Vec3, float>(domain, typeof(Vec3).GetMethod(nameof(Vec3.Dot))!, (a, b) =>
+        {
+            Dots++;
+            return a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+        });
+        RegisterOperation<float, float, float, Vec3>(domain, typeof(Vec3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, (x, y, z) =>
+        {
+            Constructions++;
+            return new Vec3(x, y, z);
         });
     }
 }

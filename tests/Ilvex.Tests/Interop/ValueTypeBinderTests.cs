@@ -32,7 +32,7 @@ public class ValueTypeBinderTests
         var binder = new Vec3Binder();
         using var d = Scripts.Load(Script, setUp: d => Assert.True(d.RegisterValueTypeBinder(binder)));
         Assert.Equal("(12, 24, 36) 12 (100, 2, 3)", d.Run());
-        Assert.Equal(2, binder.Additions);
+        Assert.Equal((2, 1, 3), (binder.Additions, binder.Dots, binder.Constructions));
         Assert.False(d.RegisterValueTypeBinder(new Vec3Binder()));
         Assert.Same(binder, d.GetValueTypeBinder(typeof(Vec3)));
     }
