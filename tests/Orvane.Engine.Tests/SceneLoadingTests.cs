@@ -192,3 +192,59 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Throws<ArgumentException>(() => Resources.Load<RawAsset>("../outside"));
     }
 }
+
+public sealed class SceneWritingTests : EngineTest
+{
+    [Fact]
+    public void A_written_scene_loads_back_with_the_same_objects_fields_and_references()
+    {
+        var root = new SceneObject("Root");
+        var ui = new SceneObject("Panel");
+        ui.AddComponent<RectPlacement>().sizeDelta = new Vector2(300, 40);
+        ui.placement.SetParent(root.placement, false);
+        ui.SetActive(false);
+        var a = root.AddComponent<Holder>();
+        var b = ui.AddComponent<Holder>();
+        a.count = 3; a.speed = 0.1f; a.label = "\"quoted\" 文字"; a.mood = Mood.Angry;
+        a.offset = new Vector3(1.5f, -2, 0.25f); a.tint = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        a.partner = b; a.target = ui; a.anchor = ui.placement; a.group = [b, a];
+        a.stats = new Stats { level = 9, tags = ["p", "q"] };
+        b.partner = a;
+        b.enabled = false;
+
+        var bytes = SceneFile.Write("Saved", [root]);
+        Engine.Reset();
+        EngineLog.Handler = Log;
+        var scene = Scenes.Load(bytes, "saved.json");
+
+        Assert.Equal("Saved", scene.name);
+        var r = scene.GetRootObjects().Single();
+        var panel = r.placement.Find("Panel")!;
+        var a2 = r.GetComponent<Holder>()!;
+        var b2 = panel.sceneObject.GetComponent<Holder>()!;
+        Assert.IsType<RectPlacement>(panel);
+        Assert.Equal(new Vector2(300, 40), ((RectPlacement)panel).sizeDelta);
+        Assert.False(panel.sceneObject.activeSelf);
+        Assert.Equal((3, 0.1f, "\"quoted\" 文字", Mood.Angry), (a2.count, a2.speed, a2.label, a2.mood));
+        Assert.Equal(new Vector3(1.5f, -2, 0.25f), a2.offset);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.8f), a2.tint);
+        Assert.Same(b2, a2.partner);
+        Assert.Same(a2, b2.partner);
+        Assert.Same(panel.sceneObject, a2.target);
+        Assert.Same(panel, a2.anchor);
+        Assert.Equal([b2, a2], a2.group);
+        Assert.Equal((9, "p,q"), (a2.stats.level, string.Join(",", a2.stats.tags)));
+        Assert.False(b2.enabled);
+    }
+
+    [Fact]
+    public void A_reference_leaving_the_written_tree_is_refused_with_the_field_named()
+    {
+        var outside = new SceneObject("Elsewhere").AddComponent<Holder>();
+        var root = new SceneObject("Root");
+        root.AddComponent<Holder>().partner = outside;
+        var e = Assert.Throws<InvalidOperationException>(() => SceneFile.WriteTemplate(root));
+        Assert.Contains("\"Root\"", e.Message);
+        Assert.Contains("Holder.partner", e.Message);
+    }
+}

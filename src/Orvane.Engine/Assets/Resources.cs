@@ -47,6 +47,7 @@ public static class Resources
             return null;
         }
         Cache[key] = asset;
+        if (SceneFile.AssetPathOf(asset) is null) SceneFile.RememberAssetPath(asset, relative);
         return asset;
     }
 

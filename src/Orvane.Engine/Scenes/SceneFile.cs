@@ -24,7 +24,7 @@ namespace Orvane.Engine;
 /// field means that object's first component of the field's type); assets as {"asset": path}; null as null.
 /// Any fault fails the whole load with a <see cref="SceneFormatException"/> and leaves nothing behind.
 /// </summary>
-public static class SceneFile
+public static partial class SceneFile
 {
     private static readonly ConcurrentDictionary<string, Type?> TypeCache = new();
 
@@ -381,6 +381,7 @@ public static class SceneFile
                 catch (Exception e) { throw new ValueError($"the asset \"{ap.GetString()}\" could not be loaded: {e.Message}"); }
                 if (asset is null) throw new ValueError($"there is no {type.Name} asset at \"{ap.GetString()}\".");
                 if (!type.IsInstanceOfType(asset)) throw new ValueError($"the asset \"{ap.GetString()}\" is a {asset.GetType().Name}, not a {type.Name}.");
+                if (AssetPathOf(asset) is null) RememberAssetPath(asset, ap.GetString()!);
                 return asset;
             }
             throw new ValueError($"expected {{\"ref\": id}} or {{\"asset\": path}} for a {type.Name}.");
