@@ -24,6 +24,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<UiComponent> _elements = new(256);
     private readonly List<UI.Text> _staleTexts = new();
     private readonly List<EngineTexture> _staleTextures = new();
+    /// <summary>Pixels per world unit of a sprite view that names a texture by path instead of holding a sprite.</summary>
+    public const float TexturePixelsPerUnit = 100f;
+
     private long[] _sortKeys = new long[256];
     private Drawable[] _sorted = new Drawable[256];
     private int _frame;
@@ -78,6 +81,7 @@ public sealed class SceneRenderer : IDisposable
             float sx = Screen.height - screen.y;   // raylib's y grows downwards
             var scale = placement.lossyScale;
             float degrees = -AngleDegrees(placement.rotation);
+            NoteVisibility(d, screen.x, sx, Extent(d, scale, ppu));
             switch (d)
             {
                 case SpriteView sprite:
@@ -113,7 +117,7 @@ public sealed class SceneRenderer : IDisposable
             gpu = _textures.Get(tex);
             src = new Rect(0, 0, tex.width, tex.height);
             pivot = new Vector2(0.5f, 0.5f);
-            spritePpu = 100f;
+            spritePpu = TexturePixelsPerUnit;
         }
         else
         {
@@ -128,6 +132,26 @@ public sealed class SceneRenderer : IDisposable
         // the sprite's pivot is measured from its bottom-left corner, raylib's origin from the top left
         var origin = new System.Numerics.Vector2(pivot.x * w, (1 - pivot.y) * h);
         Raylib.DrawTexturePro(gpu, source, new Rectangle(x, y, w, h), origin, degrees, ToRl(view.color));
+    }
+
+    /// <summary>A radius in screen pixels that surely covers the drawable, whatever its rotation and pivot.</summary>
+    private float Extent(Drawable d, Vector3 scale, float ppu)
+    {
+        float w, h;
+        if (d is ShapeView shape) { w = shape.size.x; h = shape.size.y; }
+        else if (d is SpriteView { sprite: { } sprite } && !sprite.IsDestroyed) { w = sprite.rect.width / sprite.pixelsPerUnit; h = sprite.rect.height / sprite.pixelsPerUnit; }
+        else if (d is SpriteView { texture.Length: > 0 } view && _textures.Load(view.texture) is { } tex) { w = tex.width / TexturePixelsPerUnit; h = tex.height / TexturePixelsPerUnit; }
+        else { w = h = 1f; }
+        return (MathF.Abs(w * scale.x) + MathF.Abs(h * scale.y)) * ppu;
+    }
+
+    private static void NoteVisibility(Drawable d, float x, float y, float extent)
+    {
+        bool visible = x + extent >= 0 && x - extent <= Screen.width && y + extent >= 0 && y - extent <= Screen.height;
+        if (visible == d.WasVisible) return;
+        d.WasVisible = visible;
+        if (visible) EngineCallbacks.BecameVisible(d.sceneObject);
+        else EngineCallbacks.BecameInvisible(d.sceneObject);
     }
 
     private static float AngleDegrees(Quaternion q) =>

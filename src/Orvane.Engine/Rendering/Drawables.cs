@@ -3,7 +3,8 @@ namespace Orvane.Engine;
 /// <summary>
 /// Something drawn in the world under the camera. Drawables are drawn in ascending
 /// <see cref="sortingOrder"/>; equal orders in the order they were enabled. All enabled drawables are
-/// kept in one list for the renderer.
+/// kept in one list for the renderer. When the window's renderer finds one coming onto or leaving the
+/// screen it raises the became-visible or became-invisible callback on its scene object.
 /// </summary>
 public abstract class Drawable : Behaviour
 {
@@ -12,6 +13,9 @@ public abstract class Drawable : Behaviour
 
     public Color color = Color.white;
     public int sortingOrder;
+
+    /// <summary>Whether the renderer last found it on screen; it raises the visibility callbacks when this changes.</summary>
+    internal bool WasVisible;
 
     /// <summary>Sequence number of the last enabling, which orders drawables of equal sorting order.</summary>
     internal long EnableSequence;
@@ -29,6 +33,7 @@ public abstract class Drawable : Behaviour
 
     protected override void OnDisable()
     {
+        WasVisible = false;
         if (_index < 0) return;
         int last = Enabled.Count - 1;
         if (_index != last) { Enabled[_index] = Enabled[last]; Enabled[_index]._index = _index; }
@@ -41,7 +46,7 @@ public abstract class Drawable : Behaviour
 public sealed class SpriteView : Drawable
 {
     public Sprite? sprite;
-    /// <summary>Built-in data path of the image to draw when <see cref="sprite"/> is not set (for example "Textures/logo").</summary>
+    /// <summary>Built-in data path of the image to draw when <see cref="sprite"/> is not set (for example "Textures/logo"), at 100 pixels per world unit.</summary>
     public string texture = "";
     public bool flipX, flipY;
 }
