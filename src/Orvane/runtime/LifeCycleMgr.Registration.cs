@@ -178,10 +178,9 @@ public sealed unsafe partial class LifeCycleMgr
     {
         ArgumentNullException.ThrowIfNull(parent);
         return condition is null
-            ? ParentConditions.GetValue(parent, static p => () => LiveSceneObject(p).activeInHierarchy)
+            ? ParentConditions.GetValue(parent, static p => p.IsActiveLiveObject)
             : () => LiveSceneObject(parent).activeInHierarchy && condition();
     }
 
-    private static SceneObject LiveSceneObject(SceneObject sceneObject) =>
-        sceneObject ? sceneObject : throw new InvalidOperationException("LifeCycleMgr: the item's scene object was destroyed.");
+    private static SceneObject LiveSceneObject(SceneObject sceneObject) => SceneObjectConditions.Live(sceneObject);
 }

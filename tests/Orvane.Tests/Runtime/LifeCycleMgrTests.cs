@@ -149,6 +149,23 @@ public sealed unsafe class LifeCycleMgrPhaseTests : RuntimeTest
     }
 
     [Fact]
+    public void An_item_whose_parent_scene_object_is_destroyed_is_dropped_silently()
+    {
+        var parent = new SceneObject("parent");
+        var calls = 0;
+        Mgr.AddUpdateItem(new object(), LifeCycleMethod.FromInvoker(_ => calls++), parent);
+        Frame();
+        var inUse = LifeCycleMgr.RecordsInUse;
+
+        EngineObject.DestroyImmediate(parent);
+        Frame(2);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(inUse - 1, LifeCycleMgr.RecordsInUse);
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
     public void A_plain_object_without_a_scene_object_is_dropped_silently()
     {
         var calls = 0;
