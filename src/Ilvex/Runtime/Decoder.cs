@@ -440,7 +440,7 @@ internal sealed class Decoder
             case 0x10C: LdLoc(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
             case 0x10D: LdLocA(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
             case 0x10E: StLoc(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
-            case 0x10F: Pop(); Unsupported("localloc"); Push(_nint); return true;
+            case 0x10F: Pop(); Emit(new Instr { Op = Op.Localloc, A = S(_sp), B = S(_sp) }); Push(_d.Pointer(_d.Host(typeof(byte)))); return true;
             case 0x111: Pop(); Emit(new Instr { Op = Op.EndFilter, B = S(_sp) }); return false;
             case 0x112: U1(ref p); return true; // unaligned.
             case 0x113: return true; // volatile.
@@ -654,6 +654,12 @@ internal sealed class Decoder
         var ptr = Pop();
         var ht = LdIndTypes[op - 0x46];
         var t = ht is null ? (ptr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj) : _d.Host(ht);
+        if (ptr.Kind == SlotKind.I8 && ht is not null)
+        {
+            Emit(new Instr { Op = Op.LdIndNative, A = S(_sp), B = S(_sp), K = (long)System.Type.GetTypeCode(ht) });
+            Push(t);
+            return;
+        }
         Emit(new Instr { Op = Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
         Push(t);
     }
@@ -675,6 +681,11 @@ internal sealed class Decoder
         };
         // stind.i1/i2 through a pointer to a narrower or unsigned element keep the element's own type
         if (ptr.ElementType is HostTypeDesc pe && pe.Kind == t.Kind) t = pe;
+        if (ptr.Kind == SlotKind.I8 && t is HostTypeDesc nt && nt.Type.IsPrimitive)
+        {
+            Emit(new Instr { Op = Op.StIndNative, A = S(_sp), B = S(_sp + 1), K = (long)System.Type.GetTypeCode(nt.Type) });
+            return;
+        }
         Emit(new Instr { Op = Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
     }
 
@@ -1108,7 +1119,7 @@ internal sealed class Decoder
             var b0 = S(_sp - sm.ArgCount);
             ConvertArgs(b0, sm.ParameterTypes, 1);
             PopArgs(sm.ArgCount);
-            Emit(new Instr { Op = Op.CallHost, B = b0, Obj = HostCallSite.Create(_d, hm, null, false, sm.DeclaringType) });
+            Emit(new Instr { Op = Op.CallHost, B = b0, Obj = HostCallSite.Create(_d, hm, null, true, sm.DeclaringType) });
             if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
             return;
         }
@@ -1194,6 +1205,13 @@ internal sealed class Decoder
             virt = true;
         }
         PopArgs(argc);
+        if (SpanCallSite.Involves(mb))
+        {
+            Emit(new Instr { Op = Op.CallSpan, B = b, Obj = new SpanCallSite(_d, mb, mb is ConstructorInfo) });
+            if (mb is MethodInfo smi && smi.ReturnType != typeof(void))
+                Push(smi.ReturnType.IsByRef ? _d.Describe(smi.ReturnType.GetElementType()!).MakeByRef() : _d.Describe(smi.ReturnType));
+            return;
+        }
         if (mb is ConstructorInfo)
         {
             // a base constructor call on a script object (this is the object whose type derives from a host class)
@@ -1203,7 +1221,7 @@ internal sealed class Decoder
         var mi = (MethodInfo)mb;
         if (mi.DeclaringType!.IsSubclassOf(typeof(Delegate)) && mi.Name == "Invoke")
         {
-            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, false, thisType) });
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, true, thisType) });
         }
         else if (mi.DeclaringType == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && mi.Name == "InitializeArray")
         {
@@ -1359,6 +1377,12 @@ internal sealed class Decoder
                 for (var i = 0; i < ps.Length; i++)
                     ConvertForStore(b + i, _stack[_sp - ps.Length + i], _d.Describe(ps[i].ParameterType));
                 PopArgs(ps.Length);
+                if (SpanCallSite.Involves(ci))
+                {
+                    Emit(new Instr { Op = Op.CallSpan, B = b, Obj = new SpanCallSite(_d, ci, false) });
+                    Push(t);
+                    break;
+                }
                 Emit(new Instr { Op = Op.NewHost, A = b, B = b, Obj = HostCallSite.Create(_d, ci, null, false, null) });
                 Push(t);
                 break;

@@ -486,6 +486,23 @@ internal sealed partial class Interpreter
                         case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.NewMdArr: ArrayOps.NewMd(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                        case Op.CallSpan:
+                            _frames[myDepth].Pc = pc;
+                            ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
+                            pc++; continue;
+                        case Op.Localloc:
+                        {
+                            // pinned memory that lives as long as a slot refers to it (the pointer keeps it in its object part)
+                            ref var a = ref Unsafe.Add(ref f, i.A);
+                            var size = Unsafe.Add(ref f, i.B).L;
+                            if (size < 0 || size > 1 << 24) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+                            var mem = GC.AllocateArray<byte>((int)Math.Max(size, 1), pinned: true);
+                            a.O = mem;
+                            unsafe { a.L = (long)Unsafe.AsPointer(ref mem[0]); }
+                            pc++; continue;
+                        }
+                        case Op.LdIndNative: NativeMemory.Load(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).L, (TypeCode)i.K); pc++; continue;
+                        case Op.StIndNative: NativeMemory.Store(Unsafe.Add(ref f, i.A).L, ref Unsafe.Add(ref f, i.B), (TypeCode)i.K); pc++; continue;
                         case Op.InitArray: ArrayOps.InitializeArray(st, bp + i.B); pc++; continue;
 
                         // ---- exceptions ----

@@ -138,7 +138,6 @@ internal sealed class HostCallSite
             result = null;
         }
         else if (_method is ConstructorInfo ci) result = ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
-        else if (Environment.GetEnvironmentVariable("ILVEX_TRACE_HOST") == "1") { Console.Error.WriteLine("host call " + _method.DeclaringType + "::" + _method); result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null); }
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else result = Interop.NonVirtualCall.Invoke(_method, target, args);
         for (var i = 0; i < args.Length; i++)

@@ -66,6 +66,7 @@ public sealed class HostTypeDesc : TypeDesc
         if (t.IsEnum) t = Enum.GetUnderlyingType(t);
         if (!t.IsValueType) return SlotKind.Ref;
         if (Nullable.GetUnderlyingType(t) is not null) return SlotKind.Ref; // null or the boxed value
+        if (t.IsByRefLike) return SlotKind.Ref; // spans are held as views (SpanValue), null being empty
         return Type.GetTypeCode(t) switch
         {
             TypeCode.Boolean or TypeCode.Char or TypeCode.SByte or TypeCode.Byte or TypeCode.Int16 or TypeCode.UInt16

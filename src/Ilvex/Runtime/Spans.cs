@@ -1,0 +1,288 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Ilvex.Runtime;
+
+/// <summary>
+/// A <c>Span&lt;T&gt;</c> or <c>ReadOnlySpan&lt;T&gt;</c> as script code holds it: a view over an array or a string.
+/// Null stands for the empty span.
+/// </summary>
+public sealed class SpanValue
+{
+    internal SpanValue(object backing, int start, int length)
+    {
+        Backing = backing;
+        Start = start;
+        Length = length;
+    }
+
+    public object Backing { get; }
+    public int Start { get; }
+    public int Length { get; }
+
+    public static Span<T> ToSpan<T>(object? o) => o switch
+    {
+        null => default,
+        SpanValue { Backing: T[] a } s => new Span<T>(a, s.Start, s.Length),
+        T[] a => a,
+        _ => throw new InvalidCastException($"A read-only span cannot be used as a Span<{typeof(T).Name}>."),
+    };
+
+    public static ReadOnlySpan<T> ToReadOnlySpan<T>(object? o) => o switch
+    {
+        null => default,
+        SpanValue { Backing: T[] a } s => new ReadOnlySpan<T>(a, s.Start, s.Length),
+        SpanValue { Backing: string str } s when typeof(T) == typeof(char) =>
+            MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<char, T>(ref MemoryMarshal.GetReference(str.AsSpan(s.Start, s.Length))), s.Length),
+        T[] a => a,
+        string str when typeof(T) == typeof(char) => MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<char, T>(ref MemoryMarshal.GetReference(str.AsSpan())), str.Length),
+        _ => throw new InvalidCastException($"Value is not a span of {typeof(T).Name}."),
+    };
+
+    public static object? FromSpan<T>(Span<T> s, object?[] sources) => FromReadOnlySpan((ReadOnlySpan<T>)s, sources);
+
+    /// <summary>Finds the array or string among the call's arguments that a returned span points into; copies otherwise.</summary>
+    public static object? FromReadOnlySpan<T>(ReadOnlySpan<T> s, object?[] sources)
+    {
+        if (s.IsEmpty) return null;
+        ref var target = ref MemoryMarshal.GetReference(s);
+        foreach (var src in sources)
+        {
+            var backing = src is SpanValue sv ? sv.Backing : src;
+            if (backing is T[] arr && arr.Length > 0)
+            {
+                var off = Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(arr), ref target) / Unsafe.SizeOf<T>();
+                if (off >= 0 && off + s.Length <= arr.Length) return new SpanValue(arr, (int)off, s.Length);
+            }
+            else if (backing is string str && typeof(T) == typeof(char) && str.Length > 0)
+            {
+                ref var first = ref Unsafe.As<char, T>(ref MemoryMarshal.GetReference(str.AsSpan()));
+                var off = Unsafe.ByteOffset(ref first, ref target) / sizeof(char);
+                if (off >= 0 && off + s.Length <= str.Length) return new SpanValue(str, (int)off, s.Length);
+            }
+        }
+        return new SpanValue(s.ToArray(), 0, s.Length);
+    }
+
+    public override string ToString() => Backing is string s ? s.Substring(Start, Length) : $"Span[{Length}]";
+}
+
+/// <summary>
+/// A host call that takes or returns spans. Reflection cannot pass ref structs, so each such member gets a small
+/// generated method that turns <see cref="SpanValue"/> arguments into real spans and maps a returned span back.
+/// </summary>
+internal sealed class SpanCallSite
+{
+    static readonly ConcurrentDictionary<MethodBase, Func<object?[], object?>> Invokers = new();
+
+    readonly ScriptDomain _domain;
+    readonly MethodBase _method;
+    readonly TypeDesc[] _params;
+    readonly TypeDesc? _ret;
+    readonly bool _hasThis;
+    readonly bool _ctorInPlace;
+    readonly TypeDesc _declaring;
+    readonly Func<object?[], object?>? _invoke;
+    readonly string? _intrinsic;
+    readonly Type? _elem;
+
+    public static bool Involves(MethodBase m)
+    {
+        if (m.DeclaringType!.IsByRefLike) return true;
+        if (m is MethodInfo mi && Strip(mi.ReturnType).IsByRefLike) return true;
+        foreach (var p in m.GetParameters())
+            if (Strip(p.ParameterType).IsByRefLike) return true;
+        return false;
+    }
+
+    static Type Strip(Type t) => t.IsByRef ? t.GetElementType()! : t;
+
+    public SpanCallSite(ScriptDomain d, MethodBase m, bool ctorInPlace)
+    {
+        _domain = d;
+        _method = m;
+        _ctorInPlace = ctorInPlace;
+        var ps = m.GetParameters();
+        _params = ps.Select(p => d.Describe(Strip(p.ParameterType))).ToArray();
+        _declaring = d.Describe(m.DeclaringType!);
+        _hasThis = !m.IsStatic && m is not ConstructorInfo;
+        if (m is MethodInfo mi && mi.ReturnType != typeof(void)) _ret = d.Describe(Strip(mi.ReturnType));
+        var dt = m.DeclaringType!;
+        var isSpan = dt.IsGenericType && (dt.GetGenericTypeDefinition() == typeof(Span<>) || dt.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>));
+        if (isSpan)
+        {
+            _elem = dt.GetGenericArguments()[0];
+            if (m.Name == "get_Item") _intrinsic = "item";
+            else if (m is ConstructorInfo && ps.Length == 1 && ps[0].ParameterType.IsByRef) _intrinsic = "ref-ctor";
+            else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
+            else if (m.Name == "GetPinnableReference") _intrinsic = "unsupported";
+        }
+        if (_intrinsic is null)
+        {
+            if (ps.Any(p => p.ParameterType.IsByRef) || (m is MethodInfo r && r.ReturnType.IsByRef))
+                _intrinsic = "unsupported";
+            else _invoke = Invokers.GetOrAdd(m, Build);
+        }
+    }
+
+    public void Invoke(Interpreter it, Slot[] st, int b)
+    {
+        var n = _params.Length + (_hasThis ? 1 : 0);
+        switch (_intrinsic)
+        {
+            case "item":
+            {
+                var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
+                var i = st[b + 1].I;
+                if (sv is null || (uint)i >= (uint)sv.Length) throw new IndexOutOfRangeException();
+                if (sv.Backing is Array arr) { st[b].O = arr; st[b].L = sv.Start + i; }
+                else { var h = new Slot[1]; h[0].L = ((string)sv.Backing)[sv.Start + i]; st[b].O = h; st[b].L = 0; }
+                return;
+            }
+            case "ref-ctor":
+            {
+                var v = Interpreter.DerefObject(ref st[_ctorInPlace ? b + 1 : b], _domain.Describe(_elem!));
+                var arr = Array.CreateInstance(_elem!, 1);
+                arr.SetValue(v, 0);
+                Store(st, b, new SpanValue(arr, 0, 1));
+                return;
+            }
+            case "localloc-ctor":
+            {
+                var len = st[_ctorInPlace ? b + 2 : b + 1].I;
+                Store(st, b, len == 0 ? null : new SpanValue(Array.CreateInstance(_elem!, len), 0, len));
+                return;
+            }
+            case "unsupported":
+                throw new NotSupportedException($"{_method.DeclaringType}.{_method.Name} is not supported on spans in script code.");
+        }
+        var first = _ctorInPlace ? b + 1 : b;
+        var args = new object?[n];
+        var k = 0;
+        if (_hasThis) args[k++] = st[b].O is Slot[] or Array or HostRef ? Interpreter.DerefObject(ref st[b], _declaring) : st[b].O;
+        for (var i = 0; i < _params.Length; i++, k++)
+        {
+            var v = ValueOps.ToObject(ref st[first + (_hasThis ? 1 : 0) + i], _params[i]);
+            if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _params[i].HostRep);
+            args[k] = v;
+        }
+        var result = _invoke!(args);
+        if (_method is ConstructorInfo) Store(st, b, result);
+        else if (_ret is not null) ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _ret);
+    }
+
+    void Store(Slot[] st, int b, object? value)
+    {
+        if (_ctorInPlace)
+        {
+            var tmp = default(Slot);
+            tmp.O = value;
+            Interpreter.StorePtr(ref st[b], ref tmp, _declaring);
+        }
+        else st[b].O = value;
+    }
+
+    static bool IsSpanType(Type t, out Type elem, out bool readOnly)
+    {
+        elem = typeof(object);
+        readOnly = false;
+        if (!t.IsGenericType) return false;
+        var def = t.GetGenericTypeDefinition();
+        if (def == typeof(Span<>)) { elem = t.GetGenericArguments()[0]; return true; }
+        if (def == typeof(ReadOnlySpan<>)) { elem = t.GetGenericArguments()[0]; readOnly = true; return true; }
+        return false;
+    }
+
+    static readonly MethodInfo ToSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.ToSpan))!;
+    static readonly MethodInfo ToRoSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.ToReadOnlySpan))!;
+    static readonly MethodInfo FromSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.FromSpan))!;
+    static readonly MethodInfo FromRoSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.FromReadOnlySpan))!;
+
+    static void EmitLoadArg(ILGenerator il, Type t, int index)
+    {
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldc_I4, index);
+        il.Emit(OpCodes.Ldelem_Ref);
+        if (IsSpanType(t, out var e, out var ro)) il.Emit(OpCodes.Call, (ro ? ToRoSpanM : ToSpanM).MakeGenericMethod(e));
+        else if (t.IsValueType) il.Emit(OpCodes.Unbox_Any, t);
+        else if (t != typeof(object)) il.Emit(OpCodes.Castclass, t);
+    }
+
+    static Func<object?[], object?> Build(MethodBase m)
+    {
+        var dm = new DynamicMethod("span " + m.Name, typeof(object), [typeof(object?[])], typeof(SpanCallSite).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var k = 0;
+        var dt = m.DeclaringType!;
+        if (!m.IsStatic && m is not ConstructorInfo)
+        {
+            if (dt.IsValueType)
+            {
+                var local = il.DeclareLocal(dt);
+                EmitLoadArg(il, dt, k++);
+                il.Emit(OpCodes.Stloc, local);
+                il.Emit(OpCodes.Ldloca, local);
+            }
+            else EmitLoadArg(il, dt, k++);
+        }
+        foreach (var p in m.GetParameters()) EmitLoadArg(il, p.ParameterType, k++);
+        Type ret;
+        if (m is ConstructorInfo ci) { il.Emit(OpCodes.Newobj, ci); ret = dt; }
+        else
+        {
+            var mi = (MethodInfo)m;
+            il.Emit(mi.IsVirtual && !dt.IsValueType ? OpCodes.Callvirt : OpCodes.Call, mi);
+            ret = mi.ReturnType;
+        }
+        if (ret == typeof(void)) il.Emit(OpCodes.Ldnull);
+        else if (IsSpanType(ret, out var e, out var ro))
+        {
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, (ro ? FromRoSpanM : FromSpanM).MakeGenericMethod(e));
+        }
+        else if (ret.IsByRefLike) throw new NotSupportedException($"{dt}.{m.Name} returns a ref struct that script code cannot hold.");
+        else if (ret.IsValueType) il.Emit(OpCodes.Box, ret);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object?[], object?>>();
+    }
+}
+
+/// <summary>Reads and writes through unmanaged pointers (stack-allocated memory).</summary>
+internal static unsafe class NativeMemory
+{
+    public static void Load(ref Slot dst, long addr, TypeCode code)
+    {
+        var p = (void*)addr;
+        switch (code)
+        {
+            case TypeCode.SByte: dst.L = *(sbyte*)p; break;
+            case TypeCode.Byte: case TypeCode.Boolean: dst.L = *(byte*)p; break;
+            case TypeCode.Int16: dst.L = *(short*)p; break;
+            case TypeCode.UInt16: case TypeCode.Char: dst.L = *(ushort*)p; break;
+            case TypeCode.Int32: dst.L = *(int*)p; break;
+            case TypeCode.UInt32: dst.L = *(uint*)p; break;
+            case TypeCode.Int64: case TypeCode.UInt64: dst.L = *(long*)p; break;
+            case TypeCode.Single: { var v = *(float*)p; dst.L = 0; dst.F = v; break; }
+            case TypeCode.Double: dst.D = *(double*)p; break;
+            default: dst.L = *(long*)p; break;
+        }
+    }
+
+    public static void Store(long addr, ref Slot v, TypeCode code)
+    {
+        var p = (void*)addr;
+        switch (code)
+        {
+            case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Boolean: *(byte*)p = (byte)v.I; break;
+            case TypeCode.Int16: case TypeCode.UInt16: case TypeCode.Char: *(short*)p = (short)v.I; break;
+            case TypeCode.Int32: case TypeCode.UInt32: *(int*)p = v.I; break;
+            case TypeCode.Int64: case TypeCode.UInt64: *(long*)p = v.L; break;
+            case TypeCode.Single: *(float*)p = v.F; break;
+            case TypeCode.Double: *(double*)p = v.D; break;
+            default: *(long*)p = v.L; break;
+        }
+    }
+}
