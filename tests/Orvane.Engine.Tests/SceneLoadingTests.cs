@@ -25,6 +25,7 @@ public sealed class Holder : Behaviour
     public Placement? anchor;
     public Holder[] group = [];
     public Stats stats = new();
+    public RawAsset? note;
     [Stored] private int _secret;
     public int Secret => _secret;
 
@@ -163,6 +164,30 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Equal(2, before.rootCount);
         Assert.Equal(2, EngineObject.FindAll<Holder>(true).Length); // nothing of the bad file reached the live graph
         Assert.Empty(Holder.Created);
+    }
+
+    [Fact]
+    public void Assets_named_by_a_file_come_from_the_resolver_of_that_load()
+    {
+        const string json = """{ "objects": [ { "name": "A", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "note": { "asset": "Texts/hello" } } } ] } ] }""";
+        var bytes = Encoding.UTF8.GetBytes(json);
+        var asked = new List<(string, Type)>();
+        var scene = Scenes.Load(bytes, "pkg.json", SceneLoadMode.Single, (path, type) =>
+        {
+            asked.Add((path, type));
+            return new RawAsset(Encoding.UTF8.GetBytes("hi")) { name = "hello" };
+        });
+        Assert.Equal([("Texts/hello", typeof(RawAsset))], asked);
+        var note = scene.GetRootObjects()[0].GetComponent<Holder>()!.note!;
+        Assert.Equal("hi", note.text);
+        Assert.Equal("Texts/hello", SceneFile.AssetPathOf(note));
+
+        Resources.Root = _dir; // the default resolver reads the data folder, where there is no such file
+        var e = Assert.Throws<SceneFormatException>(() => Scenes.Load(bytes, "builtin.json"));
+        Assert.Equal("Holder.note", e.Field);
+        Assert.Contains("no RawAsset asset at \"Texts/hello\"", e.Message);
+        Write("Texts/hello.txt", "from disk");
+        Assert.Equal("from disk", Scenes.Load(bytes, "builtin.json").GetRootObjects()[0].GetComponent<Holder>()!.note!.text);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public static partial class SceneFile
     }
 
     /// <summary>Reads a file into detached scene objects. Throws <see cref="SceneFormatException"/> for any fault.</summary>
-    internal static Built Read(ReadOnlySpan<byte> json, string fileName)
+    internal static Built Read(ReadOnlySpan<byte> json, string fileName, Func<string, Type, EngineObject?>? assets = null)
     {
         JsonDocument doc;
         try
@@ -69,7 +69,7 @@ public static partial class SceneFile
         }
         using (doc)
         {
-            var reader = new Reader(fileName);
+            var reader = new Reader(fileName, assets ?? AssetResolver);
             return reader.ReadDocument(doc.RootElement);
         }
     }
@@ -90,7 +90,7 @@ public static partial class SceneFile
         });
     }
 
-    private sealed class Reader(string file)
+    private sealed class Reader(string file, Func<string, Type, EngineObject?> assets)
     {
         private readonly Dictionary<string, EngineObject> _ids = new(StringComparer.Ordinal);
         private readonly List<PendingField> _pending = new();
@@ -377,7 +377,7 @@ public static partial class SceneFile
             {
                 if (ap.ValueKind != JsonValueKind.String) throw new ValueError("\"asset\" must be a path.");
                 EngineObject? asset;
-                try { asset = AssetResolver(ap.GetString()!, type); }
+                try { asset = assets(ap.GetString()!, type); }
                 catch (Exception e) { throw new ValueError($"the asset \"{ap.GetString()}\" could not be loaded: {e.Message}"); }
                 if (asset is null) throw new ValueError($"there is no {type.Name} asset at \"{ap.GetString()}\".");
                 if (!type.IsInstanceOfType(asset)) throw new ValueError($"the asset \"{ap.GetString()}\" is a {asset.GetType().Name}, not a {type.Name}.");

@@ -19,9 +19,13 @@ public static class Templates
     }
 
     /// <summary>Reads a template from the bytes of a template file; <paramref name="name"/> names it in errors.</summary>
-    public static SceneObject Read(byte[] bytes, string name)
+    public static SceneObject Read(byte[] bytes, string name) => Read(bytes, name, null);
+
+    /// <summary>Reads a template, resolving the assets it names with <paramref name="assets"/> (default <see cref="SceneFile.AssetResolver"/>).</summary>
+    public static SceneObject Read(byte[] bytes, string name, Func<string, Type, EngineObject?>? assets)
     {
-        var built = SceneFile.Read(bytes, name);
+        ArgumentNullException.ThrowIfNull(bytes);
+        var built = SceneFile.Read(bytes, name, assets);
         if (built.Roots.Count != 1)
         {
             built.Discard();
