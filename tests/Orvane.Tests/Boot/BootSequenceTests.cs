@@ -148,12 +148,15 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Contains(HookLine, Lines);
     }
 
-    [Fact]
-    public void Packaged_mode_with_the_build_key_runs_the_scripts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Packaged_mode_with_the_build_key_runs_the_scripts(bool usePdb)
     {
-        var packaged = File.ReadAllBytes(Path.Combine(RepoPaths.Game, DllMgr.GetDllInRuntimePath("HotUpdateScripts")));
-        DllMgr.PackagedFileLoader = path => Task.FromResult<byte[]?>(path == DllMgr.GetDllInRuntimePath("HotUpdateScripts") ? packaged : null);
-        var boot = LoadGameScene(OrvaneSettings.DefaultStreamKey!, mode: 2);
+        var files = new[] { DllMgr.GetDllInRuntimePath("HotUpdateScripts"), DllMgr.GetPdbInRuntimePath("HotUpdateScripts") }
+            .ToDictionary(path => path, path => File.ReadAllBytes(Path.Combine(RepoPaths.Game, path)));
+        DllMgr.PackagedFileLoader = path => Task.FromResult(files.GetValueOrDefault(path));
+        var boot = LoadGameScene(OrvaneSettings.DefaultStreamKey!, mode: 2, usePdb: usePdb);
 
         Run(boot.LoadHotUpdateCallback());
 
