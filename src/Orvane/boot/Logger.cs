@@ -50,19 +50,25 @@ public class Logger : ILogHandler
     /// this runtime. Another runtime may name it differently, so failing the name, the string field whose
     /// value the public stack trace reports is taken; none when neither is found.
     /// </summary>
-    internal static FieldInfo? FindStackTraceField()
+    internal static FieldInfo? FindStackTraceField() => FindStackTraceField(StackTraceFieldName);
+
+    internal const string StackTraceFieldName = "_stackTraceString";
+
+    internal static FieldInfo? FindStackTraceField(string name)
     {
         const BindingFlags flags = BindingFlags.NonPublic | BindingFlags.Instance;
-        var byName = typeof(Exception).GetField("_stackTraceString", flags);
+        var byName = typeof(Exception).GetField(name, flags);
         if (byName is not null && byName.FieldType == typeof(string)) return byName;
 
+        // The field sought replaces the whole stack text of a thrown error; a field that is only put in front
+        // of the captured stack (the remote stack text) does not.
         const string probeText = "\u0001orvane stack probe\u0001";
         foreach (var field in typeof(Exception).GetFields(flags))
         {
             if (field.FieldType != typeof(string)) continue;
             try
             {
-                var probe = new Exception();
+                var probe = ThrownProbe();
                 field.SetValue(probe, probeText);
                 if (probe.StackTrace == probeText) return field;
             }
@@ -71,6 +77,18 @@ public class Logger : ILogHandler
             }
         }
         return null;
+    }
+
+    private static Exception ThrownProbe()
+    {
+        try
+        {
+            throw new InvalidOperationException("stack probe");
+        }
+        catch (InvalidOperationException e)
+        {
+            return e;
+        }
     }
 
     public bool IsLogTypeAllowed(LogLevel logType)

@@ -133,6 +133,16 @@ public class LoggerTests
     }
 
     [Fact]
+    public void A_runtime_that_names_the_field_differently_still_has_it_found_by_what_it_holds()
+    {
+        var field = Logger.FindStackTraceField("_nameUsedByAnotherRuntime");
+        Assert.NotNull(field);
+        var thrown = Throw();
+        field.SetValue(thrown, "replaced stack");
+        Assert.Equal("replaced stack", thrown.StackTrace);
+    }
+
+    [Fact]
     public void A_script_error_shows_the_script_stack_before_the_host_stack()
     {
         var recorder = new Recorder();
