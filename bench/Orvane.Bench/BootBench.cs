@@ -40,7 +40,7 @@ internal static class BootBench
             var bootTimes = new List<double>();
             var plainTimes = new List<double>();
             int share = 0;
-            for (int i = 0; i < 15; i++)
+            for (int i = 0; i < 31; i++)
             {
                 touched.SetAll(false);
                 decryptedBytes = 0;
@@ -73,6 +73,7 @@ internal static class BootBench
         boot = new SceneObject("Boot").AddComponent<InitOrvane>();
         boot.key = Key;
 
+        OrvStreamBench.Settle();
         var sw = Stopwatch.StartNew();
         var task = boot.LoadHotUpdateCallback();
         while (!task.IsCompleted) Orvane.Engine.Engine.Step();
@@ -87,6 +88,7 @@ internal static class BootBench
     {
         var handler = EngineLog.Handler;
         EngineLog.Handler = new QuietLog();
+        OrvStreamBench.Settle();
         var sw = Stopwatch.StartNew();
         using var domain = new ScriptDomain(IlvexJITFlag.JITOnDemand);
         domain.LoadAssembly(new MemoryStream(dll, writable: false));

@@ -22,6 +22,7 @@ internal static class OrvStreamBench
         long checksum = 0;
         double Whole()
         {
+            Settle();
             var sw = Stopwatch.StartNew();
             using var aes = Aes.Create();
             aes.Key = keyBytes;
@@ -32,6 +33,7 @@ internal static class OrvStreamBench
         }
         double Streamed()
         {
+            Settle();
             var sw = Stopwatch.StartNew();
             using var stream = new OrvStream(cipher, Key);
             int n;
@@ -43,7 +45,7 @@ internal static class OrvStreamBench
         for (int i = 0; i < 5; i++) { Whole(); Streamed(); }
         var whole = new List<double>();
         var streamed = new List<double>();
-        for (int i = 0; i < 31; i++)
+        for (int i = 0; i < 101; i++)
         {
             whole.Add(Whole());
             streamed.Add(Streamed());
@@ -53,6 +55,14 @@ internal static class OrvStreamBench
         Console.WriteLine($"  whole-image AES-ECB decrypt  median {w:F3} ms  ({cipher.Length / w / 1000:F1} MB/s)");
         Console.WriteLine($"  OrvStream read of all bytes  median {s:F3} ms  ({cipher.Length / s / 1000:F1} MB/s)");
         Console.WriteLine($"  ratio stream / whole         {s / w:F2}x   (checksum {checksum})");
+    }
+
+    /// <summary>Collects garbage before a timed run so that one run does not pay for the previous one's allocations.</summary>
+    internal static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     internal static double Median(List<double> values)
