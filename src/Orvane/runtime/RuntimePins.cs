@@ -65,6 +65,9 @@ internal static class RuntimePins
     /// <summary>Number of objects that currently have an identity key (for diagnostics and tests).</summary>
     public static int KeyedObjects => ByKey.Count;
 
+    /// <summary>True while <paramref name="key"/> is remembered for an object.</summary>
+    public static bool IsKnown(nint key) => ByKey.ContainsKey(key);
+
     /// <summary>The live object with identity key <paramref name="key"/>, or none.</summary>
     public static object? FromKey(nint key) => ByKey.TryGetValue(key, out var h) ? h.Target : null;
 }

@@ -483,17 +483,14 @@ public sealed unsafe class LifeCycleMgrPoolTests : RuntimeTest
     [Fact]
     public void Identity_keys_of_collected_objects_are_forgotten()
     {
-        static void KeyMany()
-        {
-            for (var i = 0; i < 10_000; i++)
-            {
-                var key = UnsafeMgr.Instance.GetPtr(new object());
-                Assert.NotEqual(0, key);
-            }
-        }
-        var before = RuntimePins.KeyedObjects;
-        KeyMany();
-        Assert.True(RuntimePins.KeyedObjects >= before + 10_000 - 100);
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static nint[] KeysOfGarbage() =>
+            Enumerable.Range(0, 1000).Select(_ => UnsafeMgr.Instance.GetPtr(new object())).ToArray();
+
+        var kept = new object();
+        var keptKey = UnsafeMgr.Instance.GetPtr(kept);
+        var keys = KeysOfGarbage();
+        Assert.All(keys, k => Assert.True(k > int.MaxValue));
 
         for (var i = 0; i < 3; i++)
         {
@@ -501,6 +498,8 @@ public sealed unsafe class LifeCycleMgrPoolTests : RuntimeTest
             GC.WaitForPendingFinalizers();
         }
 
-        Assert.True(RuntimePins.KeyedObjects < before + 1_000, $"{RuntimePins.KeyedObjects - before} keys of dead objects are still held");
+        Assert.DoesNotContain(keys, RuntimePins.IsKnown);
+        Assert.Same(kept, UnsafeMgr.Instance.FromPtr<object>(keptKey));
+        Assert.Equal(keptKey, UnsafeMgr.Instance.GetPtr(kept));
     }
 }

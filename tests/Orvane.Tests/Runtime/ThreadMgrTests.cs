@@ -138,6 +138,20 @@ public sealed class ThreadMgrTests : RuntimeTest
     }
 
     [Fact]
+    public void A_failing_continuation_is_logged_and_the_slot_is_free_again()
+    {
+        var call = ThreadMgr.QueueOnMainThread(() => Note("call"), 0f);
+        call.GetAwaiter().OnCompleted(() => throw new InvalidOperationException("continuation failed"));
+        ThreadMgr.QueueOnMainThread(() => Note("next"), 0f);
+
+        Frame();
+
+        Assert.Equal(["1:call", "1:next"], _ran);
+        Assert.Equal("continuation failed", Assert.Single(Log.Exceptions).Message);
+        Assert.Equal(0, ThreadMgr.SlotsInUse);
+    }
+
+    [Fact]
     public void A_slot_given_back_and_claimed_again_holds_no_continuation_from_its_first_call()
     {
         var continuations = 0;
