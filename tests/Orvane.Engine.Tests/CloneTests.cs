@@ -111,7 +111,7 @@ public sealed class CloneTests : EngineTest
         Engine.Step();
         Assert.True(c == null);
         Assert.False(c);
-        Assert.True(c.Equals(null));
+        Assert.True(c!.Equals(null));
         Assert.True(EngineObject.IsNull(boxed));
         Assert.False(EngineObject.IsAlive(boxed));
         Assert.True(EngineObject.IsAlive("not an engine object"));

@@ -36,7 +36,7 @@ public sealed class LifecycleTests : EngineTest
         Engine.Step(0.005f);
         Assert.Equal(["a.Update", "a.Late", "a.Disable", "a.Destroy"], Take());
         Assert.True(so == null);
-        Assert.True(EngineObject.IsNull((object)so));
+        Assert.True(EngineObject.IsNull((object)so!));
     }
 
     [Fact]
