@@ -54,9 +54,9 @@ public sealed class ScriptDomain : IDisposable
             types = [.. asm.LoadTypes()];
         }
         catch (BadImageFormatException) { throw; }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException
-                                      or OverflowException or NotSupportedException or EndOfStreamException or IOException)
+        catch (Exception e) when (e is not (OutOfMemoryException or ObjectDisposedException or OperationCanceledException))
         {
+            // the metadata reader reports damage through several exception types; callers get one
             throw new BadImageFormatException($"The script assembly image is damaged or not a managed assembly: {e.Message}", e);
         }
         if (pdb is not null && symbolReader is not null)

@@ -1228,6 +1228,10 @@ internal sealed class Decoder
             Emit(new Instr { Op = Op.InitArray, B = b });
             return;
         }
+        else if (Atomics.Handles(mi))
+        {
+            Emit(new Instr { Op = Op.Atomic, B = b, Obj = mi });
+        }
         else if (mi.DeclaringType == typeof(Activator) && mi.Name == "CreateInstance" && scriptArgs is [ScriptType created] && ps.Length == 0)
         {
             NewDefault(created, b);

@@ -486,6 +486,7 @@ internal sealed partial class Interpreter
                         case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.NewMdArr: ArrayOps.NewMd(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                        case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, st, bp + i.B); pc++; continue;
                         case Op.CallSpan:
                             _frames[myDepth].Pc = pc;
                             ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
