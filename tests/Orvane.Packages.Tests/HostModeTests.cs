@@ -320,14 +320,35 @@ public class HostCacheTests
         rig.Project.Write("Data/a.txt", "alpha 2");
         rig.Project.Pack();
 
-        var package = await rig.ClientAsync();
+        var asked = new List<string>();
+        var package = await rig.ClientAsync(builtinFiles: new BuiltinQuery(path => { lock (asked) asked.Add(path); return true; }));
         Assert.Equal("1", package.ActiveVersion); // usable before any download
         var downloader = await HostRig.PrepareAsync(package);
         Assert.Equal([rig.Project.Location("Data/a.txt")], downloader.FileNames);
+        Assert.Contains(asked, p => p.StartsWith("Android/Main/files/", StringComparison.Ordinal));
         await HostRig.DownloadAsync(downloader);
         Assert.Equal("2", package.ActiveVersion);
         Assert.Equal("alpha 2", package.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
         Assert.Equal(2000, package.LoadRawFileSync(rig.Project.Location("Data/b.bytes")).GetRawFileData()!.Length);
+    }
+
+    sealed class BuiltinQuery(Func<string, bool> exists) : IBuiltinFileQuery
+    {
+        public bool Exists(string relativePath) => exists(relativePath);
+    }
+
+    [Fact]
+    public async Task FilesTheBuiltinQueryDeniesAreDownloaded()
+    {
+        await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
+        foreach (var file in Directory.EnumerateFiles(rig.Project.OutputRoot, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(rig.Project.BuiltinRoot, Path.GetRelativePath(rig.Project.OutputRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var package = await rig.ClientAsync(builtinFiles: new BuiltinQuery(_ => false));
+        Assert.Equal(1, (await HostRig.PrepareAsync(package)).TotalDownloadCount);
     }
 
     [Fact]

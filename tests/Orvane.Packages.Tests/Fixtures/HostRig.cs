@@ -25,7 +25,7 @@ public sealed class HostRig : IAsyncDisposable
     public string PackageUrl => Server.PackageUrl(Project.Package);
 
     /// <summary>A fresh client (a new process, as far as the package manager knows) on the same cache.</summary>
-    public async Task<AssetPackage> ClientAsync(string? defaultUrl = null, string? fallbackUrl = null)
+    public async Task<AssetPackage> ClientAsync(string? defaultUrl = null, string? fallbackUrl = null, IBuiltinFileQuery? builtinFiles = null)
     {
         _manager?.Dispose();
         Settings.CacheRoot = Project.CacheRoot;
@@ -35,7 +35,7 @@ public sealed class HostRig : IAsyncDisposable
         _manager = new PackageManager(Settings.Build());
         var package = _manager.CreatePackage(Project.Package);
         _manager.SetDefaultPackage(package);
-        var init = package.InitializeAsync(new HostModeParameters(defaultUrl ?? PackageUrl, fallbackUrl ?? PackageUrl));
+        var init = package.InitializeAsync(new HostModeParameters(defaultUrl ?? PackageUrl, fallbackUrl ?? PackageUrl, builtinFiles));
         await init;
         Assert.True(init.Status == OperationStatus.Succeeded, init.Error);
         return package;
