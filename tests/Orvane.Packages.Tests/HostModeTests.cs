@@ -251,6 +251,23 @@ public class HostModeTests
     }
 
     [Fact]
+    public async Task NoMoreFilesThanAllowedAreFetchedAtOnce()
+    {
+        var files = Enumerable.Range(0, 24).Select(i => ($"Data/f{i:D2}.bytes", TestProject.RandomBytes(1000, i))).ToArray();
+        await using var rig = await HostRig.StartAsync(files);
+        rig.Server.Add(new Fault("/files/", FaultKind.Stall, Value: 50)); // every answer takes a while, so downloads overlap
+        var package = await rig.ClientAsync();
+        var version = package.RequestPackageVersionAsync();
+        await version;
+        await package.UpdatePackageManifestAsync(version.PackageVersion);
+        var downloader = package.CreateResourceDownloader(downloadingMaxNumber: 3, failedTryAgain: 0);
+        await HostRig.DownloadAsync(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.InRange(rig.Server.MaxContentRequestsInFlight, 2, 3);
+    }
+
+    [Fact]
     public async Task AShortageOfDiskSpaceIsReportedBeforeAnythingIsFetched()
     {
         await using var rig = await StartAsync();

@@ -7,8 +7,8 @@ namespace Orvane.Packages.Tests.Fixtures;
 
 public enum FaultKind { Status, DropAfter, Stall, Truncate, Alter, ReplaceBody }
 
-/// <summary>One injected fault: applies to the next <see cref="Times"/> requests whose path ends with <see cref="PathSuffix"/>.</summary>
-public sealed record Fault(string PathSuffix, FaultKind Kind, int Times = int.MaxValue, int Value = 0, string? Body = null)
+/// <summary>One injected fault: applies to the next <see cref="Times"/> requests whose path contains <see cref="PathPart"/>.</summary>
+public sealed record Fault(string PathPart, FaultKind Kind, int Times = int.MaxValue, int Value = 0, string? Body = null)
 {
     public int Remaining = Times;
 }
@@ -46,12 +46,31 @@ public sealed class FaultyServer : IAsyncDisposable
 
     public int CountRequests(string suffix) => Requests.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
+    int _inFlight, _maxInFlight;
+
+    /// <summary>The most content-file requests that were being answered at the same moment.</summary>
+    public int MaxContentRequestsInFlight => Volatile.Read(ref _maxInFlight);
+
     async Task Inject(HttpContext context, Func<Task> next)
+    {
+        if (context.Request.Path.Value?.Contains("/files/", StringComparison.Ordinal) != true)
+        {
+            await InjectFaults(context, next);
+            return;
+        }
+        int now = Interlocked.Increment(ref _inFlight);
+        int max;
+        while (now > (max = Volatile.Read(ref _maxInFlight)) && Interlocked.CompareExchange(ref _maxInFlight, now, max) != max) { }
+        try { await InjectFaults(context, next); }
+        finally { Interlocked.Decrement(ref _inFlight); }
+    }
+
+    async Task InjectFaults(HttpContext context, Func<Task> next)
     {
         var path = context.Request.Path.Value ?? "";
         Requests.Enqueue((path, context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null));
         OnRequest?.Invoke(context);
-        var fault = _faults.FirstOrDefault(f => path.EndsWith(f.PathSuffix, StringComparison.Ordinal) && Interlocked.Decrement(ref f.Remaining) >= 0);
+        var fault = _faults.FirstOrDefault(f => path.Contains(f.PathPart, StringComparison.Ordinal) && Interlocked.Decrement(ref f.Remaining) >= 0);
         if (fault is null) { await next(); return; }
 
         byte[] FileBytes() => File.ReadAllBytes(Path.Combine(_root, path.TrimStart('/')));
