@@ -183,12 +183,16 @@ public sealed class LifecycleTests : EngineTest
         Assert.Same(so.GetComponent<Counter>(), so.GetComponent(typeof(Counter)));
         Assert.Same(so.GetComponent<Counter>(), so.GetComponent("Counter"));
         Assert.Same(deep, so.GetComponentInChildren<Idle>());
+        Assert.Same(deep, so.GetComponentInChildren(typeof(Idle)));
+        Assert.Same(so.GetComponent<Counter>(), deep.GetComponentInParent(typeof(Counter)));
+        Assert.Equal([child.placement, so.placement], deep.GetComponentsInParent<Placement>());
         Assert.Same(child, SceneObject.Find("root/child"));
         Assert.Same(child, SceneObject.Find("child"));
         child.SetActive(false);
         Assert.Null(SceneObject.Find("root/child"));
         Assert.Same(child.placement, so.placement.Find("child"));
         Assert.Null(so.GetComponentInChildren<Idle>());
+        Assert.Null(so.GetComponentInChildren(typeof(Idle)));
         Assert.Same(deep, so.GetComponentInChildren<Idle>(includeInactive: true));
         Assert.Single(EngineObject.FindAll<Counter>());
         Assert.Empty(EngineObject.FindAll<Idle>());

@@ -42,6 +42,10 @@ public abstract partial class Component : EngineObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => _sceneObject?.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => _sceneObject?.GetComponentsInChildren<T>(includeInactive) ?? [];
     public T? GetComponentInParent<T>() where T : class => _sceneObject?.GetComponentInParent<T>();
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false) => _sceneObject?.GetComponentInChildren(type, includeInactive);
+    public Component[] GetComponentsInChildren(Type type, bool includeInactive = false) => _sceneObject?.GetComponentsInChildren(type, includeInactive) ?? [];
+    public Component? GetComponentInParent(Type type) => _sceneObject?.GetComponentInParent(type);
+    public T[] GetComponentsInParent<T>() where T : class => _sceneObject?.GetComponentsInParent<T>() ?? [];
 
     public override string ToString() => $"{name} ({GetType().Name})";
 

@@ -219,6 +219,52 @@ public sealed partial class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of <paramref name="type"/> on this object or a descendant (depth first); inactive descendants only with <paramref name="includeInactive"/>.</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!includeInactive && !activeInHierarchy && !IsBuildingTree()) return null;
+        return FindInTree(this, type, includeInactive);
+    }
+
+    private static Component? FindInTree(SceneObject so, Type type, bool includeInactive)
+    {
+        if (!includeInactive && !so._activeSelf) return null;
+        var own = so.GetComponent(type);
+        if (own is not null) return own;
+        var kids = so._placement.ChildList;
+        for (var i = 0; i < kids.Count; i++)
+        {
+            var found = FindInTree(kids[i].sceneObject, type, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of <paramref name="type"/> on this object or an ancestor.</summary>
+    public Component? GetComponentInParent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        for (Placement? p = _placement; p is not null; p = p.ParentRaw)
+        {
+            var c = p.sceneObject.GetComponent(type);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>All components of type <typeparamref name="T"/> on this object and its ancestors, nearest first.</summary>
+    public T[] GetComponentsInParent<T>() where T : class
+    {
+        var list = new List<T>();
+        for (Placement? p = _placement; p is not null; p = p.ParentRaw)
+        {
+            var comps = p.sceneObject._components;
+            for (var i = 0; i < comps.Count; i++) if (comps[i] is T t) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
     /// <summary>All components of type <typeparamref name="T"/> on this object and its descendants, depth first.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
