@@ -259,4 +259,57 @@ public sealed class BootSequenceTests : IDisposable
         Assert.NotSame(failed, InitOrvane.Appdomain);
         Assert.Contains(RunLine, Lines);
     }
+
+    [Fact]
+    public async Task A_failing_entry_method_ends_the_boot_and_the_later_steps_do_not_run()
+    {
+        _project.Write(ConstMgr.DLLSourceFolder + "HotUpdateScripts.dll", ScriptCompiler.Compile("""
+            namespace HotUpdateScripts
+            {
+                public class Program
+                {
+                    public static void SetupGame() => throw new System.InvalidOperationException("setup broke");
+                    public static void RunGame() => Orvane.Core.Log.Print("HotUpdateScripts.Program.RunGame");
+                }
+            }
+            """));
+        var boot = LoadGameScene(SimulatedKey);
+
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(boot.LoadHotUpdateCallback);
+        Assert.Equal("setup broke", e.Message);
+        Assert.True(InitOrvane.Success);
+        Assert.DoesNotContain(RunLine, Lines);
+        Assert.DoesNotContain(HookLine, Lines);
+    }
+
+    [Fact]
+    public async Task A_failing_register_helper_ends_the_boot_before_the_entry_methods()
+    {
+        _project.CopySampleScripts();
+        var boot = LoadGameScene(SimulatedKey);
+        FailingTestRegister.Armed = true;
+        try
+        {
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(boot.LoadHotUpdateCallback);
+            Assert.Equal(FailingTestRegister.Message, e.Message);
+        }
+        finally
+        {
+            FailingTestRegister.Armed = false;
+        }
+        Assert.True(InitOrvane.Success);
+        Assert.DoesNotContain(SetupLine, Lines);
+    }
+}
+
+/// <summary>A register helper that fails while armed.</summary>
+public sealed class FailingTestRegister : IRegisterHelper
+{
+    public const string Message = "this register helper was told to fail";
+    public static bool Armed;
+
+    public void Register(Ilvex.ScriptDomain domain)
+    {
+        if (Armed) throw new InvalidOperationException(Message);
+    }
 }

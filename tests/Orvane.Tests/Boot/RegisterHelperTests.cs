@@ -29,8 +29,10 @@ namespace Orvane.Tests.Boot
         [Fact]
         public void Helpers_are_found_by_interface_in_declaration_order_and_the_generated_bindings_run_last()
         {
-            Assert.Equal([typeof(FirstTestRegister), typeof(SecondTestRegister)],
-                InitOrvane.RegisterHelperTypes([typeof(RegisterHelperTests).Assembly]));
+            // Abstract classes are passed over; concrete ones come in declaration order.
+            var found = InitOrvane.RegisterHelperTypes([typeof(RegisterHelperTests).Assembly]).ToList();
+            Assert.Equal([typeof(FailingTestRegister), typeof(FirstTestRegister), typeof(SecondTestRegister)], found.OrderBy(t => t.Name));
+            Assert.True(found.IndexOf(typeof(FirstTestRegister)) < found.IndexOf(typeof(SecondTestRegister)));
 
             RegistrationJournal.Calls.Clear();
             using var domain = new ScriptDomain(IlvexJITFlag.None);
