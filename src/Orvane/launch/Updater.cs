@@ -3,9 +3,9 @@ using Orvane.Engine;
 namespace Orvane.Core;
 
 /// <summary>
-/// The update settings of the shell, set in the launch scene: how packages are obtained, from which
-/// servers, which package is the main one and which scene follows. The first updater registers itself
-/// and survives scene loads; a later one removes itself.
+/// The update settings of the shell, set in the launch scene. The first updater registers itself and
+/// survives scene loads; a later one removes itself. Only the update mode is here so far: the boot
+/// sequence reads it to choose between the project folder and the asset packages.
 /// </summary>
 public class Updater : Behaviour
 {
@@ -19,27 +19,16 @@ public class Updater : Behaviour
         Remote = 2,
     }
 
-    public string resourceUrl = "http://127.0.0.1:7888/";
-    public string fallbackUrl = "http://127.0.0.1:7888/";
-    public string gameScene = "Assets/HotUpdateResources/Main/Scene/Test.scene";
-    public string mainPackageName = "Main";
     public UpdateMode mode = UpdateMode.Simulate;
 
     private static Updater? _instance;
 
+    /// <summary>The registered updater; the launch scene provides it before anything reads the settings.</summary>
     public static Updater Instance => _instance is not null && _instance != null
         ? _instance
         : throw new InvalidOperationException("No Updater is registered: the launch scene must hold one before anything reads the update settings.");
 
-    public static string MainPackageName => Instance.mainPackageName;
     public static UpdateMode Mode => Instance.mode;
-    public static string ResourceUrl => Instance.resourceUrl;
-    public static string FallbackUrl => Instance.fallbackUrl;
-
-    public static void SetResourceUrl(string url) => Instance.resourceUrl = url;
-    public static void SetFallbackUrl(string url) => Instance.fallbackUrl = url;
-
-    public static void Quit() => App.Quit();
 
     protected override void OnCreate()
     {
