@@ -81,7 +81,7 @@ public sealed partial class AssetPackage
                 _servers = new HostServers(_manager.Http, host.DefaultHostServer, host.FallbackHostServer);
                 _builtinQuery = host.BuiltinFiles;
                 Cache.EnsureFolders();
-                _active = Newest(ReadCachedActiveManifest(), ReadBuiltinManifest());
+                _active = Newest(ReadCachedActiveManifest(), TryReadBuiltinManifest());
                 break;
             default:
                 throw new PackageException($"Unknown initialisation parameters {parameters.GetType().Name}.");
@@ -113,6 +113,17 @@ public sealed partial class AssetPackage
         catch (PackageException e)
         {
             Options.Log(PackageLogLevel.Warning, $"The cached version {version} of package {Name} is ignored: {e.Message}");
+            return null;
+        }
+    }
+
+    // In host mode damaged built-in data must not block the update that can replace it.
+    PackageManifest? TryReadBuiltinManifest()
+    {
+        try { return ReadBuiltinManifest(); }
+        catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException)
+        {
+            Options.Log(PackageLogLevel.Warning, $"The built-in data of package {Name} is ignored: {e.Message}");
             return null;
         }
     }

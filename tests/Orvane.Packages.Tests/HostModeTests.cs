@@ -369,6 +369,20 @@ public class HostCacheTests
     }
 
     [Fact]
+    public async Task DamagedBuiltinDataDoesNotBlockAnUpdate()
+    {
+        await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
+        Directory.CreateDirectory(Path.Combine(rig.Project.BuiltinRoot, "Android", "Main"));
+        File.WriteAllText(Path.Combine(rig.Project.BuiltinRoot, "Android", "Main", "version.txt"), "7"); // names a manifest that is not there
+        var package = await rig.ClientAsync();
+        Assert.Null(package.ActiveVersion);
+        Assert.Contains(rig.Settings.Log, line => line.Contains("built-in data of package Main is ignored", StringComparison.Ordinal));
+        var downloader = await HostRig.PrepareAsync(package);
+        await HostRig.DownloadAsync(downloader);
+        Assert.Equal("1", package.ActiveVersion);
+    }
+
+    [Fact]
     public async Task ADamagedCachedFileIsRemovedOnLoadAndFetchedAgain()
     {
         await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
