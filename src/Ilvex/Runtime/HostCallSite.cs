@@ -56,7 +56,10 @@ internal sealed class HostCallSite
         _isDelegateInvoke = m.Name == "Invoke" && m.DeclaringType!.IsSubclassOf(typeof(Delegate));
         _thisIsPtr = thisType is { Kind: SlotKind.Ptr };
         _ctorInPlace = m is ConstructorInfo && _thisIsPtr;
-        if (m is not ConstructorInfo || thisType is null) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
+        // compiled stubs take the receiver and the result as the host sees them; keep the general path where the script
+        // sees something else: an address of a shim class, a script struct result that must be copied, a script delegate
+        var hostView = !(_thisIsPtr && !_thisIsValue) && scriptReturn is null && !_isDelegateInvoke;
+        if (hostView && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
     }
 
     public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn = null) =>
