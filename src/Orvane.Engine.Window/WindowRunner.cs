@@ -65,6 +65,12 @@ public static class WindowRunner
 
     private static int RunWindowed(RunOptions options)
     {
+        // the native window library does not survive a failed start-up on a machine without a display
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            EngineLog.Error("No display to open the window on (DISPLAY is not set). Run under a desktop session or xvfb-run, or use --headless.");
+            return 3;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);

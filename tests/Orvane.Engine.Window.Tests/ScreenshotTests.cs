@@ -59,8 +59,12 @@ public class ScreenshotTests : EngineTestBase
     }
 
     [Fact]
-    public void HeadlessRunsFramesWithoutAWindowAndRefusesAScreenshot()
+    public void WithoutADisplayTheClientRunsHeadlessOrExplainsWhyNot()
     {
+        var windowed = ShellProcess.Run(withDisplay: false, "--frames", "3");
+        Assert.Equal(3, windowed.ExitCode);
+        Assert.Contains("--headless", windowed.Output);
+
         var run = ShellProcess.Run(withDisplay: false, "--headless", "--frames", "3");
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("[Error]", run.Output);

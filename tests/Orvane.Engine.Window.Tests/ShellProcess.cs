@@ -35,7 +35,7 @@ internal static class ShellProcess
         return result with { Screenshot = image };
     }
 
-    /// <summary>Runs the client with <paramref name="shellArgs"/>; with <paramref name="withDisplay"/> under a virtual display when there is no real one.</summary>
+    /// <summary>Runs the client with <paramref name="shellArgs"/>: with <paramref name="withDisplay"/> under a virtual display when there is no real one, otherwise with no display at all.</summary>
     public static Result Run(bool withDisplay, params string[] shellArgs)
     {
         var dll = Path.Combine(ShellDirectory, "Orvane.Shell.dll");
@@ -53,6 +53,7 @@ internal static class ShellProcess
         }
         else psi = new ProcessStartInfo("dotnet");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) psi.Environment.Remove("DISPLAY");
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.WorkingDirectory = ShellDirectory;
