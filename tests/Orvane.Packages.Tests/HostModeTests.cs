@@ -268,6 +268,23 @@ public class HostModeTests
     }
 
     [Fact]
+    public async Task ACancelledDownloadFailsAndLeavesTheVersionInUse()
+    {
+        await using var rig = await StartAsync();
+        rig.Server.Add(new Fault(BigFile(rig), FaultKind.Stall, Value: 30_000));
+        var package = await rig.ClientAsync();
+        var downloader = await HostRig.PrepareAsync(package);
+        downloader.BeginDownload();
+        while (rig.Server.CountRequests(BigFile(rig)) == 0) await Task.Delay(10);
+        downloader.CancelDownload();
+        await downloader.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("cancelled", downloader.Error);
+        Assert.Null(package.ActiveVersion);
+    }
+
+    [Fact]
     public async Task AShortageOfDiskSpaceIsReportedBeforeAnythingIsFetched()
     {
         await using var rig = await StartAsync();
