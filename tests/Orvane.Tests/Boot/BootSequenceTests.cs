@@ -89,6 +89,27 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void Method_bodies_not_run_at_boot_are_decrypted_from_the_held_stream_when_first_called()
+    {
+        _project.CopySampleScripts();
+        var boot = LoadGameScene(SimulatedKey);
+        Run(boot.LoadHotUpdateCallback());
+
+        var reads = 0;
+        OrvStream.DecryptObserver = (stream, _, _) => { if (ReferenceEquals(stream, boot.AssemblyStream)) reads++; };
+        try
+        {
+            Tools.InvokeHotMethod("HotUpdateScripts.UserMgr", "OnVideoComplete");
+        }
+        finally
+        {
+            OrvStream.DecryptObserver = null;
+        }
+        Assert.True(reads > 0);
+        Assert.Contains("[Orvane] HotUpdateScripts.UserMgr.OnVideoComplete: reward 1", Lines);
+    }
+
+    [Fact]
     public async Task A_missing_assembly_fails_the_boot_without_boot_messages()
     {
         var boot = LoadGameScene(SimulatedKey);
