@@ -135,6 +135,24 @@ public sealed class LifecycleTests : EngineTest
         Assert.Empty(Scenes.Active.GetRootObjects());
     }
 
+    [Fact]
+    public void Callbacks_during_destruction_cannot_revive_the_object()
+    {
+        var so = new SceneObject("a");
+        var j = so.AddComponent<Journal>();
+        j.Hook = (self, cb) =>
+        {
+            if (cb == "Disable") self.sceneObject.SetActive(true);
+            if (cb == "Destroy") self.sceneObject.AddComponent<Journal>();
+        };
+        Take();
+        EngineObject.DestroyImmediate(so);
+        Assert.Equal(["a.Disable", "a.Destroy"], Take());
+        Assert.Contains("being destroyed", Log.Exceptions.Single().Message);
+        Assert.True(so == null);
+        Assert.Empty(Scenes.Active.GetRootObjects());
+    }
+
     private sealed class Thrower : Behaviour
     {
         protected override void OnUpdate() => throw new InvalidOperationException("boom");

@@ -147,7 +147,10 @@ internal static class Lifecycle
 
     public static void DestroyTree(SceneObject root)
     {
-        if (root._destroyed) return;
+        if (root._destroyed || root._destroying) return;
+        var all = new List<SceneObject>();
+        SceneWalker.Flatten(root, all);
+        foreach (var so in all) so._destroying = true;
         // Disable callbacks first for the whole tree, then destroy callbacks, then detach.
         if (root.activeInHierarchy)
         {
@@ -155,8 +158,6 @@ internal static class Lifecycle
             DeactivateTree(root);
             root.SetActiveSelfRaw(true);
         }
-        var all = new List<SceneObject>();
-        SceneWalker.Flatten(root, all);
         foreach (var so in all)
         {
             var arr = so.SnapshotComponents(out var n);

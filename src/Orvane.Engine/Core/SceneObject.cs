@@ -13,6 +13,7 @@ public sealed partial class SceneObject : EngineObject
     private bool _activeSelf = true;
     internal Scene? _scene;           // set on roots only
     internal bool _isTemplate;        // roots of loaded templates: never live, only cloned
+    internal bool _destroying;        // inside its destruction: no new components, no reactivation
 
     /// <summary>Creates an active scene object at the root of the active scene.</summary>
     public SceneObject() : this("New Object") { }
@@ -86,7 +87,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Sets the own active flag. Enable/disable callbacks of the affected behaviours run before this returns.</summary>
     public void SetActive(bool value)
     {
-        if (_destroyed || _activeSelf == value) return;
+        if (_destroyed || _destroying || _activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
         var now = activeInHierarchy;
@@ -102,7 +103,7 @@ public sealed partial class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (_destroyed) throw new InvalidOperationException($"Cannot add {type.Name} to the destroyed scene object '{name}'.");
+        if (_destroyed || _destroying) throw new InvalidOperationException($"Cannot add {type.Name} to the scene object '{name}': it is destroyed or being destroyed.");
         if (!type.IsAssignableTo(typeof(Component)))
             throw new ArgumentException($"{type.FullName} is not a component type.", nameof(type));
         if (type.IsAbstract || type.ContainsGenericParameters)
