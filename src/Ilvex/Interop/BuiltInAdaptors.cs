@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using Ilvex.Runtime;
 
@@ -9,8 +8,8 @@ namespace Ilvex.Interop;
 
 /// <summary>
 /// Host-side objects the interpreter provides itself when no registered adaptor covers a script type: sequences and
-/// iterators (so host code can enumerate and step them), async state machines (so host task builders can drive them)
-/// and exceptions (so host code can catch them).
+/// iterators (so host code can enumerate and step them) and async state machines (so host task builders can drive them).
+/// Script exceptions and other host interfaces get emitted adaptors.
 /// </summary>
 internal static class BuiltInAdaptors
 {
@@ -22,8 +21,7 @@ internal static class BuiltInAdaptors
     static Func<ScriptObject, object>? Choose(ScriptType type)
     {
         var hostBase = type.HostBaseType;
-        if (typeof(Exception).IsAssignableFrom(hostBase))
-            return hostBase == typeof(Exception) ? ExceptionHostTypes.Factory(type) : null;
+        if (typeof(Exception).IsAssignableFrom(hostBase)) return null;
         if (hostBase != typeof(object) && hostBase != typeof(ValueType)) return null;
         Type? element = null;
         var sequence = false;
@@ -146,89 +144,4 @@ public sealed class ScriptAsyncStateMachine : IAsyncStateMachine, IScriptAdaptor
     }
 
     public override string ToString() => Instance.ToString();
-}
-
-/// <summary>
-/// A script exception as host code catches it. Its members read through the script type's overrides; where the script
-/// type does not override one, the host implementation answers (the message given to the base constructor, and so on).
-/// </summary>
-public class ScriptExceptionHost : Exception, IScriptAdaptor
-{
-    static readonly MethodInfo MessageGetter = typeof(Exception).GetProperty(nameof(Message))!.GetMethod!;
-    static readonly MethodInfo StackTraceGetter = typeof(Exception).GetProperty(nameof(StackTrace))!.GetMethod!;
-    static readonly MethodInfo SourceGetter = typeof(Exception).GetProperty(nameof(Source))!.GetMethod!;
-    static readonly MethodInfo HelpLinkGetter = typeof(Exception).GetProperty(nameof(HelpLink))!.GetMethod!;
-    static readonly MethodInfo DataGetter = typeof(Exception).GetProperty(nameof(Data))!.GetMethod!;
-    static readonly MethodInfo ToStringMethod = typeof(object).GetMethod(nameof(ToString))!;
-    static readonly MethodInfo GetBaseExceptionMethod = typeof(Exception).GetMethod(nameof(GetBaseException))!;
-
-    readonly OverrideSlot _message = new(MessageGetter);
-    readonly OverrideSlot _stackTrace = new(StackTraceGetter);
-    readonly OverrideSlot _source = new(SourceGetter);
-    readonly OverrideSlot _helpLink = new(HelpLinkGetter);
-    readonly OverrideSlot _data = new(DataGetter);
-    readonly OverrideSlot _toString = new(ToStringMethod);
-    readonly OverrideSlot _baseException = new(GetBaseExceptionMethod);
-
-    /// <summary>For the subclasses made per script exception type, which give host code the script type's name.</summary>
-    protected ScriptExceptionHost(ScriptObject instance) => Instance = instance;
-
-    public ScriptObject Instance { get; }
-
-    public override string Message => _message.IsOverridden(Instance) ? _message.Invoke(Instance) as string ?? "" : base.Message;
-    public override string? StackTrace => _stackTrace.IsOverridden(Instance) ? _stackTrace.Invoke(Instance) as string : base.StackTrace;
-    public override string? Source
-    {
-        get => _source.IsOverridden(Instance) ? _source.Invoke(Instance) as string : base.Source;
-        set => base.Source = value;
-    }
-    public override string? HelpLink
-    {
-        get => _helpLink.IsOverridden(Instance) ? _helpLink.Invoke(Instance) as string : base.HelpLink;
-        set => base.HelpLink = value;
-    }
-    public override System.Collections.IDictionary Data => _data.IsOverridden(Instance) ? (IDictionary)_data.Invoke(Instance)! : base.Data;
-    public override Exception GetBaseException() =>
-        _baseException.IsOverridden(Instance) ? Instance.Domain.HostValue(_baseException.Invoke(Instance), typeof(Exception)) as Exception ?? this : base.GetBaseException();
-    public override string ToString() => _toString.IsOverridden(Instance) ? _toString.Invoke(Instance) as string ?? "" : Instance.Type.FullName + ": " + Message;
-}
-
-/// <summary>
-/// One host subclass of <see cref="ScriptExceptionHost"/> per script exception type, named like the script type, so that
-/// host code that reports <c>GetType().Name</c> of a caught exception shows the script's name.
-/// </summary>
-internal static class ExceptionHostTypes
-{
-    static readonly object Lock = new();
-    static readonly List<ModuleBuilder> Modules = new();
-    static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>> Factories = new();
-
-    public static Func<ScriptObject, object> Factory(ScriptType type) => Factories.GetOrAdd(type, Build);
-
-    static Func<ScriptObject, object> Build(ScriptType type)
-    {
-        Type made;
-        lock (Lock)
-        {
-            // a name can be defined once per module; another domain loading the same script type gets the next module
-            var name = type.FullName.Replace('+', '.');
-            var module = Modules.FirstOrDefault(m => m.GetType(name) is null);
-            if (module is null)
-            {
-                var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Ilvex.ScriptExceptions" + Modules.Count), AssemblyBuilderAccess.Run);
-                module = asm.DefineDynamicModule("Ilvex.ScriptExceptions");
-                Modules.Add(module);
-            }
-            var tb = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, typeof(ScriptExceptionHost));
-            var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
-            var il = ctor.GetILGenerator();
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Call, typeof(ScriptExceptionHost).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, [typeof(ScriptObject)])!);
-            il.Emit(OpCodes.Ret);
-            made = tb.CreateType();
-        }
-        var ci = made.GetConstructor([typeof(ScriptObject)])!;
-        return i => ci.Invoke([i]);
-    }
 }

@@ -166,5 +166,11 @@ internal static class CompiledHostCall
 
     static object? ArgToHost(IHostBridge bridge, object? value, Type type) => value is ScriptObject ? bridge.ToHost(value, type) : value;
 
-    static object? ResultFromHost(IHostBridge bridge, object? value) => value is IScriptAdaptor ? bridge.FromHost(value) : value;
+    // a script struct read back from host storage is a copy, like unboxing
+    static object? ResultFromHost(IHostBridge bridge, object? value) => value switch
+    {
+        IScriptAdaptor => bridge.FromHost(value),
+        ScriptObject { Type.IsValueType: true, Type.IsEnum: false } so => so.Clone(),
+        _ => value,
+    };
 }

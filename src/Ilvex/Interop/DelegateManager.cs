@@ -91,7 +91,7 @@ public sealed class DelegateManager
         }
         if (RequireRegistration) throw MissingRegistration(delegateType);
         var factory = _builtOnDemand.GetOrAdd(delegateType, BuildFactory)
-            ?? throw new NotSupportedException($"A script delegate cannot be passed as {Describe(delegateType)}: delegates with by-reference or pointer parameters are not supported across the host boundary.");
+            ?? throw new NotSupportedException($"A script delegate cannot be passed as {Describe(delegateType)}: delegates with pointer or ref struct parameters are not supported across the host boundary.");
         return factory(callable);
     }
 
@@ -166,10 +166,11 @@ public sealed class DelegateManager
     {
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
-        if (ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike)
+        if (ps.Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike || p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike)
             || invoke.ReturnType.IsByRef || invoke.ReturnType.IsPointer || invoke.ReturnType.IsByRefLike)
             return null;
-        if (ps.Length <= MaxShapeParameters)
+        var byRef = ps.Any(p => p.ParameterType.IsByRef);
+        if (ps.Length <= MaxShapeParameters && !byRef)
         {
             // the generic glue of the same shape, bound to the named delegate type
             var args = ps.Select(p => p.ParameterType).ToList();
@@ -185,16 +186,25 @@ public sealed class DelegateManager
             var method = glueType.GetMethod("Invoke")!;
             return c => Delegate.CreateDelegate(delegateType, ctor.Invoke([c]), method);
         }
-        // callable => (D)((p1, ..., pn) => (R)new DynamicGlue(callable).Invoke(new object[] { p1, ..., pn }, typeof(R)))
+        // callable => (D)((p1, ..., pn) => { args = new object[] { p1, ..., pn }; r = glue.Invoke(args, typeof(R)); ref pi = args[i]; return (R)r; })
         var callable = Expression.Parameter(typeof(IScriptCallable), "callable");
         var glue = Expression.Variable(typeof(DynamicGlue), "glue");
         var parameters = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var boxed = Expression.NewArrayInit(typeof(object), parameters.Select(p => Expression.Convert(p, typeof(object))));
-        var call = Expression.Call(glue, typeof(DynamicGlue).GetMethod(nameof(DynamicGlue.Invoke))!, boxed, Expression.Constant(invoke.ReturnType, typeof(Type)));
-        Expression body = invoke.ReturnType == typeof(void)
-            ? call
-            : Expression.Call(typeof(GlueResult).GetMethod(nameof(GlueResult.As), BindingFlags.Public | BindingFlags.Static)!.MakeGenericMethod(invoke.ReturnType), call);
-        var inner = Expression.Lambda(delegateType, body, parameters);
+        var argArray = Expression.Variable(typeof(object[]), "args");
+        var result = Expression.Variable(typeof(object), "result");
+        var asMethod = typeof(GlueResult).GetMethod(nameof(GlueResult.As), BindingFlags.Public | BindingFlags.Static)!;
+        var body = new List<Expression>
+        {
+            Expression.Assign(argArray, Expression.NewArrayInit(typeof(object), parameters.Select(p => Expression.Convert(p, typeof(object))))),
+            Expression.Assign(result, Expression.Call(glue, typeof(DynamicGlue).GetMethod(nameof(DynamicGlue.Invoke))!, argArray,
+                Expression.Constant(invoke.ReturnType, typeof(Type)))),
+        };
+        // by-reference arguments come back with what the script stored in them
+        for (var i = 0; i < ps.Length; i++)
+            if (ps[i].ParameterType.IsByRef)
+                body.Add(Expression.Assign(parameters[i], Expression.Call(asMethod.MakeGenericMethod(parameters[i].Type), Expression.ArrayIndex(argArray, Expression.Constant(i)))));
+        if (invoke.ReturnType != typeof(void)) body.Add(Expression.Call(asMethod.MakeGenericMethod(invoke.ReturnType), result));
+        var inner = Expression.Lambda(delegateType, Expression.Block(invoke.ReturnType, [argArray, result], body), parameters);
         var outer = Expression.Lambda<Func<IScriptCallable, Delegate>>(
             Expression.Block([glue], Expression.Assign(glue, Expression.New(typeof(DynamicGlue).GetConstructors()[0], callable)),
                 Expression.Convert(inner, typeof(Delegate))),

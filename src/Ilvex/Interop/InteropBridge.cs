@@ -20,6 +20,12 @@ internal sealed class InteropBridge : IHostBridge
     {
         _domain = domain;
         _fallback = fallback;
+        // the target of a script delegate is the script object it was made for, not the glue behind it
+        Redirections.TryAdd(typeof(Delegate).GetProperty(nameof(Delegate.Target))!.GetMethod!, static ctx =>
+        {
+            var d = ctx.GetTarget<Delegate>();
+            ctx.SetResult(d.Target is IScriptDelegateGlue { Callable: ScriptClosure c } ? c.Target : d.Target);
+        });
     }
 
     public HostMethodTable<Redirection> Redirections { get; } = new();
@@ -69,6 +75,7 @@ internal sealed class InteropBridge : IHostBridge
             return made;
         }
         if (BuiltInAdaptors.Create(instance) is { } builtIn) return builtIn;
+        if (EmittedAdaptors.For(type) is { } emitted) return emitted(instance);
         var hostBase = type.HostBaseType;
         if (hostBase != typeof(object) && hostBase != typeof(ValueType) && hostBase != typeof(Enum))
             throw new TypeLoadException(
@@ -99,7 +106,8 @@ internal sealed class InteropBridge : IHostBridge
                         if (target.IsInstanceOfType(host)) return host;
                     }
                 }
-                if (target.IsInstanceOfType(so)) return so;
+                // a script struct crossing as a host object is a boxed copy, as in native code
+                if (target.IsInstanceOfType(so)) return so.Type.IsValueType && !so.Type.IsEnum ? so.Clone() : so;
                 if (target.IsByRef || target.IsPointer || target.IsGenericParameter) return value;
                 if (so.Type.IsValueType || so.Type.IsEnum) return _fallback.ToHost(value, target);
                 throw new InvalidCastException(

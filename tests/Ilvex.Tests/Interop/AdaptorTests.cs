@@ -105,3 +105,54 @@ public class AdaptorTests
         return e;
     }
 }
+
+public class EmittedAdaptorTests
+{
+    [Theory]
+    [MemberData(nameof(Scripts.Builds), MemberType = typeof(Scripts))]
+    public void Host_interfaces_and_exception_bases_without_a_registered_adaptor_work_through_emitted_ones(Build build)
+    {
+        using var d = Scripts.Load("""
+            class Money : IComparable<Money>, IEquatable<Money>
+            {
+                public int Cents;
+                public Money(int c) { Cents = c; }
+                public int CompareTo(Money other) => Cents.CompareTo(other.Cents);
+                public bool Equals(Money other) => other != null && other.Cents == Cents;
+                public override bool Equals(object o) => o is Money m && Equals(m);
+                public override int GetHashCode() => Cents;
+                public override string ToString() => Cents + "c";
+            }
+
+            class Lease : IDisposable
+            {
+                public static int Closed;
+                public void Dispose() => Closed++;
+            }
+
+            class RuleBroken : InvalidOperationException
+            {
+                public int Rule;
+                public RuleBroken(int rule) : base("rule " + rule) { Rule = rule; }
+            }
+
+            public static class Program
+            {
+                public static string Run()
+                {
+                    var list = new List<Money> { new Money(30), new Money(5), new Money(12) };
+                    list.Sort();
+                    var set = new HashSet<Money> { new Money(5), new Money(5), new Money(7) };
+                    var disposables = new List<IDisposable> { new Lease(), new Lease() };
+                    foreach (var x in disposables) x.Dispose();
+                    string caught;
+                    try { Callbacks.Repeat(i => throw new RuleBroken(i + 3), 1); caught = "none"; }
+                    catch (InvalidOperationException e) { caught = e.GetType().Name + " " + e.Message + " " + (e is RuleBroken r ? r.Rule : -1); }
+                    return string.Join(",", list) + " " + set.Count + " " + list.Max() + " " + Lease.Closed + " " + caught + " | "
+                        + Callbacks.Guard(() => throw new RuleBroken(9));
+                }
+            }
+            """, build);
+        Assert.Equal("5c,12c,30c 2 30c 2 RuleBroken rule 3 3 | RuleBroken: rule 9", d.Run());
+    }
+}

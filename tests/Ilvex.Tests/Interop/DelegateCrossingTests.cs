@@ -32,6 +32,16 @@ public class DelegateCrossingTests
             }
 
             public static string Strict() => Callbacks.Apply(x => x + 1, 1).ToString();
+
+            class Calc { public int Base = 100; public int Add(int x) => Base + x; }
+
+            public static string Targets()
+            {
+                var calc = new Calc();
+                Func<int, int> bound = calc.Add;
+                Func<int, int> unbound = x => x;
+                return ReferenceEquals(bound.Target, calc) + " " + (bound.Target is Calc) + " " + Callbacks.Apply(bound, 1);
+            }
         }
         """;
 
@@ -42,6 +52,13 @@ public class DelegateCrossingTests
         Callbacks.ClearRaised();
         using var d = Scripts.Load(Script, build);
         Assert.Equal("7|25|apple,banana|303|15|-4 1 0", d.Run());
+    }
+
+    [Fact]
+    public void A_script_delegate_reports_its_script_target()
+    {
+        using var d = Scripts.Load(Script);
+        Assert.Equal("True True 101", d.Run("Targets"));
     }
 
     [Fact]

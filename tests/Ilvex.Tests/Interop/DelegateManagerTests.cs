@@ -18,6 +18,16 @@ public class DelegateManagerTests
 
     public delegate string FiveArgs(int a, int b, int c, int d, int e);
     public delegate void WithRef(ref int a);
+    public delegate void WithSpan(Span<int> a);
+
+    sealed class ByRefCallable : IScriptCallable
+    {
+        public object? Invoke(object?[] args, Type resultType)
+        {
+            args[0] = (int)args[0]! + 1;
+            return null;
+        }
+    }
 
     [Fact]
     public void Registered_function_shape_passes_arguments_and_returns_the_script_result()
@@ -99,7 +109,13 @@ public class DelegateManagerTests
         Assert.Equal([1, 2, 3, 4, 5], five.Calls[0].Args);
         Assert.Equal(typeof(string), five.Calls[0].ResultType);
 
-        Assert.Throws<NotSupportedException>(() => m.Convert(new RecordingCallable(), typeof(WithRef)));
+        // by-reference arguments come back with the value the script stored
+        var byRef = new ByRefCallable();
+        var r = (WithRef)m.Convert(byRef, typeof(WithRef));
+        var x = 20;
+        r(ref x);
+        Assert.Equal(21, x);
+        Assert.Throws<NotSupportedException>(() => m.Convert(new RecordingCallable(), typeof(WithSpan)));
     }
 
     [Fact]

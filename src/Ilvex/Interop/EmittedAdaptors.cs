@@ -1,0 +1,245 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+using Ilvex.Runtime;
+
+namespace Ilvex.Interop;
+
+/// <summary>
+/// Host-side objects made at run time for script types that no registered adaptor covers: script exceptions (of any
+/// host exception base) and script classes or structs that implement host interfaces. The emitted class is named like
+/// the script type, derives from the host exception base (or object), implements each host interface by calling the
+/// script's implementation, and reads overridable exception members through the script's overrides.
+/// </summary>
+internal static class EmittedAdaptors
+{
+    static readonly object Lock = new();
+    static readonly List<ModuleBuilder> Modules = new();
+    static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
+    static readonly MethodInfo CallMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Call))!;
+    static readonly MethodInfo OverridesMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Overrides))!;
+    static readonly MethodInfo ObjectToString = typeof(object).GetMethod(nameof(ToString))!;
+    static readonly MethodInfo ObjectEquals = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
+    static readonly MethodInfo ObjectGetHashCode = typeof(object).GetMethod(nameof(GetHashCode))!;
+    static readonly MethodInfo InstanceEquals = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.InstanceEquals))!;
+
+    /// <summary>A factory for the script type's emitted adaptor, or null when it needs none.</summary>
+    public static Func<ScriptObject, object>? For(ScriptType type) => Factories.GetOrAdd(type, Build);
+
+    static Func<ScriptObject, object>? Build(ScriptType type)
+    {
+        var hostBase = type.HostBaseType;
+        var isException = typeof(Exception).IsAssignableFrom(hostBase);
+        if (!isException && hostBase != typeof(object) && hostBase != typeof(ValueType)) return null;
+        var interfaces = type.Interfaces.OfType<HostTypeDesc>().Select(h => h.Type)
+            .Where(t => t.IsInterface && (t.IsPublic || t.IsNestedPublic) && !t.IsAssignableFrom(hostBase) && t != typeof(IScriptAdaptor)).Distinct().ToList();
+        if (!isException && interfaces.Count == 0) return null;
+        if (isException && hostBase.IsSealed) return null;
+        var baseCtor = isException ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
+        if (baseCtor is null) return null;
+
+        Type made;
+        var forwarded = new List<MethodInfo>();
+        lock (Lock)
+        {
+            var name = type.FullName.Replace('+', '.');
+            var module = Modules.FirstOrDefault(m => m.GetType(name) is null);
+            if (module is null)
+            {
+                var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Ilvex.Adaptors" + Modules.Count), AssemblyBuilderAccess.Run);
+                module = asm.DefineDynamicModule("Ilvex.Adaptors");
+                Modules.Add(module);
+            }
+            var tb = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, isException ? hostBase : typeof(object));
+            tb.AddInterfaceImplementation(typeof(IScriptAdaptor));
+            foreach (var itf in interfaces) tb.AddInterfaceImplementation(itf);
+            var instance = tb.DefineField("_instance", typeof(ScriptObject), FieldAttributes.Private | FieldAttributes.InitOnly);
+
+            var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
+            var il = ctor.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            foreach (var p in baseCtor.GetParameters()) il.Emit(OpCodes.Ldnull);
+            il.Emit(OpCodes.Call, baseCtor);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Stfld, instance);
+            il.Emit(OpCodes.Ret);
+
+            var getter = tb.DefineMethod("get_Instance", MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig | MethodAttributes.SpecialName | MethodAttributes.NewSlot,
+                typeof(ScriptObject), Type.EmptyTypes);
+            il = getter.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, instance);
+            il.Emit(OpCodes.Ret);
+            tb.DefineProperty("Instance", PropertyAttributes.None, typeof(ScriptObject), null).SetGetMethod(getter);
+            tb.DefineMethodOverride(getter, typeof(IScriptAdaptor).GetProperty(nameof(IScriptAdaptor.Instance))!.GetMethod!);
+
+            if (isException)
+            {
+                // overridable members of the exception base: the script's override when it has one, else the base's
+                foreach (var m in hostBase.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                {
+                    if (!m.IsVirtual || m.IsFinal || m.IsGenericMethodDefinition || m.DeclaringType == typeof(object) && m.Name != nameof(ToString)) continue;
+                    if (m.GetParameters().Any(p => p.ParameterType.IsByRef) || m.Name is "GetObjectData" or "GetType") continue;
+                    EmitOverride(tb, instance, m, forwarded);
+                }
+            }
+            else
+            {
+                EmitObjectForward(tb, instance, ObjectToString, forwarded);
+                EmitObjectForward(tb, instance, ObjectEquals, forwarded);
+                EmitObjectForward(tb, instance, ObjectGetHashCode, forwarded);
+            }
+
+            var seen = new HashSet<MethodInfo>();
+            foreach (var itf in interfaces)
+                foreach (var im in itf.GetMethods())
+                    if (!im.IsStatic && seen.Add(im)) EmitInterfaceMethod(tb, instance, im, forwarded);
+
+            // host collections over script types compare through object comparers, which look for the plain IComparable
+            var typedCompare = interfaces.FirstOrDefault(i => i.IsConstructedGenericType && i.GetGenericTypeDefinition() == typeof(IComparable<>));
+            if (typedCompare is not null && !interfaces.Contains(typeof(System.IComparable)))
+            {
+                tb.AddInterfaceImplementation(typeof(System.IComparable));
+                EmitInterfaceMethod(tb, instance, typeof(System.IComparable).GetMethod(nameof(System.IComparable.CompareTo))!, forwarded,
+                    typedCompare.GetMethod(nameof(System.IComparable.CompareTo))!);
+            }
+
+            made = tb.CreateType();
+        }
+        var ci = made.GetConstructor([typeof(ScriptObject)])!;
+        return i => ci.Invoke([i]);
+    }
+
+    static ConstructorInfo? BaseConstructor(Type t)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        return t.GetConstructor(flags, Type.EmptyTypes) ?? t.GetConstructor(flags, [typeof(string)]);
+    }
+
+    // the host member as a MethodInfo (the runtime caches the object behind the token)
+    static void LoadHandle(ILGenerator il, TypeBuilder tb, List<MethodInfo> forwarded, MethodInfo m)
+    {
+        forwarded.Add(m);
+        il.Emit(OpCodes.Ldtoken, m);
+        if (m.DeclaringType!.IsGenericType) il.Emit(OpCodes.Ldtoken, m.DeclaringType);
+        il.Emit(OpCodes.Call, m.DeclaringType.IsGenericType
+            ? typeof(MethodBase).GetMethod(nameof(MethodBase.GetMethodFromHandle), [typeof(RuntimeMethodHandle), typeof(RuntimeTypeHandle)])!
+            : typeof(MethodBase).GetMethod(nameof(MethodBase.GetMethodFromHandle), [typeof(RuntimeMethodHandle)])!);
+        il.Emit(OpCodes.Castclass, typeof(MethodInfo));
+        _ = tb;
+    }
+
+    static void EmitArgs(ILGenerator il, ParameterInfo[] ps)
+    {
+        il.Emit(OpCodes.Ldc_I4, ps.Length);
+        il.Emit(OpCodes.Newarr, typeof(object));
+        for (var i = 0; i < ps.Length; i++)
+        {
+            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldarg, i + 1);
+            if (ps[i].ParameterType.IsValueType) il.Emit(OpCodes.Box, ps[i].ParameterType);
+            il.Emit(OpCodes.Stelem_Ref);
+        }
+    }
+
+    static void EmitReturn(ILGenerator il, Type returnType)
+    {
+        if (returnType == typeof(void)) il.Emit(OpCodes.Pop);
+        else il.Emit(OpCodes.Unbox_Any, returnType);
+        il.Emit(OpCodes.Ret);
+    }
+
+    static MethodBuilder Define(TypeBuilder tb, MethodInfo m, string name, MethodAttributes visibility)
+    {
+        var ps = m.GetParameters();
+        var mb = tb.DefineMethod(name, visibility | MethodAttributes.Virtual | MethodAttributes.HideBySig | MethodAttributes.Final,
+            m.ReturnType, ps.Select(p => p.ParameterType).ToArray());
+        return mb;
+    }
+
+    static void EmitInterfaceMethod(TypeBuilder tb, FieldInfo instance, MethodInfo im, List<MethodInfo> forwarded, MethodInfo? scriptMember = null)
+    {
+        var ps = im.GetParameters();
+        var mb = Define(tb, im, im.DeclaringType!.FullName + "." + im.Name, MethodAttributes.Private | MethodAttributes.NewSlot);
+        var il = mb.GetILGenerator();
+        if (im.IsGenericMethodDefinition || ps.Any(p => p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike) || im.ReturnType.IsByRef || im.ReturnType.IsByRefLike)
+        {
+            il.Emit(OpCodes.Ldstr, $"{im.DeclaringType.FullName}.{im.Name} cannot be called on a script object through its host interface: generic and by-reference members need a registered adaptor.");
+            il.Emit(OpCodes.Newobj, typeof(NotSupportedException).GetConstructor([typeof(string)])!);
+            il.Emit(OpCodes.Throw);
+        }
+        else
+        {
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, instance);
+            LoadHandle(il, tb, forwarded, scriptMember ?? im);
+            EmitArgs(il, ps);
+            il.Emit(OpCodes.Call, CallMethod);
+            EmitReturn(il, im.ReturnType);
+        }
+        tb.DefineMethodOverride(mb, im);
+    }
+
+    static void EmitOverride(TypeBuilder tb, FieldInfo instance, MethodInfo m, List<MethodInfo> forwarded)
+    {
+        var ps = m.GetParameters();
+        var mb = Define(tb, m, m.Name, MethodAttributes.Public);
+        var il = mb.GetILGenerator();
+        var useBase = il.DefineLabel();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, instance);
+        LoadHandle(il, tb, forwarded, m);
+        il.Emit(OpCodes.Call, OverridesMethod);
+        il.Emit(OpCodes.Brfalse, useBase);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, instance);
+        LoadHandle(il, tb, forwarded, m);
+        EmitArgs(il, ps);
+        il.Emit(OpCodes.Call, CallMethod);
+        EmitReturn(il, m.ReturnType);
+        il.MarkLabel(useBase);
+        il.Emit(OpCodes.Ldarg_0);
+        for (var i = 0; i < ps.Length; i++) il.Emit(OpCodes.Ldarg, i + 1);
+        il.Emit(OpCodes.Call, m);
+        il.Emit(OpCodes.Ret);
+    }
+
+    // ToString, Equals and GetHashCode of a plain adaptor answer as the script instance does
+    static void EmitObjectForward(TypeBuilder tb, FieldInfo instance, MethodInfo m, List<MethodInfo> forwarded)
+    {
+        var mb = Define(tb, m, m.Name, MethodAttributes.Public);
+        var il = mb.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, instance);
+        if (m == ObjectEquals)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Call, InstanceEquals);
+        }
+        else il.Emit(OpCodes.Callvirt, m);
+        il.Emit(OpCodes.Ret);
+        _ = forwarded;
+    }
+}
+
+/// <summary>Calls from emitted adaptors into script code.</summary>
+public static class AdaptorForwarding
+{
+    public static bool Overrides(ScriptObject instance, MethodInfo hostMember) => instance.Type.ResolveHostVirtual(hostMember) is not null;
+
+    public static object? Call(ScriptObject instance, MethodInfo hostMember, object?[] args)
+    {
+        var m = instance.Type.ResolveHostVirtual(hostMember)
+            ?? throw new MissingMethodException($"Script type {instance.Type.FullName} does not implement {hostMember.DeclaringType?.FullName}.{hostMember.Name}.");
+        var result = instance.Domain.CurrentInterpreter.InvokeMethod(m, instance, args);
+        if (hostMember.ReturnType == typeof(void)) return null;
+        result = instance.Domain.Bridge.ToHost(result, hostMember.ReturnType);
+        // a value-typed member whose script override returned nothing answers with the default
+        return result is null && hostMember.ReturnType.IsValueType ? Activator.CreateInstance(hostMember.ReturnType) : result;
+    }
+
+    public static bool InstanceEquals(ScriptObject instance, object? other) =>
+        instance.Equals(other is IScriptAdaptor a ? a.Instance : other);
+}
