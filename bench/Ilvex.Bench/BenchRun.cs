@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.Loader;
+using Spectre.Console;
+
+namespace Ilvex.Bench;
+
+public sealed record BenchSettings(int Repetitions, double TargetMs, string[] Only);
+
+/// <summary>One workload measured on both sides.</summary>
+public sealed record Measurement(string Workload, int Iterations, double NativeMs, double IlvexMs, string? Problem)
+{
+    public double Ratio => IlvexMs / NativeMs;
+}
+
+public static class BenchRun
+{
+    public static int Execute(BenchSettings settings)
+    {
+        var image = WorkloadImage.Compile();
+        var native = new AssemblyLoadContext("native workloads").LoadFromStream(new MemoryStream(image));
+        using var domain = new ScriptDomain(IlvexJITFlag.None);
+        domain.LoadAssembly(new MemoryStream(image, writable: false));
+
+        var names = WorkloadImage.WorkloadNames(native)
+            .Where(n => settings.Only.Length == 0 || settings.Only.Contains(n, StringComparer.OrdinalIgnoreCase))
+            .ToArray();
+        if (names.Length == 0)
+        {
+            AnsiConsole.MarkupLine("[red]No workload matches --only.[/]");
+            return 2;
+        }
+
+        var results = new List<Measurement>();
+        foreach (var name in names)
+        {
+            var nativeRun = native.GetType(WorkloadImage.TypeName)!.GetMethod(name)!.CreateDelegate<Func<int, long>>();
+            Func<int, long> ilvexRun = n => Convert.ToInt64(domain.Invoke(WorkloadImage.TypeName, name, null, n), CultureInfo.InvariantCulture);
+            var measurement = Measure(name, nativeRun, ilvexRun, settings);
+            results.Add(measurement);
+            AnsiConsole.MarkupLine(CultureInfo.InvariantCulture, "[grey]{0}: {1}[/]", Markup.Escape(name),
+                measurement.Problem is null ? measurement.Ratio.ToString("0.0", CultureInfo.InvariantCulture) + "x" : Markup.Escape(measurement.Problem));
+        }
+
+        Print(results, settings);
+        return results.Any(r => r.Problem is not null) ? 1 : 0;
+    }
+
+    private static Measurement Measure(string name, Func<int, long> native, Func<int, long> ilvex, BenchSettings settings)
+    {
+        // Scale the iteration count until the native side runs for about the target time.
+        var iterations = 1024;
+        native(iterations);
+        while (Time(native, iterations) < settings.TargetMs && iterations < 1 << 28)
+            iterations *= 2;
+
+        long expected, actual;
+        double firstIlvexMs;
+        try
+        {
+            expected = native(iterations);
+            var watch = Stopwatch.StartNew();
+            actual = ilvex(iterations); // also the warm-up: method bodies are decoded on first call
+            firstIlvexMs = watch.Elapsed.TotalMilliseconds;
+        }
+        catch (Exception e)
+        {
+            return new Measurement(name, iterations, double.NaN, double.NaN, $"failed in Ilvex: {e.GetType().Name}: {e.Message}");
+        }
+        if (expected != actual)
+            return new Measurement(name, iterations, double.NaN, double.NaN, $"checksum differs: native {expected}, Ilvex {actual}");
+
+        // A very slow interpreted side still gets a median, over fewer runs.
+        var repetitions = firstIlvexMs > 5_000 ? Math.Min(3, settings.Repetitions) : settings.Repetitions;
+        var nativeTimes = new double[repetitions];
+        var ilvexTimes = new double[repetitions];
+        for (var r = 0; r < repetitions; r++)
+        {
+            nativeTimes[r] = Time(native, iterations);
+            ilvexTimes[r] = Time(ilvex, iterations);
+        }
+        return new Measurement(name, iterations, Median(nativeTimes), Median(ilvexTimes), null);
+    }
+
+    private static double Time(Func<int, long> run, int iterations)
+    {
+        var watch = Stopwatch.StartNew();
+        run(iterations);
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Median(double[] times)
+    {
+        Array.Sort(times);
+        return times.Length % 2 == 1 ? times[times.Length / 2] : (times[times.Length / 2 - 1] + times[times.Length / 2]) / 2;
+    }
+
+    private static void Print(List<Measurement> results, BenchSettings settings)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var table = new Table().Title($"Ilvex ÷ native, median of {settings.Repetitions} runs after warm-up");
+        table.AddColumn("workload");
+        table.AddColumn(new TableColumn("iterations").RightAligned());
+        table.AddColumn(new TableColumn("native ms").RightAligned());
+        table.AddColumn(new TableColumn("Ilvex ms").RightAligned());
+        table.AddColumn(new TableColumn("Ilvex ÷ native").RightAligned());
+        foreach (var r in results)
+        {
+            table.AddRow(
+                Markup.Escape(r.Workload),
+                r.Iterations.ToString("N0", c),
+                r.Problem is null ? r.NativeMs.ToString("0.00", c) : "-",
+                r.Problem is null ? r.IlvexMs.ToString("0.00", c) : "-",
+                r.Problem is null ? r.Ratio.ToString("0.0", c) + "x" : "[red]" + Markup.Escape(r.Problem) + "[/]");
+        }
+        var measured = results.Where(r => r.Problem is null).ToArray();
+        if (measured.Length > 0)
+        {
+            var geomean = Math.Exp(measured.Average(r => Math.Log(r.Ratio)));
+            var label = measured.Length == results.Count ? "geometric mean" : $"geometric mean of {measured.Length} measured";
+            table.AddRow($"[bold]{label}[/]", "", "", "", $"[bold]{geomean.ToString("0.0", c)}x[/]");
+        }
+        AnsiConsole.Write(table);
+    }
+}

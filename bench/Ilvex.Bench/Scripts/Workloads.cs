@@ -1,0 +1,166 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+using Ilvex.Bench;
+
+// Every workload takes an iteration count and returns a checksum, so the native and interpreted runs can be
+// checked to have done the same work.
+
+abstract class Shape { public abstract int Area(); }
+sealed class Square : Shape { public int Side; public override int Area() => Side * Side; }
+sealed class Strip : Shape { public int Length; public override int Area() => Length; }
+
+interface ICost { int Cost(int x); }
+sealed class Flat : ICost { public int Cost(int x) => x + 1; }
+sealed class Steep : ICost { public int Cost(int x) => x * 3; }
+
+sealed class Counter { public int Hits; public long Sum; public int Last; }
+
+sealed class Particle
+{
+    public int X, Y;
+    public Particle(int x, int y) { X = x; Y = y; }
+}
+
+struct Vec2
+{
+    public double X, Y;
+    public Vec2(double x, double y) { X = x; Y = y; }
+    public static Vec2 operator +(Vec2 a, Vec2 b) => new Vec2(a.X + b.X, a.Y + b.Y);
+    public static Vec2 operator *(Vec2 a, double k) => new Vec2(a.X * k, a.Y * k);
+    public double Dot(Vec2 o) => X * o.X + Y * o.Y;
+}
+
+sealed class Item
+{
+    public int Value;
+    public Item(int v) { Value = v; }
+}
+
+public static class Workloads
+{
+    static int seed, accumulator, step;
+
+    public static long IntegerLoop(int n)
+    {
+        long sum = 0;
+        int a = 1, b = 7;
+        for (int i = 0; i < n; i++)
+        {
+            a = a * 5 + i;
+            b ^= a >> 3;
+            sum += (a & 0xFFFF) + (b % 13);
+        }
+        return sum;
+    }
+
+    public static long StaticFieldLoop(int n)
+    {
+        seed = 1; accumulator = 7; step = 0;
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            step = i;
+            seed = seed * 5 + step;
+            accumulator ^= seed >> 3;
+            sum += (seed & 0xFFFF) + (accumulator % 13);
+        }
+        return sum;
+    }
+
+    static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+
+    public static long FibRecursion(int n)
+    {
+        long sum = 0;
+        for (int i = 0; i < n; i++) sum += Fib(15);
+        return sum;
+    }
+
+    public static long VirtualCalls(int n)
+    {
+        Shape[] shapes = { new Square { Side = 3 }, new Strip { Length = 5 }, new Square { Side = 2 }, new Strip { Length = 1 } };
+        long sum = 0;
+        for (int i = 0; i < n; i++) sum += shapes[i & 3].Area();
+        return sum;
+    }
+
+    public static long InterfaceCalls(int n)
+    {
+        ICost[] costs = { new Flat(), new Steep(), new Steep(), new Flat() };
+        long sum = 0;
+        for (int i = 0; i < n; i++) sum += costs[i & 3].Cost(i & 1023);
+        return sum;
+    }
+
+    public static long FieldAccess(int n)
+    {
+        var c = new Counter();
+        for (int i = 0; i < n; i++)
+        {
+            c.Hits++;
+            c.Sum += c.Last;
+            c.Last = i & 255;
+        }
+        return c.Sum + c.Hits;
+    }
+
+    public static long SmallObjects(int n)
+    {
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var p = new Particle(i, i & 7);
+            sum += p.X - p.Y;
+        }
+        return sum;
+    }
+
+    public static long StructArithmetic(int n)
+    {
+        var position = new Vec2(0, 0);
+        var velocity = new Vec2(0.5, 0.25);
+        double energy = 0;
+        for (int i = 0; i < n; i++)
+        {
+            position = position + velocity * 0.1;
+            energy += position.Dot(velocity);
+        }
+        return (long)energy;
+    }
+
+    public static long StringBuilding(int n)
+    {
+        var sb = new StringBuilder();
+        long total = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sb.Append("item").Append(i & 1023).Append(';');
+            if (sb.Length > 4096) { total += sb.Length; sb.Clear(); }
+        }
+        return total + sb.Length;
+    }
+
+    public static long HostCalls(int n)
+    {
+        long sum = 0;
+        for (int i = 0; i < n; i++) sum += BenchHost.Mix(i, 17) + Math.Max(i & 15, 7);
+        return sum;
+    }
+
+    public static long ListOfScriptType(int n)
+    {
+        var items = new List<Item>(256);
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            items.Add(new Item(i & 511));
+            if (items.Count == 256)
+            {
+                for (int k = 0; k < items.Count; k++) sum += items[k].Value;
+                items.Clear();
+            }
+        }
+        return sum + items.Count;
+    }
+}

@@ -1,0 +1,30 @@
+using Ilvex.Conformance.Harness;
+
+namespace Ilvex.Conformance;
+
+/// <summary>
+/// Every program of the corpus, in Debug and in Release, must come out of Ilvex exactly as it comes out of the
+/// .NET runtime: the same returned text, or the same exception type and message.
+/// </summary>
+public sealed class ConformanceTests
+{
+    public static TheoryData<string, Build> CorePrograms() => ProgramTable.Cases(ProgramGroup.Core);
+
+    public static TheoryData<string, Build> InteropPrograms() => ProgramTable.Cases(ProgramGroup.Interop);
+
+    [ConformanceTheory]
+    [MemberData(nameof(CorePrograms))]
+    public void Core_program_runs_as_it_does_natively(string program, Build build) => RunsAsItDoesNatively(program, build);
+
+    [ConformanceTheory]
+    [MemberData(nameof(InteropPrograms))]
+    public void Interop_program_runs_as_it_does_natively(string program, Build build) => RunsAsItDoesNatively(program, build);
+
+    private static void RunsAsItDoesNatively(string program, Build build)
+    {
+        var compiled = Corpus.Get(program, build);
+        var expected = NativeRunner.Run(compiled);
+        var actual = IlvexRunner.Run(compiled);
+        OutcomeComparison.AssertSame(expected, actual);
+    }
+}

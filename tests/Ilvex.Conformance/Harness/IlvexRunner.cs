@@ -1,0 +1,42 @@
+namespace Ilvex.Conformance.Harness;
+
+/// <summary>Runs <c>Program.Run()</c> of a compiled program in a fresh Ilvex script domain, with its PDB.</summary>
+public static class IlvexRunner
+{
+    public static Outcome Run(CompiledProgram program) => NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
+    {
+        Exception? thrown = null;
+        var returned = Invoke(program, e => thrown = e);
+        return thrown is null ? Outcome.Returned(returned) : Outcome.Threw(thrown);
+    });
+
+    /// <summary>The exception <c>Program.Run()</c> let out, as the host caught it; null when it returned.</summary>
+    public static Exception? Capture(CompiledProgram program)
+    {
+        Exception? thrown = null;
+        NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
+        {
+            Invoke(program, e => thrown = e);
+            return Outcome.Returned(null);
+        });
+        return thrown;
+    }
+
+    private static object? Invoke(CompiledProgram program, Action<Exception> caught)
+    {
+        using var domain = new ScriptDomain(IlvexJITFlag.None);
+        // The domain may read the image long after loading (method bodies on first call): keep the streams open.
+        using var image = new MemoryStream(program.Image, writable: false);
+        using var pdb = new MemoryStream(program.Pdb, writable: false);
+        domain.LoadAssembly(image, pdb, new PortablePdbReaderProvider());
+        try
+        {
+            return domain.Invoke("Program", "Run", null);
+        }
+        catch (Exception e)
+        {
+            caught(e);
+            return null;
+        }
+    }
+}
