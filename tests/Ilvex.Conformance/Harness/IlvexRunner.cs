@@ -3,10 +3,14 @@ namespace Ilvex.Conformance.Harness;
 /// <summary>Runs <c>Program.Run()</c> of a compiled program in a fresh Ilvex script domain, with its PDB.</summary>
 public static class IlvexRunner
 {
-    public static Outcome Run(CompiledProgram program) => NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
+    /// <summary>
+    /// Runs the program after <paramref name="register"/> set up the domain; by default with the host library's
+    /// adaptors and redirections, as a host application registers them before it runs script code.
+    /// </summary>
+    public static Outcome Run(CompiledProgram program, Action<ScriptDomain>? register = null) => NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
     {
         Exception? thrown = null;
-        var returned = Invoke(program, e => thrown = e);
+        var returned = Invoke(program, register ?? RegisterHostLibrary, e => thrown = e);
         return thrown is null ? Outcome.Returned(returned) : Outcome.Threw(thrown);
     });
 
@@ -16,15 +20,18 @@ public static class IlvexRunner
         Exception? thrown = null;
         NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
         {
-            Invoke(program, e => thrown = e);
+            Invoke(program, RegisterHostLibrary, e => thrown = e);
             return Outcome.Returned(null);
         });
         return thrown;
     }
 
-    private static object? Invoke(CompiledProgram program, Action<Exception> caught)
+    private static void RegisterHostLibrary(ScriptDomain domain) => HostLibrary.HostRegistrations.Register(domain);
+
+    private static object? Invoke(CompiledProgram program, Action<ScriptDomain> register, Action<Exception> caught)
     {
         using var domain = new ScriptDomain(IlvexJITFlag.None);
+        register(domain);
         // The domain may read the image long after loading (method bodies on first call): keep the streams open.
         using var image = new MemoryStream(program.Image, writable: false);
         using var pdb = new MemoryStream(program.Pdb, writable: false);
