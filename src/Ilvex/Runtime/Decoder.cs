@@ -1182,6 +1182,16 @@ internal sealed class Decoder
         for (var i = 0; i < ps.Length; i++)
             ConvertForStore(b + (hasThis ? 1 : 0) + i, _stack[_sp - ps.Length + i], _d.Describe(ps[i].ParameterType));
         var thisType = hasThis ? _stack[_sp - argc] : null;
+        if (constrained is not null && hasThis && IsNullableLike(constrained) && mb is MethodInfo om
+            && typeof(NullableObjectMethods).GetMethod(om.Name, [typeof(object), .. om.GetParameters().Select(x => x.ParameterType)]) is { } helper)
+        {
+            // object members of a nullable: an empty nullable answers them itself instead of failing on null
+            Emit(new Instr { Op = Op.LdObj, A = b, B = b, Obj = constrained });
+            PopArgs(argc);
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, helper, null, false, null) });
+            Push(_d.Describe(helper.ReturnType));
+            return;
+        }
         if (constrained is not null && hasThis)
         {
             if (constrained is ScriptType cs && constrained.IsValueType && mb is MethodInfo hmi && cs.ResolveHostVirtual(hmi) is { } impl && impl.DeclaringType == cs)
@@ -1228,6 +1238,18 @@ internal sealed class Decoder
             Emit(new Instr { Op = Op.InitArray, B = b });
             return;
         }
+        else if (mi.DeclaringType == typeof(System.Runtime.CompilerServices.Unsafe) && mi.Name is "As" or "Add" or "AsRef"
+                 && ps.Length >= 1 && ps[0].ParameterType.IsByRef && mi.ReturnType.IsByRef)
+        {
+            var ga = mi.GetGenericArguments();
+            var from = scriptArgs is { Length: > 0 } ? scriptArgs[0] : _d.Describe(ga[0]);
+            var op = mi.Name == "Add" ? Op.PtrAdd : mi.Name == "As" && from is ScriptType { InlineLength: > 0 } ? Op.PtrInlineFirst : Op.PtrSame;
+            if (op == Op.PtrAdd && ps[1].ParameterType != typeof(int)) Emit(new Instr { Op = Op.ConvI8I4, A = b + 1, B = b + 1 });
+            Emit(new Instr { Op = op, A = b, B = b, C = b + 1 });
+            var to = scriptArgs is { Length: > 0 } ? scriptArgs[^1] : _d.Describe(ga[^1]);
+            Push(to.MakeByRef());
+            return;
+        }
         else if (Atomics.Handles(mi))
         {
             Emit(new Instr { Op = Op.Atomic, B = b, Obj = mi });
@@ -1261,6 +1283,8 @@ internal sealed class Decoder
         if (b + 2 - _stackBase > _maxDepth) _maxDepth = b + 2 - _stackBase;
         Push(t);
     }
+
+    static bool IsNullableLike(TypeDesc t) => t is ScriptNullableDesc || (t is HostTypeDesc h && Nullable.GetUnderlyingType(h.Type) is not null);
 
     TypeDesc HostReturnType(MethodInfo mi, TypeDesc[]? scriptArgs)
     {

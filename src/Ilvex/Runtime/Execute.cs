@@ -486,6 +486,22 @@ internal sealed partial class Interpreter
                         case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.NewMdArr: ArrayOps.NewMd(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                        case Op.PtrSame: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
+                        case Op.PtrInlineFirst:
+                        {
+                            var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
+                            ref var a = ref Unsafe.Add(ref f, i.A);
+                            a.O = so.Fields; a.L = 0;
+                            pc++; continue;
+                        }
+                        case Op.PtrAdd:
+                        {
+                            var n = Unsafe.Add(ref f, i.C).I;
+                            ref var a = ref Unsafe.Add(ref f, i.A);
+                            a = Unsafe.Add(ref f, i.B);
+                            a.L += n;
+                            pc++; continue;
+                        }
                         case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, st, bp + i.B); pc++; continue;
                         case Op.CallSpan:
                             _frames[myDepth].Pc = pc;

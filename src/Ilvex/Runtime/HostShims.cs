@@ -99,3 +99,11 @@ public sealed class AppendInterpolatedShim
     /// <summary>Replaces <c>StringBuilder.AppendLine(ref AppendInterpolatedStringHandler)</c>.</summary>
     public static StringBuilder AppendLine(StringBuilder sb, ref AppendInterpolatedShim handler) => sb.AppendLine();
 }
+
+/// <summary>Object members of a nullable held as null or its boxed value.</summary>
+public static class NullableObjectMethods
+{
+    public static string ToString(object? value) => value?.ToString() ?? "";
+    public static int GetHashCode(object? value) => value?.GetHashCode() ?? 0;
+    public static new bool Equals(object? value, object? other) => value is null ? other is null : value.Equals(other);
+}

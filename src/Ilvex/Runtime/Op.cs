@@ -42,7 +42,7 @@ internal enum Op : ushort
     InitObj, LdObj, StObj, CpObj,
     NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
-    InitArray, TypeFromHandle, CallSpan, Atomic, Localloc, LdIndNative, StIndNative,
+    InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, Localloc, LdIndNative, StIndNative,
     // exceptions
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Unsupported,

@@ -120,6 +120,11 @@ internal sealed class SpanCallSite
             else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
             else if (m.Name == "GetPinnableReference") _intrinsic = "unsupported";
         }
+        if (dt == typeof(MemoryMarshal) && m.Name is "CreateSpan" or "CreateReadOnlySpan")
+        {
+            _intrinsic = "create-span";
+            _elem = m.GetGenericArguments()[0];
+        }
         if (_intrinsic is null)
         {
             if (ps.Any(p => p.ParameterType.IsByRef) || (m is MethodInfo r && r.ReturnType.IsByRef))
@@ -154,6 +159,25 @@ internal sealed class SpanCallSite
             {
                 var len = st[_ctorInPlace ? b + 2 : b + 1].I;
                 Store(st, b, len == 0 ? null : new SpanValue(Array.CreateInstance(_elem!, len), 0, len));
+                return;
+            }
+            case "create-span":
+            {
+                ref var p = ref st[b];
+                var len = st[b + 1].I;
+                if (len == 0) { st[b].O = null; return; }
+                object? made = null;
+                if (p.O is Array a && a is not Slot[] && a.GetType().GetElementType() == _elem) made = new SpanValue(a, (int)p.L, len);
+                else if (p.O is Slot[] sa)
+                {
+                    // a span over slots (an inline array in a script struct): the host gets a copy of the elements
+                    var copy = Array.CreateInstance(_elem!, len);
+                    var ed = _domain.Describe(_elem!);
+                    for (var i = 0; i < len; i++) copy.SetValue(_domain.Bridge.ToHost(ValueOps.ToObject(ref sa[p.L + i], ed), _elem!), i);
+                    made = new SpanValue(copy, 0, len);
+                }
+                else throw new NotSupportedException("A span over this kind of location is not supported in script code.");
+                st[b].O = made;
                 return;
             }
             case "unsupported":

@@ -185,6 +185,7 @@ public sealed class ScriptType : TypeDesc
         var instanceIndex = baseScript?._instanceFieldCount ?? 0;
         if (baseScript is not null) inits.AddRange(baseScript.FieldInits);
         var staticIndex = 0;
+        InlineLength = IsValueType ? InlineArrayLength(md, def) : 0;
         foreach (var fh in def.GetFields())
         {
             var f = md.GetFieldDefinition(fh);
@@ -195,6 +196,15 @@ public sealed class ScriptType : TypeDesc
             var sf = new ScriptField(this, fh, md.GetString(f.Name), ft, f.Attributes, index);
             fields.Add(sf);
             if (!isStatic && !literal && NeedsInit(ft)) inits.Add((index, ft));
+            if (!isStatic && !literal && InlineLength > 1)
+            {
+                // an inline array repeats its one field; the elements follow it in the object's slots
+                for (var k = 1; k < InlineLength; k++)
+                {
+                    var ei = instanceIndex++;
+                    if (NeedsInit(ft)) inits.Add((ei, ft));
+                }
+            }
         }
         _fields = [.. fields];
         _instanceFieldCount = instanceIndex;
@@ -216,6 +226,22 @@ public sealed class ScriptType : TypeDesc
         _methods = [.. methods];
         BuildVTable(baseScript);
         if (!IsInterface) BuildInterfaceMap();
+    }
+
+    /// <summary>Element count of an inline array struct, or 0.</summary>
+    internal int InlineLength { get; private set; }
+
+    static int InlineArrayLength(MetadataReader md, TypeDefinition def)
+    {
+        foreach (var ch in def.GetCustomAttributes())
+        {
+            var ca = md.GetCustomAttribute(ch);
+            if (Runtime.ScriptEnums.AttributeName(md, ca) != "System.Runtime.CompilerServices.InlineArrayAttribute") continue;
+            var br = md.GetBlobReader(ca.Value);
+            if (br.Length < 8 || br.ReadUInt16() != 1) return 0;
+            return br.ReadInt32();
+        }
+        return 0;
     }
 
     static void AddUnique(List<TypeDesc> list, TypeDesc t)
@@ -559,7 +585,8 @@ public sealed class ScriptType : TypeDesc
             var k = new SlotKind[InstanceFieldCount];
             for (var t = this; t is not null; t = t.BaseType as ScriptType)
                 foreach (var f in t.Fields)
-                    if (!f.IsStatic && !f.IsLiteral) k[f.Index] = f.FieldType.Kind;
+                    if (!f.IsStatic && !f.IsLiteral)
+                        for (var j = 0; j < Math.Max(1, t.InlineLength); j++) k[f.Index + j] = f.FieldType.Kind;
             return _fieldKinds = k;
         }
     }
