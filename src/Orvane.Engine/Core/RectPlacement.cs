@@ -44,9 +44,9 @@ public sealed class RectPlacement : Placement
     {
         get
         {
-            var parentRect = ParentRaw is RectPlacement rp && sceneObject.GetComponent<IRectRoot>() is null
-                ? rp.canvasRect
-                : RootRect();
+            // The root of a canvas covers the whole canvas whatever its own anchors say.
+            if (sceneObject.GetComponent<IRectRoot>() is { } root) return new Rect(0, 0, root.canvasSize.x, root.canvasSize.y);
+            var parentRect = ParentRaw is RectPlacement rp ? rp.canvasRect : RootRect();
             var aMin = parentRect.min + Vector2.Scale(parentRect.size, _anchorMin);
             var aMax = parentRect.min + Vector2.Scale(parentRect.size, _anchorMax);
             var span = aMax - aMin;
