@@ -90,7 +90,7 @@ void FrameBench()
     // ---- the engine: a camera of one pixel per unit, sprites moved by one behaviour, a canvas of texts
     var camObj = new SceneObject("Camera");
     var cam = camObj.AddComponent<Camera>();
-    cam.orthographicSize = Height / 2f;
+    cam.halfHeight = Height / 2f;
     camObj.placement.position = new Vector3(Width / 2f, Height / 2f, 0);
     var sprite = new Sprite(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 1f);
     var placements = new Placement[Sprites];

@@ -145,7 +145,7 @@ public class CollisionTests : EngineTestBase
     public void MouseCallbacksFollowThePointerThroughTheCamera()
     {
         var cam = new SceneObject("Camera").AddComponent<Camera>();
-        cam.orthographicSize = 3.6f;            // 100 pixels per unit on a 720 pixel high screen
+        cam.halfHeight = 3.6f;            // 100 pixels per unit on a 720 pixel high screen
         Box("Crate", 2, 1).AddComponent<MouseListener>();   // screen (840, 460), 100 pixels wide
         Engine.Step();
         MoveTo(845, 455);

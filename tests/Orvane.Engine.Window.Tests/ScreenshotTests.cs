@@ -21,7 +21,7 @@ public class ScreenshotTests : EngineTestBase
         Assert.Contains("热更新", title.text);
         Assert.Equal(0.5f, slider.value);
         Rect titleRect = title.screenRect, sliderRect = slider.screenRect, okRect = ok.screenRect;
-        var emblem = Camera.main!.WorldToScreen(new Vector2(5.2f, 2.3f));
+        var emblem = Camera.primary!.WorldToScreen(new Vector2(5.2f, 2.3f));
 
         var run = ShellProcess.RunWithScreenshot(frames: 5);
         Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}");
@@ -114,10 +114,10 @@ public class ScreenshotTests : EngineTestBase
         // 100 pixels per unit; the red box is enabled first but sorts above the blue one
         File.WriteAllText(scene, """
         { "objects": [
-            { "name": "Camera", "components": [ { "type": "Orvane.Engine.Camera", "fields": { "orthographicSize": 3.6, "backgroundColor": "#000000" } } ] },
-            { "name": "Red", "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [2, 2], "color": "#FF0000", "sortingOrder": 2 } } ] },
+            { "name": "Camera", "components": [ { "type": "Orvane.Engine.Camera", "fields": { "halfHeight": 3.6, "backgroundColor": "#000000" } } ] },
+            { "name": "Red", "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [2, 2], "color": "#FF0000", "drawOrder": 2 } } ] },
             { "name": "Blue", "placement": { "localPosition": [1, 0, 0] },
-              "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [2, 2], "color": "#0000FF", "sortingOrder": 1 } } ] },
+              "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [2, 2], "color": "#0000FF", "drawOrder": 1 } } ] },
             { "name": "Bar", "placement": { "localPosition": [0, -2.5, 0], "localRotation": [0, 0, 0.258819, 0.965926] },
               "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [4, 0.2], "color": "#00FF00" } } ] } ] }
         """);
@@ -129,7 +129,7 @@ public class ScreenshotTests : EngineTestBase
             (int X, int Y) Px(float wx, float wy) => ((int)(640 + wx * 100), (int)(360 + wy * 100));
             var overlap = Px(0.5f, 0);
             var blueOnly = Px(1.5f, 0);
-            Assert.True(Pixels.Near(Pixels.At(img, overlap.X, overlap.Y), "#FF0000"), "the higher sorting order is drawn on top");
+            Assert.True(Pixels.Near(Pixels.At(img, overlap.X, overlap.Y), "#FF0000"), "the higher drawing order is drawn on top");
             Assert.True(Pixels.Near(Pixels.At(img, blueOnly.X, blueOnly.Y), "#0000FF"));
             // turned 30° counter-clockwise: the bar's right end rises
             var up = Px(1.5f, -2.5f + 1.5f * MathF.Tan(MathF.PI / 6));

@@ -18,7 +18,7 @@ public class TemplateTests : EngineTestBase
             under.placement.SetParent(game.placement, false);
             ((RectPlacement)under.placement).sizeDelta = new Vector2(1280, 720);
             var clicks = new List<string>();
-            under.GetComponent<Button>()!.onClick.AddListener(() => clicks.Add("game"));
+            under.GetComponent<Button>()!.clicked.AddListener(() => clicks.Add("game"));
 
             var template = Resources.Load<SceneObject>("Prefabs/MessageBox");
             Assert.NotNull(template);
@@ -30,8 +30,8 @@ public class TemplateTests : EngineTestBase
             var no = root.Find("Buttons/No")!.GetComponent<Button>()!;
             Assert.Equal("确定", root.Find("Buttons/Ok/Text")!.GetComponent<Text>()!.text);
             Assert.Equal("取消", root.Find("Buttons/No/Text")!.GetComponent<Text>()!.text);
-            ok.onClick.AddListener(() => clicks.Add("ok"));
-            no.onClick.AddListener(() => clicks.Add("no"));
+            ok.clicked.AddListener(() => clicks.Add("ok"));
+            no.clicked.AddListener(() => clicks.Add("no"));
             Engine.Step();
 
             var okCentre = ok.GetComponent<Image>()!.screenRect.center;

@@ -5,10 +5,10 @@ namespace Orvane.Engine.Window.Tests;
 public class UiTests : EngineTestBase
 {
     /// <summary>A canvas with a scaler designed for 1280×720.</summary>
-    private static SceneObject NewCanvas(int sortingOrder = 0)
+    private static SceneObject NewCanvas(int drawOrder = 0)
     {
         var so = new SceneObject("Canvas", typeof(RectPlacement), typeof(Canvas), typeof(CanvasScaler));
-        so.GetComponent<Canvas>()!.sortingOrder = sortingOrder;
+        so.GetComponent<Canvas>()!.drawOrder = drawOrder;
         return so;
     }
 
@@ -29,7 +29,7 @@ public class UiTests : EngineTestBase
     {
         var so = Element(canvas, name, x, y, w, h, typeof(Image), typeof(Button));
         var b = so.GetComponent<Button>()!;
-        b.onClick.AddListener(() => clicks.Add(name));
+        b.clicked.AddListener(() => clicks.Add(name));
         return b;
     }
 
@@ -38,14 +38,14 @@ public class UiTests : EngineTestBase
     [InlineData(150, 120, 190, 140, true, 1)]   // moved but still on it
     [InlineData(150, 120, 500, 500, true, 0)]   // released elsewhere
     [InlineData(500, 500, 150, 120, true, 0)]   // pressed elsewhere
-    [InlineData(150, 120, 150, 120, false, 0)]  // not interactable
+    [InlineData(150, 120, 150, 120, false, 0)]  // not interactive
     [InlineData(99, 120, 99, 120, true, 0)]     // just outside the left edge
-    public void ClickNeedsPressAndReleaseOnAnInteractableButton(float dx, float dy, float ux, float uy, bool interactable, int expected)
+    public void ClickNeedsPressAndReleaseOnAnInteractableButton(float dx, float dy, float ux, float uy, bool interactive, int expected)
     {
         var canvas = NewCanvas();
         var clicks = new List<string>();
         var button = NewButton(canvas, 100, 100, 100, 50, clicks);
-        button.interactable = interactable;
+        button.interactive = interactive;
         Engine.Step();
         Press(dx, dy);
         Release(ux, uy);
@@ -55,8 +55,8 @@ public class UiTests : EngineTestBase
     [Fact]
     public void TheTopmostElementTakesTheClick()
     {
-        var low = NewCanvas(sortingOrder: 0);
-        var high = NewCanvas(sortingOrder: 5);
+        var low = NewCanvas(drawOrder: 0);
+        var high = NewCanvas(drawOrder: 5);
         var clicks = new List<string>();
         NewButton(high, 100, 100, 100, 100, clicks, "HighCanvas");
         NewButton(low, 100, 100, 100, 100, clicks, "LowCanvas");
@@ -79,7 +79,7 @@ public class UiTests : EngineTestBase
         hidden.sceneObject.SetActive(false);
         // a text on top that does not take the pointer lets the click through
         var label = Element(canvas, "Label", 100, 100, 100, 100, typeof(Text)).GetComponent<Text>()!;
-        label.raycastTarget = false;
+        label.pointerTarget = false;
         Engine.Step();
         Press(150, 150); Release(150, 150);
         Assert.Equal(new[] { "Under" }, clicks);
@@ -118,7 +118,7 @@ public class UiTests : EngineTestBase
         Release(120, 120);
         MoveTo(600, 600);
         Assert.Equal(ButtonState.Normal, button.state);
-        button.interactable = false;
+        button.interactive = false;
         Assert.Equal(ButtonState.Disabled, button.state);
         Assert.Equal(image.color * button.disabledColor, image.drawColor);
     }
@@ -129,8 +129,8 @@ public class UiTests : EngineTestBase
         var canvas = NewCanvas();
         var clicks = new List<string>();
         var button = NewButton(canvas, 100, 100, 100, 50, clicks);
-        button.onClick.AddListener(() => throw new InvalidOperationException("listener fault"));
-        button.onClick.AddListener(() => clicks.Add("after"));
+        button.clicked.AddListener(() => throw new InvalidOperationException("listener fault"));
+        button.clicked.AddListener(() => clicks.Add("after"));
         Engine.Step();
         Press(120, 120); Release(120, 120);
         Assert.Equal(new[] { "Ok", "after" }, clicks);
@@ -173,7 +173,7 @@ public class UiTests : EngineTestBase
         var slider = Element(canvas, "Slider", 100, 100, 400, 20, typeof(Slider)).GetComponent<Slider>()!;
         slider.minValue = min;
         slider.maxValue = max;
-        slider.wholeNumbers = whole;
+        slider.roundToWhole = whole;
         slider.value = set;
         Assert.Equal(expected, slider.value);
     }
@@ -183,21 +183,21 @@ public class UiTests : EngineTestBase
     {
         var canvas = NewCanvas();
         var sliderObj = Element(canvas, "Slider", 100, 100, 400, 20, typeof(Image), typeof(Slider));
-        var fill = Element(sliderObj, "Fill", 0, 0, 0, 0, typeof(Image));
-        var fillRect = (RectPlacement)fill.placement;
+        var fillObj = Element(sliderObj, "Fill", 0, 0, 0, 0, typeof(Image));
+        var fillRect = (RectPlacement)fillObj.placement;
         fillRect.sizeDelta = Vector2.zero;
         var slider = sliderObj.GetComponent<Slider>()!;
-        slider.fillRect = fillRect;
+        slider.fill = fillRect;
         var changes = new List<float>();
-        slider.onValueChanged.AddListener(changes.Add);
+        slider.valueChanged.AddListener(changes.Add);
 
         slider.value = 0.5f;
-        var r = fill.GetComponent<Image>()!.screenRect;
+        var r = fillObj.GetComponent<Image>()!.screenRect;
         Assert.Equal(100, r.x, 2);
         Assert.Equal(200, r.width, 2);          // half of 400
 
         slider.value = 0.5f;                    // no change, no event
-        slider.SetValueWithoutNotify(0.2f);     // change without event
+        slider.SetValueSilently(0.2f);          // change without event
         Engine.Step();
         Press(400, 110);                        // 3/4 of the way along
         Assert.Equal(0.75f, slider.value, 3);

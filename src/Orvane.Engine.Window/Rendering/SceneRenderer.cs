@@ -12,7 +12,7 @@ using Image = Orvane.Engine.UI.Image;
 
 /// <summary>
 /// Draws one frame of the loaded scenes into the current render target: the world's drawables through the
-/// main camera in sorting order, then every canvas in sorting order with its elements in hierarchy order.
+/// primary camera in drawing order, then every canvas in drawing order with its elements in hierarchy order.
 /// Call between the window's begin and end of drawing. Steady-state frames allocate nothing.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -41,7 +41,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw()
     {
         _frame++;
-        var camera = Camera.main;
+        var camera = Camera.primary;
         Raylib.ClearBackground(ToRl(camera is not null ? camera.backgroundColor : ClearColor));
         DrawWorld(camera);
         var canvases = Canvas.All;
@@ -64,7 +64,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             var d = all[i];
-            _sortKeys[i] = ((long)d.sortingOrder << 40) + (d.EnableSequence & 0xFF_FFFF_FFFF);
+            _sortKeys[i] = ((long)d.drawOrder << 40) + (d.EnableSequence & 0xFF_FFFF_FFFF);
             _sorted[i] = d;
         }
         Array.Sort(_sortKeys, _sorted, 0, n);
@@ -128,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
         }
         float w = src.width / spritePpu * ppu * MathF.Abs(scale.x);
         float h = src.height / spritePpu * ppu * MathF.Abs(scale.y);
-        var source = new Rectangle(src.x, src.y, (view.flipX ^ scale.x < 0) ? -src.width : src.width, (view.flipY ^ scale.y < 0) ? -src.height : src.height);
+        var source = new Rectangle(src.x, src.y, (view.mirrorX ^ scale.x < 0) ? -src.width : src.width, (view.mirrorY ^ scale.y < 0) ? -src.height : src.height);
         // the sprite's pivot is measured from its bottom-left corner, raylib's origin from the top left
         var origin = new System.Numerics.Vector2(pivot.x * w, (1 - pivot.y) * h);
         Raylib.DrawTexturePro(gpu, source, new Rectangle(x, y, w, h), origin, degrees, ToRl(view.color));
@@ -194,7 +194,7 @@ public sealed class SceneRenderer : IDisposable
         var tex = _textures.Load(image.texture);
         var gpu = tex is null ? _textures.Placeholder : _textures.Get(tex);
         var dst = new Rectangle(x, y, w, h);
-        if (image.preserveAspect && gpu.Height > 0 && h > 0)
+        if (image.keepAspect && gpu.Height > 0 && h > 0)
         {
             float aspect = (float)gpu.Width / gpu.Height;
             if (w / h > aspect) { float nw = h * aspect; dst = new Rectangle(x + (w - nw) * 0.5f, y, nw, h); }

@@ -28,7 +28,7 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>Whether the shape, where it is now, contains <paramref name="worldPoint"/>.</summary>
-    public bool OverlapPoint(Vector2 worldPoint) => ShapeGeometry.ContainsPoint(ComputeShape(), worldPoint.x, worldPoint.y);
+    public bool ContainsPoint(Vector2 worldPoint) => ShapeGeometry.ContainsPoint(ComputeShape(), worldPoint.x, worldPoint.y);
 
     /// <summary>Whether this shape and <paramref name="other"/>, where they are now, overlap (touching counts).</summary>
     public bool Overlaps(Collider2D other) => ShapeGeometry.Overlap(ComputeShape(), other.ComputeShape(), out _);

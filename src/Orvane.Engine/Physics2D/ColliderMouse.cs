@@ -5,7 +5,7 @@ namespace Orvane.Engine;
 /// pointer moves onto or off a collider, over every frame it stays there, down when the left button goes
 /// down over it, drag every frame while the button is held after such a press, and up on the pressed
 /// collider when the button is released (wherever the pointer is then). A pointer over a UI element
-/// reaches no collider. The pointer position goes through the main camera into world space.
+/// reaches no collider. The pointer position goes through the primary camera into world space.
 /// </summary>
 internal static class ColliderMouse
 {

@@ -2,8 +2,8 @@ namespace Orvane.Engine;
 
 /// <summary>
 /// A 2D orthographic camera: it looks at the world around its placement's x and y, showing
-/// 2 × <see cref="orthographicSize"/> world units from the bottom of the screen to the top. The first
-/// enabled camera (lowest <see cref="depth"/>) is the main one. Without a camera one world unit is one
+/// 2 × <see cref="halfHeight"/> world units from the bottom of the screen to the top. The first
+/// enabled camera (lowest <see cref="priority"/>) is the primary one. Without a camera one world unit is one
 /// screen pixel, with the origin at the screen's bottom-left corner.
 /// </summary>
 public sealed class Camera : Behaviour
@@ -11,24 +11,24 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> Enabled = new();
 
     /// <summary>Half the visible height in world units.</summary>
-    public float orthographicSize = 5f;
+    public float halfHeight = 5f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
-    public float depth;
+    public float priority;
 
     /// <summary>The camera the world is drawn with and the mouse is mapped through; null when none is enabled.</summary>
-    public static Camera? main
+    public static Camera? primary
     {
         get
         {
             Camera? best = null;
             for (int i = 0; i < Enabled.Count; i++)
-                if (best is null || Enabled[i].depth < best.depth) best = Enabled[i];
+                if (best is null || Enabled[i].priority < best.priority) best = Enabled[i];
             return best;
         }
     }
 
     /// <summary>Screen pixels per world unit.</summary>
-    public float pixelsPerUnit => orthographicSize > 0 ? Screen.height / (2f * orthographicSize) : 1f;
+    public float pixelsPerUnit => halfHeight > 0 ? Screen.height / (2f * halfHeight) : 1f;
 
     protected override void OnEnable() => Enabled.Add(this);
 
@@ -50,9 +50,9 @@ public sealed class Camera : Behaviour
         return new Vector2((screen.x - Screen.width * 0.5f) / k + p.x, (screen.y - Screen.height * 0.5f) / k + p.y);
     }
 
-    /// <summary>Maps through the main camera, or one pixel per unit when there is none.</summary>
-    public static Vector2 ScreenToWorldPoint(Vector2 screen) => main is { } cam ? cam.ScreenToWorld(screen) : screen;
+    /// <summary>Maps through the primary camera, or one pixel per unit when there is none.</summary>
+    public static Vector2 ScreenToWorldPoint(Vector2 screen) => primary is { } cam ? cam.ScreenToWorld(screen) : screen;
 
-    /// <summary>Maps through the main camera, or one pixel per unit when there is none.</summary>
-    public static Vector2 WorldToScreenPoint(Vector2 world) => main is { } cam ? cam.WorldToScreen(world) : world;
+    /// <summary>Maps through the primary camera, or one pixel per unit when there is none.</summary>
+    public static Vector2 WorldToScreenPoint(Vector2 world) => primary is { } cam ? cam.WorldToScreen(world) : world;
 }

@@ -2,7 +2,7 @@ namespace Orvane.Engine;
 
 /// <summary>
 /// Something drawn in the world under the camera. Drawables are drawn in ascending
-/// <see cref="sortingOrder"/>; equal orders in the order they were enabled. All enabled drawables are
+/// <see cref="drawOrder"/>; equal orders in the order they were enabled. All enabled drawables are
 /// kept in one list for the renderer. When the window's renderer finds one coming onto or leaving the
 /// screen it raises the became-visible or became-invisible callback on its scene object.
 /// </summary>
@@ -12,12 +12,12 @@ public abstract class Drawable : Behaviour
     private int _index = -1;
 
     public Color color = Color.white;
-    public int sortingOrder;
+    public int drawOrder;
 
     /// <summary>Whether the renderer last found it on screen; it raises the visibility callbacks when this changes.</summary>
     internal bool WasVisible;
 
-    /// <summary>Sequence number of the last enabling, which orders drawables of equal sorting order.</summary>
+    /// <summary>Sequence number of the last enabling, which orders drawables of equal drawing order.</summary>
     internal long EnableSequence;
     private static long _sequence;
 
@@ -48,7 +48,7 @@ public sealed class SpriteView : Drawable
     public Sprite? sprite;
     /// <summary>Built-in data path of the image to draw when <see cref="sprite"/> is not set (for example "Textures/logo"), at 100 pixels per world unit.</summary>
     public string texture = "";
-    public bool flipX, flipY;
+    public bool mirrorX, mirrorY;
 }
 
 /// <summary>A filled box or circle of <see cref="size"/> world units (the circle's diameter is size.x), scaled and rotated with the placement.</summary>

@@ -3,7 +3,7 @@ namespace Orvane.Engine.UI;
 /// <summary>
 /// The root of a user interface drawn over the scene. Its rectangle covers the screen, in canvas units:
 /// screen pixels divided by <see cref="scaleFactor"/>, which a <see cref="CanvasScaler"/> on the same
-/// object derives from the window size. Canvases are drawn in ascending <see cref="sortingOrder"/>
+/// object derives from the window size. Canvases are drawn in ascending <see cref="drawOrder"/>
 /// (equal orders in the order they were enabled); within a canvas, parents before children and siblings
 /// in order, so later elements lie on top.
 /// </summary>
@@ -11,18 +11,18 @@ public sealed class Canvas : Behaviour, IRectRoot
 {
     private static readonly List<Canvas> Enabled = new();
 
-    [Stored] private int _sortingOrder;
+    [Stored] private int _drawOrder;
 
     /// <summary>Enabled canvases, in drawing order.</summary>
     public static IReadOnlyList<Canvas> All => Enabled;
 
-    public int sortingOrder
+    public int drawOrder
     {
-        get => _sortingOrder;
+        get => _drawOrder;
         set
         {
-            if (_sortingOrder == value) return;
-            _sortingOrder = value;
+            if (_drawOrder == value) return;
+            _drawOrder = value;
             if (Enabled.Remove(this)) Insert(this);
         }
     }
@@ -61,7 +61,7 @@ public sealed class Canvas : Behaviour, IRectRoot
     private static void Insert(Canvas canvas)
     {
         int at = Enabled.Count;
-        while (at > 0 && Enabled[at - 1]._sortingOrder > canvas._sortingOrder) at--;
+        while (at > 0 && Enabled[at - 1]._drawOrder > canvas._drawOrder) at--;
         Enabled.Insert(at, canvas);
     }
 
@@ -102,14 +102,14 @@ public sealed class CanvasScaler : Behaviour
     public Vector2 referenceResolution = new(1280, 720);
 
     /// <summary>0 scales by width, 1 by height, values between blend the two.</summary>
-    public float matchWidthOrHeight = 0.5f;
+    public float heightWeight = 0.5f;
 
     public float ScaleFor(float screenWidth, float screenHeight)
     {
         if (referenceResolution.x <= 0 || referenceResolution.y <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
         float byWidth = MathF.Log2(screenWidth / referenceResolution.x);
         float byHeight = MathF.Log2(screenHeight / referenceResolution.y);
-        float t = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+        float t = Math.Clamp(heightWeight, 0f, 1f);
         return MathF.Pow(2, byWidth + (byHeight - byWidth) * t);
     }
 }

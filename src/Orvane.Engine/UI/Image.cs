@@ -7,5 +7,5 @@ public sealed class Image : UiComponent
     public string texture = "";
 
     /// <summary>Keeps the texture's aspect ratio inside the rectangle instead of stretching it.</summary>
-    public bool preserveAspect;
+    public bool keepAspect;
 }

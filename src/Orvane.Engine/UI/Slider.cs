@@ -2,7 +2,7 @@ namespace Orvane.Engine.UI;
 
 /// <summary>
 /// A horizontal value control. Its value always lies in [<see cref="minValue"/>, <see cref="maxValue"/>]
-/// (rounded when <see cref="wholeNumbers"/>); the fill rectangle stretches from the left edge to the
+/// (rounded when <see cref="roundToWhole"/>); the fill rectangle stretches from the left edge to the
 /// value's fraction of the width and the handle sits at that fraction. Pressing or dragging sets the
 /// value from the pointer.
 /// </summary>
@@ -11,18 +11,18 @@ public sealed class Slider : UiComponent, IPointerDownListener, IPointerDragList
     [Stored] private float _minValue;
     [Stored] private float _maxValue = 1f;
     [Stored] private float _value;
-    [Stored] private bool _wholeNumbers;
+    [Stored] private bool _roundToWhole;
 
-    public RectPlacement? fillRect;
-    public RectPlacement? handleRect;
-    public bool interactable = true;
+    public RectPlacement? fill;
+    public RectPlacement? handle;
+    public bool interactive = true;
 
-    /// <summary>Raised with the new value whenever the value changes (not by <see cref="SetValueWithoutNotify"/>).</summary>
-    public UiEvent<float> onValueChanged { get; } = new();
+    /// <summary>Raised with the new value whenever the value changes (not by <see cref="SetValueSilently"/>).</summary>
+    public UiEvent<float> valueChanged { get; } = new();
 
     public float minValue { get => _minValue; set { _minValue = value; Set(_value, notify: true); } }
     public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, notify: true); } }
-    public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, notify: true); } }
+    public bool roundToWhole { get => _roundToWhole; set { _roundToWhole = value; Set(_value, notify: true); } }
 
     public float value
     {
@@ -31,7 +31,7 @@ public sealed class Slider : UiComponent, IPointerDownListener, IPointerDragList
     }
 
     /// <summary>The value as a fraction of the range, 0 at <see cref="minValue"/> and 1 at <see cref="maxValue"/>.</summary>
-    public float normalizedValue
+    public float fraction
     {
         get
         {
@@ -45,14 +45,14 @@ public sealed class Slider : UiComponent, IPointerDownListener, IPointerDragList
         }
     }
 
-    public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
+    public void SetValueSilently(float newValue) => Set(newValue, notify: false);
 
     private float Clamp(float v)
     {
         float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
         if (float.IsNaN(v)) v = lo;
         v = Math.Clamp(v, lo, hi);
-        return _wholeNumbers ? MathF.Round(v) : v;
+        return _roundToWhole ? MathF.Round(v) : v;
     }
 
     private void Set(float newValue, bool notify)
@@ -60,7 +60,7 @@ public sealed class Slider : UiComponent, IPointerDownListener, IPointerDragList
         float before = _value;
         _value = Clamp(newValue);
         UpdateVisuals();
-        if (notify && before != _value) onValueChanged.Invoke(_value);
+        if (notify && before != _value) valueChanged.Invoke(_value);
     }
 
     protected override void OnEnable()
@@ -72,25 +72,25 @@ public sealed class Slider : UiComponent, IPointerDownListener, IPointerDragList
     /// <summary>Moves the fill and the handle to the current value.</summary>
     public void UpdateVisuals()
     {
-        float t = normalizedValue;
-        if (fillRect is not null)
+        float t = fraction;
+        if (fill is not null)
         {
-            fillRect.anchorMin = Vector2.zero;
-            fillRect.anchorMax = new Vector2(t, 1);
+            fill.anchorMin = Vector2.zero;
+            fill.anchorMax = new Vector2(t, 1);
         }
-        if (handleRect is not null)
+        if (handle is not null)
         {
-            handleRect.anchorMin = new Vector2(t, 0);
-            handleRect.anchorMax = new Vector2(t, 1);
+            handle.anchorMin = new Vector2(t, 0);
+            handle.anchorMax = new Vector2(t, 1);
         }
     }
 
     private void SetFromPointer(PointerEventData data)
     {
-        if (!interactable) return;
+        if (!interactive) return;
         var r = screenRect;
         if (r.width <= 0) return;
-        normalizedValue = (data.position.x - r.x) / r.width;
+        fraction = (data.position.x - r.x) / r.width;
     }
 
     void IPointerDownListener.PointerPressed(PointerEventData data) => SetFromPointer(data);

@@ -9,7 +9,7 @@ public abstract class UiComponent : Behaviour
     public Color color = Color.white;
 
     /// <summary>Whether the pointer can hit this element.</summary>
-    public bool raycastTarget = true;
+    public bool pointerTarget = true;
 
     /// <summary>A colour the element's owner (a button showing its state) multiplies into <see cref="color"/>.</summary>
     internal Color tint = Color.white;
@@ -29,7 +29,7 @@ public abstract class UiComponent : Behaviour
     public Rect screenRect => UiGeometry.ScreenRect(rectPlacement);
 
     /// <summary>Whether a pointer at <paramref name="screenPoint"/> hits this element.</summary>
-    public virtual bool Hit(Vector2 screenPoint) => raycastTarget && screenRect.Contains(screenPoint);
+    public virtual bool Hit(Vector2 screenPoint) => pointerTarget && screenRect.Contains(screenPoint);
 }
 
 /// <summary>Rectangles of UI elements with the placements' scales applied.</summary>
