@@ -36,18 +36,22 @@ internal sealed class InteropBridge : IHostBridge
 
     // ---- redirections ----
 
-    public RedirectedCall? FindRedirection(MethodBase method)
+    public RedirectedCall? FindRedirection(MethodBase method) => FindRedirection(method, null);
+
+    /// <summary>The redirection of a call site; <paramref name="scriptTypeArgs"/> are the call's generic arguments as script code wrote them.</summary>
+    public RedirectedCall? FindRedirection(MethodBase method, TypeDesc[]? scriptTypeArgs)
     {
         var handler = Redirections.Find(method);
         if (handler is null) return _fallback.FindRedirection(method);
-        return _wrapped.GetValue(handler, h => (interpreter, m, target, args) => Run(h, interpreter, m, target, args));
+        if (scriptTypeArgs is not null) return (interpreter, m, target, args) => Run(handler, interpreter, m, target, args, scriptTypeArgs);
+        return _wrapped.GetValue(handler, h => (interpreter, m, target, args) => Run(h, interpreter, m, target, args, null));
     }
 
-    object? Run(Redirection handler, Interpreter interpreter, MethodBase method, object? target, object?[] args)
+    object? Run(Redirection handler, Interpreter interpreter, MethodBase method, object? target, object?[] args, TypeDesc[]? scriptTypeArgs)
     {
         var pool = t_contexts ??= new();
         var ctx = pool.Count > 0 ? pool.Pop() : new CallContext();
-        ctx.Reset(_domain, interpreter, method, target, args, null);
+        ctx.Reset(_domain, interpreter, method, target, args, scriptTypeArgs);
         try
         {
             handler(ctx);

@@ -52,7 +52,7 @@ internal sealed class HostCallSite
         _thisIsValue = m.DeclaringType!.IsValueType;
         _thisDesc = d.Describe(m.DeclaringType!);
         _virtual = isVirtual;
-        _redirect = d.Bridge.FindRedirection(m);
+        _redirect = d.Bridge is Interop.InteropBridge interop ? interop.FindRedirection(m, scriptArgs) : d.Bridge.FindRedirection(m);
         _isDelegateInvoke = m.Name == "Invoke" && m.DeclaringType!.IsSubclassOf(typeof(Delegate));
         _thisIsPtr = thisType is { Kind: SlotKind.Ptr };
         _ctorInPlace = m is ConstructorInfo && _thisIsPtr;

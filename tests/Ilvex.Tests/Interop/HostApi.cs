@@ -75,6 +75,8 @@ public static class Redirectable
     public static int Twice(int x) => x * 2;
     public static string Name<T>() => typeof(T).Name;
     public static T Echo<T>(T value) => value;
+    /// <summary>Natively makes nothing; a redirection makes the script type it is asked for.</summary>
+    public static T? Spawn<T>() where T : Creature => null;
 }
 
 public sealed class Counter

@@ -55,6 +55,37 @@ public class RedirectionTests
     }
 
     [Fact]
+    public void Generic_calls_with_script_type_arguments_tell_the_handler_the_script_types()
+    {
+        using var d = Scripts.Load("""
+            class Fox : Creature
+            {
+                public Fox() { Name = "fox"; }
+                public override int Speed => 7;
+            }
+            public static class Program
+            {
+                public static string Run()
+                {
+                    Fox f = Redirectable.Spawn<Fox>();
+                    return f.Report() + " " + (f is Fox);
+                }
+            }
+            """, setUp: d =>
+        {
+            d.RegisterCrossTypeAdaptor(new CreatureAdaptor());
+            d.RegisterRedirection(M("Spawn"), ctx =>
+            {
+                // the host sees the type parameter as the script type's host base; the script type itself comes with the context
+                Assert.Equal([typeof(Creature)], ctx.GenericArguments);
+                var scriptType = Assert.IsType<ScriptType>(Assert.Single(ctx.ScriptGenericArguments!));
+                ctx.SetResult(scriptType.Instantiate());
+            });
+        });
+        Assert.Equal("[fox moves at 7] True", d.Run());
+    }
+
+    [Fact]
     public void First_registration_wins()
     {
         using var d = Scripts.Load(Script, setUp: d =>
