@@ -7,8 +7,9 @@ namespace Orvane.Core.DO_NOT_USE;
 /// <summary>
 /// One registration of the lifecycle manager: a fixed-size record in the manager's unmanaged pool.
 /// The record keeps its instance, action and condition alive through pins and releases them in
-/// <see cref="Dispose"/>. Objects move under the collector, so the "pointer" fields hold the objects'
-/// stable identity keys (see <see cref="UnsafeMgr"/>); read-backs go through the pin handles.
+/// <see cref="Dispose"/>. Objects move under the collector, so no field holds a raw object address:
+/// <see cref="InstancePtr"/> is the instance's stable identity key (see <see cref="UnsafeMgr"/>), and the
+/// action and condition "pointers" are the addresses of their pins, through which they are read back.
 /// </summary>
 [StructLayout(LayoutKind.Sequential)]
 public unsafe struct LifeCycleItem
@@ -50,7 +51,7 @@ public unsafe struct LifeCycleItem
     }
 
     /// <summary>True when the condition is the manager's shared always-true condition, which need not be called.</summary>
-    internal readonly bool HasAlwaysTrueCondition => _condPtr == LifeCycleMgr.AlwaysTrueKey && _condGCHandleAddress != 0;
+    internal readonly bool HasAlwaysTrueCondition => _condGCHandleAddress == LifeCycleMgr.AlwaysTrueHandle;
 
     /// <summary>
     /// Claims the lowest free record and fills it. The record takes over the caller's instance pin
@@ -61,9 +62,10 @@ public unsafe struct LifeCycleItem
     public static LifeCycleItem* Create(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition)
     {
         // Pinning happens before the lock so the lock covers only the scan, the mark and the stores.
-        nint actionKey = 0, condKey = 0;
-        var actionHandle = action is null ? 0 : RuntimePins.Pin(action, out actionKey);
-        var condHandle = condition is null ? 0 : RuntimePins.Pin(condition, out condKey);
+        var actionHandle = action is null ? 0 : RuntimePins.Pin(action);
+        var condHandle = condition is null ? 0
+            : ReferenceEquals(condition, LifeCycleMgr.AlwaysTrueCondition) ? LifeCycleMgr.AlwaysTrueHandle
+            : RuntimePins.Pin(condition);
         LifeCycleItem* item;
         var taken = false;
         try
@@ -72,8 +74,8 @@ public unsafe struct LifeCycleItem
             var index = LifeCycleMgr.ClaimLowestFreeRecord();
             item = LifeCycleMgr.ItemList + index;
             item->InstancePtr = instancePtr;
-            item->_actionPtr = actionKey;
-            item->_condPtr = condKey;
+            item->_actionPtr = (nint)actionHandle;
+            item->_condPtr = (nint)condHandle;
             item->_instanceGCHandleAddress = instanceGCHandle;
             item->_actionGCHandleAddress = actionHandle;
             item->_condGCHandleAddress = condHandle;
@@ -81,7 +83,7 @@ public unsafe struct LifeCycleItem
         catch
         {
             if (actionHandle != 0) RuntimePins.Release(actionHandle);
-            if (condHandle != 0) RuntimePins.Release(condHandle);
+            if (condHandle != 0 && condHandle != LifeCycleMgr.AlwaysTrueHandle) RuntimePins.Release(condHandle);
             throw;
         }
         finally
@@ -101,7 +103,7 @@ public unsafe struct LifeCycleItem
         this = default;
         if (instance != 0) RuntimePins.Release(instance);
         if (action != 0) RuntimePins.Release(action);
-        if (condition != 0) RuntimePins.Release(condition);
+        if (condition != 0 && condition != LifeCycleMgr.AlwaysTrueHandle) RuntimePins.Release(condition);
         Volatile.Write(ref LifeCycleMgr.UsageList[index], (byte)0);
     }
 }

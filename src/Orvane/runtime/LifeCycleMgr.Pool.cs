@@ -22,10 +22,13 @@ public sealed unsafe partial class LifeCycleMgr
     /// <summary>Serialises the claiming of records (scan, mark, fill); shared by the whole class.</summary>
     internal static SpinLock CreateLock = new(enableThreadOwnerTracking: false);
 
-    private static readonly Func<bool> AlwaysTrue = static () => true;
+    internal static readonly Func<bool> AlwaysTrueCondition = static () => true;
 
-    /// <summary>Identity key of the shared always-true condition.</summary>
-    internal static readonly nint AlwaysTrueKey = RuntimePins.KeyOf(AlwaysTrue);
+    /// <summary>
+    /// One pin of the shared always-true condition, held for the process and shared by every record that
+    /// has that condition; records neither take nor release it, and a pass need not call it.
+    /// </summary>
+    internal static readonly ulong AlwaysTrueHandle = RuntimePins.Pin(AlwaysTrueCondition);
 
     static LifeCycleMgr() => SetUpPool();
 

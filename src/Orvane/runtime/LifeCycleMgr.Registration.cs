@@ -10,14 +10,14 @@ public sealed unsafe partial class LifeCycleMgr
     /// <summary>Registers the creation method of <paramref name="instance"/>; the instance is pending creation until it has run.</summary>
     public void AddAwakeItem<T>(T instance, LifeCycleMethod method)
     {
-        var key = AddInstanceItem(_awakeItems, instance, method, AlwaysTrue);
+        var key = AddInstanceItem(_awakeItems, instance, method, AlwaysTrueCondition);
         _awakeObjs.Add(key);
     }
 
     /// <summary>Registers the start method of <paramref name="instance"/>; the instance is pending start until it has run.</summary>
     public void AddStartItem<T>(T instance, LifeCycleMethod method)
     {
-        var key = AddInstanceItem(_startItems, instance, method, AlwaysTrue);
+        var key = AddInstanceItem(_startItems, instance, method, AlwaysTrueCondition);
         _startObjs.Add(key);
     }
 
@@ -44,7 +44,7 @@ public sealed unsafe partial class LifeCycleMgr
         AddInstanceItem(_fixedUpdateItems, instance, method, ParentActive(parent, condition));
 
     /// <summary>Runs <paramref name="action"/> in every frame update; returns the task's identifier.</summary>
-    public Guid AddUpdateTask(Action action) => AddKeyedTask(_updateItems, action, AlwaysTrue);
+    public Guid AddUpdateTask(Action action) => AddKeyedTask(_updateItems, action, AlwaysTrueCondition);
 
     /// <summary>Runs <paramref name="action"/> in every frame update in which <paramref name="condition"/> holds; returns the task's identifier.</summary>
     public Guid AddUpdateTask(Action action, Func<bool>? condition) => AddKeyedTask(_updateItems, action, condition);
@@ -72,21 +72,21 @@ public sealed unsafe partial class LifeCycleMgr
     }
 
     /// <summary>Queues a once task; it runs at the first once-task pass in which it is reached.</summary>
-    public Guid AddTask(Action action) => AddKeyedTask(_onceTaskItems, action, AlwaysTrue);
+    public Guid AddTask(Action action) => AddKeyedTask(_onceTaskItems, action, AlwaysTrueCondition);
 
     /// <summary>Queues a once task that runs at the first once-task pass in which <paramref name="condition"/> holds. Without a condition it is dropped at its first pass.</summary>
     public Guid AddTask(Action action, Func<bool>? condition) => AddKeyedTask(_onceTaskItems, action, condition);
 
-    public void AddTask<T>(T instance, Action action) => AddInstanceItem(_onceTaskItems, instance, action, AlwaysTrue);
+    public void AddTask<T>(T instance, Action action) => AddInstanceItem(_onceTaskItems, instance, action, AlwaysTrueCondition);
 
     public void AddTask<T>(T instance, Action action, Func<bool>? condition) => AddInstanceItem(_onceTaskItems, instance, action, condition);
 
     /// <summary>Queues work for the end of the application (the manager's destroy callback).</summary>
-    public Guid AddOnDestroyTask(Action action) => AddKeyedTask(_onDestroyTaskItems, action, AlwaysTrue);
+    public Guid AddOnDestroyTask(Action action) => AddKeyedTask(_onDestroyTaskItems, action, AlwaysTrueCondition);
 
     public Guid AddOnDestroyTask(Action action, Func<bool>? condition) => AddKeyedTask(_onDestroyTaskItems, action, condition);
 
-    public void AddOnDestroyTask<T>(T instance, Action action) => AddInstanceItem(_onDestroyTaskItems, instance, action, AlwaysTrue);
+    public void AddOnDestroyTask<T>(T instance, Action action) => AddInstanceItem(_onDestroyTaskItems, instance, action, AlwaysTrueCondition);
 
     public void AddOnDestroyTask<T>(T instance, Action action, Func<bool>? condition) => AddInstanceItem(_onDestroyTaskItems, instance, action, condition);
 

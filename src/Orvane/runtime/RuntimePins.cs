@@ -40,8 +40,11 @@ internal static class RuntimePins
     public static ulong Pin(object obj, out nint key)
     {
         key = KeyOf(obj);
-        return (ulong)GCHandle.ToIntPtr(GCHandle.Alloc(obj, GCHandleType.Normal));
+        return Pin(obj);
     }
+
+    /// <summary>Pins <paramref name="obj"/> and returns the pin handle, a stable address through which the object is read back.</summary>
+    public static ulong Pin(object obj) => (ulong)GCHandle.ToIntPtr(GCHandle.Alloc(obj, GCHandleType.Normal));
 
     /// <summary>The object held by a pin handle.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
