@@ -6,7 +6,7 @@ internal static class Lifecycle
     /// <summary>The behaviour's scene object is (now) active in the hierarchy.</summary>
     public static void Activate(Behaviour b)
     {
-        if (b._destroyed) return;
+        if (b._destroyed || b._sceneObject is null || b._sceneObject._destroying) return;
         if (!b._created)
         {
             b._created = true;
@@ -143,6 +143,7 @@ internal static class Lifecycle
             catch (Exception e) { EngineLog.Exception(e, b); }
         }
         b._created = false;
+        b._destroyed = true; // dead from here on, even while the rest of its tree is still being taken down
     }
 
     public static void DestroyTree(SceneObject root)

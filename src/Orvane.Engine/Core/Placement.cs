@@ -141,10 +141,11 @@ public class Placement : Component, IEnumerable<Placement>
     public void SetParent(Placement? newParent, bool worldPositionStays = true)
     {
         var so = sceneObject;
-        if (so._destroyed) throw new InvalidOperationException("Cannot reparent a destroyed scene object.");
+        if (so._destroyed || so._destroying) throw new InvalidOperationException($"Cannot reparent '{so.name}': it is destroyed or being destroyed.");
         if (newParent is not null)
         {
-            if (newParent._destroyed) throw new ArgumentException("The new parent is destroyed.", nameof(newParent));
+            if (newParent._destroyed || newParent.sceneObject._destroying)
+                throw new ArgumentException($"Cannot parent '{so.name}' under '{newParent.name}': it is destroyed or being destroyed.", nameof(newParent));
             if (newParent.IsChildOf(this))
                 throw new InvalidOperationException($"Cannot make '{newParent.name}' the parent of '{so.name}': it is the object itself or one of its descendants.");
         }
