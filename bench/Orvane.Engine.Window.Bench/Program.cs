@@ -15,7 +15,8 @@ using RlColor = Raylib_cs.Color;
 //      Raylib loop drawing the same quads and texts with the same font;
 //   2. the collision step with 1,000 moving colliders, against testing every pair directly;
 //   3. heap bytes allocated per steady-state frame and per collision step.
-// The frame part needs a display; without DISPLAY it runs itself again under xvfb-run.
+// The frame part needs a display; without DISPLAY it runs itself again under xvfb-run. --shots saves one
+// frame of each side to the temporary folder; --no-window runs the collision figures only.
 
 const int Sprites = 2000, Texts = 200, Colliders = 1000;
 const int Warmup = 120, Measured = 600;
@@ -144,6 +145,12 @@ void FrameBench()
 
     var (rawTotal, rawCpu, _) = Measure(RawFrame);
     var (engTotal, engCpu, engAlloc) = Measure(EngineFrame);
+    if (args.Contains("--shots"))
+    {
+        // both sides have run the same number of frames here, so the two pictures should match
+        RawFrame(); Orvane.Engine.Window.Screenshot.Save(Path.Combine(Path.GetTempPath(), "orvane-bench-raw.png")); Raylib.EndDrawing();
+        EngineFrame(); Orvane.Engine.Window.Screenshot.Save(Path.Combine(Path.GetTempPath(), "orvane-bench-engine.png")); Raylib.EndDrawing();
+    }
     // second pass in the other order, so warming effects do not favour either side
     var (engTotal2, engCpu2, _) = Measure(EngineFrame);
     var (rawTotal2, rawCpu2, _) = Measure(RawFrame);

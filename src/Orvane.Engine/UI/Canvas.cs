@@ -49,9 +49,6 @@ public sealed class Canvas : Behaviour, IRectRoot
 
     protected override void OnEnable()
     {
-        // a canvas's rectangle is the whole screen, whatever its placement says
-        if (placement is RectPlacement rect && (rect.anchorMin != Vector2.zero || rect.anchorMax != Vector2.one || rect.sizeDelta != Vector2.zero || rect.anchoredPosition != Vector2.zero))
-            rect.Stretch();
         Insert(this);
         PointerInput.EnsureRegistered();
     }
