@@ -16,10 +16,13 @@ internal static unsafe class Program
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         Console.WriteLine($"Orvane.Runtime.Bench: {Items} items, {frames} frames per round, {Environment.ProcessorCount} cores");
         Console.WriteLine();
-        UpdatePass(frames, instanceItems: false);
-        UpdatePass(frames, instanceItems: true);
+        UpdatePass(frames, Workload.UpdateTasks);
+        UpdatePass(frames, Workload.ItemsOnOneSceneObject);
+        UpdatePass(frames, Workload.ItemsOnOwnSceneObjects);
         Claims();
     }
+
+    private enum Workload { UpdateTasks, ItemsOnOneSceneObject, ItemsOnOwnSceneObjects }
 
     private sealed class Counter { public long Value; }
 
@@ -30,20 +33,20 @@ internal static unsafe class Program
         public void Tick() => Sink.Value++;
     }
 
-    private static void UpdatePass(int frames, bool instanceItems)
+    private static void UpdatePass(int frames, Workload workload)
     {
         Engine.Reset();
         LifeCycleMgr.Initialize();
         var mgr = LifeCycleMgr.Instance!;
         var sink = new Counter();
         var actions = new List<Action>(Items);
-        if (instanceItems)
+        if (workload != Workload.UpdateTasks)
         {
-            // One scene object per instance, as the adaptors have it.
             var tick = typeof(Ticking).GetMethod(nameof(Ticking.Tick))!;
+            var shared = new SceneObject("shared host");
             for (var i = 0; i < Items; i++)
             {
-                var host = new SceneObject("host");
+                var host = workload == Workload.ItemsOnOneSceneObject ? shared : new SceneObject("host");
                 var t = host.AddComponent<Ticking>();
                 t.Sink = sink;
                 actions.Add(t.Tick);
@@ -92,9 +95,12 @@ internal static unsafe class Program
         var perItemManager = managerTicks * ns / (5.0 * frames * Items);
         var perItemPlain = plainTicks * ns / (5.0 * frames * Items);
         var perItemManagerOnly = (managerTicks - emptyTicks) * ns / (5.0 * frames * Items);
-        Console.WriteLine(instanceItems
-            ? "Frame update pass, 30000 instance update items (host method, each on its own active scene object)"
-            : "Frame update pass, 30000 update tasks (always-true condition)");
+        Console.WriteLine(workload switch
+        {
+            Workload.UpdateTasks => "Frame update pass, 30000 update tasks (always-true condition)",
+            Workload.ItemsOnOneSceneObject => "Frame update pass, 30000 instance update items (host method; all on one active scene object)",
+            _ => "Frame update pass, 30000 instance update items (host method; each on its own active scene object, as adaptors have it)",
+        });
         Console.WriteLine($"  manager, whole engine frame : {perItemManager,7:F2} ns per item");
         Console.WriteLine($"  manager, minus empty frame  : {perItemManagerOnly,7:F2} ns per item");
         Console.WriteLine($"  List<Action> loop           : {perItemPlain,7:F2} ns per item");
