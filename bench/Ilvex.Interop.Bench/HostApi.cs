@@ -61,6 +61,6 @@ public sealed class ShapeAdaptor : CrossTypeAdaptor
     {
         static readonly OverrideSlot SidesSlot = new(typeof(Shape).GetProperty(nameof(Sides))!.GetMethod!);
         public ScriptObject Instance { get; } = instance;
-        public override int Sides => (int)SidesSlot.Invoke(Instance)!;
+        public override int Sides => SidesSlot.Invoke<int>(Instance);
     }
 }

@@ -55,9 +55,9 @@ foreach (var (name, method, n) in new[]
     ("host instance call, 3 args", "Instance3", 200_000),
 })
 {
-    var (nat, _) = Measure(() => native.GetMethod(method)!.Invoke(null, [n]), 1);
-    var (ilv, _) = Measure(() => plain.Invoke("Work", method, null, n), 1);
-    rows.Add([name, Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), ""]);
+    var (nat, _) = Measure(() => native.GetMethod(method)!.Invoke(null, [n]), n);
+    var (ilv, ilvBytes) = Measure(() => plain.Invoke("Work", method, null, n), n);
+    rows.Add([name, Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), $"{ilvBytes:F1} B/op"]);
 }
 
 {
@@ -72,10 +72,10 @@ foreach (var (name, method, n) in new[]
 {
     const int n = 200_000;
     var nativeShape = new NativeSquare();
-    var (nat, _) = Measure(() => Shape.SumSides(nativeShape, n), 1);
+    var (nat, _) = Measure(() => Shape.SumSides(nativeShape, n), n);
     var scriptShape = (Shape)bound.HostValue(bound.Instantiate("Triangle"), typeof(Shape))!;
-    var (ilv, _) = Measure(() => Shape.SumSides(scriptShape, n), 1);
-    rows.Add(["host->script virtual call via adaptor", Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), ""]);
+    var (ilv, ilvBytes) = Measure(() => Shape.SumSides(scriptShape, n), n);
+    rows.Add(["host->script virtual call via adaptor", Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), $"{ilvBytes:F1} B/op"]);
 }
 
 Console.WriteLine($"{"workload",-40} {"ilvex/native",12} {"native",12} {"ilvex",12}  note");
@@ -84,13 +84,13 @@ foreach (var r in rows) Console.WriteLine($"{r[0],-40} {r[1],12} {r[2],12} {r[3]
 static string Ratio(double a, double b) => (a / b).ToString("F1") + "x";
 static string PerOp(double ns, int n) => (ns / n).ToString("F1") + " ns";
 
-// Best of five rounds after a warm-up; returns nanoseconds and bytes allocated per operation.
+// Best of nine rounds after a warm-up; returns nanoseconds and bytes allocated per operation.
 static (double Ns, double BytesPerOp) Measure(Action run, int ops)
 {
     run();
     var best = double.MaxValue;
     var bytes = 0L;
-    for (var round = 0; round < 5; round++)
+    for (var round = 0; round < 9; round++)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

@@ -48,6 +48,39 @@ public sealed class OverrideSlot
         return _hostMethod.ReturnType == typeof(void) ? null : instance.Domain.Bridge.ToHost(result, _hostMethod.ReturnType);
     }
 
+    /// <summary>Invokes the script override that takes no arguments and returns a <typeparamref name="TR"/>.</summary>
+    public TR Invoke<TR>(ScriptObject instance)
+    {
+        var m = Require(instance);
+        return Interpreter.Fits<TR>(m.ReturnType) && m.ParameterCount == 0
+            ? instance.Domain.CurrentInterpreter.CallTyped<TR>(m, instance)
+            : (TR)Invoke(instance)!;
+    }
+
+    /// <summary>Invokes the script override that takes one argument and returns a <typeparamref name="TR"/>.</summary>
+    public TR Invoke<T1, TR>(ScriptObject instance, T1 a1)
+    {
+        var m = Require(instance);
+        return Interpreter.Fits<TR>(m.ReturnType) && m.ParameterCount == 1 && Interpreter.Fits<T1>(m.ParameterTypes[0])
+            ? instance.Domain.CurrentInterpreter.CallTyped<T1, TR>(m, instance, a1)
+            : (TR)Invoke(instance, a1)!;
+    }
+
+    /// <summary>Invokes the script override that takes one argument and returns nothing.</summary>
+    public void InvokeAction<T1>(ScriptObject instance, T1 a1)
+    {
+        var m = Require(instance);
+        if (m.ParameterCount == 1 && Interpreter.Fits<T1>(m.ParameterTypes[0])) instance.Domain.CurrentInterpreter.CallTypedAction(m, instance, a1);
+        else Invoke(instance, a1);
+    }
+
+    ScriptMethod Require(ScriptObject instance)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        return Resolve(instance)
+            ?? throw new MissingMethodException($"Script type {instance.Type.FullName} does not override {_hostMethod.DeclaringType?.FullName}.{_hostMethod.Name}.");
+    }
+
     ScriptMethod? Resolve(ScriptObject instance)
     {
         var last = Volatile.Read(ref _last);

@@ -156,3 +156,43 @@ public class EmittedAdaptorTests
         Assert.Equal("5c,12c,30c 2 30c 2 RuleBroken rule 3 3 | RuleBroken: rule 9", d.Run());
     }
 }
+
+public class OverrideSlotTests
+{
+    const string Script = """
+        class Flaky : IScorer
+        {
+            public int Calls;
+            public string Label => "flaky" + Calls;
+            public int Score(int input)
+            {
+                Calls++;
+                if (input < 0) throw new ArgumentOutOfRangeException(nameof(input), "negative");
+                return input + Calls;
+            }
+        }
+        public static class Program
+        {
+            public static object Make() => new Flaky();
+        }
+        """;
+
+    [Fact]
+    public void Typed_override_calls_pass_arguments_and_results_and_survive_script_exceptions()
+    {
+        using var d = Scripts.Load(Script, setUp: d => d.RegisterCrossTypeAdaptor(new ScorerAdaptor()));
+        var scorer = (IScorer)d.HostValue(d.Run("Make"), typeof(IScorer))!;
+        Assert.Equal(11, scorer.Score(10));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => scorer.Score(-1));
+        Assert.Contains("negative", e.Message);
+        // the interpreter's stack is back in order after the failure
+        Assert.Equal(23, scorer.Score(20));
+        Assert.Equal("flaky3", scorer.Label);
+
+        var slot = new OverrideSlot(typeof(IScorer), nameof(IScorer.Score), typeof(int));
+        var instance = Assert.IsAssignableFrom<Ilvex.Runtime.IScriptAdaptor>(scorer).Instance;
+        Assert.True(slot.IsOverridden(instance));
+        Assert.Equal(5 + 4, slot.Invoke<int, int>(instance, 5));
+        Assert.Equal(5 + 5, (int)slot.Invoke(instance, 5)!);
+    }
+}

@@ -29,7 +29,7 @@ public sealed class CreatureAdaptor : CrossTypeAdaptor
         readonly OverrideSlot _describe = new(typeof(Creature), nameof(Describe));
 
         public ScriptObject Instance { get; } = instance;
-        public override int Speed => (int)_speed.Invoke(Instance)!;
+        public override int Speed => _speed.Invoke<int>(Instance);
         public override string Describe() => _describe.IsOverridden(Instance) ? (string)_describe.Invoke(Instance)! : base.Describe();
         public override string ToString() => Instance.ToString();
     }
@@ -52,8 +52,8 @@ public sealed class ScorerAdaptor : CrossTypeAdaptor
         static readonly OverrideSlot LabelSlot = new(typeof(IScorer).GetProperty(nameof(IScorer.Label))!.GetMethod!);
         static readonly OverrideSlot ScoreSlot = new(typeof(IScorer), nameof(IScorer.Score), typeof(int));
         public ScriptObject Instance { get; } = instance;
-        public string Label => (string)LabelSlot.Invoke(Instance)!;
-        public int Score(int input) => (int)ScoreSlot.Invoke(Instance, input)!;
+        public string Label => LabelSlot.Invoke<string>(Instance);
+        public int Score(int input) => ScoreSlot.Invoke<int, int>(Instance, input);
     }
 }
 

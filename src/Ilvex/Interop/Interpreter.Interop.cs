@@ -1,0 +1,93 @@
+using System.Runtime.CompilerServices;
+using Ilvex.Interop;
+
+namespace Ilvex.Runtime;
+
+// Typed entries for host code calling a script override: arguments go straight into the interpreter's slots and the
+// result is read from them, so an adaptor forwarding a virtual call allocates nothing for primitives.
+internal sealed partial class Interpreter
+{
+    /// <summary>Whether a host value of type <typeparamref name="T"/> fits the slot layout of <paramref name="t"/> as it is.</summary>
+    internal static bool Fits<T>(TypeDesc t)
+    {
+        if (typeof(T) == typeof(int) || typeof(T) == typeof(bool)) return t.Kind == SlotKind.I4 && t is HostTypeDesc { Type: var h } && h == typeof(T);
+        if (typeof(T) == typeof(long)) return t.Kind == SlotKind.I8 && t is HostTypeDesc { Type: var l } && l == typeof(long);
+        if (typeof(T) == typeof(float)) return t.Kind == SlotKind.R4;
+        if (typeof(T) == typeof(double)) return t.Kind == SlotKind.R8;
+        return !typeof(T).IsValueType && t.Kind == SlotKind.Ref;
+    }
+
+    internal TR CallTyped<TR>(ScriptMethod m, ScriptObject self)
+    {
+        var nbp = Enter(m, self, 1);
+        var depth = _depth;
+        try
+        {
+            Invoke(m, nbp);
+            return ReadResult<TR>(ref _stack[nbp]);
+        }
+        finally
+        {
+            _top = nbp;
+            _depth = depth;
+        }
+    }
+
+    internal TR CallTyped<T1, TR>(ScriptMethod m, ScriptObject self, T1 a1)
+    {
+        var nbp = Enter(m, self, 2);
+        WriteArg(ref _stack[nbp + 1], a1);
+        var depth = _depth;
+        try
+        {
+            Invoke(m, nbp);
+            return ReadResult<TR>(ref _stack[nbp]);
+        }
+        finally
+        {
+            _top = nbp;
+            _depth = depth;
+        }
+    }
+
+    internal void CallTypedAction<T1>(ScriptMethod m, ScriptObject self, T1 a1)
+    {
+        var nbp = Enter(m, self, 2);
+        WriteArg(ref _stack[nbp + 1], a1);
+        var depth = _depth;
+        try
+        {
+            Invoke(m, nbp);
+        }
+        finally
+        {
+            _top = nbp;
+            _depth = depth;
+        }
+    }
+
+    int Enter(ScriptMethod m, ScriptObject self, int argc)
+    {
+        var nbp = _top;
+        if (nbp + argc + 1 >= _stack.Length) throw Overflow(m);
+        ref var s = ref _stack[nbp];
+        s.O = self;
+        s.L = m.DeclaringType.IsValueType ? -1 : 0;
+        return nbp;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void WriteArg<T>(ref Slot s, T value)
+    {
+        if (!typeof(T).IsValueType) SlotHandler.Write(ref s, Domain.Bridge.FromHost(value), reuseBox: false);
+        else SlotHandler.Write(ref s, value, reuseBox: false);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    TR ReadResult<TR>(ref Slot s)
+    {
+        if (typeof(TR).IsValueType) return SlotHandler.Read<TR>(ref s);
+        var v = s.O;
+        return v is ScriptObject ? (TR)Domain.Bridge.ToHost(v, typeof(TR))! : (TR)v!;
+    }
+}
