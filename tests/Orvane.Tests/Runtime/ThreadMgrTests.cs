@@ -135,6 +135,12 @@ public sealed class ThreadMgrTests : RuntimeTest
         var error = Assert.Throws<InvalidOperationException>(() => ThreadMgr.QueueOnMainThread(() => { }, 0f));
         Assert.Equal("ThreadMgr: ThreadTaskAwaiter is full!", error.Message);
         Assert.Equal(queued, ThreadMgr.Delayed.Count);
+
+        // A slot given back is the next one claimed.
+        ThreadMgr.SetCompleted(4321);
+        Assert.Equal(4321, ThreadMgr.QueueOnMainThread(() => Note("after a slot was freed"), 0f).Index);
+        Frame();
+        Assert.Equal(["1:next call", "5:after a slot was freed"], _ran);
     }
 
     [Fact]
