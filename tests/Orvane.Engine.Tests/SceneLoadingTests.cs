@@ -127,6 +127,30 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Same(kept, SceneObject.Find("Keeper"));
     }
 
+    [Fact]
+    public void Unloading_the_active_scene_hands_activity_to_another_and_runs_destroy_callbacks()
+    {
+        var first = Scenes.Load(Encoding.UTF8.GetBytes(TwoObjects), "first.json");
+        var second = Scenes.Load(Encoding.UTF8.GetBytes("""{ "objects": [ { "name": "Solo" } ] }"""), "second.json", SceneLoadMode.Additive);
+        var holder = first.GetRootObjects()[0].GetComponent<Holder>()!;
+        var unloaded = new List<Scene>();
+        Scenes.Unloaded += unloaded.Add;
+
+        Scenes.Active = second;
+        Assert.Same(second, Scenes.Active);
+        Scenes.Unload(second);
+        Assert.Same(first, Scenes.Active);
+        Assert.False(second.isLoaded);
+        Assert.Throws<ArgumentException>(() => Scenes.Active = second);
+
+        Scenes.Unload(first);
+        Assert.Equal([second, first], unloaded);
+        Assert.True(holder == null);
+        var fresh = Scenes.Active; // there is always an active scene for new objects
+        Assert.True(fresh.isLoaded);
+        Assert.Same(fresh, new SceneObject("n").scene);
+    }
+
     public static TheoryData<string, string, string?, string?> BadFiles => new()
     {
         { """{ "objects": [ { "name": "A" """, "not valid JSON", null, null },
@@ -188,6 +212,48 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.Contains("no RawAsset asset at \"Texts/hello\"", e.Message);
         Write("Texts/hello.txt", "from disk");
         Assert.Equal("from disk", Scenes.Load(bytes, "builtin.json").GetRootObjects()[0].GetComponent<Holder>()!.note!.text);
+    }
+
+    [Fact]
+    public void Damaged_files_either_load_or_fail_with_a_scene_format_error_and_leave_nothing()
+    {
+        var rng = new Random(5);
+        var good = Encoding.UTF8.GetBytes(TwoObjects);
+        string[] swaps = ["null", "\"x\"", "[]", "{}", "1e40", "-1", "true", "{\"ref\": \"b\"}", "{\"asset\": 3}"];
+        var failures = 0;
+        for (var round = 0; round < 300; round++)
+        {
+            var text = Encoding.UTF8.GetString(good);
+            switch (rng.Next(3))
+            {
+                case 0: text = text.Remove(rng.Next(text.Length), 1); break;
+                case 1: { var at = rng.Next(text.Length); text = text[..at] + swaps[rng.Next(swaps.Length)] + text[at..]; break; }
+                case 2:
+                {
+                    // replace one value after a colon
+                    var colons = Enumerable.Range(0, text.Length).Where(i => text[i] == ':').ToArray();
+                    var at = colons[rng.Next(colons.Length)] + 1;
+                    var end = text.IndexOfAny([',', '}'], at);
+                    text = text[..at] + " " + swaps[rng.Next(swaps.Length)] + text[end..];
+                    break;
+                }
+            }
+            var scenesBefore = Scenes.LoadedScenes.Count;
+            var holdersBefore = EngineObject.FindAll<Holder>(true).Length;
+            try
+            {
+                Scenes.Load(Encoding.UTF8.GetBytes(text), $"damaged{round}.json", SceneLoadMode.Additive);
+            }
+            catch (SceneFormatException e)
+            {
+                failures++;
+                Assert.StartsWith($"damaged{round}.json", e.Message);
+                Assert.Equal(scenesBefore, Scenes.LoadedScenes.Count);
+                Assert.Equal(holdersBefore, EngineObject.FindAll<Holder>(true).Length);
+            }
+        }
+        Assert.InRange(failures, 100, 300); // most damage is caught; the rest still forms a valid file
+        Assert.Empty(Log.Exceptions);
     }
 
     [Fact]
