@@ -43,6 +43,22 @@ public sealed class CallsAndMessagesTests : EngineTest
         Assert.Equal(4, r.Got.Count);
     }
 
+    [Fact]
+    public void A_repeating_call_waits_while_its_object_is_inactive_and_resumes_without_a_burst()
+    {
+        var r = new SceneObject("r").AddComponent<Receiver>();
+        r.CallRepeating("Tick", 0, 0.5f);
+        Engine.Step(0.1f);
+        Assert.Single(r.Got);
+        r.sceneObject.SetActive(false);
+        Engine.RunFrames(20, 0.1f);
+        Assert.Single(r.Got);
+        r.sceneObject.SetActive(true);
+        Engine.RunFrames(5, 0.1f);
+        Assert.Equal(2, r.Got.Count); // one per period from the resumption on, not the four that were missed
+        Assert.True(r.IsCallPending("Tick"));
+    }
+
     private static (Receiver Root, Receiver Mid, Receiver Leaf) Chain()
     {
         var root = new SceneObject("root").AddComponent<Receiver>();

@@ -55,7 +55,7 @@ internal static class DelayedCalls
             if (c.Due > now) continue;
             if (c.Owner._sceneObject is null || !c.Owner._sceneObject.activeInHierarchy) continue; // paused while inactive
             if (c.Rate < 0) { c.Cancelled = true; sweep = true; }
-            else c.Due += c.Rate;
+            else c.Due = Math.Max(c.Due + c.Rate, now + c.Rate - 1e-6); // at most once per frame, no burst after a pause
             try { c.Method.Invoke(c.Method.IsStatic ? null : c.Owner, null); }
             catch (TargetInvocationException e) when (e.InnerException is not null) { EngineLog.Exception(e.InnerException, c.Owner); }
             catch (Exception e) { EngineLog.Exception(e, c.Owner); }
