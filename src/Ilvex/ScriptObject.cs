@@ -7,7 +7,7 @@ namespace Ilvex;
 /// An instance of a script class, or the box of a script struct or enum. Its fields are slots, laid out
 /// base type first.
 /// </summary>
-public class ScriptObject
+public sealed class ScriptObject
 {
     internal ScriptObject(ScriptType type)
     {

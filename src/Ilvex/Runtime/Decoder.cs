@@ -195,8 +195,42 @@ internal sealed class Decoder
     void EmitLoad(int dst, int src, TypeDesc t)
     {
         if (IsStructKind(t)) Emit(new Instr { Op = Op.MovClone, A = dst, B = src, K = (long)t.Kind });
-        else Emit(new Instr { Op = Op.Mov, A = dst, B = src });
+        else Emit(new Instr { Op = IsPrimitiveKind(t) ? Op.MovL : Op.Mov, A = dst, B = src });
     }
+
+    /// <summary>Values that live in the 64-bit part alone: copying them needs no GC write barrier.</summary>
+    static bool IsPrimitiveKind(TypeDesc t) => t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
+
+    /// <summary>Whether control can arrive at the current IL offset from somewhere other than the previous instruction.</summary>
+    bool IsJoinPoint() => _stackAt.ContainsKey(_curIl);
+
+    static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8
+        or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdElemI4 or Op.LdElemR8;
+
+    /// <summary>
+    /// Register-form peephole: an operand loaded from a local by the instruction just before is read from the local
+    /// directly. Only done when no branch lands between the load and its use.
+    /// </summary>
+    int FoldOperand(int stackSlot, ref bool canFoldMore)
+    {
+        if (!canFoldMore || _code.Count == 0) { canFoldMore = false; return stackSlot; }
+        var last = _code[^1];
+        if ((last.Op is Op.MovL or Op.Mov) && last.A == stackSlot && last.B < _stackBase && _lastFoldable == _code.Count - 1)
+        {
+            _code.RemoveAt(_code.Count - 1);
+            _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+            canFoldMore = !_lastWasJoin;
+            _lastFoldable = -1;
+            _lastFoldableAfterFold = _prevFoldable;
+            return last.B;
+        }
+        canFoldMore = false;
+        return stackSlot;
+    }
+
+    int _lastStoreTarget = -1; // an instruction already retargeted to a variable (its stack slot no longer holds the value)
+    int _lastFoldable = -1;   // index of the last instruction emitted for a plain ldloc/ldarg
+    bool _lastWasJoin;        // whether that ldloc/ldarg was itself a branch target
 
     /// <summary>Widens a float32 slot to float64 in place (for comparisons and mixed arithmetic).</summary>
     void Widen(int depth)
@@ -476,8 +510,22 @@ internal sealed class Decoder
 
     static TypeDesc StackType(TypeDesc t) => t;
 
-    void LdArg(int n) { CheckArg(n); EmitLoad(S(_sp), n, _argTypes[n]); Push(StackType(_argTypes[n])); }
-    void LdLoc(int n) { CheckLoc(n); EmitLoad(S(_sp), _localBase + n, _localTypes[n]); Push(StackType(_localTypes[n])); }
+    void LdArg(int n) { CheckArg(n); var join = IsJoinPoint(); EmitLoad(S(_sp), n, _argTypes[n]); MarkFoldable(join); Push(StackType(_argTypes[n])); }
+    void LdLoc(int n) { CheckLoc(n); var join = IsJoinPoint(); EmitLoad(S(_sp), _localBase + n, _localTypes[n]); MarkFoldable(join); Push(StackType(_localTypes[n])); }
+
+    void MarkFoldable(bool join)
+    {
+        var prev = _lastFoldable;
+        var prevJoin = _lastWasJoin;
+        _lastFoldable = _code.Count - 1;
+        _lastWasJoin = join;
+        // keep the one before too: the first operand of a binary operation may be a ldloc just before this one
+        _prevFoldable = prev;
+        _prevWasJoin = prevJoin;
+    }
+
+    int _prevFoldable = -1;
+    bool _prevWasJoin;
     void StArg(int n) { CheckArg(n); Pop(); StoreSlot(n, _argTypes[n]); }
     void StLoc(int n) { CheckLoc(n); Pop(); StoreSlot(_localBase + n, _localTypes[n]); }
 
@@ -488,7 +536,16 @@ internal sealed class Decoder
         if (t.Kind == SlotKind.R8 && src.Kind == SlotKind.R4) { Emit(new Instr { Op = Op.ConvR4R8, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.I8 && src.Kind == SlotKind.I4) { Emit(new Instr { Op = Op.ConvI4I8, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.I4 && src.Kind == SlotKind.I8) { Emit(new Instr { Op = Op.ConvI8I4, A = dst, B = S(_sp) }); return; }
-        Emit(new Instr { Op = Op.Mov, A = dst, B = S(_sp) });
+        // the value was just computed into the stack slot: compute it into the variable instead
+        if (_code.Count > 0 && !IsJoinPoint() && _code[^1].A == S(_sp) && IsPureProducer(_code[^1].Op) && _lastStoreTarget != _code.Count - 1
+            && (src.Kind == t.Kind || IsPrimitiveKind(t) == IsPrimitiveKind(src)))
+        {
+            _code[^1] = _code[^1] with { A = dst };
+            _lastFoldable = -1;
+            _lastStoreTarget = _code.Count - 1;
+            return;
+        }
+        Emit(new Instr { Op = IsPrimitiveKind(t) ? Op.MovL : Op.Mov, A = dst, B = S(_sp) });
     }
 
     void LdArgA(int n) { CheckArg(n); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = n }); Push(Deref(_argTypes[n]).MakeByRef()); }
@@ -496,7 +553,16 @@ internal sealed class Decoder
 
     static TypeDesc Deref(TypeDesc t) => t;
 
-    void LdcI4(int v) { Emit(new Instr { Op = Op.LdcI4, A = S(_sp), K = v }); Push(_i4); }
+    void LdcI4(int v)
+    {
+        var join = IsJoinPoint();
+        Emit(new Instr { Op = Op.LdcI4, A = S(_sp), K = v });
+        // a constant right after a local load: the load may still fold into the instruction that uses both
+        _lastFoldableAfterFold = _lastFoldable == _code.Count - 2 && !join ? _lastFoldable : -2;
+        _lastConst = _code.Count - 1;
+        _lastConstWasJoin = join;
+        Push(_i4);
+    }
 
     // ---------- arithmetic ----------
 
@@ -513,9 +579,64 @@ internal sealed class Decoder
             case Cat.R8 when r8 is not null: op = r8.Value; break;
             default: Unsupported($"Arithmetic on {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_obj); return;
         }
-        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
+        EmitBinary(op, S(_sp), S(_sp), S(_sp + 1));
         Push(TypeOfCat(c));
     }
+
+    /// <summary>Emits a two-operand instruction, reading operands straight from locals where the IL just loaded them
+    /// and taking a constant second operand as an immediate.</summary>
+    void EmitBinary(Op op, int a, int b, int c, bool branch = false)
+    {
+        var join = IsJoinPoint();
+        var cc = c;
+        long k = 0;
+        var imm = ImmediateForm(op);
+        if (!join && imm is not null && _code.Count > 0 && _code[^1].Op == Op.LdcI4 && _code[^1].A == c && _lastConst == _code.Count - 1)
+        {
+            k = _code[^1].K;
+            _code.RemoveAt(_code.Count - 1);
+            _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+            op = imm.Value;
+            cc = -1;
+            join = _lastConstWasJoin;
+        }
+        else
+        {
+            var more = !join;
+            cc = FoldOperand(c, ref more);
+            join = !more;
+        }
+        var bb = b;
+        var bIndex = cc == -1 || cc != c ? _lastFoldableAfterFold : -2;
+        if (!join && _code.Count > 0 && _code[^1].A == b && (_code[^1].Op is Op.MovL or Op.Mov) && _code[^1].B < _stackBase
+            && bIndex == _code.Count - 1)
+        {
+            bb = _code[^1].B;
+            _code.RemoveAt(_code.Count - 1);
+            _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+        }
+        _prevFoldable = -1;
+        _lastFoldable = -1;
+        _lastConst = -1;
+        if (branch)
+        {
+            _branchFixups.Add(Emit(new Instr { Op = op, A = a, B = bb, C = cc, K = k }));
+            RecordTarget(a);
+        }
+        else Emit(new Instr { Op = op, A = a, B = bb, C = cc, K = k });
+    }
+
+    static Op? ImmediateForm(Op op) => op switch
+    {
+        Op.AddI4 => Op.AddI4K, Op.SubI4 => Op.SubI4K, Op.MulI4 => Op.MulI4K, Op.AndI4 => Op.AndI4K, Op.OrI4 => Op.OrI4K,
+        Op.XorI4 => Op.XorI4K, Op.ShlI4 => Op.ShlI4K, Op.ShrI4 => Op.ShrI4K, Op.ShrUnI4 => Op.ShrUnI4K, Op.RemI4 => Op.RemI4K,
+        Op.BeqI4 => Op.BeqI4K, Op.BneI4 => Op.BneI4K, Op.BltI4 => Op.BltI4K, Op.BleI4 => Op.BleI4K, Op.BgtI4 => Op.BgtI4K, Op.BgeI4 => Op.BgeI4K,
+        _ => null,
+    };
+
+    int _lastConst = -1;          // index of the last ldc.i4 emitted
+    bool _lastConstWasJoin;
+    int _lastFoldableAfterFold = -2; // after removing the second operand's load: index of the first operand's load, if it is one
 
     void Shift(Op i4, Op i8)
     {
@@ -524,7 +645,8 @@ internal sealed class Decoder
         var v = Pop();
         var c = CatOf(v);
         if (c is not (Cat.I4 or Cat.I8)) { Unsupported("Shift of " + v); Push(_obj); return; }
-        Emit(new Instr { Op = c == Cat.I4 ? i4 : i8, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
+        if (c == Cat.I4 && amount.Kind == SlotKind.I4) EmitBinary(i4, S(_sp), S(_sp), S(_sp + 1));
+        else Emit(new Instr { Op = c == Cat.I4 ? i4 : i8, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
         Push(TypeOfCat(c));
     }
 
@@ -545,7 +667,7 @@ internal sealed class Decoder
         Pop(); Pop();
         Op? op = c switch { Cat.I4 => i4, Cat.I8 => i8, Cat.R8 => r8, Cat.Ref => refOp, _ => null };
         if (op is null) { Unsupported($"Comparison of {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_i4); return; }
-        Emit(new Instr { Op = op.Value, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
+        EmitBinary(op.Value, S(_sp), S(_sp), S(_sp + 1));
         Push(_i4);
     }
 
@@ -584,7 +706,7 @@ internal sealed class Decoder
             case Cat.Ref when which == 5: op = Op.BneRef; break;
             default: Unsupported("Comparison branch"); return;
         }
-        EmitBranch(op, target, S(_sp), S(_sp + 1));
+        EmitBinary(op, target, S(_sp), S(_sp + 1), branch: true);
     }
 
     // ---------- conversions ----------
@@ -831,7 +953,7 @@ internal sealed class Decoder
         var viaPtr = obj.Kind == SlotKind.Ptr;
         if (f is ScriptField sf)
         {
-            Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : Op.LdFld, A = S(_sp), B = S(_sp), K = sf.Index });
+            Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.LdFldL : Op.LdFld, A = S(_sp), B = S(_sp), K = sf.Index });
             if (IsStructKind(sf.FieldType)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)sf.FieldType.Kind });
             Push(sf.FieldType);
         }
@@ -853,7 +975,7 @@ internal sealed class Decoder
         if (f is ScriptField sf)
         {
             ConvertForStore(S(_sp + 1), v, sf.FieldType);
-            Emit(new Instr { Op = viaPtr ? Op.StFldPtr : Op.StFld, A = S(_sp), B = S(_sp + 1), K = sf.Index });
+            Emit(new Instr { Op = viaPtr ? Op.StFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.StFldL : Op.StFld, A = S(_sp), B = S(_sp + 1), K = sf.Index });
         }
         else
         {

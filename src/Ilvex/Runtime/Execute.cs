@@ -36,6 +36,7 @@ internal sealed partial class Interpreter
                     {
                         case Op.Nop: pc++; continue;
                         case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
+                        case Op.MovL: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L; pc++; continue;
                         case Op.MovClone:
                         {
                             ref var a = ref Unsafe.Add(ref f, i.A);
@@ -72,6 +73,23 @@ internal sealed partial class Interpreter
                         case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) - unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
                         case Op.MulOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I); pc++; continue;
                         case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) * unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
+
+                        case Op.AddI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K; pc++; continue;
+                        case Op.SubI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - (int)i.K; pc++; continue;
+                        case Op.MulI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * (int)i.K; pc++; continue;
+                        case Op.AndI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K; pc++; continue;
+                        case Op.OrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I | (int)i.K; pc++; continue;
+                        case Op.XorI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ (int)i.K; pc++; continue;
+                        case Op.ShlI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << (int)i.K; pc++; continue;
+                        case Op.ShrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; pc++; continue;
+                        case Op.ShrUnI4K: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> (int)i.K); pc++; continue;
+                        case Op.RemI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % (int)i.K; pc++; continue;
+                        case Op.BeqI4K: pc = Unsafe.Add(ref f, i.B).I == (int)i.K ? i.A : pc + 1; continue;
+                        case Op.BneI4K: pc = Unsafe.Add(ref f, i.B).I != (int)i.K ? i.A : pc + 1; continue;
+                        case Op.BltI4K: pc = Unsafe.Add(ref f, i.B).I < (int)i.K ? i.A : pc + 1; continue;
+                        case Op.BleI4K: pc = Unsafe.Add(ref f, i.B).I <= (int)i.K ? i.A : pc + 1; continue;
+                        case Op.BgtI4K: pc = Unsafe.Add(ref f, i.B).I > (int)i.K ? i.A : pc + 1; continue;
+                        case Op.BgeI4K: pc = Unsafe.Add(ref f, i.B).I >= (int)i.K ? i.A : pc + 1; continue;
 
                         // ---- int64 ----
                         case Op.AddI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L; pc++; continue;
@@ -206,6 +224,18 @@ internal sealed partial class Interpreter
                         {
                             var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
                             Unsafe.Add(ref f, i.A) = so.Fields[i.K];
+                            pc++; continue;
+                        }
+                        case Op.LdFldL:
+                        {
+                            var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
+                            Unsafe.Add(ref f, i.A).L = so.Fields[i.K].L;
+                            pc++; continue;
+                        }
+                        case Op.StFldL:
+                        {
+                            var so = (ScriptObject)Unsafe.Add(ref f, i.A).O!;
+                            so.Fields[i.K].L = Unsafe.Add(ref f, i.B).L;
                             pc++; continue;
                         }
                         case Op.StFld:

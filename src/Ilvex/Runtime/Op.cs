@@ -4,10 +4,11 @@ namespace Ilvex.Runtime;
 internal enum Op : ushort
 {
     Nop,
-    Mov, MovClone, LdcI4, LdcI8, LdcR4, LdcR8, LdNull, LdConst, AddrLocal,
+    Mov, MovL, MovClone, LdcI4, LdcI8, LdcR4, LdcR8, LdNull, LdConst, AddrLocal,
     // int32
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, AndI4, OrI4, XorI4, ShlI4, ShrI4, ShrUnI4, NegI4, NotI4,
     AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,
+    AddI4K, SubI4K, MulI4K, AndI4K, OrI4K, XorI4K, ShlI4K, ShrI4K, ShrUnI4K, RemI4K,
     // int64
     AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, AndI8, OrI8, XorI8, ShlI8, ShrI8, ShrUnI8, NegI8, NotI8,
     AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
@@ -28,9 +29,10 @@ internal enum Op : ushort
     BeqI8, BneI8, BltI8, BleI8, BgtI8, BgeI8, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR8, BneUnR8, BltR8, BleR8, BgtR8, BgeR8, BltUnR8, BleUnR8, BgtUnR8, BgeUnR8,
     BeqRef, BneRef,
+    BeqI4K, BneI4K, BltI4K, BleI4K, BgtI4K, BgeI4K,
     Switch,
     // fields
-    LdFld, StFld, LdFlda, LdFldPtr, StFldPtr, LdFldaPtr,
+    LdFld, LdFldL, StFld, StFldL, LdFlda, LdFldPtr, StFldPtr, LdFldaPtr,
     LdSFld, StSFld, LdSFlda,
     LdHostFld, StHostFld, LdHostFlda, LdHostSFld, StHostSFld, LdHostSFlda,
     // calls

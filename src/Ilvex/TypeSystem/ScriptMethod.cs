@@ -111,6 +111,8 @@ public sealed class ScriptMethod : IMethod
         {
             if (_body is not null) return _body;
             var body = new Ilvex.Runtime.Decoder(this).Decode();
+            if (Environment.GetEnvironmentVariable("ILVEX_DUMP") is { } dump && Name == dump)
+                for (var i = 0; i < body.Code.Length; i++) Console.Error.WriteLine($"{i,4}: {body.Code[i]}");
             Volatile.Write(ref _body, body);
             return body;
         }
