@@ -75,6 +75,7 @@ public sealed unsafe partial class LifeCycleMgr
                 try { holds = condition(); }
                 catch { condition = null; holds = false; }
             }
+            if (_itemList == null) return int.MaxValue;
             if (pass.CurrentRemoved) return pass.Index;
             i = pass.Index;
             if (condition is null)
@@ -101,7 +102,7 @@ public sealed unsafe partial class LifeCycleMgr
             EngineLog.Exception(e);
         }
 
-        // The action destroyed the manager, and the pool with it: this pass ends here.
+        // The condition or the action destroyed the manager, and the pool with it: the pass ends there.
         if (_itemList == null) return int.MaxValue;
         if (pass.CurrentRemoved) return pass.Index;
         i = pass.Index;

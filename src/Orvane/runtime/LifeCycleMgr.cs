@@ -118,6 +118,18 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
             _released = true;
             if (ReferenceEquals(_instance, this)) _instance = null;
             ReleasePool();
+            // The lists point into the released block; a pass still running above this callback (an
+            // item destroyed the manager) must find them empty.
+            _awakeItems.Clear();
+            _startItems.Clear();
+            _fixedUpdateItems.Clear();
+            _updateItems.Clear();
+            _lateUpdateItems.Clear();
+            _onceTaskItems.Clear();
+            _onDestroyTaskItems.Clear();
+            _instances.Clear();
+            _awakeObjs.Clear();
+            _startObjs.Clear();
         }
     }
 

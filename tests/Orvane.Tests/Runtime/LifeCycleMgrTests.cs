@@ -371,6 +371,21 @@ public sealed unsafe class LifeCycleMgrTaskTests : RuntimeTest
     }
 
     [Fact]
+    public void A_once_task_that_destroys_the_manager_ends_the_pass_without_touching_the_released_pool()
+    {
+        Mgr.AddTask(() => { _order.Add("destroys"); EngineObject.DestroyImmediate(Mgr.sceneObject); });
+        Mgr.AddTask(() => _order.Add("never"));
+        Mgr.AddUpdateTask(() => _order.Add("never either"));
+        Mgr.AddLateUpdateItem(Probe.Create(new List<string>()), Probe.M(nameof(Probe.Late)));
+
+        Frame();
+
+        Assert.Equal(["destroys"], _order);
+        Assert.False(LifeCycleMgr.PoolExists);
+        Assert.Empty(Log.Exceptions);
+    }
+
+    [Fact]
     public void Initialize_twice_leaves_one_manager_and_a_second_component_destroys_itself()
     {
         var first = Mgr;
