@@ -199,7 +199,9 @@ internal sealed class Decoder
     }
 
     /// <summary>Values that live in the 64-bit part alone: copying them needs no GC write barrier.</summary>
-    static bool IsPrimitiveKind(TypeDesc t) => t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8;
+    static bool IsPrimitiveKind(TypeDesc t) => t.Kind is SlotKind.I4 or SlotKind.R4 or SlotKind.R8
+        || (t.Kind == SlotKind.I8 && t is not PointerTypeDesc && !(t is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr))));
+    // native ints and pointers keep their object part: a pointer to stack-allocated memory holds the pinned buffer there
 
     /// <summary>Whether control can arrive at the current IL offset from somewhere other than the previous instruction.</summary>
     bool IsJoinPoint() => _stackAt.ContainsKey(_curIl);

@@ -62,7 +62,8 @@ internal static class ScriptDelegates
         }
         var m = (ScriptMethod)fn;
         var closure = new ScriptClosure(domain, m, target);
-        if (domain.Bridge is Interop.InteropBridge interop) return interop.Delegates.Convert(closure, delegateType);
+        var hasByRef = delegateType.GetMethod("Invoke")!.GetParameters().Any(p => p.ParameterType.IsByRef);
+        if (!hasByRef && domain.Bridge is Interop.InteropBridge interop) return interop.Delegates.Convert(closure, delegateType);
         return Factories.GetOrAdd(delegateType, Build)(closure);
     }
 
@@ -71,10 +72,16 @@ internal static class ScriptDelegates
         var invoke = delegateType.GetMethod("Invoke") ?? throw new NotSupportedException($"{delegateType} has no Invoke method.");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var closure = Expression.Parameter(typeof(ScriptClosure), "closure");
-        var args = Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p.Type.IsByRef ? Expression.Default(p.Type.GetElementType()!) : p, typeof(object))));
-        Expression call = Expression.Call(closure, InvokeMethod, args);
-        if (invoke.ReturnType == typeof(void)) call = Expression.Block(typeof(void), call);
-        else call = Expression.Convert(call, invoke.ReturnType);
+        // by-ref parameters go in as their current value and come back from the argument array after the call
+        var argArray = Expression.Variable(typeof(object[]), "args");
+        var fill = Expression.Assign(argArray, Expression.NewArrayInit(typeof(object), ps.Select(p => (Expression)Expression.Convert(p, typeof(object)))));
+        var result = Expression.Variable(typeof(object), "result");
+        var body = new List<Expression> { fill, Expression.Assign(result, Expression.Call(closure, InvokeMethod, argArray)) };
+        for (var i = 0; i < ps.Length; i++)
+            if (ps[i].IsByRef)
+                body.Add(Expression.Assign(ps[i], Expression.Convert(Expression.ArrayIndex(argArray, Expression.Constant(i)), ps[i].Type)));
+        body.Add(invoke.ReturnType == typeof(void) ? Expression.Empty() : Expression.Convert(result, invoke.ReturnType));
+        Expression call = Expression.Block(invoke.ReturnType, [argArray, result], body);
         var inner = Expression.Lambda(delegateType, call, ps);
         var outer = Expression.Lambda<Func<ScriptClosure, Delegate>>(inner, closure);
         return outer.Compile();

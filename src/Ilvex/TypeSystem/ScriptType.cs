@@ -81,7 +81,8 @@ public sealed class ScriptType : TypeDesc
     {
         var invoke = Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new TypeLoadException($"Delegate {FullName} has no Invoke method.");
         var ps = invoke.ParameterTypes.Select(p => p.HostRep).ToList();
-        if (ps.Any(p => p.IsByRef || p.IsPointer)) throw new NotSupportedException($"Delegate {FullName} has by-reference parameters, which are not supported.");
+        if (ps.Any(p => p.IsByRef || p.IsPointer))
+            return System.Linq.Expressions.Expression.GetDelegateType([.. ps, invoke.ReturnType.Kind == SlotKind.Void ? typeof(void) : invoke.ReturnType.HostRep]);
         if (invoke.ReturnType.Kind == SlotKind.Void)
             return ps.Count == 0 ? typeof(Action) : System.Linq.Expressions.Expression.GetActionType([.. ps]);
         ps.Add(invoke.ReturnType.HostRep);
