@@ -3,99 +3,124 @@ using System.Diagnostics;
 using System.Globalization;
 using Orvane.Engine;
 
-// Measures the main loop against plain code, side by side in one run, and the heap bytes a steady frame allocates.
+// Measures the main loop against plain code, side by side, and the heap bytes a steady frame allocates.
+// Each case runs in a process of its own, so what the JIT learnt from one case's call sites cannot
+// favour or penalise the next.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-const int Count = 10_000;
-const int Frames = 2_000;
-const int Rounds = 7;
+
+if (args.Length == 0)
+{
+    foreach (var @case in new[] { "open", "sealed", "idle", "mixed" })
+    {
+        using var child = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, @case) { UseShellExecute = false })!;
+        child.WaitForExit();
+        if (child.ExitCode != 0) return child.ExitCode;
+    }
+    return 0;
+}
 
 EngineLog.Handler = new QuietLog();
 Engine.Reset();
-
-// 1. 10,000 behaviours overriding OnUpdate: engine frame against a plain loop over the same methods.
-var ticking = new Ticker[Count];
-for (var i = 0; i < Count; i++) ticking[i] = new SceneObject("t").AddComponent<Ticker>();
-Engine.RunFrames(10);
-
-double EngineFrame()
+switch (args[0])
 {
-    var sw = Stopwatch.StartNew();
-    for (var f = 0; f < Frames; f++) Engine.Step(1f / 60f);
-    return sw.Elapsed.TotalMilliseconds / Frames;
+    case "open":
+    {
+        var all = Bench.Create<Ticker>();
+        Bench.UpdatesAgainstPlainLoop("open class", () =>
+        {
+            for (var i = 0; i < all.Length; i++) all[i].Direct();
+        });
+        break;
+    }
+    case "sealed":
+    {
+        var all = Bench.Create<SealedTicker>();
+        Bench.UpdatesAgainstPlainLoop("sealed class, plain calls inlined", () =>
+        {
+            for (var i = 0; i < all.Length; i++) all[i].Direct();
+        });
+        break;
+    }
+    case "idle": Bench.IdleBehaviours(); break;
+    case "mixed": Bench.MixedSteadyScene(); break;
+    default: Console.Error.WriteLine($"unknown case {args[0]}; use open, sealed, idle or mixed"); return 2;
 }
+return 0;
 
-double PlainLoop()
+static class Bench
 {
-    var sw = Stopwatch.StartNew();
-    for (var f = 0; f < Frames; f++)
-        for (var i = 0; i < ticking.Length; i++) ticking[i].Direct();
-    return sw.Elapsed.TotalMilliseconds / Frames;
-}
+    private const int Count = 10_000;
+    private const int Frames = 2_000;
+    private const int Rounds = 7;
 
-var engineTimes = new List<double>();
-var plainTimes = new List<double>();
-EngineFrame(); PlainLoop();
-for (var r = 0; r < Rounds; r++) { engineTimes.Add(EngineFrame()); plainTimes.Add(PlainLoop()); }
-var engineMs = Median(engineTimes);
-var plainMs = Median(plainTimes);
-Console.WriteLine($"OnUpdate x{Count}, open class: engine frame {engineMs * 1000:0.0} µs, plain loop {plainMs * 1000:0.0} µs, ratio {engineMs / plainMs:0.00}x (goal ≤ 1.5x)");
+    private static double Median(List<double> xs) => xs.OrderBy(x => x).ElementAt(xs.Count / 2);
 
-var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-Engine.RunFrames(Frames);
-var allocPerFrameUpdates = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)Frames;
+    private static double EngineFrame()
+    {
+        var sw = Stopwatch.StartNew();
+        for (var f = 0; f < Frames; f++) Engine.Step(1f / 60f);
+        return sw.Elapsed.TotalMilliseconds * 1000 / Frames;
+    }
 
-// 1b. The same with a sealed class: the plain loop's calls are then devirtualised and inlined, the engine's cannot be.
-Engine.Reset();
-EngineLog.Handler = new QuietLog();
-var sealedTicking = new SealedTicker[Count];
-for (var i = 0; i < Count; i++) sealedTicking[i] = new SceneObject("s").AddComponent<SealedTicker>();
-Engine.RunFrames(10);
-double SealedPlainLoop()
-{
-    var sw = Stopwatch.StartNew();
-    for (var f = 0; f < Frames; f++)
-        for (var i = 0; i < sealedTicking.Length; i++) sealedTicking[i].Direct();
-    return sw.Elapsed.TotalMilliseconds / Frames;
-}
-engineTimes.Clear(); plainTimes.Clear();
-EngineFrame(); SealedPlainLoop();
-for (var r = 0; r < Rounds; r++) { engineTimes.Add(EngineFrame()); plainTimes.Add(SealedPlainLoop()); }
-Console.WriteLine($"OnUpdate x{Count}, sealed class (plain calls inlined): engine frame {Median(engineTimes) * 1000:0.0} µs, plain loop {Median(plainTimes) * 1000:0.0} µs, ratio {Median(engineTimes) / Median(plainTimes):0.00}x");
-var allocPerFrame = allocPerFrameUpdates;
+    private static double AllocatedPerFrame()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.RunFrames(Frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+    }
 
-Console.WriteLine($"Steady frames with {Count} updating behaviours: {allocPerFrame:0.##} bytes allocated per frame (goal 0)");
+    public static T[] Create<T>() where T : Behaviour
+    {
+        var all = new T[Count];
+        for (var i = 0; i < Count; i++) all[i] = new SceneObject("t").AddComponent<T>();
+        Engine.RunFrames(10);
+        return all;
+    }
 
-// 2. Behaviours that override nothing cost nothing per frame.
-Engine.Reset();
-EngineLog.Handler = new QuietLog();
-Engine.RunFrames(10);
-var emptyTimes = new List<double>();
-for (var r = 0; r < Rounds; r++) emptyTimes.Add(EngineFrame());
-for (var i = 0; i < Count; i++) new SceneObject("idle").AddComponent<Idle>();
-Engine.RunFrames(10);
-var idleTimes = new List<double>();
-for (var r = 0; r < Rounds; r++) idleTimes.Add(EngineFrame());
-Console.WriteLine($"Frame with {Count} behaviours overriding nothing: {Median(idleTimes) * 1000:0.00} µs against {Median(emptyTimes) * 1000:0.00} µs for an empty scene");
+    /// <summary>10,000 behaviours overriding OnUpdate: an engine frame against a plain loop calling the same methods.</summary>
+    public static void UpdatesAgainstPlainLoop(string label, Action plainFrame)
+    {
+        double PlainLoop()
+        {
+            var sw = Stopwatch.StartNew();
+            for (var f = 0; f < Frames; f++) plainFrame();
+            return sw.Elapsed.TotalMilliseconds * 1000 / Frames;
+        }
 
-// 3. A mixed steady scene: updates, late and fixed updates, routines yielding every frame, waits.
-Engine.Reset();
-EngineLog.Handler = new QuietLog();
-for (var i = 0; i < 1000; i++)
-{
-    var so = new SceneObject("m");
-    so.AddComponent<Ticker>();
-    so.AddComponent<Busy>();
-}
-Engine.RunFrames(30);
-allocBefore = GC.GetAllocatedBytesForCurrentThread();
-Engine.RunFrames(Frames);
-allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocBefore) / (double)Frames;
-Console.WriteLine($"Steady mixed frames (1,000 update + late + fixed behaviours, 1,000 routines yielding each frame): {allocPerFrame:0.##} bytes allocated per frame");
+        var engineTimes = new List<double>();
+        var plainTimes = new List<double>();
+        EngineFrame(); PlainLoop();
+        for (var r = 0; r < Rounds; r++) { engineTimes.Add(EngineFrame()); plainTimes.Add(PlainLoop()); }
+        var e = Median(engineTimes);
+        var p = Median(plainTimes);
+        Console.WriteLine($"OnUpdate x{Count}, {label}: engine frame {e:0.0} µs, plain loop {p:0.0} µs, ratio {e / p:0.00}x (goal ≤ 1.5x); {AllocatedPerFrame():0.##} bytes allocated per frame (goal 0)");
+    }
 
-static double Median(List<double> xs)
-{
-    var s = xs.OrderBy(x => x).ToList();
-    return s[s.Count / 2];
+    /// <summary>Behaviours that override nothing cost nothing per frame.</summary>
+    public static void IdleBehaviours()
+    {
+        for (var w = 0; w < 5; w++) EngineFrame(); // let the frame code reach its final tier
+        var empty = new List<double>();
+        for (var r = 0; r < Rounds; r++) empty.Add(EngineFrame());
+        for (var i = 0; i < Count; i++) new SceneObject("idle").AddComponent<Idle>();
+        EngineFrame();
+        var idle = new List<double>();
+        for (var r = 0; r < Rounds; r++) idle.Add(EngineFrame());
+        Console.WriteLine($"Frame with {Count} behaviours overriding nothing: {Median(idle):0.00} µs against {Median(empty):0.00} µs for an empty scene");
+    }
+
+    /// <summary>A steady scene with updates, late and fixed updates and routines yielding every frame.</summary>
+    public static void MixedSteadyScene()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            var so = new SceneObject("m");
+            so.AddComponent<Ticker>();
+            so.AddComponent<Busy>();
+        }
+        Engine.RunFrames(30);
+        Console.WriteLine($"Steady mixed frames (1,000 update + late + fixed behaviours, 1,000 routines yielding each frame): {AllocatedPerFrame():0.##} bytes allocated per frame");
+    }
 }
 
 // Not sealed, as gameplay behaviours usually are not: a direct call then dispatches virtually like the engine's.

@@ -147,14 +147,9 @@ public abstract partial class Behaviour : Component
         list.Iterating = true;
         while (i < n)
         {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var b = list.Items[i];
-                    if (b is not null) b.OnUpdate();
-                }
-            }
+            // The loop itself lives in a method without exception handling, so the JIT can optimise
+            // the call site (including devirtualising it when one class dominates).
+            try { UpdateRange(list, ref i, n); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, list.Items[i]);
@@ -163,6 +158,17 @@ public abstract partial class Behaviour : Component
         }
         list.Iterating = false;
         list.CompactIfNeeded();
+    }
+
+    private static void UpdateRange(BehaviourList list, ref int index, int n)
+    {
+        for (var i = index; i < n; i++)
+        {
+            index = i;
+            var b = list.Items[i];
+            if (b is not null) b.OnUpdate();
+        }
+        index = n;
     }
 
     internal static void RunLateUpdates(BehaviourList list)
@@ -172,14 +178,7 @@ public abstract partial class Behaviour : Component
         list.Iterating = true;
         while (i < n)
         {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var b = list.Items[i];
-                    if (b is not null) b.OnLateUpdate();
-                }
-            }
+            try { LateUpdateRange(list, ref i, n); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, list.Items[i]);
@@ -188,6 +187,17 @@ public abstract partial class Behaviour : Component
         }
         list.Iterating = false;
         list.CompactIfNeeded();
+    }
+
+    private static void LateUpdateRange(BehaviourList list, ref int index, int n)
+    {
+        for (var i = index; i < n; i++)
+        {
+            index = i;
+            var b = list.Items[i];
+            if (b is not null) b.OnLateUpdate();
+        }
+        index = n;
     }
 
     internal static void RunFixedUpdates(BehaviourList list)
@@ -197,14 +207,7 @@ public abstract partial class Behaviour : Component
         list.Iterating = true;
         while (i < n)
         {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var b = list.Items[i];
-                    if (b is not null) b.OnFixedUpdate();
-                }
-            }
+            try { FixedUpdateRange(list, ref i, n); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, list.Items[i]);
@@ -215,6 +218,17 @@ public abstract partial class Behaviour : Component
         list.CompactIfNeeded();
     }
 
+    private static void FixedUpdateRange(BehaviourList list, ref int index, int n)
+    {
+        for (var i = index; i < n; i++)
+        {
+            index = i;
+            var b = list.Items[i];
+            if (b is not null) b.OnFixedUpdate();
+        }
+        index = n;
+    }
+
     internal static void RunRenderObject(BehaviourList list)
     {
         var n = list.Count;
@@ -222,14 +236,7 @@ public abstract partial class Behaviour : Component
         list.Iterating = true;
         while (i < n)
         {
-            try
-            {
-                for (; i < n; i++)
-                {
-                    var b = list.Items[i];
-                    if (b is not null) b.OnRenderObject();
-                }
-            }
+            try { RenderObjectRange(list, ref i, n); }
             catch (Exception e)
             {
                 EngineLog.Exception(e, list.Items[i]);
@@ -238,5 +245,16 @@ public abstract partial class Behaviour : Component
         }
         list.Iterating = false;
         list.CompactIfNeeded();
+    }
+
+    private static void RenderObjectRange(BehaviourList list, ref int index, int n)
+    {
+        for (var i = index; i < n; i++)
+        {
+            index = i;
+            var b = list.Items[i];
+            if (b is not null) b.OnRenderObject();
+        }
+        index = n;
     }
 }
