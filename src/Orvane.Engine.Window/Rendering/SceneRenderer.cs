@@ -61,13 +61,16 @@ public sealed class SceneRenderer : IDisposable
             _sortKeys = new long[Math.Max(n, _sortKeys.Length * 2)];
             _sorted = new Drawable[_sortKeys.Length];
         }
+        bool ordered = true;
         for (int i = 0; i < n; i++)
         {
             var d = all[i];
             _sortKeys[i] = ((long)d.drawOrder << 40) + (d.EnableSequence & 0xFF_FFFF_FFFF);
             _sorted[i] = d;
+            if (i > 0 && _sortKeys[i] < _sortKeys[i - 1]) ordered = false;
         }
-        Array.Sort(_sortKeys, _sorted, 0, n);
+        // usually already in order: drawables enabled one after another with equal drawing orders
+        if (!ordered) Array.Sort(_sortKeys, _sorted, 0, n);
 
         float ppu = camera?.pixelsPerUnit ?? 1f;
         for (int i = 0; i < n; i++)

@@ -50,6 +50,8 @@ public sealed class PreparedText
     private int[] _cpArray = new int[32];
     private Color[] _colorArray = new Color[32];
     internal readonly TextLayout Layout = new();
+    /// <summary>The atlas entry of each placed glyph, looked up once per layout instead of once per frame.</summary>
+    internal Glyph[] AtlasGlyphs = new Glyph[32];
     private string? _text;
     private TextStyle _style;
     internal int LastUsedFrame { get; set; }
@@ -78,6 +80,9 @@ public sealed class PreparedText
             BoxWidth = style.BoxWidth, BoxHeight = style.BoxHeight, HAlign = style.HAlign, VAlign = style.VAlign,
             Wrap = style.Wrap, LineSpacing = style.LineSpacing,
         });
+        var placed = Layout.Glyphs;
+        if (AtlasGlyphs.Length < placed.Length) AtlasGlyphs = new Glyph[Math.Max(placed.Length, AtlasGlyphs.Length * 2)];
+        for (int i = 0; i < placed.Length; i++) AtlasGlyphs[i] = cache.Get(style.Face, style.SizePx, placed[i].Codepoint);
     }
 }
 
@@ -96,13 +101,12 @@ public sealed class TextRenderer : IDisposable
     public void Draw(PreparedText text, float left, float top)
     {
         SyncPages();
-        var style = text.Style;
         var glyphs = text.Layout.Glyphs;
+        var atlas = text.AtlasGlyphs;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var pg = ref glyphs[i];
-            if (pg.Codepoint == ' ') continue;
-            var g = Cache.Get(style.Face, style.SizePx, pg.Codepoint);
+            ref readonly var g = ref atlas[i];
             if (g.Width == 0 || g.Height == 0) continue;
             float x = left + pg.X + g.OffsetX, y = top + pg.Y + g.OffsetY;
             if (g.IsBox)
