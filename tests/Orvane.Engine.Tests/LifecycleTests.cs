@@ -180,6 +180,41 @@ public sealed class LifecycleTests : EngineTest
         Assert.Contains("OnUpdate", Log.Exceptions[0].StackTrace);
     }
 
+    private sealed class Failing : Behaviour
+    {
+        public static string Where = "";
+        protected override void OnFixedUpdate() { if (Where == "fixed") throw new InvalidOperationException("fixed failed"); }
+        protected override void OnLateUpdate() { if (Where == "late") throw new InvalidOperationException("late failed"); }
+        protected override void OnStart() { if (Where == "start") throw new InvalidOperationException("start failed"); }
+        protected override void OnEnable() { if (Where == "enable") throw new InvalidOperationException("enable failed"); }
+    }
+
+    private sealed class Witness : Behaviour
+    {
+        public int Fixed, Late, Updates;
+        protected override void OnFixedUpdate() => Fixed++;
+        protected override void OnLateUpdate() => Late++;
+        protected override void OnUpdate() => Updates++;
+    }
+
+    [Theory]
+    [InlineData("fixed")]
+    [InlineData("late")]
+    [InlineData("start")]
+    [InlineData("enable")]
+    public void A_failure_in_any_pass_is_logged_and_the_behaviours_after_it_still_run(string where)
+    {
+        Failing.Where = where;
+        var before = new SceneObject("before").AddComponent<Witness>();
+        new SceneObject("bad").AddComponent<Failing>();
+        var after = new SceneObject("after").AddComponent<Witness>();
+        Engine.RunFrames(3, 0.02f);
+        Assert.Equal((2, 3, 3), (before.Fixed, before.Late, before.Updates));
+        Assert.Equal((2, 3, 3), (after.Fixed, after.Late, after.Updates));
+        Assert.NotEmpty(Log.Exceptions);
+        Assert.All(Log.Exceptions, e => Assert.Equal($"{where} failed", e.Message));
+    }
+
     [Fact]
     public void Only_overridden_per_frame_callbacks_enter_the_frame_passes()
     {
