@@ -22,6 +22,8 @@ internal sealed class HostCallSite
     readonly bool _isDelegateInvoke;
     readonly bool _thisIsPtr;
     readonly bool _ctorInPlace;
+    readonly bool _isGetType;
+    readonly bool _isActivator;
     readonly Interop.HostCallStub? _compiled;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
@@ -58,7 +60,10 @@ internal sealed class HostCallSite
         _ctorInPlace = m is ConstructorInfo && _thisIsPtr;
         // compiled stubs take the receiver and the result as the host sees them; keep the general path where the script
         // sees something else: an address of a shim class, a script struct result that must be copied, a script delegate
-        var hostView = !(_thisIsPtr && !_thisIsValue) && scriptReturn is null && !_isDelegateInvoke;
+        _isGetType = m.DeclaringType == typeof(object) && m.Name == nameof(GetType);
+        _isActivator = m.DeclaringType == typeof(Activator) && m.Name == nameof(Activator.CreateInstance) && m.GetParameters() is [{ ParameterType: var p0 }, ..] && p0 == typeof(Type)
+            && m.GetParameters().Length <= 2;
+        var hostView = !(_thisIsPtr && !_thisIsValue) && scriptReturn is null && !_isDelegateInvoke && !_isActivator;
         if (hostView && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
     }
 
@@ -85,6 +90,11 @@ internal sealed class HostCallSite
             else
             {
                 target = self.O;
+                if (_isGetType && target is ScriptObject sg)
+                {
+                    self.O = sg.Type.ReflectionType;
+                    return;
+                }
                 if (target is ScriptObject so)
                 {
                     if (_virtual && _method is MethodInfo hm && so.Type.ResolveHostVirtual(hm) is { } over)
@@ -117,6 +127,12 @@ internal sealed class HostCallSite
             args[i] = v;
         }
         object? result;
+        if (_isActivator && args is [Reflection.ScriptReflectionType srt, ..])
+        {
+            var ctorArgs = args.Length > 1 ? args[1] as object?[] ?? [] : [];
+            ValueOps.FromObject(ref st[b], _domain.Instantiate(srt.ScriptType, true, ctorArgs), _ret!);
+            return;
+        }
         if (_redirect is not null)
         {
             result = _redirect(it, _method, target, args);
@@ -143,6 +159,13 @@ internal sealed class HostCallSite
         else if (_method is ConstructorInfo ci) result = ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else result = Interop.NonVirtualCall.Invoke(_method, target, args);
+        if (_thisIsValue && _hasThis && !_ctorInPlace && target is not null && st[b].O is Array and not Slot[] or HostRef)
+        {
+            // the receiver was a copy taken out of an array element or a field: put the (possibly changed) value back
+            var back = default(Slot);
+            back.O = target;
+            if (_thisDesc!.Kind == SlotKind.HostStruct) Interpreter.StorePtr(ref st[b], ref back, _thisDesc);
+        }
         for (var i = 0; i < args.Length; i++)
         {
             if (!_byRef[i]) continue;
@@ -209,6 +232,13 @@ internal sealed class HostFieldSite
     {
         var target = Target(it, ref obj, viaPtr);
         Field.SetValue(target, it.Domain.Bridge.ToHost(ValueOps.ToObject(ref v, FieldType), Field.FieldType));
+        if (viaPtr && obj.O is Array and not Slot[] or HostRef && Field.DeclaringType!.IsValueType)
+        {
+            // the struct was copied out of an array element or an enclosing struct's field: store it back
+            var back = default(Slot);
+            back.O = target;
+            Interpreter.StorePtr(ref obj, ref back, _owner);
+        }
     }
 
     public void Address(Interpreter it, ref Slot obj, ref Slot dst, bool viaPtr)
