@@ -119,7 +119,11 @@ public class ScreenshotTests : EngineTestBase
             { "name": "Blue", "placement": { "localPosition": [1, 0, 0] },
               "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [2, 2], "color": "#0000FF", "drawOrder": 1 } } ] },
             { "name": "Bar", "placement": { "localPosition": [0, -2.5, 0], "localRotation": [0, 0, 0.258819, 0.965926] },
-              "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [4, 0.2], "color": "#00FF00" } } ] } ] }
+              "components": [ { "type": "Orvane.Engine.ShapeView", "fields": { "size": [4, 0.2], "color": "#00FF00" } } ] },
+            { "name": "Canvas", "rect": true, "components": [ { "type": "Orvane.Engine.UI.Canvas" } ],
+              "children": [ { "name": "Icon", "rect": true,
+                "placement": { "anchorMin": [0, 1], "anchorMax": [0, 1], "pivot": [0, 1], "sizeDelta": [192, 96], "anchoredPosition": [0, 0] },
+                "components": [ { "type": "Orvane.Engine.UI.Image", "fields": { "sprite": { "asset": "Textures/emblem" }, "keepAspect": true } } ] } ] } ] }
         """);
         try
         {
@@ -136,6 +140,9 @@ public class ScreenshotTests : EngineTestBase
             var down = Px(1.5f, -2.5f - 1.5f * MathF.Tan(MathF.PI / 6));
             Assert.True(Pixels.Near(Pixels.At(img, up.X, up.Y), "#00FF00"), $"bar missing at {up}: {Pixels.At(img, up.X, up.Y)}");
             Assert.True(Pixels.Near(Pixels.At(img, down.X, down.Y), "#000000"), $"bar drawn turned the wrong way at {down}");
+            // a UI image of a sprite asset, its aspect kept: 96×96 centred in the 192×96 rectangle at the top left
+            Assert.True(Pixels.Near(Pixels.At(img, 96, ShellProcess.Height - 48), "#DB4259"), "sprite centre in the UI image");
+            Assert.True(Pixels.Near(Pixels.At(img, 20, ShellProcess.Height - 48), "#000000"), "letterbox left of the kept-aspect sprite");
         }
         finally { File.Delete(scene); }
     }

@@ -189,21 +189,37 @@ public sealed class SceneRenderer : IDisposable
     {
         var color = ToRl(image.drawColor);
         if (color.A == 0 || w <= 0 || h <= 0) return;
-        if (image.texture.Length == 0)
+        Raylib_cs.Texture2D gpu;
+        Rect src;
+        if (image.sprite is { } sprite && !sprite.IsDestroyed && !sprite.texture.IsDestroyed)
+        {
+            gpu = _textures.Get(sprite.texture);
+            src = sprite.rect;
+        }
+        else if (image.texture.Length > 0)
+        {
+            var tex = _textures.Load(image.texture);
+            if (tex is null)
+            {
+                gpu = _textures.Placeholder;
+                color = RlColor.White;   // the placeholder must stay recognisable
+            }
+            else gpu = _textures.Get(tex);
+            src = new Rect(0, 0, gpu.Width, gpu.Height);
+        }
+        else
         {
             Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), color);
             return;
         }
-        var tex = _textures.Load(image.texture);
-        var gpu = tex is null ? _textures.Placeholder : _textures.Get(tex);
         var dst = new Rectangle(x, y, w, h);
-        if (image.keepAspect && gpu.Height > 0 && h > 0)
+        if (image.keepAspect && src.height > 0)
         {
-            float aspect = (float)gpu.Width / gpu.Height;
+            float aspect = src.width / src.height;
             if (w / h > aspect) { float nw = h * aspect; dst = new Rectangle(x + (w - nw) * 0.5f, y, nw, h); }
             else { float nh = w / aspect; dst = new Rectangle(x, y + (h - nh) * 0.5f, w, nh); }
         }
-        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), dst, default, 0, tex is null ? RlColor.White : color);
+        Raylib.DrawTexturePro(gpu, new Rectangle(src.x, src.y, src.width, src.height), dst, default, 0, color);
     }
 
     private void DrawText(UI.Text text, float x, float y, float w, float h, float scale)

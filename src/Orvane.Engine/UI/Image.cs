@@ -1,8 +1,11 @@
 namespace Orvane.Engine.UI;
 
-/// <summary>A rectangle filled with its colour, or with a texture tinted by its colour.</summary>
+/// <summary>A rectangle filled with its colour, or with a sprite or texture tinted by its colour.</summary>
 public sealed class Image : UiComponent
 {
+    /// <summary>The picture to draw; when not set, <see cref="texture"/> names one.</summary>
+    public Sprite? sprite;
+
     /// <summary>Built-in data path of the texture to draw (for example "Textures/bg.png"); empty draws a plain colour.</summary>
     public string texture = "";
 
