@@ -257,6 +257,37 @@ public sealed class SceneLoadingTests : EngineTest
     }
 
     [Fact]
+    public void An_object_can_start_as_a_copy_of_a_template_and_add_to_it()
+    {
+        Resources.Root = _dir;
+        Write("Prefabs/Enemy.template.json", """
+        { "objects": [ { "name": "Enemy", "placement": { "localScale": [2, 2, 1] },
+          "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "count": 5 } } ],
+          "children": [ { "name": "Eye" } ] } ] }
+        """);
+        var path = Write("Level.scene.json", """
+        { "objects": [
+          { "template": "Prefabs/Enemy", "placement": { "localPosition": [3, 0, 0] } },
+          { "template": "Prefabs/Enemy", "name": "Boss", "id": "boss", "children": [ { "name": "Crown" } ] },
+          { "name": "Hud", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "target": { "ref": "boss" } } } ] } ] }
+        """);
+        var roots = Scenes.Load(path).GetRootObjects();
+        Assert.Equal(["Enemy", "Boss", "Hud"], roots.Select(r => r.name));
+        Assert.Equal(new Vector3(3, 0, 0), roots[0].placement.localPosition);
+        Assert.Equal(new Vector3(2, 2, 1), roots[0].placement.localScale);
+        Assert.Equal(5, roots[0].GetComponent<Holder>()!.count);
+        Assert.NotNull(roots[1].placement.Find("Eye"));
+        Assert.NotNull(roots[1].placement.Find("Crown"));
+        Assert.Same(roots[1], roots[2].GetComponent<Holder>()!.target);
+        Assert.Equal(["Enemy:-", "Boss:-", "Hud:-"], Holder.Created);
+
+        var bad = Write("Bad.scene.json", """{ "objects": [ { "name": "X", "template": "Prefabs/Nothing" } ] }""");
+        var e = Assert.Throws<SceneFormatException>(() => Scenes.Load(bad));
+        Assert.Equal("X", e.ObjectPath);
+        Assert.Contains("no template at \"Prefabs/Nothing\"", e.Message);
+    }
+
+    [Fact]
     public void Templates_load_through_resources_stay_inert_and_clone_live()
     {
         Resources.Root = _dir;

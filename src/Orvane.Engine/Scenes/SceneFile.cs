@@ -22,6 +22,8 @@ namespace Orvane.Engine;
 /// "#RRGGBB[AA]" or [r, g, b, a]; arrays and lists as arrays; plain data as objects; references to objects
 /// and components of the same file as {"ref": id} (a reference to a scene object stored in a component
 /// field means that object's first component of the field's type); assets as {"asset": path}; null as null.
+/// An object with "template": path starts as a copy of that template (its name defaults to the template's);
+/// its own keys then override the placement and active flag and add components and children.
 /// Any fault fails the whole load with a <see cref="SceneFormatException"/> and leaves nothing behind.
 /// </summary>
 public static partial class SceneFile
@@ -154,7 +156,7 @@ public static partial class SceneFile
                 if (r.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(path, null, "\"rect\" must be true or false.");
                 rect = r.GetBoolean();
             }
-            var so = new SceneObject(name, null, rect);
+            var so = e.TryGetProperty("template", out var t) ? Instantiate(t, name, e.TryGetProperty("name", out _), path) : new SceneObject(name, null, rect);
             if (parent is not null) parent.placement.AttachChildRaw(so.placement);
             else _roots.Add(so); // tracked at once so a failure below still discards it
             {
@@ -162,7 +164,7 @@ public static partial class SceneFile
                 {
                     switch (p.Name)
                     {
-                        case "name" or "rect":
+                        case "name" or "rect" or "template":
                             break;
                         case "id":
                             Register(p.Value, so, path);
@@ -184,11 +186,24 @@ public static partial class SceneFile
                             foreach (var c in p.Value.EnumerateArray()) ReadObject(c, so, $"#{i++}");
                             break;
                         default:
-                            throw Fail(path, null, $"unknown key \"{p.Name}\" (expected name, id, active, rect, placement, components, children).");
+                            throw Fail(path, null, $"unknown key \"{p.Name}\" (expected name, id, template, active, rect, placement, components, children).");
                     }
                 }
             }
             return so;
+        }
+
+        /// <summary>A copy of a template as this object: its tree, components and fields; the entry's own keys then add to it or override it.</summary>
+        private SceneObject Instantiate(JsonElement t, string name, bool hasName, string path)
+        {
+            if (t.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(t.GetString())) throw Fail(path, null, "\"template\" must be the path of a template.");
+            EngineObject? found;
+            try { found = assets(t.GetString()!, typeof(SceneObject)); }
+            catch (Exception ex) { throw Fail(path, null, $"the template \"{t.GetString()}\" could not be loaded: {ex.Message}", ex); }
+            if (found is not SceneObject template || !EngineObject.IsAlive(template)) throw Fail(path, null, $"there is no template at \"{t.GetString()}\".");
+            var copy = SceneCloner.BuildDetached(template, new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance));
+            if (hasName) copy.name = name;
+            return copy;
         }
 
         private void Register(JsonElement id, EngineObject obj, string path)
