@@ -52,7 +52,8 @@ public static class BenchRun
         // Scale the iteration count until the native side runs for about the target time.
         var iterations = 1024;
         native(iterations);
-        while (Time(native, iterations) < settings.TargetMs && iterations < 1 << 28)
+        // The faster of two runs, so one collection pause does not stop the scaling early.
+        while (Math.Min(Time(native, iterations), Time(native, iterations)) < settings.TargetMs && iterations < 1 << 28)
             iterations *= 2;
 
         long expected, actual;

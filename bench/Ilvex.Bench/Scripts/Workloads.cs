@@ -41,6 +41,10 @@ public static class Workloads
 {
     static int seed, accumulator, step;
 
+    // Objects stored here escape, so the native side cannot keep them on the stack or in registers.
+    static object escaped;
+    static readonly Particle[] ring = new Particle[16];
+
     public static long IntegerLoop(int n)
     {
         long sum = 0;
@@ -96,6 +100,7 @@ public static class Workloads
     public static long FieldAccess(int n)
     {
         var c = new Counter();
+        escaped = c;
         for (int i = 0; i < n; i++)
         {
             c.Hits++;
@@ -111,6 +116,7 @@ public static class Workloads
         for (int i = 0; i < n; i++)
         {
             var p = new Particle(i, i & 7);
+            ring[i & 15] = p;
             sum += p.X - p.Y;
         }
         return sum;
