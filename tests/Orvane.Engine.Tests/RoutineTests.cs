@@ -135,6 +135,22 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void Work_posted_from_other_threads_runs_on_the_main_thread_at_the_next_frame_and_repostings_wait_one_more()
+    {
+        var ran = new List<(string What, int Frame, int Thread)>();
+        var main = Environment.CurrentManagedThreadId;
+        Task.Run(() => Engine.RunOnMainThread(() =>
+        {
+            ran.Add(("first", Time.frameCount, Environment.CurrentManagedThreadId));
+            Engine.RunOnMainThread(() => ran.Add(("again", Time.frameCount, Environment.CurrentManagedThreadId)));
+        })).Wait();
+        Assert.Empty(ran);
+        Engine.Step();
+        Engine.Step();
+        Assert.Equal([("first", 1, main), ("again", 2, main)], ran);
+    }
+
+    [Fact]
     public void Await_on_the_main_thread_resumes_there_on_a_later_frame()
     {
         var mainThread = Environment.CurrentManagedThreadId;
