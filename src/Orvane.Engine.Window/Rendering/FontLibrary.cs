@@ -14,7 +14,16 @@ public sealed class FontLibrary
     {
         if (string.IsNullOrEmpty(path)) path = DefaultFontPath;
         if (_faces.TryGetValue(path, out var face)) return face;
-        face = FontFace.Load(Path.Combine(Resources.Root, path.Replace('/', Path.DirectorySeparatorChar)));
+        try
+        {
+            face = FontFace.Load(Path.Combine(Resources.Root, Resources.Normalise(path).Replace('/', Path.DirectorySeparatorChar)));
+        }
+        catch (ArgumentException e)
+        {
+            // a path that leaves the data folder (rooted, or with "..") is refused like a missing file
+            EngineLog.Error($"Font \"{path}\" was not loaded: {e.Message} Text in this font is drawn as boxes.");
+            face = FontFace.Placeholder(path);
+        }
         _faces[path] = face;
         return face;
     }

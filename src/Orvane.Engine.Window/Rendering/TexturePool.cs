@@ -66,12 +66,21 @@ public sealed class TexturePool : IDisposable
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
         EngineTexture? texture = null;
-        var full = Path.Combine(Resources.Root, path.Replace('/', Path.DirectorySeparatorChar));
+        string relative;
+        try { relative = Resources.Normalise(path); }
+        catch (ArgumentException e)
+        {
+            // a path that leaves the data folder (rooted, or with "..") is refused like a missing file
+            EngineLog.Error($"Texture \"{path}\" was not loaded: {e.Message} A checkerboard is drawn in its place.");
+            _byPath[path] = null;
+            return null;
+        }
+        var full = Path.Combine(Resources.Root, relative.Replace('/', Path.DirectorySeparatorChar));
         if (Resources.FindFile(Path.ChangeExtension(full, null), [".png", ".jpg", ".jpeg", ".bmp", ".tga"]) is null && !File.Exists(full))
             EngineLog.Error($"Texture file \"{full}\" was not found; a checkerboard is drawn in its place.");
         else
         {
-            try { texture = Resources.Load<EngineTexture>(path); }
+            try { texture = Resources.Load<EngineTexture>(relative); }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error($"Texture file \"{full}\" could not be read ({e.Message}); a checkerboard is drawn in its place.");
