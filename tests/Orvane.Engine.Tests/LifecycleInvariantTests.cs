@@ -15,7 +15,7 @@ public sealed class LifecycleInvariantTests : EngineTest
         public static int Refusals;
         public readonly List<string> Calls = new();
         public string? Violation;
-        private bool _created, _live, _started, _dead;
+        private bool _sawCreate, _sawLive, _sawStart, _sawDestroy;
 
         private void Check(bool ok, string what)
         {
@@ -42,13 +42,13 @@ public sealed class LifecycleInvariantTests : EngineTest
             }
         }
 
-        protected override void OnCreate() { Calls.Add("C"); Check(!_created && !_dead, "second create"); _created = true; Chaos(); }
-        protected override void OnEnable() { Calls.Add("E"); Check(_created && !_live && !_dead, "enable"); Check(sceneObject.activeInHierarchy && enabled, "enable while off"); _live = true; Chaos(); }
-        protected override void OnStart() { Calls.Add("S"); Check(_live && !_started && !_dead, "start"); _started = true; Chaos(); }
-        protected override void OnUpdate() { Calls.Add("U"); Check(_live && _started && !_dead && isActiveAndEnabled, "update"); Chaos(); }
-        protected override void OnLateUpdate() { Calls.Add("L"); Check(_live && _started && !_dead, "late update"); Chaos(); }
-        protected override void OnDisable() { Calls.Add("D"); Check(_live && !_dead, "disable"); _live = false; Chaos(); }
-        protected override void OnDestroy() { Calls.Add("X"); Check(_created && !_live && !_dead, "destroy"); _dead = true; Chaos(); }
+        protected override void OnCreate() { Calls.Add("C"); Check(!_sawCreate && !_sawDestroy, "second create"); _sawCreate = true; Chaos(); }
+        protected override void OnEnable() { Calls.Add("E"); Check(_sawCreate && !_sawLive && !_sawDestroy, "enable"); Check(sceneObject.activeInHierarchy && enabled, "enable while off"); _sawLive = true; Chaos(); }
+        protected override void OnStart() { Calls.Add("S"); Check(_sawLive && !_sawStart && !_sawDestroy, "start"); _sawStart = true; Chaos(); }
+        protected override void OnUpdate() { Calls.Add("U"); Check(_sawLive && _sawStart && !_sawDestroy && isActiveAndEnabled, "update"); Chaos(); }
+        protected override void OnLateUpdate() { Calls.Add("L"); Check(_sawLive && _sawStart && !_sawDestroy, "late update"); Chaos(); }
+        protected override void OnDisable() { Calls.Add("D"); Check(_sawLive && !_sawDestroy, "disable"); _sawLive = false; Chaos(); }
+        protected override void OnDestroy() { Calls.Add("X"); Check(_sawCreate && !_sawLive && !_sawDestroy, "destroy"); _sawDestroy = true; Chaos(); }
     }
 
     [Theory]

@@ -139,11 +139,13 @@ public sealed class RoutineTests : EngineTest
     {
         var ran = new List<(string What, int Frame, int Thread)>();
         var main = Environment.CurrentManagedThreadId;
-        Task.Run(() => Engine.RunOnMainThread(() =>
+        var worker = new Thread(() => Engine.RunOnMainThread(() =>
         {
             ran.Add(("first", Time.frameCount, Environment.CurrentManagedThreadId));
             Engine.RunOnMainThread(() => ran.Add(("again", Time.frameCount, Environment.CurrentManagedThreadId)));
-        })).Wait();
+        }));
+        worker.Start();
+        worker.Join();
         Assert.Empty(ran);
         Engine.Step();
         Engine.Step();

@@ -26,7 +26,9 @@ public sealed class Holder : Behaviour
     public Holder[] group = [];
     public Stats stats = new();
     public RawAsset? note;
+#pragma warning disable CS0649 // set only by scene loading
     [Stored] private int _secret;
+#pragma warning restore CS0649
     public int Secret => _secret;
 
     protected override void OnCreate()
