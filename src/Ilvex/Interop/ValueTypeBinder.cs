@@ -83,6 +83,9 @@ internal abstract class SlotHandler
 {
     public abstract void Run(Slot[] st, int b);
 
+    /// <summary>The same, for a call site whose first operand's box belongs to a local: the result gets a box of its own.</summary>
+    public abstract void RunWithoutReuse(Slot[] st, int b);
+
     // The first operand's box may take the result only when that operand is a struct of the result's type: then the
     // slot holds a value the call consumes. Any other slot may still reference a box that lives on elsewhere.
     internal static bool Reuses<TA, TR>() => typeof(TA) == typeof(TR) && typeof(TR).IsValueType && !typeof(TR).IsPrimitive;
@@ -133,17 +136,20 @@ internal abstract class SlotHandler
 internal sealed class SlotOperation<TA, TR>(Func<TA, TR> op) : SlotHandler
 {
     public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b])), Reuses<TA, TR>());
+    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b])), false);
     public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0)));
 }
 
 internal sealed class SlotOperation<TA, TB, TR>(Func<TA, TB, TR> op) : SlotHandler
 {
     public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1])), Reuses<TA, TR>());
+    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1])), false);
     public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0), Arg<TB>(ctx, 1)));
 }
 
 internal sealed class SlotOperation<TA, TB, TC, TR>(Func<TA, TB, TC, TR> op) : SlotHandler
 {
     public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1]), Read<TC>(ref st[b + 2])), Reuses<TA, TR>());
+    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1]), Read<TC>(ref st[b + 2])), false);
     public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0), Arg<TB>(ctx, 1), Arg<TC>(ctx, 2)));
 }

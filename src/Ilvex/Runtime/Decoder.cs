@@ -9,7 +9,7 @@ namespace Ilvex.Runtime;
 /// Turns a method's IL into register-form instructions: every evaluation stack depth is a fixed frame slot,
 /// tokens, fields, call targets and branch targets are resolved here, once.
 /// </summary>
-internal sealed class Decoder
+internal sealed partial class Decoder
 {
     readonly ScriptMethod _m;
     readonly ScriptAssembly _asm;
@@ -533,6 +533,7 @@ internal sealed class Decoder
 
     void StoreSlot(int dst, TypeDesc t)
     {
+        NoteSlotOperationStore(dst);
         var src = _stack[_sp];
         if (t.Kind == SlotKind.R4 && src.Kind == SlotKind.R8) { Emit(new Instr { Op = Op.ConvR8R4, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.R8 && src.Kind == SlotKind.R4) { Emit(new Instr { Op = Op.ConvR4R8, A = dst, B = S(_sp) }); return; }
@@ -1387,7 +1388,12 @@ internal sealed class Decoder
         {
             Emit(new Instr { Op = Op.TypeFromHandle, A = b, B = b });
         }
-        else Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, virt && mi.IsVirtual && !mi.IsFinal, thisType, _scriptRet) });
+        else
+        {
+            var site = HostCallSite.Create(_d, mb, scriptArgs, virt && mi.IsVirtual && !mi.IsFinal, thisType, _scriptRet);
+            BorrowSlotOperands(site, b, argc);
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = site });
+        }
         if (mi.ReturnType != typeof(void)) Push(_scriptRet ?? HostReturnType(mi, scriptArgs));
         _scriptRet = null;
     }

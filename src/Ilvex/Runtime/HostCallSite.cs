@@ -24,7 +24,7 @@ internal sealed class HostCallSite
     readonly bool _ctorInPlace;
     readonly bool _isGetType;
     readonly bool _isActivator;
-    readonly Interop.HostCallStub? _compiled;
+    Interop.HostCallStub? _compiled;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
     {
@@ -71,6 +71,9 @@ internal sealed class HostCallSite
         new(d, m, scriptArgs, isVirtual, thisType, scriptReturn);
 
     public MethodBase Method => _method;
+
+    /// <summary>Lets the decoder pick how a binder operation treats its operand slots at this call site.</summary>
+    internal void ReplaceStub(Interop.HostCallStub stub) => _compiled = stub;
 
     public void Invoke(Interpreter it, Slot[] st, int b)
     {

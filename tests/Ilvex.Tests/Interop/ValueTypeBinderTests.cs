@@ -37,6 +37,55 @@ public class ValueTypeBinderTests
         Assert.Same(binder, d.GetValueTypeBinder(typeof(Vec3)));
     }
 
+    // The binder's operations write results into boxes the interpreter already has; none of that may leak into
+    // another variable, a boxed copy, a host collection or a captured variable.
+    const string Aliasing = """
+        public static class Program
+        {
+            public static string Run()
+            {
+                var a = new Vec3(1, 2, 3);
+                var b = new Vec3(10, 20, 30);
+                var c = a + b;
+                object boxed = a;
+                var list = new List<Vec3> { a };
+                var arr = new[] { a };
+                ref Vec3 r = ref a;
+                a = a + b;
+                var d = a;
+                d = d + d;
+                b = a + b;
+                Func<Vec3> captured = () => a;
+                a = a + a;
+                var s = "";
+                for (int i = 0; i < 3; i++) { c = c + new Vec3(1, 1, 1); s += c.X + ","; }
+                // a local that is not captured: the sum goes into its own box
+                var e = new Vec3(1, 1, 1);
+                object eBoxed = e;
+                var eList = new List<Vec3> { e };
+                var f = e;
+                ref Vec3 eRef = ref e;
+                e = e + b;
+                e = e + e;
+                return a + " " + b + " " + c + " " + d + " " + boxed + " " + list[0] + " " + arr[0] + " " + r + " " + captured() + " " + s
+                    + " " + e + " " + eBoxed + " " + eList[0] + " " + f + " " + eRef;
+            }
+        }
+        """;
+
+    [Theory]
+    [MemberData(nameof(Scripts.Builds), MemberType = typeof(Scripts))]
+    public void Binder_operations_keep_value_semantics(Build build)
+    {
+        const string expected = "(22, 44, 66) (21, 42, 63) (14, 25, 36) (22, 44, 66) (1, 2, 3) (1, 2, 3) (1, 2, 3) (22, 44, 66) (22, 44, 66) 12,13,14,"
+            + " (44, 86, 128) (1, 1, 1) (1, 1, 1) (1, 1, 1) (44, 86, 128)";
+        using (var plain = Scripts.Load(Aliasing, build)) Assert.Equal(expected, plain.Run());
+        var binder = new Vec3Binder();
+        using var bound = Scripts.Load(Aliasing, build, d => d.RegisterValueTypeBinder(binder));
+        Assert.Equal(expected, bound.Run());
+        Assert.Equal(10, binder.Additions);
+    }
+
     [Fact]
     public void Binders_are_for_structs_only()
     {
