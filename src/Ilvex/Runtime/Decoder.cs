@@ -954,6 +954,9 @@ internal sealed partial class Decoder
         var f = Field(token);
         var obj = Pop();
         var viaPtr = obj.Kind == SlotKind.Ptr;
+        // reading a field of a struct value that was copied just for this read: read the original instead
+        if (obj.Kind == SlotKind.Struct && f is ScriptField && _code.Count > 0 && !IsJoinPoint() && _code[^1].Op == Op.MovClone && _code[^1].A == S(_sp))
+            _code[^1] = _code[^1] with { Op = _code[^1].B == S(_sp) ? Op.Nop : Op.Mov };
         if (f is ScriptField sf)
         {
             Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.LdFldL : Op.LdFld, A = S(_sp), B = S(_sp), K = sf.Index });

@@ -10,6 +10,7 @@ internal sealed partial class Interpreter
     /// the whole method, or a finally or filter block run as a sub-execution of the same frame.
     /// Returns at ret, endfinally or endfilter.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Execute(MethodBody body, int bp, int pc, int regionStart, int regionEnd)
     {
         var code = body.Code;
@@ -29,9 +30,12 @@ internal sealed partial class Interpreter
             try
             {
                 ref Slot f = ref st[bp];
+                // every pc comes from the decoder (branch targets are checked there, and each body ends in a trap),
+                // so instructions are read without a bounds check
+                ref Instr i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
                 for (; ; )
                 {
-                    ref Instr i = ref code[pc];
+                    ref Instr i = ref Unsafe.Add(ref i0, pc);
                     switch (i.Op)
                     {
                         case Op.Nop: pc++; continue;

@@ -123,6 +123,7 @@ internal sealed partial class Interpreter
         new ScriptStackOverflowException($"Script stack overflow: calls nested {_depth} deep when calling {m}. Look for unbounded recursion.");
 
     /// <summary>Runs a script method whose arguments are already in place at absolute slot <paramref name="nbp"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Invoke(ScriptMethod m, int nbp)
     {
         var body = m.Body;
@@ -132,7 +133,8 @@ internal sealed partial class Interpreter
         var st = _stack;
         var locals = body.StackBase - body.ArgCount;
         if (locals > 0) Array.Clear(st, nbp + body.ArgCount, locals);
-        foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
+        if (body.LocalInits.Length != 0)
+            foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
         var savedTop = _top;
         _top = end;
         var d = ++_depth;
