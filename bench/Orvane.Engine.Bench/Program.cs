@@ -10,7 +10,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 
 if (args.Length == 0)
 {
-    foreach (var @case in new[] { "open", "sealed", "idle", "mixed" })
+    foreach (var @case in new[] { "open", "sealed", "idle", "mixed", "pins" })
     {
         using var child = Process.Start(new ProcessStartInfo(Environment.ProcessPath!, @case) { UseShellExecute = false })!;
         child.WaitForExit();
@@ -43,6 +43,7 @@ switch (args[0])
     }
     case "idle": Bench.IdleBehaviours(); break;
     case "mixed": Bench.MixedSteadyScene(); break;
+    case "pins": Bench.PinsAgainstBareHandles(); break;
     default: Console.Error.WriteLine($"unknown case {args[0]}; use open, sealed, idle or mixed"); return 2;
 }
 return 0;
@@ -94,6 +95,42 @@ static class Bench
         var e = Median(engineTimes);
         var p = Median(plainTimes);
         Console.WriteLine($"OnUpdate x{Count}, {label}: engine frame {e:0.0} µs, plain loop {p:0.0} µs, ratio {e / p:0.00}x (goal ≤ 1.5x); {AllocatedPerFrame():0.##} bytes allocated per frame (goal 0)");
+    }
+
+    /// <summary>Pin, read three times and release, against bare collector handles doing the same.</summary>
+    public static void PinsAgainstBareHandles()
+    {
+        const int N = 200_000;
+        var objects = Enumerable.Range(0, 1000).Select(_ => new object()).ToArray();
+        double Checked()
+        {
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < N; i++)
+            {
+                var h = Pins.Pin(objects[i % objects.Length]);
+                _ = Pins.Target(h); _ = Pins.Target(h); _ = Pins.Target(h);
+                Pins.Release(h);
+            }
+            return sw.Elapsed.TotalMilliseconds * 1e6 / N;
+        }
+        double Bare()
+        {
+            var sw = Stopwatch.StartNew();
+            for (var i = 0; i < N; i++)
+            {
+                var h = System.Runtime.InteropServices.GCHandle.Alloc(objects[i % objects.Length]);
+                _ = h.Target; _ = h.Target; _ = h.Target;
+                h.Free();
+            }
+            return sw.Elapsed.TotalMilliseconds * 1e6 / N;
+        }
+        Checked(); Bare();
+        var c = new List<double>(); var b = new List<double>();
+        for (var r = 0; r < Rounds; r++) { c.Add(Checked()); b.Add(Bare()); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Checked();
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)N;
+        Console.WriteLine($"Pin + 3 reads + release: checked pins {Median(c):0.0} ns, bare handles {Median(b):0.0} ns, ratio {Median(c) / Median(b):0.00}x; {bytes:0.##} bytes allocated per pin");
     }
 
     /// <summary>Behaviours that override nothing cost nothing per frame.</summary>

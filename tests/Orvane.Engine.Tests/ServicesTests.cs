@@ -66,6 +66,40 @@ public sealed unsafe class NativeMemAndPinsTests
         Pins.Release(h3);
         Pins.Release(0);
     }
+    [Fact]
+    public void A_reused_slot_does_not_revive_old_handles_and_pins_work_from_many_threads()
+    {
+        var a = new object();
+        var old = Pins.Pin(a);
+        Pins.Release(old);
+        var b = new object();
+        var fresh = Pins.Pin(b);
+        Assert.NotEqual(old, fresh);
+        Assert.Null(Pins.Target(old));
+        Assert.Throws<ArgumentException>(() => Pins.Release(old));
+        Assert.Same(b, Pins.Target(fresh));
+        Assert.Null(Pins.Target(0xDEAD_BEEF_0000_0001));
+        Assert.Throws<ArgumentException>(() => Pins.Release(0x0000_0001_7FFF_FFFF));
+        Pins.Release(fresh);
+
+        var before = Pins.Count;
+        Parallel.For(0, 8, _ =>
+        {
+            var mine = new List<(object, ulong)>();
+            for (var i = 0; i < 2000; i++)
+            {
+                var o = new object();
+                mine.Add((o, Pins.Pin(o)));
+                if (i % 3 == 0) { var (_, h) = mine[^1]; Pins.Release(h); mine.RemoveAt(mine.Count - 1); }
+            }
+            foreach (var (o, h) in mine)
+            {
+                Assert.Same(o, Pins.Target(h));
+                Pins.Release(h);
+            }
+        });
+        Assert.Equal(before, Pins.Count);
+    }
 }
 
 /// <summary>A one-connection-at-a-time HTTP server on 127.0.0.1 that answers by path.</summary>
