@@ -26,13 +26,17 @@ public sealed class MutatedImageTests
     [Fact]
     public void Every_mutated_image_loads_or_fails_with_a_bad_image_format_exception()
     {
-        var valid = Corpus.Get("Classes", Build.Release).Image;
+        var program = Corpus.Get("Classes", Build.Release);
+        var valid = program.Image;
+        var validOutcome = IlvexRunner.Run(program);
         var problems = new List<string>();
         var verdicts = new Dictionary<Damage, (int Loaded, int Rejected)>();
 
         foreach (var mutant in Mutate(valid))
         {
-            var (verdict, problem) = TryLoad(mutant);
+            // Bytes that are still there are the original ones, so a cut image that loads must still run as before,
+            // or fail with BadImageFormatException when a method body it needs is missing.
+            var (verdict, problem) = TryLoad(mutant, mutant.Damage == Damage.Truncated ? validOutcome : null);
             if (problem is not null)
             {
                 problems.Add($"{mutant}: {problem}");
@@ -46,6 +50,8 @@ public sealed class MutatedImageTests
         // Cutting an image short of its own end or replacing it with noise can never yield a loadable image here.
         Assert.Equal(0, verdicts.GetValueOrDefault(Damage.Noise).Loaded);
         Assert.True(verdicts.GetValueOrDefault(Damage.Truncated).Rejected > 0);
+        // Cuts behind the metadata leave a loadable image: those are the ones whose run was checked above.
+        Assert.True(verdicts.GetValueOrDefault(Damage.Truncated).Loaded > 0);
     }
 
     [Theory]
@@ -56,7 +62,7 @@ public sealed class MutatedImageTests
     public void An_image_cut_inside_its_headers_is_rejected_with_a_message(int length)
     {
         var valid = Corpus.Get("Classes", Build.Release).Image;
-        var (verdict, problem) = TryLoad(new Mutant(-1, Damage.Truncated, valid[..length]));
+        var (verdict, problem) = TryLoad(new Mutant(-1, Damage.Truncated, valid[..length]), runAndExpect: null);
         Assert.Null(problem);
         Assert.Equal(Verdict.Rejected, verdict);
     }
@@ -100,17 +106,17 @@ public sealed class MutatedImageTests
     }
 
     /// <summary>Loads on a thread of its own so a hang shows as a failure of this mutant instead of stalling the test.</summary>
-    private static (Verdict Verdict, string? Problem) TryLoad(Mutant mutant)
+    private static (Verdict Verdict, string? Problem) TryLoad(Mutant mutant, Outcome? runAndExpect)
     {
         (Verdict, string?) result = (Verdict.Rejected, "did not finish");
-        var thread = new Thread(() => result = LoadOnThisThread(mutant), maxStackSize: 16 * 1024 * 1024) { IsBackground = true };
+        var thread = new Thread(() => result = LoadOnThisThread(mutant, runAndExpect), maxStackSize: 16 * 1024 * 1024) { IsBackground = true };
         thread.Start();
         if (!thread.Join(PerImageLimit))
             return (Verdict.Rejected, $"still loading after {PerImageLimit.TotalSeconds:0} s");
         return result;
     }
 
-    private static (Verdict, string?) LoadOnThisThread(Mutant mutant)
+    private static (Verdict, string?) LoadOnThisThread(Mutant mutant, Outcome? runAndExpect)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         try
@@ -119,6 +125,12 @@ public sealed class MutatedImageTests
             using var stream = new MemoryStream(mutant.Image, writable: false);
             domain.LoadAssembly(stream);
             _ = domain.LoadedTypes.Count;
+            if (runAndExpect is not null)
+            {
+                var ran = Outcome.Returned(domain.Invoke("Program", "Run", null));
+                if (ran != runAndExpect)
+                    return (Verdict.Loaded, $"loaded, but Program.Run gave {ran} instead of {runAndExpect}");
+            }
             return (Verdict.Loaded, AllocationProblem(before));
         }
         catch (BadImageFormatException e)
