@@ -115,8 +115,8 @@ public sealed class PackageDownloader : PackageOperation
         if (free < needed + _package.Options.FreeSpaceReserve)
             return $"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.";
 
-        // Every file gets a task; a slot of the semaphore is one of the allowed concurrent downloads. A file
-        // gives its slot back as soon as its bytes are in, so the next download runs while it is verified.
+        // Every file gets a task; a slot of the semaphore is one of the allowed concurrent downloads. Retries
+        // wait for their pause outside a slot.
         using var slots = new SemaphoreSlim(_maxConcurrency, _maxConcurrency);
         var tasks = new Task[_files.Count];
         for (int i = 0; i < tasks.Length; i++) tasks[i] = DownloadWithRetriesAsync(_files[i], slots);
@@ -146,13 +146,12 @@ public sealed class PackageDownloader : PackageOperation
                 {
                     // After a file failed for good no new file starts; files under way finish their attempts.
                     if (attempt == 0 && _stopTakingFiles) return;
-                    await FetchAsync(file, server, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
+                    await FetchVerifiedAsync(file, server, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
                 }
                 finally
                 {
                     slots.Release();
                 }
-                VerifyAndStore(file);
                 Interlocked.Increment(ref _currentCount);
                 RequestProgress(fileFinished: true);
                 return;
@@ -181,39 +180,6 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    /// <summary>
-    /// Checks the complete partial file against the manifest's size and SHA-256 and only then moves it into
-    /// the cache under its hash name; a file that does not match is deleted, so the next try starts afresh.
-    /// </summary>
-    void VerifyAndStore(ManifestAsset file)
-    {
-        var cache = _package.Cache;
-        var partPath = cache.PartialPath(file.File);
-        string digest;
-        long length;
-        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
-        using (var stream = new FileStream(partPath, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan))
-        {
-            length = stream.Length;
-            var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-            try
-            {
-                int read;
-                while ((read = stream.Read(buffer, 0, BufferSize)) > 0) hash.AppendData(buffer, 0, read);
-            }
-            finally { ArrayPool<byte>.Shared.Return(buffer); }
-            digest = Convert.ToHexStringLower(hash.GetHashAndReset());
-        }
-        if (length != file.Size || !string.Equals(digest, file.Sha256, StringComparison.Ordinal))
-        {
-            File.Delete(partPath);
-            throw new PackageException(length != file.Size
-                ? $"the downloaded file has {length} bytes, not the {file.Size} the manifest lists; the file was discarded."
-                : $"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.");
-        }
-        File.Move(partPath, cache.ContentPath(file.File), overwrite: true);
-    }
-
     string Describe(Exception e, string server) => e switch
     {
         TimeoutException => $"no data from {server} for {_timeout.TotalSeconds:0.#} s (time-out)",
@@ -223,17 +189,37 @@ public sealed class PackageDownloader : PackageOperation
 
     /// <summary>
     /// One attempt at one file: fetches what is missing from its partial file (with a range request when part
-    /// of it is there). Bytes are counted through <paramref name="progress"/>; nothing is verified here.
+    /// of it is there), hashing the bytes as they arrive, and moves the file into the cache under its hash
+    /// name only when its size and SHA-256 match the manifest. A file that does not match is deleted, so the
+    /// next try starts afresh. Bytes are counted through <paramref name="progress"/>.
     /// </summary>
-    async Task FetchAsync(ManifestAsset file, string server, Action<long> progress)
+    async Task FetchVerifiedAsync(ManifestAsset file, string server, Action<long> progress)
     {
         var cache = _package.Cache;
         var partPath = cache.PartialPath(file.File);
         long have = cache.PartialLength(file);
         if (have > file.Size) { File.Delete(partPath); have = 0; }
-        if (have > 0) progress(have);
-        if (have == file.Size) return;
 
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        if (have > 0)
+        {
+            HashFile(partPath, hash);
+            progress(have);
+        }
+        if (have < file.Size) have = await FetchRestAsync(file, server, partPath, have, hash, progress).ConfigureAwait(false);
+
+        var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
+        if (!string.Equals(digest, file.Sha256, StringComparison.Ordinal))
+        {
+            File.Delete(partPath);
+            throw new PackageException($"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.");
+        }
+        File.Move(partPath, cache.ContentPath(file.File), overwrite: true);
+    }
+
+    /// <summary>Appends bytes <paramref name="have"/> onwards to the partial file; gives how many it holds afterwards.</summary>
+    async Task<long> FetchRestAsync(ManifestAsset file, string server, string partPath, long have, IncrementalHash hash, Action<long> progress)
+    {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         timeout.CancelAfter(_timeout);
         try
@@ -258,13 +244,14 @@ public sealed class PackageDownloader : PackageOperation
                 // The server ignored the range: start over from the first byte.
                 progress(-have);
                 have = 0;
+                hash.GetHashAndReset();
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
             // The response stream copies straight from its connection buffer into the sink: no buffer of our
             // own and one cancellation registration per file.
-            var sink = new ChunkSink(this, part, have, file.Size, progress, timeout);
+            var sink = new ChunkSink(this, part, hash, have, file.Size, progress, timeout);
             try
             {
                 await body.CopyToAsync(sink, BufferSize, timeout.Token).ConfigureAwait(false);
@@ -286,6 +273,19 @@ public sealed class PackageDownloader : PackageOperation
         }
         if (have < file.Size)
             throw new PackageException($"the connection ended after {have} of {file.Size} bytes; the rest is fetched on the next try.");
+        return have;
+    }
+
+    static void HashFile(string path, IncrementalHash hash)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, BufferSize)) > 0) hash.AppendData(buffer, 0, read);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
 
     const long ProgressIntervalMs = 16;
@@ -307,8 +307,8 @@ public sealed class PackageDownloader : PackageOperation
         OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
     }
 
-    /// <summary>Where one response body goes: the partial file and the byte counts.</summary>
-    sealed class ChunkSink(PackageDownloader owner, FileStream part, long have, long size, Action<long> progress, CancellationTokenSource timeout) : Stream
+    /// <summary>Where one response body goes: the partial file, the running hash and the byte counts.</summary>
+    sealed class ChunkSink(PackageDownloader owner, FileStream part, IncrementalHash hash, long have, long size, Action<long> progress, CancellationTokenSource timeout) : Stream
     {
         public sealed class TooLongException : Exception;
 
@@ -321,6 +321,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             if (Have + chunk.Length > size) throw new TooLongException();
             part.Write(chunk);
+            hash.AppendData(chunk);
             Have += chunk.Length;
             progress(chunk.Length);
             owner.RequestProgress();
