@@ -240,4 +240,47 @@ public class UiTests : EngineTestBase
         bg.placement.localScale = new Vector3(2, 2, 2);
         Assert.Equal(new Rect(0, 50, 400, 200), bg.GetComponent<Image>()!.screenRect);
     }
+
+    [Fact]
+    public void PointerFramesAllocateNothingInSteadyState()
+    {
+        var canvas = NewCanvas();
+        int clicks = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            var b = NewButton(canvas, 20 + i * 60, 100, 50, 50, new List<string>(), "b" + i);
+            b.clicked.AddListener(() => clicks++);
+            Element(b.sceneObject, "Caption", 0, 0, 50, 50, typeof(Text)).GetComponent<Text>()!.text = "按钮";
+        }
+        var slider = Element(canvas, "Slider", 100, 400, 400, 20, typeof(Image), typeof(Slider)).GetComponent<Slider>()!;
+        int moves = 0;
+        slider.valueChanged.AddListener(_ => moves++);
+        void Frames(int from, int to)
+        {
+            for (int f = from; f < to; f++)
+            {
+                // sweep over the buttons, click every tenth frame, drag the slider now and then
+                float x = 20 + f * 7 % 1200;
+                Input.FeedMousePosition(new Vector2(x, f % 40 < 20 ? 120 : 410));
+                if (f % 10 == 0) Input.FeedMouseButton(MouseButton.Left, true);
+                if (f % 10 == 3) Input.FeedMouseButton(MouseButton.Left, false);
+                Engine.Step();
+            }
+        }
+        Frames(0, 400);
+        int clicksBefore = clicks;
+        int movesBefore = moves;
+        // the runtime's own start-up work (tiered compilation) may allocate in any one round; a real
+        // per-frame allocation shows in every round
+        var rounds = new long[3];
+        for (int r = 0; r < rounds.Length; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(400 + r * 400, 800 + r * 400);
+            rounds[r] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(clicks > clicksBefore, "the fixture clicks no button");
+        Assert.True(moves > movesBefore, "the fixture never moves the slider");
+        Assert.True(rounds.Min() == 0, $"bytes allocated per 400 frames: {string.Join(", ", rounds)}");
+    }
 }
