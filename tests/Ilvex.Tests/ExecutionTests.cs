@@ -25,6 +25,21 @@ public class ExecutionTests
                 throw new InvalidOperationException(why);
             }
         }
+        public static unsafe class Mem
+        {
+            public static int Stack()
+            {
+                int* p = stackalloc int[4];
+                for (int i = 0; i < 4; i++) p[i] = i * 10;
+                return p[1] + *(p + 3);
+            }
+            public static int Forged(long address) => *(int*)address;
+            public static int PastTheEnd()
+            {
+                int* p = stackalloc int[2];
+                return p[5];
+            }
+        }
         public class Player
         {
             public string Name = "";
@@ -86,6 +101,15 @@ public class ExecutionTests
         Assert.Contains("P.Fail", lines[1]);
         if (withPdb) Assert.Contains("Script.cs:line 18", lines[0]);
         else Assert.Contains("[IL_", lines[0]);
+    }
+
+    [Fact]
+    public void Unmanaged_pointers_reach_only_their_own_stack_buffer()
+    {
+        using var d = Load();
+        Assert.Equal(40, d.Invoke("Mem", "Stack", null));
+        Assert.Throws<AccessViolationException>(() => d.Invoke("Mem", "Forged", null, 0x10000L));
+        Assert.Throws<AccessViolationException>(() => d.Invoke("Mem", "PastTheEnd", null));
     }
 
     [Fact]

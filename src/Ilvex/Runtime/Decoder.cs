@@ -571,6 +571,16 @@ internal sealed partial class Decoder
 
     void Arith(Op i4, Op i8, Op? r4, Op? r8)
     {
+        if ((i8 == Op.AddI8 || i8 == Op.SubI8) && (IsNative(Peek(0)) || IsNative(Peek(1))))
+        {
+            // pointer arithmetic keeps the buffer the pointer belongs to, so accesses can be checked against it
+            Unify();
+            Pop(); Pop();
+            var ptrFirst = IsNative(_stack[_sp]);
+            Emit(new Instr { Op = i8 == Op.AddI8 ? Op.AddNative : Op.SubNative, A = S(_sp), B = S(_sp), C = S(_sp + 1), K = ptrFirst ? 0 : 1 });
+            Push(ptrFirst ? _stack[_sp] : _stack[_sp + 1]);
+            return;
+        }
         var c = Unify();
         Pop(); Pop();
         Op op;
@@ -1416,6 +1426,8 @@ internal sealed partial class Decoder
         if (b + 2 - _stackBase > _maxDepth) _maxDepth = b + 2 - _stackBase;
         Push(t);
     }
+
+    static bool IsNative(TypeDesc t) => t is PointerTypeDesc || (t is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr)));
 
     static bool IsNullableLike(TypeDesc t) => t is ScriptNullableDesc || (t is HostTypeDesc h && Nullable.GetUnderlyingType(h.Type) is not null);
 

@@ -520,6 +520,17 @@ internal sealed partial class Interpreter
                         case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                         case Op.NewMdArr: ArrayOps.NewMd(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                        case Op.AddNative:
+                        case Op.SubNative:
+                        {
+                            ref var b1 = ref Unsafe.Add(ref f, i.B);
+                            ref var c1 = ref Unsafe.Add(ref f, i.C);
+                            var owner = i.K == 0 ? b1.O : c1.O;
+                            var v = i.Op == Op.AddNative ? b1.L + c1.L : b1.L - c1.L;
+                            ref var a = ref Unsafe.Add(ref f, i.A);
+                            a.O = owner; a.L = v;
+                            pc++; continue;
+                        }
                         case Op.PtrSame: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
                         case Op.PtrInlineFirst:
                         {
@@ -552,8 +563,20 @@ internal sealed partial class Interpreter
                             unsafe { a.L = (long)Unsafe.AsPointer(ref mem[0]); }
                             pc++; continue;
                         }
-                        case Op.LdIndNative: NativeMemory.Load(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).L, (TypeCode)i.K); pc++; continue;
-                        case Op.StIndNative: NativeMemory.Store(Unsafe.Add(ref f, i.A).L, ref Unsafe.Add(ref f, i.B), (TypeCode)i.K); pc++; continue;
+                        case Op.LdIndNative:
+                        {
+                            ref var p = ref Unsafe.Add(ref f, i.B);
+                            NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
+                            NativeMemory.Load(ref Unsafe.Add(ref f, i.A), p.L, (TypeCode)i.K);
+                            pc++; continue;
+                        }
+                        case Op.StIndNative:
+                        {
+                            ref var p = ref Unsafe.Add(ref f, i.A);
+                            NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
+                            NativeMemory.Store(p.L, ref Unsafe.Add(ref f, i.B), (TypeCode)i.K);
+                            pc++; continue;
+                        }
                         case Op.InitArray: ArrayOps.InitializeArray(st, bp + i.B); pc++; continue;
 
                         // ---- exceptions ----

@@ -277,6 +277,27 @@ internal sealed class SpanCallSite
 /// <summary>Reads and writes through unmanaged pointers (stack-allocated memory).</summary>
 internal static unsafe class NativeMemory
 {
+    /// <summary>
+    /// Script code may only reach memory it allocated with stackalloc: the pointer must carry its pinned buffer and
+    /// stay inside it. Anything else (an address made up from an integer) is refused rather than dereferenced.
+    /// </summary>
+    public static void Check(object? owner, long addr, TypeCode code)
+    {
+        var size = code switch
+        {
+            TypeCode.SByte or TypeCode.Byte or TypeCode.Boolean => 1,
+            TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Char => 2,
+            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+            _ => 8,
+        };
+        if (owner is byte[] buffer && buffer.Length > 0)
+        {
+            var start = (long)Unsafe.AsPointer(ref buffer[0]);
+            if (addr >= start && addr + size <= start + buffer.Length) return;
+        }
+        throw new AccessViolationException("Script code accessed memory outside the stack-allocated buffer it points into.");
+    }
+
     public static void Load(ref Slot dst, long addr, TypeCode code)
     {
         var p = (void*)addr;
