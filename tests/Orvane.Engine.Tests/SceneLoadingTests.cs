@@ -265,13 +265,15 @@ public sealed class SceneLoadingTests : EngineTest
         Write("Prefabs/Enemy.template.json", """
         { "objects": [ { "name": "Enemy", "placement": { "localScale": [2, 2, 1] },
           "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "count": 5 } } ],
-          "children": [ { "name": "Eye" } ] } ] }
+          "children": [ { "name": "Eye", "components": [ { "type": "Orvane.Engine.Tests.Holder" } ] } ] } ] }
         """);
         var path = Write("Level.scene.json", """
         { "objects": [
           { "template": "Prefabs/Enemy", "placement": { "localPosition": [3, 0, 0] } },
-          { "template": "Prefabs/Enemy", "name": "Boss", "id": "boss", "children": [ { "name": "Crown" } ] },
-          { "name": "Hud", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "target": { "ref": "boss" } } } ] } ] }
+          { "template": "Prefabs/Enemy", "name": "Boss", "id": "boss", "children": [ { "name": "Crown" } ],
+            "overrides": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "count": 50, "target": { "ref": "hud" } } },
+                           { "path": "Eye", "type": "Orvane.Engine.Tests.Holder", "enabled": false } ] },
+          { "name": "Hud", "id": "hud", "components": [ { "type": "Orvane.Engine.Tests.Holder", "fields": { "target": { "ref": "boss" } } } ] } ] }
         """);
         var roots = Scenes.Load(path).GetRootObjects();
         Assert.Equal(["Enemy", "Boss", "Hud"], roots.Select(r => r.name));
@@ -281,7 +283,13 @@ public sealed class SceneLoadingTests : EngineTest
         Assert.NotNull(roots[1].placement.Find("Eye"));
         Assert.NotNull(roots[1].placement.Find("Crown"));
         Assert.Same(roots[1], roots[2].GetComponent<Holder>()!.target);
-        Assert.Equal(["Enemy:-", "Boss:-", "Hud:-"], Holder.Created);
+        Assert.Equal(50, roots[1].GetComponent<Holder>()!.count);
+        Assert.Same(roots[2], roots[1].GetComponent<Holder>()!.target);
+        Assert.False(roots[1].placement.Find("Eye")!.sceneObject.GetComponent<Holder>()!.enabled);
+        Assert.True(roots[0].placement.Find("Eye")!.sceneObject.GetComponent<Holder>()!.enabled);
+        Assert.Equal(5, roots[0].GetComponent<Holder>()!.count); // the template itself is untouched
+        Assert.Equal(5, Resources.Load<SceneObject>("Prefabs/Enemy")!.GetComponent<Holder>()!.count);
+        Assert.Equal(["Enemy:-", "Eye:-", "Boss:-", "Eye:-", "Hud:-"], Holder.Created);
 
         var bad = Write("Bad.scene.json", """{ "objects": [ { "name": "X", "template": "Prefabs/Nothing" } ] }""");
         var e = Assert.Throws<SceneFormatException>(() => Scenes.Load(bad));

@@ -23,7 +23,8 @@ namespace Orvane.Engine;
 /// and components of the same file as {"ref": id} (a reference to a scene object stored in a component
 /// field means that object's first component of the field's type); assets as {"asset": path}; null as null.
 /// An object with "template": path starts as a copy of that template (its name defaults to the template's);
-/// its own keys then override the placement and active flag and add components and children.
+/// its own keys then override the placement and active flag, add components and children, and with
+/// "overrides": [{ "path": "Child", "type": "Full.Name", "fields": {...} }] set fields of components inside the copy.
 /// Any fault fails the whole load with a <see cref="SceneFormatException"/> and leaves nothing behind.
 /// </summary>
 public static partial class SceneFile
@@ -185,8 +186,13 @@ public static partial class SceneFile
                             var i = 0;
                             foreach (var c in p.Value.EnumerateArray()) ReadObject(c, so, $"#{i++}");
                             break;
+                        case "overrides":
+                            if (!e.TryGetProperty("template", out _)) throw Fail(path, null, "\"overrides\" only applies to an object made from a template.");
+                            if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(path, null, "\"overrides\" must be an array of { path, type, fields }.");
+                            foreach (var o in p.Value.EnumerateArray()) ReadOverride(o, so, path);
+                            break;
                         default:
-                            throw Fail(path, null, $"unknown key \"{p.Name}\" (expected name, id, template, active, rect, placement, components, children).");
+                            throw Fail(path, null, $"unknown key \"{p.Name}\" (expected name, id, template, overrides, active, rect, placement, components, children).");
                     }
                 }
             }
@@ -204,6 +210,29 @@ public static partial class SceneFile
             var copy = SceneCloner.BuildDetached(template, new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance));
             if (hasName) copy.name = name;
             return copy;
+        }
+
+        /// <summary>New field values for a component inside a template copy: { "path": "Child/Grandchild", "type": "Full.Name", "fields": {...} }.</summary>
+        private void ReadOverride(JsonElement o, SceneObject instance, string path)
+        {
+            if (o.ValueKind != JsonValueKind.Object) throw Fail(path, null, "an override must be an object with \"type\" and \"fields\".");
+            var target = instance;
+            var where = path;
+            if (o.TryGetProperty("path", out var rel) && rel.ValueKind == JsonValueKind.String && rel.GetString() is { Length: > 0 } relPath)
+            {
+                target = instance.placement.Find(relPath)?.sceneObject ?? throw Fail(path, null, $"the template has no object at \"{relPath}\" to override.");
+                where = path + "/" + relPath;
+            }
+            if (!o.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String) throw Fail(where, null, "an override has no \"type\".");
+            var typeName = t.GetString()!;
+            var type = ResolveType(typeName) ?? throw Fail(where, typeName, $"unknown component type \"{typeName}\".");
+            var component = target.GetComponent(type) ?? throw Fail(where, typeName, $"the object has no {type.Name} to override.");
+            if (o.TryGetProperty("enabled", out var en))
+            {
+                if (component is not Behaviour b || en.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(where, typeName + ".enabled", "must be true or false on a behaviour.");
+                b._enabledSelf = en.GetBoolean();
+            }
+            if (o.TryGetProperty("fields", out var f)) ReadFields(f, component, where, type.Name);
         }
 
         private void Register(JsonElement id, EngineObject obj, string path)
