@@ -6,7 +6,8 @@ public enum ButtonState { Normal, Hovered, Pressed, Disabled }
 /// <summary>
 /// A pressable element. A press and a release on the button (while it is interactive) invoke the
 /// <see cref="clicked"/> listeners. Its state tints the target graphic (by default the first other UI
-/// element on the same object) with the colour for that state.
+/// element on the same object) with the colour for that state. The button itself takes no pointer hits:
+/// its graphic and its children do, and their presses reach the button.
 /// </summary>
 public sealed class Button : UiComponent,
     IPointerEnterListener, IPointerExitListener, IPointerDownListener, IPointerUpListener, IPointerClickListener
