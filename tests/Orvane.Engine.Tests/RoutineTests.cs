@@ -73,6 +73,23 @@ public sealed class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void A_routine_can_wait_for_another_routine_and_for_conditions()
+    {
+        var r = NewRunner();
+        var log = new List<string>();
+        var flag = false;
+        var inner = r.StartRoutine(r.Steps("i"));            // ends in frame 2
+        r.StartRoutine(Wait(log, inner, "after inner"));
+        r.StartRoutine(Wait(log, new WaitUntil(() => flag), "until"));
+        r.StartRoutine(Wait(log, new WaitWhile(() => !flag), "while"));
+        Engine.RunFrames(3);
+        Assert.Equal(["after inner@2"], log); // resumes in the pass where the awaited routine ended
+        flag = true;
+        Engine.Step();
+        Assert.Equal(["after inner@2", "until@4", "while@4"], log);
+    }
+
+    [Fact]
     public void Routines_stop_by_handle_enumerator_name_all_and_with_their_object()
     {
         var r = NewRunner();
