@@ -159,7 +159,9 @@ internal sealed class HostCallSite
             Interpreter.StorePtr(ref st[b], ref tmp, _thisDesc!);
             result = null;
         }
-        else if (_method is ConstructorInfo ci) result = ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        // a script constructor's base() call of a parameterless host constructor on an adaptor: the adaptor's own
+        // construction already ran it, and running a constructor twice on one object would undo what it set up
+        else if (_method is ConstructorInfo ci) result = args.Length == 0 && target is IScriptAdaptor ? null : ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else result = Interop.NonVirtualCall.Invoke(_method, target, args);
         if (_thisIsValue && _hasThis && !_ctorInPlace && target is not null && (st[b].O is Array and not Slot[] || st[b].O is HostFieldRef { Field.IsInitOnly: false } || st[b].O is MdElementRef))

@@ -1,0 +1,63 @@
+using Ilvex;
+
+namespace Orvane.Core;
+
+/// <summary>
+/// One script method looked up by name and parameter count on the carried instance's script type (base script
+/// types included), at most once: a missing method is remembered as missing until <see cref="Forget"/>.
+/// </summary>
+internal struct ScriptMethodCache
+{
+    private ScriptMethod? _method;
+    private bool _lookedUp;
+
+    public ScriptMethod? Find(ScriptObject instance, string name, int parameterCount)
+    {
+        if (_lookedUp) return _method;
+        _method = instance.Type.GetMethod(name, parameterCount);
+        _lookedUp = true;
+        return _method;
+    }
+
+    /// <summary>Makes the next <see cref="Find"/> look the method up again.</summary>
+    public void Forget()
+    {
+        _lookedUp = false;
+        _method = null;
+    }
+}
+
+/// <summary>Names and arguments shared by the adaptors that forward engine callbacks to script methods.</summary>
+internal static class ScriptCallbacks
+{
+    public const string Create = "OnCreate";
+    public const string Enable = "OnEnable";
+    public const string Start = "OnStart";
+    public const string FixedUpdate = "OnFixedUpdate";
+    public const string Update = "OnUpdate";
+    public const string LateUpdate = "OnLateUpdate";
+    public const string Disable = "OnDisable";
+    public const string Destroy = "OnDestroy";
+    public const string ToText = "ToString";
+    public const string Check = "Check";
+
+    public static readonly object?[] NoArguments = [];
+    public static readonly object True = true;
+    public static readonly object False = false;
+
+    /// <summary>The script method <paramref name="name"/> without parameters, as a lifecycle method of <paramref name="domain"/>; none when the type lacks it.</summary>
+    public static LifeCycleMethod Parameterless(ScriptDomain domain, ScriptObject instance, string name) =>
+        LifeCycleMethod.FromScript(domain, instance.Type.GetMethod(name, 0));
+
+    /// <summary>The text of an adaptor that carries <paramref name="instance"/>: the script's own text conversion when it defines one, else its type's full name.</summary>
+    public static string? Text(ScriptDomain domain, ScriptObject instance, ref ScriptMethodCache cache)
+    {
+        var m = cache.Find(instance, ToText, 0);
+        if (m is not null) return domain.Invoke(m, instance, NoArguments) as string;
+        return instance.Type.FullName;
+    }
+
+    public static LifeCycleMgr Manager =>
+        LifeCycleMgr.Instance ?? throw new InvalidOperationException(
+            "The lifecycle manager does not exist yet: call LifeCycleMgr.Initialize() before script components are activated.");
+}
