@@ -90,12 +90,14 @@ public static class ProgramTable
         new("AsyncAwaitingHostTasks", Interop),
         new("DelegatesFromHost", Interop),
         new("DelegatesPassedToHost", Interop),
+        new("HostAlgorithmsOverScriptTypes", Interop),
         new("HostBaseClasses", Interop),
         new("HostGenericsOverScriptTypes", Interop),
         new("IteratorsSteppedByHost", Interop),
         new("Redirections", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),
+        new("ThreadStaticsAndInterlocked", Interop) { KnownFailure = "needs [ThreadStatic] script static fields: all threads share one value (native 10003 per thread, Ilvex a shared racing counter)" },
     ];
 
     public static ProgramEntry Get(string name) =>
