@@ -1,11 +1,53 @@
+using Orvane.Packages;
+
 namespace Orvane.Core;
 
-/// <summary>The shell's façade over the asset package manager.</summary>
+/// <summary>
+/// The shell's façade over the asset package manager: sets packages up for the update mode, brings them
+/// up to date against the resource servers (asking the user before a download) and loads from them.
+/// </summary>
 public static partial class AssetMgr
 {
+    /// <summary>Name of the setting that holds the manifest verification key (PEM or Base64 SubjectPublicKeyInfo).</summary>
+    public const string VerificationKeySetting = "ManifestVerificationKey";
+
+    private static PackageManager? _manager;
+
+    static AssetMgr()
+    {
+        // The boot sequence reads the packaged assembly through this hook once packages can be loaded.
+        DllMgr.PackagedFileLoader = LoadPackagedFileAsync;
+    }
+
     /// <summary>True unless the update mode is <see cref="Updater.UpdateMode.Simulate"/>; read by the boot sequence.</summary>
     public static bool RuntimeMode => Updater.Mode != Updater.UpdateMode.Simulate;
 
     /// <summary>Platform name used in the resource server paths.</summary>
     public static string GetPlatform => "Android";
+
+    /// <summary>The asset package manager, created at the first use with the settings of this build.</summary>
+    internal static PackageManager Manager
+    {
+        get => _manager ??= new PackageManager(DefaultOptions());
+        set => _manager = value;
+    }
+
+    private static PackageManagerOptions DefaultOptions()
+    {
+        var project = DllMgr.ProjectFolder;
+        return new PackageManagerOptions
+        {
+            VerificationKey = OrvaneSettings.Get(VerificationKeySetting),
+            ProjectFolder = Directory.Exists(Path.Combine(project, "Assets", "HotUpdateResources")) ? project : null,
+        };
+    }
+
+    /// <summary>The package named <paramref name="packageName"/> (none: the main package); fails when it does not exist.</summary>
+    private static AssetPackage GetPackage(string? packageName) => Manager.GetPackage(packageName ?? Updater.MainPackageName);
+
+    private static async Task<byte[]?> LoadPackagedFileAsync(string path)
+    {
+        var handle = await LoadRawAsync(path);
+        return handle.GetRawFileData();
+    }
 }

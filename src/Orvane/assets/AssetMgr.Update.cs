@@ -1,0 +1,189 @@
+using System.Globalization;
+using Orvane.Engine;
+using Orvane.Packages;
+
+namespace Orvane.Core;
+
+public static partial class AssetMgr
+{
+    /// <summary>
+    /// Creates the package when needed, makes the main package the default and initialises it once for the
+    /// update mode. Gives the initialisation's error text when it failed, else none.
+    /// </summary>
+    private static async Task<string?> SetUpPackage(string packageName)
+    {
+        var suffix = "/" + GetPlatform + "/" + packageName;
+        var resourceUrl = Updater.ResourceUrl;
+        var fallbackUrl = Updater.FallbackUrl;
+        if (!resourceUrl.EndsWith(suffix, StringComparison.Ordinal)) resourceUrl += suffix;
+        if (!fallbackUrl.EndsWith(suffix, StringComparison.Ordinal)) fallbackUrl += suffix;
+
+        var manager = Manager;
+        var package = manager.TryGetPackage(packageName) ?? manager.CreatePackage(packageName);
+        if (packageName == Updater.MainPackageName) manager.SetDefaultPackage(package);
+        if (package.InitializeStatus == OperationStatus.Succeeded) return null;
+
+        InitializeParameters parameters = Updater.Mode switch
+        {
+            Updater.UpdateMode.Simulate => new SimulatedModeParameters(manager.SimulateBuild(packageName)),
+            Updater.UpdateMode.Standalone => new OfflineModeParameters(),
+            Updater.UpdateMode.Remote => new HostModeParameters(resourceUrl, fallbackUrl, new QueryStreamingAssetsFileServices()),
+            var other => throw new NotSupportedException($"Update mode {(byte)other} is unknown; use Simulate, Standalone or Remote."),
+        };
+        var initialization = package.InitializeAsync(parameters);
+        await initialization;
+        return initialization.Status == OperationStatus.Failed ? initialization.Error : null;
+    }
+
+    /// <summary>
+    /// Brings <paramref name="packageName"/> up to date: in Remote mode asks the servers for its version and
+    /// manifest and, after the user agreed in a message box, downloads what is missing. Progress and the
+    /// result go to <paramref name="updater"/>. The task ends when the dialogs are over.
+    /// </summary>
+    public static async Task UpdatePackage(string packageName, IUpdater? updater = null)
+    {
+        var initializationError = await SetUpPackage(packageName);
+        MessageBox.Dispose();
+        var update = new PackageUpdate(packageName, updater, "v" + App.version);
+        await update.RunAsync(initializationError);
+    }
+
+    /// <summary>The state of one running update and its dialog flow.</summary>
+    private sealed class PackageUpdate(string packageName, IUpdater? updater, string version)
+    {
+        private const int TimeoutSeconds = 60;
+        private readonly TaskCompletionSource<bool> _done = new();
+        private string _version = version;
+        private PackageDownloader? _downloader;
+        private int _totalCount;
+        private long _totalBytes;
+
+        public async Task RunAsync(string? initializationError)
+        {
+            var package = Manager.GetPackage(packageName);
+            if (initializationError is not null)
+            {
+                // A package that could not initialise has nothing to load: reporting it ready would only fail later.
+                Log.PrintError($"Package {packageName} could not be set up: {initializationError}");
+                ServerFailure(initializationError);
+                await _done.Task;
+                return;
+            }
+
+            var remote = Updater.Mode == Updater.UpdateMode.Remote;
+            if (remote)
+            {
+                var versionRequest = package.RequestPackageVersionAsync(true, TimeoutSeconds);
+                await versionRequest;
+                ManifestRequestOperation? manifestRequest = null;
+                if (versionRequest.Status == OperationStatus.Succeeded)
+                {
+                    _version = versionRequest.PackageVersion;
+                    manifestRequest = package.UpdatePackageManifestAsync(_version, TimeoutSeconds);
+                    await manifestRequest;
+                }
+                if (versionRequest.Status != OperationStatus.Succeeded || manifestRequest!.Status != OperationStatus.Succeeded)
+                {
+                    var error = manifestRequest is { Error.Length: > 0 } ? manifestRequest.Error : versionRequest.Error;
+                    ServerFailure(error);
+                    await _done.Task;
+                    return;
+                }
+            }
+
+            updater?.OnVersion(_version);
+            if (!remote)
+            {
+                Finish();
+                return;
+            }
+
+            _downloader = package.CreateResourceDownloader(10, 3, TimeoutSeconds);
+            if (_downloader.TotalDownloadCount == 0)
+            {
+                Finish();
+                return;
+            }
+            _totalCount = _downloader.TotalDownloadCount;
+            _totalBytes = _downloader.TotalDownloadBytes;
+            var size = Tools.GetDisplaySize(_totalBytes);
+            updater?.OnMessage("需要更新, 大小: " + size);
+            var ask = MessageBox.Show("提示", string.Format(CultureInfo.CurrentCulture, "发现{0}个资源有更新，总计需要下载 {1}", _totalCount, size), "下载", "返回");
+            ask.onComplete = answer =>
+            {
+                if (answer == MessageBox.EventId.No)
+                {
+                    updater?.OnUpdateFinish(false);
+                    _done.TrySetResult(true);
+                }
+                else
+                {
+                    Download().LogFailure("the download of package " + packageName);
+                }
+            };
+            await _done.Task;
+        }
+
+        private async Task Download()
+        {
+            var downloader = _downloader!;
+            downloader.OnDownloadProgress = OnProgress;
+            downloader.OnDownloadError = OnError;
+            downloader.BeginDownload();
+            await downloader;
+            if (downloader.Status == OperationStatus.Succeeded)
+            {
+                Finish();
+                _done.TrySetResult(true);
+                return;
+            }
+            var box = MessageBox.Show("错误", "下载失败：" + downloader.Error, "返回", "退出");
+            updater?.OnUpdateFinish(false);
+            box.onComplete = LeaveOrQuit;
+        }
+
+        private void OnProgress(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
+        {
+            updater?.OnMessage(string.Format(CultureInfo.CurrentCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}",
+                currentDownloadCount, _totalCount, Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(_totalBytes)));
+            updater?.OnProgress(ProgressOf(currentDownloadBytes, _totalBytes));
+        }
+
+        private void OnError(string fileName, string error)
+        {
+            var text = "下载" + fileName + "失败：" + error;
+            updater?.OnMessage(text);
+            Log.PrintError(text);
+        }
+
+        private void ServerFailure(string error)
+        {
+            var box = MessageBox.Show("错误", "无法获取服务器资源信息：" + error, "返回", "退出");
+            box.onComplete = LeaveOrQuit;
+        }
+
+        private void LeaveOrQuit(MessageBox.EventId answer)
+        {
+            if (answer == MessageBox.EventId.Ok)
+            {
+                updater?.OnUpdateFinish(false);
+                _done.TrySetResult(true);
+            }
+            else
+            {
+                Updater.Quit();
+            }
+        }
+
+        private void Finish()
+        {
+            if (updater is null) return;
+            updater.OnProgress(1);
+            updater.OnMessage("下载完成");
+            updater.OnUpdateFinish(true);
+        }
+    }
+
+    /// <summary>Bytes done over bytes in all, to two decimals (halves to the even hundredth).</summary>
+    internal static float ProgressOf(long current, long total) => (float)Math.Round((double)current / total, 2, MidpointRounding.ToEven);
+}
