@@ -483,8 +483,8 @@ internal sealed partial class Decoder
             case 0x114: return true; // tail.
             case 0x115: InitObj(Type(I4(ref p))); return true;
             case 0x116: _constrained = Type(I4(ref p)); return true;
-            case 0x117: Pop(); Pop(); Pop(); Unsupported("cpblk"); return true;
-            case 0x118: Pop(); Pop(); Pop(); Unsupported("initblk"); return true;
+            case 0x117: Pop(); Pop(); Pop(); Emit(new Instr { Op = Op.CpBlk, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2) }); return true;
+            case 0x118: Pop(); Pop(); Pop(); Emit(new Instr { Op = Op.InitBlk, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2) }); return true;
             case 0x119: U1(ref p); return true; // no.
             case 0x11A: Rethrow(); return false;
             case 0x11C: SizeOf(Type(I4(ref p))); return true;
@@ -1600,8 +1600,31 @@ internal sealed partial class Decoder
 /// <summary>A type handle pushed by <c>ldtoken</c>: the host handle and the object that <c>Type.GetTypeFromHandle</c> gives.</summary>
 internal sealed record TypeToken(Type Host, object TypeObject);
 
-/// <summary>The initial data of a field with an RVA (array initializers).</summary>
-internal sealed record RvaData(ScriptField Field);
+/// <summary>The initial data of a field with an RVA (array initializers, constant spans).</summary>
+internal sealed record RvaData(ScriptField Field)
+{
+    /// <summary>Size of the data: the explicit size of the field's type, or the size of a primitive field type.</summary>
+    public int Size()
+    {
+        if (Field.FieldType is ScriptType st)
+        {
+            var layout = st.Assembly.Reader.GetTypeDefinition(st.Handle).GetLayout();
+            return layout.Size;
+        }
+        var t = Field.FieldType.HostRep;
+        return t.IsPrimitive ? System.Runtime.InteropServices.Marshal.SizeOf(t == typeof(char) ? typeof(ushort) : t == typeof(bool) ? typeof(byte) : t) : 0;
+    }
+
+    /// <summary>The data as an array of <paramref name="count"/> primitive elements.</summary>
+    public Array ToArray(Type element, int count)
+    {
+        var arr = Array.CreateInstance(element, count);
+        var bytes = Buffer.ByteLength(arr);
+        if (bytes > Size()) throw new BadImageFormatException($"Field {Field.Name} holds fewer bytes of data than its use needs.");
+        Buffer.BlockCopy(Field.DeclaringType.Assembly.ReadFieldData(Field.Handle, bytes), 0, arr, 0, bytes);
+        return arr;
+    }
+}
 
 /// <summary>A call site of a virtual script method with a one-entry cache of the last receiver type.</summary>
 internal sealed class VirtualSite

@@ -531,6 +531,8 @@ internal sealed partial class Interpreter
                             a.O = owner; a.L = v;
                             pc++; continue;
                         }
+                        case Op.CpBlk: NativeMemory.CopyBlock(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I); pc++; continue;
+                        case Op.InitBlk: NativeMemory.InitBlock(ref Unsafe.Add(ref f, i.A), (byte)Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).I); pc++; continue;
                         case Op.PtrSame: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
                         case Op.PtrInlineFirst:
                         {

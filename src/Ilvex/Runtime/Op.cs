@@ -44,7 +44,7 @@ internal enum Op : ushort
     InitObj, LdObj, StObj, CpObj,
     NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
-    InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, Localloc, LdIndNative, StIndNative,
+    InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, Localloc, LdIndNative, StIndNative,
     // exceptions
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Unsupported,

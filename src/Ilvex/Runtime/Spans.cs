@@ -120,6 +120,11 @@ internal sealed class SpanCallSite
             else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
             else if (m.Name == "GetPinnableReference") _intrinsic = "unsupported";
         }
+        if (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan")
+        {
+            _intrinsic = "static-data";
+            _elem = m.GetGenericArguments()[0];
+        }
         if (dt == typeof(MemoryMarshal) && m.Name is "CreateSpan" or "CreateReadOnlySpan")
         {
             _intrinsic = "create-span";
@@ -155,10 +160,33 @@ internal sealed class SpanCallSite
                 Store(st, b, new SpanValue(arr, 0, 1));
                 return;
             }
+            case "static-data":
+            {
+                var rva = st[b].O as RvaData ?? throw new NotSupportedException("RuntimeHelpers.CreateSpan needs a field of the script assembly.");
+                var size = rva.Size();
+                var elemSize = System.Runtime.InteropServices.Marshal.SizeOf(_elem!.IsEnum ? Enum.GetUnderlyingType(_elem) : _elem == typeof(char) ? typeof(ushort) : _elem == typeof(bool) ? typeof(byte) : _elem);
+                st[b].O = size == 0 ? null : new SpanValue(rva.ToArray(_elem!, size / elemSize), 0, size / elemSize);
+                return;
+            }
             case "localloc-ctor":
             {
+                if (st[_ctorInPlace ? b + 1 : b].O is RvaData data)
+                {
+                    // a span over constant data of the assembly (a ReadOnlySpan<byte> property returning a literal)
+                    var count = st[_ctorInPlace ? b + 2 : b + 1].I;
+                    Store(st, b, count == 0 ? null : new SpanValue(data.ToArray(_elem!, count), 0, count));
+                    return;
+                }
                 var len = st[_ctorInPlace ? b + 2 : b + 1].I;
-                Store(st, b, len == 0 ? null : new SpanValue(Array.CreateInstance(_elem!, len), 0, len));
+                var made = Array.CreateInstance(_elem!, len);
+                ref var src = ref st[_ctorInPlace ? b + 1 : b];
+                if (src.O is byte[] && len > 0 && _elem!.IsPrimitive)
+                {
+                    // a span over stack memory (stackalloc with an initializer): the span gets the memory's contents
+                    var bytes = Buffer.ByteLength(made);
+                    Buffer.BlockCopy(NativeMemory.Copy(ref src, bytes), 0, made, 0, bytes);
+                }
+                Store(st, b, len == 0 ? null : new SpanValue(made, 0, len));
                 return;
             }
             case "create-span":
@@ -297,6 +325,42 @@ internal static unsafe class NativeMemory
         }
         throw new AccessViolationException("Script code accessed memory outside the stack-allocated buffer it points into.");
     }
+
+    static Span<byte> Block(ref Slot p, int size)
+    {
+        if (size < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        if (p.O is byte[] buffer && buffer.Length > 0)
+        {
+            var start = (long)Unsafe.AsPointer(ref buffer[0]);
+            if (p.L >= start && p.L + size <= start + buffer.Length) return buffer.AsSpan((int)(p.L - start), size);
+        }
+        throw new AccessViolationException("Script code accessed memory outside the stack-allocated buffer it points into.");
+    }
+
+    /// <summary>cpblk: into stack memory, from stack memory or from the assembly's constant data.</summary>
+    public static void CopyBlock(ref Slot dst, ref Slot src, int size)
+    {
+        var target = Block(ref dst, size);
+        if (src.O is RvaData data) data.Field.DeclaringType.Assembly.ReadFieldData(data.Field.Handle, size).CopyTo(target);
+        else if (src.O is Array a and not Slot[] and not byte[] || src.O is byte[] { Length: > 0 } && !IsStackBuffer(ref src))
+        {
+            // from an element of a primitive array (the constant data of a span): copy its bytes
+            var arr = (Array)src.O!;
+            if (!arr.GetType().GetElementType()!.IsPrimitive || arr.Length == 0) throw new NotSupportedException("cpblk from this kind of location is not supported.");
+            var esz = Buffer.ByteLength(arr) / arr.Length;
+            var tmp = new byte[size];
+            Buffer.BlockCopy(arr, checked((int)src.L * esz), tmp, 0, size);
+            tmp.CopyTo(target);
+        }
+        else Block(ref src, size).CopyTo(target);
+    }
+
+    static bool IsStackBuffer(ref Slot p) => p.O is byte[] b && b.Length > 0 && p.L >= (long)Unsafe.AsPointer(ref b[0]) && p.L < (long)Unsafe.AsPointer(ref b[0]) + b.Length;
+
+    public static void InitBlock(ref Slot dst, byte value, int size) => Block(ref dst, size).Fill(value);
+
+    /// <summary>The bytes a pointer into stack memory refers to, for spans made over it.</summary>
+    public static byte[] Copy(ref Slot p, int size) => Block(ref p, size).ToArray();
 
     public static void Load(ref Slot dst, long addr, TypeCode code)
     {
