@@ -46,6 +46,9 @@ public static class WindowRunner
 
     private static int RunHeadless(RunOptions options)
     {
+        // lay the UI out for the window the game would have
+        Screen.width = Math.Max(1, options.Width);
+        Screen.height = Math.Max(1, options.Height);
         float dt = 1f / Math.Max(1, options.HeadlessRate);
         var clock = Stopwatch.StartNew();
         long frame = 0;

@@ -19,8 +19,9 @@ public class RunnerTests : EngineTestBase
     {
         QuitsAtFrame.Journal.Clear();
         new SceneObject("Game").AddComponent<QuitsAtFrame>().frame = 5;
-        int code = WindowRunner.Run(new RunOptions { Headless = true, Unpaced = true, Frames = 1000 });
+        int code = WindowRunner.Run(new RunOptions { Headless = true, Unpaced = true, Frames = 1000, Width = 800, Height = 600 });
         Assert.Equal(0, code);
+        Assert.Equal((800, 600), (Screen.width, Screen.height));
         Assert.True(Engine.HasQuit);
         Assert.Equal(5, Time.frameCount);
         Assert.Equal(new[] { "quit asked", "quit at 5", "destroyed" }, QuitsAtFrame.Journal);
