@@ -66,14 +66,26 @@ public sealed class DelegateManager
     /// </summary>
     public Delegate Convert(IScriptCallable callable, Type delegateType)
     {
-        ArgumentNullException.ThrowIfNull(callable);
-        ArgumentNullException.ThrowIfNull(delegateType);
-        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate))
-            throw new InvalidCastException($"A script delegate cannot be passed as {Describe(delegateType)}: that is not a concrete delegate type.");
+        CheckTarget(callable, delegateType);
         var cache = _converted.GetValue(callable, static _ => new ConvertedDelegates());
         if (cache.TryGet(delegateType, out var existing)) return existing;
         var made = Build(callable, delegateType);
         return cache.GetOrAdd(delegateType, made);
+    }
+
+    /// <summary>A new host delegate of type <paramref name="delegateType"/> for a script delegate that is converted only once (at its creation).</summary>
+    public Delegate Create(IScriptCallable callable, Type delegateType)
+    {
+        CheckTarget(callable, delegateType);
+        return Build(callable, delegateType);
+    }
+
+    static void CheckTarget(IScriptCallable callable, Type delegateType)
+    {
+        ArgumentNullException.ThrowIfNull(callable);
+        ArgumentNullException.ThrowIfNull(delegateType);
+        if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType == typeof(Delegate) || delegateType == typeof(MulticastDelegate))
+            throw new InvalidCastException($"A script delegate cannot be passed as {Describe(delegateType)}: that is not a concrete delegate type.");
     }
 
     Delegate Build(IScriptCallable callable, Type delegateType)

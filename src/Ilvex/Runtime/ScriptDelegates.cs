@@ -63,7 +63,7 @@ internal static class ScriptDelegates
         var m = (ScriptMethod)fn;
         var closure = new ScriptClosure(domain, m, target);
         var hasByRef = delegateType.GetMethod("Invoke")!.GetParameters().Any(p => p.ParameterType.IsByRef);
-        if (!hasByRef && domain.Bridge is Interop.InteropBridge interop) return interop.Delegates.Convert(closure, delegateType);
+        if (!hasByRef && domain.Bridge is Interop.InteropBridge interop) return interop.Delegates.Create(closure, delegateType);
         return Factories.GetOrAdd(delegateType, Build)(closure);
     }
 
