@@ -175,6 +175,7 @@ public sealed class ScriptFieldInfo : FieldInfo
         if (Field.IsStatic)
         {
             Field.DeclaringType.EnsureStaticInit();
+            if (Field.IsThreadStatic) return ref Field.DeclaringType.Domain.CurrentInterpreter.ThreadStatics(Field.DeclaringType)[Field.Index];
             return ref Field.DeclaringType.Statics[Field.Index];
         }
         if (obj is IScriptAdaptor a) obj = a.Instance;

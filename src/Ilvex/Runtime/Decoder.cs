@@ -1034,7 +1034,7 @@ internal sealed partial class Decoder
         var f = Field(token);
         if (f is ScriptField sf)
         {
-            Emit(new Instr { Op = Op.LdSFld, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+            Emit(new Instr { Op = sf.IsThreadStatic ? Op.LdTSFld : Op.LdSFld, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
             if (IsStructKind(sf.FieldType)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)sf.FieldType.Kind });
             Push(sf.FieldType);
         }
@@ -1054,7 +1054,7 @@ internal sealed partial class Decoder
         if (f is ScriptField sf)
         {
             ConvertForStore(S(_sp), v, sf.FieldType);
-            Emit(new Instr { Op = Op.StSFld, B = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+            Emit(new Instr { Op = sf.IsThreadStatic ? Op.StTSFld : Op.StSFld, B = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
         }
         else
         {
@@ -1076,7 +1076,7 @@ internal sealed partial class Decoder
                 Push(sf.FieldType.MakeByRef());
                 return;
             }
-            Emit(new Instr { Op = Op.LdSFlda, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+            Emit(new Instr { Op = sf.IsThreadStatic ? Op.LdTSFlda : Op.LdSFlda, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
             Push(sf.FieldType.MakeByRef());
         }
         else
@@ -1302,15 +1302,26 @@ internal sealed partial class Decoder
 
     void CallHost(MethodBase mb, TypeDesc[]? scriptArgs, bool virt, TypeDesc? constrained)
     {
-        // a script enum handed to a generic formatting method keeps its identity (its name is printed, not its number)
+        // a script enum handed to a generic text-making method keeps its identity (its name is printed, not its number)
         if (mb is MethodInfo { IsGenericMethod: true } gm && scriptArgs is [ScriptType { IsEnum: true } en]
-            && (gm.DeclaringType == typeof(InterpolatedStringShim) || gm.DeclaringType == typeof(AppendInterpolatedShim))
-            && gm.GetParameters() is { Length: > 0 } gps && gps[0].ParameterType == en.HostRep)
+            && (gm.DeclaringType == typeof(InterpolatedStringShim) || gm.DeclaringType == typeof(AppendInterpolatedShim)
+                || gm.DeclaringType == typeof(string) || gm.DeclaringType == typeof(System.Text.StringBuilder)))
         {
-            var slot = S(_sp - gps.Length);
-            Emit(new Instr { Op = Op.Box, A = slot, B = slot, Obj = en });
-            _stack[_sp - gps.Length] = _obj;
-            mb = gm.GetGenericMethodDefinition().MakeGenericMethod(typeof(object));
+            var def = gm.GetGenericMethodDefinition();
+            var gps = def.GetParameters();
+            var first = S(_sp - gps.Length);
+            for (var pi = 0; pi < gps.Length; pi++)
+            {
+                var pt = gps[pi].ParameterType;
+                if (pt.IsGenericMethodParameter)
+                {
+                    Emit(new Instr { Op = Op.Box, A = first + pi, B = first + pi, Obj = en });
+                    _stack[_sp - gps.Length + pi] = _obj;
+                }
+                else if (pt.IsGenericType && pt.GetGenericTypeDefinition() == typeof(IEnumerable<>) && pt.GetGenericArguments()[0].IsGenericMethodParameter)
+                    Emit(new Instr { Op = Op.EnumSequence, A = first + pi, B = first + pi, Obj = en });
+            }
+            mb = def.MakeGenericMethod(typeof(object));
             scriptArgs = [_obj];
         }
         var ps = mb.GetParameters();

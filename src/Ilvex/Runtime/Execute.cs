@@ -296,6 +296,28 @@ internal sealed partial class Interpreter
                             a.O = t.Statics; a.L = i.K;
                             pc++; continue;
                         }
+                        case Op.LdTSFld:
+                        {
+                            var t = (ScriptType)i.Obj!;
+                            if (!t.StaticsReady) t.EnsureStaticInit();
+                            Unsafe.Add(ref f, i.A) = ThreadStatics(t)[i.K];
+                            pc++; continue;
+                        }
+                        case Op.StTSFld:
+                        {
+                            var t = (ScriptType)i.Obj!;
+                            if (!t.StaticsReady) t.EnsureStaticInit();
+                            ThreadStatics(t)[i.K] = Unsafe.Add(ref f, i.B);
+                            pc++; continue;
+                        }
+                        case Op.LdTSFlda:
+                        {
+                            var t = (ScriptType)i.Obj!;
+                            if (!t.StaticsReady) t.EnsureStaticInit();
+                            ref var a = ref Unsafe.Add(ref f, i.A);
+                            a.O = ThreadStatics(t); a.L = i.K;
+                            pc++; continue;
+                        }
                         case Op.LdHostFld: ((HostFieldSite)i.Obj!).Load(this, ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), i.K != 0); pc++; continue;
                         case Op.StHostFld: ((HostFieldSite)i.Obj!).Store(this, ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), i.K != 0); pc++; continue;
                         case Op.LdHostFlda: ((HostFieldSite)i.Obj!).Address(this, ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), i.K != 0); pc++; continue;
@@ -529,6 +551,12 @@ internal sealed partial class Interpreter
                             var v = i.Op == Op.AddNative ? b1.L + c1.L : b1.L - c1.L;
                             ref var a = ref Unsafe.Add(ref f, i.A);
                             a.O = owner; a.L = v;
+                            pc++; continue;
+                        }
+                        case Op.EnumSequence:
+                        {
+                            var seq = Unsafe.Add(ref f, i.B).O as System.Collections.IEnumerable;
+                            Unsafe.Add(ref f, i.A).O = seq is null ? null : ScriptEnumMethods.Boxes(seq, (ScriptType)i.Obj!);
                             pc++; continue;
                         }
                         case Op.CpBlk: NativeMemory.CopyBlock(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I); pc++; continue;

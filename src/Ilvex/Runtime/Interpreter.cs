@@ -47,6 +47,15 @@ internal sealed partial class Interpreter
     int _passDepth;
     EhClause? _passClause;
 
+    readonly Dictionary<ScriptType, Slot[]> _threadStatics = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>This thread's values of a type's [ThreadStatic] fields.</summary>
+    internal Slot[] ThreadStatics(ScriptType t)
+    {
+        if (!_threadStatics.TryGetValue(t, out var s)) _threadStatics[t] = s = t.NewThreadStatics();
+        return s;
+    }
+
     // ---------- entry from host code ----------
 
     internal ScriptObject Allocate(ScriptType t)

@@ -33,7 +33,7 @@ internal enum Op : ushort
     Switch,
     // fields
     LdFld, LdFldL, StFld, StFldL, LdFlda, LdFldPtr, StFldPtr, LdFldaPtr,
-    LdSFld, StSFld, LdSFlda,
+    LdSFld, StSFld, LdSFlda, LdTSFld, StTSFld, LdTSFlda,
     LdHostFld, StHostFld, LdHostFlda, LdHostSFld, StHostSFld, LdHostSFlda,
     // calls
     CallS, CallVirtS, CallHost, NewObjS, NewStructS, NewHost, NewDelegate, InitType, Ret, RetVoid,
@@ -44,7 +44,7 @@ internal enum Op : ushort
     InitObj, LdObj, StObj, CpObj,
     NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
-    InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, Localloc, LdIndNative, StIndNative,
+    InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, EnumSequence, Localloc, LdIndNative, StIndNative,
     // exceptions
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Unsupported,

@@ -294,6 +294,18 @@ internal static class TypeChecks
 /// <summary><see cref="Enum"/> instance methods called on boxed script enum values.</summary>
 internal static class ScriptEnumMethods
 {
+    /// <summary>A sequence of script enum values (held as their numbers) as boxed script enums.</summary>
+    public static IEnumerable<object> Boxes(System.Collections.IEnumerable numbers, ScriptType enumType)
+    {
+        foreach (var n in numbers)
+        {
+            if (n is ScriptObject so) { yield return so; continue; }
+            var box = enumType.Allocate();
+            box.Fields[0].L = ValueOps.ToRawLong(n!);
+            yield return box;
+        }
+    }
+
     public static object? Call(ScriptObject e, System.Reflection.MethodBase m, object?[] args)
     {
         var v = e.EnumValue;

@@ -26,7 +26,10 @@ public sealed class ScriptField
     public bool IsPublic => (Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Public;
     public bool IsLiteral => (Attributes & FieldAttributes.Literal) != 0;
 
-    /// <summary>Slot index inside the instance's fields or the type's statics.</summary>
+    /// <summary>A static field with one value per thread.</summary>
+    public bool IsThreadStatic { get; internal set; }
+
+    /// <summary>Slot index inside the instance's fields or the type's statics (or its per-thread statics).</summary>
     public int Index { get; }
 
     public override string ToString() => $"{FieldType} {DeclaringType.FullName}::{Name}";

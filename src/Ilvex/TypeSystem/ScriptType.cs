@@ -114,6 +114,16 @@ public sealed class ScriptType : TypeDesc
     /// <summary>Instance field slots that need a default value other than all-zero (structs).</summary>
     internal (int Index, TypeDesc Type)[] FieldInits = [];
     internal Slot[] Statics = [];
+    internal int ThreadStaticCount;
+
+    /// <summary>A fresh set of this type's per-thread statics, for a thread that touches them first.</summary>
+    internal Slot[] NewThreadStatics()
+    {
+        var s = new Slot[ThreadStaticCount];
+        foreach (var f in _fields)
+            if (f.IsThreadStatic) s[f.Index] = ValueOps.DefaultSlot(f.FieldType);
+        return s;
+    }
 
     public TypeDesc? BaseType { get { EnsureLayout(); return _baseType; } }
     public IReadOnlyList<TypeDesc> Interfaces { get { EnsureLayout(); return _interfaces; } }
@@ -186,6 +196,7 @@ public sealed class ScriptType : TypeDesc
         var instanceIndex = baseScript?._instanceFieldCount ?? 0;
         if (baseScript is not null) inits.AddRange(baseScript.FieldInits);
         var staticIndex = 0;
+        var threadStaticIndex = 0;
         InlineLength = IsValueType ? InlineArrayLength(md, def) : 0;
         foreach (var fh in def.GetFields())
         {
@@ -193,8 +204,9 @@ public sealed class ScriptType : TypeDesc
             var ft = f.DecodeSignature(Assembly.SignatureProvider, ctx);
             var isStatic = (f.Attributes & FieldAttributes.Static) != 0;
             var literal = (f.Attributes & FieldAttributes.Literal) != 0;
-            var index = literal ? -1 : isStatic ? staticIndex++ : instanceIndex++;
-            var sf = new ScriptField(this, fh, md.GetString(f.Name), ft, f.Attributes, index);
+            var threadStatic = isStatic && !literal && f.GetCustomAttributes().Any(ca => Runtime.ScriptEnums.AttributeName(md, md.GetCustomAttribute(ca)) == "System.ThreadStaticAttribute");
+            var index = literal ? -1 : threadStatic ? threadStaticIndex++ : isStatic ? staticIndex++ : instanceIndex++;
+            var sf = new ScriptField(this, fh, md.GetString(f.Name), ft, f.Attributes, index) { IsThreadStatic = threadStatic };
             fields.Add(sf);
             if (!isStatic && !literal && NeedsInit(ft)) inits.Add((index, ft));
             if (!isStatic && !literal && InlineLength > 1)
@@ -213,7 +225,8 @@ public sealed class ScriptType : TypeDesc
         FieldInits = [.. inits];
         var statics = new Slot[staticIndex];
         foreach (var sf in _fields)
-            if (sf.IsStatic && !sf.IsLiteral) statics[sf.Index] = ValueOps.DefaultSlot(sf.FieldType);
+            if (sf.IsStatic && !sf.IsLiteral && !sf.IsThreadStatic) statics[sf.Index] = ValueOps.DefaultSlot(sf.FieldType);
+        ThreadStaticCount = threadStaticIndex;
         Statics = statics;
 
         // methods
