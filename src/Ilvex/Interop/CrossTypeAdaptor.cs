@@ -19,3 +19,27 @@ public abstract class CrossTypeAdaptor
     /// <summary>Creates the host-side object carrying <paramref name="instance"/>.</summary>
     public abstract object CreateAdaptor(ScriptDomain domain, ScriptObject instance);
 }
+
+/// <summary>
+/// An adaptor generated at run time for one host class: every overridable member calls the script override when the
+/// script type has one and the host implementation otherwise. Registering one is a deliberate choice per host class;
+/// nothing is generated for host classes that were not registered.
+/// </summary>
+public sealed class GeneratedCrossTypeAdaptor : CrossTypeAdaptor
+{
+    readonly Type _hostBase;
+    readonly Func<ScriptObject, object> _create;
+
+    public GeneratedCrossTypeAdaptor(Type hostBase)
+    {
+        ArgumentNullException.ThrowIfNull(hostBase);
+        _hostBase = hostBase;
+        AdaptorType = Interop.EmittedAdaptors.EmitClassAdaptor(hostBase);
+        var ctor = AdaptorType.GetConstructor([typeof(ScriptObject)])!;
+        _create = i => ctor.Invoke([i]);
+    }
+
+    public override Type HostBaseType => _hostBase;
+    public override Type AdaptorType { get; }
+    public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance) => _create(instance);
+}

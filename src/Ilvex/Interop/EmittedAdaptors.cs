@@ -185,7 +185,9 @@ internal static class EmittedAdaptors
     static void EmitOverride(TypeBuilder tb, FieldInfo instance, MethodInfo m, List<MethodInfo> forwarded)
     {
         var ps = m.GetParameters();
-        var mb = Define(tb, m, m.Name, MethodAttributes.Public);
+        // an override outside the base's assembly is protected where the base member is protected (internal)
+        var visibility = m.IsPublic ? MethodAttributes.Public : MethodAttributes.Family;
+        var mb = Define(tb, m, m.Name, visibility);
         var il = mb.GetILGenerator();
         var useBase = il.DefineLabel();
         il.Emit(OpCodes.Ldarg_0);
@@ -200,10 +202,99 @@ internal static class EmittedAdaptors
         il.Emit(OpCodes.Call, CallMethod);
         EmitReturn(il, m.ReturnType);
         il.MarkLabel(useBase);
+        if (m.IsAbstract)
+        {
+            il.Emit(OpCodes.Ldstr, $"The script type does not implement the abstract member {m.DeclaringType!.FullName}.{m.Name}.");
+            il.Emit(OpCodes.Newobj, typeof(NotImplementedException).GetConstructor([typeof(string)])!);
+            il.Emit(OpCodes.Throw);
+            return;
+        }
         il.Emit(OpCodes.Ldarg_0);
         for (var i = 0; i < ps.Length; i++) il.Emit(OpCodes.Ldarg, i + 1);
         il.Emit(OpCodes.Call, m);
         il.Emit(OpCodes.Ret);
+    }
+
+    /// <summary>
+    /// An adaptor class for a host base class: it overrides every overridable member, calling the script override when
+    /// the carried instance's type has one and the host implementation otherwise.
+    /// </summary>
+    public static Type EmitClassAdaptor(Type hostBase)
+    {
+        if (!hostBase.IsClass || hostBase.IsSealed || hostBase.ContainsGenericParameters || !(hostBase.IsPublic || hostBase.IsNestedPublic))
+            throw new ArgumentException($"{hostBase.FullName} is not a public, unsealed, closed host class; no adaptor can be generated for it.", nameof(hostBase));
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var baseCtor = hostBase.GetConstructors(all).Where(c => c.IsPublic || c.IsFamily || c.IsFamilyOrAssembly)
+            .OrderBy(c => c.GetParameters().Length).FirstOrDefault()
+            ?? throw new ArgumentException($"{hostBase.FullName} has no constructor a derived class can call.", nameof(hostBase));
+        var members = new List<MethodInfo>();
+        for (var t = hostBase; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(all | BindingFlags.DeclaredOnly))
+            {
+                if (!m.IsVirtual || m.IsFinal || !(m.IsPublic || m.IsFamily || m.IsFamilyOrAssembly)) continue;
+                var def = m.GetBaseDefinition();
+                if (members.Any(x => x.GetBaseDefinition() == def)) continue;
+                if (m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike) || m.ReturnType.IsByRef || m.ReturnType.IsByRefLike)
+                {
+                    if (m.IsAbstract) throw new NotSupportedException($"{hostBase.FullName}.{m.Name} is abstract and generic or by-reference; write an adaptor for {hostBase.FullName} by hand.");
+                    continue;
+                }
+                members.Add(m);
+            }
+        lock (Lock)
+        {
+            var module = NextModule(hostBase.FullName + "Adaptor");
+            var tb = module.DefineType(hostBase.FullName + "Adaptor", TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, hostBase);
+            tb.AddInterfaceImplementation(typeof(IScriptAdaptor));
+            var instance = tb.DefineField("_instance", typeof(ScriptObject), FieldAttributes.Private | FieldAttributes.InitOnly);
+            DefineConstructorAndInstance(tb, instance, baseCtor);
+            var forwarded = new List<MethodInfo>();
+            foreach (var m in members) EmitOverride(tb, instance, m, forwarded);
+            EmitObjectForward(tb, instance, ObjectToString, forwarded);
+            return tb.CreateType();
+        }
+    }
+
+    static ModuleBuilder NextModule(string typeName)
+    {
+        var module = Modules.FirstOrDefault(m => m.GetType(typeName) is null);
+        if (module is not null) return module;
+        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Ilvex.Adaptors" + Modules.Count), AssemblyBuilderAccess.Run);
+        module = asm.DefineDynamicModule("Ilvex.Adaptors");
+        Modules.Add(module);
+        return module;
+    }
+
+    static void DefineConstructorAndInstance(TypeBuilder tb, FieldInfo instance, ConstructorInfo baseCtor)
+    {
+        var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
+        var il = ctor.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        foreach (var p in baseCtor.GetParameters())
+        {
+            if (p.ParameterType.IsValueType)
+            {
+                var local = il.DeclareLocal(p.ParameterType);
+                il.Emit(OpCodes.Ldloca, local);
+                il.Emit(OpCodes.Initobj, p.ParameterType);
+                il.Emit(OpCodes.Ldloc, local);
+            }
+            else il.Emit(OpCodes.Ldnull);
+        }
+        il.Emit(OpCodes.Call, baseCtor);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, instance);
+        il.Emit(OpCodes.Ret);
+
+        var getter = tb.DefineMethod("get_Instance", MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig | MethodAttributes.SpecialName | MethodAttributes.NewSlot,
+            typeof(ScriptObject), Type.EmptyTypes);
+        il = getter.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, instance);
+        il.Emit(OpCodes.Ret);
+        tb.DefineProperty("Instance", PropertyAttributes.None, typeof(ScriptObject), null).SetGetMethod(getter);
+        tb.DefineMethodOverride(getter, typeof(IScriptAdaptor).GetProperty(nameof(IScriptAdaptor.Instance))!.GetMethod!);
     }
 
     // ToString, Equals and GetHashCode of a plain adaptor answer as the script instance does

@@ -57,6 +57,35 @@ public class AdaptorTests
             d.Run());
     }
 
+    [Theory]
+    [MemberData(nameof(Scripts.Builds), MemberType = typeof(Scripts))]
+    public void Generated_adaptors_stand_in_for_registered_host_classes(Build build)
+    {
+        using var d = Scripts.Load(Creatures + """
+            class Fast : Ticker
+            {
+                public Fast() : base(1) { }
+                protected override string Prefix => "fast:";
+                public override int Step(int x) => x * 10;
+            }
+            class Plain : Ticker
+            {
+                public Plain() : base(2) { }
+                public override int Step(int x) => base.Start + x;
+            }
+            public static class Tickers { public static string Run() => new Fast().Run(1) + " " + new Plain().Run(1); }
+            """, build, d =>
+        {
+            d.RegisterCrossTypeAdaptor(new GeneratedCrossTypeAdaptor(typeof(Creature)));
+            d.RegisterCrossTypeAdaptor(new GeneratedCrossTypeAdaptor(typeof(Ticker)));
+        });
+        Assert.Equal("fast:20 t5", d.Invoke("Tickers", "Run", null));
+        Assert.Equal(
+            "hare moves at 9|slow tortoise moves at 1|[hare moves at 9][slow tortoise moves at 1]|" +
+            "[hare moves at 9] [slow tortoise moves at 21]|True 20 True|double=20",
+            d.Run());
+    }
+
     [Fact]
     public void Host_side_object_of_a_script_instance_is_its_adaptor()
     {

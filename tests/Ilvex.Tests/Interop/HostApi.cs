@@ -63,6 +63,16 @@ public static class Arena
         string.Join(" ", scorers.Select(s => $"{s.Label}={s.Score(input)}"));
 }
 
+/// <summary>A host base with protected and abstract members, for generated adaptors.</summary>
+public abstract class Ticker
+{
+    protected Ticker(int start) => Start = start;
+    public int Start { get; }
+    protected virtual string Prefix => "t";
+    public abstract int Step(int x);
+    public string Run(int x) => Prefix + Step(x + Start);
+}
+
 /// <summary>Host class without an adaptor: deriving from it in script code must fail clearly.</summary>
 public abstract class Unadapted
 {
