@@ -92,6 +92,7 @@ public static class ProgramTable
         new("AsyncAwaitingHostTasks", Interop),
         new("DelegatesFromHost", Interop),
         new("DelegatesPassedToHost", Interop),
+        new("ExceptionsThroughHostFrames", Interop),
         new("HostAlgorithmsOverScriptTypes", Interop),
         new("HostBaseClasses", Interop),
         new("HostGenericsOverScriptTypes", Interop),
