@@ -88,6 +88,12 @@ internal sealed partial class Decoder
         _clauses = [.. clauses];
         _stackBase = hiddenBase + hidden;
 
+        var boundaries = new HashSet<int>();
+        foreach (var c in _raw.Clauses)
+        {
+            boundaries.Add(c.TryStart); boundaries.Add(c.TryEnd); boundaries.Add(c.HandlerStart); boundaries.Add(c.HandlerEnd);
+            if (c.Kind == EhKind.Filter) boundaries.Add(c.TokenOrFilter);
+        }
         var pos = 0;
         var reachable = true;
         while (pos < _il.Length)
@@ -99,6 +105,8 @@ internal sealed partial class Decoder
             }
             else if (!reachable) SetStack([]);
             _ilToInstr[pos] = _code.Count;
+            // the executor records where it is only at branches, calls and these marks: enough to find the right handler
+            if (boundaries.Contains(pos)) Emit(new Instr { Op = Op.Mark });
             reachable = DecodeOne(ref pos);
         }
         _ilToInstr[_il.Length] = _code.Count;
@@ -1640,8 +1648,16 @@ internal sealed record RvaData(ScriptField Field)
 /// <summary>A call site of a virtual script method with a one-entry cache of the last receiver type.</summary>
 internal sealed class VirtualSite
 {
-    public VirtualSite(ScriptMethod declared) => Declared = declared;
+    public VirtualSite(ScriptMethod declared)
+    {
+        Declared = declared;
+        ClassSlot = !declared.DeclaringType.IsInterface && declared.MethodArgs is null && declared.VSlot >= 0 ? declared.VSlot : -1;
+    }
+
     public readonly ScriptMethod Declared;
+    /// <summary>The vtable slot of a class virtual, or -1 when the target is found through the caches.</summary>
+    public readonly int ClassSlot;
     public sealed record Entry(ScriptType Type, ScriptMethod Target);
     public Entry? Cache;
+    public Entry? Cache2;
 }

@@ -13,8 +13,6 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Execute(MethodBody body, int bp, int pc, int regionStart, int regionEnd)
     {
-        var code = body.Code;
-        var st = _stack;
         var myDepth = _depth;
         var myTop = _top;
         Exception? pending = null;
@@ -29,634 +27,654 @@ internal sealed partial class Interpreter
             }
             try
             {
-                ref Slot f = ref st[bp];
-                // every pc comes from the decoder (branch targets are checked there, and each body ends in a trap),
-                // so instructions are read without a bounds check
-                ref Instr i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-                for (; ; )
-                {
-                    ref Instr i = ref Unsafe.Add(ref i0, pc);
-                    switch (i.Op)
-                    {
-                        case Op.Nop: pc++; continue;
-                        case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
-                        case Op.MovL: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L; pc++; continue;
-                        case Op.MovClone:
-                        {
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a.O = ValueOps.CopyValue(Unsafe.Add(ref f, i.B).O, (SlotKind)i.K);
-                            pc++; continue;
-                        }
-                        case Op.LdcI4: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
-                        case Op.LdcI8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
-                        case Op.LdcR4: { ref var a = ref Unsafe.Add(ref f, i.A); a.L = 0; a.I = (int)i.K; pc++; continue; }
-                        case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
-                        case Op.LdNull: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = null; a.L = 0; pc++; continue; }
-                        case Op.LdConst: Unsafe.Add(ref f, i.A).O = i.Obj; pc++; continue;
-                        case Op.AddrLocal: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = st; a.L = bp + i.B; pc++; continue; }
-
-                        // ---- int32 ----
-                        case Op.AddI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.SubI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.MulI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.DivI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I / Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.DivUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I / (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.RemI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.RemUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I % (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.AndI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.OrI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I | Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.XorI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.ShlI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.ShrI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.ShrUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.NegI4: Unsafe.Add(ref f, i.A).I = -Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.NotI4: Unsafe.Add(ref f, i.A).I = ~Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.AddOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.AddOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) + unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
-                        case Op.SubOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) - unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
-                        case Op.MulOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) * unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
-
-                        case Op.AddI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K; pc++; continue;
-                        case Op.SubI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - (int)i.K; pc++; continue;
-                        case Op.MulI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * (int)i.K; pc++; continue;
-                        case Op.AndI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K; pc++; continue;
-                        case Op.OrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I | (int)i.K; pc++; continue;
-                        case Op.XorI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ (int)i.K; pc++; continue;
-                        case Op.ShlI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << (int)i.K; pc++; continue;
-                        case Op.ShrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; pc++; continue;
-                        case Op.ShrUnI4K: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> (int)i.K); pc++; continue;
-                        case Op.RemI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % (int)i.K; pc++; continue;
-                        case Op.BeqI4K: pc = Unsafe.Add(ref f, i.B).I == (int)i.K ? i.A : pc + 1; continue;
-                        case Op.BneI4K: pc = Unsafe.Add(ref f, i.B).I != (int)i.K ? i.A : pc + 1; continue;
-                        case Op.BltI4K: pc = Unsafe.Add(ref f, i.B).I < (int)i.K ? i.A : pc + 1; continue;
-                        case Op.BleI4K: pc = Unsafe.Add(ref f, i.B).I <= (int)i.K ? i.A : pc + 1; continue;
-                        case Op.BgtI4K: pc = Unsafe.Add(ref f, i.B).I > (int)i.K ? i.A : pc + 1; continue;
-                        case Op.BgeI4K: pc = Unsafe.Add(ref f, i.B).I >= (int)i.K ? i.A : pc + 1; continue;
-
-                        // ---- int64 ----
-                        case Op.AddI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.SubI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.MulI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.DivI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L / Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.DivUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L / (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.RemI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L % Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.RemUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L % (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.AndI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L & Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.OrI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L | Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.XorI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L ^ Unsafe.Add(ref f, i.C).L; pc++; continue;
-                        case Op.ShlI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L << Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.ShrI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I; pc++; continue;
-                        case Op.ShrUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.NegI8: Unsafe.Add(ref f, i.A).L = -Unsafe.Add(ref f, i.B).L; pc++; continue;
-                        case Op.NotI8: Unsafe.Add(ref f, i.A).L = ~Unsafe.Add(ref f, i.B).L; pc++; continue;
-                        case Op.AddOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.AddOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) + unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
-                        case Op.SubOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.SubOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) - unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
-                        case Op.MulOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L); pc++; continue;
-                        case Op.MulOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) * unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
-
-                        // ---- floats ----
-                        case Op.AddR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F + Unsafe.Add(ref f, i.C).F; pc++; continue;
-                        case Op.SubR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F - Unsafe.Add(ref f, i.C).F; pc++; continue;
-                        case Op.MulR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F * Unsafe.Add(ref f, i.C).F; pc++; continue;
-                        case Op.DivR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F / Unsafe.Add(ref f, i.C).F; pc++; continue;
-                        case Op.RemR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F % Unsafe.Add(ref f, i.C).F; pc++; continue;
-                        case Op.NegR4: Unsafe.Add(ref f, i.A).F = -Unsafe.Add(ref f, i.B).F; pc++; continue;
-                        case Op.AddR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D; pc++; continue;
-                        case Op.SubR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D; pc++; continue;
-                        case Op.MulR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
-                        case Op.DivR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D / Unsafe.Add(ref f, i.C).D; pc++; continue;
-                        case Op.RemR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D % Unsafe.Add(ref f, i.C).D; pc++; continue;
-                        case Op.NegR8: Unsafe.Add(ref f, i.A).D = -Unsafe.Add(ref f, i.B).D; pc++; continue;
-
-                        // ---- comparisons ----
-                        case Op.CeqI4: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
-                        case Op.CgtI4: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
-                        case Op.CgtUnI4: Unsafe.Add(ref f, i.A).L = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
-                        case Op.CltI4: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
-                        case Op.CltUnI4: Unsafe.Add(ref f, i.A).L = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
-                        case Op.CeqI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
-                        case Op.CgtI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
-                        case Op.CgtUnI8: Unsafe.Add(ref f, i.A).L = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
-                        case Op.CltI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
-                        case Op.CltUnI8: Unsafe.Add(ref f, i.A).L = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
-                        case Op.CeqR8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? 1 : 0; pc++; continue;
-                        case Op.CgtR8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? 1 : 0; pc++; continue;
-                        case Op.CgtUnR8: Unsafe.Add(ref f, i.A).L = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? 1 : 0; pc++; continue;
-                        case Op.CltR8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? 1 : 0; pc++; continue;
-                        case Op.CltUnR8: Unsafe.Add(ref f, i.A).L = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? 1 : 0; pc++; continue;
-                        case Op.CeqRef: { var r = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? 1 : 0; Unsafe.Add(ref f, i.A).L = r; pc++; continue; }
-                        case Op.CgtUnRef: { var r = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? 1 : 0; Unsafe.Add(ref f, i.A).L = r; pc++; continue; }
-
-                        // ---- conversions ----
-                        case Op.ConvI4I8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.ConvI4U8: Unsafe.Add(ref f, i.A).L = (uint)Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.ConvI8I4: { var v = (int)Unsafe.Add(ref f, i.B).L; Unsafe.Add(ref f, i.A).L = v; pc++; continue; }
-                        case Op.ConvI4R8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.ConvI4R4: { var v = (float)Unsafe.Add(ref f, i.B).I; ref var a = ref Unsafe.Add(ref f, i.A); a.L = 0; a.F = v; pc++; continue; }
-                        case Op.ConvI8R8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).L; pc++; continue;
-                        case Op.ConvR8I4: { var v = (int)Unsafe.Add(ref f, i.B).D; Unsafe.Add(ref f, i.A).L = v; pc++; continue; }
-                        case Op.ConvR8I8: Unsafe.Add(ref f, i.A).L = (long)Unsafe.Add(ref f, i.B).D; pc++; continue;
-                        case Op.ConvR4R8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).F; pc++; continue;
-                        case Op.ConvR8R4: { var v = (float)Unsafe.Add(ref f, i.B).D; ref var a = ref Unsafe.Add(ref f, i.A); a.L = 0; a.F = v; pc++; continue; }
-                        case Op.ConvI4I1: Unsafe.Add(ref f, i.A).L = (sbyte)Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.ConvI4U1: Unsafe.Add(ref f, i.A).L = (byte)Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.ConvI4I2: Unsafe.Add(ref f, i.A).L = (short)Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.ConvI4U2: Unsafe.Add(ref f, i.A).L = (ushort)Unsafe.Add(ref f, i.B).I; pc++; continue;
-                        case Op.Conv: Conversions.Convert(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), i.K); pc++; continue;
-                        case Op.TypeFromHandle:
-                        {
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            var v = Unsafe.Add(ref f, i.B).O;
-                            a.O = v is TypeToken tt ? tt.TypeObject : v is RuntimeTypeHandle rth ? Type.GetTypeFromHandle(rth) : null;
-                            pc++; continue;
-                        }
-
-                        // ---- branches ----
-                        case Op.Br: pc = i.A; continue;
-                        case Op.BrTrueI4: pc = Unsafe.Add(ref f, i.B).I != 0 ? i.A : pc + 1; continue;
-                        case Op.BrFalseI4: pc = Unsafe.Add(ref f, i.B).I == 0 ? i.A : pc + 1; continue;
-                        case Op.BrTrueI8: pc = Unsafe.Add(ref f, i.B).L != 0 ? i.A : pc + 1; continue;
-                        case Op.BrFalseI8: pc = Unsafe.Add(ref f, i.B).L == 0 ? i.A : pc + 1; continue;
-                        case Op.BrTrueRef: pc = Unsafe.Add(ref f, i.B).O is not null ? i.A : pc + 1; continue;
-                        case Op.BrFalseRef: pc = Unsafe.Add(ref f, i.B).O is null ? i.A : pc + 1; continue;
-                        case Op.BeqI4: pc = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BneI4: pc = Unsafe.Add(ref f, i.B).I != Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BltI4: pc = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BleI4: pc = Unsafe.Add(ref f, i.B).I <= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BgtI4: pc = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BgeI4: pc = Unsafe.Add(ref f, i.B).I >= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BltUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BleUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I <= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BgtUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BgeUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I >= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; continue;
-                        case Op.BeqI8: pc = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BneI8: pc = Unsafe.Add(ref f, i.B).L != Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BltI8: pc = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BleI8: pc = Unsafe.Add(ref f, i.B).L <= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BgtI8: pc = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BgeI8: pc = Unsafe.Add(ref f, i.B).L >= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BltUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BleUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L <= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BgtUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BgeUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L >= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; continue;
-                        case Op.BeqR8: pc = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; continue;
-                        case Op.BneUnR8: pc = !(Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; continue;
-                        case Op.BltR8: pc = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; continue;
-                        case Op.BleR8: pc = Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; continue;
-                        case Op.BgtR8: pc = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; continue;
-                        case Op.BgeR8: pc = Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; continue;
-                        case Op.BltUnR8: pc = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; continue;
-                        case Op.BleUnR8: pc = !(Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; continue;
-                        case Op.BgtUnR8: pc = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; continue;
-                        case Op.BgeUnR8: pc = !(Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; continue;
-                        case Op.BeqRef: pc = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; continue;
-                        case Op.BneRef: pc = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; continue;
-                        case Op.Switch:
-                        {
-                            var t = (int[])i.Obj!;
-                            var v = (uint)Unsafe.Add(ref f, i.B).I;
-                            pc = v < (uint)t.Length ? t[v] : pc + 1;
-                            continue;
-                        }
-
-                        // ---- script fields ----
-                        case Op.LdFld:
-                        {
-                            var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
-                            Unsafe.Add(ref f, i.A) = so.Fields[i.K];
-                            pc++; continue;
-                        }
-                        case Op.LdFldL:
-                        {
-                            var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
-                            Unsafe.Add(ref f, i.A).L = so.Fields[i.K].L;
-                            pc++; continue;
-                        }
-                        case Op.StFldL:
-                        {
-                            var so = (ScriptObject)Unsafe.Add(ref f, i.A).O!;
-                            so.Fields[i.K].L = Unsafe.Add(ref f, i.B).L;
-                            pc++; continue;
-                        }
-                        case Op.StFld:
-                        {
-                            var so = (ScriptObject)Unsafe.Add(ref f, i.A).O!;
-                            so.Fields[i.K] = Unsafe.Add(ref f, i.B);
-                            pc++; continue;
-                        }
-                        case Op.LdFlda:
-                        {
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
-                            a.O = so.Fields; a.L = i.K;
-                            pc++; continue;
-                        }
-                        case Op.LdFldPtr:
-                        {
-                            var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
-                            Unsafe.Add(ref f, i.A) = so.Fields[i.K];
-                            pc++; continue;
-                        }
-                        case Op.StFldPtr:
-                        {
-                            var so = DerefStruct(ref Unsafe.Add(ref f, i.A));
-                            so.Fields[i.K] = Unsafe.Add(ref f, i.B);
-                            pc++; continue;
-                        }
-                        case Op.LdFldaPtr:
-                        {
-                            var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a.O = so.Fields; a.L = i.K;
-                            pc++; continue;
-                        }
-                        case Op.LdSFld:
-                        {
-                            var t = (ScriptType)i.Obj!;
-                            if (!t.StaticsReady) t.EnsureStaticInit();
-                            Unsafe.Add(ref f, i.A) = t.Statics[i.K];
-                            pc++; continue;
-                        }
-                        case Op.StSFld:
-                        {
-                            var t = (ScriptType)i.Obj!;
-                            if (!t.StaticsReady) t.EnsureStaticInit();
-                            t.Statics[i.K] = Unsafe.Add(ref f, i.B);
-                            pc++; continue;
-                        }
-                        case Op.LdSFlda:
-                        {
-                            var t = (ScriptType)i.Obj!;
-                            if (!t.StaticsReady) t.EnsureStaticInit();
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a.O = t.Statics; a.L = i.K;
-                            pc++; continue;
-                        }
-                        case Op.LdTSFld:
-                        {
-                            var t = (ScriptType)i.Obj!;
-                            if (!t.StaticsReady) t.EnsureStaticInit();
-                            Unsafe.Add(ref f, i.A) = ThreadStatics(t)[i.K];
-                            pc++; continue;
-                        }
-                        case Op.StTSFld:
-                        {
-                            var t = (ScriptType)i.Obj!;
-                            if (!t.StaticsReady) t.EnsureStaticInit();
-                            ThreadStatics(t)[i.K] = Unsafe.Add(ref f, i.B);
-                            pc++; continue;
-                        }
-                        case Op.LdTSFlda:
-                        {
-                            var t = (ScriptType)i.Obj!;
-                            if (!t.StaticsReady) t.EnsureStaticInit();
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a.O = ThreadStatics(t); a.L = i.K;
-                            pc++; continue;
-                        }
-                        case Op.LdHostFld: ((HostFieldSite)i.Obj!).Load(this, ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), i.K != 0); pc++; continue;
-                        case Op.StHostFld: ((HostFieldSite)i.Obj!).Store(this, ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), i.K != 0); pc++; continue;
-                        case Op.LdHostFlda: ((HostFieldSite)i.Obj!).Address(this, ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), i.K != 0); pc++; continue;
-                        case Op.LdHostSFld: ((HostFieldSite)i.Obj!).LoadStatic(ref Unsafe.Add(ref f, i.A)); pc++; continue;
-                        case Op.StHostSFld: ((HostFieldSite)i.Obj!).StoreStatic(ref Unsafe.Add(ref f, i.B)); pc++; continue;
-                        case Op.LdHostSFlda: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = new HostFieldRef(((HostFieldSite)i.Obj!).Field, null); a.L = 0; pc++; continue; }
-
-                        // ---- calls ----
-                        case Op.CallS:
-                            _frames[myDepth].Pc = pc;
-                            Invoke((ScriptMethod)i.Obj!, bp + i.B);
-                            pc++; continue;
-                        case Op.CallVirtS:
-                        {
-                            _frames[myDepth].Pc = pc;
-                            var site = (VirtualSite)i.Obj!;
-                            ref var self = ref Unsafe.Add(ref f, i.B);
-                            var target = ResolveVirtual(site, ref self);
-                            Invoke(target, bp + i.B);
-                            pc++; continue;
-                        }
-                        case Op.CallHost:
-                            _frames[myDepth].Pc = pc;
-                            ((HostCallSite)i.Obj!).Invoke(this, st, bp + i.B);
-                            pc++; continue;
-                        case Op.InitType:
-                        {
-                            var t = (ScriptType)i.Obj!;
-                            if (!t.StaticsReady) { _frames[myDepth].Pc = pc; t.EnsureStaticInit(); }
-                            pc++; continue;
-                        }
-                        case Op.NewObjS:
-                        {
-                            _frames[myDepth].Pc = pc;
-                            var ctor = (ScriptMethod)i.Obj!;
-                            var b = bp + i.B;
-                            var obj = Allocate(ctor.DeclaringType);
-                            for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
-                            st[b].O = obj;
-                            Invoke(ctor, b);
-                            st[b].O = obj;
-                            pc++; continue;
-                        }
-                        case Op.NewStructS:
-                        {
-                            _frames[myDepth].Pc = pc;
-                            var ctor = (ScriptMethod)i.Obj!;
-                            var b = bp + i.B;
-                            var obj = ctor.DeclaringType.Allocate();
-                            for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
-                            st[b].O = obj;
-                            st[b].L = -1;
-                            Invoke(ctor, b);
-                            st[b].O = obj;
-                            pc++; continue;
-                        }
-                        case Op.NewHost:
-                            _frames[myDepth].Pc = pc;
-                            ((HostCallSite)i.Obj!).Construct(this, st, bp + i.B);
-                            pc++; continue;
-                        case Op.NewDelegate:
-                        {
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            var target = a.O;
-                            var fn = Unsafe.Add(ref f, i.B + 1).O;
-                            a.O = ScriptDelegates.Create(Domain, (Type)i.Obj!, fn!, target);
-                            pc++; continue;
-                        }
-                        case Op.LdFtn: Unsafe.Add(ref f, i.A).O = i.Obj; pc++; continue;
-                        case Op.LdVirtFtn:
-                        {
-                            var obj = Unsafe.Add(ref f, i.B).O ?? throw new NullReferenceException();
-                            object fn = i.Obj!;
-                            if (fn is ScriptMethod sm && sm.IsVirtual && obj is ScriptObject so) fn = so.Type.ResolveVirtual(sm);
-                            else if (fn is System.Reflection.MethodInfo hm && obj is ScriptObject so2 && so2.Type.ResolveHostVirtual(hm) is { } ov) fn = ov;
-                            Unsafe.Add(ref f, i.A).O = fn;
-                            pc++; continue;
-                        }
-                        case Op.Ret:
-                            f = Unsafe.Add(ref f, i.B);
-                            return;
-                        case Op.RetVoid:
-                            return;
-
-                        // ---- objects ----
-                        case Op.Box: Boxing.Box(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
-                        case Op.UnboxAny: Boxing.UnboxAny(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
-                        case Op.Unbox: Boxing.Unbox(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
-                        case Op.IsInst:
-                        {
-                            var o = Unsafe.Add(ref f, i.B).O;
-                            var t = (TypeDesc)i.Obj!;
-                            if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t)) o = null;
-                            Unsafe.Add(ref f, i.A).O = o;
-                            pc++; continue;
-                        }
-                        case Op.CastClass:
-                        {
-                            var o = Unsafe.Add(ref f, i.B).O;
-                            var t = (TypeDesc)i.Obj!;
-                            if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t))
-                                throw new InvalidCastException($"Unable to cast object of type '{Boxing.TypeName(o)}' to type '{t.FullName}'.");
-                            Unsafe.Add(ref f, i.A).O = o;
-                            pc++; continue;
-                        }
-                        case Op.NewArr: ArrayOps.NewArr(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
-                        case Op.LdLen: Unsafe.Add(ref f, i.A).L = ((Array)Unsafe.Add(ref f, i.B).O!).Length; pc++; continue;
-                        case Op.LdElemI4:
-                        {
-                            var arr = Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException();
-                            Unsafe.Add(ref f, i.A).L = arr[Unsafe.Add(ref f, i.C).I];
-                            pc++; continue;
-                        }
-                        case Op.StElemI4:
-                        {
-                            var arr = Unsafe.As<int[]>(Unsafe.Add(ref f, i.A).O!) ?? throw new NullReferenceException();
-                            arr[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).I;
-                            pc++; continue;
-                        }
-                        case Op.LdElemR8:
-                        {
-                            var arr = Unsafe.As<double[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException();
-                            Unsafe.Add(ref f, i.A).D = arr[Unsafe.Add(ref f, i.C).I];
-                            pc++; continue;
-                        }
-                        case Op.StElemR8:
-                        {
-                            var arr = Unsafe.As<double[]>(Unsafe.Add(ref f, i.A).O!) ?? throw new NullReferenceException();
-                            arr[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).D;
-                            pc++; continue;
-                        }
-                        case Op.LdElemRef:
-                        {
-                            var arr = (object?[])Unsafe.Add(ref f, i.B).O!;
-                            Unsafe.Add(ref f, i.A).O = arr[Unsafe.Add(ref f, i.C).I];
-                            pc++; continue;
-                        }
-                        case Op.StElemRef:
-                        {
-                            var arr = (object?[])Unsafe.Add(ref f, i.A).O!;
-                            arr[Unsafe.Add(ref f, i.B).I] = Domain.Bridge.ToHost(Unsafe.Add(ref f, i.C).O, arr.GetType().GetElementType()!);
-                            pc++; continue;
-                        }
-                        case Op.LdElem:
-                        {
-                            var arr = (Array)Unsafe.Add(ref f, i.B).O!;
-                            ArrayOps.Load(arr ?? throw new NullReferenceException(), Unsafe.Add(ref f, i.C).I, (TypeDesc)i.Obj!, ref Unsafe.Add(ref f, i.A));
-                            pc++; continue;
-                        }
-                        case Op.StElem:
-                        {
-                            var arr = (Array)Unsafe.Add(ref f, i.A).O!;
-                            ArrayOps.Store(arr ?? throw new NullReferenceException(), Unsafe.Add(ref f, i.B).I, (TypeDesc)i.Obj!, ref Unsafe.Add(ref f, i.C));
-                            pc++; continue;
-                        }
-                        case Op.LdElema:
-                        {
-                            var arr = (Array)Unsafe.Add(ref f, i.B).O! ?? throw new NullReferenceException();
-                            var idx = Unsafe.Add(ref f, i.C).I;
-                            if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a.O = arr; a.L = idx;
-                            pc++; continue;
-                        }
-                        case Op.InitObj: InitPtr(ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
-                        case Op.LdObj:
-                        {
-                            var tmp = default(Slot);
-                            LoadPtr(ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!, ref tmp);
-                            Unsafe.Add(ref f, i.A) = tmp;
-                            pc++; continue;
-                        }
-                        case Op.StObj:
-                        {
-                            var t = (TypeDesc)i.Obj!;
-                            ref var v = ref Unsafe.Add(ref f, i.B);
-                            if (t.Kind is SlotKind.Struct or SlotKind.HostStruct) v.O = ValueOps.CopyValue(v.O, t.Kind);
-                            StorePtr(ref Unsafe.Add(ref f, i.A), ref v, t);
-                            pc++; continue;
-                        }
-                        case Op.CpObj:
-                        {
-                            var t = (TypeDesc)i.Obj!;
-                            var tmp = default(Slot);
-                            LoadPtr(ref Unsafe.Add(ref f, i.B), t, ref tmp);
-                            tmp.O = ValueOps.CopyValue(tmp.O, t.Kind);
-                            StorePtr(ref Unsafe.Add(ref f, i.A), ref tmp, t);
-                            pc++; continue;
-                        }
-                        case Op.NullableHasValue:
-                        {
-                            var tmp = default(Slot);
-                            LoadPtr(ref Unsafe.Add(ref f, i.B), Boxing.ObjectDesc, ref tmp);
-                            Unsafe.Add(ref f, i.A).L = tmp.O is null ? 0 : 1;
-                            pc++; continue;
-                        }
-                        case Op.NullableValue:
-                        case Op.NullableGetValueOrDefault:
-                        {
-                            var tmp = default(Slot);
-                            LoadPtr(ref Unsafe.Add(ref f, i.B), Boxing.ObjectDesc, ref tmp);
-                            var t = (TypeDesc)i.Obj!;
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            if (tmp.O is null)
-                            {
-                                if (i.Op == Op.NullableValue) throw new InvalidOperationException("Nullable object must have a value.");
-                                a = i.K == 1 ? Unsafe.Add(ref f, i.B + 1) : ValueOps.DefaultSlot(t);
-                            }
-                            else ValueOps.FromObject(ref a, tmp.O, t);
-                            pc++; continue;
-                        }
-                        case Op.NullableCtor:
-                        {
-                            var v = Unsafe.Add(ref f, i.B);
-                            var t = (TypeDesc)i.Obj!;
-                            var boxed = default(Slot);
-                            Boxing.Box(ref v, ref boxed, t);
-                            StorePtr(ref Unsafe.Add(ref f, i.A), ref boxed, Boxing.ObjectDesc);
-                            pc++; continue;
-                        }
-                        case Op.ArrayGet: ArrayOps.MdGet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
-                        case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
-                        case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
-                        case Op.NewMdArr: ArrayOps.NewMd(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
-                        case Op.AddNative:
-                        case Op.SubNative:
-                        {
-                            ref var b1 = ref Unsafe.Add(ref f, i.B);
-                            ref var c1 = ref Unsafe.Add(ref f, i.C);
-                            var owner = i.K == 0 ? b1.O : c1.O;
-                            var v = i.Op == Op.AddNative ? b1.L + c1.L : b1.L - c1.L;
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a.O = owner; a.L = v;
-                            pc++; continue;
-                        }
-                        case Op.EnumSequence:
-                        {
-                            var seq = Unsafe.Add(ref f, i.B).O as System.Collections.IEnumerable;
-                            Unsafe.Add(ref f, i.A).O = seq is null ? null : ScriptEnumMethods.Boxes(seq, (ScriptType)i.Obj!);
-                            pc++; continue;
-                        }
-                        case Op.CpBlk: NativeMemory.CopyBlock(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.InitBlk: NativeMemory.InitBlock(ref Unsafe.Add(ref f, i.A), (byte)Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).I); pc++; continue;
-                        case Op.PtrSame: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
-                        case Op.PtrInlineFirst:
-                        {
-                            var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a.O = so.Fields; a.L = 0;
-                            pc++; continue;
-                        }
-                        case Op.PtrAdd:
-                        {
-                            var n = Unsafe.Add(ref f, i.C).I;
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            a = Unsafe.Add(ref f, i.B);
-                            a.L += n;
-                            pc++; continue;
-                        }
-                        case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, st, bp + i.B); pc++; continue;
-                        case Op.CallSpan:
-                            _frames[myDepth].Pc = pc;
-                            ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
-                            pc++; continue;
-                        case Op.Localloc:
-                        {
-                            // pinned memory that lives as long as a slot refers to it (the pointer keeps it in its object part)
-                            ref var a = ref Unsafe.Add(ref f, i.A);
-                            var size = Unsafe.Add(ref f, i.B).L;
-                            if (size < 0 || size > 1 << 24) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-                            var mem = GC.AllocateArray<byte>((int)Math.Max(size, 1), pinned: true);
-                            a.O = mem;
-                            unsafe { a.L = (long)Unsafe.AsPointer(ref mem[0]); }
-                            pc++; continue;
-                        }
-                        case Op.LdIndNative:
-                        {
-                            ref var p = ref Unsafe.Add(ref f, i.B);
-                            NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
-                            NativeMemory.Load(ref Unsafe.Add(ref f, i.A), p.L, (TypeCode)i.K);
-                            pc++; continue;
-                        }
-                        case Op.StIndNative:
-                        {
-                            ref var p = ref Unsafe.Add(ref f, i.A);
-                            NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
-                            NativeMemory.Store(p.L, ref Unsafe.Add(ref f, i.B), (TypeCode)i.K);
-                            pc++; continue;
-                        }
-                        case Op.InitArray: ArrayOps.InitializeArray(st, bp + i.B); pc++; continue;
-
-                        // ---- exceptions ----
-                        case Op.Throw:
-                        {
-                            var o = Unsafe.Add(ref f, i.B).O;
-                            var ex = o as Exception ?? (o as ScriptObject)?.HostObject as Exception;
-                            if (o is null) throw new NullReferenceException();
-                            if (ex is null) throw new InvalidProgramException($"Thrown object of type {Boxing.TypeName(o)} is not an exception.");
-                            ex.Data.Remove("StackTrace");
-                            throw ex;
-                        }
-                        case Op.Rethrow:
-                            ExceptionDispatchInfo.Throw((Exception)Unsafe.Add(ref f, i.B).O!);
-                            break;
-                        case Op.Leave:
-                        {
-                            if (i.Obj is int[] fins)
-                            {
-                                _frames[myDepth].Pc = pc;
-                                foreach (var ci in fins)
-                                {
-                                    var c = body.Clauses[ci];
-                                    Execute(body, bp, c.HandlerStart, c.HandlerStart, c.HandlerEnd);
-                                }
-                            }
-                            pc = i.A;
-                            continue;
-                        }
-                        case Op.EndFinally:
-                            return;
-                        case Op.EndFilter:
-                            _filterResult = Unsafe.Add(ref f, i.B).I;
-                            return;
-                        case Op.Unsupported:
-                            throw new NotSupportedException((string?)i.Obj);
-                        default:
-                            throw new InvalidProgramException($"Unknown instruction {i.Op}.");
-                    }
-                }
+                Run(body, bp, pc, myDepth);
+                return;
             }
             catch (Exception ex)
             {
                 pending = ex;
-                at = _subPc >= 0 ? _subPc : pc;
+                at = _subPc >= 0 ? _subPc : _frames[myDepth].Pc;
                 _subPc = -1;
                 _depth = myDepth;
                 _top = myTop;
             }
         }
+    }
+
+    /// <summary>
+    /// The dispatch loop. It has no exception handler of its own, so the JIT keeps its state in registers; the frame
+    /// record's pc is kept current at branches, calls, throws and exception-region boundaries (Mark), which is all the
+    /// handler search in <see cref="Execute"/> needs.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Run(MethodBody body, int bp, int pc, int myDepth)
+    {
+        var code = body.Code;
+        var st = _stack;
+        _frames[myDepth].Pc = pc;
+            ref Slot f = ref st[bp];
+            // every pc comes from the decoder (branch targets are checked there, and each body ends in a trap),
+            // so instructions are read without a bounds check
+            ref Instr i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
+            for (; ; )
+            {
+                ref Instr i = ref Unsafe.Add(ref i0, pc);
+                switch (i.Op)
+                {
+                    case Op.Nop: pc++; continue;
+                    case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
+                    case Op.MovL: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L; pc++; continue;
+                    case Op.MovClone:
+                    {
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = ValueOps.CopyValue(Unsafe.Add(ref f, i.B).O, (SlotKind)i.K);
+                        pc++; continue;
+                    }
+                    case Op.LdcI4: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
+                    case Op.LdcI8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
+                    case Op.LdcR4: { ref var a = ref Unsafe.Add(ref f, i.A); a.L = 0; a.I = (int)i.K; pc++; continue; }
+                    case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
+                    case Op.LdNull: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = null; a.L = 0; pc++; continue; }
+                    case Op.LdConst: Unsafe.Add(ref f, i.A).O = i.Obj; pc++; continue;
+                    case Op.AddrLocal: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = st; a.L = bp + i.B; pc++; continue; }
+
+                    // ---- int32 ----
+                    case Op.AddI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.SubI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.MulI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.DivI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I / Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.DivUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I / (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.RemI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.RemUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I % (uint)Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.AndI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.OrI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I | Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.XorI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.ShlI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.ShrI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.ShrUnI4: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.NegI4: Unsafe.Add(ref f, i.A).I = -Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.NotI4: Unsafe.Add(ref f, i.A).I = ~Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.AddOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.AddOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) + unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
+                    case Op.SubOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I - Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.SubOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) - unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
+                    case Op.MulOvfI4: Unsafe.Add(ref f, i.A).I = checked(Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.MulOvfUnI4: Unsafe.Add(ref f, i.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f, i.B).I) * unchecked((uint)Unsafe.Add(ref f, i.C).I)); pc++; continue;
+
+                    case Op.AddI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K; pc++; continue;
+                    case Op.SubI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - (int)i.K; pc++; continue;
+                    case Op.MulI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * (int)i.K; pc++; continue;
+                    case Op.AndI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K; pc++; continue;
+                    case Op.OrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I | (int)i.K; pc++; continue;
+                    case Op.XorI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ (int)i.K; pc++; continue;
+                    case Op.ShlI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I << (int)i.K; pc++; continue;
+                    case Op.ShrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; pc++; continue;
+                    case Op.ShrUnI4K: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> (int)i.K); pc++; continue;
+                    case Op.RemI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % (int)i.K; pc++; continue;
+                    case Op.BeqI4K: pc = Unsafe.Add(ref f, i.B).I == (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BneI4K: pc = Unsafe.Add(ref f, i.B).I != (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BltI4K: pc = Unsafe.Add(ref f, i.B).I < (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BleI4K: pc = Unsafe.Add(ref f, i.B).I <= (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgtI4K: pc = Unsafe.Add(ref f, i.B).I > (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgeI4K: pc = Unsafe.Add(ref f, i.B).I >= (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+
+                    // ---- int64 ----
+                    case Op.AddI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.SubI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.MulI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.DivI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L / Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.DivUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L / (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                    case Op.RemI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L % Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.RemUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L % (ulong)Unsafe.Add(ref f, i.C).L); pc++; continue;
+                    case Op.AndI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L & Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.OrI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L | Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.XorI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L ^ Unsafe.Add(ref f, i.C).L; pc++; continue;
+                    case Op.ShlI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L << Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.ShrI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I; pc++; continue;
+                    case Op.ShrUnI8: Unsafe.Add(ref f, i.A).L = (long)((ulong)Unsafe.Add(ref f, i.B).L >> Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.NegI8: Unsafe.Add(ref f, i.A).L = -Unsafe.Add(ref f, i.B).L; pc++; continue;
+                    case Op.NotI8: Unsafe.Add(ref f, i.A).L = ~Unsafe.Add(ref f, i.B).L; pc++; continue;
+                    case Op.AddOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L); pc++; continue;
+                    case Op.AddOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) + unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
+                    case Op.SubOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L - Unsafe.Add(ref f, i.C).L); pc++; continue;
+                    case Op.SubOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) - unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
+                    case Op.MulOvfI8: Unsafe.Add(ref f, i.A).L = checked(Unsafe.Add(ref f, i.B).L * Unsafe.Add(ref f, i.C).L); pc++; continue;
+                    case Op.MulOvfUnI8: Unsafe.Add(ref f, i.A).L = (long)checked(unchecked((ulong)Unsafe.Add(ref f, i.B).L) * unchecked((ulong)Unsafe.Add(ref f, i.C).L)); pc++; continue;
+
+                    // ---- floats ----
+                    case Op.AddR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F + Unsafe.Add(ref f, i.C).F; pc++; continue;
+                    case Op.SubR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F - Unsafe.Add(ref f, i.C).F; pc++; continue;
+                    case Op.MulR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F * Unsafe.Add(ref f, i.C).F; pc++; continue;
+                    case Op.DivR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F / Unsafe.Add(ref f, i.C).F; pc++; continue;
+                    case Op.RemR4: Unsafe.Add(ref f, i.A).F = Unsafe.Add(ref f, i.B).F % Unsafe.Add(ref f, i.C).F; pc++; continue;
+                    case Op.NegR4: Unsafe.Add(ref f, i.A).F = -Unsafe.Add(ref f, i.B).F; pc++; continue;
+                    case Op.AddR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D; pc++; continue;
+                    case Op.SubR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D - Unsafe.Add(ref f, i.C).D; pc++; continue;
+                    case Op.MulR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D * Unsafe.Add(ref f, i.C).D; pc++; continue;
+                    case Op.DivR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D / Unsafe.Add(ref f, i.C).D; pc++; continue;
+                    case Op.RemR8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D % Unsafe.Add(ref f, i.C).D; pc++; continue;
+                    case Op.NegR8: Unsafe.Add(ref f, i.A).D = -Unsafe.Add(ref f, i.B).D; pc++; continue;
+
+                    // ---- comparisons ----
+                    case Op.CeqI4: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
+                    case Op.CgtI4: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
+                    case Op.CgtUnI4: Unsafe.Add(ref f, i.A).L = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
+                    case Op.CltI4: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
+                    case Op.CltUnI4: Unsafe.Add(ref f, i.A).L = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? 1 : 0; pc++; continue;
+                    case Op.CeqI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
+                    case Op.CgtI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
+                    case Op.CgtUnI8: Unsafe.Add(ref f, i.A).L = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
+                    case Op.CltI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
+                    case Op.CltUnI8: Unsafe.Add(ref f, i.A).L = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? 1 : 0; pc++; continue;
+                    case Op.CeqR8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? 1 : 0; pc++; continue;
+                    case Op.CgtR8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? 1 : 0; pc++; continue;
+                    case Op.CgtUnR8: Unsafe.Add(ref f, i.A).L = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? 1 : 0; pc++; continue;
+                    case Op.CltR8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? 1 : 0; pc++; continue;
+                    case Op.CltUnR8: Unsafe.Add(ref f, i.A).L = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? 1 : 0; pc++; continue;
+                    case Op.CeqRef: { var r = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? 1 : 0; Unsafe.Add(ref f, i.A).L = r; pc++; continue; }
+                    case Op.CgtUnRef: { var r = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? 1 : 0; Unsafe.Add(ref f, i.A).L = r; pc++; continue; }
+
+                    // ---- conversions ----
+                    case Op.ConvI4I8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.ConvI4U8: Unsafe.Add(ref f, i.A).L = (uint)Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.ConvI8I4: { var v = (int)Unsafe.Add(ref f, i.B).L; Unsafe.Add(ref f, i.A).L = v; pc++; continue; }
+                    case Op.ConvI4R8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.ConvI4R4: { var v = (float)Unsafe.Add(ref f, i.B).I; ref var a = ref Unsafe.Add(ref f, i.A); a.L = 0; a.F = v; pc++; continue; }
+                    case Op.ConvI8R8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).L; pc++; continue;
+                    case Op.ConvR8I4: { var v = (int)Unsafe.Add(ref f, i.B).D; Unsafe.Add(ref f, i.A).L = v; pc++; continue; }
+                    case Op.ConvR8I8: Unsafe.Add(ref f, i.A).L = (long)Unsafe.Add(ref f, i.B).D; pc++; continue;
+                    case Op.ConvR4R8: Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).F; pc++; continue;
+                    case Op.ConvR8R4: { var v = (float)Unsafe.Add(ref f, i.B).D; ref var a = ref Unsafe.Add(ref f, i.A); a.L = 0; a.F = v; pc++; continue; }
+                    case Op.ConvI4I1: Unsafe.Add(ref f, i.A).L = (sbyte)Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.ConvI4U1: Unsafe.Add(ref f, i.A).L = (byte)Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.ConvI4I2: Unsafe.Add(ref f, i.A).L = (short)Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.ConvI4U2: Unsafe.Add(ref f, i.A).L = (ushort)Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.Conv: Conversions.Convert(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), i.K); pc++; continue;
+                    case Op.TypeFromHandle:
+                    {
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        var v = Unsafe.Add(ref f, i.B).O;
+                        a.O = v is TypeToken tt ? tt.TypeObject : v is RuntimeTypeHandle rth ? Type.GetTypeFromHandle(rth) : null;
+                        pc++; continue;
+                    }
+
+                    // ---- branches ----
+                    case Op.Br: pc = i.A; _frames[myDepth].Pc = pc; continue;
+                    case Op.BrTrueI4: pc = Unsafe.Add(ref f, i.B).I != 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BrFalseI4: pc = Unsafe.Add(ref f, i.B).I == 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BrTrueI8: pc = Unsafe.Add(ref f, i.B).L != 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BrFalseI8: pc = Unsafe.Add(ref f, i.B).L == 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BrTrueRef: pc = Unsafe.Add(ref f, i.B).O is not null ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BrFalseRef: pc = Unsafe.Add(ref f, i.B).O is null ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BeqI4: pc = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BneI4: pc = Unsafe.Add(ref f, i.B).I != Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BltI4: pc = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BleI4: pc = Unsafe.Add(ref f, i.B).I <= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgtI4: pc = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgeI4: pc = Unsafe.Add(ref f, i.B).I >= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BltUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BleUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I <= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgtUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgeUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I >= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BeqI8: pc = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BneI8: pc = Unsafe.Add(ref f, i.B).L != Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BltI8: pc = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BleI8: pc = Unsafe.Add(ref f, i.B).L <= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgtI8: pc = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgeI8: pc = Unsafe.Add(ref f, i.B).L >= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BltUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BleUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L <= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgtUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgeUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L >= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BeqR8: pc = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BneUnR8: pc = !(Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BltR8: pc = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BleR8: pc = Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgtR8: pc = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgeR8: pc = Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BltUnR8: pc = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BleUnR8: pc = !(Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgtUnR8: pc = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BgeUnR8: pc = !(Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BeqRef: pc = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BneRef: pc = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.Switch:
+                    {
+                        var t = (int[])i.Obj!;
+                        var v = (uint)Unsafe.Add(ref f, i.B).I;
+                        pc = v < (uint)t.Length ? t[v] : pc + 1;
+                        _frames[myDepth].Pc = pc;
+                        continue;
+                    }
+
+                    // ---- script fields ----
+                    case Op.LdFld:
+                    {
+                        var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
+                        Unsafe.Add(ref f, i.A) = so.Fields[i.K];
+                        pc++; continue;
+                    }
+                    case Op.LdFldL:
+                    {
+                        var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
+                        Unsafe.Add(ref f, i.A).L = so.Fields[i.K].L;
+                        pc++; continue;
+                    }
+                    case Op.StFldL:
+                    {
+                        var so = (ScriptObject)Unsafe.Add(ref f, i.A).O!;
+                        so.Fields[i.K].L = Unsafe.Add(ref f, i.B).L;
+                        pc++; continue;
+                    }
+                    case Op.StFld:
+                    {
+                        var so = (ScriptObject)Unsafe.Add(ref f, i.A).O!;
+                        so.Fields[i.K] = Unsafe.Add(ref f, i.B);
+                        pc++; continue;
+                    }
+                    case Op.LdFlda:
+                    {
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
+                        a.O = so.Fields; a.L = i.K;
+                        pc++; continue;
+                    }
+                    case Op.LdFldPtr:
+                    {
+                        var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
+                        Unsafe.Add(ref f, i.A) = so.Fields[i.K];
+                        pc++; continue;
+                    }
+                    case Op.StFldPtr:
+                    {
+                        var so = DerefStruct(ref Unsafe.Add(ref f, i.A));
+                        so.Fields[i.K] = Unsafe.Add(ref f, i.B);
+                        pc++; continue;
+                    }
+                    case Op.LdFldaPtr:
+                    {
+                        var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = so.Fields; a.L = i.K;
+                        pc++; continue;
+                    }
+                    case Op.LdSFld:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        Unsafe.Add(ref f, i.A) = t.Statics[i.K];
+                        pc++; continue;
+                    }
+                    case Op.StSFld:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        t.Statics[i.K] = Unsafe.Add(ref f, i.B);
+                        pc++; continue;
+                    }
+                    case Op.LdSFlda:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = t.Statics; a.L = i.K;
+                        pc++; continue;
+                    }
+                    case Op.LdTSFld:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        Unsafe.Add(ref f, i.A) = ThreadStatics(t)[i.K];
+                        pc++; continue;
+                    }
+                    case Op.StTSFld:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        ThreadStatics(t)[i.K] = Unsafe.Add(ref f, i.B);
+                        pc++; continue;
+                    }
+                    case Op.LdTSFlda:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = ThreadStatics(t); a.L = i.K;
+                        pc++; continue;
+                    }
+                    case Op.LdHostFld: ((HostFieldSite)i.Obj!).Load(this, ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), i.K != 0); pc++; continue;
+                    case Op.StHostFld: ((HostFieldSite)i.Obj!).Store(this, ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), i.K != 0); pc++; continue;
+                    case Op.LdHostFlda: ((HostFieldSite)i.Obj!).Address(this, ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), i.K != 0); pc++; continue;
+                    case Op.LdHostSFld: ((HostFieldSite)i.Obj!).LoadStatic(ref Unsafe.Add(ref f, i.A)); pc++; continue;
+                    case Op.StHostSFld: ((HostFieldSite)i.Obj!).StoreStatic(ref Unsafe.Add(ref f, i.B)); pc++; continue;
+                    case Op.LdHostSFlda: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = new HostFieldRef(((HostFieldSite)i.Obj!).Field, null); a.L = 0; pc++; continue; }
+
+                    // ---- calls ----
+                    case Op.CallS:
+                        _frames[myDepth].Pc = pc;
+                        Invoke((ScriptMethod)i.Obj!, bp + i.B);
+                        pc++; continue;
+                    case Op.CallVirtS:
+                    {
+                        _frames[myDepth].Pc = pc;
+                        var site = (VirtualSite)i.Obj!;
+                        ref var self = ref Unsafe.Add(ref f, i.B);
+                        var target = ResolveVirtual(site, ref self);
+                        Invoke(target, bp + i.B);
+                        pc++; continue;
+                    }
+                    case Op.CallHost:
+                        _frames[myDepth].Pc = pc;
+                        ((HostCallSite)i.Obj!).Invoke(this, st, bp + i.B);
+                        pc++; continue;
+                    case Op.InitType:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) { _frames[myDepth].Pc = pc; t.EnsureStaticInit(); }
+                        pc++; continue;
+                    }
+                    case Op.NewObjS:
+                    {
+                        _frames[myDepth].Pc = pc;
+                        var ctor = (ScriptMethod)i.Obj!;
+                        var b = bp + i.B;
+                        var obj = Allocate(ctor.DeclaringType);
+                        for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
+                        st[b].O = obj;
+                        Invoke(ctor, b);
+                        st[b].O = obj;
+                        pc++; continue;
+                    }
+                    case Op.NewStructS:
+                    {
+                        _frames[myDepth].Pc = pc;
+                        var ctor = (ScriptMethod)i.Obj!;
+                        var b = bp + i.B;
+                        var obj = ctor.DeclaringType.Allocate();
+                        for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
+                        st[b].O = obj;
+                        st[b].L = -1;
+                        Invoke(ctor, b);
+                        st[b].O = obj;
+                        pc++; continue;
+                    }
+                    case Op.NewHost:
+                        _frames[myDepth].Pc = pc;
+                        ((HostCallSite)i.Obj!).Construct(this, st, bp + i.B);
+                        pc++; continue;
+                    case Op.NewDelegate:
+                    {
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        var target = a.O;
+                        var fn = Unsafe.Add(ref f, i.B + 1).O;
+                        a.O = ScriptDelegates.Create(Domain, (Type)i.Obj!, fn!, target);
+                        pc++; continue;
+                    }
+                    case Op.LdFtn: Unsafe.Add(ref f, i.A).O = i.Obj; pc++; continue;
+                    case Op.LdVirtFtn:
+                    {
+                        var obj = Unsafe.Add(ref f, i.B).O ?? throw new NullReferenceException();
+                        object fn = i.Obj!;
+                        if (fn is ScriptMethod sm && sm.IsVirtual && obj is ScriptObject so) fn = so.Type.ResolveVirtual(sm);
+                        else if (fn is System.Reflection.MethodInfo hm && obj is ScriptObject so2 && so2.Type.ResolveHostVirtual(hm) is { } ov) fn = ov;
+                        Unsafe.Add(ref f, i.A).O = fn;
+                        pc++; continue;
+                    }
+                    case Op.Ret:
+                        f = Unsafe.Add(ref f, i.B);
+                        return;
+                    case Op.RetVoid:
+                        return;
+
+                    // ---- objects ----
+                    case Op.Box: Boxing.Box(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
+                    case Op.UnboxAny: Boxing.UnboxAny(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
+                    case Op.Unbox: Boxing.Unbox(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
+                    case Op.IsInst:
+                    {
+                        var o = Unsafe.Add(ref f, i.B).O;
+                        var t = (TypeDesc)i.Obj!;
+                        if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t)) o = null;
+                        Unsafe.Add(ref f, i.A).O = o;
+                        pc++; continue;
+                    }
+                    case Op.CastClass:
+                    {
+                        var o = Unsafe.Add(ref f, i.B).O;
+                        var t = (TypeDesc)i.Obj!;
+                        if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t))
+                            throw new InvalidCastException($"Unable to cast object of type '{Boxing.TypeName(o)}' to type '{t.FullName}'.");
+                        Unsafe.Add(ref f, i.A).O = o;
+                        pc++; continue;
+                    }
+                    case Op.NewArr: ArrayOps.NewArr(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
+                    case Op.LdLen: Unsafe.Add(ref f, i.A).L = ((Array)Unsafe.Add(ref f, i.B).O!).Length; pc++; continue;
+                    case Op.LdElemI4:
+                    {
+                        var arr = Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException();
+                        Unsafe.Add(ref f, i.A).L = arr[Unsafe.Add(ref f, i.C).I];
+                        pc++; continue;
+                    }
+                    case Op.StElemI4:
+                    {
+                        var arr = Unsafe.As<int[]>(Unsafe.Add(ref f, i.A).O!) ?? throw new NullReferenceException();
+                        arr[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).I;
+                        pc++; continue;
+                    }
+                    case Op.LdElemR8:
+                    {
+                        var arr = Unsafe.As<double[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException();
+                        Unsafe.Add(ref f, i.A).D = arr[Unsafe.Add(ref f, i.C).I];
+                        pc++; continue;
+                    }
+                    case Op.StElemR8:
+                    {
+                        var arr = Unsafe.As<double[]>(Unsafe.Add(ref f, i.A).O!) ?? throw new NullReferenceException();
+                        arr[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).D;
+                        pc++; continue;
+                    }
+                    case Op.LdElemRef:
+                    {
+                        var arr = (object?[])Unsafe.Add(ref f, i.B).O!;
+                        Unsafe.Add(ref f, i.A).O = arr[Unsafe.Add(ref f, i.C).I];
+                        pc++; continue;
+                    }
+                    case Op.StElemRef:
+                    {
+                        var arr = (object?[])Unsafe.Add(ref f, i.A).O!;
+                        arr[Unsafe.Add(ref f, i.B).I] = Domain.Bridge.ToHost(Unsafe.Add(ref f, i.C).O, arr.GetType().GetElementType()!);
+                        pc++; continue;
+                    }
+                    case Op.LdElem:
+                    {
+                        var arr = (Array)Unsafe.Add(ref f, i.B).O!;
+                        ArrayOps.Load(arr ?? throw new NullReferenceException(), Unsafe.Add(ref f, i.C).I, (TypeDesc)i.Obj!, ref Unsafe.Add(ref f, i.A));
+                        pc++; continue;
+                    }
+                    case Op.StElem:
+                    {
+                        var arr = (Array)Unsafe.Add(ref f, i.A).O!;
+                        ArrayOps.Store(arr ?? throw new NullReferenceException(), Unsafe.Add(ref f, i.B).I, (TypeDesc)i.Obj!, ref Unsafe.Add(ref f, i.C));
+                        pc++; continue;
+                    }
+                    case Op.LdElema:
+                    {
+                        var arr = (Array)Unsafe.Add(ref f, i.B).O! ?? throw new NullReferenceException();
+                        var idx = Unsafe.Add(ref f, i.C).I;
+                        if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = arr; a.L = idx;
+                        pc++; continue;
+                    }
+                    case Op.InitObj: InitPtr(ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
+                    case Op.LdObj:
+                    {
+                        var tmp = default(Slot);
+                        LoadPtr(ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!, ref tmp);
+                        Unsafe.Add(ref f, i.A) = tmp;
+                        pc++; continue;
+                    }
+                    case Op.StObj:
+                    {
+                        var t = (TypeDesc)i.Obj!;
+                        ref var v = ref Unsafe.Add(ref f, i.B);
+                        if (t.Kind is SlotKind.Struct or SlotKind.HostStruct) v.O = ValueOps.CopyValue(v.O, t.Kind);
+                        StorePtr(ref Unsafe.Add(ref f, i.A), ref v, t);
+                        pc++; continue;
+                    }
+                    case Op.CpObj:
+                    {
+                        var t = (TypeDesc)i.Obj!;
+                        var tmp = default(Slot);
+                        LoadPtr(ref Unsafe.Add(ref f, i.B), t, ref tmp);
+                        tmp.O = ValueOps.CopyValue(tmp.O, t.Kind);
+                        StorePtr(ref Unsafe.Add(ref f, i.A), ref tmp, t);
+                        pc++; continue;
+                    }
+                    case Op.NullableHasValue:
+                    {
+                        var tmp = default(Slot);
+                        LoadPtr(ref Unsafe.Add(ref f, i.B), Boxing.ObjectDesc, ref tmp);
+                        Unsafe.Add(ref f, i.A).L = tmp.O is null ? 0 : 1;
+                        pc++; continue;
+                    }
+                    case Op.NullableValue:
+                    case Op.NullableGetValueOrDefault:
+                    {
+                        var tmp = default(Slot);
+                        LoadPtr(ref Unsafe.Add(ref f, i.B), Boxing.ObjectDesc, ref tmp);
+                        var t = (TypeDesc)i.Obj!;
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        if (tmp.O is null)
+                        {
+                            if (i.Op == Op.NullableValue) throw new InvalidOperationException("Nullable object must have a value.");
+                            a = i.K == 1 ? Unsafe.Add(ref f, i.B + 1) : ValueOps.DefaultSlot(t);
+                        }
+                        else ValueOps.FromObject(ref a, tmp.O, t);
+                        pc++; continue;
+                    }
+                    case Op.NullableCtor:
+                    {
+                        var v = Unsafe.Add(ref f, i.B);
+                        var t = (TypeDesc)i.Obj!;
+                        var boxed = default(Slot);
+                        Boxing.Box(ref v, ref boxed, t);
+                        StorePtr(ref Unsafe.Add(ref f, i.A), ref boxed, Boxing.ObjectDesc);
+                        pc++; continue;
+                    }
+                    case Op.ArrayGet: ArrayOps.MdGet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.NewMdArr: ArrayOps.NewMd(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.AddNative:
+                    case Op.SubNative:
+                    {
+                        ref var b1 = ref Unsafe.Add(ref f, i.B);
+                        ref var c1 = ref Unsafe.Add(ref f, i.C);
+                        var owner = i.K == 0 ? b1.O : c1.O;
+                        var v = i.Op == Op.AddNative ? b1.L + c1.L : b1.L - c1.L;
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = owner; a.L = v;
+                        pc++; continue;
+                    }
+                    case Op.EnumSequence:
+                    {
+                        var seq = Unsafe.Add(ref f, i.B).O as System.Collections.IEnumerable;
+                        Unsafe.Add(ref f, i.A).O = seq is null ? null : ScriptEnumMethods.Boxes(seq, (ScriptType)i.Obj!);
+                        pc++; continue;
+                    }
+                    case Op.CpBlk: NativeMemory.CopyBlock(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.InitBlk: NativeMemory.InitBlock(ref Unsafe.Add(ref f, i.A), (byte)Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.PtrSame: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
+                    case Op.PtrInlineFirst:
+                    {
+                        var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = so.Fields; a.L = 0;
+                        pc++; continue;
+                    }
+                    case Op.PtrAdd:
+                    {
+                        var n = Unsafe.Add(ref f, i.C).I;
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a = Unsafe.Add(ref f, i.B);
+                        a.L += n;
+                        pc++; continue;
+                    }
+                    case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, st, bp + i.B); pc++; continue;
+                    case Op.CallSpan:
+                        _frames[myDepth].Pc = pc;
+                        ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
+                        pc++; continue;
+                    case Op.Localloc:
+                    {
+                        // pinned memory that lives as long as a slot refers to it (the pointer keeps it in its object part)
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        var size = Unsafe.Add(ref f, i.B).L;
+                        if (size < 0 || size > 1 << 24) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+                        var mem = GC.AllocateArray<byte>((int)Math.Max(size, 1), pinned: true);
+                        a.O = mem;
+                        unsafe { a.L = (long)Unsafe.AsPointer(ref mem[0]); }
+                        pc++; continue;
+                    }
+                    case Op.LdIndNative:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.B);
+                        NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
+                        NativeMemory.Load(ref Unsafe.Add(ref f, i.A), p.L, (TypeCode)i.K);
+                        pc++; continue;
+                    }
+                    case Op.StIndNative:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.A);
+                        NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
+                        NativeMemory.Store(p.L, ref Unsafe.Add(ref f, i.B), (TypeCode)i.K);
+                        pc++; continue;
+                    }
+                    case Op.InitArray: ArrayOps.InitializeArray(st, bp + i.B); pc++; continue;
+
+                    // ---- exceptions ----
+                    case Op.Throw:
+                    {
+                        _frames[myDepth].Pc = pc;
+                        var o = Unsafe.Add(ref f, i.B).O;
+                        var ex = o as Exception ?? (o as ScriptObject)?.HostObject as Exception;
+                        if (o is null) throw new NullReferenceException();
+                        if (ex is null) throw new InvalidProgramException($"Thrown object of type {Boxing.TypeName(o)} is not an exception.");
+                        ex.Data.Remove("StackTrace");
+                        throw ex;
+                    }
+                    case Op.Mark: _frames[myDepth].Pc = pc; pc++; continue;
+                    case Op.Rethrow:
+                        _frames[myDepth].Pc = pc;
+                        ExceptionDispatchInfo.Throw((Exception)Unsafe.Add(ref f, i.B).O!);
+                        break;
+                    case Op.Leave:
+                    {
+                        if (i.Obj is int[] fins)
+                        {
+                            _frames[myDepth].Pc = pc;
+                            foreach (var ci in fins)
+                            {
+                                var c = body.Clauses[ci];
+                                Execute(body, bp, c.HandlerStart, c.HandlerStart, c.HandlerEnd);
+                            }
+                        }
+                        pc = i.A;
+                        _frames[myDepth].Pc = pc;
+                        continue;
+                    }
+                    case Op.EndFinally:
+                        return;
+                    case Op.EndFilter:
+                        _filterResult = Unsafe.Add(ref f, i.B).I;
+                        return;
+                    case Op.Unsupported:
+                        throw new NotSupportedException((string?)i.Obj);
+                    default:
+                        throw new InvalidProgramException($"Unknown instruction {i.Op}.");
+                }
+            }
     }
 
     ScriptMethod ResolveVirtual(VirtualSite site, ref Slot self)
@@ -667,13 +685,27 @@ internal sealed partial class Interpreter
         else if (o is IScriptAdaptor ad) { so = ad.Instance; self.O = so; }
         else if (o is null) throw new NullReferenceException();
         else throw new EntryPointNotFoundException($"{Boxing.TypeName(o)} does not implement {site.Declared}.");
-        var e = site.Cache;
         ScriptMethod target;
-        if (e is not null && ReferenceEquals(e.Type, so.Type)) target = e.Target;
+        var declared = site.Declared;
+        if (site.ClassSlot >= 0)
+        {
+            // a class virtual: one load from the receiver type's table
+            var vt = so.Type.VTable;
+            target = site.ClassSlot < vt.Length ? vt[site.ClassSlot] ?? declared : declared;
+        }
         else
         {
-            target = so.Type.ResolveVirtual(site.Declared);
-            site.Cache = new VirtualSite.Entry(so.Type, target);
+            // interface and generic virtual methods: a two-entry cache in front of the type's lookup
+            var e1 = site.Cache;
+            var e2 = site.Cache2;
+            if (e1 is not null && ReferenceEquals(e1.Type, so.Type)) target = e1.Target;
+            else if (e2 is not null && ReferenceEquals(e2.Type, so.Type)) target = e2.Target;
+            else
+            {
+                target = so.Type.ResolveVirtual(declared);
+                site.Cache2 = e1;
+                site.Cache = new VirtualSite.Entry(so.Type, target);
+            }
         }
         if (target.DeclaringType.IsValueType) self.L = -1; // the box itself is the struct's address
         return target;

@@ -276,6 +276,7 @@ internal sealed partial class Interpreter
         _stack[bp + body.StackBase].O = scriptEx;
         var depth = _depth;
         var top = _top;
+        var savedPc = _frames[depth].Pc; // running the filter moves the frame's recorded position; the caller still needs it
         try
         {
             Execute(body, bp, c.FilterStart, c.FilterStart, c.HandlerStart);
@@ -287,6 +288,10 @@ internal sealed partial class Interpreter
             _depth = depth;
             _top = top;
             return false;
+        }
+        finally
+        {
+            _frames[depth].Pc = savedPc;
         }
     }
 

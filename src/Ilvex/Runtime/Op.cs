@@ -3,7 +3,7 @@ namespace Ilvex.Runtime;
 /// <summary>The executor's dense instruction set. Slots are frame-relative.</summary>
 internal enum Op : ushort
 {
-    Nop,
+    Nop, Mark,
     Mov, MovL, MovClone, LdcI4, LdcI8, LdcR4, LdcR8, LdNull, LdConst, AddrLocal,
     // int32
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, AndI4, OrI4, XorI4, ShlI4, ShrI4, ShrUnI4, NegI4, NotI4,
