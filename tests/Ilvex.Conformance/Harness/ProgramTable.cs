@@ -90,6 +90,7 @@ public static class ProgramTable
         new("UncaughtRuntimeFault", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
+        new("AsyncWithScriptAwaiters", Interop) { KnownFailure = "needs script async iterators (IAsyncEnumerable<T>, await foreach): the state machine's host-side object is only an IAsyncStateMachine, not the IValueTaskSource that ValueTask needs" },
         new("DelegatesFromHost", Interop),
         new("DelegatesPassedToHost", Interop),
         new("ExceptionsThroughHostFrames", Interop),
