@@ -55,16 +55,17 @@ foreach (var (name, method, n) in new[]
     ("host instance call, 3 args", "Instance3", 200_000),
 })
 {
-    var (nat, _) = Measure(() => native.GetMethod(method)!.Invoke(null, [n]), n);
-    var (ilv, ilvBytes) = Measure(() => plain.Invoke("Work", method, null, n), n);
+    var nativeMethod = native.GetMethod(method)!;
+    var ((nat, _), (ilv, ilvBytes)) = Pair(() => nativeMethod.Invoke(null, [n]), () => plain.Invoke("Work", method, null, n), n);
     rows.Add([name, Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), $"{ilvBytes:F1} B/op"]);
 }
 
 {
     const int n = 200_000;
-    var (nat, natBytes) = Measure(() => native.GetMethod("VectorAdd")!.Invoke(null, [n]), n);
-    var (boxed, boxedBytes) = Measure(() => plain.Invoke("Work", "VectorAdd", null, n), n);
-    var (withBinder, binderBytes) = Measure(() => bound.Invoke("Work", "VectorAdd", null, n), n);
+    var vectorAdd = native.GetMethod("VectorAdd")!;
+    var ((nat, natBytes), (boxed, boxedBytes)) = Pair(() => vectorAdd.Invoke(null, [n]), () => plain.Invoke("Work", "VectorAdd", null, n), n);
+    var ((nat2, _), (withBinder, binderBytes)) = Pair(() => vectorAdd.Invoke(null, [n]), () => bound.Invoke("Work", "VectorAdd", null, n), n);
+    nat = Math.Min(nat, nat2);
     rows.Add(["host struct add, no binder", Ratio(boxed, nat), PerOp(nat, n), PerOp(boxed, n), $"{boxedBytes:F1} B/op (native {natBytes:F1})"]);
     rows.Add(["host struct add, with binder", Ratio(withBinder, nat), PerOp(nat, n), PerOp(withBinder, n), $"{binderBytes:F1} B/op"]);
 }
@@ -72,9 +73,8 @@ foreach (var (name, method, n) in new[]
 {
     const int n = 200_000;
     var nativeShape = new NativeSquare();
-    var (nat, _) = Measure(() => Shape.SumSides(nativeShape, n), n);
     var scriptShape = (Shape)bound.HostValue(bound.Instantiate("Triangle"), typeof(Shape))!;
-    var (ilv, ilvBytes) = Measure(() => Shape.SumSides(scriptShape, n), n);
+    var ((nat, _), (ilv, ilvBytes)) = Pair(() => Shape.SumSides(nativeShape, n), () => Shape.SumSides(scriptShape, n), n);
     rows.Add(["host->script virtual call via adaptor", Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), $"{ilvBytes:F1} B/op"]);
 }
 
@@ -84,22 +84,28 @@ foreach (var r in rows) Console.WriteLine($"{r[0],-40} {r[1],12} {r[2],12} {r[3]
 static string Ratio(double a, double b) => (a / b).ToString("F1") + "x";
 static string PerOp(double ns, int n) => (ns / n).ToString("F1") + " ns";
 
-// Best of nine rounds after a warm-up; returns nanoseconds and bytes allocated per operation.
-static (double Ns, double BytesPerOp) Measure(Action run, int ops)
+// Native and interpreted rounds alternate, so both see the same machine load; best of nine each after a warm-up.
+// Returns nanoseconds and bytes allocated per operation for each side.
+static ((double Ns, double BytesPerOp) Native, (double Ns, double BytesPerOp) Ilvex) Pair(Action native, Action ilvex, int ops)
 {
-    run();
-    var best = double.MaxValue;
-    var bytes = 0L;
+    native();
+    ilvex();
+    var best = new[] { double.MaxValue, double.MaxValue };
+    var bytes = new long[2];
     for (var round = 0; round < 9; round++)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        run();
-        var t = sw.Elapsed.TotalNanoseconds;
-        var b = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (t < best) { best = t; bytes = b; }
+        for (var side = 0; side < 2; side++)
+        {
+            var run = side == 0 ? native : ilvex;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            run();
+            var t = sw.Elapsed.TotalNanoseconds;
+            var b = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (t < best[side]) { best[side] = t; bytes[side] = b; }
+        }
     }
-    return (best, (double)bytes / ops);
+    return ((best[0], (double)bytes[0] / ops), (best[1], (double)bytes[1] / ops));
 }
 
 static ScriptDomain NewDomain(byte[] image, Action<ScriptDomain> setUp)
