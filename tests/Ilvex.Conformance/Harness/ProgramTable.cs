@@ -62,7 +62,7 @@ public static class ProgramTable
         new("Iterators", Core),
         new("LinqOverScriptTypes", Core),
         new("LocalsAndArguments", Core),
-        new("ModernCSharp", Core) { KnownFailure = "needs RuntimeHelpers.CreateSpan<T>(RuntimeFieldHandle) for constant spans (Sum<int>([1, 2, 3, 4]), Total(1, 2, 3)): ldtoken of an RVA field gives RvaData, not a RuntimeFieldHandle" },
+        new("ModernCSharp", Core) { KnownFailure = "needs static abstract interface members through a type parameter (T.Zero with T = int under INumber<T>): the host call fails with 'Bad IL format'" },
         new("MultiDimensionalArrays", Core),
         new("NestedFinallyAndReturn", Core),
         new("NestedTypes", Core),
@@ -75,9 +75,9 @@ public static class ProgramTable
         new("RefLocalsAndReturns", Core),
         new("ReflectionOverScriptTypes", Core),
         new("Rethrow", Core),
-        new("SpansAndRefStructs", Core) { KnownFailure = "needs RuntimeHelpers.CreateSpan<T>(RuntimeFieldHandle) for constant spans (Sum<int>([1, 2, 3, 4]), Total(1, 2, 3)): ldtoken of an RVA field gives RvaData, not a RuntimeFieldHandle" },
+        new("SpansAndRefStructs", Core) { KnownFailure = "needs host methods writing into a Span<char> (int.TryFormat(Span<char>, out int)): 'not supported on spans in script code'" },
         new("StaticConstructors", Core),
-        new("StaticData", Core) { KnownFailure = "needs RuntimeHelpers.CreateSpan<T>(RuntimeFieldHandle) for ReadOnlySpan<int> over constant data: ldtoken of an RVA field gives RvaData, not a RuntimeFieldHandle" },
+        new("StaticData", Core),
         new("StringBuilderUse", Core),
         new("StringInterpolation", Core),
         new("StringSwitch", Core),
@@ -101,7 +101,7 @@ public static class ProgramTable
         new("Redirections", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),
-        new("ThreadStaticsAndInterlocked", Interop) { KnownFailure = "needs [ThreadStatic] script static fields: all threads share one value (native 10003 per thread, Ilvex a shared racing counter)" },
+        new("ThreadStaticsAndInterlocked", Interop),
     ];
 
     public static ProgramEntry Get(string name) =>
