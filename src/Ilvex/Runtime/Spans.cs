@@ -20,12 +20,23 @@ public sealed class SpanValue
     }
 
     public object Backing { get; }
+
+    /// <summary>For a span over script slots (an inline array inside a script struct): the element type.</summary>
+    internal TypeDesc? SlotElement { get; init; }
+
+    static T[] CopyOut<T>(Slot[] slots, int start, int length, TypeDesc element)
+    {
+        var r = new T[length];
+        for (var i = 0; i < length; i++) r[i] = (T)ValueOps.ToObject(ref slots[start + i], element)!;
+        return r;
+    }
     public int Start { get; }
     public int Length { get; }
 
     public static Span<T> ToSpan<T>(object? o) => o switch
     {
         null => default,
+        SpanValue { Backing: Slot[] sl } s => CopyOut<T>(sl, s.Start, s.Length, s.SlotElement!),
         SpanValue { Backing: T[] a } s => new Span<T>(a, s.Start, s.Length),
         T[] a => a,
         _ => throw new InvalidCastException($"A read-only span cannot be used as a Span<{typeof(T).Name}>."),
@@ -34,6 +45,7 @@ public sealed class SpanValue
     public static ReadOnlySpan<T> ToReadOnlySpan<T>(object? o) => o switch
     {
         null => default,
+        SpanValue { Backing: Slot[] sl } s => CopyOut<T>(sl, s.Start, s.Length, s.SlotElement!),
         SpanValue { Backing: T[] a } s => new ReadOnlySpan<T>(a, s.Start, s.Length),
         SpanValue { Backing: string str } s when typeof(T) == typeof(char) =>
             MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<char, T>(ref MemoryMarshal.GetReference(str.AsSpan(s.Start, s.Length))), s.Length),
@@ -67,7 +79,14 @@ public sealed class SpanValue
         return new SpanValue(s.ToArray(), 0, s.Length);
     }
 
-    public override string ToString() => Backing is string s ? s.Substring(Start, Length) : $"Span[{Length}]";
+    /// <summary>As a span's own ToString: the characters of a char span, else the element type and length.</summary>
+    public override string ToString() => Backing switch
+    {
+        string s => s.Substring(Start, Length),
+        char[] c => new string(c, Start, Length),
+        Array a => $"System.Span<{a.GetType().GetElementType()!.Name}>[{Length}]",
+        _ => "",
+    };
 }
 
 /// <summary>
@@ -88,6 +107,7 @@ internal sealed class SpanCallSite
     readonly Func<object?[], object?>? _invoke;
     readonly string? _intrinsic;
     readonly Type? _elem;
+    readonly bool[] _byRef;
 
     public static bool Involves(MethodBase m)
     {
@@ -107,6 +127,7 @@ internal sealed class SpanCallSite
         _ctorInPlace = ctorInPlace;
         var ps = m.GetParameters();
         _params = ps.Select(p => d.Describe(Strip(p.ParameterType))).ToArray();
+        _byRef = ps.Select(p => p.ParameterType.IsByRef).ToArray();
         _declaring = d.Describe(m.DeclaringType!);
         _hasThis = !m.IsStatic && m is not ConstructorInfo;
         if (m is MethodInfo mi && mi.ReturnType != typeof(void)) _ret = d.Describe(Strip(mi.ReturnType));
@@ -116,6 +137,8 @@ internal sealed class SpanCallSite
         {
             _elem = dt.GetGenericArguments()[0];
             if (m.Name == "get_Item") _intrinsic = "item";
+            else if (m.Name == "Slice") _intrinsic = "slice";
+            else if (m.Name == "get_Length") _intrinsic = "length";
             else if (m is ConstructorInfo && ps.Length == 1 && ps[0].ParameterType.IsByRef) _intrinsic = "ref-ctor";
             else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
             else if (m.Name == "GetPinnableReference") _intrinsic = "unsupported";
@@ -132,7 +155,7 @@ internal sealed class SpanCallSite
         }
         if (_intrinsic is null)
         {
-            if (ps.Any(p => p.ParameterType.IsByRef) || (m is MethodInfo r && r.ReturnType.IsByRef))
+            if ((m is MethodInfo r && r.ReturnType.IsByRef) || ps.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike))
                 _intrinsic = "unsupported";
             else _invoke = Invokers.GetOrAdd(m, Build);
         }
@@ -150,6 +173,22 @@ internal sealed class SpanCallSite
                 if (sv is null || (uint)i >= (uint)sv.Length) throw new IndexOutOfRangeException();
                 if (sv.Backing is Array arr) { st[b].O = arr; st[b].L = sv.Start + i; }
                 else { var h = new Slot[1]; h[0].L = ((string)sv.Backing)[sv.Start + i]; st[b].O = h; st[b].L = 0; }
+                return;
+            }
+            case "slice":
+            {
+                var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
+                var len = sv?.Length ?? 0;
+                var from = st[b + 1].I;
+                var count = _params.Length == 2 ? st[b + 2].I : len - from;
+                if ((uint)from > (uint)len || (uint)count > (uint)(len - from)) throw new ArgumentOutOfRangeException();
+                st[b].O = sv is null || count == 0 ? null : new SpanValue(sv.Backing, sv.Start + from, count) { SlotElement = sv.SlotElement };
+                return;
+            }
+            case "length":
+            {
+                var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
+                st[b].L = sv?.Length ?? 0;
                 return;
             }
             case "ref-ctor":
@@ -198,11 +237,9 @@ internal sealed class SpanCallSite
                 if (p.O is Array a && a is not Slot[] && a.GetType().GetElementType() == _elem) made = new SpanValue(a, (int)p.L, len);
                 else if (p.O is Slot[] sa)
                 {
-                    // a span over slots (an inline array in a script struct): the host gets a copy of the elements
-                    var copy = Array.CreateInstance(_elem!, len);
-                    var ed = _domain.Describe(_elem!);
-                    for (var i = 0; i < len; i++) copy.SetValue(_domain.Bridge.ToHost(ValueOps.ToObject(ref sa[p.L + i], ed), _elem!), i);
-                    made = new SpanValue(copy, 0, len);
+                    // a span over slots (an inline array in a script struct): a live view; host calls get a copy
+                    if (p.L < 0 || p.L + len > sa.Length) throw new IndexOutOfRangeException();
+                    made = new SpanValue(sa, (int)p.L, len) { SlotElement = _domain.Describe(_elem!) };
                 }
                 else throw new NotSupportedException("A span over this kind of location is not supported in script code.");
                 st[b].O = made;
@@ -215,13 +252,22 @@ internal sealed class SpanCallSite
         var args = new object?[n];
         var k = 0;
         if (_hasThis) args[k++] = st[b].O is Slot[] or Array or HostRef ? Interpreter.DerefObject(ref st[b], _declaring) : st[b].O;
+        var argBase = first + (_hasThis ? 1 : 0);
         for (var i = 0; i < _params.Length; i++, k++)
         {
-            var v = ValueOps.ToObject(ref st[first + (_hasThis ? 1 : 0) + i], _params[i]);
+            ref var slot = ref st[argBase + i];
+            var v = _byRef[i] ? (slot.O is null ? null : Interpreter.DerefObject(ref slot, _params[i])) : ValueOps.ToObject(ref slot, _params[i]);
             if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _params[i].HostRep);
             args[k] = v;
         }
         var result = _invoke!(args);
+        for (var i = 0; i < _params.Length; i++)
+        {
+            if (!_byRef[i] || st[argBase + i].O is null) continue;
+            var back = default(Slot);
+            ValueOps.FromObject(ref back, _domain.Bridge.FromHost(args[i + (_hasThis ? 1 : 0)]), _params[i]);
+            Interpreter.StorePtr(ref st[argBase + i], ref back, _params[i]);
+        }
         if (_method is ConstructorInfo) Store(st, b, result);
         else if (_ret is not null) ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _ret);
     }
@@ -280,7 +326,32 @@ internal sealed class SpanCallSite
             }
             else EmitLoadArg(il, dt, k++);
         }
-        foreach (var p in m.GetParameters()) EmitLoadArg(il, p.ParameterType, k++);
+        var refLocals = new List<(int Index, LocalBuilder Local)>();
+        foreach (var p in m.GetParameters())
+        {
+            if (p.ParameterType.IsByRef)
+            {
+                // a by-ref argument lives in a local for the call; its final value goes back into the argument array
+                var et = p.ParameterType.GetElementType()!;
+                var local = il.DeclareLocal(et);
+                if (!p.IsOut)
+                {
+                    il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Ldc_I4, k); il.Emit(OpCodes.Ldelem_Ref);
+                    var skip = il.DefineLabel();
+                    var done = il.DefineLabel();
+                    il.Emit(OpCodes.Dup); il.Emit(OpCodes.Brfalse, skip);
+                    if (et.IsValueType) il.Emit(OpCodes.Unbox_Any, et); else il.Emit(OpCodes.Castclass, et);
+                    il.Emit(OpCodes.Stloc, local); il.Emit(OpCodes.Br, done);
+                    il.MarkLabel(skip); il.Emit(OpCodes.Pop);
+                    il.MarkLabel(done);
+                }
+                il.Emit(OpCodes.Ldloca, local);
+                refLocals.Add((k, local));
+                k++;
+                continue;
+            }
+            EmitLoadArg(il, p.ParameterType, k++);
+        }
         Type ret;
         if (m is ConstructorInfo ci) { il.Emit(OpCodes.Newobj, ci); ret = dt; }
         else
@@ -289,6 +360,19 @@ internal sealed class SpanCallSite
             il.Emit(mi.IsVirtual && !dt.IsValueType ? OpCodes.Callvirt : OpCodes.Call, mi);
             ret = mi.ReturnType;
         }
+        LocalBuilder? resultLocal = null;
+        if (refLocals.Count > 0 && ret != typeof(void) && !IsSpanType(ret, out _, out _))
+        {
+            resultLocal = il.DeclareLocal(ret);
+            il.Emit(OpCodes.Stloc, resultLocal);
+        }
+        foreach (var (index, local) in refLocals)
+        {
+            il.Emit(OpCodes.Ldarg_0); il.Emit(OpCodes.Ldc_I4, index); il.Emit(OpCodes.Ldloc, local);
+            if (local.LocalType.IsValueType) il.Emit(OpCodes.Box, local.LocalType);
+            il.Emit(OpCodes.Stelem_Ref);
+        }
+        if (resultLocal is not null) il.Emit(OpCodes.Ldloc, resultLocal);
         if (ret == typeof(void)) il.Emit(OpCodes.Ldnull);
         else if (IsSpanType(ret, out var e, out var ro))
         {

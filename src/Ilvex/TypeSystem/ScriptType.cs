@@ -197,7 +197,7 @@ public sealed class ScriptType : TypeDesc
         if (baseScript is not null) inits.AddRange(baseScript.FieldInits);
         var staticIndex = 0;
         var threadStaticIndex = 0;
-        InlineLength = IsValueType ? InlineArrayLength(md, def) : 0;
+        _inlineLength = IsValueType ? InlineArrayLength(md, def) : 0;
         foreach (var fh in def.GetFields())
         {
             var f = md.GetFieldDefinition(fh);
@@ -209,10 +209,10 @@ public sealed class ScriptType : TypeDesc
             var sf = new ScriptField(this, fh, md.GetString(f.Name), ft, f.Attributes, index) { IsThreadStatic = threadStatic };
             fields.Add(sf);
             if (!isStatic && !literal && NeedsInit(ft)) inits.Add((index, ft));
-            if (!isStatic && !literal && InlineLength > 1)
+            if (!isStatic && !literal && _inlineLength > 1)
             {
                 // an inline array repeats its one field; the elements follow it in the object's slots
-                for (var k = 1; k < InlineLength; k++)
+                for (var k = 1; k < _inlineLength; k++)
                 {
                     var ei = instanceIndex++;
                     if (NeedsInit(ft)) inits.Add((ei, ft));
@@ -243,7 +243,8 @@ public sealed class ScriptType : TypeDesc
     }
 
     /// <summary>Element count of an inline array struct, or 0.</summary>
-    internal int InlineLength { get; private set; }
+    internal int InlineLength { get { EnsureLayout(); return _inlineLength; } private set => _inlineLength = value; }
+    int _inlineLength;
 
     static int InlineArrayLength(MetadataReader md, TypeDefinition def)
     {
@@ -600,7 +601,7 @@ public sealed class ScriptType : TypeDesc
             for (var t = this; t is not null; t = t.BaseType as ScriptType)
                 foreach (var f in t.Fields)
                     if (!f.IsStatic && !f.IsLiteral)
-                        for (var j = 0; j < Math.Max(1, t.InlineLength); j++) k[f.Index + j] = f.FieldType.Kind;
+                        for (var j = 0; j < Math.Max(1, t._inlineLength); j++) k[f.Index + j] = f.FieldType.Kind;
             return _fieldKinds = k;
         }
     }
