@@ -7,10 +7,11 @@ public static class IlvexRunner
     /// Runs the program after <paramref name="register"/> set up the domain; by default with the host library's
     /// adaptors and redirections, as a host application registers them before it runs script code.
     /// </summary>
-    public static Outcome Run(CompiledProgram program, Action<ScriptDomain>? register = null) => NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
+    public static Outcome Run(CompiledProgram program, Action<ScriptDomain>? register = null, Func<byte[], Stream>? open = null) =>
+        NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
     {
         Exception? thrown = null;
-        var returned = Invoke(program, register ?? RegisterHostLibrary, e => thrown = e);
+        var returned = Invoke(program, register ?? RegisterHostLibrary, open ?? OpenInMemory, e => thrown = e);
         return thrown is null ? Outcome.Returned(returned) : Outcome.Threw(thrown);
     });
 
@@ -20,7 +21,7 @@ public static class IlvexRunner
         Exception? thrown = null;
         NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
         {
-            Invoke(program, RegisterHostLibrary, e => thrown = e);
+            Invoke(program, RegisterHostLibrary, OpenInMemory, e => thrown = e);
             return Outcome.Returned(null);
         });
         return thrown;
@@ -28,13 +29,15 @@ public static class IlvexRunner
 
     private static void RegisterHostLibrary(ScriptDomain domain) => HostLibrary.HostRegistrations.Register(domain);
 
-    private static object? Invoke(CompiledProgram program, Action<ScriptDomain> register, Action<Exception> caught)
+    private static Stream OpenInMemory(byte[] bytes) => new MemoryStream(bytes, writable: false);
+
+    private static object? Invoke(CompiledProgram program, Action<ScriptDomain> register, Func<byte[], Stream> open, Action<Exception> caught)
     {
         using var domain = new ScriptDomain(IlvexJITFlag.None);
         register(domain);
         // The domain may read the image long after loading (method bodies on first call): keep the streams open.
-        using var image = new MemoryStream(program.Image, writable: false);
-        using var pdb = new MemoryStream(program.Pdb, writable: false);
+        using var image = open(program.Image);
+        using var pdb = open(program.Pdb);
         domain.LoadAssembly(image, pdb, new PortablePdbReaderProvider());
         try
         {
