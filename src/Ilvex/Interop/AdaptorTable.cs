@@ -47,7 +47,7 @@ internal sealed class AdaptorTable
     {
         var hostBase = type.HostBaseType;
         if (hostBase != typeof(object) && hostBase != typeof(ValueType))
-            return ForHostType(hostBase);
+            return ForHostType(hostBase) is { } forBase && forBase.Covers(type) ? forBase : null;
         // implements host interfaces only: the adaptor registered for the most of them, earliest registration on ties
         CrossTypeAdaptor? best = null;
         var bestCount = 0;
@@ -55,6 +55,7 @@ internal sealed class AdaptorTable
         {
             foreach (var a in _adaptors)
             {
+                if (!a.Covers(type)) continue;
                 var count = 0;
                 foreach (var i in type.Interfaces)
                     if (i is HostTypeDesc h && h.Type.IsInterface && Array.IndexOf(a.HostBaseTypes, h.Type) >= 0) count++;

@@ -16,6 +16,13 @@ public abstract class CrossTypeAdaptor
     /// <summary>The adaptor class; it derives from / implements every host base type and implements <see cref="Runtime.IScriptAdaptor"/>.</summary>
     public abstract Type AdaptorType { get; }
 
+    /// <summary>
+    /// Whether this adaptor serves <paramref name="type"/>, a script type deriving from or implementing its host base
+    /// types. An adaptor for a few interfaces can decline types that implement further host interfaces it does not
+    /// stand in for; the interpreter then gives those types its own host-side objects.
+    /// </summary>
+    public virtual bool Covers(ScriptType type) => true;
+
     /// <summary>Creates the host-side object carrying <paramref name="instance"/>.</summary>
     public abstract object CreateAdaptor(ScriptDomain domain, ScriptObject instance);
 }

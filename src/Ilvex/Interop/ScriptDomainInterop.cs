@@ -99,6 +99,23 @@ public static class ScriptDomainInterop
             return false;
         }
 
+        /// <summary>
+        /// Invokes a parameterless script instance method (virtually) and returns its result as a <typeparamref name="TR"/>;
+        /// a primitive result that fits is read straight from the interpreter's slot, without a box. A result of another
+        /// type fails with an invalid-cast error.
+        /// </summary>
+        public TR InvokeTyped<TR>(IMethod method, ScriptObject instance)
+        {
+            ArgumentNullException.ThrowIfNull(instance);
+            if (method is not ScriptMethod m) throw new ArgumentException("The method does not belong to a script domain.", nameof(method));
+            if (m.IsStatic || m.ParameterCount != 0) throw new ArgumentException($"{m} is not a parameterless instance method.", nameof(method));
+            if (m.IsVirtual) m = instance.Type.ResolveVirtual(m);
+            var interpreter = domain.CurrentInterpreter;
+            if (Interpreter.Fits<TR>(m.ReturnType)) return interpreter.CallTyped<TR>(m, instance);
+            var result = interpreter.InvokeMethod(m, instance, []);
+            return (TR)domain.Bridge.ToHost(result, typeof(TR))!;
+        }
+
         /// <summary>A script value as host code of type <paramref name="target"/> sees it (script instances as their host-side objects, script delegates converted).</summary>
         public object? HostValue(object? value, Type target) => domain.Bridge.ToHost(value, target);
 
