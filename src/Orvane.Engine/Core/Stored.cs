@@ -4,6 +4,16 @@ namespace Orvane.Engine;
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class StoredAttribute : Attribute;
 
+/// <summary>
+/// An older key of a stored field: files that still use it read into the field. Files are always written with the
+/// current key.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class FormerlyStoredAsAttribute(string key) : Attribute
+{
+    public string Key { get; } = key;
+}
+
 /// <summary>Keeps a public field out of scene and template files and out of cloning.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotStoredAttribute : Attribute;

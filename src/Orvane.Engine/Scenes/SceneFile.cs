@@ -293,6 +293,7 @@ public static partial class SceneFile
         private static StoredField? Find(StoredField[] fields, string key)
         {
             foreach (var f in fields) if (f.Key == key || f.Field.Name == key) return f;
+            foreach (var f in fields) if (f.FormerKey == key) return f;
             return null;
         }
 

@@ -8,7 +8,7 @@ namespace Orvane.Engine;
 internal enum ValueKind { Primitive, String, Enum, Vector2, Vector3, Quaternion, Color, Rect, Reference, Array, List, Plain }
 
 /// <summary>One stored field: its name in files, the field and the kind of value.</summary>
-internal sealed record StoredField(string Key, FieldInfo Field, ValueKind Kind);
+internal sealed record StoredField(string Key, FieldInfo Field, ValueKind Kind, string? FormerKey = null);
 
 /// <summary>
 /// The fields of a component or plain data class that scene files store and cloning copies: public
@@ -42,7 +42,7 @@ internal static class StoredFields
                 var key = f.Name.TrimStart('_');
                 if (key.Length == 0 || !keys.Add(key)) key = f.Name;
                 keys.Add(key);
-                result.Add(new StoredField(key, f, kind));
+                result.Add(new StoredField(key, f, kind, f.GetCustomAttribute<FormerlyStoredAsAttribute>()?.Key));
             }
         }
         return result.ToArray();

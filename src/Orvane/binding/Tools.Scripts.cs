@@ -67,8 +67,9 @@ public static partial class Tools
         return result;
     }
 
-    // The binding manager keeps its own set of loaded scenes; until it exists the engine's list serves.
-    private static IReadOnlyList<Scene> LoadedScenes() => Scenes.LoadedScenes;
+    // The binding manager keeps the set of loaded scenes; until it exists the engine's list serves.
+    private static IReadOnlyList<Scene> LoadedScenes() =>
+        ClassBindMgr.Instance is not null ? ClassBindMgr.LoadedScenes : Scenes.LoadedScenes;
 
     /// <summary>The value of <paramref name="type"/> found on the scene object of <paramref name="obj"/>, or none.</summary>
     public static object? GetInstanceFromObject(Type type, object? obj)

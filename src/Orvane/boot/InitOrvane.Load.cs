@@ -48,6 +48,7 @@ public partial class InitOrvane
         ThreadMgr.Initialize();
         FpsMonitor.Initialize();
         Tools.InvokeHotMethod(HotMainType, SetupGameMethod);
+        ClassBindMgr.Instantiate();
         Tools.InvokeHotMethod(HotMainType, RunGameMethod);
         HotUpdateLoadedHelper.Init(Appdomain!);
     }
