@@ -177,6 +177,7 @@ public sealed class ScriptDomain : IDisposable
             _assemblies.Clear();
         }
         _types.Clear();
-        _interpreters.Dispose();
+        // the per-thread interpreters stay: a host callback into script code (a continuation, a delegate) may still
+        // arrive after disposal and must fail inside the script call, not on a disposed thread-local
     }
 }

@@ -1194,6 +1194,10 @@ internal sealed partial class Decoder
         switch (target)
         {
             case ScriptMethod sm: CallScript(sm, virt, constrained); break;
+            case MethodInfo sa when constrained is not null && sa.IsStatic && sa.DeclaringType!.IsInterface:
+                // a static abstract interface member (generic math) called on a type argument: bind its implementation
+                CallHost(StaticImplementation(constrained, sa), null, false, null);
+                break;
             case MethodBase mb: _scriptRet = ScriptReturnType(token, null); CallHost(mb, null, virt, constrained); break;
             case HostGenericMethod hg: _scriptRet = ScriptReturnType(token, null); CallHost(hg.Method, hg.ScriptArgs, virt, constrained); break;
             case ArrayMethod am: CallArray(am); break;
@@ -1268,6 +1272,14 @@ internal sealed partial class Decoder
             Emit(new Instr { Op = Op.CallHost, B = b0, Obj = HostCallSite.Create(_d, hm, null, true, sm.DeclaringType) });
             if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
             return;
+        }
+        if (constrained is not null && sm.IsStatic && sm.DeclaringType.IsInterface)
+        {
+            // a static abstract (or virtual) interface member called on a type argument
+            var impl = constrained is ScriptType cst ? StaticScriptImplementation(cst, sm) : null;
+            if (impl is null) { PopArgs(sm.ArgCount); Unsupported($"{sm} on {constrained.FullName}"); if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType); return; }
+            sm = impl;
+            constrained = null;
         }
         var ps = sm.ParameterTypes;
         ConvertArgs(S(_sp - ps.Length - (sm.HasThis ? 1 : 0)), ps, sm.HasThis ? 1 : 0);
@@ -1444,6 +1456,38 @@ internal sealed partial class Decoder
         else Unsupported($"new {t.FullName}() without a parameterless constructor");
         if (b + 2 - _stackBase > _maxDepth) _maxDepth = b + 2 - _stackBase;
         Push(t);
+    }
+
+    static ScriptMethod? StaticScriptImplementation(ScriptType t, ScriptMethod m)
+    {
+        var md = t.Assembly.Reader;
+        var key = m.GenericDefinition ?? m;
+        for (var type = t; type is not null; type = type.BaseType as ScriptType)
+        {
+            foreach (var ih in md.GetTypeDefinition(type.Handle).GetMethodImplementations())
+            {
+                var impl = md.GetMethodImplementation(ih);
+                var ctx = new GenericContext(type.TypeArgs, null);
+                if (type.Assembly.ResolveMethod(impl.MethodDeclaration, ctx) is ScriptMethod decl && decl.Handle == key.Handle
+                    && ReferenceEquals(decl.DeclaringType.GenericDefinition ?? decl.DeclaringType, key.DeclaringType.GenericDefinition ?? key.DeclaringType)
+                    && type.Assembly.ResolveMethod(impl.MethodBody, ctx) is ScriptMethod body)
+                    return m.MethodArgs is null ? body : body.MakeGeneric(m.MethodArgs);
+            }
+            foreach (var cand in type.Methods)
+                if (cand.IsStatic && cand.Name == m.Name && cand.ParameterCount == m.ParameterCount) return m.MethodArgs is null ? cand : cand.MakeGeneric(m.MethodArgs);
+        }
+        return m.IsAbstract ? null : m; // a static virtual with a default body
+    }
+
+    static MethodInfo StaticImplementation(TypeDesc constrained, MethodInfo m)
+    {
+        if (constrained is not HostTypeDesc h)
+            throw new NotSupportedException($"Static interface member {m.DeclaringType}.{m.Name} implemented by the script type {constrained.FullName} is not supported.");
+        var map = h.Type.GetInterfaceMap(m.DeclaringType!);
+        for (var i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i] == m || (map.InterfaceMethods[i].MetadataToken == m.MetadataToken && map.InterfaceMethods[i].Module == m.Module))
+                return map.TargetMethods[i];
+        throw new MissingMethodException(h.Type.FullName, m.Name);
     }
 
     static bool IsNative(TypeDesc t) => t is PointerTypeDesc || (t is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr)));

@@ -143,6 +143,8 @@ internal sealed class SpanCallSite
             else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
             else if (m.Name == "GetPinnableReference") _intrinsic = "unsupported";
         }
+        if (dt == typeof(CollectionsMarshal) && m.Name == "AsSpan")
+            _intrinsic = "list-span";
         if (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan")
         {
             _intrinsic = "static-data";
@@ -197,6 +199,16 @@ internal sealed class SpanCallSite
                 var arr = Array.CreateInstance(_elem!, 1);
                 arr.SetValue(v, 0);
                 Store(st, b, new SpanValue(arr, 0, 1));
+                return;
+            }
+            case "list-span":
+            {
+                // the list's own storage, so writes through the span (collection expressions) land in the list
+                var list = st[b].O;
+                if (list is null) { st[b].O = null; return; }
+                var items = (Array)list.GetType().GetField("_items", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(list)!;
+                var count = (int)list.GetType().GetProperty("Count")!.GetValue(list)!;
+                st[b].O = count == 0 ? null : new SpanValue(items, 0, count);
                 return;
             }
             case "static-data":
