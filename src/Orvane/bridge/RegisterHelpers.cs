@@ -105,6 +105,7 @@ namespace Orvane.Core
             delegates.RegisterConvertor<Predicate<EngineObject>>(static d => new Predicate<EngineObject>((Func<EngineObject, bool>)d));
             delegates.RegisterConvertor<Predicate<ScriptObject>>(static d => new Predicate<ScriptObject>((Func<ScriptObject, bool>)d));
             delegates.RegisterConvertor<ThreadStart>(static d => new ThreadStart((Action)d));
+            delegates.RegisterConvertor<Predicate<RoutineAdapter.Adaptor>>(static d => new Predicate<RoutineAdapter.Adaptor>((Func<RoutineAdapter.Adaptor, bool>)d));
             delegates.RegisterConvertor<Predicate<HostBehaviourAdapter.Adaptor>>(static d => new Predicate<HostBehaviourAdapter.Adaptor>((Func<HostBehaviourAdapter.Adaptor, bool>)d));
             delegates.RegisterConvertor<ElapsedEventHandler>(static d => new ElapsedEventHandler((Action<object?, ElapsedEventArgs>)d));
             delegates.RegisterConvertor<Predicate<KeyValuePair<string, ScriptObject>>>(static d => new Predicate<KeyValuePair<string, ScriptObject>>((Func<KeyValuePair<string, ScriptObject>, bool>)d));
@@ -140,6 +141,8 @@ namespace Orvane.Core
             d.RegisterFunc<List<ScriptObject>, IEnumerable<ScriptObject>>();
             d.RegisterFunc<float>();
             d.RegisterFunc<Task>();
+            d.RegisterFunc<RoutineAdapter.Adaptor, bool>();
+            d.RegisterFunc<RoutineAdapter.Adaptor, string>();
             d.RegisterFunc<HostBehaviourAdapter.Adaptor, bool>();
             d.RegisterFunc<ScriptObject, string>();
             d.RegisterFunc<KeyValuePair<string, ScriptObject>, ScriptObject>();

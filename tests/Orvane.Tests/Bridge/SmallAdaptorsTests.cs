@@ -74,6 +74,28 @@ public sealed class SmallAdaptorsTests : BridgeTest
                 public override string ToString() { if (Fail) throw new System.InvalidOperationException("no text"); return "fine"; }
             }
 
+            public class GameError : System.Exception
+            {
+                public GameError(string message) : base(message) { }
+                public override string? HelpLink { get => "help:" + Message; set { } }
+            }
+
+            public class Silent : System.Exception
+            {
+                public override string Message => "custom message";
+            }
+
+            public static class Errors
+            {
+                public static void Throw() { throw new GameError("out of mana"); }
+                public static void ThrowSilent() { throw new Silent(); }
+                public static string CatchInScript()
+                {
+                    try { throw new GameError("caught"); }
+                    catch (GameError e) { return e.Message + "/" + e.HelpLink + "/" + (e is System.Exception); }
+                }
+            }
+
             public static class Async
             {
                 public static async Task<int> Twice(int x)
@@ -160,6 +182,22 @@ public sealed class SmallAdaptorsTests : BridgeTest
         Assert.ThrowsAny<Exception>(() => faulty.ToString());
         Domain.Invoke("Game.Faulty", "set_Fail", null, false);
         Assert.Equal("Game.Faulty", faulty.ToString());   // after a failure the conversion stays on the name
+    }
+
+    [Fact]
+    public void Script_exceptions_reach_host_code_with_their_message_script_members_and_script_stack()
+    {
+        var e = Assert.IsType<ExceptionAdapter.Adaptor>(Assert.ThrowsAny<Exception>(() => Domain.Invoke("Game.Errors", "Throw", null)));
+        Assert.Equal("Game.GameError", e.Instance.Type.FullName);
+        Assert.Equal("out of mana", e.Message);                 // given to the base constructor; the script has no accessor
+        Assert.Equal("help:out of mana", e.HelpLink);            // the script's own accessor
+        Assert.Contains("Game.Errors.Throw", (string)e.Data["StackTrace"]!);
+        Assert.StartsWith("Game.GameError: out of mana", e.ToString());
+
+        var silent = Assert.IsType<ExceptionAdapter.Adaptor>(Assert.ThrowsAny<Exception>(() => Domain.Invoke("Game.Errors", "ThrowSilent", null)));
+        Assert.Equal("custom message", silent.Message);
+
+        Assert.Equal("caught/help:caught/True", Domain.Invoke("Game.Errors", "CatchInScript", null));
     }
 
     [Fact]
