@@ -37,6 +37,8 @@ internal static class BuiltInAdaptors
                 sequence = true;
                 element ??= t.GetGenericArguments()[0];
             }
+            else if (t != typeof(IDisposable))
+                return null; // more host interfaces than these (an async iterator is also a value task source): the emitted adaptor implements them all
         }
         if (asyncMachine) return static i => new ScriptAsyncStateMachine(i);
         if (!sequence) return null;

@@ -187,6 +187,13 @@ public static class HostTasks
     }
 
     public static ReadyAwaitable Ready(int value) => new(value);
+
+    public static async Task<int> SumAsync(IAsyncEnumerable<int> items)
+    {
+        var sum = 0;
+        await foreach (var x in items) sum += x;
+        return sum;
+    }
 }
 
 public readonly struct ReadyAwaitable(int value)

@@ -78,6 +78,31 @@ public class SequencesAsyncExceptionsTests
 
     [Theory]
     [MemberData(nameof(Scripts.Builds), MemberType = typeof(Scripts))]
+    public void Script_async_streams_are_enumerated_by_script_and_host_code(Build build)
+    {
+        using var d = Scripts.Load("""
+            public static class Program
+            {
+                static async IAsyncEnumerable<int> Numbers(int n)
+                {
+                    for (int i = 1; i <= n; i++) { await HostTasks.Later(i); yield return i * i; }
+                }
+
+                static async Task<string> Both()
+                {
+                    var seen = new List<int>();
+                    await foreach (var x in Numbers(3)) seen.Add(x);
+                    return string.Join(",", seen) + " " + await HostTasks.SumAsync(Numbers(4));
+                }
+
+                public static string Run() => Both().GetAwaiter().GetResult();
+            }
+            """, build);
+        Assert.Equal("1,4,9 30", d.Run());
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts.Builds), MemberType = typeof(Scripts))]
     public void Script_exceptions_are_caught_by_host_code_and_read_through_overrides(Build build)
     {
         using var d = Scripts.Load("""
