@@ -215,7 +215,7 @@ internal sealed partial class Decoder
     bool IsJoinPoint() => _stackAt.ContainsKey(_curIl);
 
     static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8
-        or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdElemI4 or Op.LdElemR8;
+        or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdSFldL or Op.LdElemI4 or Op.LdElemR8;
 
     /// <summary>
     /// Register-form peephole: an operand loaded from a local by the instruction just before is read from the local
@@ -977,7 +977,17 @@ internal sealed partial class Decoder
             _code[^1] = _code[^1] with { Op = _code[^1].B == S(_sp) ? Op.Nop : Op.Mov };
         if (f is ScriptField sf)
         {
-            Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.LdFldL : Op.LdFld, A = S(_sp), B = S(_sp), K = sf.Index });
+            var objSlot = S(_sp);
+            // the object was just copied into this stack slot (ldloc, dup): read the field through the original
+            if (!viaPtr && !IsJoinPoint() && _code.Count > 0 && _code[^1].Op == Op.Mov && _code[^1].A == objSlot && _lastStoreTarget != _code.Count - 1)
+            {
+                objSlot = _code[^1].B;
+                _code.RemoveAt(_code.Count - 1);
+                _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+                _lastFoldable = -1;
+                _prevFoldable = -1;
+            }
+            Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.LdFldL : Op.LdFld, A = S(_sp), B = objSlot, K = sf.Index });
             if (IsStructKind(sf.FieldType)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)sf.FieldType.Kind });
             Push(sf.FieldType);
         }
@@ -1042,7 +1052,7 @@ internal sealed partial class Decoder
         var f = Field(token);
         if (f is ScriptField sf)
         {
-            Emit(new Instr { Op = sf.IsThreadStatic ? Op.LdTSFld : Op.LdSFld, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+            Emit(new Instr { Op = sf.IsThreadStatic ? Op.LdTSFld : IsPrimitiveKind(sf.FieldType) ? Op.LdSFldL : Op.LdSFld, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
             if (IsStructKind(sf.FieldType)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)sf.FieldType.Kind });
             Push(sf.FieldType);
         }
@@ -1062,7 +1072,7 @@ internal sealed partial class Decoder
         if (f is ScriptField sf)
         {
             ConvertForStore(S(_sp), v, sf.FieldType);
-            Emit(new Instr { Op = sf.IsThreadStatic ? Op.StTSFld : Op.StSFld, B = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
+            Emit(new Instr { Op = sf.IsThreadStatic ? Op.StTSFld : IsPrimitiveKind(sf.FieldType) ? Op.StSFldL : Op.StSFld, B = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
         }
         else
         {

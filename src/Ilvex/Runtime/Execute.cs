@@ -305,6 +305,20 @@ internal sealed partial class Interpreter
                         Unsafe.Add(ref f, i.A) = t.Statics[i.K];
                         pc++; continue;
                     }
+                    case Op.LdSFldL:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        Unsafe.Add(ref f, i.A).L = t.Statics[i.K].L;
+                        pc++; continue;
+                    }
+                    case Op.StSFldL:
+                    {
+                        var t = (ScriptType)i.Obj!;
+                        if (!t.StaticsReady) t.EnsureStaticInit();
+                        t.Statics[i.K].L = Unsafe.Add(ref f, i.B).L;
+                        pc++; continue;
+                    }
                     case Op.StSFld:
                     {
                         var t = (ScriptType)i.Obj!;

@@ -33,7 +33,7 @@ internal enum Op : ushort
     Switch,
     // fields
     LdFld, LdFldL, StFld, StFldL, LdFlda, LdFldPtr, StFldPtr, LdFldaPtr,
-    LdSFld, StSFld, LdSFlda, LdTSFld, StTSFld, LdTSFlda,
+    LdSFld, StSFld, LdSFldL, StSFldL, LdSFlda, LdTSFld, StTSFld, LdTSFlda,
     LdHostFld, StHostFld, LdHostFlda, LdHostSFld, StHostSFld, LdHostSFlda,
     // calls
     CallS, CallVirtS, CallHost, NewObjS, NewStructS, NewHost, NewDelegate, InitType, Ret, RetVoid,
