@@ -10,6 +10,7 @@ OrvStreamBench.Run(largeDll, "generated script assembly");
 OrvStreamBench.Run(sampleDll, "sample script assembly");
 BootBench.Run(sampleDll, samplePdb, "sample script assembly");
 BootBench.Run(largeDll, largePdb, "generated script assembly, 200 classes x 40 methods");
+BridgeBench.Run();
 
 static string RepoRoot()
 {
