@@ -67,6 +67,16 @@ public sealed class ClassBindMgr : Behaviour
         if (!LoadedScenes.Contains(scene)) LoadedScenes.Add(scene);
     }
 
+    // The engine's reset drops scenes without the manager's own destroy callback in some orders; tests start clean.
+    internal static void ResetForTests()
+    {
+        if (IsAlive(_instance)) DestroyImmediate(_instance.sceneObject);
+        _instance = null;
+        LoadedScenes.Clear();
+        Cbs.Clear();
+        Temp.Clear();
+    }
+
     /// <summary>Binds every binder of the loaded scenes, inactive ones included, as one batch.</summary>
     public static void DoBind()
     {
