@@ -15,6 +15,7 @@ internal static class EmittedAdaptors
 {
     static readonly object Lock = new();
     static readonly List<ModuleBuilder> Modules = new();
+    static readonly Dictionary<ModuleBuilder, HashSet<string>> NamesInModule = new();
     static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
     static readonly MethodInfo CallMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Call))!;
     static readonly MethodInfo OverridesMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Overrides))!;
@@ -42,14 +43,10 @@ internal static class EmittedAdaptors
         var forwarded = new List<MethodInfo>();
         lock (Lock)
         {
-            var name = type.FullName.Replace('+', '.');
-            var module = Modules.FirstOrDefault(m => m.GetType(name) is null);
-            if (module is null)
-            {
-                var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Ilvex.Adaptors" + Modules.Count), AssemblyBuilderAccess.Run);
-                module = asm.DefineDynamicModule("Ilvex.Adaptors");
-                Modules.Add(module);
-            }
+            // named like the script type's definition (as GetType().Name shows it natively); a name can be defined once
+            // per module, so other instantiations and other domains' copies of the type go to further modules
+            var name = (type.GenericDefinition ?? type).FullName.Replace('+', '.');
+            var module = NextModule(name);
             var tb = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, isException ? hostBase : typeof(object));
             tb.AddInterfaceImplementation(typeof(IScriptAdaptor));
             foreach (var itf in interfaces) tb.AddInterfaceImplementation(itf);
@@ -257,11 +254,15 @@ internal static class EmittedAdaptors
 
     static ModuleBuilder NextModule(string typeName)
     {
-        var module = Modules.FirstOrDefault(m => m.GetType(typeName) is null);
-        if (module is not null) return module;
-        var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Ilvex.Adaptors" + Modules.Count), AssemblyBuilderAccess.Run);
-        module = asm.DefineDynamicModule("Ilvex.Adaptors");
-        Modules.Add(module);
+        var module = Modules.FirstOrDefault(m => !NamesInModule[m].Contains(typeName));
+        if (module is null)
+        {
+            var asm = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Ilvex.Adaptors" + Modules.Count), AssemblyBuilderAccess.Run);
+            module = asm.DefineDynamicModule("Ilvex.Adaptors");
+            Modules.Add(module);
+            NamesInModule[module] = new HashSet<string>(StringComparer.Ordinal);
+        }
+        NamesInModule[module].Add(typeName);
         return module;
     }
 

@@ -184,6 +184,32 @@ public class EmittedAdaptorTests
             """, build);
         Assert.Equal("5c,12c,30c 2 30c 2 RuleBroken rule 3 3 | RuleBroken: rule 9", d.Run());
     }
+
+    [Fact]
+    public void Each_instantiation_of_a_generic_script_type_gets_its_own_emitted_adaptor()
+    {
+        using var d = Scripts.Load("""
+            class Box<T> : IComparable<Box<T>>
+            {
+                public T Value; public int Rank;
+                public Box(T v, int r) { Value = v; Rank = r; }
+                public int CompareTo(Box<T> o) => Rank.CompareTo(o.Rank);
+                public override string ToString() => Value + "#" + Rank;
+            }
+            public static class Program
+            {
+                public static string Run()
+                {
+                    var ints = new List<Box<int>> { new Box<int>(7, 2), new Box<int>(8, 1) };
+                    var texts = new List<Box<string>> { new Box<string>("b", 9), new Box<string>("a", 3) };
+                    ints.Sort();
+                    texts.Sort();
+                    return string.Join(",", ints) + " " + string.Join(",", texts) + " " + ints.Max() + " " + texts.Min();
+                }
+            }
+            """);
+        Assert.Equal("8#1,7#2 a#3,b#9 7#2 a#3", d.Run());
+    }
 }
 
 public class OverrideSlotTests
