@@ -111,6 +111,15 @@ public sealed class AsyncMachineAdaptor : CrossTypeAdaptor
 
     public override Type AdaptorType => typeof(Adaptor);
 
+    // An asynchronous iterator's state machine also implements the value-task source and async enumerator
+    // interfaces; it needs a host-side object implementing all of them, which this adaptor is not.
+    public override bool Covers(ScriptType type)
+    {
+        foreach (var i in type.Interfaces)
+            if (i is HostTypeDesc host && host.Type != typeof(System.Runtime.CompilerServices.IAsyncStateMachine)) return false;
+        return true;
+    }
+
     public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance) => new Adaptor(domain, instance);
 
     public sealed class Adaptor : System.Runtime.CompilerServices.IAsyncStateMachine, IScriptAdaptor
