@@ -13,7 +13,9 @@ public sealed class ScriptObject
     {
         Type = type;
         var fields = new Slot[type.InstanceFieldCount];
-        foreach (var (index, ft) in type.FieldInits) fields[index] = ValueOps.DefaultSlot(ft);
+        var inits = type.FieldInits;
+        if (inits.Length != 0)
+            foreach (var (index, ft) in inits) fields[index] = ValueOps.DefaultSlot(ft);
         Fields = fields;
         _hostObject = this;
     }
@@ -41,9 +43,13 @@ public sealed class ScriptObject
     /// <summary>A member-wise copy: struct fields are copied deeply, references are shared.</summary>
     public ScriptObject Clone()
     {
-        var copy = (Slot[])Fields.Clone();
-        foreach (var (index, ft) in Type.FieldInits)
-            copy[index].O = ValueOps.CopyValue(copy[index].O, ft.Kind);
+        var src = Fields;
+        var copy = new Slot[src.Length];
+        src.AsSpan().CopyTo(copy);
+        var inits = Type.FieldInits;
+        if (inits.Length != 0)
+            foreach (var (index, ft) in inits)
+                copy[index].O = ValueOps.CopyValue(copy[index].O, ft.Kind);
         var clone = new ScriptObject(Type, copy, null);
         clone._hostObject = ReferenceEquals(_hostObject, this) ? clone : _hostObject;
         return clone;

@@ -457,7 +457,7 @@ internal sealed partial class Interpreter
                         var o = Unsafe.Add(ref f, i.B).O;
                         var t = (TypeDesc)i.Obj!;
                         if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t))
-                            throw new InvalidCastException($"Unable to cast object of type '{Boxing.TypeName(o)}' to type '{t.FullName}'.");
+                            SlowOps.ThrowCast(o, t);
                         Unsafe.Add(ref f, i.A).O = o;
                         pc++; continue;
                     }
@@ -521,13 +521,7 @@ internal sealed partial class Interpreter
                         pc++; continue;
                     }
                     case Op.InitObj: InitPtr(ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
-                    case Op.LdObj:
-                    {
-                        var tmp = default(Slot);
-                        LoadPtr(ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!, ref tmp);
-                        Unsafe.Add(ref f, i.A) = tmp;
-                        pc++; continue;
-                    }
+                    case Op.LdObj: SlowOps.LdObj(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!); pc++; continue;
                     case Op.StObj:
                     {
                         var t = (TypeDesc)i.Obj!;
@@ -536,46 +530,11 @@ internal sealed partial class Interpreter
                         StorePtr(ref Unsafe.Add(ref f, i.A), ref v, t);
                         pc++; continue;
                     }
-                    case Op.CpObj:
-                    {
-                        var t = (TypeDesc)i.Obj!;
-                        var tmp = default(Slot);
-                        LoadPtr(ref Unsafe.Add(ref f, i.B), t, ref tmp);
-                        tmp.O = ValueOps.CopyValue(tmp.O, t.Kind);
-                        StorePtr(ref Unsafe.Add(ref f, i.A), ref tmp, t);
-                        pc++; continue;
-                    }
-                    case Op.NullableHasValue:
-                    {
-                        var tmp = default(Slot);
-                        LoadPtr(ref Unsafe.Add(ref f, i.B), Boxing.ObjectDesc, ref tmp);
-                        Unsafe.Add(ref f, i.A).L = tmp.O is null ? 0 : 1;
-                        pc++; continue;
-                    }
+                    case Op.CpObj: SlowOps.CpObj(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!); pc++; continue;
+                    case Op.NullableHasValue: SlowOps.NullableHasValue(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B)); pc++; continue;
                     case Op.NullableValue:
-                    case Op.NullableGetValueOrDefault:
-                    {
-                        var tmp = default(Slot);
-                        LoadPtr(ref Unsafe.Add(ref f, i.B), Boxing.ObjectDesc, ref tmp);
-                        var t = (TypeDesc)i.Obj!;
-                        ref var a = ref Unsafe.Add(ref f, i.A);
-                        if (tmp.O is null)
-                        {
-                            if (i.Op == Op.NullableValue) throw new InvalidOperationException("Nullable object must have a value.");
-                            a = i.K == 1 ? Unsafe.Add(ref f, i.B + 1) : ValueOps.DefaultSlot(t);
-                        }
-                        else ValueOps.FromObject(ref a, tmp.O, t);
-                        pc++; continue;
-                    }
-                    case Op.NullableCtor:
-                    {
-                        var v = Unsafe.Add(ref f, i.B);
-                        var t = (TypeDesc)i.Obj!;
-                        var boxed = default(Slot);
-                        Boxing.Box(ref v, ref boxed, t);
-                        StorePtr(ref Unsafe.Add(ref f, i.A), ref boxed, Boxing.ObjectDesc);
-                        pc++; continue;
-                    }
+                    case Op.NullableGetValueOrDefault: SlowOps.NullableValue(ref f, ref i); pc++; continue;
+                    case Op.NullableCtor: SlowOps.NullableCtor(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!); pc++; continue;
                     case Op.ArrayGet: ArrayOps.MdGet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                     case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                     case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
@@ -620,17 +579,7 @@ internal sealed partial class Interpreter
                         _frames[myDepth].Pc = pc;
                         ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
                         pc++; continue;
-                    case Op.Localloc:
-                    {
-                        // pinned memory that lives as long as a slot refers to it (the pointer keeps it in its object part)
-                        ref var a = ref Unsafe.Add(ref f, i.A);
-                        var size = Unsafe.Add(ref f, i.B).L;
-                        if (size < 0 || size > 1 << 24) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-                        var mem = GC.AllocateArray<byte>((int)Math.Max(size, 1), pinned: true);
-                        a.O = mem;
-                        unsafe { a.L = (long)Unsafe.AsPointer(ref mem[0]); }
-                        pc++; continue;
-                    }
+                    case Op.Localloc: SlowOps.Localloc(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).L); pc++; continue;
                     case Op.LdIndNative:
                     {
                         ref var p = ref Unsafe.Add(ref f, i.B);
@@ -653,10 +602,8 @@ internal sealed partial class Interpreter
                         _frames[myDepth].Pc = pc;
                         var o = Unsafe.Add(ref f, i.B).O;
                         var ex = o as Exception ?? (o as ScriptObject)?.HostObject as Exception;
-                        if (o is null) throw new NullReferenceException();
-                        if (ex is null) throw new InvalidProgramException($"Thrown object of type {Boxing.TypeName(o)} is not an exception.");
-                        ex.Data.Remove("StackTrace");
-                        throw ex;
+                        SlowOps.Throw(o, ex);
+                        break;
                     }
                     case Op.Mark: _frames[myDepth].Pc = pc; pc++; continue;
                     case Op.Rethrow:
@@ -684,9 +631,11 @@ internal sealed partial class Interpreter
                         _filterResult = Unsafe.Add(ref f, i.B).I;
                         return;
                     case Op.Unsupported:
-                        throw new NotSupportedException((string?)i.Obj);
+                        SlowOps.ThrowUnsupported((string?)i.Obj);
+                        break;
                     default:
-                        throw new InvalidProgramException($"Unknown instruction {i.Op}.");
+                        SlowOps.ThrowUnknown(i.Op);
+                        break;
                 }
             }
     }
@@ -724,4 +673,86 @@ internal sealed partial class Interpreter
         if (target.DeclaringType.IsValueType) self.L = -1; // the box itself is the struct's address
         return target;
     }
+}
+
+/// <summary>Instructions that are rare or need temporaries, kept out of the dispatch loop so its frame stays small.</summary>
+internal static class SlowOps
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LdObj(ref Slot dst, ref Slot ptr, TypeDesc t)
+    {
+        var tmp = default(Slot);
+        Interpreter.LoadPtr(ref ptr, t, ref tmp);
+        dst = tmp;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void CpObj(ref Slot dst, ref Slot src, TypeDesc t)
+    {
+        var tmp = default(Slot);
+        Interpreter.LoadPtr(ref src, t, ref tmp);
+        tmp.O = ValueOps.CopyValue(tmp.O, t.Kind);
+        Interpreter.StorePtr(ref dst, ref tmp, t);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NullableHasValue(ref Slot dst, ref Slot ptr)
+    {
+        var tmp = default(Slot);
+        Interpreter.LoadPtr(ref ptr, Boxing.ObjectDesc, ref tmp);
+        dst.L = tmp.O is null ? 0 : 1;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NullableValue(ref Slot f, ref Instr i)
+    {
+        var tmp = default(Slot);
+        Interpreter.LoadPtr(ref Unsafe.Add(ref f, i.B), Boxing.ObjectDesc, ref tmp);
+        var t = (TypeDesc)i.Obj!;
+        ref var a = ref Unsafe.Add(ref f, i.A);
+        if (tmp.O is null)
+        {
+            if (i.Op == Op.NullableValue) throw new InvalidOperationException("Nullable object must have a value.");
+            a = i.K == 1 ? Unsafe.Add(ref f, i.B + 1) : ValueOps.DefaultSlot(t);
+        }
+        else ValueOps.FromObject(ref a, tmp.O, t);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NullableCtor(ref Slot ptr, ref Slot value, TypeDesc t)
+    {
+        var v = value;
+        var boxed = default(Slot);
+        Boxing.Box(ref v, ref boxed, t);
+        Interpreter.StorePtr(ref ptr, ref boxed, Boxing.ObjectDesc);
+    }
+
+    /// <summary>Pinned memory that lives as long as a slot refers to it (a pointer keeps it in its object part).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static unsafe void Localloc(ref Slot dst, long size)
+    {
+        if (size < 0 || size > 1 << 24) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        var mem = GC.AllocateArray<byte>((int)Math.Max(size, 1), pinned: true);
+        dst.O = mem;
+        dst.L = (long)Unsafe.AsPointer(ref mem[0]);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void ThrowCast(object o, TypeDesc t) =>
+        throw new InvalidCastException($"Unable to cast object of type '{Boxing.TypeName(o)}' to type '{t.FullName}'.");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Throw(object? o, Exception? ex)
+    {
+        if (o is null) throw new NullReferenceException();
+        if (ex is null) throw new InvalidProgramException($"Thrown object of type {Boxing.TypeName(o)} is not an exception.");
+        ex.Data.Remove("StackTrace");
+        throw ex;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void ThrowUnsupported(string? what) => throw new NotSupportedException(what);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void ThrowUnknown(Op op) => throw new InvalidProgramException($"Unknown instruction {op}.");
 }
