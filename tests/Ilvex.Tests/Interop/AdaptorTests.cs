@@ -240,6 +240,8 @@ public class OverrideSlotTests
         Assert.Equal(11, scorer.Score(10));
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => scorer.Score(-1));
         Assert.Contains("negative", e.Message);
+        // the script frames the failure passed through travel with it
+        Assert.Contains("Flaky.Score", e.Data["StackTrace"] as string);
         // the interpreter's stack is back in order after the failure
         Assert.Equal(23, scorer.Score(20));
         Assert.Equal("flaky3", scorer.Label);

@@ -33,6 +33,8 @@ public class DelegateCrossingTests
 
             public static string Strict() => Callbacks.Apply(x => x + 1, 1).ToString();
 
+            public static string StrictPredicate() => string.Join(",", Callbacks.Filter(new List<string> { "a", "bbb" }, w => w.Length > 1));
+
             class Calc { public int Base = 100; public int Add(int x) => Base + x; }
 
             public static string Targets()
@@ -71,5 +73,12 @@ public class DelegateCrossingTests
 
         d.Delegates.RegisterFunc<int, int>();
         Assert.Equal("2", d.Run("Strict"));
+
+        // a named delegate type needs its convertor (and its shape)
+        var missing = AdaptorTests.Unwrap(Assert.ThrowsAny<Exception>(() => d.Run("StrictPredicate")));
+        Assert.Contains("RegisterConvertor<System.Predicate<System.String>>", missing.Message);
+        d.Delegates.RegisterFunc<string, bool>();
+        d.Delegates.RegisterConvertor<Predicate<string>>(f => new Predicate<string>(w => ((Func<string, bool>)f)(w)));
+        Assert.Equal("bbb", d.Run("StrictPredicate"));
     }
 }
