@@ -7,13 +7,15 @@ public static class IlvexRunner
     /// Runs the program after <paramref name="register"/> set up the domain; by default with the host library's
     /// adaptors and redirections, as a host application registers them before it runs script code.
     /// </summary>
-    public static Outcome Run(CompiledProgram program, Action<ScriptDomain>? register = null, Func<byte[], Stream>? open = null) =>
-        NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
+    public static Outcome Run(CompiledProgram program, Action<ScriptDomain>? register = null, Func<byte[], Stream>? open = null)
     {
-        Exception? thrown = null;
-        var returned = Invoke(program, register ?? RegisterHostLibrary, open ?? OpenInMemory, e => thrown = e);
-        return thrown is null ? Outcome.Returned(returned) : Outcome.Threw(thrown);
-    });
+        return NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
+        {
+            Exception? thrown = null;
+            var returned = Invoke(program, register ?? RegisterHostLibrary, open ?? OpenInMemory, e => thrown = e);
+            return thrown is null ? Outcome.Returned(returned) : Outcome.Threw(thrown);
+        });
+    }
 
     /// <summary>The exception <c>Program.Run()</c> let out, as the host caught it; null when it returned.</summary>
     public static Exception? Capture(CompiledProgram program)
