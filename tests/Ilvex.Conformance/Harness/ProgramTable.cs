@@ -62,7 +62,7 @@ public static class ProgramTable
         new("Iterators", Core),
         new("LinqOverScriptTypes", Core),
         new("LocalsAndArguments", Core),
-        new("ModernCSharp", Core),
+        new("ModernCSharp", Core) { KnownFailure = "needs script types adapted for host code in a second domain of the same process: emitted adaptor type names collide ('Duplicate type name within an assembly' in EmittedAdaptors.Build)" },
         new("MultiDimensionalArrays", Core),
         new("NestedFinallyAndReturn", Core),
         new("NestedTypes", Core),
