@@ -38,8 +38,8 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
     {
         ArgumentNullException.ThrowIfNull(carrier);
         ArgumentNullException.ThrowIfNull(type);
-        if (!typeof(Behaviour).IsAssignableFrom(type.HostBaseType))
-            throw new ArgumentException($"The script class {type.FullName} does not derive from {typeof(Behaviour).FullName}, so a behaviour adaptor cannot carry it.", nameof(type));
+        if (type.HostBaseType != typeof(Behaviour))
+            throw new ArgumentException($"The script class {type.FullName} derives from the host class {type.HostBaseType.FullName}, not directly from {typeof(Behaviour).FullName}, so a behaviour adaptor cannot carry it.", nameof(type));
         t_carrier = carrier;
         try
         {

@@ -37,6 +37,7 @@ public sealed class HostBehaviourAdapterTests : BridgeTest
             {
                 protected override void OnCreate() { throw new System.InvalidOperationException("broken on purpose"); }
                 protected override void OnUpdate() { Journal.Add("update"); }
+                protected override void OnMouseDown() { throw new System.InvalidOperationException("clicked on purpose"); }
             }
         }
         """));
@@ -212,6 +213,11 @@ public sealed class HostBehaviourAdapterTests : BridgeTest
         Frame(2);
         Assert.Equal("", Journal());
         Assert.Single(Log.Exceptions);
+
+        // a forwarded callback's failure is the engine's to report, as for any component
+        EngineCallbacks.Mouse(adaptor.sceneObject, BehaviourCallback.OnMouseDown);
+        Assert.Equal(2, Log.ExceptionCount);
+        Assert.Contains("clicked on purpose", Log.Exceptions[1].ToString());
     }
 
     [Fact]
