@@ -99,6 +99,7 @@ public static class ProgramTable
         new("HostAlgorithmsOverScriptTypes", Interop),
         new("HostBaseClasses", Interop),
         new("HostGenericsOverScriptTypes", Interop),
+        new("HostStructAliasing", Interop),
         new("IteratorsSteppedByHost", Interop),
         new("Redirections", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
