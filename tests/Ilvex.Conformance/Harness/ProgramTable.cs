@@ -62,7 +62,7 @@ public static class ProgramTable
         new("Iterators", Core),
         new("LinqOverScriptTypes", Core),
         new("LocalsAndArguments", Core),
-        new("ModernCSharp", Core) { KnownFailure = "needs script types adapted for host code in a second domain of the same process: emitted adaptor type names collide ('Duplicate type name within an assembly' in EmittedAdaptors.Build)" },
+        new("ModernCSharp", Core),
         new("MultiDimensionalArrays", Core),
         new("NestedFinallyAndReturn", Core),
         new("NestedTypes", Core),
@@ -92,7 +92,7 @@ public static class ProgramTable
         new("UncaughtRuntimeFault", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
-        new("AsyncWithScriptAwaiters", Interop) { KnownFailure = "needs script async iterators (IAsyncEnumerable<T>, await foreach): the state machine's host-side object is only an IAsyncStateMachine, not the IValueTaskSource that ValueTask needs" },
+        new("AsyncWithScriptAwaiters", Interop),
         new("DelegatesFromHost", Interop),
         new("DelegatesPassedToHost", Interop),
         new("ExceptionsThroughHostFrames", Interop),
