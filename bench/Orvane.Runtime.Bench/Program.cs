@@ -16,10 +16,12 @@ internal static unsafe class Program
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         Console.WriteLine($"Orvane.Runtime.Bench: {Items} items, {frames} frames per round, {Environment.ProcessorCount} cores");
         Console.WriteLine();
-        UpdatePass(frames, Workload.UpdateTasks);
-        UpdatePass(frames, Workload.ItemsOnOneSceneObject);
-        UpdatePass(frames, Workload.ItemsOnOwnSceneObjects);
-        Claims();
+        // Further arguments pick cases (for profiling one of them): tasks, one, own, claims.
+        bool Wanted(string name) => args.Length < 2 || args.Skip(1).Contains(name);
+        if (Wanted("tasks")) UpdatePass(frames, Workload.UpdateTasks);
+        if (Wanted("one")) UpdatePass(frames, Workload.ItemsOnOneSceneObject);
+        if (Wanted("own")) UpdatePass(frames, Workload.ItemsOnOwnSceneObjects);
+        if (Wanted("claims")) Claims();
     }
 
     private enum Workload { UpdateTasks, ItemsOnOneSceneObject, ItemsOnOwnSceneObjects }

@@ -19,6 +19,14 @@ public class Placement : Component, IEnumerable<Placement>
     [Stored] public Vector3 localScale = Vector3.one;
 
     internal Placement? ParentRaw => _parent;
+
+    // Every parent link goes through here: scene objects cache their active-in-hierarchy walk.
+    private void LinkParent(Placement? parent)
+    {
+        _parent = parent;
+        SceneObject.HierarchyChanged();
+    }
+
     internal List<Placement> ChildList => _children;
 
     /// <summary>The parent placement, or null for a root. Setting it keeps the world position (as <see cref="SetParent(Placement?, bool)"/> with true).</summary>
@@ -161,7 +169,7 @@ public class Placement : Component, IEnumerable<Placement>
         if (oldParent is not null) oldParent._children.Remove(this);
         else if (so._scene is not null) { so._scene.RootList.Remove(so); so._scene = null; }
 
-        _parent = newParent;
+        LinkParent(newParent);
         if (newParent is not null) newParent._children.Add(this);
         else
         {
@@ -205,7 +213,7 @@ public class Placement : Component, IEnumerable<Placement>
     /// <summary>Links a freshly built child without any callbacks (scene loading, cloning).</summary>
     internal void AttachChildRaw(Placement child)
     {
-        child._parent = this;
+        child.LinkParent(this);
         _children.Add(child);
     }
 
@@ -216,7 +224,7 @@ public class Placement : Component, IEnumerable<Placement>
         {
             var old = _parent;
             _parent._children.Remove(this);
-            _parent = null;
+            LinkParent(null);
             if (!old._destroyed) Notify(old.sceneObject, BehaviourCallback.OnPlacementChildrenChanged);
         }
         else if (so._scene is not null)
@@ -231,10 +239,10 @@ public class Placement : Component, IEnumerable<Placement>
         localPosition = old.localPosition;
         localRotation = old.localRotation;
         localScale = old.localScale;
-        _parent = old._parent;
+        LinkParent(old._parent);
         if (_parent is not null) _parent._children[_parent._children.IndexOf(old)] = this;
-        foreach (var c in old._children) { c._parent = this; _children.Add(c); }
+        foreach (var c in old._children) { c.LinkParent(this); _children.Add(c); }
         old._children.Clear();
-        old._parent = null;
+        old.LinkParent(null);
     }
 }

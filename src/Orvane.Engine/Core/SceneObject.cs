@@ -53,19 +53,48 @@ public sealed partial class SceneObject : EngineObject
     public bool activeSelf => _activeSelf;
 
     /// <summary>True when this object and all its ancestors are active and it lives in a loaded scene.</summary>
+    /// <remarks>
+    /// Read every frame by per-item conditions, so the walk up the parents is cached: the cache holds
+    /// whether this object and its ancestors are active and not destroyed, and which object is the root.
+    /// It is stamped with <see cref="_hierarchyVersion"/>, which every change of an own active flag, a
+    /// parent link or a destruction bumps. The root's scene state (its scene, whether that scene is
+    /// loaded, whether it is a template) is read each time, so scene loading needs no bookkeeping here.
+    /// </remarks>
     public bool activeInHierarchy
     {
         get
         {
-            var so = this;
-            while (true)
-            {
-                if (!so._activeSelf || so._destroyed) return false;
-                var parent = so._placement.ParentRaw;
-                if (parent is null) return so._scene is not null && !so._isTemplate && so._scene._live;
-                so = parent.sceneObject;
-            }
+            if (_chainStamp != _hierarchyVersion) RefreshChain();
+            if (!_chainActive) return false;
+            var root = _chainRoot!;
+            var scene = root._scene;
+            return scene is not null && !root._isTemplate && scene._live;
         }
+    }
+
+    // The active-in-hierarchy cache; main thread only, like every other scene-graph change.
+    private static int _hierarchyVersion = 1;
+    private int _chainStamp;
+    private bool _chainActive;
+    private SceneObject? _chainRoot;
+
+    /// <summary>Marks every cached active-in-hierarchy walk stale. Call after changing an own active flag, a parent link or a destruction flag.</summary>
+    internal static void HierarchyChanged() => _hierarchyVersion++;
+
+    private void RefreshChain()
+    {
+        var active = true;
+        var so = this;
+        while (true)
+        {
+            if (!so._activeSelf || so._destroyed) active = false;
+            var parent = so._placement.ParentRaw;
+            if (parent is null) break;
+            so = parent.sceneObject;
+        }
+        _chainActive = active;
+        _chainRoot = so;
+        _chainStamp = _hierarchyVersion;
     }
 
     /// <summary>The scene this object belongs to (that of its root); null for templates and detached objects.</summary>
@@ -90,6 +119,7 @@ public sealed partial class SceneObject : EngineObject
         if (_destroyed || _destroying || _activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         var now = activeInHierarchy;
         if (was != now) Lifecycle.HierarchyActiveChanged(this, now);
     }
@@ -367,9 +397,17 @@ public sealed partial class SceneObject : EngineObject
 
     internal override void DestroyNow() => Lifecycle.DestroyTree(this);
 
-    internal void MarkDestroyed() => _destroyed = true;
+    internal void MarkDestroyed()
+    {
+        _destroyed = true;
+        HierarchyChanged();
+    }
 
-    internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
+    internal void SetActiveSelfRaw(bool value)
+    {
+        _activeSelf = value;
+        HierarchyChanged();
+    }
 
     internal Component[] SnapshotComponents(out int count)
     {

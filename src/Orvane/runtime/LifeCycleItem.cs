@@ -50,6 +50,13 @@ public unsafe struct LifeCycleItem
         }
     }
 
+    /// <summary>True when the record is bound to an instance that reads back as none (a destroyed engine object).</summary>
+    internal readonly bool InstanceGone
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _instanceGCHandleAddress != 0 && RuntimePins.HoldsDestroyedEngineObject(_instanceGCHandleAddress);
+    }
+
     /// <summary>True when the condition is the manager's shared always-true condition, which need not be called.</summary>
     internal readonly bool HasAlwaysTrueCondition => _condGCHandleAddress == LifeCycleMgr.AlwaysTrueHandle;
 

@@ -58,7 +58,7 @@ public sealed unsafe partial class LifeCycleMgr
     private int Visit(List<nint> list, LifeCycleItem* r, PassPosition pass, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
     {
         var i = pass.Index;
-        if (r->IsObject && r->InstanceObj is null)
+        if (r->InstanceGone)
         {
             r->Dispose();
             list.RemoveAt(i);

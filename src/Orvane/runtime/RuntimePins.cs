@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Orvane.Engine;
 
 namespace Orvane.Core.DO_NOT_USE;
 
@@ -43,14 +44,32 @@ internal static class RuntimePins
         return Pin(obj);
     }
 
+    // A handle is the address of a collector handle's slot (pointer-aligned, so its low bits are free);
+    // bit 1 says the pinned object is an engine object, so a pass can tell a destroyed instance without
+    // a type check.
+    private const ulong EngineObjectTag = 2;
+    private const ulong TagBits = 7;
+
     /// <summary>Pins <paramref name="obj"/> and returns the pin handle, a stable address through which the object is read back.</summary>
-    public static ulong Pin(object obj) => (ulong)GCHandle.ToIntPtr(GCHandle.Alloc(obj, GCHandleType.Normal));
+    public static ulong Pin(object obj)
+    {
+        var handle = (ulong)GCHandle.ToIntPtr(GCHandle.Alloc(obj, GCHandleType.Normal));
+        return obj is EngineObject ? handle | EngineObjectTag : handle;
+    }
 
-    /// <summary>The object held by a pin handle.</summary>
+    /// <summary>The object held by a pin handle (which must be live).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? Resolve(ulong handle) => GCHandle.FromIntPtr((nint)handle).Target;
+    public static unsafe object? Resolve(ulong handle) =>
+        // A strong collector handle is a slot holding the object reference; the collector keeps the slot
+        // up to date when the object moves. Reading it directly skips the checks of the general API.
+        Unsafe.As<nint, object?>(ref *(nint*)(handle & ~TagBits));
 
-    public static void Release(ulong handle) => GCHandle.FromIntPtr((nint)handle).Free();
+    /// <summary>True when the handle holds an engine object that was destroyed (a destroyed object reads as none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool HoldsDestroyedEngineObject(ulong handle) =>
+        (handle & EngineObjectTag) != 0 && Unsafe.As<EngineObject>(Resolve(handle))!.IsDestroyed;
+
+    public static void Release(ulong handle) => GCHandle.FromIntPtr((nint)(handle & ~TagBits)).Free();
 
     /// <summary>The stable identity key of <paramref name="obj"/>.</summary>
     public static nint KeyOf(object obj)

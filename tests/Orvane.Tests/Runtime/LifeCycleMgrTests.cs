@@ -149,6 +149,52 @@ public sealed unsafe class LifeCycleMgrPhaseTests : RuntimeTest
     }
 
     [Fact]
+    public void An_item_follows_every_change_of_its_parents_place_and_active_flags_from_one_frame_to_the_next()
+    {
+        // Each step changes something the parent's active-in-hierarchy depends on, after the previous
+        // frame has read it; the item must see the new state in the very next frame.
+        var grandparent = new SceneObject("grandparent");
+        var middle = new SceneObject("middle");
+        var parent = new SceneObject("parent");
+        var elsewhere = new SceneObject("elsewhere");
+        middle.placement.SetParent(grandparent.placement);
+        parent.placement.SetParent(middle.placement);
+        var calls = 0;
+        Mgr.AddUpdateItem(new object(), LifeCycleMethod.FromInvoker(_ => calls++), parent);
+
+        (string Step, Action Change, bool Runs)[] steps =
+        [
+            ("registered", () => { }, true),
+            ("grandparent off", () => grandparent.SetActive(false), false),
+            ("grandparent on", () => grandparent.SetActive(true), true),
+            ("middle off", () => middle.SetActive(false), false),
+            ("moved out to the root", () => parent.placement.SetParent(null), true),
+            ("moved under the inactive middle", () => parent.placement.SetParent(middle.placement), false),
+            ("middle on", () => middle.SetActive(true), true),
+            ("elsewhere off, moved under it", () => { elsewhere.SetActive(false); parent.placement.SetParent(elsewhere.placement); }, false),
+            ("elsewhere on", () => elsewhere.SetActive(true), true),
+            ("own flag off", () => parent.SetActive(false), false),
+            ("own flag on", () => parent.SetActive(true), true),
+        ];
+        foreach (var (step, change, runs) in steps)
+        {
+            var before = calls;
+            change();
+            Frame();
+            Assert.True(runs == (calls == before + 1), $"after '{step}' the item {(runs ? "should" : "should not")} have run");
+            Assert.True(runs == parent.activeInHierarchy, $"after '{step}' activeInHierarchy should be {runs}");
+        }
+
+        // Destroying an ancestor destroys the parent, which drops the item.
+        EngineObject.DestroyImmediate(elsewhere);
+        Assert.False(parent.activeInHierarchy);
+        var inUse = LifeCycleMgr.RecordsInUse;
+        Frame();
+        Assert.Equal(inUse - 1, LifeCycleMgr.RecordsInUse);
+        Assert.Empty(Log.Entries);
+    }
+
+    [Fact]
     public void An_item_whose_parent_scene_object_is_destroyed_is_dropped_silently()
     {
         var parent = new SceneObject("parent");
