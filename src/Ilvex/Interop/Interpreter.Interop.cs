@@ -50,6 +50,21 @@ internal sealed partial class Interpreter
         }
     }
 
+    internal void CallAction(ScriptMethod m, ScriptObject self)
+    {
+        var nbp = Enter(m, self, 1);
+        var depth = _depth;
+        try
+        {
+            Invoke(m, nbp);
+        }
+        finally
+        {
+            _top = nbp;
+            _depth = depth;
+        }
+    }
+
     internal void CallTypedAction<T1>(ScriptMethod m, ScriptObject self, T1 a1)
     {
         var nbp = Enter(m, self, 2);

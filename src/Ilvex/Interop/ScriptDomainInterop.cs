@@ -116,6 +116,28 @@ public static class ScriptDomainInterop
             return (TR)domain.Bridge.ToHost(result, typeof(TR))!;
         }
 
+        /// <summary>Invokes a parameterless script instance method (virtually), ignoring any result; the lean entry for per-frame calls.</summary>
+        public void InvokeAction(IMethod method, ScriptObject instance)
+        {
+            ArgumentNullException.ThrowIfNull(instance);
+            if (method is not ScriptMethod m) throw new ArgumentException("The method does not belong to a script domain.", nameof(method));
+            if (m.IsStatic || m.ParameterCount != 0) throw new ArgumentException($"{m} is not a parameterless instance method.", nameof(method));
+            if (m.IsVirtual) m = instance.Type.ResolveVirtual(m);
+            domain.CurrentInterpreter.CallAction(m, instance);
+        }
+
+        /// <summary>Invokes a script instance method of one parameter (virtually), ignoring any result; a primitive or reference argument goes straight into its slot.</summary>
+        public void InvokeAction<T1>(IMethod method, ScriptObject instance, T1 argument)
+        {
+            ArgumentNullException.ThrowIfNull(instance);
+            if (method is not ScriptMethod m) throw new ArgumentException("The method does not belong to a script domain.", nameof(method));
+            if (m.IsStatic || m.ParameterCount != 1) throw new ArgumentException($"{m} is not an instance method of one parameter.", nameof(method));
+            if (m.IsVirtual) m = instance.Type.ResolveVirtual(m);
+            var interpreter = domain.CurrentInterpreter;
+            if (Interpreter.Fits<T1>(m.ParameterTypes[0])) interpreter.CallTypedAction(m, instance, argument);
+            else interpreter.InvokeMethod(m, instance, [argument]);
+        }
+
         /// <summary>A script value as host code of type <paramref name="target"/> sees it (script instances as their host-side objects, script delegates converted).</summary>
         public object? HostValue(object? value, Type target) => domain.Bridge.ToHost(value, target);
 

@@ -81,9 +81,9 @@ public sealed partial class HostBehaviourAdapter
 
         protected override void OnMouseDrag() => Forward(ref _mMouseDragMethod, nameof(OnMouseDrag));
 
-        protected override void OnApplicationFocus(bool hasFocus) => Forward(ref _mApplicationFocusMethod, nameof(OnApplicationFocus), hasFocus ? ScriptCallbacks.True : ScriptCallbacks.False);
+        protected override void OnApplicationFocus(bool hasFocus) => Forward(ref _mApplicationFocusMethod, nameof(OnApplicationFocus), hasFocus);
 
-        protected override void OnApplicationPause(bool paused) => Forward(ref _mApplicationPauseMethod, nameof(OnApplicationPause), paused ? ScriptCallbacks.True : ScriptCallbacks.False);
+        protected override void OnApplicationPause(bool paused) => Forward(ref _mApplicationPauseMethod, nameof(OnApplicationPause), paused);
 
         protected override void OnApplicationQuit() => Forward(ref _mApplicationQuitMethod, nameof(OnApplicationQuit));
 

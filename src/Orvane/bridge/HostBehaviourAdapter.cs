@@ -244,29 +244,15 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
             var carried = instance;
             if (carried is null) return;
             var m = cache.Find(carried, name, 0);
-            if (m is not null) Domain(carried).Invoke(m, carried, ScriptCallbacks.NoArguments);
+            if (m is not null) Domain(carried).InvokeAction(m, carried);
         }
 
-        // Main thread only; the interpreter copies the argument into its own slots on entry, so the array is free again
-        // as soon as the call has begun.
-        private object?[]? _oneArgument;
-
-        private void Forward(ref ScriptMethodCache cache, string name, object? argument)
+        private void Forward<T>(ref ScriptMethodCache cache, string name, T argument)
         {
             var carried = instance;
             if (carried is null) return;
             var m = cache.Find(carried, name, 1);
-            if (m is null) return;
-            var args = _oneArgument ??= new object?[1];
-            args[0] = argument;
-            try
-            {
-                Domain(carried).Invoke(m, carried, args);
-            }
-            finally
-            {
-                args[0] = null;
-            }
+            if (m is not null) Domain(carried).InvokeAction(m, carried, argument);
         }
 
         public override string ToString()

@@ -42,12 +42,15 @@ internal static class ScriptCallbacks
     public const string Check = "Check";
 
     public static readonly object?[] NoArguments = [];
-    public static readonly object True = true;
-    public static readonly object False = false;
 
     /// <summary>The script method <paramref name="name"/> without parameters, as a lifecycle method of <paramref name="domain"/>; none when the type lacks it.</summary>
-    public static LifeCycleMethod Parameterless(ScriptDomain domain, ScriptObject instance, string name) =>
-        LifeCycleMethod.FromScript(domain, instance.Type.GetMethod(name, 0));
+    public static LifeCycleMethod Parameterless(ScriptDomain domain, ScriptObject instance, string name)
+    {
+        var method = instance.Type.GetMethod(name, 0);
+        if (method is null) return LifeCycleMethod.None;
+        // the items of these methods run every frame: the lean parameterless entry of the domain
+        return LifeCycleMethod.FromInvoker(target => domain.InvokeAction(method, (ScriptObject)target));
+    }
 
     /// <summary>The text of an adaptor that carries <paramref name="instance"/>: the script's own text conversion when it defines one, else its type's full name.</summary>
     public static string? Text(ScriptDomain domain, ScriptObject instance, ref ScriptMethodCache cache)
