@@ -105,8 +105,10 @@ internal sealed partial class Decoder
             }
             else if (!reachable) SetStack([]);
             _ilToInstr[pos] = _code.Count;
+            if (_stackAt.ContainsKey(pos)) _joinFloor = _code.Count;
             // the executor records where it is only at branches, calls and these marks: enough to find the right handler
             if (boundaries.Contains(pos)) Emit(new Instr { Op = Op.Mark });
+            SettlePendingArg(_il[pos] == 0x7B && !_stackAt.ContainsKey(pos)); // ldfld right after the load
             reachable = DecodeOne(ref pos);
         }
         _ilToInstr[_il.Length] = _code.Count;
@@ -139,7 +141,17 @@ internal sealed partial class Decoder
             LocalInits = [.. inits],
             Clauses = _clauses,
             IlOffsets = [.. _ilOffsets, _il.Length],
+            ReadOnlyStructArgs = ReadOnlyArgs(),
         };
+    }
+
+    ulong ReadOnlyArgs()
+    {
+        SettlePendingArg(false);
+        ulong r = 0;
+        for (var a = 0; a < Math.Min(_argTypes.Length, 63); a++)
+            if (_argTypes[a].Kind == SlotKind.Struct && (_writtenOrEscapedArgs & (1UL << a)) == 0) r |= 1UL << a;
+        return r;
     }
 
     int MapIl(int off)
@@ -520,7 +532,27 @@ internal sealed partial class Decoder
 
     static TypeDesc StackType(TypeDesc t) => t;
 
-    void LdArg(int n) { CheckArg(n); var join = IsJoinPoint(); EmitLoad(S(_sp), n, _argTypes[n]); MarkFoldable(join); Push(StackType(_argTypes[n])); }
+    void LdArg(int n)
+    {
+        CheckArg(n);
+        var join = IsJoinPoint();
+        EmitLoad(S(_sp), n, _argTypes[n]);
+        MarkFoldable(join);
+        if (_argTypes[n].Kind == SlotKind.Struct) { _pendingStructArg = n; _pendingStructArgAt = _code.Count - 1; }
+        Push(StackType(_argTypes[n]));
+    }
+
+    ulong _writtenOrEscapedArgs;   // struct arguments used other than by reading one of their fields
+    int _pendingStructArg = -1;    // a struct argument just loaded, not yet known to be only read
+    int _pendingStructArgAt = -1;
+
+    /// <summary>Called before each instruction: a struct argument load not consumed by a field read is an escaping use.</summary>
+    void SettlePendingArg(bool isFieldRead)
+    {
+        if (_pendingStructArg < 0) return;
+        if (!isFieldRead) _writtenOrEscapedArgs |= 1UL << Math.Min(_pendingStructArg, 63);
+        _pendingStructArg = -1;
+    }
     void LdLoc(int n) { CheckLoc(n); var join = IsJoinPoint(); EmitLoad(S(_sp), _localBase + n, _localTypes[n]); MarkFoldable(join); Push(StackType(_localTypes[n])); }
 
     void MarkFoldable(bool join)
@@ -536,7 +568,7 @@ internal sealed partial class Decoder
 
     int _prevFoldable = -1;
     bool _prevWasJoin;
-    void StArg(int n) { CheckArg(n); Pop(); StoreSlot(n, _argTypes[n]); }
+    void StArg(int n) { CheckArg(n); _writtenOrEscapedArgs |= 1UL << Math.Min(n, 63); Pop(); StoreSlot(n, _argTypes[n]); }
     void StLoc(int n) { CheckLoc(n); Pop(); StoreSlot(_localBase + n, _localTypes[n]); }
 
     void StoreSlot(int dst, TypeDesc t)
@@ -559,7 +591,7 @@ internal sealed partial class Decoder
         Emit(new Instr { Op = IsPrimitiveKind(t) ? Op.MovL : Op.Mov, A = dst, B = S(_sp) });
     }
 
-    void LdArgA(int n) { CheckArg(n); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = n }); Push(Deref(_argTypes[n]).MakeByRef()); }
+    void LdArgA(int n) { CheckArg(n); _writtenOrEscapedArgs |= 1UL << Math.Min(n, 63); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = n }); Push(Deref(_argTypes[n]).MakeByRef()); }
     void LdLocA(int n) { CheckLoc(n); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = _localBase + n }); Push(_localTypes[n].MakeByRef()); }
 
     static TypeDesc Deref(TypeDesc t) => t;
@@ -1320,6 +1352,7 @@ internal sealed partial class Decoder
 
     void EmitScriptCall(ScriptMethod sm, int b, bool virt)
     {
+        if (!virt) ShareReadOnlyStructArgs(sm, b);
         if (sm.IsStatic && NeedsTypeInit(sm.DeclaringType))
             Emit(new Instr { Op = Op.InitType, Obj = sm.DeclaringType });
         if (sm.IsAbstract && !virt) { Unsupported("Non-virtual call of abstract method " + sm); }
@@ -1327,6 +1360,58 @@ internal sealed partial class Decoder
         else Emit(new Instr { Op = Op.CallS, B = b, C = sm.HasThis ? 1 : 0, Obj = sm });
         if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
     }
+
+    [ThreadStatic] static HashSet<ScriptMethod>? _decoding;
+
+    /// <summary>
+    /// A struct argument copied by the load just before the call, to a callee that only reads its fields: the callee
+    /// gets the caller's value itself. The callee is decoded here if needed (never one already being decoded).
+    /// </summary>
+    void ShareReadOnlyStructArgs(ScriptMethod sm, int b)
+    {
+        var ps = sm.ParameterTypes;
+        var first = sm.HasThis ? 1 : 0;
+        var any = false;
+        for (var i = 0; i < ps.Length && !any; i++) any = ps[i].Kind == SlotKind.Struct;
+        if (!any || sm.IsAbstract || sm.DeclaringType.IsDelegate || (sm.ImplAttributes & MethodImplAttributes.CodeTypeMask) != MethodImplAttributes.IL) return;
+        if (sm.IsGenericDefinition || sm.DeclaringType.IsOpen) return;
+        ulong ro;
+        try
+        {
+            if (_decoding is not null && _decoding.Contains(sm)) return;
+            if (sm.IsBodyDecoded) ro = sm.Body.ReadOnlyStructArgs;
+            else
+            {
+                // never wait for another thread's decode of the callee: two threads decoding each other's callers would deadlock
+                if (!Monitor.TryEnter(sm)) return;
+                try { ro = sm.Body.ReadOnlyStructArgs; }
+                finally { Monitor.Exit(sm); }
+            }
+        }
+        catch (Exception e) when (e is BadImageFormatException or MissingMethodException or NotSupportedException or InvalidProgramException)
+        {
+            return;
+        }
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var arg = first + i;
+            if (ps[i].Kind != SlotKind.Struct || (ro & (1UL << Math.Min(arg, 63))) == 0) continue;
+            var slot = b + arg;
+            // find the copy that produced this argument among the instructions since the last join point
+            for (var k = _code.Count - 1; k >= 0 && k >= _joinFloor; k--)
+            {
+                var ins = _code[k];
+                if (ins.A != slot) continue;
+                if (ins.Op == Op.MovClone && ins.B < _stackBase) _code[k] = ins with { Op = Op.Mov, K = 0 };
+                break;
+            }
+        }
+    }
+
+    internal static void BeginDecode(ScriptMethod m) => (_decoding ??= new()).Add(m);
+    internal static void EndDecode(ScriptMethod m) => _decoding?.Remove(m);
+
+    int _joinFloor;   // index of the first instruction after the last branch target (no copy before it is rewritten)
 
     bool NeedsTypeInit(ScriptType t) => t != _m.DeclaringType && !t.IsBeforeFieldInit && t.Methods.Any(x => x.Name == ".cctor");
 

@@ -37,4 +37,10 @@ internal sealed class MethodBody
     public required EhClause[] Clauses;
     /// <summary>IL offset of each instruction, for stack traces.</summary>
     public required int[] IlOffsets;
+
+    /// <summary>
+    /// By-value struct parameters the body only reads fields of: a caller may hand over its own value instead of a copy.
+    /// Bit i stands for argument i (this included).
+    /// </summary>
+    public ulong ReadOnlyStructArgs;
 }

@@ -110,7 +110,10 @@ public sealed class ScriptMethod : IMethod
         lock (this)
         {
             if (_body is not null) return _body;
-            var body = new Ilvex.Runtime.Decoder(this).Decode();
+            Ilvex.Runtime.Decoder.BeginDecode(this);
+            Ilvex.Runtime.MethodBody body;
+            try { body = new Ilvex.Runtime.Decoder(this).Decode(); }
+            finally { Ilvex.Runtime.Decoder.EndDecode(this); }
             if (Environment.GetEnvironmentVariable("ILVEX_DUMP") is { } dump && Name == dump)
                 for (var i = 0; i < body.Code.Length; i++) Console.Error.WriteLine($"{i,4}: {body.Code[i]}");
             Volatile.Write(ref _body, body);
