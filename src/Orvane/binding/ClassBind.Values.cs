@@ -246,6 +246,9 @@ public sealed partial class ClassBind
             if (memberType is null)
                 throw new MissingMemberException(className + " has no field or property named " + field.fieldName + ".");
             loaded = await AssetMgr.LoadAsync(field.value, memberType);
+            // The packages keep images outside sprite folders as textures and give none for a sprite request.
+            if (loaded is null && memberType == typeof(Sprite))
+                loaded = await AssetMgr.LoadAsync(field.value, typeof(Texture2D));
         }
         catch (Exception e)
         {
