@@ -56,6 +56,18 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
 
     // ---- operations working on slots ----
 
+    /// <summary>Redirects a static method or property getter without arguments (<c>Vector3.zero</c>).</summary>
+    protected static void RegisterOperation<TR>(ScriptDomain domain, MethodBase method, Func<TR> op) =>
+        Register(domain, method, 0, new SlotOperation<TR>(op));
+
+    /// <summary>Redirects an instance method or property getter of the struct without arguments (<c>v.magnitude</c>).</summary>
+    protected static void RegisterInstanceOperation<TR>(ScriptDomain domain, MethodInfo method, Func<T, TR> op)
+    {
+        if (method.IsStatic || method.DeclaringType != typeof(T) || method.GetParameters().Length != 0)
+            throw new ArgumentException($"{method.DeclaringType?.FullName}.{method.Name} is not an instance member of {typeof(T).FullName} without parameters.", nameof(method));
+        domain.RegisterRedirection(method, new SlotInstanceOperation<T, TR>(op).Handle);
+    }
+
     /// <summary>Redirects a static method, operator or constructor of one argument.</summary>
     protected static void RegisterOperation<TA, TR>(ScriptDomain domain, MethodBase method, Func<TA, TR> op) =>
         Register(domain, method, 1, new SlotOperation<TA, TR>(op));
@@ -131,6 +143,29 @@ internal abstract class SlotHandler
     }
 
     internal static TX Arg<TX>(CallContext ctx, int i) => ctx.GetArgument(i) is TX v ? v : default!;
+}
+
+internal sealed class SlotOperation<TR>(Func<TR> op) : SlotHandler
+{
+    // the result slot is the first free one: whatever box it still references may live on elsewhere
+    public override void Run(Slot[] st, int b) => Write(ref st[b], op(), false);
+    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(), false);
+    public override void Handle(CallContext ctx) => Result(ctx, op());
+}
+
+/// <summary>An instance member of a struct: its receiver is the address of the value (or the box itself).</summary>
+internal sealed class SlotInstanceOperation<T, TR>(Func<T, TR> op) : SlotHandler where T : struct
+{
+    static readonly TypeDesc Desc = new HostTypeDesc(typeof(T));
+
+    public override void Run(Slot[] st, int b)
+    {
+        var self = Interpreter.DerefObject(ref st[b], Desc);
+        Write(ref st[b], op(self is T v ? v : default), false);
+    }
+
+    public override void RunWithoutReuse(Slot[] st, int b) => Run(st, b);
+    public override void Handle(CallContext ctx) => ctx.SetResult(op(ctx.Target is T v ? v : default));
 }
 
 internal sealed class SlotOperation<TA, TR>(Func<TA, TR> op) : SlotHandler

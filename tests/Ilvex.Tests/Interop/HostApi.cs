@@ -136,12 +136,14 @@ public struct Vec3(float x, float y, float z)
     public float X = x, Y = y, Z = z;
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
     public static float Dot(Vec3 a, Vec3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+    public static Vec3 One => new(1, 1, 1);
+    public readonly float Sum => X + Y + Z;
     public override readonly string ToString() => $"({X}, {Y}, {Z})";
 }
 
 public sealed class Vec3Binder : ValueTypeBinder<Vec3>
 {
-    public int Additions, Dots, Constructions;
+    public int Additions, Dots, Constructions, Others;
 
     public override void RegisterRedirections(ScriptDomain domain)
     {
@@ -159,6 +161,16 @@ public sealed class Vec3Binder : ValueTypeBinder<Vec3>
         {
             Constructions++;
             return new Vec3(x, y, z);
+        });
+        RegisterOperation(domain, typeof(Vec3).GetProperty(nameof(Vec3.One))!.GetMethod!, () =>
+        {
+            Others++;
+            return new Vec3(1, 1, 1);
+        });
+        RegisterInstanceOperation(domain, typeof(Vec3).GetProperty(nameof(Vec3.Sum))!.GetMethod!, v =>
+        {
+            Others++;
+            return v.X + v.Y + v.Z;
         });
     }
 }

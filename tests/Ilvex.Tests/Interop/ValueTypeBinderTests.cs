@@ -14,7 +14,9 @@ public class ValueTypeBinderTests
                 var c = a + b;
                 c = c + a;
                 a.X = 100;
-                return c + " " + Vec3.Dot(c, new Vec3(1, 0, 0)) + " " + a;
+                var one = Vec3.One;
+                var arr = new[] { c };
+                return c + " " + Vec3.Dot(c, new Vec3(1, 0, 0)) + " " + a + " " + one.Sum + " " + arr[0].Sum + " " + (c + one).Sum;
             }
         }
         """;
@@ -23,7 +25,7 @@ public class ValueTypeBinderTests
     public void Host_struct_works_without_a_binder()
     {
         using var d = Scripts.Load(Script);
-        Assert.Equal("(12, 24, 36) 12 (100, 2, 3)", d.Run());
+        Assert.Equal("(12, 24, 36) 12 (100, 2, 3) 3 72 75", d.Run());
     }
 
     [Fact]
@@ -31,8 +33,8 @@ public class ValueTypeBinderTests
     {
         var binder = new Vec3Binder();
         using var d = Scripts.Load(Script, setUp: d => Assert.True(d.RegisterValueTypeBinder(binder)));
-        Assert.Equal("(12, 24, 36) 12 (100, 2, 3)", d.Run());
-        Assert.Equal((2, 1, 3), (binder.Additions, binder.Dots, binder.Constructions));
+        Assert.Equal("(12, 24, 36) 12 (100, 2, 3) 3 72 75", d.Run());
+        Assert.Equal((3, 1, 3, 4), (binder.Additions, binder.Dots, binder.Constructions, binder.Others));
         Assert.False(d.RegisterValueTypeBinder(new Vec3Binder()));
         Assert.Same(binder, d.GetValueTypeBinder(typeof(Vec3)));
     }
