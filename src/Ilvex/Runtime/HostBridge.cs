@@ -9,8 +9,9 @@ internal delegate object? RedirectedCall(Interpreter interpreter, MethodBase met
 /// The seams through which host interop takes part in execution. The executor consults them at these points:
 /// <list type="bullet">
 /// <item><see cref="FindRedirection"/> once per host call site, when the call is decoded, before a host invoker is bound.</item>
-/// <item><see cref="CreateHostObject"/> when a script object whose type derives from a host class or implements host
-/// interfaces is allocated; the result becomes <see cref="ScriptObject.HostObject"/>.</item>
+/// <item><see cref="CreateHostObject"/> when a script object whose type derives from a host class (other than object) is
+/// allocated; the result becomes <see cref="ScriptObject.HostObject"/>. Objects that only implement host interfaces get
+/// their host-side form on demand, through <see cref="ToHost"/>.</item>
 /// <item><see cref="ToHost"/> when a script value flows into a host parameter, field or return slot of type <c>target</c>,
 /// and <see cref="FromHost"/> when a host value flows back into script code.</item>
 /// </list>
