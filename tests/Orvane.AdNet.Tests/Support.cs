@@ -203,5 +203,5 @@ public abstract class SdkTest : IDisposable
         RewardAmount = 10,
     };
 
-    public void Dispose() => AdNetSdk.Reset();
+    public virtual void Dispose() => AdNetSdk.Reset();
 }
