@@ -28,6 +28,9 @@ public sealed class ScriptObject
     }
 
     public ScriptType Type { get; }
+
+    /// <summary>The script type of this instance (the same as <see cref="Type"/>).</summary>
+    public ScriptType ScriptType => Type;
     public Slot[] Fields;
     object? _hostObject;
 
