@@ -88,6 +88,7 @@ public static class ProgramTable
         new("Switches", Core),
         new("TypesAndTokens", Core),
         new("UncaughtArithmeticFault", Core),
+        new("VirtualDispatchEdgeCases", Core),
         new("UncaughtHostException", Core),
         new("UncaughtRuntimeFault", Core),
 
