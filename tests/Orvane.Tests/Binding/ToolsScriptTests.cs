@@ -17,6 +17,14 @@ public sealed class CarrierAdaptor : Behaviour, IScriptAdaptor
 /// <summary>Lets script classes derive from the host behaviour: each instance is carried on a scene object of its own.</summary>
 public sealed class CarrierCrossTypeAdaptor : CrossTypeAdaptor
 {
+    // No public constructor: the boot's scan for adaptor registrations passes this one over, so that boots run in this
+    // test process register the framework's behaviour adaptor as the shell does.
+    private CarrierCrossTypeAdaptor()
+    {
+    }
+
+    public static CarrierCrossTypeAdaptor Create() => new();
+
     public override Type? HostBaseType => typeof(Behaviour);
     public override Type AdaptorType => typeof(CarrierAdaptor);
 
@@ -48,7 +56,7 @@ public sealed class ToolsScriptTests : IDisposable
 
     public ToolsScriptTests()
     {
-        _domain.RegisterCrossTypeAdaptor(new CarrierCrossTypeAdaptor());
+        _domain.RegisterCrossTypeAdaptor(CarrierCrossTypeAdaptor.Create());
         InitOrvane.Appdomain = _domain;
     }
 
