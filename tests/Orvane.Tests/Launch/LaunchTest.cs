@@ -37,6 +37,9 @@ public abstract class LaunchTest : IDisposable
             Engine.Step(1f / 60f);
             Thread.Sleep(1);
         }
+        // Continuations still queued for the main thread would be left behind by the test, and the test
+        // runner waits for work posted to the context it wraps: let them run.
+        for (var i = 0; i < 100 && Engine.MainContext.Pending > 0; i++) Engine.Step(1f / 60f);
     }
 
     public virtual void Dispose()
