@@ -154,4 +154,19 @@ public sealed class ClassBindMgrTests : BindingTest
         Assert.Equal([first], ClassBindMgr.LoadedScenes);
         Assert.Empty(Tools.GetAllBehaviourAdapters());
     }
+
+    [Fact]
+    public void A_single_load_replaces_the_tracked_scenes_and_binds_the_new_one_while_the_manager_survives()
+    {
+        ClassBindMgr.Instantiate();
+        var mgr = ClassBindMgr.Instance;
+        var next = Scenes.Load(Encoding.UTF8.GetBytes("""
+            { "name": "Next", "objects": [ { "name": "Hero", "components": [ { "type": "Orvane.Core.ClassBind",
+              "fields": { "scriptsToBind": [ { "classNamespace": "Game", "className": "Probe" } ] } } ] } ] }
+            """), "Next");
+
+        Assert.Same(mgr, ClassBindMgr.Instance);
+        Assert.Equal([next], ClassBindMgr.LoadedScenes);
+        Assert.Equal("attach:Hero;create:Hero;", Journal());
+    }
 }
