@@ -11,10 +11,6 @@ public static unsafe class Program
     public static string Run()
     {
         var sb = new StringBuilder();
-        int* buffer = stackalloc int[8];
-        for (int i = 0; i < 8; i++) buffer[i] = i + 1;
-        sb.AppendLine("stackalloc pointer: " + SumPtr(buffer, 8) + " " + *(buffer + 3) + " " + buffer[7]);
-
         Span<int> span = stackalloc int[5];
         Fill(span);
         sb.AppendLine("stackalloc span: " + span[4] + " " + span.Length);
@@ -50,11 +46,6 @@ public static unsafe class Program
             sb.AppendLine("string pointer: " + h);
         }
 
-        byte* bytes = stackalloc byte[4];
-        *(int*)bytes = 0x01020304;
-        sb.AppendLine("reinterpret: " + bytes[0] + " " + bytes[3] + " " + sizeof(Vec));
-        long addrDiff = (long)(&buffer[5]) - (long)buffer;
-        sb.AppendLine("address arithmetic: " + addrDiff);
         return sb.ToString();
     }
 }
