@@ -114,7 +114,9 @@ public static class AdNetSdk
     /// <summary>Runs <paramref name="callbacks"/> as one batch, in order, in <paramref name="context"/> (or here).</summary>
     internal static void Deliver(SynchronizationContext? context, Action callbacks)
     {
-        if (context is null) callbacks();
-        else context.Post(static s => ((Action)s!)(), callbacks);
+        if (context is not null) { context.Post(static s => ((Action)s!)(), callbacks); return; }
+        // Here we are on a pool or timer thread that nobody waits on: a failing listener would vanish unseen.
+        try { callbacks(); }
+        catch (Exception e) { DebugOutput("[AdNet] a listener failed: " + e); }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
@@ -35,6 +36,9 @@ public class JsonMapper
     };
 
     private readonly ConditionalWeakTable<Type, JsonMember[]> _members = new();
+    private readonly ConditionalWeakTable<Type, JsonMember[]>.CreateValueCallback _describe;
+
+    public JsonMapper() => _describe = t => [.. DescribeMembers(t)];
 
     /// <summary>The mapper behind the static methods.</summary>
     public static JsonMapper Shared
@@ -208,7 +212,16 @@ public class JsonMapper
     public object? Read(string json, Type type)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return Read(Encoding.UTF8.GetBytes(json), type);
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(json.Length));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(json, buffer);
+            return Read(buffer.AsSpan(0, length), type);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public object? Read(ReadOnlySpan<byte> utf8Json, Type type)
@@ -484,7 +497,7 @@ public class JsonMapper
             if (property.GetIndexParameters().Length == 0 && !Ignored(property)) yield return JsonMember.From(property);
     }
 
-    private JsonMember[] MembersOf(Type type) => _members.GetValue(type, t => [.. DescribeMembers(t)]);
+    private JsonMember[] MembersOf(Type type) => _members.GetValue(type, _describe);
 
     private static bool Ignored(MemberInfo member)
     {

@@ -185,6 +185,27 @@ public sealed class RewardVideoTests : SdkTest
         Assert.Equal(["loaded", "cached", "cached(ad)"], listener.Snapshot());
     }
 
+    [Fact]
+    public void A_listener_that_fails_off_the_main_thread_is_reported_on_the_debug_output()
+    {
+        AdNetSdk.Source = new FixedSource(_ => Content(Length));
+        StartSdk();
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        AdNetSdk.DebugOutput = lines.Enqueue;
+        var listener = new Recorder();
+        AdNetSdk.CreateAdLoader().LoadRewardVideoAd(Slot(), new Throwing(listener), callbackOnMainThread: false);
+        Main.PumpUntil(() => lines.Any(l => l.Contains("a listener failed") && l.Contains("listener bug")));
+        Assert.Equal(["loaded"], listener.Snapshot());
+    }
+
+    private sealed class Throwing(Recorder inner) : IRewardVideoAdListener
+    {
+        public void OnError(int code, string message) => inner.OnError(code, message);
+        public void OnRewardVideoAdLoad(RewardVideoAd ad) { inner.OnRewardVideoAdLoad(ad); throw new InvalidOperationException("listener bug"); }
+        public void OnRewardVideoCached() => inner.OnRewardVideoCached();
+        public void OnRewardVideoCached(RewardVideoAd ad) => inner.OnRewardVideoCached(ad);
+    }
+
     private sealed class Forwarding(Recorder inner, ManualResetEventSlim done) : IRewardVideoAdListener
     {
         public void OnError(int code, string message) { inner.OnError(code, message); done.Set(); }
