@@ -13,11 +13,10 @@ public static partial class AssetMgr
 
     private static PackageManager? _manager;
 
-    static AssetMgr()
-    {
-        // The boot sequence reads the packaged assembly through this hook once packages can be loaded.
-        DllMgr.PackagedFileLoader = LoadPackagedFileAsync;
-    }
+    static AssetMgr() => InstallPackagedFileLoader();
+
+    /// <summary>Lets the boot sequence read the packaged assembly and symbols from the main package; done at the first use.</summary>
+    internal static void InstallPackagedFileLoader() => DllMgr.PackagedFileLoader = LoadPackagedFileAsync;
 
     /// <summary>True unless the update mode is <see cref="Updater.UpdateMode.Simulate"/>; read by the boot sequence.</summary>
     public static bool RuntimeMode => Updater.Mode != Updater.UpdateMode.Simulate;

@@ -111,6 +111,7 @@ public class AssetLoadingTests : LaunchTest
     [Fact]
     public void The_boot_reads_the_packaged_assembly_through_the_facade()
     {
+        AssetMgr.InstallPackagedFileLoader(); // the boot tests put loaders of their own in its place
         var bytes = Wait(DllMgr.GetDllBytes("HotUpdateScripts", editor: false));
         Assert.Equal([1, 2, 3, 4], bytes);
     }
