@@ -1,0 +1,84 @@
+using System.Reflection;
+using Ilvex;
+using Ilvex.Runtime;
+using Ilvex.Reflection;
+using Orvane.Json;
+
+namespace Orvane.Core;
+
+/// <summary>
+/// How the JSON mapper sees script types: a script instance is described by its script type's reflection type,
+/// instances of script types are created through their domain, and script arrays are the interpreter's host arrays.
+/// </summary>
+internal static class ScriptJsonTypes
+{
+    public static Type? TypeOf(object value) => value switch
+    {
+        ScriptObject so => so.ScriptType.ReflectionType,
+        IScriptAdaptor { Instance: { } carried } => carried.ScriptType.ReflectionType,
+        _ => null,
+    };
+
+    public static object? CreateInstance(Type type) =>
+        type is ScriptReflectionType script ? script.ScriptType.Instantiate() : null;
+
+    public static Array? CreateArray(Type elementType, int length) =>
+        elementType is ScriptReflectionType script ? Array.CreateInstance(script.ScriptType.HostRep, length) : null;
+
+    /// <summary>Public instance fields, then public properties of a script type; a field holding an array of a script type keeps its element type.</summary>
+    public static IEnumerable<JsonMember> DescribeMembers(ScriptReflectionType type)
+    {
+        foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var memberType = field is ScriptFieldInfo { Field.FieldType: ArrayTypeDesc { IsSzArray: true, Element: ScriptType element } }
+                ? new ScriptArrayType(element.ReflectionType)
+                : HostSide(field.FieldType);
+            yield return new JsonMember(field.Name, memberType, Unboxed(field.GetValue), field.IsInitOnly || field.IsLiteral ? null : field.SetValue);
+        }
+        foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.GetIndexParameters().Length != 0) continue;
+            yield return new JsonMember(property.Name, HostSide(property.PropertyType),
+                property.GetMethod is { IsPublic: true } ? Unboxed(property.GetValue) : null,
+                property.SetMethod is { IsPublic: true } ? property.SetValue : null);
+        }
+    }
+
+    /// <summary>A boxed script enumeration value is read as its underlying integer.</summary>
+    private static Func<object, object?> Unboxed(Func<object, object?> get) => target =>
+    {
+        var value = get(target);
+        return value is ScriptObject { Type.IsEnum: true } boxed ? boxed["value__"] : value;
+    };
+
+    /// <summary>A script enumeration's values live in the interpreter as its underlying integer, and are mapped as that.</summary>
+    private static Type HostSide(Type memberType) =>
+        memberType is ScriptReflectionType { ScriptType: { IsEnum: true } script } ? script.HostRep : memberType;
+
+    /// <summary>A one-dimensional array of a script type: the mapper reads its elements as that script type.</summary>
+    private sealed class ScriptArrayType(ScriptReflectionType element) : TypeDelegator(typeof(object[]))
+    {
+        protected override bool IsArrayImpl() => true;
+        protected override bool HasElementTypeImpl() => true;
+        public override Type GetElementType() => element;
+        public override int GetArrayRank() => 1;
+        public override string? FullName => element.FullName + "[]";
+        public override string Name => element.Name + "[]";
+    }
+}
+
+/// <summary>The JSON mapper for script code: maps script instances by their script types' public fields and properties.</summary>
+public class ScriptJsonMapper : JsonMapper
+{
+    /// <summary>The mapper the script domain's redirections use for calls that name no mapper of their own.</summary>
+    public static ScriptJsonMapper Default { get; } = new();
+
+    protected override Type TypeOf(object value) => ScriptJsonTypes.TypeOf(value) ?? base.TypeOf(value);
+
+    protected override object CreateInstance(Type type) => ScriptJsonTypes.CreateInstance(type) ?? base.CreateInstance(type);
+
+    protected override Array CreateArray(Type elementType, int length) => ScriptJsonTypes.CreateArray(elementType, length) ?? base.CreateArray(elementType, length);
+
+    protected override IEnumerable<JsonMember> DescribeMembers(Type type) =>
+        type is ScriptReflectionType script ? ScriptJsonTypes.DescribeMembers(script) : base.DescribeMembers(type);
+}

@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Runtime.Loader;
+using Ilvex;
+using Orvane.Core;
+using Orvane.Json;
+
+namespace Orvane.Tests.Bridge.Json;
+
+public sealed class JsonBridgeTests : IDisposable
+{
+    private const string Source = """
+        namespace Game
+        {
+            using System.Collections.Generic;
+            using Orvane.Json;
+
+            public class Item
+            {
+                public string name;
+                public int count;
+                public float weight;
+            }
+
+            public enum Rarity { Common, Rare }
+
+            public class Bag
+            {
+                public string owner;
+                public Item main;
+                public Item[] items;
+                public float ratio;
+                public double exact;
+                public Rarity rarity;
+                public List<int> codes;
+                public int Level { get; set; }
+            }
+
+            public class Codec : JsonMapper
+            {
+                public override string ToString() => "codec of " + MaxDepth;
+            }
+
+            public class PlainCodec : JsonMapper
+            {
+            }
+
+            public static class Json
+            {
+                public static Bag Sample() => new Bag
+                {
+                    owner = "ann",
+                    main = new Item { name = "sword", count = 1, weight = 0.1f },
+                    items = new[] { new Item { name = "apple", count = 3, weight = 1.5f }, new Item { name = "rope", count = 2, weight = 1f / 3f } },
+                    ratio = 0.7f,
+                    exact = 0.1,
+                    rarity = Rarity.Rare,
+                    codes = new List<int> { 4, 5 },
+                    Level = 7,
+                };
+
+                public static string Describe(Bag b)
+                {
+                    var text = b.owner + "|" + b.main.name + ":" + b.main.count + ":" + b.main.weight.ToString("R") + "|";
+                    foreach (var i in b.items) text += i.name + ":" + i.count + ":" + i.weight.ToString("R") + ",";
+                    text += "|" + b.ratio.ToString("R") + "|" + b.exact.ToString("R") + "|" + b.rarity + "|" + string.Join("/", b.codes) + "|" + b.Level;
+                    return text;
+                }
+
+                public static string Write() => JsonMapper.ToJson(Sample());
+
+                public static string ReadGeneric(string json) => Describe(JsonMapper.ToObject<Bag>(json));
+
+                public static string ReadByType(string json) => Describe((Bag)JsonMapper.ToObject(json, typeof(Bag)));
+
+                public static string RoundTrip() => Describe(JsonMapper.ToObject<Bag>(JsonMapper.ToJson(Sample())));
+
+                public static string Weight(string json) => JsonMapper.ToObject<Item>(json).weight.ToString("R");
+
+                public static string ThroughCodec()
+                {
+                    var codec = new Codec();
+                    var json = codec.Write(Sample());
+                    return json + "#" + Describe((Bag)codec.Read(json, typeof(Bag)));
+                }
+
+                public static string ThroughPlainMapper()
+                {
+                    var mapper = new JsonMapper();
+                    return Describe((Bag)mapper.Read(mapper.Write(Sample()), typeof(Bag)));
+                }
+
+                public static string CodecText() => new Codec().ToString();
+
+                public static object NewPlainCodec() => new PlainCodec();
+
+                public static object NewCodec() => new Codec();
+
+                public static string Names(string json)
+                {
+                    var seen = "";
+                    var count = Orvane.Tests.Bridge.Json.JsonHostApi.Each(json, data => seen += (string)data["name"] + ";");
+                    return count + ":" + seen;
+                }
+            }
+        }
+        """;
+
+    private static readonly Lazy<byte[]> Scripts = new(() => JsonScripts.Compile(Source));
+
+    private readonly ScriptDomain _domain;
+
+    public JsonBridgeTests()
+    {
+        _domain = new ScriptDomain(IlvexJITFlag.None);
+        _domain.LoadAssembly(new MemoryStream(Scripts.Value));
+        new IlvexRegister().Register(_domain);
+        new ImporterExporterRegister().Register(_domain);
+        _domain.RegisterCrossTypeAdaptor(new JsonCodecAdapter());
+    }
+
+    public void Dispose() => _domain.Dispose();
+
+    private string Run(string method, params object[] args) => (string)_domain.Invoke("Game.Json", method, null, args)!;
+
+    private const string Expected = """{"owner":"ann","main":{"name":"sword","count":1,"weight":0.1},"items":[{"name":"apple","count":3,"weight":1.5},{"name":"rope","count":2,"weight":0.33333334}],"ratio":0.7,"exact":0.1,"rarity":1,"codes":[4,5],"Level":7}""";
+
+    private const string Described = "ann|sword:1:0.1|apple:3:1.5,rope:2:0.33333334,|0.7|0.1|Rare|4/5|7";
+
+    [Fact]
+    public void Script_code_writes_its_own_classes_as_native_code_does()
+    {
+        Assert.Equal(Expected, Run("Write"));
+        Assert.Equal(Expected, RunNatively("Write"));
+    }
+
+    [Theory]
+    [InlineData("ReadGeneric")]
+    [InlineData("ReadByType")]
+    public void Script_code_reads_its_own_classes(string method)
+    {
+        Assert.Equal(Described, Run(method, Expected));
+        Assert.Equal(Described, RunNatively(method, Expected));
+    }
+
+    [Fact]
+    public void Script_instances_round_trip_through_the_mapper()
+    {
+        Assert.Equal(Described, Run("RoundTrip"));
+        Assert.Equal(Described, Run("ThroughPlainMapper"));
+    }
+
+    [Theory]
+    [InlineData("""{"weight":2.5}""", "2.5")]
+    [InlineData("""{"weight":"2.5"}""", "2.5")]
+    [InlineData("""{"weight":3}""", "3")]
+    [InlineData("""{"weight":0.1}""", "0.1")]
+    public void Floats_are_read_from_json_numbers_and_text(string json, string weight) => Assert.Equal(weight, Run("Weight", json));
+
+    [Fact]
+    public void Floats_are_written_in_their_short_form_and_read_back_unchanged()
+    {
+        Assert.Equal("0.1", JsonMapper.ToJson(0.1f));
+        Assert.Equal("1.5", JsonMapper.ToJson(1.5f));
+        Assert.Equal("[0.1,1.5,-2.25]", JsonMapper.ToJson(new[] { 0.1f, 1.5f, -2.25f }));
+        foreach (var value in new[] { 0.1f, 1f / 3f, float.MaxValue, float.Epsilon, -16777216f, 123456.79f })
+            Assert.Equal(value, JsonMapper.ToObject<float>(JsonMapper.ToJson(value)));
+        Assert.Throws<System.Text.Json.JsonException>(() => JsonMapper.ToJson(float.NaN));
+    }
+
+    [Fact]
+    public void Float_text_follows_the_current_culture_on_both_sides()
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("0.1", JsonMapper.ToJson(0.1f));
+            Assert.Equal(2.5f, JsonMapper.ToObject<float>("\"2,5\""));
+            Assert.Equal(2.5f, JsonMapper.ToObject<float>("2.5"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = before;
+        }
+    }
+
+    [Fact]
+    public void A_script_subclass_of_the_mapper_maps_script_classes()
+    {
+        var result = Run("ThroughCodec");
+        Assert.Equal(Expected + "#" + Described, result);
+        var codec = _domain.Invoke("Game.Json", "NewCodec", null);
+        var adapter = Assert.IsType<JsonCodecAdapter.Adapter>(Assert.IsType<ScriptObject>(codec).HostObject);
+        Assert.Equal("Game.Codec", adapter.Instance.Type.FullName);
+        // host code holding the subclass maps script instances with it too
+        var bag = _domain.Invoke("Game.Json", "Sample", null);
+        Assert.Equal(Expected, adapter.Write(bag));
+    }
+
+    [Fact]
+    public void The_subclass_text_is_the_script_override_or_else_the_class_name()
+    {
+        Assert.Equal("codec of 100", Run("CodecText"));
+        var codec = (ScriptObject)_domain.Invoke("Game.Json", "NewCodec", null)!;
+        Assert.Equal("codec of 100", codec.HostObject!.ToString());
+        var plain = (ScriptObject)_domain.Invoke("Game.Json", "NewPlainCodec", null)!;
+        Assert.Equal("Game.PlainCodec", plain.HostObject!.ToString());
+    }
+
+    [Fact]
+    public void A_script_callback_receives_json_data_from_host_code()
+    {
+        Assert.Equal("2:a;b;", Run("Names", """[{"name":"a"},{"name":"b"}]"""));
+    }
+
+    [Fact]
+    public void Reading_bad_json_into_a_script_class_names_the_member()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => Run("ReadGeneric", """{"main":{"count":"many"}}"""));
+        Assert.Contains("main.count", e.ToString());
+    }
+
+    [Fact]
+    public void The_json_helpers_run_after_the_application_delegates_and_before_the_adaptors()
+    {
+        var order = InitOrvane.RegisterHelperTypes([typeof(IlvexRegister).Assembly]).Select(t => t.FullName!).ToList();
+        int At(string name) => order.IndexOf(name) is var i and >= 0 ? i : throw new Xunit.Sdk.XunitException(name + " is not found by the boot");
+        Assert.True(At("Orvane.Helper.ValueTypeBinderRegister") < At("Orvane.Core.IlvexRegister"), string.Join(", ", order));
+        Assert.True(At("Orvane.Core.IlvexRegister") < At("Orvane.Core.ImporterExporterRegister"), string.Join(", ", order));
+        Assert.True(At("Orvane.Core.ImporterExporterRegister") < At("Orvane.Core.RegisterAdaptors"), string.Join(", ", order));
+    }
+
+    [Fact]
+    public void The_adaptor_scan_finds_the_mapper_adaptor()
+    {
+        using var domain = new ScriptDomain(IlvexJITFlag.None);
+        new RegisterAdaptors().Register(domain);
+        Assert.IsType<JsonCodecAdapter>(domain.GetCrossTypeAdaptor(typeof(JsonMapper)));
+    }
+
+    private static string RunNatively(string method, params object[] args)
+    {
+        new ImporterExporterRegister().Register(null!);
+        var context = new AssemblyLoadContext("native json scripts", isCollectible: true);
+        try
+        {
+            var assembly = context.LoadFromStream(new MemoryStream(Scripts.Value));
+            return (string)assembly.GetType("Game.Json", throwOnError: true)!.GetMethod(method)!.Invoke(null, args)!;
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+}
