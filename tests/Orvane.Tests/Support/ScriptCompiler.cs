@@ -17,11 +17,14 @@ internal static class ScriptCompiler
             .Append(MetadataReference.CreateFromFile(typeof(Engine.SceneObject).Assembly.Location))
             .ToArray());
 
-    public static byte[] Compile(string source, string assemblyName = "HotUpdateScripts")
+    public static byte[] Compile(string source, string assemblyName = "HotUpdateScripts") => Compile(source, assemblyName, []);
+
+    /// <summary>Compiles against the usual references and <paramref name="extra"/> host assemblies (such as this test assembly).</summary>
+    public static byte[] Compile(string source, string assemblyName, System.Reflection.Assembly[] extra)
     {
         var compilation = CSharpCompilation.Create(assemblyName,
             [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest))],
-            References.Value,
+            References.Value.Concat(extra.Select(a => (MetadataReference)MetadataReference.CreateFromFile(a.Location))),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         using var dll = new MemoryStream();
         var result = compilation.Emit(dll, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
