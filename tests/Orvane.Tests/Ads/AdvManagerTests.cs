@@ -148,6 +148,20 @@ public sealed class AdvManagerTests : IDisposable
     }
 
     [Fact]
+    public void Two_loads_in_flight_leave_no_video_undisposed_and_the_later_one_is_the_one_kept()
+    {
+        StartAds();
+        Script("Watch");
+        Script("Watch"); // the first has not loaded yet, so nothing is held to dispose
+        FramesUntil(() => _playbacks.Count == 2 && _playbacks.All(p => p.State == PlaybackState.Closed) && AdvManager.Instance.rewardAd is null);
+
+        Assert.True(_playbacks[0].Ad.IsDisposed);
+        Assert.True(_playbacks[1].Ad.IsDisposed);
+        Assert.Equal(1, Completions()); // the first was replaced while playing: only the second reached its end
+        Assert.Empty(_log.Exceptions);
+    }
+
+    [Fact]
     public void Load_failure_and_playback_error_are_silent_and_give_no_reward()
     {
         StartAds();
