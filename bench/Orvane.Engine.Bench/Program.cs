@@ -34,11 +34,22 @@ switch (args[0])
     }
     case "sealed":
     {
+        // Two baselines for the same engine frame. The engine holds behaviours as Behaviour and must call
+        // OnUpdate through the base class; a plain loop over the sealed class calls SealedTicker.OnUpdate
+        // directly, which the JIT inlines, so that ratio compares the engine with code no dispatcher can
+        // match. The like-for-like baseline loops over the same objects typed as their base class and
+        // calls the same virtual method through it, as the engine does.
         var all = Bench.Create<SealedTicker>();
-        Bench.UpdatesAgainstPlainLoop("sealed class, plain calls inlined", () =>
-        {
-            for (var i = 0; i < all.Length; i++) all[i].Direct();
-        });
+        Callable[] asBase = all;
+        Bench.UpdatesAgainstPlainLoops("sealed class",
+            ("through the base class", () =>
+            {
+                for (var i = 0; i < asBase.Length; i++) asBase[i].UpdateThroughBase();
+            }),
+            ("direct calls, inlined", () =>
+            {
+                for (var i = 0; i < all.Length; i++) all[i].Direct();
+            }));
         break;
     }
     case "idle": Bench.IdleBehaviours(); break;
@@ -79,9 +90,13 @@ static class Bench
     }
 
     /// <summary>10,000 behaviours overriding OnUpdate: an engine frame against a plain loop calling the same methods.</summary>
-    public static void UpdatesAgainstPlainLoop(string label, Action plainFrame)
+    public static void UpdatesAgainstPlainLoop(string label, Action plainFrame) =>
+        UpdatesAgainstPlainLoops(label, ("plain loop", plainFrame));
+
+    /// <summary>An engine frame against one or more plain loops, all measured in alternating rounds.</summary>
+    public static void UpdatesAgainstPlainLoops(string label, params (string Name, Action Frame)[] plainFrames)
     {
-        double PlainLoop()
+        double PlainLoop(Action plainFrame)
         {
             var sw = Stopwatch.StartNew();
             for (var f = 0; f < Frames; f++) plainFrame();
@@ -89,12 +104,21 @@ static class Bench
         }
 
         var engineTimes = new List<double>();
-        var plainTimes = new List<double>();
-        EngineFrame(); PlainLoop();
-        for (var r = 0; r < Rounds; r++) { engineTimes.Add(EngineFrame()); plainTimes.Add(PlainLoop()); }
+        var plainTimes = plainFrames.Select(_ => new List<double>()).ToArray();
+        EngineFrame();
+        foreach (var (_, frame) in plainFrames) PlainLoop(frame);
+        for (var r = 0; r < Rounds; r++)
+        {
+            engineTimes.Add(EngineFrame());
+            for (var k = 0; k < plainFrames.Length; k++) plainTimes[k].Add(PlainLoop(plainFrames[k].Frame));
+        }
         var e = Median(engineTimes);
-        var p = Median(plainTimes);
-        Console.WriteLine($"OnUpdate x{Count}, {label}: engine frame {e:0.0} µs, plain loop {p:0.0} µs, ratio {e / p:0.00}x (goal ≤ 1.5x); {AllocatedPerFrame():0.##} bytes allocated per frame (goal 0)");
+        var ratios = plainFrames.Select((pf, k) =>
+        {
+            var p = Median(plainTimes[k]);
+            return $"{pf.Name} {p:0.0} µs, ratio {e / p:0.00}x";
+        });
+        Console.WriteLine($"OnUpdate x{Count}, {label}: engine frame {e:0.0} µs; {string.Join("; ", ratios)} (goal ≤ 1.5x); {AllocatedPerFrame():0.##} bytes allocated per frame (goal 0)");
     }
 
     /// <summary>Pin, read three times and release, against bare collector handles doing the same.</summary>
@@ -168,7 +192,14 @@ class Ticker : Behaviour
     public void Direct() => OnUpdate();
 }
 
-sealed class SealedTicker : Behaviour
+// Gives a plain loop the engine's view of a behaviour: a reference of a base type and a call of
+// OnUpdate through the base class's virtual method.
+abstract class Callable : Behaviour
+{
+    public void UpdateThroughBase() => OnUpdate();
+}
+
+sealed class SealedTicker : Callable
 {
     public int Value;
     protected override void OnUpdate() => Value++;
