@@ -16,15 +16,17 @@ internal static unsafe class Program
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         Console.WriteLine($"Orvane.Runtime.Bench: {Items} items, {frames} frames per round, {Environment.ProcessorCount} cores");
         Console.WriteLine();
-        // Further arguments pick cases (for profiling one of them): tasks, one, own, claims.
+        // Further arguments pick cases (for profiling one of them): tasks, one, own, found, enabled, claims.
         bool Wanted(string name) => args.Length < 2 || args.Skip(1).Contains(name);
         if (Wanted("tasks")) UpdatePass(frames, Workload.UpdateTasks);
         if (Wanted("one")) UpdatePass(frames, Workload.ItemsOnOneSceneObject);
         if (Wanted("own")) UpdatePass(frames, Workload.ItemsOnOwnSceneObjects);
+        if (Wanted("found")) UpdatePass(frames, Workload.ItemsFindingTheirSceneObject);
+        if (Wanted("enabled")) UpdatePass(frames, Workload.ItemsWithEnabledCondition);
         if (Wanted("claims")) Claims();
     }
 
-    private enum Workload { UpdateTasks, ItemsOnOneSceneObject, ItemsOnOwnSceneObjects }
+    private enum Workload { UpdateTasks, ItemsOnOneSceneObject, ItemsOnOwnSceneObjects, ItemsFindingTheirSceneObject, ItemsWithEnabledCondition }
 
     private sealed class Counter { public long Value; }
 
@@ -33,6 +35,14 @@ internal static unsafe class Program
     {
         public Counter Sink = null!;
         public void Tick() => Sink.Value++;
+    }
+
+    /// <summary>A behaviour (overriding no engine callback) registered with its enabled flag as the extra condition.</summary>
+    private sealed class TickingBehaviour : Behaviour
+    {
+        public Counter Sink = null!;
+        public void Tick() => Sink.Value++;
+        public bool IsEnabled() => enabled;
     }
 
     private static void UpdatePass(int frames, Workload workload)
@@ -45,14 +55,25 @@ internal static unsafe class Program
         if (workload != Workload.UpdateTasks)
         {
             var tick = typeof(Ticking).GetMethod(nameof(Ticking.Tick))!;
+            var behaviourTick = typeof(TickingBehaviour).GetMethod(nameof(TickingBehaviour.Tick))!;
             var shared = new SceneObject("shared host");
             for (var i = 0; i < Items; i++)
             {
                 var host = workload == Workload.ItemsOnOneSceneObject ? shared : new SceneObject("host");
+                if (workload == Workload.ItemsWithEnabledCondition)
+                {
+                    // As the behaviour adaptor registers a script behaviour: its scene object and its enabled flag.
+                    var b = host.AddComponent<TickingBehaviour>();
+                    b.Sink = sink;
+                    actions.Add(b.Tick);
+                    mgr.AddUpdateItem(b, behaviourTick, host, b.IsEnabled);
+                    continue;
+                }
                 var t = host.AddComponent<Ticking>();
                 t.Sink = sink;
                 actions.Add(t.Tick);
-                mgr.AddUpdateItem(t, tick, host);
+                if (workload == Workload.ItemsFindingTheirSceneObject) mgr.AddUpdateItem((object)t, tick);
+                else mgr.AddUpdateItem(t, tick, host);
             }
         }
         else
@@ -101,7 +122,9 @@ internal static unsafe class Program
         {
             Workload.UpdateTasks => "Frame update pass, 30000 update tasks (always-true condition)",
             Workload.ItemsOnOneSceneObject => "Frame update pass, 30000 instance update items (host method; all on one active scene object)",
-            _ => "Frame update pass, 30000 instance update items (host method; each on its own active scene object, as adaptors have it)",
+            Workload.ItemsOnOwnSceneObjects => "Frame update pass, 30000 instance update items (host method; each on its own active scene object, given as the parent)",
+            Workload.ItemsFindingTheirSceneObject => "Frame update pass, 30000 instance update items (host method; each on its own scene object, found from the instance)",
+            _ => "Frame update pass, 30000 instance update items (host method; own scene object as parent plus the behaviour's enabled flag, as the behaviour adaptor registers them)",
         });
         Console.WriteLine($"  manager, whole engine frame : {perItemManager,7:F2} ns per item");
         Console.WriteLine($"  manager, minus empty frame  : {perItemManagerOnly,7:F2} ns per item");

@@ -171,8 +171,7 @@ public sealed unsafe partial class LifeCycleMgr
     private static readonly ConditionalWeakTable<SceneObject, Func<bool>> ParentConditions = new();
 
     private static Func<bool> SceneObjectActive(object instance) =>
-        InstanceConditions.GetValue(instance, static i => () => (Tools.GetSceneObject(i) ?? throw new InvalidOperationException(
-            $"LifeCycleMgr: {i.GetType().FullName} has no scene object, so its item cannot run.")).activeInHierarchy);
+        InstanceConditions.GetValue(instance, SceneObjectConditions.InstanceSceneObjectActive);
 
     private static Func<bool> ParentActive(SceneObject parent, Func<bool>? condition)
     {

@@ -1,3 +1,4 @@
+using Orvane.Core;
 using Orvane.Engine;
 
 namespace Orvane.Core.DO_NOT_USE;
@@ -11,6 +12,22 @@ internal static class SceneObjectConditions
     /// reaches the scene object without a closure in between.
     /// </summary>
     public static bool IsActiveLiveObject(this SceneObject sceneObject) => Live(sceneObject).activeInHierarchy;
+
+    /// <summary>
+    /// A condition that holds while the scene object of <paramref name="instance"/> is active in the
+    /// hierarchy and fails while the instance has none. The scene object is looked up until it is found and
+    /// then kept: an instance never changes scene objects (a component, or a script instance through its
+    /// adaptor, belongs to one for life), and the lookup of a script instance goes through reflection.
+    /// </summary>
+    public static Func<bool> InstanceSceneObjectActive(object instance) => new InstanceCondition(instance).Holds;
+
+    private sealed class InstanceCondition(object instance)
+    {
+        private SceneObject? _sceneObject;
+
+        public bool Holds() => (_sceneObject ??= Tools.GetSceneObject(instance) ?? throw new InvalidOperationException(
+            $"LifeCycleMgr: {instance.GetType().FullName} has no scene object, so its item cannot run.")).activeInHierarchy;
+    }
 
     public static SceneObject Live(SceneObject sceneObject) =>
         sceneObject ? sceneObject : throw new InvalidOperationException("LifeCycleMgr: the item's scene object was destroyed.");
