@@ -41,7 +41,7 @@ public static class JsonScriptRedirections
 
     /// <summary>The type script code wrote as T: a script type is read through its reflection type.</summary>
     private static Type TypeArgument(CallContext ctx) =>
-        ctx.ScriptGenericArguments is [ScriptType script] ? script.ReflectionType : ctx.GenericArguments[0];
+        ctx.ScriptGenericArguments is [{ } written] ? ScriptJsonTypes.TypeFor(written) : ctx.GenericArguments[0];
 
     /// <summary>A mapper that knows script types (the script's own subclass, say) maps as it is; a plain one is stood in for.</summary>
     private static JsonMapper MapperFor(CallContext ctx)

@@ -30,19 +30,32 @@ internal static class ScriptJsonTypes
     {
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            var memberType = field is ScriptFieldInfo { Field.FieldType: ArrayTypeDesc { IsSzArray: true, Element: ScriptType element } }
-                ? new ScriptArrayType(element.ReflectionType)
-                : HostSide(field.FieldType);
+            var memberType = field is ScriptFieldInfo script ? TypeFor(script.Field.FieldType) : field.FieldType;
             yield return new JsonMember(field.Name, memberType, Unboxed(field.GetValue), field.IsInitOnly || field.IsLiteral ? null : field.SetValue);
         }
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
         {
             if (property.GetIndexParameters().Length != 0) continue;
-            yield return new JsonMember(property.Name, HostSide(property.PropertyType),
+            var memberType = property.GetMethod is ScriptMethodInfo getter ? TypeFor(getter.Method.ReturnType) : property.PropertyType;
+            yield return new JsonMember(property.Name, memberType,
                 property.GetMethod is { IsPublic: true } ? Unboxed(property.GetValue) : null,
                 property.SetMethod is { IsPublic: true } ? property.SetValue : null);
         }
     }
+
+    /// <summary>
+    /// The type the mapper reads a value of <paramref name="type"/> (as the interpreter describes it) as: a script class
+    /// as its reflection type, a script enumeration as its underlying integer, an array of a script type with that
+    /// element type; a host type as itself. Script type arguments of host generic types are not known here (the
+    /// interpreter erases them to object), so a list of a script class reads its elements as untyped data.
+    /// </summary>
+    public static Type TypeFor(TypeDesc type) => type switch
+    {
+        ScriptType { IsEnum: true } script => script.HostRep,
+        ScriptType script => script.ReflectionType,
+        ArrayTypeDesc { IsSzArray: true, Element: ScriptType { IsEnum: false } element } => new ScriptArrayType(element.ReflectionType),
+        _ => type.HostRep,
+    };
 
     /// <summary>A boxed script enumeration value is read as its underlying integer.</summary>
     private static Func<object, object?> Unboxed(Func<object, object?> get) => target =>
@@ -50,10 +63,6 @@ internal static class ScriptJsonTypes
         var value = get(target);
         return value is ScriptObject { Type.IsEnum: true } boxed ? boxed["value__"] : value;
     };
-
-    /// <summary>A script enumeration's values live in the interpreter as its underlying integer, and are mapped as that.</summary>
-    private static Type HostSide(Type memberType) =>
-        memberType is ScriptReflectionType { ScriptType: { IsEnum: true } script } ? script.HostRep : memberType;
 
     /// <summary>A one-dimensional array of a script type: the mapper reads its elements as that script type.</summary>
     private sealed class ScriptArrayType(ScriptReflectionType element) : TypeDelegator(typeof(object[]))

@@ -89,6 +89,22 @@ public sealed class JsonBridgeTests : IDisposable
                     return Describe((Bag)mapper.Read(mapper.Write(Sample()), typeof(Bag)));
                 }
 
+                public static string WriteHostContainers() =>
+                    JsonMapper.ToJson(new List<Item> { new Item { name = "a", weight = 0.2f } }) + JsonMapper.ToJson(new Dictionary<string, object> { ["bag"] = new Item { name = "b", count = 2 } });
+
+                public static string ReadHostTypes(string json)
+                {
+                    var map = JsonMapper.ToObject<Dictionary<string, float>>(json);
+                    return map["a"].ToString("R") + "," + map["b"].ToString("R");
+                }
+
+                public static string ReadItems(string json)
+                {
+                    var text = "";
+                    foreach (var item in JsonMapper.ToObject<Item[]>(json)) text += item.name + item.count + ";";
+                    return text;
+                }
+
                 public static string CodecText() => new Codec().ToString();
 
                 public static object NewPlainCodec() => new PlainCodec();
@@ -205,6 +221,19 @@ public sealed class JsonBridgeTests : IDisposable
         Assert.Equal("codec of 100", codec.HostObject!.ToString());
         var plain = (ScriptObject)_domain.Invoke("Game.Json", "NewPlainCodec", null)!;
         Assert.Equal("Game.PlainCodec", plain.HostObject!.ToString());
+    }
+
+    [Fact]
+    public void Script_instances_inside_host_containers_are_written_and_host_types_are_read()
+    {
+        Assert.Equal("""[{"name":"a","count":0,"weight":0.2}]{"bag":{"name":"b","count":2,"weight":0}}""", Run("WriteHostContainers"));
+        Assert.Equal("0.25,0.1", Run("ReadHostTypes", """{"a":0.25,"b":"0.1"}"""));
+    }
+
+    [Fact]
+    public void An_array_of_a_script_class_is_read_as_that_class()
+    {
+        Assert.Equal("x1;y2;", Run("ReadItems", """[{"name":"x","count":1},{"name":"y","count":2}]"""));
     }
 
     [Fact]
