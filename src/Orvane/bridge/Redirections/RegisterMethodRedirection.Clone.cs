@@ -59,6 +59,8 @@ public sealed partial class RegisterMethodRedirection
     private static void CloneGeneral(CallContext ctx, CloneForm form)
     {
         var source = ctx.GetArgument(0);
+        // A script instance passed where the host expects an engine object arrives as the adaptor that carries it.
+        if (source is IScriptAdaptor { Instance: { } carried } && ReferenceEquals(carried.HostObject, source)) source = carried;
         var hostGeneric = ctx.Method.IsGenericMethod && ScriptTypeArgument(ctx) is null;
         if (hostGeneric && source is not SceneObject)
         {
