@@ -25,7 +25,7 @@ public sealed class ImporterExporterRegister : IRegisterHelper
     public void Register(ScriptDomain domain)
     {
         JsonMapper.RegisterExporter<float>(ExportFloat);
-        JsonMapper.RegisterImporter<string, float>(static text => float.Parse(text, CultureInfo.CurrentCulture));
+        JsonMapper.RegisterImporter<string, float>(ImportFloat);
         JsonMapper.RegisterImporter<double, float>(static number => (float)number);
     }
 
@@ -36,6 +36,17 @@ public sealed class ImporterExporterRegister : IRegisterHelper
         var culture = CultureInfo.CurrentCulture;
         if (!value.TryFormat(text, out var length, default, culture))
             throw new FormatException($"The 32-bit float {value} has no text form of at most {text.Length} characters.");
-        writer.Write(double.Parse(text[..length], NumberStyles.Float | NumberStyles.AllowThousands, culture));
+        writer.Write(double.Parse(text[..length], NumberStyles.Float, culture));
+    }
+
+    /// <summary>
+    /// A float written as text in the current culture or, failing that, in the invariant one. Group separators are not
+    /// accepted: in a culture whose group separator is the point, "2.5" would otherwise be read as 25.
+    /// </summary>
+    private static float ImportFloat(string text)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var value)) return value;
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return value;
+        throw new FormatException($"\"{text}\" is not a 32-bit float.");
     }
 }

@@ -193,6 +193,11 @@ public sealed class JsonBridgeTests : IDisposable
             Assert.Equal("0.1", JsonMapper.ToJson(0.1f));
             Assert.Equal(2.5f, JsonMapper.ToObject<float>("\"2,5\""));
             Assert.Equal(2.5f, JsonMapper.ToObject<float>("2.5"));
+            // the point is this culture's group separator; machine-written text must not read as 25
+            Assert.Equal(2.5f, JsonMapper.ToObject<float>("\"2.5\""));
+            Assert.Equal(1000.5f, JsonMapper.ToObject<float>("\"1000,5\""));
+            var e = Assert.Throws<JsonMappingException>(() => JsonMapper.ToObject<float>("\"2,5,0\""));
+            Assert.Contains("2,5,0", e.Message);
         }
         finally
         {
