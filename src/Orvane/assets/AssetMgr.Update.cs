@@ -118,7 +118,9 @@ public static partial class AssetMgr
                 }
                 else
                 {
-                    Download().LogFailure("the download of package " + packageName);
+                    // The answer arrives in a button handler: a failure of the download ends the update's task.
+                    Download().ContinueWith(static (t, done) => ((TaskCompletionSource<bool>)done!).TrySetException(t.Exception!.InnerExceptions),
+                        _done, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 }
             };
             await _done.Task;
