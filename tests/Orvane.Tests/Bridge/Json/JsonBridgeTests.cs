@@ -265,6 +265,16 @@ public sealed class JsonBridgeTests : IDisposable
     }
 
     [Fact]
+    public void A_domain_set_up_by_the_boot_maps_script_classes_and_script_mappers()
+    {
+        using var domain = new ScriptDomain(IlvexJITFlag.None);
+        domain.LoadAssembly(new MemoryStream(Scripts.Value));
+        InitOrvane.InitializeScriptDomain(domain);
+        Assert.Equal(Expected + "#" + Described, (string)domain.Invoke("Game.Json", "ThroughCodec", null)!);
+        Assert.Equal(Described, (string)domain.Invoke("Game.Json", "RoundTrip", null)!);
+    }
+
+    [Fact]
     public void The_adaptor_scan_finds_the_mapper_adaptor()
     {
         using var domain = new ScriptDomain(IlvexJITFlag.None);
