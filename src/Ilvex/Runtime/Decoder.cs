@@ -130,7 +130,7 @@ internal sealed partial class Decoder
         var inits = new List<(int, TypeDesc)>();
         for (var i = 0; i < _localTypes.Length; i++)
             if (ScriptType.NeedsInit(_localTypes[i])) inits.Add((_localBase + i, _localTypes[i]));
-        return new MethodBody
+        var body = new MethodBody
         {
             Method = _m,
             Code = code,
@@ -143,6 +143,8 @@ internal sealed partial class Decoder
             IlOffsets = [.. _ilOffsets, _il.Length],
             ReadOnlyStructArgs = ReadOnlyArgs(),
         };
+        body.InlineConstructor = InlineConstructor.TryCreate(_m, body);
+        return body;
     }
 
     ulong ReadOnlyArgs()

@@ -393,6 +393,12 @@ internal sealed partial class Interpreter
                         var ctor = (ScriptMethod)i.Obj!;
                         var b = bp + i.B;
                         var obj = Allocate(ctor.DeclaringType);
+                        if (ctor.Body.InlineConstructor is { } inline)
+                        {
+                            inline.Run(obj, st, b);
+                            st[b].O = obj;
+                            pc++; continue;
+                        }
                         for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
                         st[b].O = obj;
                         Invoke(ctor, b);
@@ -405,6 +411,13 @@ internal sealed partial class Interpreter
                         var ctor = (ScriptMethod)i.Obj!;
                         var b = bp + i.B;
                         var obj = ctor.DeclaringType.Allocate();
+                        if (ctor.Body.InlineConstructor is { } inline)
+                        {
+                            inline.Run(obj, st, b);
+                            st[b].O = obj;
+                            st[b].L = -1;
+                            pc++; continue;
+                        }
                         for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
                         st[b].O = obj;
                         st[b].L = -1;

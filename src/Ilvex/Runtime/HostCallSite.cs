@@ -72,6 +72,9 @@ internal sealed class HostCallSite
 
     public MethodBase Method => _method;
 
+    /// <summary>Whether a registered redirection handles this call instead of the host method.</summary>
+    public bool IsRedirected => _redirect is not null;
+
     /// <summary>Lets the decoder pick how a binder operation treats its operand slots at this call site.</summary>
     internal void ReplaceStub(Interop.HostCallStub stub) => _compiled = stub;
 

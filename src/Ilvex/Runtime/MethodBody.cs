@@ -43,4 +43,7 @@ internal sealed class MethodBody
     /// Bit i stands for argument i (this included).
     /// </summary>
     public ulong ReadOnlyStructArgs;
+
+    /// <summary>Set for constructors that only copy arguments into fields: allocation sites run it without a call.</summary>
+    public InlineConstructor? InlineConstructor;
 }
