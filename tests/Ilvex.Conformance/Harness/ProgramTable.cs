@@ -106,6 +106,7 @@ public static class ProgramTable
         new("HostGenericsOverScriptTypes", Interop),
         new("HostStructAliasing", Interop),
         new("IteratorsSteppedByHost", Interop),
+        new("NullableScriptStructsInHostCode", Interop),
         new("Redirections", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),
