@@ -18,6 +18,10 @@ public sealed partial class RegisterMethodRedirection : IRegisterHelper
     {
         ArgumentNullException.ThrowIfNull(domain);
         RegisterComponentOperations(domain);
+        RegisterMessages(domain, typeof(SceneObject));
+        RegisterMessages(domain, typeof(Component));
+        RegisterLogs(domain);
+        RegisterBehaviourCalls(domain);
         RegisterLookups(domain);
         RegisterClones(domain);
     }
