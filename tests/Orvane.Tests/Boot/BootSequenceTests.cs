@@ -60,7 +60,8 @@ public sealed class BootSequenceTests : IDisposable
         boot.GetAwaiter().GetResult();
     }
 
-    private IReadOnlyList<string> Lines => _log.Entries.Select(e => e.Text).ToList();
+    // Log calls made by script code carry the script stack after a banner; the lines compared here are the messages.
+    private IReadOnlyList<string> Lines => _log.Entries.Select(e => e.Text.Split("\n\n==========Ilvex StackTrace==========")[0]).ToList();
 
     [Fact]
     public void Simulated_mode_encrypts_the_plain_assembly_loads_it_through_the_stream_and_runs_both_entry_methods()
