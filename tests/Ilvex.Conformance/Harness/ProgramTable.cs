@@ -42,6 +42,7 @@ public static class ProgramTable
         new("ControlFlowAndLocks", Core),
         new("Conversions", Core),
         new("DefaultInterfaceMethods", Core),
+        new("DefensiveCopies", Core),
         new("Delegates", Core),
         new("EnumReflection", Core) { KnownFailure = "needs Enum.GetValues(Type) over a script enum: the script reflection type does not implement Type.GetEnumValues (NotImplementedException)" },
         new("Enums", Core),
