@@ -29,8 +29,24 @@ public sealed class ComponentRedirectionTests : RedirectionTest
                 public Plain() { Journal.Add("plain-ctor"); }
             }
 
+            public class Clicker : Orvane.Core.ButtonListener
+            {
+                public int presses;
+                public Clicker() { Journal.Add("clicker-ctor:" + sceneObject.name); }
+                public override void PointerPressed(PointerEventData data) { presses++; }
+            }
+
             public static class Api
             {
+                public static object AddClicker(SceneObject so) => so.AddComponent<Clicker>();
+                public static object GetClicker(SceneObject so) => so.GetComponent<Clicker>();
+                public static string Nullables()
+                {
+                    bool? b = null;
+                    uint? u = null;
+                    ulong? l = 7;
+                    return b.GetValueOrDefault() + "," + u.GetValueOrDefault() + "," + l.GetValueOrDefault() + "," + b.HasValue;
+                }
                 public static object AddGeneric(SceneObject so) => so.AddComponent<Mover>();
                 public static object AddByType(SceneObject so, bool plain) => so.AddComponent(plain ? typeof(Plain) : typeof(Mover));
                 public static object AddHost(SceneObject so) => so.AddComponent<Text>();
@@ -160,5 +176,31 @@ public sealed class ComponentRedirectionTests : RedirectionTest
         Assert.Equal("Game.Mover", Instance(Call("FindFirstMover")).Type.FullName);
         EngineObject.DestroyImmediate(active);
         Assert.Same(hiddenMover, Instance(Call("FindFirstMover")));
+    }
+
+    [Fact]
+    public void A_class_whose_host_base_has_a_dedicated_adaptor_is_carried_by_that_adaptor()
+    {
+        var so = new SceneObject("button");
+        var clicker = Instance(Call("AddClicker", so));
+        var adapter = Assert.Single(so.GetComponents<ButtonListenerAdapter.Adapter>());
+        Assert.Same(clicker, adapter.Instance);
+        Assert.Same(adapter, clicker.HostObject);
+        Assert.Empty(so.GetComponents<HostBehaviourAdapter.Adaptor>());
+        Assert.Equal("clicker-ctor:button;", Journal());
+        Assert.Same(clicker, Instance(Call("GetClicker", so)));
+        adapter.PointerPressed(new PointerEventData());
+        Assert.Equal(1, clicker["presses"]);
+    }
+
+    [Fact]
+    public void Nullable_values_read_as_their_value_or_default_and_default_instances_have_no_value()
+    {
+        Assert.Equal("False,0,7,False", Call("Nullables"));
+        foreach (var type in new[] { typeof(bool?), typeof(uint?), typeof(ulong?) })
+        {
+            Assert.True(Domain.TryCreateDefaultInstance(type, out var made), type.Name);
+            Assert.Null(made);
+        }
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class RegisterMethodRedirection : IRegisterHelper
         RegisterBehaviourCalls(domain);
         RegisterLookups(domain);
         RegisterClones(domain);
+        RegisterNullables(domain);
     }
 
     // ---- selection of host methods ----------------------------------------------------------------
