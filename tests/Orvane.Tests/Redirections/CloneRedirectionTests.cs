@@ -17,6 +17,9 @@ public sealed class CloneRedirectionTests : RedirectionTest
             public class Mover : Behaviour
             {
                 public int speed = 3;
+                public SceneObject gunObject;
+                public Gun gun;
+                public SceneObject outside;
                 protected override void OnCreate() { Journal.Add("create:" + sceneObject.name + ":" + speed); }
             }
 
@@ -132,5 +135,25 @@ public sealed class CloneRedirectionTests : RedirectionTest
         var copy = Assert.IsType<Text>(Call("CloneText", text));
         Assert.NotSame(text, copy);
         Assert.NotSame(so, copy.sceneObject);
+    }
+
+    [Fact]
+    public void References_into_the_copied_tree_point_at_the_copies_and_others_are_kept()
+    {
+        var (ship, mover, gun) = Ship();
+        var outside = new SceneObject("outside");
+        var gunObject = Tools.GetSceneObject(gun)!;
+        mover["gunObject"] = gunObject;
+        mover["gun"] = gun;
+        mover["outside"] = outside;
+
+        var clone = Assert.IsType<SceneObject>(Call("CloneObject", ship));
+        var copies = Carried(clone);
+        Assert.Same(Tools.GetSceneObject(copies[1]), copies[0]["gunObject"]);
+        Assert.Same(copies[1], copies[0]["gun"]);
+        Assert.Same(outside, copies[0]["outside"]);
+        // the source is untouched
+        Assert.Same(gunObject, mover["gunObject"]);
+        Assert.Same(gun, mover["gun"]);
     }
 }

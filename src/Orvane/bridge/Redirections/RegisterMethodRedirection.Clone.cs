@@ -76,6 +76,22 @@ public sealed partial class RegisterMethodRedirection
         ctx.SetResult(ctx.InvokeHost(null, Arguments(ctx)));
     }
 
+    /// <summary>Each scene object and component of the source tree with its counterpart in the clone (the trees have the same shape).</summary>
+    private static Dictionary<EngineObject, EngineObject> PairTrees(SceneObject source, SceneObject clone)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var from = source.GetComponentsInChildren<Placement>(includeInactive: true);
+        var to = clone.GetComponentsInChildren<Placement>(includeInactive: true);
+        for (var i = 0; i < Math.Min(from.Length, to.Length); i++)
+        {
+            map[from[i].sceneObject] = to[i].sceneObject;
+            var a = from[i].sceneObject.GetComponents<Component>();
+            var b = to[i].sceneObject.GetComponents<Component>();
+            for (var c = 0; c < Math.Min(a.Length, b.Length); c++) map[a[c]] = b[c];
+        }
+        return map;
+    }
+
     /// <summary>The scene object to clone for <paramref name="source"/>, and the script type the caller wants back.</summary>
     private static (SceneObject? SceneObject, ScriptType? Requested) ResolveCloneSource(object? source) => source switch
     {
@@ -109,6 +125,8 @@ public sealed partial class RegisterMethodRedirection
             return clone;
         }
 
+        var counterparts = PairTrees(source, clone);
+
         // Binders that sit beside adaptors have already been bound in the source; binding them again would add twice.
         foreach (var binder in binders)
             if (binder.sceneObject.GetComponent<IScriptAdaptor>() is not null) EngineObject.DestroyImmediate(binder);
@@ -116,6 +134,7 @@ public sealed partial class RegisterMethodRedirection
         var sourceAdaptors = source.GetComponentsInChildren<IScriptAdaptor>(includeInactive: true);
         object? result = null;
         var count = Math.Min(cloneAdaptors.Length, sourceAdaptors.Length);
+        var copies = new Dictionary<ScriptObject, ScriptObject>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < count; i++)
         {
             var from = sourceAdaptors[i];
@@ -124,6 +143,7 @@ public sealed partial class RegisterMethodRedirection
             var original = from.Instance;
             if (original is null) continue;
             var copy = original.Clone();
+            copies[original] = copy;
             if (requested is not null && result is null && ReferenceEquals(copy.Type, requested)) result = copy;
 
             if (from is HostBehaviourAdapter.Adaptor && to is HostBehaviourAdapter.Adaptor behaviourAdaptor)
@@ -138,7 +158,27 @@ public sealed partial class RegisterMethodRedirection
                 SetAdaptorMember(to, "appdomain", typeof(ScriptDomain), domain);
             }
             copy.HostObject = ReferenceEquals(original.HostObject, from) ? to : copy;
+        }
 
+        // Like the engine does for host components, references into the copied tree point at the copies.
+        foreach (var copy in copies.Values)
+        {
+            var fields = copy.Fields;
+            for (var f = 0; f < fields.Length; f++)
+            {
+                switch (fields[f].O)
+                {
+                    case EngineObject e when counterparts.TryGetValue(e, out var mapped): fields[f].O = mapped; break;
+                    case ScriptObject o when copies.TryGetValue(o, out var mappedInstance): fields[f].O = mappedInstance; break;
+                }
+            }
+        }
+
+        // Creation callbacks run once every copy is in place, so each one already sees its copied neighbours.
+        for (var i = 0; i < count; i++)
+        {
+            var to = cloneAdaptors[i];
+            if (sourceAdaptors[i].Instance is null) continue;
             var create = to.GetType().GetMethod(CreationCallback, AnyMember, null, Type.EmptyTypes, null);
             if (create is not null)
             {
