@@ -215,4 +215,24 @@ public sealed class MessageAndCallRedirectionTests : RedirectionTest
         var missing = Assert.ThrowsAny<Exception>(() => On(caller, "RunMissing"));
         Assert.Contains("找不到方法:Nope", missing.ToString());
     }
+
+    [Fact]
+    public void Delayed_and_repeating_calls_end_when_their_scene_object_is_gone()
+    {
+        var once = NewCaller("once");
+        Frame();
+        On(once, "Later", 0.3f);
+        EngineObject.DestroyImmediate(Tools.GetSceneObject(once));
+        Frame(6);
+        Assert.Equal("", Journal());
+
+        var caller = NewCaller();
+        Frame();
+        On(caller, "Repeat", 0f, 0.2f);
+        Frame(4);
+        Assert.StartsWith("tick1;", Journal());
+        EngineObject.DestroyImmediate(Tools.GetSceneObject(caller));
+        Frame(10);
+        Assert.Equal("", Journal());
+    }
 }

@@ -113,7 +113,8 @@ public sealed partial class RegisterMethodRedirection
                 _invokeTokens.Remove(method);
                 if (token.IsCancellationRequested) return;
             }
-            domain.Invoke(method, instance, ScriptCallbacks.NoArguments);
+            // A scene object destroyed while the call waited takes its pending calls with it, as the host's own do.
+            if (EngineObject.IsAlive(sceneObject)) domain.Invoke(method, instance, ScriptCallbacks.NoArguments);
         }, delay);
     }
 
@@ -144,7 +145,10 @@ public sealed partial class RegisterMethodRedirection
             return;
         }
         if (EngineObject.IsAlive(sceneObject))
-            ThreadMgr.QueueOnMainThread(() => domain.Invoke(method, instance, ScriptCallbacks.NoArguments), 0f);
+            ThreadMgr.QueueOnMainThread(() =>
+            {
+                if (EngineObject.IsAlive(sceneObject)) domain.Invoke(method, instance, ScriptCallbacks.NoArguments);
+            }, 0f);
         else
             token.Cancel();
         ThreadMgr.QueueOnMainThread(() => RepeatCycle(domain, instance, method, rate, sceneObject), rate);
