@@ -21,6 +21,8 @@ public sealed class HostRegistrations
         domain.RegisterCrossTypeAdaptor(new CreatureAdaptor());
         domain.RegisterCrossTypeAdaptor(new ScorerAdaptor());
         domain.RegisterCrossTypeAdaptor(new InvalidOperationAdaptor());
+        // Event arguments get an adaptor generated for them rather than a hand-written one.
+        domain.RegisterCrossTypeAdaptor(new GeneratedCrossTypeAdaptor(typeof(EventArgs)));
         // The handlers give the host method's own answer, so the output still matches a native run.
         domain.RegisterRedirection(typeof(Redirectable).GetMethod(nameof(Redirectable.Tag))!, call =>
         {
