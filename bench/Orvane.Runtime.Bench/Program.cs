@@ -91,15 +91,20 @@ internal static unsafe class Program
         Engine.RunFrames(200, Dt);
         PlainLoop(actions, 200);
         double managerTicks = 0, plainTicks = 0;
+        var roundRatios = new List<double>();
         for (var round = 0; round < 5; round++)
         {
             var sw = Stopwatch.StartNew();
             Engine.RunFrames(frames, Dt);
-            managerTicks += sw.ElapsedTicks;
+            var m = sw.ElapsedTicks;
             sw.Restart();
             PlainLoop(actions, frames);
-            plainTicks += sw.ElapsedTicks;
+            var p = sw.ElapsedTicks;
+            managerTicks += m;
+            plainTicks += p;
+            roundRatios.Add((double)m / p);
         }
+        roundRatios.Sort();
 
         // The engine's own frame cost without items, measured the same way, to show what is the manager's.
         var emptyTicks = EmptyEngineFrames(frames * 5);
@@ -131,6 +136,8 @@ internal static unsafe class Program
         Console.WriteLine($"  List<Action> loop           : {perItemPlain,7:F2} ns per item");
         Console.WriteLine($"  ratio (whole frame / plain) : {perItemManager / perItemPlain,7:F2}x");
         Console.WriteLine($"  ratio (pass only / plain)   : {perItemManagerOnly / perItemPlain,7:F2}x");
+        // On a shared machine single rounds can be disturbed; the spread of the per-round ratios shows by how much.
+        Console.WriteLine($"  per-round ratios            : {string.Join(" ", roundRatios.Select(r => r.ToString("F2")))} (median {roundRatios[2]:F2}x)");
         Console.WriteLine($"  allocated over {frames} steady frames: {allocated} bytes ({(double)allocated / frames:F1} per frame), gen0 collections in the next {frames}: {gen0}");
         Console.WriteLine();
         GC.KeepAlive(sink);
