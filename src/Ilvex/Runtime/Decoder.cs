@@ -114,6 +114,7 @@ internal sealed partial class Decoder
         _ilToInstr[_il.Length] = _code.Count;
         Emit(new Instr { Op = Op.Unsupported, Obj = "Execution ran past the end of the method." });
 
+        FoldObjectLoadsIntoFieldStores();
         var code = _code.ToArray();
         foreach (var i in _branchFixups) code[i].A = MapIl(code[i].A);
         foreach (var i in _switchFixups)
@@ -145,6 +146,77 @@ internal sealed partial class Decoder
         };
         body.InlineConstructor = InlineConstructor.TryCreate(_m, body);
         return body;
+    }
+
+    /// <summary>
+    /// <c>obj.F = expr</c> with obj in a variable loads the reference into a stack slot, computes the value above it and
+    /// stores through the slot. When everything in between is a plain computation into higher stack slots, the store
+    /// (and any read of the copy) can use the variable itself, and the load goes away.
+    /// </summary>
+    void FoldObjectLoadsIntoFieldStores()
+    {
+        var n = _code.Count;
+        var isTarget = new bool[n + 1];
+        foreach (var p in _stackAt.Keys)
+            if (p >= 0 && p <= _il.Length && _ilToInstr[p] >= 0) isTarget[_ilToInstr[p]] = true;
+        bool[]? removed = null;
+        for (var m = 0; m < n; m++)
+        {
+            var load = _code[m];
+            if (load.Op != Op.Mov || load.B < 0 || load.B >= _stackBase || load.A < _stackBase) continue;
+            var copy = load.A;
+            var variable = load.B;
+            var store = -1;
+            for (var k = m + 1; k < n && !isTarget[k]; k++)
+            {
+                var ins = _code[k];
+                if (ins.Op is Op.StFld or Op.StFldL && ins.A == copy && ins.B != copy) { store = k; break; }
+                if (!ReadsOfPlainComputation(ins.Op, out _) || ins.A < _stackBase || ins.A == copy) break;
+            }
+            if (store < 0) continue;
+            for (var k = m + 1; k < store; k++)
+            {
+                var ins = _code[k];
+                ReadsOfPlainComputation(ins.Op, out var readsC);
+                if (ins.Op is not (Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8) && ins.B == copy) ins.B = variable;
+                if (readsC && ins.C == copy) ins.C = variable;
+                _code[k] = ins;
+            }
+            _code[store] = _code[store] with { A = variable };
+            (removed ??= new bool[n])[m] = true;
+        }
+        if (removed is null) return;
+
+        // drop the loads and renumber everything that refers to instruction indices
+        var newIndex = new int[n + 1];
+        var kept = 0;
+        for (var k = 0; k < n; k++)
+        {
+            newIndex[k] = kept;
+            if (!removed[k]) kept++;
+        }
+        newIndex[n] = kept;
+        var code = new List<Instr>(kept);
+        var offsets = new List<int>(kept);
+        for (var k = 0; k < n; k++)
+            if (!removed[k]) { code.Add(_code[k]); offsets.Add(_ilOffsets[k]); }
+        _code.Clear(); _code.AddRange(code);
+        _ilOffsets.Clear(); _ilOffsets.AddRange(offsets);
+        for (var p = 0; p < _ilToInstr.Length; p++)
+            if (_ilToInstr[p] >= 0) _ilToInstr[p] = newIndex[_ilToInstr[p]];
+        for (var k = 0; k < _branchFixups.Count; k++) _branchFixups[k] = newIndex[_branchFixups[k]];
+        for (var k = 0; k < _switchFixups.Count; k++) _switchFixups[k] = newIndex[_switchFixups[k]];
+    }
+
+    /// <summary>Instructions that only compute into slot A from slots B (and C): no calls, stores or control flow.</summary>
+    static bool ReadsOfPlainComputation(Op op, out bool readsC)
+    {
+        readsC = op is (>= Op.AddI4 and <= Op.ShrUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4)
+            or (>= Op.AddI8 and <= Op.ShrUnI8) or (>= Op.AddOvfI8 and <= Op.MulOvfUnI8)
+            or (>= Op.AddR4 and <= Op.RemR4) or (>= Op.AddR8 and <= Op.RemR8) or (>= Op.CeqI4 and <= Op.CgtUnRef);
+        return readsC || op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdFld or Op.LdFldL
+            or Op.NegI4 or Op.NotI4 or Op.NegI8 or Op.NotI8 or Op.NegR4 or Op.NegR8
+            or (>= Op.AddI4K and <= Op.RemI4K) or (>= Op.ConvI4I8 and <= Op.ConvI4U2);
     }
 
     ulong ReadOnlyArgs()
