@@ -1,11 +1,9 @@
 using System.CommandLine;
-using Orvane.Engine;
 using Orvane.Engine.Window;
-using EngineLoop = Orvane.Engine.Engine;
 
 namespace Orvane.Shell;
 
-/// <summary>The client executable: loads the start scene from the built-in data and runs it in a window or headless.</summary>
+/// <summary>The client executable: runs the game from its launch scene, or another scene of the built-in data, in a window or headless.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -13,7 +11,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window (servers and tests)." };
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file (needs a window)." };
-        var scene = new Option<string?>("--scene") { Description = "Scene file to start with, instead of the settings' start scene." };
+        var scene = new Option<string?>("--scene") { Description = "Scene file to start with, instead of the game's start scene (no development servers are started)." };
         var root = new RootCommand("Orvane game client") { headless, frames, screenshot, scene };
         root.SetAction(parse => Run(parse.GetValue(headless), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(scene)));
         return root.Parse(args).Invoke();
@@ -33,26 +31,24 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        EngineLoop.InstallMainThread();
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "Data");
-        var path = scenePath is not null ? Path.GetFullPath(scenePath) : Path.Combine(Resources.Root, settings.StartScene);
-        try
-        {
-            Scenes.Load(path);
-        }
-        catch (Exception e) when (e is SceneFormatException or IOException or UnauthorizedAccessException)
+        ShellStartup startup;
+        try { startup = ShellStartup.Start(settings, scenePath, DevelopmentData.DefaultFolder, Console.Error.WriteLine); }
+        catch (ShellStartException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        return WindowRunner.Run(new RunOptions
+        using (startup)
         {
-            Title = settings.WindowTitle,
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
-            Headless = headless,
-            Frames = frames,
-            ScreenshotPath = screenshot?.FullName,
-        });
+            return WindowRunner.Run(new RunOptions
+            {
+                Title = settings.WindowTitle,
+                Width = settings.WindowWidth,
+                Height = settings.WindowHeight,
+                Headless = headless,
+                Frames = frames,
+                ScreenshotPath = screenshot?.FullName,
+            });
+        }
     }
 }

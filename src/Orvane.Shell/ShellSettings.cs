@@ -38,6 +38,6 @@ internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int Wi
             Text("windowTitle", "ORVANE_WINDOW_TITLE", "Orvane"),
             Number("windowWidth", "ORVANE_WINDOW_WIDTH", 1280),
             Number("windowHeight", "ORVANE_WINDOW_HEIGHT", 720),
-            Text("startScene", "ORVANE_START_SCENE", "Scenes/Demo.scene.json"));
+            Text("startScene", "ORVANE_START_SCENE", "Scenes/Init.scene.json"));
     }
 }

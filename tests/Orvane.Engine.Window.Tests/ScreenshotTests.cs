@@ -23,7 +23,7 @@ public class ScreenshotTests : EngineTestBase
         Rect titleRect = title.screenRect, sliderRect = slider.screenRect, okRect = ok.screenRect;
         var emblem = Camera.primary!.WorldToScreen(new Vector2(5.2f, 2.3f));
 
-        var run = ShellProcess.RunWithScreenshot(frames: 5);
+        var run = ShellProcess.RunWithScreenshot(5, "--scene", DemoScene);
         Assert.True(run.ExitCode == 0, $"the client exited with {run.ExitCode}:\n{run.Output}");
         var img = run.Screenshot ?? throw new Xunit.Sdk.XunitException("no screenshot was written:\n" + run.Output);
         Assert.Equal((ShellProcess.Width, ShellProcess.Height), (img.Width, img.Height));
@@ -61,15 +61,15 @@ public class ScreenshotTests : EngineTestBase
     [Fact]
     public void WithoutADisplayTheClientRunsHeadlessOrExplainsWhyNot()
     {
-        var windowed = ShellProcess.Run(withDisplay: false, "--frames", "3");
+        var windowed = ShellProcess.Run(withDisplay: false, "--frames", "3", "--scene", DemoScene);
         Assert.Equal(3, windowed.ExitCode);
         Assert.Contains("--headless", windowed.Output);
 
-        var run = ShellProcess.Run(withDisplay: false, "--headless", "--frames", "3");
+        var run = ShellProcess.Run(withDisplay: false, "--headless", "--frames", "3", "--scene", DemoScene);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}");
         Assert.DoesNotContain("[Error]", run.Output);
 
-        var refused = ShellProcess.Run(withDisplay: false, "--headless", "--frames", "3", "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
+        var refused = ShellProcess.Run(withDisplay: false, "--headless", "--frames", "3", "--scene", DemoScene, "--screenshot", Path.Combine(Path.GetTempPath(), "never.png"));
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains("needs a window", refused.Output);
     }

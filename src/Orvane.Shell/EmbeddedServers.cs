@@ -1,0 +1,143 @@
+using System.Security.Cryptography;
+using System.Text;
+using Orvane.Core;
+using Orvane.Packages;
+using Orvane.Server;
+
+namespace Orvane.Shell;
+
+/// <summary>
+/// The development servers of a client whose settings point at the loopback defaults: the sample game's
+/// packages are packed from the game project and served, with the configuration service, on 127.0.0.1
+/// in this process. The client's settings are then pointed at them for this run (ports, token and the
+/// manifest verification key), through the settings' environment overrides of this process.
+/// </summary>
+internal sealed class EmbeddedServers : IAsyncDisposable
+{
+    private readonly RunningServer _resources;
+    private readonly RunningServer _config;
+
+    private EmbeddedServers(RunningServer resources, RunningServer config, string packageVersion)
+    {
+        _resources = resources;
+        _config = config;
+        PackageVersion = packageVersion;
+    }
+
+    public string ResourceUrl => _resources.BaseUrl;
+    public string ConfigUrl => _config.BaseUrl;
+    /// <summary>The version of the main package the resource server offers.</summary>
+    public string PackageVersion { get; }
+
+    /// <summary>
+    /// True when no configuration token is set and both server settings are plain http addresses on
+    /// 127.0.0.1 (or not set at all): the shipped development defaults, which nothing else serves.
+    /// </summary>
+    public static bool AreWanted() =>
+        string.IsNullOrEmpty(OrvaneSettings.Get(UpdateScreen.ConfigTokenSetting))
+        && IsLoopback(OrvaneSettings.Get(UpdateScreen.ConfigServiceUrlSetting))
+        && IsLoopback(OrvaneSettings.Get(Updater.DefaultResourceUrlSetting));
+
+    private static bool IsLoopback(string? url) =>
+        string.IsNullOrWhiteSpace(url)
+        || (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.Host == "127.0.0.1");
+
+    private static int ConfiguredPort(string setting, int fallback) =>
+        Uri.TryCreate(OrvaneSettings.Get(setting)?.Trim(), UriKind.Absolute, out var uri) && !uri.IsDefaultPort ? uri.Port : fallback;
+
+    /// <summary>Packs, starts both servers (on the configured ports, else on free ones) and points the settings at them.</summary>
+    public static async Task<EmbeddedServers> StartAsync(string gameFolder, DevelopmentData data, string clientVersion, Action<string> log)
+    {
+        var (signingKey, verificationKey) = data.SigningKeys();
+        string version;
+        using (signingKey) version = PackMain(gameFolder, data.PackagesFolder, signingKey);
+
+        var resources = await StartOnPortAsync(ConfiguredPort(Updater.DefaultResourceUrlSetting, ResourceServerOptions.DefaultPort),
+            port => ResourceServer.StartAsync(new ResourceServerOptions { RootFolder = data.PackagesFolder, Port = port, Log = log }));
+        try
+        {
+            var token = data.WriteConfig(clientVersion, resources.BaseUrl);
+            var config = await StartOnPortAsync(ConfiguredPort(UpdateScreen.ConfigServiceUrlSetting, ConfigServiceOptions.DefaultPort),
+                port => ConfigService.StartAsync(new ConfigServiceOptions { SettingsFile = data.ConfigPath, Port = port, Log = log }));
+            Use(UpdateScreen.ConfigServiceUrlSetting, config.BaseUrl);
+            Use(UpdateScreen.ConfigTokenSetting, token);
+            Use(Updater.DefaultResourceUrlSetting, resources.BaseUrl);
+            Use(AssetMgr.VerificationKeySetting, verificationKey);
+            return new EmbeddedServers(resources, config, version);
+        }
+        catch
+        {
+            await resources.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static void Use(string setting, string value) =>
+        Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(setting), value);
+
+    private static async Task<RunningServer> StartOnPortAsync(int port, Func<int, Task<RunningServer>> start)
+    {
+        try { return await start(port); }
+        catch (IOException) when (port != 0)
+        {
+            // The port is taken (another client, or `orvane serve`): a free one does as well, the settings follow.
+            return await start(0);
+        }
+    }
+
+    /// <summary>
+    /// Packs the main package unless its latest version already holds the current sources. The version is
+    /// named after the sources' content, so an unchanged game is not offered as an update again.
+    /// </summary>
+    private static string PackMain(string gameFolder, string outputRoot, ECDsa signingKey)
+    {
+        var package = "Main";
+        var version = "dev-" + ContentHash(PackageBuilder.SourceFolder(gameFolder, package));
+        var packageFolder = PackageLayout.PackageFolder(outputRoot, PackageLayout.DefaultPlatform, package);
+        var versionFile = Path.Combine(packageFolder, PackageLayout.VersionFileName);
+        if (File.Exists(versionFile) && File.ReadAllText(versionFile).Trim() == version) return version;
+        // Sources back at an earlier version's content get the next version number: versions only move forward.
+        bool earlier = File.Exists(Path.Combine(packageFolder, PackageLayout.ManifestFolder, PackageLayout.ManifestFileName(version)));
+        return PackageBuilder.Build(new PackageBuildOptions
+        {
+            ProjectFolder = gameFolder,
+            Package = package,
+            OutputRoot = outputRoot,
+            SigningKey = signingKey,
+            Version = earlier ? null : version,
+            ValidFor = null,
+        }).Manifest.Version;
+    }
+
+    private static string ContentHash(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"The game's package sources {folder} do not exist.");
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
+            hash.AppendData(File.ReadAllBytes(file));
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
+    }
+
+    /// <summary>The game project: the nearest folder above the application or the working folder that holds "game/Assets/HotUpdateResources".</summary>
+    public static string? FindGameFolder(params string[] startFolders)
+    {
+        foreach (var start in startFolders)
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var game = Path.Combine(dir.FullName, "game");
+                if (Directory.Exists(Path.Combine(game, "Assets", "HotUpdateResources"))) return game;
+            }
+        }
+        return null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _config.DisposeAsync();
+        await _resources.DisposeAsync();
+    }
+}
