@@ -95,12 +95,21 @@ public sealed class DelegateManager
         {
             var shape = ShapeOf(delegateType)
                 ?? throw new InvalidOperationException($"The convertor registered for {Describe(delegateType)} cannot be used: the delegate type has by-reference or more than {MaxShapeParameters} parameters, so it has no action or function shape.");
-            var shaped = Convert(callable, shape);
+            // A convertor registered for a type that is itself an action or function shape receives glue built
+            // without consulting the convertor again; asking Convert for it would call this convertor forever.
+            var shaped = shape == delegateType ? BuildGlue(callable, shape) : Convert(callable, shape);
             var result = convertor(shaped);
             if (result is null || !delegateType.IsInstanceOfType(result))
                 throw new InvalidCastException($"The convertor registered for {Describe(delegateType)} returned {(result is null ? "null" : Describe(result.GetType()))} instead of a {Describe(delegateType)}.");
             return result;
         }
+        return BuildGlue(callable, delegateType);
+    }
+
+    /// <summary>Glue for <paramref name="delegateType"/> without a convertor: built on demand unless registrations are required.</summary>
+    Delegate BuildGlue(IScriptCallable callable, Type delegateType)
+    {
+        if (_shapes.TryGetValue(delegateType, out var prepared)) return prepared(callable);
         if (RequireRegistration) throw MissingRegistration(delegateType);
         var factory = _builtOnDemand.GetOrAdd(delegateType, BuildFactory)
             ?? throw new NotSupportedException($"A script delegate cannot be passed as {Describe(delegateType)}: delegates with pointer or ref struct parameters are not supported across the host boundary.");

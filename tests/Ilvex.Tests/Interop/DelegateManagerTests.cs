@@ -60,6 +60,33 @@ public class DelegateManagerTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Convertor_for_a_type_that_is_its_own_shape_gets_glue_instead_of_calling_itself(bool strict)
+    {
+        var m = new DelegateManager { RequireRegistration = strict };
+        var convertorCalls = 0;
+        m.RegisterConvertor<Action<string>>(d =>
+        {
+            convertorCalls++;
+            return new Action<string>(s => ((Action<string>)d)(s.ToUpperInvariant()));
+        });
+        var script = new RecordingCallable();
+
+        if (strict)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => m.Convert(script, typeof(Action<string>)));
+            Assert.Contains("RegisterAction<System.String>()", e.Message);
+            return;
+        }
+        var a = (Action<string>)m.Convert(script, typeof(Action<string>));
+        a("hi");
+
+        Assert.Equal(1, convertorCalls);
+        Assert.Equal(["HI"], Assert.Single(script.Calls).Args);
+    }
+
+    [Theory]
     [InlineData(typeof(Action<int>), "that shape is not registered", "RegisterAction<System.Int32>()")]
     [InlineData(typeof(Func<string, bool>), "that shape is not registered", "RegisterFunc<System.String, System.Boolean>()")]
     [InlineData(typeof(Action), "that shape is not registered", "RegisterAction()")]
