@@ -46,6 +46,7 @@ internal sealed class InlineConstructor
         var holds = new int[body.FrameSize];
         var onlyL = new bool[body.FrameSize];
         Array.Fill(holds, -1);
+        for (var a = 0; a < body.ArgCount; a++) holds[a] = a; // a store may read an argument slot directly
         var stores = new List<Store>();
         foreach (var ins in body.Code)
         {
