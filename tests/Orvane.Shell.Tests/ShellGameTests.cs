@@ -1,0 +1,137 @@
+using System.Text.Json.Nodes;
+using Orvane.Core;
+using Orvane.Engine;
+using Orvane.Engine.UI;
+using EngineLoop = Orvane.Engine.Engine;
+
+namespace Orvane.Shell.Tests;
+
+/// <summary>
+/// The client's start-up on the shipped settings: embedded servers, the launch scene, the player's yes to the
+/// download, the game scene and the scripts. The user's data folder is a scratch folder for each test.
+/// </summary>
+public sealed class ShellGameTests : IDisposable
+{
+    private const string DataHomeVariable = "XDG_DATA_HOME";
+    private readonly string? _previousDataHome = Environment.GetEnvironmentVariable(DataHomeVariable);
+    private readonly string _dataHome = Directory.CreateTempSubdirectory("orvane-shell-tests-").FullName;
+    private readonly LogRecorder _log = new();
+
+    public ShellGameTests()
+    {
+        // The client's package cache lives in the user's local data folder as well: keep it in the scratch folder.
+        Environment.SetEnvironmentVariable(DataHomeVariable, _dataHome);
+        EngineLoop.Reset();
+    }
+
+    public void Dispose()
+    {
+        EngineLoop.Reset();
+        _log.Dispose();
+        Environment.SetEnvironmentVariable(DataHomeVariable, _previousDataHome);
+        try { Directory.Delete(_dataHome, recursive: true); } catch (IOException) { }
+    }
+
+    private string DataFolder => Path.Combine(_dataHome, "Orvane");
+
+    private static ShellStartup StartGame(Action<string> log) =>
+        ShellStartup.Start(ShellSettings.Load(AppContext.BaseDirectory), scenePath: null, Path.Combine(Environment.GetEnvironmentVariable(DataHomeVariable)!, "Orvane"), log);
+
+    private void FramesUntil(Func<bool> done, string what, int frames = 20_000)
+    {
+        for (var frame = 0; !done(); frame++)
+        {
+            if (frame == frames) Assert.Fail($"{what} did not happen within {frames} frames; the log:\n" + string.Join("\n", _log.Texts));
+            EngineLoop.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        for (var i = 0; i < 100 && EngineLoop.MainContext.Pending > 0; i++) EngineLoop.Step(1f / 60f);
+    }
+
+    private static Button? QuestionButton(string name) =>
+        EngineObject.FindAll<Button>().FirstOrDefault(b => b.sceneObject.name == name && b.sceneObject.placement.parent?.sceneObject.name == "Buttons");
+
+    // One test for the first and a later start: the scripts boot once per process, as in the client.
+    [Fact]
+    public void The_shipped_settings_run_the_game_on_embedded_servers_and_a_later_start_of_the_unchanged_game_asks_nothing()
+    {
+        var startLog = new List<string>();
+        string version;
+        using (var startup = StartGame(startLog.Add))
+        {
+            Assert.NotNull(startup.Servers);
+            Assert.StartsWith("http://127.0.0.1:", startup.Servers.ResourceUrl);
+            Assert.StartsWith("http://127.0.0.1:", startup.Servers.ConfigUrl);
+            Assert.Equal("Init", Scenes.Active.name);
+            version = startup.Servers.PackageVersion;
+
+            FramesUntil(() => QuestionButton("Ok") is not null, "the download question");
+            QuestionButton("Ok")!.Click();
+            FramesUntil(() => _log.Texts.Any(t => t.Contains("HotUpdateScripts.Program.RunGame")), "the script boot's RunGame");
+
+            Assert.Equal("Main", Scenes.Active.name);
+            Assert.True(InitOrvane.Success);
+            // The game's own script class writes its frame count on the counter text every frame.
+            var counter = SceneObject.Find("Canvas/Counter")!.GetComponent<Text>()!;
+            FramesUntil(() => counter.text.StartsWith("脚本已运行: "), "the counter's first update");
+            var first = counter.text;
+            EngineLoop.Step(1f / 60f);
+            Assert.NotEqual(first, counter.text);
+            Assert.DoesNotContain(_log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        }
+        // The token is kept in the user's data folder and shows up in no log line; the run's server settings are given back.
+        var token = JsonNode.Parse(File.ReadAllText(Path.Combine(DataFolder, "dev-server", "config.json")))!["token"]!.GetValue<string>();
+        Assert.Matches("^[0-9]{10}$", token);
+        Assert.All(_log.Texts.Concat(startLog), line => Assert.DoesNotContain(token, line));
+        Assert.True(string.IsNullOrEmpty(OrvaneSettings.Get(UpdateScreen.ConfigTokenSetting)));
+        var key = File.ReadAllText(Path.Combine(DataFolder, "keys", "signing.key"));
+
+        EngineLoop.Reset();
+        _log.Entries.Clear();
+        using (var second = StartGame(_ => { }))
+        {
+            Assert.Equal(version, second.Servers!.PackageVersion);
+            Assert.Equal(key, File.ReadAllText(Path.Combine(DataFolder, "keys", "signing.key")));
+            Assert.Equal(token, JsonNode.Parse(File.ReadAllText(Path.Combine(DataFolder, "dev-server", "config.json")))!["token"]!.GetValue<string>());
+            FramesUntil(() => Scenes.Active.name == "Main" || QuestionButton("Ok") is not null, "the game scene");
+            Assert.Null(QuestionButton("Ok"));
+            Assert.DoesNotContain(_log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        }
+    }
+
+    [Theory]
+    [InlineData("ConfigToken", "0123456789")]
+    [InlineData("ConfigServiceUrl", "https://config.example.invalid/")]
+    [InlineData("DefaultResourceUrl", "http://192.0.2.1:7888/")]
+    public void Settings_pointing_away_from_the_loopback_defaults_start_no_servers(string setting, string value)
+    {
+        var variable = OrvaneSettings.EnvironmentVariableFor(setting);
+        Environment.SetEnvironmentVariable(variable, value);
+        try
+        {
+            using var startup = StartGame(_ => { });
+            Assert.Null(startup.Servers);
+            Assert.Equal("Init", Scenes.Active.name);
+            Assert.False(Directory.Exists(Path.Combine(DataFolder, "dev-server")));
+        }
+        finally { Environment.SetEnvironmentVariable(variable, null); }
+    }
+}
+
+/// <summary>Records the engine log while alive.</summary>
+internal sealed class LogRecorder : ILogHandler, IDisposable
+{
+    private readonly ILogHandler _previous = EngineLog.Handler;
+
+    public LogRecorder() => EngineLog.Handler = this;
+
+    public List<(LogLevel Level, string Text)> Entries { get; } = [];
+    public IEnumerable<string> Texts => Entries.Select(e => e.Text);
+
+    public void LogFormat(LogLevel level, EngineObject? context, string format, params object?[] args) =>
+        Entries.Add((level, args.Length == 0 ? format : string.Format(format, args)));
+
+    public void LogException(Exception exception, EngineObject? context) => Entries.Add((LogLevel.Exception, exception.ToString()));
+
+    public void Dispose() => EngineLog.Handler = _previous;
+}
