@@ -17,16 +17,21 @@ public sealed class ShellGameTests : IDisposable
     private readonly string _dataHome = Directory.CreateTempSubdirectory("orvane-shell-tests-").FullName;
     private readonly LogRecorder _log = new();
 
+    // Loopback addresses with port 0: the embedded servers take free ports, as on a machine where the defaults are taken.
+    private static readonly string[] FreePortSettings = [UpdateScreen.ConfigServiceUrlSetting, Updater.DefaultResourceUrlSetting];
+
     public ShellGameTests()
     {
         // The client's package cache lives in the user's local data folder as well: keep it in the scratch folder.
         Environment.SetEnvironmentVariable(DataHomeVariable, _dataHome);
+        foreach (var setting in FreePortSettings) Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(setting), "http://127.0.0.1:0/");
         EngineLoop.Reset();
     }
 
     public void Dispose()
     {
         EngineLoop.Reset();
+        foreach (var setting in FreePortSettings) Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(setting), null);
         _log.Dispose();
         Environment.SetEnvironmentVariable(DataHomeVariable, _previousDataHome);
         try { Directory.Delete(_dataHome, recursive: true); } catch (IOException) { }
@@ -56,14 +61,18 @@ public sealed class ShellGameTests : IDisposable
     public void The_shipped_settings_run_the_game_on_embedded_servers_and_a_later_start_of_the_unchanged_game_asks_nothing()
     {
         var startLog = new List<string>();
-        string version;
+        string version, resourceUrl, configUrl;
         using (var startup = StartGame(startLog.Add))
         {
             Assert.NotNull(startup.Servers);
             Assert.StartsWith("http://127.0.0.1:", startup.Servers.ResourceUrl);
             Assert.StartsWith("http://127.0.0.1:", startup.Servers.ConfigUrl);
+            Assert.DoesNotContain(":0/", startup.Servers.ResourceUrl + startup.Servers.ConfigUrl);
+            // The client is pointed at the ports the servers got.
+            Assert.Equal(startup.Servers.ConfigUrl, OrvaneSettings.Get(UpdateScreen.ConfigServiceUrlSetting));
+            Assert.Equal(startup.Servers.ResourceUrl, OrvaneSettings.Get(Updater.DefaultResourceUrlSetting));
             Assert.Equal("Init", Scenes.Active.name);
-            version = startup.Servers.PackageVersion;
+            (version, resourceUrl, configUrl) = (startup.Servers.PackageVersion, startup.Servers.ResourceUrl, startup.Servers.ConfigUrl);
 
             FramesUntil(() => QuestionButton("Ok") is not null, "the download question");
             QuestionButton("Ok")!.Click();
@@ -84,13 +93,17 @@ public sealed class ShellGameTests : IDisposable
         Assert.Matches("^[0-9]{10}$", token);
         Assert.All(_log.Texts.Concat(startLog), line => Assert.DoesNotContain(token, line));
         Assert.True(string.IsNullOrEmpty(OrvaneSettings.Get(UpdateScreen.ConfigTokenSetting)));
+        Assert.Equal("http://127.0.0.1:0/", OrvaneSettings.Get(UpdateScreen.ConfigServiceUrlSetting));
         var key = File.ReadAllText(Path.Combine(DataFolder, "keys", "signing.key"));
 
+        // The later start configures the ports the first one got, as the shipped settings name the same ports every time.
         EngineLoop.Reset();
         _log.Entries.Clear();
+        Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(Updater.DefaultResourceUrlSetting), resourceUrl);
+        Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(UpdateScreen.ConfigServiceUrlSetting), configUrl);
         using (var second = StartGame(_ => { }))
         {
-            Assert.Equal(version, second.Servers!.PackageVersion);
+            Assert.Equal((version, resourceUrl, configUrl), (second.Servers!.PackageVersion, second.Servers.ResourceUrl, second.Servers.ConfigUrl));
             Assert.Equal(key, File.ReadAllText(Path.Combine(DataFolder, "keys", "signing.key")));
             Assert.Equal(token, JsonNode.Parse(File.ReadAllText(Path.Combine(DataFolder, "dev-server", "config.json")))!["token"]!.GetValue<string>());
             FramesUntil(() => Scenes.Active.name == "Main" || QuestionButton("Ok") is not null, "the game scene");
