@@ -224,9 +224,9 @@ internal sealed class ScriptAssembly : IDisposable
                 return ResolveMemberRefMethod((MemberReferenceHandle)h, ctx);
             case HandleKind.MethodSpecification:
             {
-                var spec = Reader.GetMethodSpecification((MethodSpecificationHandle)h);
-                var baseMethod = ResolveMethod(spec.Method, ctx);
-                var args = spec.DecodeSignature(SignatureProvider, ctx).ToArray();
+                var instantiation = Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+                var baseMethod = ResolveMethod(instantiation.Method, ctx);
+                var args = instantiation.DecodeSignature(SignatureProvider, ctx).ToArray();
                 if (baseMethod is ScriptMethod sm) return sm.MakeGeneric(args);
                 var mi = (MethodInfo)baseMethod;
                 return new HostGenericMethod(Interop.HostGenerics.MakeGenericMethod(mi, args), args);

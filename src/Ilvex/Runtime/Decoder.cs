@@ -1337,9 +1337,9 @@ internal sealed partial class Decoder
             var h = MetadataTokens.EntityHandle(token);
             if (h.Kind == HandleKind.MethodSpecification)
             {
-                var spec = _asm.Reader.GetMethodSpecification((MethodSpecificationHandle)h);
-                var args = spec.DecodeSignature(_asm.SignatureProvider, _ctx).ToArray();
-                return ScriptReturnType(MetadataTokens.GetToken(spec.Method), args);
+                var instantiation = _asm.Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+                var args = instantiation.DecodeSignature(_asm.SignatureProvider, _ctx).ToArray();
+                return ScriptReturnType(MetadataTokens.GetToken(instantiation.Method), args);
             }
             if (h.Kind != HandleKind.MemberReference) return null;
             var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);

@@ -62,7 +62,7 @@ public static class App
     private static string XdgBase(string variable, string fallback)
     {
         var v = Environment.GetEnvironmentVariable(variable);
-        // The base directory specification says relative values are invalid and must be ignored.
+        // XDG folder variables with relative values are invalid and must be ignored.
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v)) return v;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
