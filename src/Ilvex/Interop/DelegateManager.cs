@@ -112,7 +112,7 @@ public sealed class DelegateManager
         if (_shapes.TryGetValue(delegateType, out var prepared)) return prepared(callable);
         if (RequireRegistration) throw MissingRegistration(delegateType);
         var factory = _builtOnDemand.GetOrAdd(delegateType, BuildFactory)
-            ?? throw new NotSupportedException($"A script delegate cannot be passed as {Describe(delegateType)}: delegates with pointer or ref struct parameters are not supported across the host boundary.");
+            ?? throw new NotSupportedException($"A script delegate cannot be passed as {Describe(delegateType)}: delegates with pointer, by-reference ref struct or ref struct parameters other than spans are not supported across the host boundary.");
         return factory(callable);
     }
 
@@ -187,7 +187,8 @@ public sealed class DelegateManager
     {
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
-        if (ps.Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRefLike || p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike)
+        if (ps.Any(p => p.ParameterType.IsByRefLike)) return SpanDelegateGlue.FactoryFor(delegateType);
+        if (ps.Any(p => p.ParameterType.IsPointer || p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike)
             || invoke.ReturnType.IsByRef || invoke.ReturnType.IsPointer || invoke.ReturnType.IsByRefLike)
             return null;
         var byRef = ps.Any(p => p.ParameterType.IsByRef);

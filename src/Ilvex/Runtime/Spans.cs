@@ -108,6 +108,7 @@ internal sealed class SpanCallSite
     readonly string? _intrinsic;
     readonly Type? _elem;
     readonly bool[] _byRef;
+    readonly bool _isDelegateInvoke;
 
     public static bool Involves(MethodBase m)
     {
@@ -143,6 +144,7 @@ internal sealed class SpanCallSite
             else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
             else if (m.Name == "GetPinnableReference") _intrinsic = "unsupported";
         }
+        _isDelegateInvoke = m.Name == "Invoke" && dt.IsSubclassOf(typeof(Delegate));
         if (dt == typeof(CollectionsMarshal) && m.Name == "AsSpan")
             _intrinsic = "list-span";
         if (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan")
@@ -165,6 +167,12 @@ internal sealed class SpanCallSite
 
     public void Invoke(Interpreter it, Slot[] st, int b)
     {
+        // a script delegate called from script code gets the spans as the script holds them, without the host's copies
+        if (_isDelegateInvoke && st[b].O is Delegate { HasSingleTarget: true, Target: Interop.IScriptDelegateGlue { Callable: ScriptClosure closure } })
+        {
+            closure.InvokeInPlace(it, st, b, _params.Length);
+            return;
+        }
         var n = _params.Length + (_hasThis ? 1 : 0);
         switch (_intrinsic)
         {

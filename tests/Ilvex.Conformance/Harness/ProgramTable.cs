@@ -100,7 +100,7 @@ public static class ProgramTable
         new("AsyncAwaitingHostTasks", Interop),
         new("AsyncWithScriptAwaiters", Interop),
         new("DelegatesFromHost", Interop),
-        new("DelegatesWithSpanParameters", Interop) { KnownFailure = "needs delegates with span parameters (a script delegate SpanSum(ReadOnlySpan<int>), SpanAction<char, T> for string.Create): 'delegates with pointer or ref struct parameters are not supported across the host boundary'" },
+        new("DelegatesWithSpanParameters", Interop),
         new("DelegatesPassedToHost", Interop),
         new("ExceptionsThroughHostFrames", Interop),
         new("HostAlgorithmsOverScriptTypes", Interop),

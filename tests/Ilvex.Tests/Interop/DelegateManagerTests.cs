@@ -142,7 +142,47 @@ public class DelegateManagerTests
         var x = 20;
         r(ref x);
         Assert.Equal(21, x);
-        Assert.Throws<NotSupportedException>(() => m.Convert(new RecordingCallable(), typeof(WithSpan)));
+        Assert.Throws<NotSupportedException>(() => m.Convert(new RecordingCallable(), typeof(WithSpanRef)));
+    }
+
+    public delegate int SumSpan(ReadOnlySpan<int> values, int extra);
+    public delegate void WithSpanRef(ref Span<int> a);
+
+    /// <summary>Writes 7 into the first element of the span it receives, as a script lambda would.</summary>
+    sealed class SpanWritingCallable : IScriptCallable
+    {
+        public object? Received;
+
+        public object? Invoke(object?[] args, Type resultType)
+        {
+            Received = args[0];
+            if (args[0] is Ilvex.Runtime.SpanValue { Backing: int[] a } s) a[s.Start] = 7;
+            return null;
+        }
+    }
+
+    [Fact]
+    public void Span_parameters_reach_the_script_as_its_spans_and_its_writes_reach_the_caller()
+    {
+        var m = new DelegateManager();
+        var writer = new SpanWritingCallable();
+        var fill = (WithSpan)m.Convert(writer, typeof(WithSpan));
+        var buffer = new int[] { 1, 2, 3, 4 };
+        fill(buffer.AsSpan(1, 2));
+        Assert.Equal([1, 7, 3, 4], buffer);
+        Assert.Same(writer, DelegateManager.Unwrap(fill));
+
+        fill(Span<int>.Empty);
+        Assert.Null(writer.Received);
+
+        var sum = new RecordingCallable(6);
+        var f = (SumSpan)m.Convert(sum, typeof(SumSpan));
+        Assert.Equal(6, f(new[] { 1, 2, 3 }, 10));
+        var args = Assert.Single(sum.Calls).Args;
+        var span = Assert.IsType<Ilvex.Runtime.SpanValue>(args[0]);
+        Assert.Equal([1, 2, 3], (int[])span.Backing);
+        Assert.Equal(10, args[1]);
+        Assert.Equal(typeof(int), sum.Calls[0].ResultType);
     }
 
     [Fact]
