@@ -92,6 +92,9 @@ internal static class GlueResult
     {
         if (value is T t) return t;
         if (value is null) return default!;
+        // a script enum stands in as its underlying integer where the host sees its type argument
+        if (value is ScriptObject { Type.IsEnum: true } e && typeof(T) == e.Type.EnumUnderlying!.Type)
+            return (T)Runtime.ValueOps.ToObject(ref e.Fields[0], e.Type.EnumUnderlying)!;
         throw new InvalidCastException($"A script delegate returned a {value.GetType().FullName} where the host expects a {typeof(T).FullName}.");
     }
 }

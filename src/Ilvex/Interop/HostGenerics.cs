@@ -31,7 +31,7 @@ public static class HostGenerics
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] is not ScriptType st || Satisfies(result[i], parameters[i], result)) continue;
-            result[i] = Candidates(st).FirstOrDefault(c => Satisfies(c, parameters[i], result))
+            result[i] = Candidates(st, owner).FirstOrDefault(c => Satisfies(c, parameters[i], result))
                 ?? throw new ArgumentException(
                     $"Script type {st.FullName} cannot stand in for the type parameter {parameters[i].Name} of host member {owner.DeclaringType?.FullName}.{owner.Name}: " +
                     $"none of its host types satisfies the constraints ({string.Join(", ", parameters[i].GetGenericParameterConstraints().Select(c => c.FullName ?? c.Name))}).");
@@ -39,8 +39,10 @@ public static class HostGenerics
         return result;
     }
 
-    static IEnumerable<Type> Candidates(ScriptType st)
+    static IEnumerable<Type> Candidates(ScriptType st, MemberInfo owner)
     {
+        // Enum's own generic members are run by ScriptEnumStatics, which never lets the stand-in be seen
+        if (st.IsEnum && owner.DeclaringType == typeof(Enum) && EnumStandIn(st.EnumUnderlying!.Type) is { } standIn) yield return standIn;
         var hostBase = st.HostBaseType;
         if (hostBase != typeof(object) && hostBase != typeof(ValueType)) yield return hostBase;
         foreach (var i in st.Interfaces)
@@ -79,4 +81,26 @@ public static class HostGenerics
             return null;
         }
     }
+
+    static Type? EnumStandIn(Type underlying) => Type.GetTypeCode(underlying) switch
+    {
+        TypeCode.SByte => typeof(SByteEnumStandIn),
+        TypeCode.Byte => typeof(ByteEnumStandIn),
+        TypeCode.Int16 => typeof(Int16EnumStandIn),
+        TypeCode.UInt16 => typeof(UInt16EnumStandIn),
+        TypeCode.Int32 => typeof(Int32EnumStandIn),
+        TypeCode.UInt32 => typeof(UInt32EnumStandIn),
+        TypeCode.Int64 => typeof(Int64EnumStandIn),
+        TypeCode.UInt64 => typeof(UInt64EnumStandIn),
+        _ => null,
+    };
+
+    enum SByteEnumStandIn : sbyte { }
+    enum ByteEnumStandIn : byte { }
+    enum Int16EnumStandIn : short { }
+    enum UInt16EnumStandIn : ushort { }
+    enum Int32EnumStandIn : int { }
+    enum UInt32EnumStandIn : uint { }
+    enum Int64EnumStandIn : long { }
+    enum UInt64EnumStandIn : ulong { }
 }

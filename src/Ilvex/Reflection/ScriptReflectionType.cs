@@ -35,6 +35,14 @@ public sealed class ScriptReflectionType : TypeDelegator
     protected override TypeAttributes GetAttributeFlagsImpl() => ScriptType.Attributes;
     protected override bool IsValueTypeImpl() => ScriptType.IsValueType;
     public override bool IsEnum => ScriptType.IsEnum;
+    public override Type GetEnumUnderlyingType() => EnumType().EnumUnderlying!.Type;
+    public override string[] GetEnumNames() => ScriptEnumStatics.Names(EnumType());
+    // arrays of a script enum are arrays of its underlying type, as the interpreter holds them
+    public override Array GetEnumValues() => ScriptEnumStatics.Values(EnumType());
+    public override Array GetEnumValuesAsUnderlyingType() => ScriptEnumStatics.Values(EnumType());
+    public override string? GetEnumName(object value) => value is null ? throw new ArgumentNullException(nameof(value)) : ScriptEnumStatics.NameOf(EnumType(), value is ScriptObject so ? so.EnumValue : ValueOps.ToRawLong(value));
+    public override bool IsEnumDefined(object value) => ScriptEnumStatics.IsDefined(EnumType(), value);
+    ScriptType EnumType() => ScriptType.IsEnum ? ScriptType : throw new ArgumentException("Type provided must be an Enum.", "enumType");
     protected override bool IsArrayImpl() => false;
     protected override bool IsByRefImpl() => false;
     protected override bool IsPointerImpl() => false;

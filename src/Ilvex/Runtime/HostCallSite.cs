@@ -24,6 +24,7 @@ internal sealed class HostCallSite
     readonly bool _ctorInPlace;
     readonly bool _isGetType;
     readonly bool _isActivator;
+    readonly bool _enumsAsNumbers;
     Interop.HostCallStub? _compiled;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
@@ -55,6 +56,11 @@ internal sealed class HostCallSite
         _thisDesc = d.Describe(m.DeclaringType!);
         _virtual = isVirtual;
         _redirect = d.Bridge is Interop.InteropBridge interop ? interop.FindRedirection(m, scriptArgs) : d.Bridge.FindRedirection(m);
+        var enumStatic = _redirect is null ? ScriptEnumStatics.Find(m, scriptArgs) : null;
+        _redirect ??= enumStatic;
+        // Convert's numeric conversions of an enum read its number through IConvertible, which a script enum box lacks
+        _enumsAsNumbers = m.DeclaringType == typeof(Convert) && m.Name is not (nameof(Convert.ToString) or nameof(Convert.ChangeType))
+            && ps.Any(x => x.ParameterType == typeof(object));
         _isDelegateInvoke = m.Name == "Invoke" && m.DeclaringType!.IsSubclassOf(typeof(Delegate));
         _thisIsPtr = thisType is { Kind: SlotKind.Ptr };
         _ctorInPlace = m is ConstructorInfo && _thisIsPtr;
@@ -64,7 +70,7 @@ internal sealed class HostCallSite
         _isActivator = m.DeclaringType == typeof(Activator) && m.Name == nameof(Activator.CreateInstance) && m.GetParameters() is [{ ParameterType: var p0 }, ..] && p0 == typeof(Type)
             && m.GetParameters().Length <= 2;
         var hostView = !(_thisIsPtr && !_thisIsValue) && scriptReturn is null && !_isDelegateInvoke && !_isActivator;
-        if (hostView && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
+        if (hostView && enumStatic is null && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
     }
 
     public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn = null) =>
@@ -128,7 +134,8 @@ internal sealed class HostCallSite
             object? v;
             if (_byRef[i]) v = s.O is null ? null : Interpreter.DerefObject(ref s, _params[i]);
             else v = ValueOps.ToObject(ref s, _params[i]);
-            if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _byRef[i] ? _paramHost[i].GetElementType()! : _paramHost[i]);
+            if (_enumsAsNumbers && v is ScriptObject { Type.IsEnum: true } e) v = ValueOps.ToObject(ref e.Fields[0], e.Type.EnumUnderlying!);
+            else if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _byRef[i] ? _paramHost[i].GetElementType()! : _paramHost[i]);
             else if (v is TypeToken tt) v = tt.Host.TypeHandle;
             args[i] = v;
         }

@@ -191,28 +191,7 @@ internal static class ScriptEnums
         var md = t.Assembly.Reader;
         foreach (var ca in md.GetTypeDefinition(t.Handle).GetCustomAttributes())
             if (AttributeName(md, md.GetCustomAttribute(ca)) == "System.FlagsAttribute") flags = true;
-        var names = new List<(string Name, long Value)>();
-        foreach (var f in t.Fields)
-        {
-            if (!f.IsStatic || !f.IsLiteral) continue;
-            var c = md.GetFieldDefinition(f.Handle).GetDefaultValue();
-            if (c.IsNil) continue;
-            var cv = md.GetConstant(c);
-            var br = md.GetBlobReader(cv.Value);
-            long val = cv.TypeCode switch
-            {
-                System.Reflection.Metadata.ConstantTypeCode.SByte => br.ReadSByte(),
-                System.Reflection.Metadata.ConstantTypeCode.Byte => br.ReadByte(),
-                System.Reflection.Metadata.ConstantTypeCode.Int16 => br.ReadInt16(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt16 => br.ReadUInt16(),
-                System.Reflection.Metadata.ConstantTypeCode.Int32 => br.ReadInt32(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt32 => br.ReadUInt32(),
-                System.Reflection.Metadata.ConstantTypeCode.Int64 => br.ReadInt64(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt64 => (long)br.ReadUInt64(),
-                _ => 0,
-            };
-            names.Add((f.Name, val));
-        }
+        var names = ScriptEnumStatics.Members(t);
         foreach (var (n, val) in names)
             if (val == v) return n;
         if (flags && v != 0)
@@ -306,6 +285,15 @@ internal static class ScriptEnumMethods
         }
     }
 
+    // hex text of an enum shows every digit of its underlying type
+    static int HexBytes(Type underlying) => Type.GetTypeCode(underlying) switch
+    {
+        TypeCode.SByte or TypeCode.Byte or TypeCode.Boolean => 1,
+        TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Char => 2,
+        TypeCode.Int32 or TypeCode.UInt32 => 4,
+        _ => 8,
+    };
+
     public static object? Call(ScriptObject e, System.Reflection.MethodBase m, object?[] args)
     {
         var v = e.EnumValue;
@@ -320,7 +308,7 @@ internal static class ScriptEnumMethods
                 return char.ToUpperInvariant(fmt[0]) switch
                 {
                     'D' => v.ToString(),
-                    'X' => e.Type.EnumUnderlying!.Kind == SlotKind.I8 ? v.ToString("X16") : ((int)v).ToString("X8"),
+                    'X' => v.ToString("X16")[(16 - 2 * HexBytes(e.Type.EnumUnderlying!.Type))..],
                     _ => e.ToString(),
                 };
             case "ToString":
