@@ -137,7 +137,7 @@ internal static class ScriptEnumStatics
         }
         var u = st.EnumUnderlying!.Type;
         if (value.GetType() != u)
-            throw new ArgumentException($"Enum underlying type and the object must be same type or object. Type passed in was '{value.GetType().FullName}'; the enum underlying type was '{u.FullName}'.");
+            throw new ArgumentException($"Enum underlying type and the object must be same type or object must be a String. Type passed in was '{value.GetType().FullName}'; the enum underlying type was '{u.FullName}'.");
         return NameOf(st, ValueOps.ToRawLong(value)) is not null;
     }
 
