@@ -49,6 +49,7 @@ public sealed class ScriptReflectionType : TypeDelegator
     protected override bool IsPrimitiveImpl() => false;
     protected override bool HasElementTypeImpl() => false;
     public override Type? GetElementType() => null;
+    public override Type MakeArrayType() => ScriptArrayReflectionType.For(ScriptType);
     public override Type[] GetInterfaces() => ScriptType.Interfaces.Select(i => i is ScriptType s ? (Type)s.ReflectionType : i.HostRep).ToArray();
     public override bool IsAssignableFrom(Type? c) => c is ScriptReflectionType s && s.ScriptType.CanAssignTo(ScriptType);
     public override bool IsSubclassOf(Type c) => c is ScriptReflectionType s ? !ReferenceEquals(s.ScriptType, ScriptType) && ScriptType.CanAssignTo(s.ScriptType) : ScriptType.CanAssignTo(ScriptType.Domain.Host(c));

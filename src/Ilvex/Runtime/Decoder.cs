@@ -1226,7 +1226,12 @@ internal sealed partial class Decoder
             case HandleKind.TypeSpecification:
             {
                 var t = Type(token);
-                value = t is ScriptType st ? st.ReflectionType : t.HostRep;
+                value = t switch
+                {
+                    ScriptType st => st.ReflectionType,
+                    ArrayTypeDesc at => ScriptArrays.ReflectionTypeOf(at),
+                    _ => t.HostRep,
+                };
                 pushed = _d.Host(typeof(RuntimeTypeHandle));
                 // the usual shape is ldtoken + Type.GetTypeFromHandle: hand back the type object directly
                 Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = new TypeToken(value is Type tt ? tt : t.HostRep, value) });
@@ -1596,6 +1601,10 @@ internal sealed partial class Decoder
         {
             NewDefault(created, b);
             return;
+        }
+        else if (mi.DeclaringType == typeof(Array) && mi.Name == nameof(Array.CreateInstance) && ps is [{ ParameterType: var pt0 }, { ParameterType: var pt1 }] && pt0 == typeof(System.Type) && pt1 == typeof(int))
+        {
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, typeof(ScriptArrays).GetMethod(nameof(ScriptArrays.CreateInstance))!, null, false, null, null) });
         }
         else if (mi.DeclaringType == typeof(System.Type) && mi.Name == "GetTypeFromHandle")
         {

@@ -86,7 +86,7 @@ internal sealed class HostCallSite
 
     public void Invoke(Interpreter it, Slot[] st, int b)
     {
-        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject))
+        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && self0 is object?[])))
         {
             _compiled(st, b);
             return;
@@ -105,6 +105,11 @@ internal sealed class HostCallSite
                 if (_isGetType && target is ScriptObject sg)
                 {
                     self.O = sg.Type.ReflectionType;
+                    return;
+                }
+                if (_isGetType && target is object?[] ga && ScriptArrays.TypeOf(ga) is { } gat)
+                {
+                    self.O = ScriptArrays.ReflectionTypeOf(gat);
                     return;
                 }
                 if (target is ScriptObject so)

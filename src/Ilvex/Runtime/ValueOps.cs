@@ -259,14 +259,20 @@ internal static class TypeChecks
         {
             if (at.Element is ScriptType se)
             {
-                if (arr.GetType() != at.HostRep) return false;
-                // arrays of script types are host object arrays; check the elements we can see
-                foreach (var e in arr)
-                    if (e is not null && !IsInstance(e, se)) return false;
-                return true;
+                if (!at.IsSzArray) return arr.GetType() == at.HostRep && AllInstances(arr, se);
+                // arrays made by script code know their element type; others (made by host code) are judged by their elements
+                if (ScriptArrays.TypeOf(arr) is { } known) return known.Element is ScriptType ke && ke.CanAssignTo(se);
+                return arr.GetType() == at.HostRep && arr.Length > 0 && AllInstances(arr, se);
             }
         }
         return t.HostRep.IsInstanceOfType(o);
+    }
+
+    static bool AllInstances(Array arr, ScriptType element)
+    {
+        foreach (var e in arr)
+            if (e is not null && !IsInstance(e, element)) return false;
+        return true;
     }
 }
 

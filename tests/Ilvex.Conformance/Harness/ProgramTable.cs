@@ -80,7 +80,7 @@ public static class ProgramTable
         new("ReflectionOverScriptTypes", Core),
         new("Rethrow", Core),
         new("RuntimeFaultMessages", Core),
-        new("ScriptArrayTypes", Core) { KnownFailure = "needs arrays that know their script element type: GetType() on a Unit[] gives Object[], and Array.CreateInstance(typeof(Unit), 3) throws 'Type must be a type provided by the runtime'" },
+        new("ScriptArrayTypes", Core),
         new("SpansAndRefStructs", Core),
         new("StackallocPointers", Core) { KnownFailure = "needs reads through an int* into stackalloc memory: *(buffer + 3) handed to a host call reaches Array.GetValue with a native address (\'Arrays larger than 2GB are not supported\')" },
         new("StaticConstructors", Core),
