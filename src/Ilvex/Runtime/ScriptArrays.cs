@@ -11,21 +11,24 @@ internal static class ScriptArrays
 {
     static readonly ConditionalWeakTable<Array, ArrayTypeDesc> Types = new();
 
-    /// <summary>Whether arrays of the element type need their script element type remembered.</summary>
-    public static bool NeedsRecord(TypeDesc element) => element is ScriptType;
+    /// <summary>Whether arrays of the element type are <c>object[]</c> of script instances (not enums or delegates, which have host shapes).</summary>
+    public static bool HoldsScriptObjects(TypeDesc element) => element is ScriptType s && s.HostRep == typeof(object);
 
     public static void Record(Array arr, ArrayTypeDesc type) => Types.AddOrUpdate(arr, type);
 
     public static ArrayTypeDesc? TypeOf(Array arr) =>
         arr.GetType() == typeof(object[]) && Types.TryGetValue(arr, out var t) ? t : null;
 
-    /// <summary>A new single-dimensional array of a script element type, as <c>newarr</c> makes it.</summary>
-    public static object?[] Create(ScriptType element, int length)
+    /// <summary>
+    /// A new <c>object[]</c> as <c>newarr</c> makes it, for a script element type or <c>object</c> itself: every such
+    /// array made by script code is recorded, so an unrecorded one was made by host code.
+    /// </summary>
+    public static object?[] Create(TypeDesc element, int length)
     {
         var type = element.MakeArray();
         var arr = new object?[length];
-        if (element.Kind == SlotKind.Struct)
-            for (var i = 0; i < length; i++) arr[i] = element.Allocate();
+        if (element is ScriptType { Kind: SlotKind.Struct } st)
+            for (var i = 0; i < length; i++) arr[i] = st.Allocate();
         Record(arr, type);
         return arr;
     }
@@ -33,7 +36,8 @@ internal static class ScriptArrays
     /// <summary><see cref="Array.CreateInstance(Type, int)"/> as script code calls it: script element types make script arrays.</summary>
     public static Array CreateInstance(Type elementType, int length) => elementType switch
     {
-        ScriptReflectionType s => Create(s.ScriptType, length),
+        ScriptReflectionType s when HoldsScriptObjects(s.ScriptType) => Create(s.ScriptType, length),
+        ScriptReflectionType s => Array.CreateInstance(s.ScriptType.HostRep, length),
         ScriptArrayReflectionType => Array.CreateInstance(typeof(object[]), length),
         _ => Array.CreateInstance(elementType, length),
     };
@@ -47,5 +51,5 @@ internal static class ScriptArrays
 
     /// <summary>The reflection type of an array type with a script element, one object per array type.</summary>
     public static Type ReflectionTypeOf(ArrayTypeDesc type) =>
-        type.IsSzArray && type.Element is ScriptType element ? ScriptArrayReflectionType.For(element) : type.HostRep;
+        type.IsSzArray && HoldsScriptObjects(type.Element) ? ScriptArrayReflectionType.For((ScriptType)type.Element) : type.HostRep;
 }

@@ -259,7 +259,7 @@ internal static class TypeChecks
         {
             if (at.Element is ScriptType se)
             {
-                if (!at.IsSzArray) return arr.GetType() == at.HostRep && AllInstances(arr, se);
+                if (!at.IsSzArray || !ScriptArrays.HoldsScriptObjects(se)) return arr.GetType() == at.HostRep && AllInstances(arr, se);
                 // arrays made by script code know their element type; others (made by host code) are judged by their elements
                 if (ScriptArrays.TypeOf(arr) is { } known) return known.Element is ScriptType ke && ke.CanAssignTo(se);
                 return arr.GetType() == at.HostRep && arr.Length > 0 && AllInstances(arr, se);
