@@ -52,24 +52,7 @@ internal static class EmittedAdaptors
             foreach (var itf in interfaces) tb.AddInterfaceImplementation(itf);
             var instance = tb.DefineField("_instance", typeof(ScriptObject), FieldAttributes.Private | FieldAttributes.InitOnly);
 
-            var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
-            var il = ctor.GetILGenerator();
-            il.Emit(OpCodes.Ldarg_0);
-            foreach (var p in baseCtor.GetParameters()) il.Emit(OpCodes.Ldnull);
-            il.Emit(OpCodes.Call, baseCtor);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Stfld, instance);
-            il.Emit(OpCodes.Ret);
-
-            var getter = tb.DefineMethod("get_Instance", MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig | MethodAttributes.SpecialName | MethodAttributes.NewSlot,
-                typeof(ScriptObject), Type.EmptyTypes);
-            il = getter.GetILGenerator();
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldfld, instance);
-            il.Emit(OpCodes.Ret);
-            tb.DefineProperty("Instance", PropertyAttributes.None, typeof(ScriptObject), null).SetGetMethod(getter);
-            tb.DefineMethodOverride(getter, typeof(IScriptAdaptor).GetProperty(nameof(IScriptAdaptor.Instance))!.GetMethod!);
+            DefineConstructorAndInstance(tb, instance, baseCtor);
 
             if (isException)
             {
