@@ -234,5 +234,14 @@ public sealed class MessageAndCallRedirectionTests : RedirectionTest
         EngineObject.DestroyImmediate(Tools.GetSceneObject(caller));
         Frame(10);
         Assert.Equal("", Journal());
+
+        // the destroyed component has let go of its instance: the calls fall back to the component's own operations
+        Assert.Equal(false, On(caller, "Pending"));
+        Assert.Equal(false, On(caller, "AnyPending"));
+        On(caller, "Later", 0f);
+        On(caller, "Cancel");
+        Frame(3);
+        Assert.Equal("", Journal());
+        Assert.Contains("no longer carries one", Assert.ThrowsAny<Exception>(() => On(caller, "Run", "z")).ToString());
     }
 }

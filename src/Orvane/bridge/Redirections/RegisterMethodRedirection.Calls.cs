@@ -40,6 +40,19 @@ public sealed partial class RegisterMethodRedirection
     /// <summary>The script instance a behaviour call was made on, and the behaviour component that carries it.</summary>
     private static (ScriptObject Instance, Behaviour Component) BehaviourTarget(CallContext ctx)
     {
+        var (instance, component) = CallTarget(ctx);
+        if (instance is null)
+            throw new InvalidCastException($"{ctx.Method.Name} by method name needs a script instance as its target, but the component {component.GetType().FullName} no longer carries one (it was destroyed).");
+        return (instance, component);
+    }
+
+    /// <summary>
+    /// Like <see cref="BehaviourTarget"/>, but a destroyed component (whose adaptor has let go of its script instance) gives
+    /// no instance, so the call falls back to the host's own operation on the component, as for a host-only method.
+    /// </summary>
+    private static (ScriptObject? Instance, Behaviour Component) CallTarget(CallContext ctx)
+    {
+        if (ctx.Target is IScriptAdaptor { Instance: null } and Behaviour released) return (null, released);
         var instance = ctx.Target as ScriptObject ?? (ctx.Target as IScriptAdaptor)?.Instance
             ?? throw new InvalidCastException($"{ctx.Method.Name} by method name needs a script instance as its target, not {ctx.Target?.GetType().FullName ?? "null"}.");
         var component = instance.HostObject as Behaviour
@@ -88,9 +101,9 @@ public sealed partial class RegisterMethodRedirection
     {
         var name = ctx.GetArgument<string>(0);
         var delay = ctx.GetArgument<float>(1);
-        var (instance, component) = BehaviourTarget(ctx);
-        var method = FindCallMethod(instance, name);
-        if (method is null || method.ParameterCount != 0)
+        var (instance, component) = CallTarget(ctx);
+        var method = instance is null ? null : FindCallMethod(instance, name);
+        if (instance is null || method is null || method.ParameterCount != 0)
         {
             component.CallLater(name, delay);
             return;
@@ -123,9 +136,9 @@ public sealed partial class RegisterMethodRedirection
         var name = ctx.GetArgument<string>(0);
         var delay = ctx.GetArgument<float>(1);
         var rate = ctx.GetArgument<float>(2);
-        var (instance, component) = BehaviourTarget(ctx);
-        var method = FindCallMethod(instance, name);
-        if (method is null || method.ParameterCount != 0)
+        var (instance, component) = CallTarget(ctx);
+        var method = instance is null ? null : FindCallMethod(instance, name);
+        if (instance is null || method is null || method.ParameterCount != 0)
         {
             component.CallRepeating(name, delay, rate);
             return;
@@ -156,15 +169,16 @@ public sealed partial class RegisterMethodRedirection
 
     private static void CancelCalls(CallContext ctx, bool byName)
     {
-        var (instance, component) = BehaviourTarget(ctx);
+        var (instance, component) = CallTarget(ctx);
         if (!byName)
         {
             component.CancelCalls();
+            if (instance is null) return;
             foreach (var method in AllMethods(instance.Type)) CancelEntries(method);
             return;
         }
         var name = ctx.GetArgument<string>(0);
-        var found = FindCallMethod(instance, name);
+        var found = instance is null ? null : FindCallMethod(instance, name);
         if (found is null) component.CancelCalls(name);
         else CancelEntries(found);
     }
@@ -177,19 +191,19 @@ public sealed partial class RegisterMethodRedirection
 
     private static void IsCallPending(CallContext ctx, bool byName)
     {
-        var (instance, component) = BehaviourTarget(ctx);
+        var (instance, component) = CallTarget(ctx);
         bool pending;
         if (!byName)
         {
             pending = component.IsCallPending();
-            if (!pending)
+            if (!pending && instance is not null)
                 foreach (var method in AllMethods(instance.Type))
                     if (HasLiveEntry(method)) { pending = true; break; }
         }
         else
         {
             var name = ctx.GetArgument<string>(0);
-            pending = component.IsCallPending(name) || (FindCallMethod(instance, name) is { } method && HasLiveEntry(method));
+            pending = component.IsCallPending(name) || (instance is not null && FindCallMethod(instance, name) is { } method && HasLiveEntry(method));
         }
         ctx.SetResult(pending);
     }
