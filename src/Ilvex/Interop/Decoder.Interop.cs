@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using Ilvex.Interop;
 
 namespace Ilvex.Runtime;
@@ -51,5 +54,64 @@ internal sealed partial class Decoder
         _borrowSite = null;
         if (site is null || _code.Count - 1 != _borrowAt || _borrowFirstLocal != dst || IsJoinPoint()) return;
         site.ReplaceStub(_borrowHandler!.Run);
+    }
+
+    // ---- host generics over script types ----
+
+    static readonly MethodInfo RecordConstructed = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Constructed))!;
+    static readonly MethodInfo RecordReturned = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Returned))!;
+
+    /// <summary>The type a host constructor token builds, when it is a host generic class over script types.</summary>
+    HostGenericTypeDesc? HostGenericConstructed(int token)
+    {
+        var h = MetadataTokens.EntityHandle(token);
+        if (h.Kind != HandleKind.MemberReference) return null;
+        var parent = _asm.Reader.GetMemberReference((MemberReferenceHandle)h).Parent;
+        return parent.Kind == HandleKind.TypeSpecification && _asm.ResolveType(parent, _ctx) is HostGenericTypeDesc { IsValueType: false } g ? g : null;
+    }
+
+    /// <summary>Remembers what the host object in slot <paramref name="b"/> was created as (see <see cref="HostGenericInstances"/>).</summary>
+    void RecordHostGeneric(int b, HostGenericTypeDesc type, bool constructed)
+    {
+        Emit(new Instr { Op = Op.LdConst, A = b + 1, Obj = type });
+        Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, constructed ? RecordConstructed : RecordReturned, null, false, null) });
+        if (b + 2 - _stackBase > _maxDepth) _maxDepth = b + 2 - _stackBase;
+    }
+
+    /// <summary>
+    /// After a host call whose result is a host generic class over script types (<c>ToList&lt;Dog&gt;()</c>,
+    /// <c>List&lt;Dog&gt;.GetRange</c>): the result is remembered as that instantiation and typed so on the stack.
+    /// </summary>
+    void NoteHostGenericResult(int token, MethodBase called, int depthBefore)
+    {
+        if (called is not MethodInfo { ReturnType.IsConstructedGenericType: true } mi || mi.ReturnType.IsValueType || mi.ReturnType.IsInterface) return;
+        var argc = mi.GetParameters().Length + (mi.IsStatic ? 0 : 1);
+        if (_sp != depthBefore - argc + 1 || Peek().HostRep != mi.ReturnType) return;
+        if (ScriptResultType(token, null) is not { } g || g.Type != mi.ReturnType) return;
+        RecordHostGeneric(Top, g, false);
+        _stack[_sp - 1] = g;
+    }
+
+    /// <summary>The return type of a host member reference as script code wrote it, when it is a host generic over script types.</summary>
+    HostGenericTypeDesc? ScriptResultType(int token, TypeDesc[]? methodArgs)
+    {
+        try
+        {
+            var h = MetadataTokens.EntityHandle(token);
+            if (h.Kind == HandleKind.MethodSpecification)
+            {
+                var instantiation = _asm.Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+                var args = instantiation.DecodeSignature(_asm.SignatureProvider, _ctx).ToArray();
+                return ScriptResultType(MetadataTokens.GetToken(instantiation.Method), args);
+            }
+            if (h.Kind != HandleKind.MemberReference) return null;
+            var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
+            var typeArgs = mr.Parent.Kind == HandleKind.TypeSpecification ? _asm.SpecArgs((TypeSpecificationHandle)mr.Parent, _ctx) : null;
+            return mr.DecodeMethodSignature(_asm.SignatureProvider, new GenericContext(typeArgs, methodArgs)).ReturnType as HostGenericTypeDesc;
+        }
+        catch (BadImageFormatException)
+        {
+            return null;
+        }
     }
 }

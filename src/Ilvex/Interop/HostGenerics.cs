@@ -22,6 +22,48 @@ public static class HostGenerics
         return def.MakeGenericType(HostArguments(def.GetGenericArguments(), typeArguments, def));
     }
 
+    /// <summary>
+    /// The descriptor of a host generic definition instantiated over <paramref name="args"/>: a
+    /// <see cref="HostGenericTypeDesc"/> when an argument involves a script type, else the plain host instantiation.
+    /// </summary>
+    internal static TypeDesc Instantiate(ScriptDomain domain, Type definition, TypeDesc[] args)
+    {
+        if (definition == typeof(Nullable<>) && args is [ScriptType sv]) return domain.ScriptNullable(sv);
+        if (!args.Any(InvolvesScriptType)) return domain.Host(definition.MakeGenericType(args.Select(a => a.HostRep).ToArray()));
+        var defDesc = domain.Host(definition);
+        var cache = defDesc.Instantiations;
+        if (cache is null)
+        {
+            Interlocked.CompareExchange(ref defDesc.Instantiations, new(), null);
+            cache = defDesc.Instantiations!;
+        }
+        return cache.GetOrAdd(new TypeArgumentList(args), static (key, s) =>
+            new HostGenericTypeDesc(s.domain, s.definition, key.Args, MakeGenericType(s.definition, key.Args)), (domain, definition));
+    }
+
+    /// <summary>Whether a type argument names a script type somewhere (<c>Dog</c>, <c>Dog[]</c>, <c>List&lt;Dog&gt;</c>).</summary>
+    internal static bool InvolvesScriptType(TypeDesc t) => t switch
+    {
+        ScriptType or ScriptNullableDesc or HostGenericTypeDesc => true,
+        ArrayTypeDesc a => InvolvesScriptType(a.Element),
+        _ => false,
+    };
+
+    /// <summary>
+    /// A host type written in terms of the type parameters of a definition (a base type or an interface of
+    /// <c>List&lt;T&gt;</c>, say), with those parameters replaced by <paramref name="args"/>.
+    /// </summary>
+    internal static TypeDesc Substitute(ScriptDomain domain, Type open, TypeDesc[] args)
+    {
+        if (open.IsGenericTypeParameter) return args[open.GenericParameterPosition];
+        if (!open.ContainsGenericParameters) return domain.Host(open);
+        if (open.IsSZArray) return Substitute(domain, open.GetElementType()!, args).MakeArray();
+        if (open.IsArray) return domain.MdArray(Substitute(domain, open.GetElementType()!, args), open.GetArrayRank());
+        if (open.IsGenericType)
+            return Instantiate(domain, open.GetGenericTypeDefinition(), open.GetGenericArguments().Select(a => Substitute(domain, a, args)).ToArray());
+        return domain.Host(open);
+    }
+
     static Type[] HostArguments(Type[] parameters, TypeDesc[] args, MemberInfo owner)
     {
         if (parameters.Length != args.Length)

@@ -54,10 +54,8 @@ internal sealed class SignatureTypeProvider : ISignatureTypeProvider<TypeDesc, G
     public TypeDesc GetGenericInstantiation(TypeDesc genericType, ImmutableArray<TypeDesc> typeArguments)
     {
         if (genericType is ScriptType st) return st.MakeGeneric([.. typeArguments]);
-        var def = ((HostTypeDesc)genericType).Type;
-        if (def == typeof(Nullable<>) && typeArguments[0] is ScriptType sv)
-            return D.ScriptNullable(sv);
-        return D.Host(def.MakeGenericType(typeArguments.Select(a => a.HostRep).ToArray()));
+        // a host generic over script types keeps its script arguments beside its host instantiation
+        return Interop.HostGenerics.Instantiate(D, ((HostTypeDesc)genericType).Type, [.. typeArguments]);
     }
 
     public TypeDesc GetGenericMethodParameter(GenericContext genericContext, int index) =>

@@ -1230,6 +1230,7 @@ internal sealed partial class Decoder
                 {
                     ScriptType st => st.ReflectionType,
                     ArrayTypeDesc at => ScriptArrays.ReflectionTypeOf(at),
+                    HostGenericTypeDesc hg => hg.ReflectionType,
                     _ => t.HostRep,
                 };
                 pushed = _d.Host(typeof(RuntimeTypeHandle));
@@ -1319,8 +1320,8 @@ internal sealed partial class Decoder
                 // a static abstract interface member (generic math) called on a type argument: bind its implementation
                 CallHost(StaticImplementation(constrained, sa), null, false, null);
                 break;
-            case MethodBase mb: _scriptRet = ScriptReturnType(token, null); CallHost(mb, null, virt, constrained); break;
-            case HostGenericMethod hg: _scriptRet = ScriptReturnType(token, null); CallHost(hg.Method, hg.ScriptArgs, virt, constrained); break;
+            case MethodBase mb: { var depth = _sp; _scriptRet = ScriptReturnType(token, null); CallHost(mb, null, virt, constrained); NoteHostGenericResult(token, mb, depth); break; }
+            case HostGenericMethod hg: { var depth = _sp; _scriptRet = ScriptReturnType(token, null); CallHost(hg.Method, hg.ScriptArgs, virt, constrained); NoteHostGenericResult(token, hg.Method, depth); break; }
             case ArrayMethod am: CallArray(am); break;
             case NullableMethod nm: CallNullable(nm); break;
             default: throw new BadImageFormatException($"Call target of token 0x{token:X8} in {_m} is not a method.");
@@ -1798,6 +1799,7 @@ internal sealed partial class Decoder
                     break;
                 }
                 Emit(new Instr { Op = Op.NewHost, A = b, B = b, Obj = HostCallSite.Create(_d, ci, null, false, null) });
+                if (HostGenericConstructed(token) is { } created) { RecordHostGeneric(b, created, true); t = created; }
                 Push(t);
                 break;
             }

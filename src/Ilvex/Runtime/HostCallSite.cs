@@ -86,7 +86,7 @@ internal sealed class HostCallSite
 
     public void Invoke(Interpreter it, Slot[] st, int b)
     {
-        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && self0 is object?[])))
+        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.TypeOf(self0) is not null))))
         {
             _compiled(st, b);
             return;
@@ -110,6 +110,11 @@ internal sealed class HostCallSite
                 if (_isGetType && target is object?[] ga && ScriptArrays.TypeOf(ga) is { } gat)
                 {
                     self.O = ScriptArrays.ReflectionTypeOf(gat);
+                    return;
+                }
+                if (_isGetType && target is not null && Interop.HostGenericInstances.TypeOf(target) is { } created)
+                {
+                    self.O = created.ReflectionType;
                     return;
                 }
                 if (target is ScriptObject so)

@@ -235,10 +235,17 @@ internal static class TypeChecks
     public static bool IsAssignable(TypeDesc from, TypeDesc to)
     {
         if (ReferenceEquals(from, to)) return true;
-        if (from is ScriptType s) return s.CanAssignTo(to);
+        if (from is ScriptType s) return to is HostGenericTypeDesc hg ? Interop.HostGenericAssignability.ScriptTypeImplements(s, hg) : s.CanAssignTo(to);
         if (to is ScriptType) return false;
+        // instantiations involving script types are told apart although their host types are the same
+        if (to is HostTypeDesc { IsConstructedGeneric: true } g && (to is HostGenericTypeDesc || from is HostGenericTypeDesc || InvolvesScriptType(from)))
+            return Interop.HostGenericAssignability.IsAssignable(from, g);
+        if (from is ArrayTypeDesc fa && to is ArrayTypeDesc ta && (InvolvesScriptType(fa) || InvolvesScriptType(ta)))
+            return fa.Rank == ta.Rank && fa.IsSzArray == ta.IsSzArray && !fa.Element.IsValueType && IsAssignable(fa.Element, ta.Element);
         return to.HostRep.IsAssignableFrom(from.HostRep);
     }
+
+    static bool InvolvesScriptType(TypeDesc t) => Interop.HostGenerics.InvolvesScriptType(t);
 
     /// <summary>Whether a runtime value (never null) is an instance of the type, as <c>isinst</c> decides.</summary>
     public static bool IsInstance(object o, TypeDesc t)
@@ -247,7 +254,7 @@ internal static class TypeChecks
         {
             if (ReferenceEquals(so.Type, t)) return true;
             if (t is ScriptNullableDesc n) return ReferenceEquals(so.Type, n.Underlying);
-            return so.Type.CanAssignTo(t);
+            return t is HostGenericTypeDesc hg ? Interop.HostGenericAssignability.ScriptTypeImplements(so.Type, hg) : so.Type.CanAssignTo(t);
         }
         if (t is ScriptType st)
         {
@@ -264,8 +271,13 @@ internal static class TypeChecks
                 if (ScriptArrays.TypeOf(arr) is { } known) return known.Element is ScriptType ke && ke.CanAssignTo(se);
                 return arr.GetType() == at.HostRep && arr.Length > 0 && AllInstances(arr, se);
             }
+            // an array of a script struct is no object[], though it is held as one
+            if (arr is object?[] oa && ScriptArrays.TypeOf(oa) is { Element: ScriptType } madeAs) return IsAssignable(madeAs, at);
         }
-        return t.HostRep.IsInstanceOfType(o);
+        if (!t.HostRep.IsInstanceOfType(o)) return false;
+        // a host generic made by script code knows its script type arguments: List<Dog> is no List<Cat> nor List<object>
+        return t is not HostTypeDesc { IsConstructedGeneric: true } g || Interop.HostGenericInstances.CreatedAs(o) is not { } created
+            || IsAssignable(created, g);
     }
 
     static bool AllInstances(Array arr, ScriptType element)

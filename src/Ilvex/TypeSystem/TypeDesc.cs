@@ -41,16 +41,26 @@ public abstract class TypeDesc
 }
 
 /// <summary>A type compiled into the host process.</summary>
-public sealed class HostTypeDesc : TypeDesc
+public class HostTypeDesc : TypeDesc
 {
     internal HostTypeDesc(Type type)
     {
         Type = type;
         _kind = KindOf(type);
+        IsConstructedGeneric = type.IsConstructedGenericType;
     }
 
     public Type Type { get; }
     readonly SlotKind _kind;
+
+    /// <summary>
+    /// Whether the type is a constructed generic type, whose values may have been created with script type arguments
+    /// (see <see cref="HostGenericTypeDesc"/>): type checks against it then ask what the value was created as.
+    /// </summary>
+    internal readonly bool IsConstructedGeneric;
+
+    /// <summary>Instantiations of this generic definition over script type arguments, one descriptor per argument list.</summary>
+    internal System.Collections.Concurrent.ConcurrentDictionary<TypeArgumentList, HostGenericTypeDesc>? Instantiations;
     public override string FullName => Type.FullName ?? Type.Name;
     public override SlotKind Kind => _kind;
     public override Type HostRep => Type;
@@ -77,6 +87,65 @@ public sealed class HostTypeDesc : TypeDesc
             _ when t == typeof(IntPtr) || t == typeof(UIntPtr) => SlotKind.I8,
             _ => SlotKind.HostStruct,
         };
+    }
+}
+
+/// <summary>
+/// A host generic type instantiated over script type arguments (<c>List&lt;Dog&gt;</c>). Its values are instances of
+/// the host instantiation over the arguments' host representations (<see cref="HostTypeDesc.Type"/>, <c>List&lt;object&gt;</c>),
+/// so everything that only needs the host shape treats it as that host type; <see cref="ScriptArgs"/> keep the
+/// arguments script code wrote, so type identity, type checks and reflection answer as for a native instantiation.
+/// One descriptor exists per definition and argument list in a domain.
+/// </summary>
+public sealed class HostGenericTypeDesc : HostTypeDesc
+{
+    internal HostGenericTypeDesc(ScriptDomain domain, Type definition, TypeDesc[] scriptArgs, Type hostType) : base(hostType)
+    {
+        Domain = domain;
+        Definition = definition;
+        ScriptArgs = scriptArgs;
+        var name = definition.FullName ?? definition.Name;
+        FullName = name + "[" + string.Join(",", scriptArgs.Select(a => a.FullName)) + "]";
+    }
+
+    public ScriptDomain Domain { get; }
+
+    /// <summary>The host generic type definition (<c>List&lt;&gt;</c>).</summary>
+    public Type Definition { get; }
+
+    /// <summary>The type arguments as script code wrote them.</summary>
+    public TypeDesc[] ScriptArgs { get; }
+
+    public override string FullName { get; }
+
+    Reflection.HostGenericReflectionType? _reflectionType;
+
+    /// <summary>The type as <see cref="System.Type"/>: one object per descriptor, so <c>typeof</c> of the same instantiation is the same object.</summary>
+    public Reflection.HostGenericReflectionType ReflectionType =>
+        _reflectionType ?? Interlocked.CompareExchange(ref _reflectionType, new Reflection.HostGenericReflectionType(this), null) ?? _reflectionType;
+}
+
+/// <summary>A type argument list compared by the identity of its (canonical) descriptors.</summary>
+internal readonly struct TypeArgumentList : IEquatable<TypeArgumentList>
+{
+    public TypeArgumentList(TypeDesc[] args) => Args = args;
+    public TypeDesc[] Args { get; }
+
+    public bool Equals(TypeArgumentList other)
+    {
+        if (Args.Length != other.Args.Length) return false;
+        for (var i = 0; i < Args.Length; i++)
+            if (!ReferenceEquals(Args[i], other.Args[i])) return false;
+        return true;
+    }
+
+    public override bool Equals(object? obj) => obj is TypeArgumentList o && Equals(o);
+
+    public override int GetHashCode()
+    {
+        var h = new HashCode();
+        foreach (var a in Args) h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a));
+        return h.ToHashCode();
     }
 }
 

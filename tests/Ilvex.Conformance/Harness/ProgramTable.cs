@@ -113,7 +113,7 @@ public static class ProgramTable
         new("ScriptEventArgs", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),
-        new("ScriptTypeArgumentIdentity", Interop) { KnownFailure = "needs host generic instantiations that keep script type arguments apart: List<Dog> and List<Cat> are both List<object>, so is/cast checks, typeof equality and GetGenericArguments see Object" },
+        new("ScriptTypeArgumentIdentity", Interop),
         new("TextProcessing", Interop),
         new("ThreadStaticsAndInterlocked", Interop),
     ];

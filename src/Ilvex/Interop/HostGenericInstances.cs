@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+
+namespace Ilvex.Interop;
+
+/// <summary>
+/// What host objects of a host generic over script types were created as. A <c>new List&lt;Dog&gt;()</c> is a host
+/// <c>List&lt;object&gt;</c>, the same as a <c>List&lt;Cat&gt;</c>; the instantiation script code asked for is kept
+/// beside the object, so type checks against constructed generic types and <c>GetType()</c> can answer as for a
+/// native instantiation. Objects that were not recorded (made by host code) are judged by their host type alone.
+/// </summary>
+internal static class HostGenericInstances
+{
+    static readonly ConditionalWeakTable<object, HostGenericTypeDesc> Created = new();
+
+    public static HostGenericTypeDesc? TypeOf(object o) => Created.TryGetValue(o, out var t) ? t : null;
+
+    /// <summary>
+    /// The instantiation a value of a type check was created as, when known: a recorded host generic, or an array
+    /// made by script code.
+    /// </summary>
+    public static TypeDesc? CreatedAs(object o) =>
+        o is object?[] arr ? Runtime.ScriptArrays.TypeOf(arr) : Created.TryGetValue(o, out var t) ? t : null;
+
+    /// <summary>Records a host object that <c>newobj</c> has just made as <paramref name="type"/>.</summary>
+    public static object? Constructed(object? o, HostGenericTypeDesc type)
+    {
+        if (o is not null && o.GetType() == type.Type) Created.AddOrUpdate(o, type);
+        return o;
+    }
+
+    /// <summary>
+    /// Records a host object returned as <paramref name="type"/> (<c>ToList&lt;Dog&gt;()</c> returns <c>List&lt;Dog&gt;</c>)
+    /// when it is exactly that instantiation's host type and not yet recorded; an object of another type (a subclass,
+    /// an iterator behind an interface) is left alone.
+    /// </summary>
+    public static object? Returned(object? o, HostGenericTypeDesc type)
+    {
+        if (o is not null && o.GetType() == type.Type && !Created.TryGetValue(o, out _)) Created.AddOrUpdate(o, type);
+        return o;
+    }
+}
