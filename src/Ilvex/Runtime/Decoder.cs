@@ -1786,6 +1786,7 @@ internal sealed partial class Decoder
                 {
                     PopArgs(ps.Length);
                     Emit(new Instr { Op = Op.NewDelegate, A = b, B = b, Obj = ci.DeclaringType });
+                    if (HostGenericConstructed(token) is { } delegateType) { RecordHostGeneric(b, delegateType, true); t = delegateType; }
                     Push(t);
                     break;
                 }

@@ -114,6 +114,7 @@ public static class ProgramTable
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),
         new("ScriptTypeArgumentIdentity", Interop),
+        new("ScriptTypeArgumentsAcrossHostCode", Interop),
         new("TextProcessing", Interop),
         new("ThreadStaticsAndInterlocked", Interop),
     ];

@@ -1,0 +1,75 @@
+using System.Collections;
+using System.Text;
+using Ilvex.Conformance.HostLibrary;
+
+class Animal { public string Name = ""; }
+class Dog : Animal { }
+class Cat : Animal { }
+struct Tag { public int Id; }
+
+class Kennel : IEnumerable<Dog>
+{
+    readonly List<Dog> _dogs = new() { new Dog { Name = "rex" } };
+    public IEnumerator<Dog> GetEnumerator() => _dogs.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+public static class Program
+{
+    static string Describe(Type t) =>
+        t.Name + (t.IsGenericType ? "<" + string.Join(",", t.GetGenericArguments().Select(Describe)) + ">" : "");
+
+    static string Of<T>(object o) => typeof(T).Name + (o is T ? "+" : "-");
+
+    public static string Run()
+    {
+        var sb = new StringBuilder();
+        var dogs = new List<Dog> { new Dog { Name = "a" }, new Dog { Name = "b" }, new Dog { Name = "c" } };
+
+        // results of host methods are the instantiation script code asked for
+        object copied = dogs.ToList();
+        object range = dogs.GetRange(0, 2);
+        object nested = new List<List<Dog>> { dogs };
+        sb.AppendLine("results: " + (copied is List<Dog>) + " " + (copied is List<Cat>) + " " + Describe(copied.GetType())
+            + " " + (range is List<Cat>) + " " + (((List<List<Dog>>)nested)[0] is List<Dog>) + " " + Describe(nested.GetType()));
+
+        // interfaces of host generics, with their variance
+        object map = new Dictionary<string, Dog> { ["d"] = dogs[0] };
+        sb.AppendLine("dictionary: " + Of<IReadOnlyDictionary<string, Dog>>(map) + " " + Of<IDictionary<string, Animal>>(map) + " "
+            + Of<IEnumerable<KeyValuePair<string, Dog>>>(map) + " " + Of<IEnumerable<KeyValuePair<string, Animal>>>(map) + " " + Of<IDictionary>(map));
+        sb.AppendLine("list: " + Of<IReadOnlyList<Animal>>(dogs) + " " + Of<IList<Animal>>(dogs) + " " + Of<ICollection<Dog>>(dogs) + " "
+            + Of<IEnumerable<object>>(dogs) + " " + Of<IList>(dogs));
+
+        // script classes implementing host generic interfaces over script types
+        object kennel = new Kennel();
+        sb.AppendLine("script class: " + Of<IEnumerable<Dog>>(kennel) + " " + Of<IEnumerable<Animal>>(kennel) + " " + Of<IEnumerable<Cat>>(kennel));
+
+        // arrays made by script code and the generic collection interfaces
+        object dogArray = new Dog[] { new Dog() };
+        object tags = new Tag[1];
+        object plain = new object[] { new Dog() };
+        sb.AppendLine("arrays: " + Of<IList<Animal>>(dogArray) + " " + Of<IReadOnlyList<Cat>>(dogArray) + " " + Of<IEnumerable<object>>(tags) + " "
+            + Of<IList<Tag>>(tags) + " " + Of<IEnumerable<Dog>>(plain) + " " + Of<IEnumerable<object>>(plain));
+
+        // delegates over script types
+        Func<Animal, bool> named = a => a.Name.Length > 0;
+        object predicate = named;
+        sb.AppendLine("delegates: " + Of<Func<Dog, bool>>(predicate) + " " + Of<Func<Animal, bool>>(predicate) + " " + Of<Func<Cat, object>>(predicate)
+            + " " + Of<Func<object, bool>>(predicate) + " " + Callbacks.CountWhere(dogs, named));
+
+        // reflection over the constructed types
+        var listType = typeof(List<Dog>);
+        sb.AppendLine("reflection: " + listType + " " + (listType.GetGenericTypeDefinition() == typeof(List<>)) + " " + listType.IsConstructedGenericType
+            + " " + string.Join(",", listType.GetInterfaces().Where(i => i.IsGenericType).Select(Describe).OrderBy(n => n, StringComparer.Ordinal))
+            + " " + typeof(IEnumerable<Animal>).IsAssignableFrom(listType) + " " + typeof(IEnumerable<Cat>).IsAssignableFrom(listType)
+            + " " + typeof(List<Dog>).IsInstanceOfType(dogs) + " " + typeof(List<Cat>).IsInstanceOfType(dogs));
+
+        // host code hands the objects back unchanged
+        var box = new HostBox<List<Dog>>(dogs);
+        object back = box.Value;
+        sb.AppendLine("through host code: " + ReferenceEquals(back, dogs) + " " + (back is List<Dog>) + " " + (back is List<Cat>) + " " + Describe(box.GetType()));
+        try { var cats = (IList<Cat>)back; sb.AppendLine("cast " + cats.Count); }
+        catch (InvalidCastException) { sb.AppendLine("cast to IList<Cat> rejected"); }
+        return sb.ToString();
+    }
+}
