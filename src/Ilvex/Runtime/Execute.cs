@@ -6,56 +6,57 @@ namespace Ilvex.Runtime;
 internal sealed partial class Interpreter
 {
     /// <summary>
-    /// Runs a frame from <paramref name="pc"/>. Exceptions are handled by clauses inside [regionStart, regionEnd):
-    /// the whole method, or a finally or filter block run as a sub-execution of the same frame.
-    /// Returns at ret, endfinally or endfilter.
+    /// Runs the innermost frame from <paramref name="pc"/>. Exceptions are handled by clauses inside
+    /// [regionStart, regionEnd) of that frame (the whole method, or a finally or filter block run as a sub-execution of
+    /// the same frame) and by the whole bodies of the script frames it calls. Returns at its ret, endfinally or endfilter.
+    /// An exception that leaves it has popped the frame when it ran the whole method, and leaves it in place for a block.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Execute(MethodBody body, int bp, int pc, int regionStart, int regionEnd)
     {
-        var myDepth = _depth;
-        var myTop = _top;
-        Exception? pending = null;
-        var at = 0;
+        var baseDepth = _depth;
+        var baseTop = _top;
+        var wholeMethod = regionStart == 0 && regionEnd == body.Code.Length;
         for (; ; )
         {
-            if (pending is not null)
-            {
-                var e = pending;
-                pending = null;
-                pc = Dispatch(body, bp, e, at, regionStart, regionEnd);
-            }
+            Exception ex;
             try
             {
-                Run(body, bp, pc, myDepth);
+                Run(body, bp, pc, baseDepth);
                 return;
             }
-            catch (Exception ex)
+            catch (Exception e)
             {
-                pending = ex;
-                at = _subPc >= 0 ? _subPc : _frames[myDepth].Pc;
-                _subPc = -1;
-                _depth = myDepth;
-                _top = myTop;
+                ex = e;
             }
+            pc = Unwind(ref ex, baseDepth, baseTop, regionStart, regionEnd);
+            if (pc < 0)
+            {
+                if (wholeMethod) PopFrame();
+                ExceptionDispatchInfo.Throw(ex);
+            }
+            body = _frames[_depth].Body;
+            bp = _frames[_depth].Bp;
         }
     }
 
     /// <summary>
-    /// The dispatch loop. It has no exception handler of its own, so the JIT keeps its state in registers; the frame
-    /// record's pc is kept current at branches, calls, throws and exception-region boundaries (Mark), which is all the
-    /// handler search in <see cref="Execute"/> needs.
+    /// The dispatch loop. Script-to-script calls run in the same loop: a call pushes the callee's frame record and
+    /// switches to its code, a return pops back to the caller, so a call costs no native frame. The loop has no
+    /// exception handler of its own, so the JIT keeps its state in registers; the innermost frame record's pc is kept
+    /// current at branches, calls, throws and exception-region boundaries (Mark), and <see cref="_depth"/> names the
+    /// innermost frame, which is all the handler search in <see cref="Execute"/> needs.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Run(MethodBody body, int bp, int pc, int myDepth)
+    void Run(MethodBody body, int bp, int pc, int baseDepth)
     {
-        var code = body.Code;
         var st = _stack;
-        _frames[myDepth].Pc = pc;
+        ref Frame fr = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_frames), _depth);
+        fr.Pc = pc;
             ref Slot f = ref st[bp];
             // every pc comes from the decoder (branch targets are checked there, and each body ends in a trap),
             // so instructions are read without a bounds check
-            ref Instr i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
+            ref Instr i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(body.Code);
             for (; ; )
             {
                 ref Instr i = ref Unsafe.Add(ref i0, pc);
@@ -111,12 +112,12 @@ internal sealed partial class Interpreter
                     case Op.ShrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; pc++; continue;
                     case Op.ShrUnI4K: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> (int)i.K); pc++; continue;
                     case Op.RemI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % (int)i.K; pc++; continue;
-                    case Op.BeqI4K: pc = Unsafe.Add(ref f, i.B).I == (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BneI4K: pc = Unsafe.Add(ref f, i.B).I != (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BltI4K: pc = Unsafe.Add(ref f, i.B).I < (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BleI4K: pc = Unsafe.Add(ref f, i.B).I <= (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgtI4K: pc = Unsafe.Add(ref f, i.B).I > (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgeI4K: pc = Unsafe.Add(ref f, i.B).I >= (int)i.K ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.BeqI4K: pc = Unsafe.Add(ref f, i.B).I == (int)i.K ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BneI4K: pc = Unsafe.Add(ref f, i.B).I != (int)i.K ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BltI4K: pc = Unsafe.Add(ref f, i.B).I < (int)i.K ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BleI4K: pc = Unsafe.Add(ref f, i.B).I <= (int)i.K ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgtI4K: pc = Unsafe.Add(ref f, i.B).I > (int)i.K ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgeI4K: pc = Unsafe.Add(ref f, i.B).I >= (int)i.K ? i.A : pc + 1; fr.Pc = pc; continue;
 
                     // ---- int64 ----
                     case Op.AddI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L; pc++; continue;
@@ -199,51 +200,51 @@ internal sealed partial class Interpreter
                     }
 
                     // ---- branches ----
-                    case Op.Br: pc = i.A; _frames[myDepth].Pc = pc; continue;
-                    case Op.BrTrueI4: pc = Unsafe.Add(ref f, i.B).I != 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BrFalseI4: pc = Unsafe.Add(ref f, i.B).I == 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BrTrueI8: pc = Unsafe.Add(ref f, i.B).L != 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BrFalseI8: pc = Unsafe.Add(ref f, i.B).L == 0 ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BrTrueRef: pc = Unsafe.Add(ref f, i.B).O is not null ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BrFalseRef: pc = Unsafe.Add(ref f, i.B).O is null ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BeqI4: pc = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BneI4: pc = Unsafe.Add(ref f, i.B).I != Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BltI4: pc = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BleI4: pc = Unsafe.Add(ref f, i.B).I <= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgtI4: pc = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgeI4: pc = Unsafe.Add(ref f, i.B).I >= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BltUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BleUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I <= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgtUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgeUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I >= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BeqI8: pc = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BneI8: pc = Unsafe.Add(ref f, i.B).L != Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BltI8: pc = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BleI8: pc = Unsafe.Add(ref f, i.B).L <= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgtI8: pc = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgeI8: pc = Unsafe.Add(ref f, i.B).L >= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BltUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BleUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L <= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgtUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgeUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L >= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BeqR8: pc = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BneUnR8: pc = !(Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BltR8: pc = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BleR8: pc = Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgtR8: pc = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgeR8: pc = Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BltUnR8: pc = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BleUnR8: pc = !(Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgtUnR8: pc = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BgeUnR8: pc = !(Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BeqRef: pc = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
-                    case Op.BneRef: pc = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; _frames[myDepth].Pc = pc; continue;
+                    case Op.Br: pc = i.A; fr.Pc = pc; continue;
+                    case Op.BrTrueI4: pc = Unsafe.Add(ref f, i.B).I != 0 ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BrFalseI4: pc = Unsafe.Add(ref f, i.B).I == 0 ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BrTrueI8: pc = Unsafe.Add(ref f, i.B).L != 0 ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BrFalseI8: pc = Unsafe.Add(ref f, i.B).L == 0 ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BrTrueRef: pc = Unsafe.Add(ref f, i.B).O is not null ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BrFalseRef: pc = Unsafe.Add(ref f, i.B).O is null ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BeqI4: pc = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BneI4: pc = Unsafe.Add(ref f, i.B).I != Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BltI4: pc = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BleI4: pc = Unsafe.Add(ref f, i.B).I <= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgtI4: pc = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgeI4: pc = Unsafe.Add(ref f, i.B).I >= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BltUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BleUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I <= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgtUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgeUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I >= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BeqI8: pc = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BneI8: pc = Unsafe.Add(ref f, i.B).L != Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BltI8: pc = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BleI8: pc = Unsafe.Add(ref f, i.B).L <= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgtI8: pc = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgeI8: pc = Unsafe.Add(ref f, i.B).L >= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BltUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BleUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L <= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgtUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgeUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L >= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BeqR8: pc = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BneUnR8: pc = !(Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BltR8: pc = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BleR8: pc = Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgtR8: pc = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgeR8: pc = Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BltUnR8: pc = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BleUnR8: pc = !(Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgtUnR8: pc = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BgeUnR8: pc = !(Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BeqRef: pc = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; fr.Pc = pc; continue;
+                    case Op.BneRef: pc = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; fr.Pc = pc; continue;
                     case Op.Switch:
                     {
                         var t = (int[])i.Obj!;
                         var v = (uint)Unsafe.Add(ref f, i.B).I;
                         pc = v < (uint)t.Length ? t[v] : pc + 1;
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         continue;
                     }
 
@@ -365,31 +366,45 @@ internal sealed partial class Interpreter
 
                     // ---- calls ----
                     case Op.CallS:
-                        _frames[myDepth].Pc = pc;
-                        Invoke((ScriptMethod)i.Obj!, bp + i.B);
-                        pc++; continue;
+                    {
+                        fr.Pc = pc;
+                        var callee = ((ScriptMethod)i.Obj!).Body;
+                        bp += i.B;
+                        PushFrame(callee, bp);
+                        fr = ref Unsafe.Add(ref fr, 1);
+                        body = callee;
+                        f = ref Unsafe.Add(ref f, i.B);
+                        i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(callee.Code);
+                        pc = 0;
+                        continue;
+                    }
                     case Op.CallVirtS:
                     {
-                        _frames[myDepth].Pc = pc;
-                        var site = (VirtualSite)i.Obj!;
+                        fr.Pc = pc;
                         ref var self = ref Unsafe.Add(ref f, i.B);
-                        var target = ResolveVirtual(site, ref self);
-                        Invoke(target, bp + i.B);
-                        pc++; continue;
+                        var callee = ResolveVirtual((VirtualSite)i.Obj!, ref self).Body;
+                        bp += i.B;
+                        PushFrame(callee, bp);
+                        fr = ref Unsafe.Add(ref fr, 1);
+                        body = callee;
+                        f = ref self;
+                        i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(callee.Code);
+                        pc = 0;
+                        continue;
                     }
                     case Op.CallHost:
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         ((HostCallSite)i.Obj!).Invoke(this, st, bp + i.B);
                         pc++; continue;
                     case Op.InitType:
                     {
                         var t = (ScriptType)i.Obj!;
-                        if (!t.StaticsReady) { _frames[myDepth].Pc = pc; t.EnsureStaticInit(); }
+                        if (!t.StaticsReady) { fr.Pc = pc; t.EnsureStaticInit(); }
                         pc++; continue;
                     }
                     case Op.NewObjS:
                     {
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         var ctor = (ScriptMethod)i.Obj!;
                         var b = bp + i.B;
                         var obj = Allocate(ctor.DeclaringType);
@@ -407,7 +422,7 @@ internal sealed partial class Interpreter
                     }
                     case Op.NewStructS:
                     {
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         var ctor = (ScriptMethod)i.Obj!;
                         var b = bp + i.B;
                         var obj = ctor.DeclaringType.Allocate();
@@ -426,7 +441,7 @@ internal sealed partial class Interpreter
                         pc++; continue;
                     }
                     case Op.NewHost:
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         ((HostCallSite)i.Obj!).Construct(this, st, bp + i.B);
                         pc++; continue;
                     case Op.NewDelegate:
@@ -449,9 +464,21 @@ internal sealed partial class Interpreter
                     }
                     case Op.Ret:
                         f = Unsafe.Add(ref f, i.B);
-                        return;
+                        goto case Op.RetVoid;
                     case Op.RetVoid:
-                        return;
+                    {
+                        if (_depth == baseDepth) return;
+                        // back in the caller, after its call instruction
+                        _top = fr.SavedTop;
+                        _depth--;
+                        fr = ref Unsafe.Subtract(ref fr, 1);
+                        body = fr.Body;
+                        bp = fr.Bp;
+                        pc = fr.Pc + 1;
+                        f = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(st), bp);
+                        i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(body.Code);
+                        continue;
+                    }
 
                     // ---- objects ----
                     case Op.Box: Boxing.Box(ref Unsafe.Add(ref f, i.B), ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;
@@ -590,7 +617,7 @@ internal sealed partial class Interpreter
                     }
                     case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, st, bp + i.B); pc++; continue;
                     case Op.CallSpan:
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
                         pc++; continue;
                     case Op.Localloc: SlowOps.Localloc(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).L); pc++; continue;
@@ -613,22 +640,22 @@ internal sealed partial class Interpreter
                     // ---- exceptions ----
                     case Op.Throw:
                     {
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         var o = Unsafe.Add(ref f, i.B).O;
                         var ex = o as Exception ?? (o as ScriptObject)?.HostObject as Exception;
                         SlowOps.Throw(o, ex);
                         break;
                     }
-                    case Op.Mark: _frames[myDepth].Pc = pc; pc++; continue;
+                    case Op.Mark: fr.Pc = pc; pc++; continue;
                     case Op.Rethrow:
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         ExceptionDispatchInfo.Throw((Exception)Unsafe.Add(ref f, i.B).O!);
                         break;
                     case Op.Leave:
                     {
                         if (i.Obj is int[] fins)
                         {
-                            _frames[myDepth].Pc = pc;
+                            fr.Pc = pc;
                             foreach (var ci in fins)
                             {
                                 var c = body.Clauses[ci];
@@ -636,7 +663,7 @@ internal sealed partial class Interpreter
                             }
                         }
                         pc = i.A;
-                        _frames[myDepth].Pc = pc;
+                        fr.Pc = pc;
                         continue;
                     }
                     case Op.EndFinally:

@@ -23,7 +23,8 @@ internal sealed partial class Interpreter
     {
         Domain = domain;
         _stack = new Slot[StackSlots];
-        _frames = new Frame[64];
+        // never resized: the dispatch loop holds a reference to the innermost record
+        _frames = new Frame[MaxDepth + 1];
     }
 
     public ScriptDomain Domain { get; }
@@ -31,7 +32,7 @@ internal sealed partial class Interpreter
     internal Slot[] Stack => _stack;
     int _top;      // first free slot
     int _depth;    // index of the innermost frame record
-    Frame[] _frames;
+    readonly Frame[] _frames;
     int _subPc = -1;
     int _filterResult;
 
@@ -40,6 +41,8 @@ internal sealed partial class Interpreter
         public MethodBody Body;
         public int Pc;
         public int Bp;
+        /// <summary>The caller's <see cref="_top"/>, restored when this frame returns.</summary>
+        public int SavedTop;
     }
 
     // The outcome of the first (filter-running) pass for the exception being dispatched.
@@ -136,30 +139,80 @@ internal sealed partial class Interpreter
     internal void Invoke(ScriptMethod m, int nbp)
     {
         var body = m.Body;
-        var end = nbp + body.FrameSize;
-        if (end >= _stack.Length || _depth >= MaxDepth) throw Overflow(m);
+        // script calls made from here on run in one dispatch loop; each entry from host code takes native stack
         if ((_depth & 7) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(m);
+        PushFrame(body, nbp);
+        Execute(body, nbp, 0, 0, body.Code.Length);
+        PopFrame();
+    }
+
+    /// <summary>Makes the frame of a call whose arguments start at absolute slot <paramref name="nbp"/> the innermost one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void PushFrame(MethodBody body, int nbp)
+    {
+        var end = nbp + body.FrameSize;
+        var d = _depth + 1;
+        if (end >= _stack.Length || d > MaxDepth) throw Overflow(body.Method);
+        if (body.NeedsFrameInit) InitFrame(body, nbp);
+        ref var fr = ref _frames[d];
+        fr.Body = body;
+        fr.Pc = 0;
+        fr.Bp = nbp;
+        fr.SavedTop = _top;
+        _top = end;
+        _depth = d;
+    }
+
+    void PopFrame()
+    {
+        _top = _frames[_depth].SavedTop;
+        _depth--;
+    }
+
+    /// <summary>Zeroes a new frame's locals (what remains in those slots belongs to earlier calls) and gives structs their value.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void InitFrame(MethodBody body, int nbp)
+    {
         var st = _stack;
         var locals = body.StackBase - body.ArgCount;
-        if (locals > 0) Array.Clear(st, nbp + body.ArgCount, locals);
-        if (body.LocalInits.Length != 0)
-            foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
-        var savedTop = _top;
-        _top = end;
-        var d = ++_depth;
-        if (d >= _frames.Length) Array.Resize(ref _frames, _frames.Length * 2);
-        _frames[d].Body = body;
-        _frames[d].Pc = 0;
-        _frames[d].Bp = nbp;
-        Execute(body, nbp, 0, 0, body.Code.Length);
-        _depth = d - 1;
-        _top = savedTop;
+        if (locals > 0) st.AsSpan(nbp + body.ArgCount, locals).Clear();
+        foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
     }
 
     // ---------- exception dispatch ----------
 
-    /// <summary>Finds the handler for an exception raised at instruction <paramref name="at"/>; runs finallies on the way.</summary>
-    int Dispatch(MethodBody body, int bp, Exception ex, int at, int regionStart, int regionEnd)
+    /// <summary>
+    /// Finds where an exception caught by the <see cref="Execute"/> whose frame is at <paramref name="baseDepth"/> goes
+    /// on: a handler in the innermost frame, or, frame by frame, in the script frames it called. Frames left without a
+    /// handler are popped. Returns the handler's pc (its frame is then the innermost) or -1 when the exception leaves
+    /// the base frame (or the block being run in it). A finally that throws replaces <paramref name="ex"/>.
+    /// </summary>
+    int Unwind(ref Exception ex, int baseDepth, int baseTop, int regionStart, int regionEnd)
+    {
+        var d = _depth;
+        var at = _subPc >= 0 ? _subPc : _frames[d].Pc;
+        _subPc = -1;
+        for (; ; )
+        {
+            var fr = _frames[d];
+            var isBase = d == baseDepth;
+            _top = isBase ? baseTop : fr.Bp + fr.Body.FrameSize;
+            var handler = isBase
+                ? Dispatch(fr.Body, fr.Bp, ref ex, at, regionStart, regionEnd)
+                : Dispatch(fr.Body, fr.Bp, ref ex, at, 0, fr.Body.Code.Length);
+            if (handler >= 0 || isBase) return handler;
+            // the exception leaves this frame: it continues at the caller's call instruction
+            PopFrame();
+            d--;
+            at = _frames[d].Pc;
+        }
+    }
+
+    /// <summary>
+    /// Finds the handler for an exception raised at instruction <paramref name="at"/> of the innermost frame; runs
+    /// finallies on the way. Returns -1 when the frame (or block) has none.
+    /// </summary>
+    int Dispatch(MethodBody body, int bp, ref Exception ex, int at, int regionStart, int regionEnd)
     {
     restart:
         var clauses = body.Clauses;
@@ -213,7 +266,6 @@ internal sealed partial class Interpreter
             _frames[_depth].Pc = at;
             if (!ex.Data.Contains("StackTrace")) ex.Data["StackTrace"] = StackTraceText();
         }
-        ExceptionDispatchInfo.Throw(ex);
         return -1;
     }
 
@@ -244,6 +296,8 @@ internal sealed partial class Interpreter
                 var from = fr.Bp + fr.Body.StackBase;
                 var saved = innermostTop > from ? _stack.AsSpan(from, innermostTop - from).ToArray() : [];
                 var savedDepth = _depth;
+                // calls the filter makes reuse the records of the frames above it, which the second pass still needs
+                var savedFrames = _frames.AsSpan(d + 1, savedDepth - d).ToArray();
                 var savedTop = _top;
                 _depth = d;
                 _top = Math.Max(innermostTop, fr.Bp + fr.Body.FrameSize);
@@ -257,6 +311,7 @@ internal sealed partial class Interpreter
                     _depth = savedDepth;
                     _top = savedTop;
                     saved.CopyTo(_stack.AsSpan(from));
+                    savedFrames.CopyTo(_frames.AsSpan(d + 1));
                     _passEx = ex;
                 }
                 if (hit) { _passDepth = d; _passClause = c; return; }

@@ -50,6 +50,7 @@ public static class ProgramTable
         new("Events", Core),
         new("ExceptionFilters", Core),
         new("ExceptionHandling", Core),
+        new("ExceptionsAcrossCalls", Core),
         new("FloatArithmetic", Core),
         new("GenericEnumApis", Core),
         new("GenericInterfaces", Core),
