@@ -541,7 +541,7 @@ internal sealed partial class Decoder
             case 0xD0: LdToken(I4(ref p)); return true;
             case 0xD1: ConvOp(ConvTarget.U2, false, false); return true;
             case 0xD2: ConvOp(ConvTarget.U1, false, false); return true;
-            case 0xD3: ConvOp(ConvTarget.I8, false, false); return true;
+            case 0xD3: ConvOp(ConvTarget.I8, false, false, native: true); return true;
             case 0xD4: ConvOp(ConvTarget.I8, true, false); return true;
             case 0xD5: ConvOp(ConvTarget.U8, true, false); return true;
             case 0xD6: Arith(Op.AddOvfI4, Op.AddOvfI8, Op.AddR4, Op.AddR8); return true;
@@ -554,7 +554,7 @@ internal sealed partial class Decoder
             case 0xDD: { var d = I4(ref p); Leave(p + d); return false; }
             case 0xDE: { var d = (sbyte)U1(ref p); Leave(p + d); return false; }
             case 0xDF: StInd(0xDF); return true;
-            case 0xE0: ConvOp(ConvTarget.U8, false, false); return true;
+            case 0xE0: ConvOp(ConvTarget.U8, false, false, native: true); return true;
             // two-byte opcodes
             case 0x100: Unsupported("arglist"); Push(_nint); return true;
             case 0x101: Compare(Op.CeqI4, Op.CeqI8, Op.CeqR8, Op.CeqRef); return true;
@@ -840,11 +840,29 @@ internal sealed partial class Decoder
 
     internal enum ConvTarget { I1, U1, I2, U2, I4, U4, I8, U8, R4, R8, RUn, CkFinite }
 
-    void ConvOp(ConvTarget target, bool ovf, bool un)
+    void ConvOp(ConvTarget target, bool ovf, bool un, bool native = false)
     {
         var t = Pop();
         var c = CatOf(t);
         var a = S(_sp);
+        if (target is ConvTarget.I8 or ConvTarget.U8 && !ovf)
+        {
+            if (t.Kind == SlotKind.Ptr || t == _str)
+            {
+                // &x or a pinned reference as an unmanaged pointer: the location becomes a checked memory region
+                var element = t == _str ? _d.Host(typeof(char)) : t.ElementType;
+                Emit(new Instr { Op = Op.ToNative, A = a, Obj = element });
+                Push(element is null ? _nint : _d.Pointer(element));
+                return;
+            }
+            if (IsNative(t))
+            {
+                // a pointer kept as a plain number: publish its region so the number finds it again
+                Emit(new Instr { Op = Op.PtrEscape, A = a });
+                Push(native ? t : _i8);
+                return;
+            }
+        }
         TypeDesc result = target switch
         {
             ConvTarget.I8 or ConvTarget.U8 => _i8,
@@ -905,7 +923,8 @@ internal sealed partial class Decoder
         var t = ht is null ? (ptr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj) : _d.Host(ht);
         if (ptr.Kind == SlotKind.I8 && ht is not null)
         {
-            Emit(new Instr { Op = Op.LdIndNative, A = S(_sp), B = S(_sp), K = (long)System.Type.GetTypeCode(ht) });
+            var code = NativeLayout.LeafCode(_d.Host(ht), out var c, out _) ? c : TypeCode.Int64;
+            Emit(new Instr { Op = Op.LdIndNative, A = S(_sp), B = S(_sp), C = NativeMemory.SizeOf(code), K = (long)code });
             Push(t);
             return;
         }
@@ -929,10 +948,12 @@ internal sealed partial class Decoder
             _ => _nint,
         };
         // stind.i1/i2 through a pointer to a narrower or unsigned element keep the element's own type
-        if (ptr.ElementType is HostTypeDesc pe && pe.Kind == t.Kind) t = pe;
+        // (raw memory takes the opcode's width whatever the pointer's element type)
+        if (ptr.ElementType is HostTypeDesc pe && pe.Kind == t.Kind && ptr.Kind != SlotKind.I8) t = pe;
         if (ptr.Kind == SlotKind.I8 && t is HostTypeDesc nt && nt.Type.IsPrimitive)
         {
-            Emit(new Instr { Op = Op.StIndNative, A = S(_sp), B = S(_sp + 1), K = (long)System.Type.GetTypeCode(nt.Type) });
+            var code = NativeLayout.LeafCode(nt, out var c, out _) ? c : TypeCode.Int64;
+            Emit(new Instr { Op = Op.StIndNative, A = S(_sp), B = S(_sp + 1), C = NativeMemory.SizeOf(code), K = (long)code });
             return;
         }
         Emit(new Instr { Op = Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
@@ -974,7 +995,7 @@ internal sealed partial class Decoder
                 ? (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(h.Type).Invoke(null, null)!
                 : IntPtr.Size;
         }
-        else size = t.IsValueType ? Math.Max(1, ((ScriptType)t).InstanceFieldCount * 8) : IntPtr.Size;
+        else size = NativeLayout.SizeOf(t).Size;
         LdcI4(size);
     }
 
@@ -1077,7 +1098,7 @@ internal sealed partial class Decoder
     {
         var f = Field(token);
         var obj = Pop();
-        var viaPtr = obj.Kind == SlotKind.Ptr;
+        var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         // reading a field of a struct value that was copied just for this read: read the original instead
         if (obj.Kind == SlotKind.Struct && f is ScriptField && _code.Count > 0 && !IsJoinPoint() && _code[^1].Op == Op.MovClone && _code[^1].A == S(_sp))
             _code[^1] = _code[^1] with { Op = _code[^1].B == S(_sp) ? Op.Nop : Op.Mov };
@@ -1093,7 +1114,7 @@ internal sealed partial class Decoder
                 _lastFoldable = -1;
                 _prevFoldable = -1;
             }
-            Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.LdFldL : Op.LdFld, A = S(_sp), B = objSlot, K = sf.Index });
+            Emit(new Instr { Op = viaPtr ? Op.LdFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.LdFldL : Op.LdFld, A = S(_sp), B = objSlot, K = sf.Index, Obj = viaPtr ? sf : null });
             if (IsStructKind(sf.FieldType)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)sf.FieldType.Kind });
             Push(sf.FieldType);
         }
@@ -1111,11 +1132,11 @@ internal sealed partial class Decoder
         var f = Field(token);
         var v = Pop();
         var obj = Pop();
-        var viaPtr = obj.Kind == SlotKind.Ptr;
+        var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         if (f is ScriptField sf)
         {
             ConvertForStore(S(_sp + 1), v, sf.FieldType);
-            Emit(new Instr { Op = viaPtr ? Op.StFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.StFldL : Op.StFld, A = S(_sp), B = S(_sp + 1), K = sf.Index });
+            Emit(new Instr { Op = viaPtr ? Op.StFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.StFldL : Op.StFld, A = S(_sp), B = S(_sp + 1), K = sf.Index, Obj = viaPtr ? sf : null });
         }
         else
         {
@@ -1138,10 +1159,10 @@ internal sealed partial class Decoder
     {
         var f = Field(token);
         var obj = Pop();
-        var viaPtr = obj.Kind == SlotKind.Ptr;
+        var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         if (f is ScriptField sf)
         {
-            Emit(new Instr { Op = viaPtr ? Op.LdFldaPtr : Op.LdFlda, A = S(_sp), B = S(_sp), K = sf.Index });
+            Emit(new Instr { Op = viaPtr ? Op.LdFldaPtr : Op.LdFlda, A = S(_sp), B = S(_sp), K = sf.Index, Obj = viaPtr ? sf : null });
             Push(sf.FieldType.MakeByRef());
         }
         else
@@ -1606,6 +1627,13 @@ internal sealed partial class Decoder
         else if (mi.DeclaringType == typeof(Array) && mi.Name == nameof(Array.CreateInstance) && ps is [{ ParameterType: var pt0 }, { ParameterType: var pt1 }] && pt0 == typeof(System.Type) && pt1 == typeof(int))
         {
             Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, typeof(ScriptArrays).GetMethod(nameof(ScriptArrays.CreateInstance))!, null, false, null, null) });
+        }
+        else if (mi.DeclaringType == typeof(string) && mi.Name == nameof(string.GetPinnableReference))
+        {
+            // fixed (char* p = text): the string's characters as a checked memory region
+            Emit(new Instr { Op = Op.PinString, A = b, B = b });
+            Push(_d.Host(typeof(char)).MakeByRef());
+            return;
         }
         else if (mi.DeclaringType == typeof(System.Type) && mi.Name == "GetTypeFromHandle")
         {

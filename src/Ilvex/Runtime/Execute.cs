@@ -282,19 +282,25 @@ internal sealed partial class Interpreter
                     }
                     case Op.LdFldPtr:
                     {
-                        var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
+                        ref var p = ref Unsafe.Add(ref f, i.B);
+                        if (p.O is MemoryRegion) { PointerOps.LoadField(ref p, (ScriptField)i.Obj!, ref Unsafe.Add(ref f, i.A)); pc++; continue; }
+                        var so = DerefStruct(ref p);
                         Unsafe.Add(ref f, i.A) = so.Fields[i.K];
                         pc++; continue;
                     }
                     case Op.StFldPtr:
                     {
-                        var so = DerefStruct(ref Unsafe.Add(ref f, i.A));
+                        ref var p = ref Unsafe.Add(ref f, i.A);
+                        if (p.O is MemoryRegion) { PointerOps.StoreField(ref p, (ScriptField)i.Obj!, ref Unsafe.Add(ref f, i.B)); pc++; continue; }
+                        var so = DerefStruct(ref p);
                         so.Fields[i.K] = Unsafe.Add(ref f, i.B);
                         pc++; continue;
                     }
                     case Op.LdFldaPtr:
                     {
-                        var so = DerefStruct(ref Unsafe.Add(ref f, i.B));
+                        ref var p = ref Unsafe.Add(ref f, i.B);
+                        if (p.O is MemoryRegion) { PointerOps.FieldAddress(ref p, (ScriptField)i.Obj!, ref Unsafe.Add(ref f, i.A)); pc++; continue; }
+                        var so = DerefStruct(ref p);
                         ref var a = ref Unsafe.Add(ref f, i.A);
                         a.O = so.Fields; a.L = i.K;
                         pc++; continue;
@@ -597,8 +603,8 @@ internal sealed partial class Interpreter
                         Unsafe.Add(ref f, i.A).O = seq is null ? null : ScriptEnumMethods.Boxes(seq, (ScriptType)i.Obj!);
                         pc++; continue;
                     }
-                    case Op.CpBlk: NativeMemory.CopyBlock(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I); pc++; continue;
-                    case Op.InitBlk: NativeMemory.InitBlock(ref Unsafe.Add(ref f, i.A), (byte)Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.CpBlk: PointerOps.CopyBlock(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), Unsafe.Add(ref f, i.C).I); pc++; continue;
+                    case Op.InitBlk: PointerOps.InitBlock(ref Unsafe.Add(ref f, i.A), (byte)Unsafe.Add(ref f, i.B).I, Unsafe.Add(ref f, i.C).I); pc++; continue;
                     case Op.PtrSame: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
                     case Op.PtrInlineFirst:
                     {
@@ -620,21 +626,28 @@ internal sealed partial class Interpreter
                         fr.Pc = pc;
                         ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
                         pc++; continue;
-                    case Op.Localloc: SlowOps.Localloc(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).L); pc++; continue;
+                    case Op.Localloc: PointerOps.Localloc(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).L); pc++; continue;
                     case Op.LdIndNative:
                     {
+                        // C is the access size
                         ref var p = ref Unsafe.Add(ref f, i.B);
-                        NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
-                        NativeMemory.Load(ref Unsafe.Add(ref f, i.A), p.L, (TypeCode)i.K);
+                        if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Readable - i.C)
+                            NativeMemory.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref r.Data, (nint)off), (TypeCode)i.K);
+                        else PointerOps.Load(ref p, (TypeCode)i.K, ref Unsafe.Add(ref f, i.A));
                         pc++; continue;
                     }
                     case Op.StIndNative:
                     {
                         ref var p = ref Unsafe.Add(ref f, i.A);
-                        NativeMemory.Check(p.O, p.L, (TypeCode)i.K);
-                        NativeMemory.Store(p.L, ref Unsafe.Add(ref f, i.B), (TypeCode)i.K);
+                        if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Length - i.C
+                            && (i.C < 8 || Unsafe.Add(ref f, i.B).O is not MemoryRegion))
+                            NativeMemory.Store(ref Unsafe.Add(ref r.Data, (nint)off), ref Unsafe.Add(ref f, i.B), (TypeCode)i.K);
+                        else PointerOps.Store(ref p, (TypeCode)i.K, ref Unsafe.Add(ref f, i.B));
                         pc++; continue;
                     }
+                    case Op.ToNative: PointerOps.ToNative(ref Unsafe.Add(ref f, i.A), (TypeDesc?)i.Obj); pc++; continue;
+                    case Op.PinString: PointerOps.Pin(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O as string); pc++; continue;
+                    case Op.PtrEscape: PointerOps.Escape(ref Unsafe.Add(ref f, i.A)); pc++; continue;
                     case Op.InitArray: ArrayOps.InitializeArray(st, bp + i.B); pc++; continue;
 
                     // ---- exceptions ----
@@ -766,16 +779,6 @@ internal static class SlowOps
         var boxed = default(Slot);
         Boxing.Box(ref v, ref boxed, t);
         Interpreter.StorePtr(ref ptr, ref boxed, Boxing.ObjectDesc);
-    }
-
-    /// <summary>Pinned memory that lives as long as a slot refers to it (a pointer keeps it in its object part).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public static unsafe void Localloc(ref Slot dst, long size)
-    {
-        if (size < 0 || size > 1 << 24) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-        var mem = GC.AllocateArray<byte>((int)Math.Max(size, 1), pinned: true);
-        dst.O = mem;
-        dst.L = (long)Unsafe.AsPointer(ref mem[0]);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -98,7 +98,7 @@ internal sealed class HostCallSite
         {
             ref var self = ref st[b];
             if (_ctorInPlace) target = null;
-            else if (_thisIsValue || _thisIsPtr) target = self.O is ScriptObject or Slot[] or Array or HostRef ? Interpreter.DerefObject(ref self, _thisDesc!) : self.O;
+            else if (_thisIsValue || _thisIsPtr) target = self.O is ScriptObject or Slot[] or Array or HostRef or MemoryRegion ? Interpreter.DerefObject(ref self, _thisDesc!) : self.O;
             else
             {
                 target = self.O;

@@ -382,6 +382,7 @@ internal sealed partial class Interpreter
             case ScriptObject so: return so;
             case object[] oa: return (ScriptObject)oa[p.L]!;
             case null: throw new NullReferenceException();
+            case MemoryRegion: return PointerOps.LiveStruct(ref p);
             default: return (ScriptObject)((HostRef)p.O).Get()!;
         }
     }
@@ -395,6 +396,12 @@ internal sealed partial class Interpreter
             case ScriptObject so: return so;
             case HostRef hr: return hr.Get();
             case Array a: return a.GetValue(p.L);
+            case MemoryRegion:
+            {
+                var v = default(Slot);
+                PointerOps.LoadTyped(ref p, t, ref v);
+                return ValueOps.ToObject(ref v, t);
+            }
             case null: throw new NullReferenceException();
             default: return p.O;
         }
@@ -418,7 +425,11 @@ internal sealed partial class Interpreter
             case HostRef hr:
                 ValueOps.FromObject(ref dst, hr.Get(), t);
                 return;
+            case MemoryRegion:
+                PointerOps.LoadTyped(ref p, t, ref dst);
+                return;
             case null:
+                if (p.L != 0) { PointerOps.LoadTyped(ref p, t, ref dst); return; } // an address from a plain number
                 throw new NullReferenceException();
             default:
                 ValueOps.FromObject(ref dst, p.O, t);
@@ -445,7 +456,11 @@ internal sealed partial class Interpreter
             case HostRef hr:
                 hr.Set(ValueOps.ToObject(ref v, t));
                 return;
+            case MemoryRegion:
+                PointerOps.StoreTyped(ref p, t, ref v);
+                return;
             case null:
+                if (p.L != 0) { PointerOps.StoreTyped(ref p, t, ref v); return; }
                 throw new NullReferenceException();
             default:
                 throw new NotSupportedException("Writing through a pointer into a boxed host value is not supported.");
@@ -454,6 +469,11 @@ internal sealed partial class Interpreter
 
     static void InitPtr(ref Slot p, TypeDesc t)
     {
+        if (p.O is MemoryRegion || (p.O is null && p.L != 0))
+        {
+            PointerOps.Clear(ref p, t);
+            return;
+        }
         if (t.Kind == SlotKind.Struct)
         {
             var so = DerefStruct(ref p);

@@ -45,6 +45,8 @@ internal enum Op : ushort
     NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
     InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, EnumSequence, Localloc, LdIndNative, StIndNative,
+    // unmanaged pointers
+    ToNative, PinString, PtrEscape,
     // exceptions
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Unsupported,

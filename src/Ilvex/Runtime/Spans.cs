@@ -239,11 +239,11 @@ internal sealed class SpanCallSite
                 var len = st[_ctorInPlace ? b + 2 : b + 1].I;
                 var made = Array.CreateInstance(_elem!, len);
                 ref var src = ref st[_ctorInPlace ? b + 1 : b];
-                if (src.O is byte[] && len > 0 && _elem!.IsPrimitive)
+                if (src.O is MemoryRegion && len > 0 && _elem!.IsPrimitive)
                 {
                     // a span over stack memory (stackalloc with an initializer): the span gets the memory's contents
                     var bytes = Buffer.ByteLength(made);
-                    Buffer.BlockCopy(NativeMemory.Copy(ref src, bytes), 0, made, 0, bytes);
+                    Buffer.BlockCopy(PointerOps.ReadBytes(ref src, bytes), 0, made, 0, bytes);
                 }
                 Store(st, b, len == 0 ? null : new SpanValue(made, 0, len));
                 return;
@@ -271,7 +271,7 @@ internal sealed class SpanCallSite
         var first = _ctorInPlace ? b + 1 : b;
         var args = new object?[n];
         var k = 0;
-        if (_hasThis) args[k++] = st[b].O is Slot[] or Array or HostRef ? Interpreter.DerefObject(ref st[b], _declaring) : st[b].O;
+        if (_hasThis) args[k++] = st[b].O is Slot[] or Array or HostRef or MemoryRegion ? Interpreter.DerefObject(ref st[b], _declaring) : st[b].O;
         var argBase = first + (_hasThis ? 1 : 0);
         for (var i = 0; i < _params.Length; i++, k++)
         {
@@ -406,96 +406,43 @@ internal sealed class SpanCallSite
     }
 }
 
-/// <summary>Reads and writes through unmanaged pointers (stack-allocated memory).</summary>
-internal static unsafe class NativeMemory
+/// <summary>Primitive values in raw bytes, as unmanaged pointers see them.</summary>
+internal static class NativeMemory
 {
-    /// <summary>
-    /// Script code may only reach memory it allocated with stackalloc: the pointer must carry its pinned buffer and
-    /// stay inside it. Anything else (an address made up from an integer) is refused rather than dereferenced.
-    /// </summary>
-    public static void Check(object? owner, long addr, TypeCode code)
+    public static int SizeOf(TypeCode code) => code switch
     {
-        var size = code switch
-        {
-            TypeCode.SByte or TypeCode.Byte or TypeCode.Boolean => 1,
-            TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Char => 2,
-            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
-            _ => 8,
-        };
-        if (owner is byte[] buffer && buffer.Length > 0)
-        {
-            var start = (long)Unsafe.AsPointer(ref buffer[0]);
-            if (addr >= start && addr + size <= start + buffer.Length) return;
-        }
-        throw new AccessViolationException("Script code accessed memory outside the stack-allocated buffer it points into.");
-    }
+        TypeCode.SByte or TypeCode.Byte or TypeCode.Boolean => 1,
+        TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Char => 2,
+        TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+        _ => 8,
+    };
 
-    static Span<byte> Block(ref Slot p, int size)
+    public static void Load(ref Slot dst, ref byte p, TypeCode code)
     {
-        if (size < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-        if (p.O is byte[] buffer && buffer.Length > 0)
-        {
-            var start = (long)Unsafe.AsPointer(ref buffer[0]);
-            if (p.L >= start && p.L + size <= start + buffer.Length) return buffer.AsSpan((int)(p.L - start), size);
-        }
-        throw new AccessViolationException("Script code accessed memory outside the stack-allocated buffer it points into.");
-    }
-
-    /// <summary>cpblk: into stack memory, from stack memory or from the assembly's constant data.</summary>
-    public static void CopyBlock(ref Slot dst, ref Slot src, int size)
-    {
-        var target = Block(ref dst, size);
-        if (src.O is RvaData data) data.Field.DeclaringType.Assembly.ReadFieldData(data.Field.Handle, size).CopyTo(target);
-        else if (src.O is Array a and not Slot[] and not byte[] || src.O is byte[] { Length: > 0 } && !IsStackBuffer(ref src))
-        {
-            // from an element of a primitive array (the constant data of a span): copy its bytes
-            var arr = (Array)src.O!;
-            if (!arr.GetType().GetElementType()!.IsPrimitive || arr.Length == 0) throw new NotSupportedException("cpblk from this kind of location is not supported.");
-            var esz = Buffer.ByteLength(arr) / arr.Length;
-            var tmp = new byte[size];
-            Buffer.BlockCopy(arr, checked((int)src.L * esz), tmp, 0, size);
-            tmp.CopyTo(target);
-        }
-        else Block(ref src, size).CopyTo(target);
-    }
-
-    static bool IsStackBuffer(ref Slot p) => p.O is byte[] b && b.Length > 0 && p.L >= (long)Unsafe.AsPointer(ref b[0]) && p.L < (long)Unsafe.AsPointer(ref b[0]) + b.Length;
-
-    public static void InitBlock(ref Slot dst, byte value, int size) => Block(ref dst, size).Fill(value);
-
-    /// <summary>The bytes a pointer into stack memory refers to, for spans made over it.</summary>
-    public static byte[] Copy(ref Slot p, int size) => Block(ref p, size).ToArray();
-
-    public static void Load(ref Slot dst, long addr, TypeCode code)
-    {
-        var p = (void*)addr;
         switch (code)
         {
-            case TypeCode.SByte: dst.L = *(sbyte*)p; break;
-            case TypeCode.Byte: case TypeCode.Boolean: dst.L = *(byte*)p; break;
-            case TypeCode.Int16: dst.L = *(short*)p; break;
-            case TypeCode.UInt16: case TypeCode.Char: dst.L = *(ushort*)p; break;
-            case TypeCode.Int32: dst.L = *(int*)p; break;
-            case TypeCode.UInt32: dst.L = *(uint*)p; break;
-            case TypeCode.Int64: case TypeCode.UInt64: dst.L = *(long*)p; break;
-            case TypeCode.Single: { var v = *(float*)p; dst.L = 0; dst.F = v; break; }
-            case TypeCode.Double: dst.D = *(double*)p; break;
-            default: dst.L = *(long*)p; break;
+            case TypeCode.SByte: dst.L = (sbyte)p; break;
+            case TypeCode.Byte: case TypeCode.Boolean: dst.L = p; break;
+            case TypeCode.Int16: dst.L = Unsafe.ReadUnaligned<short>(ref p); break;
+            case TypeCode.UInt16: case TypeCode.Char: dst.L = Unsafe.ReadUnaligned<ushort>(ref p); break;
+            case TypeCode.Int32: dst.L = Unsafe.ReadUnaligned<int>(ref p); break;
+            case TypeCode.UInt32: dst.L = Unsafe.ReadUnaligned<uint>(ref p); break;
+            case TypeCode.Single: { var v = Unsafe.ReadUnaligned<float>(ref p); dst.L = 0; dst.F = v; break; }
+            case TypeCode.Double: dst.D = Unsafe.ReadUnaligned<double>(ref p); break;
+            default: dst.L = Unsafe.ReadUnaligned<long>(ref p); break;
         }
     }
 
-    public static void Store(long addr, ref Slot v, TypeCode code)
+    public static void Store(ref byte p, ref Slot v, TypeCode code)
     {
-        var p = (void*)addr;
         switch (code)
         {
-            case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Boolean: *(byte*)p = (byte)v.I; break;
-            case TypeCode.Int16: case TypeCode.UInt16: case TypeCode.Char: *(short*)p = (short)v.I; break;
-            case TypeCode.Int32: case TypeCode.UInt32: *(int*)p = v.I; break;
-            case TypeCode.Int64: case TypeCode.UInt64: *(long*)p = v.L; break;
-            case TypeCode.Single: *(float*)p = v.F; break;
-            case TypeCode.Double: *(double*)p = v.D; break;
-            default: *(long*)p = v.L; break;
+            case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Boolean: p = (byte)v.I; break;
+            case TypeCode.Int16: case TypeCode.UInt16: case TypeCode.Char: Unsafe.WriteUnaligned(ref p, (short)v.I); break;
+            case TypeCode.Int32: case TypeCode.UInt32: Unsafe.WriteUnaligned(ref p, v.I); break;
+            case TypeCode.Single: Unsafe.WriteUnaligned(ref p, v.F); break;
+            case TypeCode.Double: Unsafe.WriteUnaligned(ref p, v.D); break;
+            default: Unsafe.WriteUnaligned(ref p, v.L); break;
         }
     }
 }

@@ -1,0 +1,169 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Ilvex.Runtime;
+
+/// <summary>
+/// Where the fields of a script struct lie in memory when the runtime lays it out: what <c>sizeof</c> reports and how
+/// pointers into raw memory (a stack buffer holding structs) or into a struct see its bytes.
+/// </summary>
+internal sealed class NativeLayout
+{
+    /// <summary>A primitive field somewhere inside the struct, nested structs and inline array elements unfolded.</summary>
+    internal readonly record struct Leaf(int Offset, TypeCode Code, bool IsPointer, int[] Path)
+    {
+        public int Size => NativeMemory.SizeOf(Code);
+    }
+
+    NativeLayout(int size, int align, int[] slotOffsets, Leaf[] leaves)
+    {
+        Size = size;
+        Align = align;
+        _slotOffsets = slotOffsets;
+        Leaves = leaves;
+    }
+
+    public int Size { get; }
+    public int Align { get; }
+
+    /// <summary>The primitive fields by offset. A struct with reference or host struct fields has those left out.</summary>
+    public Leaf[] Leaves { get; }
+
+    readonly int[] _slotOffsets;
+
+    /// <summary>Byte offset of an instance field slot (the field's index in the object's slots).</summary>
+    public int OffsetOfSlot(int index) => _slotOffsets[index];
+
+    static readonly ConditionalWeakTable<ScriptType, NativeLayout> Cache = new();
+
+    public static NativeLayout Of(ScriptType t)
+    {
+        if (Cache.TryGetValue(t, out var l)) return l;
+        l = Build(t, 0);
+        return Cache.GetOrAdd(t, l);
+    }
+
+    /// <summary>Size and alignment of a value of the type in memory (references count as a pointer).</summary>
+    public static (int Size, int Align) SizeOf(TypeDesc t, int depth = 0)
+    {
+        if (LeafCode(t, out var code, out _)) { var s = NativeMemory.SizeOf(code); return (s, s); }
+        switch (t)
+        {
+            case ScriptType { IsValueType: true } st:
+            {
+                var l = depth == 0 ? Of(st) : Build(st, depth);
+                return (l.Size, l.Align);
+            }
+            case HostTypeDesc { Type: { IsValueType: true } ht }:
+            {
+                var s = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(ht).Invoke(null, null)!;
+                return (s, Math.Min(8, s >= 8 ? 8 : s >= 4 ? 4 : s >= 2 ? 2 : 1));
+            }
+            case ScriptNullableDesc n:
+            {
+                var (s, a) = SizeOf(n.Underlying, depth + 1);
+                return (AlignUp(AlignUp(1, a) + s, a), a);
+            }
+            default:
+                return (IntPtr.Size, IntPtr.Size);
+        }
+    }
+
+    /// <summary>Whether values of the type are one primitive in memory: numbers, chars, bools, enums and pointers.</summary>
+    public static bool LeafCode(TypeDesc t, out TypeCode code, out bool isPointer)
+    {
+        isPointer = false;
+        code = TypeCode.Empty;
+        switch (t)
+        {
+            case PointerTypeDesc:
+                isPointer = true;
+                code = TypeCode.Int64;
+                return true;
+            case ScriptType { IsEnum: true } e:
+                code = Type.GetTypeCode(e.EnumUnderlying!.Type);
+                return true;
+            case HostTypeDesc h:
+            {
+                var ht = h.Type;
+                if (ht.IsEnum) ht = Enum.GetUnderlyingType(ht);
+                if (ht == typeof(IntPtr) || ht == typeof(UIntPtr) || ht.IsPointer || ht.IsFunctionPointer)
+                {
+                    isPointer = true;
+                    code = TypeCode.Int64;
+                    return true;
+                }
+                if (!ht.IsPrimitive) return false;
+                code = Type.GetTypeCode(ht);
+                return true;
+            }
+            default:
+                return false;
+        }
+    }
+
+    static int AlignUp(int v, int a) => (v + a - 1) / a * a;
+
+    static NativeLayout Build(ScriptType t, int depth)
+    {
+        if (depth > 64) throw new TypeLoadException($"Struct {t.FullName} contains itself.");
+        var md = t.Assembly.Reader;
+        var def = md.GetTypeDefinition(t.Handle);
+        var typeLayout = def.GetLayout();
+        var explicitLayout = (t.Attributes & TypeAttributes.LayoutMask) == TypeAttributes.ExplicitLayout;
+        var pack = typeLayout.PackingSize > 0 ? typeLayout.PackingSize : 8;
+        var instance = t.Fields.Where(f => !f.IsStatic && !f.IsLiteral).ToList();
+        var repeat = Math.Max(1, t.InlineLength);
+
+        // the runtime lays out a struct holding references automatically: references first
+        var hasRefs = instance.Any(f => f.FieldType.Kind is SlotKind.Ref && !LeafCode(f.FieldType, out _, out _));
+        var order = instance;
+        if (hasRefs && !explicitLayout)
+            order = [.. instance.OrderBy(f => f.FieldType.Kind == SlotKind.Ref && !LeafCode(f.FieldType, out _, out _) ? 0 : 1)
+                .ThenByDescending(f => SizeOf(f.FieldType, depth + 1).Align)];
+
+        var slotOffsets = new int[t.InstanceFieldCount];
+        var leaves = new List<Leaf>();
+        var offset = 0;
+        var maxAlign = 1;
+        var end = 0;
+        foreach (var f in order)
+        {
+            var (size, align) = SizeOf(f.FieldType, depth + 1);
+            align = Math.Min(align, pack);
+            maxAlign = Math.Max(maxAlign, align);
+            int at;
+            if (explicitLayout)
+            {
+                var o = md.GetFieldDefinition(f.Handle).GetOffset();
+                at = o < 0 ? 0 : o;
+            }
+            else at = AlignUp(offset, align);
+            for (var k = 0; k < repeat; k++)
+            {
+                var slot = f.Index + k;
+                var elemAt = at + k * size;
+                slotOffsets[slot] = elemAt;
+                AddLeaves(leaves, f.FieldType, elemAt, [slot], depth);
+            }
+            offset = at + size * repeat;
+            end = Math.Max(end, offset);
+        }
+        var total = Math.Max(1, AlignUp(end, maxAlign));
+        if (typeLayout.Size > total) total = typeLayout.Size;
+        leaves.Sort((a, b) => a.Offset.CompareTo(b.Offset));
+        return new NativeLayout(total, maxAlign, slotOffsets, [.. leaves]);
+    }
+
+    static void AddLeaves(List<Leaf> leaves, TypeDesc ft, int at, int[] path, int depth)
+    {
+        if (LeafCode(ft, out var code, out var isPtr))
+        {
+            leaves.Add(new Leaf(at, code, isPtr, path));
+            return;
+        }
+        if (ft is not ScriptType { IsValueType: true, IsEnum: false } nested) return;
+        var inner = depth == 0 ? Of(nested) : Build(nested, depth + 1);
+        foreach (var l in inner.Leaves) leaves.Add(l with { Offset = at + l.Offset, Path = [.. path, .. l.Path] });
+    }
+}
