@@ -23,6 +23,42 @@ public static class HostGenerics
     }
 
     /// <summary>
+    /// <see cref="Type.MakeGenericType"/> for a host generic definition whose arguments may be script types seen through
+    /// reflection (<see cref="Reflection.ScriptReflectionType"/>, <see cref="Reflection.HostGenericReflectionType"/>, or
+    /// an array of a script type): the result is the instantiation script code would see for the same type, so
+    /// <c>MakeType(typeof(List&lt;&gt;), dog)</c> is <c>typeof(List&lt;Dog&gt;)</c> in the script's own domain.
+    /// </summary>
+    public static Type MakeType(Type definition, params Type[] typeArguments)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(typeArguments);
+        if (!definition.IsGenericTypeDefinition) throw new ArgumentException($"{definition} is not a generic type definition.", nameof(definition));
+        var domain = typeArguments.Select(DomainOf).FirstOrDefault(d => d is not null);
+        if (domain is null) return definition.MakeGenericType(typeArguments);
+        var args = typeArguments.Select(a => DescOf(domain, a)).ToArray();
+        return Reflection.HostGenericReflectionType.ReflectionTypeOf(Instantiate(domain, definition, args));
+    }
+
+    static ScriptDomain? DomainOf(Type t) => t switch
+    {
+        Reflection.ScriptReflectionType s => s.ScriptType.Domain,
+        Reflection.HostGenericReflectionType g => g.Desc.Domain,
+        Reflection.ScriptArrayReflectionType a => a.Element.Domain,
+        _ => null,
+    };
+
+    static TypeDesc DescOf(ScriptDomain domain, Type t) => t switch
+    {
+        Reflection.ScriptReflectionType s when s.ScriptType.Domain == domain => s.ScriptType,
+        Reflection.HostGenericReflectionType g when g.Desc.Domain == domain => g.Desc,
+        Reflection.ScriptArrayReflectionType a when a.Element.Domain == domain => a.Element.MakeArray(),
+        Reflection.ScriptReflectionType or Reflection.HostGenericReflectionType or Reflection.ScriptArrayReflectionType =>
+            throw new ArgumentException($"The type argument {t} belongs to another script domain than the other arguments."),
+        _ when t.UnderlyingSystemType == t => domain.Host(t),
+        _ => throw new ArgumentException($"The type argument {t} is neither a host type nor a script type."),
+    };
+
+    /// <summary>
     /// The descriptor of a host generic definition instantiated over <paramref name="args"/>: a
     /// <see cref="HostGenericTypeDesc"/> when an argument involves a script type, else the plain host instantiation.
     /// </summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
 using Ilvex.Reflection;
 using Orvane.Json;
@@ -19,11 +20,19 @@ internal static class ScriptJsonTypes
         _ => null,
     };
 
-    public static object? CreateInstance(Type type) =>
-        type is ScriptReflectionType script ? script.ScriptType.Instantiate() : null;
+    public static object? CreateInstance(Type type) => type switch
+    {
+        ScriptReflectionType script => script.ScriptType.Instantiate(),
+        HostGenericReflectionType constructed => constructed.CreateInstance(),
+        _ => null,
+    };
 
-    public static Array? CreateArray(Type elementType, int length) =>
-        elementType is ScriptReflectionType script ? Array.CreateInstance(script.ScriptType.HostRep, length) : null;
+    public static Array? CreateArray(Type elementType, int length) => elementType switch
+    {
+        ScriptReflectionType script => Array.CreateInstance(script.ScriptType.HostRep, length),
+        HostGenericReflectionType constructed => Array.CreateInstance(constructed.UnderlyingSystemType, length),
+        _ => null,
+    };
 
     /// <summary>Public instance fields, then public properties of a script type; a field holding an array of a script type keeps its element type.</summary>
     public static IEnumerable<JsonMember> DescribeMembers(ScriptReflectionType type)
@@ -46,16 +55,43 @@ internal static class ScriptJsonTypes
     /// <summary>
     /// The type the mapper reads a value of <paramref name="type"/> (as the interpreter describes it) as: a script class
     /// as its reflection type, a script enumeration as its underlying integer, an array of a script type with that
-    /// element type; a host type as itself. Script type arguments of host generic types are not known here (the
-    /// interpreter erases them to object), so a list of a script class reads its elements as untyped data.
+    /// element type, a host generic over script types (<c>List&lt;Item&gt;</c>) as that instantiation, whose elements
+    /// are then read as the script type; a host type as itself. A collection interface over script types is read as the
+    /// list or dictionary that implements it, as the mapper does for host element types.
     /// </summary>
     public static Type TypeFor(TypeDesc type) => type switch
     {
         ScriptType { IsEnum: true } script => script.HostRep,
         ScriptType script => script.ReflectionType,
-        ArrayTypeDesc { IsSzArray: true, Element: ScriptType { IsEnum: false } element } => new ScriptArrayType(element.ReflectionType),
+        ArrayTypeDesc { IsSzArray: true, Element: ScriptType { IsEnum: false } element } => new ScriptArrayType(element.ReflectionType, typeof(object[])),
+        ArrayTypeDesc { IsSzArray: true, Element: HostGenericTypeDesc element } => new ScriptArrayType(TypeFor(element), element.Type.MakeArrayType()),
+        HostGenericTypeDesc constructed => HostGenerics.MakeType(ReadAs(constructed), [.. constructed.ScriptArgs.Select(ArgumentFor)]),
         _ => type.HostRep,
     };
+
+    /// <summary>
+    /// A type argument as the mapper reads it. It must keep the host form of the instantiation, so a script enumeration
+    /// becomes its underlying integer (its host representation) and nothing else is replaced.
+    /// </summary>
+    private static Type ArgumentFor(TypeDesc type) => type switch
+    {
+        ScriptType { IsEnum: true } script => script.HostRep,
+        ScriptType script => script.ReflectionType,
+        ArrayTypeDesc { IsSzArray: true, Element: ScriptType { IsEnum: false } element } => element.ReflectionType.MakeArrayType(),
+        HostGenericTypeDesc constructed => HostGenerics.MakeType(constructed.Definition, [.. constructed.ScriptArgs.Select(ArgumentFor)]),
+        _ => type.HostRep,
+    };
+
+    /// <summary>The generic definition a value of a host generic over script types is read into (the list or dictionary behind a collection interface).</summary>
+    private static Type ReadAs(HostGenericTypeDesc constructed)
+    {
+        var definition = constructed.Definition;
+        if (definition == typeof(IEnumerable<>) || definition == typeof(ICollection<>) || definition == typeof(IList<>)
+            || definition == typeof(IReadOnlyCollection<>) || definition == typeof(IReadOnlyList<>))
+            return typeof(List<>);
+        if (definition == typeof(IDictionary<,>) || definition == typeof(IReadOnlyDictionary<,>)) return typeof(Dictionary<,>);
+        return definition;
+    }
 
     /// <summary>A boxed script enumeration value is read as its underlying integer.</summary>
     private static Func<object, object?> Unboxed(Func<object, object?> get) => target =>
@@ -64,8 +100,8 @@ internal static class ScriptJsonTypes
         return value is ScriptObject { Type.IsEnum: true } boxed ? boxed["value__"] : value;
     };
 
-    /// <summary>A one-dimensional array of a script type: the mapper reads its elements as that script type.</summary>
-    private sealed class ScriptArrayType(ScriptReflectionType element) : TypeDelegator(typeof(object[]))
+    /// <summary>A one-dimensional array of a script type (or of a host generic over one): the mapper reads its elements as that type.</summary>
+    private sealed class ScriptArrayType(Type element, Type hostArray) : TypeDelegator(hostArray)
     {
         protected override bool IsArrayImpl() => true;
         protected override bool HasElementTypeImpl() => true;

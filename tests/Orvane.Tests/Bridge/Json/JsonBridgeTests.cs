@@ -35,6 +35,15 @@ public sealed class JsonBridgeTests : IDisposable
                 public int Level { get; set; }
             }
 
+            public class Shelf
+            {
+                public List<Item> items;
+                public Dictionary<string, Item> byName;
+                public IList<Item> spare;
+                public List<List<Item>> rows;
+                public List<Rarity> rarities;
+            }
+
             public class Codec : JsonMapper
             {
                 public override string ToString() => "codec of " + MaxDepth;
@@ -103,6 +112,42 @@ public sealed class JsonBridgeTests : IDisposable
                     var text = "";
                     foreach (var item in JsonMapper.ToObject<Item[]>(json)) text += item.name + item.count + ";";
                     return text;
+                }
+
+                public static string ReadList(string json)
+                {
+                    var items = JsonMapper.ToObject<List<Item>>(json);
+                    return items.Count + ":" + items[0].name + items[0].count + ":" + (items[0] is Item) + ":" + ((object)items is List<Item>);
+                }
+
+                public static string ReadMap(string json)
+                {
+                    var map = JsonMapper.ToObject<Dictionary<string, Item>>(json);
+                    return map["k"].name + map["k"].count + ":" + ((object)map is Dictionary<string, Item>);
+                }
+
+                private static string ItemNames(IEnumerable<Item> items)
+                {
+                    var text = "";
+                    foreach (var item in items) text += item.name + item.count + ";";
+                    return text;
+                }
+
+                public static string ShelfRoundTrip()
+                {
+                    var shelf = new Shelf
+                    {
+                        items = new List<Item> { new Item { name = "a", count = 1 }, new Item { name = "b", count = 2 } },
+                        byName = new Dictionary<string, Item> { ["c"] = new Item { name = "c", count = 3 } },
+                        spare = new List<Item> { new Item { name = "d" } },
+                        rows = new List<List<Item>> { new List<Item> { new Item { name = "e", count = 5 } } },
+                        rarities = new List<Rarity> { Rarity.Rare, Rarity.Common },
+                    };
+                    var json = JsonMapper.ToJson(shelf);
+                    var back = JsonMapper.ToObject<Shelf>(json);
+                    return json + "#" + ItemNames(back.items) + "|" + back.byName["c"].name + back.byName["c"].count + "|" + ItemNames(back.spare)
+                        + "|" + ItemNames(back.rows[0]) + "|" + back.rarities[0] + back.rarities[1]
+                        + "|" + ((object)back.items is List<Item>) + ((object)back.rows[0] is List<Item>) + ((object)back.spare is List<Item>);
                 }
 
                 public static string CodecText() => new Codec().ToString();
@@ -239,6 +284,24 @@ public sealed class JsonBridgeTests : IDisposable
     public void An_array_of_a_script_class_is_read_as_that_class()
     {
         Assert.Equal("x1;y2;", Run("ReadItems", """[{"name":"x","count":1},{"name":"y","count":2}]"""));
+    }
+
+    [Theory]
+    [InlineData("ReadList", """[{"name":"x","count":1},{"name":"y"}]""", "2:x1:True:True")]
+    [InlineData("ReadMap", """{"k":{"name":"z","count":4}}""", "z4:True")]
+    public void Host_collections_of_a_script_class_are_read_as_that_class(string method, string json, string expected)
+    {
+        Assert.Equal(expected, RunNatively(method, json));
+        Assert.Equal(expected, Run(method, json));
+    }
+
+    [Fact]
+    public void Fields_holding_host_collections_of_script_types_round_trip()
+    {
+        var native = RunNatively("ShelfRoundTrip");
+        Assert.StartsWith("""{"items":[{"name":"a","count":1,"weight":0},{"name":"b","count":2,"weight":0}],"byName":{"c":""", native);
+        Assert.EndsWith("#a1;b2;|c3|d0;|e5;|RareCommon|TrueTrueTrue", native);
+        Assert.Equal(native, Run("ShelfRoundTrip"));
     }
 
     [Fact]
