@@ -7,6 +7,13 @@ namespace Ilvex.Runtime;
 // result is read from them, so an adaptor forwarding a virtual call allocates nothing for primitives.
 internal sealed partial class Interpreter
 {
+    // an interpreter is made by, and belongs to, the thread that first runs script code of its domain
+    readonly int _threadId = Environment.CurrentManagedThreadId;
+    ScriptInterpreter? _handle;
+
+    /// <summary>This interpreter as host code sees it; one object per interpreter.</summary>
+    internal ScriptInterpreter Handle => _handle ??= new ScriptInterpreter(this, _threadId);
+
     /// <summary>Whether a host value of type <typeparamref name="T"/> fits the slot layout of <paramref name="t"/> as it is.</summary>
     internal static bool Fits<T>(TypeDesc t)
     {

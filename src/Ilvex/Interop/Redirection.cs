@@ -20,7 +20,7 @@ public sealed class CallContext
     internal void Reset(ScriptDomain domain, Interpreter interpreter, MethodBase method, object? target, object?[] args, TypeDesc[]? scriptGenericArguments)
     {
         Domain = domain;
-        Interpreter = interpreter;
+        CallingInterpreter = interpreter;
         Method = method;
         Target = target;
         _args = args;
@@ -41,8 +41,10 @@ public sealed class CallContext
     /// <summary>The domain of the script code that made the call.</summary>
     public ScriptDomain Domain { get; private set; } = null!;
 
-    /// <summary>The interpreter (thread) that made the call.</summary>
-    internal Interpreter Interpreter { get; private set; } = null!;
+    internal Interpreter CallingInterpreter { get; private set; } = null!;
+
+    /// <summary>The interpreter (of the thread) that made the call; script methods invoked through it nest in the calling script frames.</summary>
+    public ScriptInterpreter Interpreter => CallingInterpreter.Handle;
 
     /// <summary>The host method (or constructor) the script called, with its generic arguments as the host sees them.</summary>
     public MethodBase Method { get; private set; } = null!;
@@ -83,7 +85,7 @@ public sealed class CallContext
     }
 
     /// <summary>The script call stack at the call.</summary>
-    public string ScriptStackTrace() => Domain.StackTrace(Interpreter);
+    public string ScriptStackTrace() => Domain.StackTrace(CallingInterpreter);
 
     /// <summary>Runs the host method the call names, with the given target and arguments, bypassing redirection.</summary>
     public object? InvokeHost(object? target, params object?[] args) => Method switch

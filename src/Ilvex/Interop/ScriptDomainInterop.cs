@@ -60,12 +60,21 @@ public static class ScriptDomainInterop
 
         public ValueTypeBinder? GetValueTypeBinder(Type type) => domain.Interop().Binders.GetValueOrDefault(type);
 
-        /// <summary>Registers how default instances of a host type are made (for locals, fields and array elements of that type).</summary>
+        /// <summary>
+        /// Registers how default instances of a host type are made; a later registration replaces an earlier one. The
+        /// interpreter makes the default value of a host struct with it: locals, fields of script types and
+        /// <c>default(T)</c> / <c>initobj</c> start as the factory's value, which must be a boxed value of exactly that
+        /// struct (each default gets a copy of its own). Elements of a new host array are the runtime's zeroed values,
+        /// and defaults of other types stay what the runtime makes them (null for classes and nullables, zero for numbers);
+        /// for those the factory is only handed out by <see cref="TryCreateDefaultInstance"/>.
+        /// </summary>
         public void RegisterDefaultInstance(Type type, Func<object?> factory)
         {
             ArgumentNullException.ThrowIfNull(type);
             ArgumentNullException.ThrowIfNull(factory);
             domain.Interop().DefaultInstances[type] = factory;
+            var desc = domain.Host(type);
+            if (desc.Kind == SlotKind.HostStruct) desc.DefaultFactory = DefaultBoxes(type, factory);
         }
 
         /// <summary>A default instance of a host type from its registered factory; false when none is registered.</summary>
@@ -144,4 +153,14 @@ public static class ScriptDomainInterop
         /// <summary>A host value as script code sees it (adaptors as the script instances they carry).</summary>
         public object? ScriptValue(object? value) => domain.Bridge.FromHost(value);
     }
+
+    /// <summary>A factory of default struct boxes: checked to give the struct itself, and copied so no two defaults share a box.</summary>
+    static Func<object> DefaultBoxes(Type type, Func<object?> factory) => () =>
+    {
+        var value = factory();
+        if (value is null || value.GetType() != type)
+            throw new InvalidOperationException($"The default-instance factory registered for {type.FullName} returned "
+                + (value is null ? "null" : "a " + value.GetType().FullName) + "; it must return a boxed " + type.FullName + ".");
+        return System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value)!;
+    };
 }

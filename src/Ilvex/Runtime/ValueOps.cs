@@ -11,7 +11,7 @@ internal static class ValueOps
         switch (t.Kind)
         {
             case SlotKind.Struct: s.O = ((ScriptType)t).Allocate(); break;
-            case SlotKind.HostStruct: s.O = DefaultBox(t.HostRep); break;
+            case SlotKind.HostStruct: s.O = t is HostTypeDesc { DefaultFactory: { } make } ? make() : DefaultBox(t.HostRep); break;
         }
         return s;
     }

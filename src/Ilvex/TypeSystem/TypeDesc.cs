@@ -59,6 +59,12 @@ public class HostTypeDesc : TypeDesc
     /// </summary>
     internal readonly bool IsConstructedGeneric;
 
+    /// <summary>
+    /// The registered maker of default values of this host struct (a local, a field or <c>default(T)</c>); each call
+    /// gives a box of its own. Null: the zeroed struct.
+    /// </summary>
+    internal volatile Func<object>? DefaultFactory;
+
     /// <summary>Instantiations of this generic definition over script type arguments, one descriptor per argument list.</summary>
     internal System.Collections.Concurrent.ConcurrentDictionary<TypeArgumentList, HostGenericTypeDesc>? Instantiations;
     public override string FullName => Type.FullName ?? Type.Name;
