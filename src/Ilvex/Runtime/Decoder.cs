@@ -862,6 +862,14 @@ internal sealed partial class Decoder
                 Push(native ? t : _i8);
                 return;
             }
+            if (native && c is Cat.I4 or Cat.I8)
+            {
+                // a pointer made from a number: it refers to the region whose addresses hold the number, if any
+                if (c == Cat.I4) Emit(new Instr { Op = target == ConvTarget.U8 ? Op.ConvI4U8 : Op.ConvI4I8, A = a, B = a });
+                Emit(new Instr { Op = Op.PtrFromInteger, A = a });
+                Push(_nint);
+                return;
+            }
         }
         TypeDesc result = target switch
         {

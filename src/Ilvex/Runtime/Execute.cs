@@ -648,6 +648,7 @@ internal sealed partial class Interpreter
                     case Op.ToNative: PointerOps.ToNative(ref Unsafe.Add(ref f, i.A), (TypeDesc?)i.Obj); pc++; continue;
                     case Op.PinString: PointerOps.Pin(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O as string); pc++; continue;
                     case Op.PtrEscape: PointerOps.Escape(ref Unsafe.Add(ref f, i.A)); pc++; continue;
+                    case Op.PtrFromInteger: PointerOps.FromInteger(ref Unsafe.Add(ref f, i.A)); pc++; continue;
                     case Op.InitArray: ArrayOps.InitializeArray(st, bp + i.B); pc++; continue;
 
                     // ---- exceptions ----

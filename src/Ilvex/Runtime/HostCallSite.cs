@@ -25,6 +25,8 @@ internal sealed class HostCallSite
     readonly bool _isGetType;
     readonly bool _isActivator;
     readonly bool _enumsAsNumbers;
+    readonly bool[]? _pointerParams;
+    readonly bool _returnsPointer;
     Interop.HostCallStub? _compiled;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
@@ -51,6 +53,8 @@ internal sealed class HostCallSite
                 : d.Describe(mi.ReturnType.IsByRef ? mi.ReturnType.GetElementType()! : mi.ReturnType);
             if (scriptReturn is not null) _ret = scriptReturn;
         }
+        _pointerParams = HostPointers.Parameters(_paramHost);
+        _returnsPointer = m is MethodInfo { ReturnType: var rt } && rt.IsPointer;
         _hasThis = !m.IsStatic && m is not ConstructorInfo || (m is ConstructorInfo && thisType is not null);
         _thisIsValue = m.DeclaringType!.IsValueType;
         _thisDesc = d.Describe(m.DeclaringType!);
@@ -86,7 +90,27 @@ internal sealed class HostCallSite
 
     public void Invoke(Interpreter it, Slot[] st, int b)
     {
-        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.TypeOf(self0) is not null))))
+        if (_pointerParams is null && !_returnsPointer)
+        {
+            Invoke(it, st, b, null);
+            return;
+        }
+        // pointer arguments get real addresses for the duration of the call
+        var pins = new HostPointers();
+        try
+        {
+            Invoke(it, st, b, pins);
+        }
+        finally
+        {
+            pins.Release();
+        }
+    }
+
+    void Invoke(Interpreter it, Slot[] st, int b, HostPointers? pins)
+    {
+        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.TypeOf(self0) is not null)))
+            && (_pointerParams is null || !HostPointers.AnyRegion(st, b + (_hasThis ? 1 : 0), _pointerParams)))
         {
             _compiled(st, b);
             return;
@@ -143,6 +167,7 @@ internal sealed class HostCallSite
             ref var s = ref st[p + i];
             object? v;
             if (_byRef[i]) v = s.O is null ? null : Interpreter.DerefObject(ref s, _params[i]);
+            else if (pins is not null && _pointerParams?[i] == true) v = pins.Argument(ref s, _paramHost[i]);
             else v = ValueOps.ToObject(ref s, _params[i]);
             if (_enumsAsNumbers && v is ScriptObject { Type.IsEnum: true } e) v = ValueOps.ToObject(ref e.Fields[0], e.Type.EnumUnderlying!);
             else if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _byRef[i] ? _paramHost[i].GetElementType()! : _paramHost[i]);
@@ -198,12 +223,31 @@ internal sealed class HostCallSite
             ValueOps.FromObject(ref tmp, _domain.Bridge.FromHost(args[i]), _params[i]);
             if (st[p + i].O is not null) Interpreter.StorePtr(ref st[p + i], ref tmp, _params[i]);
         }
-        if (_ret is not null) ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _ret);
+        if (_returnsPointer) pins!.Result(result, ref st[b]);
+        else if (_ret is not null) ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _ret);
     }
 
     public void Construct(Interpreter it, Slot[] st, int b)
     {
-        if (_compiled is not null)
+        if (_pointerParams is null)
+        {
+            Construct(it, st, b, null);
+            return;
+        }
+        var pins = new HostPointers();
+        try
+        {
+            Construct(it, st, b, pins);
+        }
+        finally
+        {
+            pins.Release();
+        }
+    }
+
+    void Construct(Interpreter it, Slot[] st, int b, HostPointers? pins)
+    {
+        if (_compiled is not null && (_pointerParams is null || !HostPointers.AnyRegion(st, b, _pointerParams)))
         {
             _compiled(st, b);
             return;
@@ -212,7 +256,9 @@ internal sealed class HostCallSite
         for (var i = 0; i < args.Length; i++)
         {
             ref var s = ref st[b + i];
-            object? v = _byRef[i] ? (s.O is null ? null : Interpreter.DerefObject(ref s, _params[i])) : ValueOps.ToObject(ref s, _params[i]);
+            object? v = _byRef[i] ? (s.O is null ? null : Interpreter.DerefObject(ref s, _params[i]))
+                : pins is not null && _pointerParams?[i] == true ? pins.Argument(ref s, _paramHost[i])
+                : ValueOps.ToObject(ref s, _params[i]);
             if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _paramHost[i]);
             args[i] = v;
         }

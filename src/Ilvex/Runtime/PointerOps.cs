@@ -150,6 +150,9 @@ internal static class PointerOps
         if (p.O is MemoryRegion r) AddressSpace.Publish(r);
     }
 
+    /// <summary>conv.i/conv.u of a number: the published region holding that address, or none.</summary>
+    public static void FromInteger(ref Slot p) => p.O = p.L == 0 ? null : AddressSpace.Find(p.L);
+
     // ---------- reading and writing ----------
 
     public static void Load(ref Slot p, TypeCode code, ref Slot dst)

@@ -142,7 +142,7 @@ internal sealed class SpanCallSite
             else if (m.Name == "get_Length") _intrinsic = "length";
             else if (m is ConstructorInfo && ps.Length == 1 && ps[0].ParameterType.IsByRef) _intrinsic = "ref-ctor";
             else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
-            else if (m.Name == "GetPinnableReference") _intrinsic = "unsupported";
+            else if (m.Name == "GetPinnableReference") _intrinsic = "pinnable";
         }
         _isDelegateInvoke = m.Name == "Invoke" && dt.IsSubclassOf(typeof(Delegate));
         if (dt == typeof(CollectionsMarshal) && m.Name == "AsSpan")
@@ -263,6 +263,22 @@ internal sealed class SpanCallSite
                 }
                 else throw new NotSupportedException("A span over this kind of location is not supported in script code.");
                 st[b].O = made;
+                return;
+            }
+            case "pinnable":
+            {
+                // fixed (T* p = span): a reference to the first element, null for an empty span
+                var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
+                ref var r = ref st[b];
+                if (sv is null || sv.Length == 0) { r.O = null; r.L = 0; return; }
+                if (sv.Backing is string text)
+                {
+                    PointerOps.Pin(ref r, text);
+                    r.L += sv.Start * sizeof(char);
+                    return;
+                }
+                r.O = sv.Backing;
+                r.L = sv.Start;
                 return;
             }
             case "unsupported":
