@@ -22,7 +22,7 @@ internal sealed partial class Interpreter
             Exception ex;
             try
             {
-                Run(body, bp, pc, baseDepth);
+                Run(body, bp, pc);
                 return;
             }
             catch (Exception e)
@@ -48,12 +48,13 @@ internal sealed partial class Interpreter
     /// innermost frame, which is all the handler search in <see cref="Execute"/> needs.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Run(MethodBody body, int bp, int pc, int baseDepth)
+    void Run(MethodBody body, int bp, int pc)
     {
-        var st = _stack;
+        // body, bp and the stack array are read from the frame record and fields where needed, so the loop's registers
+        // stay free for f, i0, pc and fr
         ref Frame fr = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_frames), _depth);
         fr.Pc = pc;
-            ref Slot f = ref st[bp];
+            ref Slot f = ref _stack[bp];
             // every pc comes from the decoder (branch targets are checked there, and each body ends in a trap),
             // so instructions are read without a bounds check
             ref Instr i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(body.Code);
@@ -77,7 +78,7 @@ internal sealed partial class Interpreter
                     case Op.LdcR8: Unsafe.Add(ref f, i.A).L = i.K; pc++; continue;
                     case Op.LdNull: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = null; a.L = 0; pc++; continue; }
                     case Op.LdConst: Unsafe.Add(ref f, i.A).O = i.Obj; pc++; continue;
-                    case Op.AddrLocal: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = st; a.L = bp + i.B; pc++; continue; }
+                    case Op.AddrLocal: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = _stack; a.L = fr.Bp + i.B; pc++; continue; }
 
                     // ---- int32 ----
                     case Op.AddI4: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I; pc++; continue;
@@ -375,10 +376,8 @@ internal sealed partial class Interpreter
                     {
                         fr.Pc = pc;
                         var callee = ((ScriptMethod)i.Obj!).Body;
-                        bp += i.B;
-                        PushFrame(callee, bp);
+                        PushFrame(callee, fr.Bp + i.B);
                         fr = ref Unsafe.Add(ref fr, 1);
-                        body = callee;
                         f = ref Unsafe.Add(ref f, i.B);
                         i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(callee.Code);
                         pc = 0;
@@ -389,10 +388,8 @@ internal sealed partial class Interpreter
                         fr.Pc = pc;
                         ref var self = ref Unsafe.Add(ref f, i.B);
                         var callee = ResolveVirtual((VirtualSite)i.Obj!, ref self).Body;
-                        bp += i.B;
-                        PushFrame(callee, bp);
+                        PushFrame(callee, fr.Bp + i.B);
                         fr = ref Unsafe.Add(ref fr, 1);
-                        body = callee;
                         f = ref self;
                         i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(callee.Code);
                         pc = 0;
@@ -400,7 +397,7 @@ internal sealed partial class Interpreter
                     }
                     case Op.CallHost:
                         fr.Pc = pc;
-                        ((HostCallSite)i.Obj!).Invoke(this, st, bp + i.B);
+                        ((HostCallSite)i.Obj!).Invoke(this, _stack, fr.Bp + i.B);
                         pc++; continue;
                     case Op.InitType:
                     {
@@ -412,7 +409,8 @@ internal sealed partial class Interpreter
                     {
                         fr.Pc = pc;
                         var ctor = (ScriptMethod)i.Obj!;
-                        var b = bp + i.B;
+                        var st = _stack;
+                        var b = fr.Bp + i.B;
                         var obj = Allocate(ctor.DeclaringType);
                         if (ctor.Body.InlineConstructor is { } inline)
                         {
@@ -430,7 +428,8 @@ internal sealed partial class Interpreter
                     {
                         fr.Pc = pc;
                         var ctor = (ScriptMethod)i.Obj!;
-                        var b = bp + i.B;
+                        var st = _stack;
+                        var b = fr.Bp + i.B;
                         var obj = ctor.DeclaringType.Allocate();
                         if (ctor.Body.InlineConstructor is { } inline)
                         {
@@ -448,7 +447,7 @@ internal sealed partial class Interpreter
                     }
                     case Op.NewHost:
                         fr.Pc = pc;
-                        ((HostCallSite)i.Obj!).Construct(this, st, bp + i.B);
+                        ((HostCallSite)i.Obj!).Construct(this, _stack, fr.Bp + i.B);
                         pc++; continue;
                     case Op.NewDelegate:
                     {
@@ -473,16 +472,14 @@ internal sealed partial class Interpreter
                         goto case Op.RetVoid;
                     case Op.RetVoid:
                     {
-                        if (_depth == baseDepth) return;
+                        if (fr.Entry) return;
                         // back in the caller, after its call instruction
                         _top = fr.SavedTop;
                         _depth--;
                         fr = ref Unsafe.Subtract(ref fr, 1);
-                        body = fr.Body;
-                        bp = fr.Bp;
                         pc = fr.Pc + 1;
-                        f = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(st), bp);
-                        i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(body.Code);
+                        f = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_stack), fr.Bp);
+                        i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(fr.Body.Code);
                         continue;
                     }
 
@@ -582,10 +579,10 @@ internal sealed partial class Interpreter
                     case Op.NullableValue:
                     case Op.NullableGetValueOrDefault: SlowOps.NullableValue(ref f, ref i); pc++; continue;
                     case Op.NullableCtor: SlowOps.NullableCtor(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!); pc++; continue;
-                    case Op.ArrayGet: ArrayOps.MdGet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
-                    case Op.ArraySet: ArrayOps.MdSet(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
-                    case Op.ArrayAddress: ArrayOps.MdAddress(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
-                    case Op.NewMdArr: ArrayOps.NewMd(st, bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.ArrayGet: ArrayOps.MdGet(_stack, fr.Bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.ArraySet: ArrayOps.MdSet(_stack, fr.Bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.ArrayAddress: ArrayOps.MdAddress(_stack, fr.Bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
+                    case Op.NewMdArr: ArrayOps.NewMd(_stack, fr.Bp + i.B, i.C, (ArrayTypeDesc)i.Obj!); pc++; continue;
                     case Op.AddNative:
                     case Op.SubNative:
                     {
@@ -621,10 +618,10 @@ internal sealed partial class Interpreter
                         a.L += n;
                         pc++; continue;
                     }
-                    case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, st, bp + i.B); pc++; continue;
+                    case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, _stack, fr.Bp + i.B); pc++; continue;
                     case Op.CallSpan:
                         fr.Pc = pc;
-                        ((SpanCallSite)i.Obj!).Invoke(this, st, bp + i.B);
+                        ((SpanCallSite)i.Obj!).Invoke(this, _stack, fr.Bp + i.B);
                         pc++; continue;
                     case Op.Localloc: PointerOps.Localloc(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).L); pc++; continue;
                     case Op.LdIndNative:
@@ -649,7 +646,7 @@ internal sealed partial class Interpreter
                     case Op.PinString: PointerOps.Pin(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O as string); pc++; continue;
                     case Op.PtrEscape: PointerOps.Escape(ref Unsafe.Add(ref f, i.A)); pc++; continue;
                     case Op.PtrFromInteger: PointerOps.FromInteger(ref Unsafe.Add(ref f, i.A)); pc++; continue;
-                    case Op.InitArray: ArrayOps.InitializeArray(st, bp + i.B); pc++; continue;
+                    case Op.InitArray: ArrayOps.InitializeArray(_stack, fr.Bp + i.B); pc++; continue;
 
                     // ---- exceptions ----
                     case Op.Throw:
@@ -672,8 +669,8 @@ internal sealed partial class Interpreter
                             fr.Pc = pc;
                             foreach (var ci in fins)
                             {
-                                var c = body.Clauses[ci];
-                                Execute(body, bp, c.HandlerStart, c.HandlerStart, c.HandlerEnd);
+                                var c = fr.Body.Clauses[ci];
+                                Execute(fr.Body, fr.Bp, c.HandlerStart, c.HandlerStart, c.HandlerEnd);
                             }
                         }
                         pc = i.A;

@@ -43,6 +43,8 @@ internal sealed partial class Interpreter
         public int Bp;
         /// <summary>The caller's <see cref="_top"/>, restored when this frame returns.</summary>
         public int SavedTop;
+        /// <summary>Entered from host code: its return leaves the dispatch loop. Frames of script calls return into their caller.</summary>
+        public bool Entry;
     }
 
     // The outcome of the first (filter-running) pass for the exception being dispatched.
@@ -142,6 +144,7 @@ internal sealed partial class Interpreter
         // script calls made from here on run in one dispatch loop; each entry from host code takes native stack
         if ((_depth & 7) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(m);
         PushFrame(body, nbp);
+        _frames[_depth].Entry = true;
         Execute(body, nbp, 0, 0, body.Code.Length);
         PopFrame();
     }
@@ -159,6 +162,7 @@ internal sealed partial class Interpreter
         fr.Pc = 0;
         fr.Bp = nbp;
         fr.SavedTop = _top;
+        fr.Entry = false;
         _top = end;
         _depth = d;
     }
