@@ -61,6 +61,12 @@ internal sealed partial class Decoder
     static readonly MethodInfo RecordConstructed = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Constructed))!;
     static readonly MethodInfo RecordReturned = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Returned))!;
 
+    static readonly MethodInfo TypeMakeGenericType = typeof(System.Type).GetMethod(nameof(System.Type.MakeGenericType), [typeof(System.Type[])])!;
+
+    /// <summary>Host methods script code reaches through a stand-in that knows host generics over script types.</summary>
+    static MethodInfo? HostGenericShim(MethodInfo called) =>
+        called == TypeMakeGenericType ? typeof(HostGenericShims).GetMethod(nameof(HostGenericShims.MakeGenericType)) : null;
+
     /// <summary>The type a host constructor token builds, when it is a host generic class over script types.</summary>
     HostGenericTypeDesc? HostGenericConstructed(int token)
     {

@@ -182,3 +182,17 @@ public static class HostGenerics
     enum Int64EnumStandIn : long { }
     enum UInt64EnumStandIn : ulong { }
 }
+
+/// <summary>Stand-ins for reflection calls made by script code.</summary>
+internal static class HostGenericShims
+{
+    /// <summary><see cref="Type.MakeGenericType"/> called by script code: a host definition over script types gives the type <c>typeof</c> gives.</summary>
+    public static Type MakeGenericType(Type definition, Type[] typeArguments)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(typeArguments);
+        return definition.IsGenericTypeDefinition && definition.UnderlyingSystemType == definition
+            ? HostGenerics.MakeType(definition, typeArguments)
+            : definition.MakeGenericType(typeArguments);
+    }
+}

@@ -21,6 +21,7 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override Type? BaseType => ScriptType.BaseType switch
     {
         ScriptType st => st.ReflectionType,
+        HostGenericTypeDesc g => g.ReflectionType,
         HostTypeDesc h => h.Type,
         _ => null,
     };
@@ -50,7 +51,7 @@ public sealed class ScriptReflectionType : TypeDelegator
     protected override bool HasElementTypeImpl() => false;
     public override Type? GetElementType() => null;
     public override Type MakeArrayType() => ScriptArrayReflectionType.For(ScriptType);
-    public override Type[] GetInterfaces() => ScriptType.Interfaces.Select(i => i is ScriptType s ? (Type)s.ReflectionType : i.HostRep).ToArray();
+    public override Type[] GetInterfaces() => ScriptType.Interfaces.Select(HostGenericReflectionType.ReflectionTypeOf).ToArray();
     public override bool IsAssignableFrom(Type? c) => c is ScriptReflectionType s && s.ScriptType.CanAssignTo(ScriptType);
     public override bool IsSubclassOf(Type c) => c is ScriptReflectionType s ? !ReferenceEquals(s.ScriptType, ScriptType) && ScriptType.CanAssignTo(s.ScriptType) : ScriptType.CanAssignTo(ScriptType.Domain.Host(c));
     public override bool IsInstanceOfType(object? o) => o is ScriptObject so && so.Type.CanAssignTo(ScriptType);
@@ -174,7 +175,7 @@ public sealed class ScriptFieldInfo : FieldInfo
     public override Type? ReflectedType => _reflected;
     public override FieldAttributes Attributes => Field.Attributes;
     public override RuntimeFieldHandle FieldHandle => throw new NotSupportedException("Script fields have no runtime handle.");
-    public override Type FieldType => Field.FieldType is ScriptType st ? st.ReflectionType : Field.FieldType.HostRep;
+    public override Type FieldType => HostGenericReflectionType.ReflectionTypeOf(Field.FieldType);
     public override object[] GetCustomAttributes(bool inherit) => [];
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
     public override bool IsDefined(Type attributeType, bool inherit) => false;
@@ -231,7 +232,7 @@ public sealed class ScriptPropertyInfo : PropertyInfo
         get
         {
             var t = _getter?.ReturnType ?? _setter!.ParameterTypes[^1];
-            return t is ScriptType st ? st.ReflectionType : t.HostRep;
+            return HostGenericReflectionType.ReflectionTypeOf(t);
         }
     }
     public override MethodInfo[] GetAccessors(bool nonPublic) => new[] { _getter, _setter }.Where(m => m is not null && (nonPublic || m.IsPublic)).Select(m => (MethodInfo)new ScriptMethodInfo(m!, _reflected)).ToArray();
@@ -272,7 +273,7 @@ public sealed class ScriptMethodInfo : MethodInfo
     public override Type? ReflectedType => _reflected;
     public override MethodAttributes Attributes => Method.Attributes;
     public override RuntimeMethodHandle MethodHandle => throw new NotSupportedException("Script methods have no runtime handle.");
-    public override Type ReturnType => Method.ReturnType is ScriptType st ? st.ReflectionType : Method.ReturnType.HostRep;
+    public override Type ReturnType => HostGenericReflectionType.ReflectionTypeOf(Method.ReturnType);
     public override ICustomAttributeProvider ReturnTypeCustomAttributes => throw new NotSupportedException();
     public override MethodInfo GetBaseDefinition() => this;
     public override MethodImplAttributes GetMethodImplementationFlags() => Method.ImplAttributes;
@@ -281,7 +282,7 @@ public sealed class ScriptMethodInfo : MethodInfo
         var names = Method.ParameterNames;
         var types = Method.ParameterTypes;
         var r = new ParameterInfo[types.Length];
-        for (var i = 0; i < r.Length; i++) r[i] = new ScriptParameterInfo(this, names[i], types[i] is ScriptType st ? st.ReflectionType : types[i].HostRep, i);
+        for (var i = 0; i < r.Length; i++) r[i] = new ScriptParameterInfo(this, names[i], HostGenericReflectionType.ReflectionTypeOf(types[i]), i);
         return r;
     }
     public override object[] GetCustomAttributes(bool inherit) => [];

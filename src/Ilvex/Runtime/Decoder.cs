@@ -1632,6 +1632,10 @@ internal sealed partial class Decoder
             NewDefault(created, b);
             return;
         }
+        else if (HostGenericShim(mi) is { } shim)
+        {
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, shim, null, false, null) });
+        }
         else if (mi.DeclaringType == typeof(Array) && mi.Name == nameof(Array.CreateInstance) && ps is [{ ParameterType: var pt0 }, { ParameterType: var pt1 }] && pt0 == typeof(System.Type) && pt1 == typeof(int))
         {
             Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, typeof(ScriptArrays).GetMethod(nameof(ScriptArrays.CreateInstance))!, null, false, null, null) });

@@ -175,6 +175,14 @@ internal sealed class HostCallSite
             args[i] = v;
         }
         object? result;
+        if (_isActivator && args is [Reflection.HostGenericReflectionType hgt, ..])
+        {
+            // the overload script code called, on the host instantiation, remembered as what it was asked for
+            args[0] = hgt.UnderlyingSystemType;
+            var made = _method.Invoke(null, System.Reflection.BindingFlags.DoNotWrapExceptions, null, args, null);
+            ValueOps.FromObject(ref st[b], Interop.HostGenericInstances.Constructed(made, hgt.Desc), _ret!);
+            return;
+        }
         if (_isActivator && args is [Reflection.ScriptReflectionType srt, ..])
         {
             var ctorArgs = args.Length > 1 ? args[1] as object?[] ?? [] : [];

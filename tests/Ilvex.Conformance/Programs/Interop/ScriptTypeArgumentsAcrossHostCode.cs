@@ -14,8 +14,16 @@ class Kennel : IEnumerable<Dog>
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
+class Pound
+{
+    public List<Dog> Dogs = new();
+    public Dictionary<string, Cat> Cats(Dog[] keys) => new();
+}
+
 public static class Program
 {
+    static T Make<T>() where T : new() => new T();
+
     static string Describe(Type t) =>
         t.Name + (t.IsGenericType ? "<" + string.Join(",", t.GetGenericArguments().Select(Describe)) + ">" : "");
 
@@ -63,6 +71,17 @@ public static class Program
             + " " + string.Join(",", listType.GetInterfaces().Where(i => i.IsGenericType).Select(Describe).OrderBy(n => n, StringComparer.Ordinal))
             + " " + typeof(IEnumerable<Animal>).IsAssignableFrom(listType) + " " + typeof(IEnumerable<Cat>).IsAssignableFrom(listType)
             + " " + typeof(List<Dog>).IsInstanceOfType(dogs) + " " + typeof(List<Cat>).IsInstanceOfType(dogs));
+
+        // types and instances made through reflection
+        var made = Activator.CreateInstance(typeof(List<Dog>));
+        var sized = (List<Dog>)Activator.CreateInstance(typeof(List<Dog>), new object[] { 8 });
+        object generic = Make<List<Dog>>();
+        sb.AppendLine("made: " + (typeof(List<>).MakeGenericType(typeof(Dog)) == typeof(List<Dog>)) + " " + (typeof(Dictionary<,>).MakeGenericType(typeof(string), typeof(int)) == typeof(Dictionary<string, int>))
+            + " " + (made is List<Dog>) + " " + (made is List<Cat>) + " " + sized.Capacity + " " + (generic is List<Cat>) + " " + Describe(generic.GetType()));
+        var pound = typeof(Pound);
+        var catsMethod = pound.GetMethod("Cats")!;
+        sb.AppendLine("members: " + (pound.GetField("Dogs")!.FieldType == typeof(List<Dog>)) + " " + Describe(catsMethod.ReturnType) + " " + catsMethod.GetParameters()[0].ParameterType.Name
+            + " " + typeof(Kennel).GetInterfaces().Contains(typeof(IEnumerable<Dog>)));
 
         // host code hands the objects back unchanged
         var box = new HostBox<List<Dog>>(dogs);
