@@ -535,9 +535,23 @@ internal sealed partial class Decoder
             case 0xB8: ConvOp(ConvTarget.U4, true, false); return true;
             case 0xB9: ConvOp(ConvTarget.I8, true, false); return true;
             case 0xBA: ConvOp(ConvTarget.U8, true, false); return true;
-            case 0xC2: Unsupported("refanyval"); I4(ref p); return true;
+            case 0xC2:
+            {
+                var t = Type(I4(ref p));
+                Pop();
+                Emit(new Instr { Op = Op.RefAnyVal, A = S(_sp), B = S(_sp), Obj = t });
+                Push(t.MakeByRef());
+                return true;
+            }
             case 0xC3: ConvOp(ConvTarget.CkFinite, false, false); return true;
-            case 0xC6: Unsupported("mkrefany"); I4(ref p); return true;
+            case 0xC6:
+            {
+                var t = Type(I4(ref p));
+                Pop();
+                Emit(new Instr { Op = Op.MkRefAny, A = S(_sp), B = S(_sp), Obj = t });
+                Push(_d.Host(typeof(TypedReference)));
+                return true;
+            }
             case 0xD0: LdToken(I4(ref p)); return true;
             case 0xD1: ConvOp(ConvTarget.U2, false, false); return true;
             case 0xD2: ConvOp(ConvTarget.U1, false, false); return true;
@@ -582,7 +596,7 @@ internal sealed partial class Decoder
             case 0x119: U1(ref p); return true; // no.
             case 0x11A: Rethrow(); return false;
             case 0x11C: SizeOf(Type(I4(ref p))); return true;
-            case 0x11D: Pop(); Unsupported("refanytype"); Push(_obj); return true;
+            case 0x11D: Pop(); Emit(new Instr { Op = Op.RefAnyType, A = S(_sp), B = S(_sp) }); Push(_d.Host(typeof(RuntimeTypeHandle))); return true;
             case 0x11E: return true; // readonly.
             default:
                 throw new BadImageFormatException($"Unknown IL opcode 0x{op:X2} in {_m} at IL_{_curIl:X4}.");
@@ -1868,15 +1882,23 @@ internal sealed partial class Decoder
         var target = Method(token);
         if (virt) Pop();
         var m = target switch { ScriptMethod sm => (object)sm, MethodBase mb => mb, HostGenericMethod hg => hg.Method, _ => target };
-        Emit(new Instr { Op = virt ? Op.LdVirtFtn : Op.LdFtn, A = S(_sp), B = S(_sp), Obj = m });
+        Emit(new Instr { Op = virt ? Op.LdVirtFtn : Op.LdFtn, A = S(_sp), B = S(_sp), Obj = m, K = virt ? 0 : FunctionPointers.IdOf(m) });
         Push(_nint);
     }
 
     void CallI(int token)
     {
-        Unsupported("calli");
         var sig = _asm.Reader.GetStandaloneSignature((StandaloneSignatureHandle)MetadataTokens.EntityHandle(token)).DecodeMethodSignature(_asm.SignatureProvider, _ctx);
-        PopArgs(sig.ParameterTypes.Length + 1 + (sig.Header.IsInstance ? 1 : 0));
+        var argc = sig.ParameterTypes.Length + (sig.Header.IsInstance ? 1 : 0);
+        Pop(); // the function pointer, above the arguments
+        var fn = S(_sp);
+        if (_sp < argc) throw new InvalidProgramException($"Evaluation stack underflow at calli in {_m} at IL_{_curIl:X4}.");
+        var b = S(_sp - argc);
+        ConvertArgs(b, sig.ParameterTypes, sig.Header.IsInstance ? 1 : 0);
+        PopArgs(argc);
+        if (sig.Header.CallingConvention is not (SignatureCallingConvention.Default or SignatureCallingConvention.VarArgs))
+            Unsupported("calli through an unmanaged function pointer");
+        else Emit(new Instr { Op = Op.CallIndirect, B = b, C = fn, Obj = new IndirectCallSite(_d, sig) });
         if (sig.ReturnType.Kind != SlotKind.Void) Push(sig.ReturnType);
     }
 }

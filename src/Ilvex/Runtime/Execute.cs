@@ -457,14 +457,16 @@ internal sealed partial class Interpreter
                         a.O = ScriptDelegates.Create(Domain, (Type)i.Obj!, fn!, target);
                         pc++; continue;
                     }
-                    case Op.LdFtn: Unsafe.Add(ref f, i.A).O = i.Obj; pc++; continue;
+                    case Op.LdFtn: { ref var a = ref Unsafe.Add(ref f, i.A); a.O = i.Obj; a.L = i.K; pc++; continue; }
                     case Op.LdVirtFtn:
                     {
                         var obj = Unsafe.Add(ref f, i.B).O ?? throw new NullReferenceException();
                         object fn = i.Obj!;
                         if (fn is ScriptMethod sm && sm.IsVirtual && obj is ScriptObject so) fn = so.Type.ResolveVirtual(sm);
                         else if (fn is System.Reflection.MethodInfo hm && obj is ScriptObject so2 && so2.Type.ResolveHostVirtual(hm) is { } ov) fn = ov;
-                        Unsafe.Add(ref f, i.A).O = fn;
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = fn;
+                        a.L = FunctionPointers.IdOf(fn);
                         pc++; continue;
                     }
                     case Op.Ret:
@@ -646,6 +648,18 @@ internal sealed partial class Interpreter
                     case Op.PinString: PointerOps.Pin(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O as string); pc++; continue;
                     case Op.PtrEscape: PointerOps.Escape(ref Unsafe.Add(ref f, i.A)); pc++; continue;
                     case Op.PtrFromInteger: PointerOps.FromInteger(ref Unsafe.Add(ref f, i.A)); pc++; continue;
+                    case Op.MkRefAny:
+                    {
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        a.O = new ScriptTypedReference(Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    }
+                    case Op.RefAnyVal: ScriptTypedReference.Value(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O, (TypeDesc)i.Obj!); pc++; continue;
+                    case Op.RefAnyType: ScriptTypedReference.TypeOf(ref Unsafe.Add(ref f, i.A), Unsafe.Add(ref f, i.B).O); pc++; continue;
+                    case Op.CallIndirect:
+                        fr.Pc = pc;
+                        ((IndirectCallSite)i.Obj!).Invoke(this, _stack, fr.Bp + i.B, ref Unsafe.Add(ref f, i.C));
+                        pc++; continue;
                     case Op.InitArray: ArrayOps.InitializeArray(_stack, fr.Bp + i.B); pc++; continue;
 
                     // ---- exceptions ----

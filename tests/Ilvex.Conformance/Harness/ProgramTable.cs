@@ -52,6 +52,7 @@ public static class ProgramTable
         new("ExceptionHandling", Core),
         new("ExceptionsAcrossCalls", Core),
         new("FloatArithmetic", Core),
+        new("FunctionPointersAndTypedReferences", Core),
         new("GenericEnumApis", Core),
         new("GenericInterfaces", Core),
         new("GenericsAdvanced", Core),
