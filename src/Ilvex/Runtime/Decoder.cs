@@ -570,7 +570,7 @@ internal sealed partial class Decoder
             case 0xDF: StInd(0xDF); return true;
             case 0xE0: ConvOp(ConvTarget.U8, false, false, native: true); return true;
             // two-byte opcodes
-            case 0x100: Unsupported("arglist"); Push(_nint); return true;
+            case 0x100: throw VarArgsNotSupported(); // arglist
             case 0x101: Compare(Op.CeqI4, Op.CeqI8, Op.CeqR8, Op.CeqRef); return true;
             case 0x102: Compare(Op.CgtI4, Op.CgtI8, Op.CgtR8, null); return true;
             case 0x103: Compare(Op.CgtUnI4, Op.CgtUnI8, Op.CgtUnR8, Op.CgtUnRef); return true;
@@ -1353,6 +1353,7 @@ internal sealed partial class Decoder
 
     void Call(int token, bool virt)
     {
+        RefuseVarArgs(token);
         var constrained = _constrained;
         _constrained = null;
         var target = Method(token);
@@ -1372,6 +1373,22 @@ internal sealed partial class Decoder
     }
 
     void CallVirt(int token) => Call(token, true);
+
+    /// <summary>
+    /// A call with a variable argument list (<c>__arglist</c>): the runtime refuses the calling convention on this
+    /// platform when it compiles the method, and so does the interpreter when it decodes it.
+    /// </summary>
+    void RefuseVarArgs(int token)
+    {
+        var h = MetadataTokens.EntityHandle(token);
+        if (h.Kind != HandleKind.MemberReference) return;
+        var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
+        if (mr.Parent.Kind == HandleKind.MethodDefinition
+            || _asm.Reader.GetBlobReader(mr.Signature).ReadSignatureHeader().CallingConvention == SignatureCallingConvention.VarArgs)
+            throw VarArgsNotSupported();
+    }
+
+    static InvalidProgramException VarArgsNotSupported() => new("Vararg calling convention not supported.");
 
     TypeDesc? _scriptRet;
 
