@@ -34,13 +34,16 @@ internal sealed partial class Decoder
     EhClause[] _clauses = [];
     readonly TypeDesc _i4, _i8, _r4, _r8, _obj, _nint, _str;
 
-    public Decoder(ScriptMethod m)
+    public Decoder(ScriptMethod m) : this(m, m.DeclaringType.Assembly.ReadBody(m.Handle), 0) { }
+
+    Decoder(ScriptMethod m, RawBody raw, int reservedBoxes)
     {
         _m = m;
         _asm = m.DeclaringType.Assembly;
         _d = _asm.Domain;
         _ctx = m.Context;
-        _raw = _asm.ReadBody(m.Handle);
+        _raw = raw;
+        _reservedBoxes = reservedBoxes;
         _il = _raw.Il;
         _i4 = _d.Host(typeof(int)); _i8 = _d.Host(typeof(long)); _r4 = _d.Host(typeof(float)); _r8 = _d.Host(typeof(double));
         _obj = _d.Host(typeof(object)); _nint = _d.Host(typeof(IntPtr)); _str = _d.Host(typeof(string));
@@ -86,7 +89,8 @@ internal sealed partial class Decoder
             clauses.Add(ec);
         }
         _clauses = [.. clauses];
-        _stackBase = hiddenBase + hidden;
+        _firstReservedBox = hiddenBase + hidden;
+        _stackBase = _firstReservedBox + _reservedBoxes;
 
         var boundaries = new HashSet<int>();
         foreach (var c in _raw.Clauses)
@@ -128,6 +132,9 @@ internal sealed partial class Decoder
             c.HandlerStart = MapIl(c.HandlerStart); c.HandlerEnd = MapIl(c.HandlerEnd);
             if (c.Kind == EhKind.Filter) c.FilterStart = MapIl(c.FilterStart);
         }
+        // construction sites that can reuse a box need hidden locals for them: decode again with those reserved
+        var reusable = AssignReusableBoxes(code);
+        if (reusable > 0 && _reservedBoxes == 0) return new Decoder(_m, _raw, reusable).Decode();
         var inits = new List<(int, TypeDesc)>();
         for (var i = 0; i < _localTypes.Length; i++)
             if (ScriptType.NeedsInit(_localTypes[i])) inits.Add((_localBase + i, _localTypes[i]));
@@ -170,10 +177,11 @@ internal sealed partial class Decoder
             for (var k = m + 1; k < n && !isTarget[k]; k++)
             {
                 var ins = _code[k];
-                if (ins.Op is Op.StFld or Op.StFldL && ins.A == copy && ins.B != copy) { store = k; break; }
+                if (ins.Op is Op.StFld or Op.StFldL or Op.StFldPtr && ins.A == copy && ins.B != copy) { store = k; break; }
                 if (!ReadsOfPlainComputation(ins.Op, out _) || ins.A < _stackBase || ins.A == copy) break;
             }
-            if (store < 0) continue;
+            // an inlined body may read its argument slot again after the store
+            if (store < 0 || IsInlined(store)) continue;
             for (var k = m + 1; k < store; k++)
             {
                 var ins = _code[k];
@@ -222,6 +230,8 @@ internal sealed partial class Decoder
     ulong ReadOnlyArgs()
     {
         SettlePendingArg(false);
+        // a caller's value shared with this body could change under it through a pointer the body also received
+        if (_storesThroughPointers && _argTypes.Any(MayCarryPointer)) return 0;
         ulong r = 0;
         for (var a = 0; a < Math.Min(_argTypes.Length, 63); a++)
             if (_argTypes[a].Kind == SlotKind.Struct && (_writtenOrEscapedArgs & (1UL << a)) == 0) r |= 1UL << a;
@@ -263,10 +273,20 @@ internal sealed partial class Decoder
 
     int Emit(Instr i)
     {
+        if (!_storesThroughPointers && MayStoreThroughPointer(i.Op)) _storesThroughPointers = true;
         _code.Add(i);
         _ilOffsets.Add(_curIl);
         return _code.Count - 1;
     }
+
+    bool _storesThroughPointers; // the body writes memory it may have been handed a pointer to (calls included)
+
+    static bool MayStoreThroughPointer(Op op) => op is Op.StFldPtr or Op.StHostFld or Op.StObj or Op.StIndNative or Op.InitObj or Op.CpObj
+        or Op.CpBlk or Op.InitBlk or Op.NullableCtor or Op.CallS or Op.CallVirtS or Op.CallHost or Op.NewObjS or Op.NewStructS or Op.NewHost
+        or Op.CallSpan or Op.Atomic or Op.CallIndirect or Op.InitArray or Op.ArraySet;
+
+    /// <summary>Parameters through which a body can reach its caller's variables: references, pointers, host structs (spans).</summary>
+    static bool MayCarryPointer(TypeDesc t) => t.Kind is SlotKind.Ptr or SlotKind.HostStruct || IsNative(t);
 
     void EmitBranch(Op op, int target, int b = 0, int c = 0)
     {
@@ -667,6 +687,7 @@ internal sealed partial class Decoder
         if (t.Kind == SlotKind.R8 && src.Kind == SlotKind.R4) { Emit(new Instr { Op = Op.ConvR4R8, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.I8 && src.Kind == SlotKind.I4) { Emit(new Instr { Op = Op.ConvI4I8, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.I4 && src.Kind == SlotKind.I8) { Emit(new Instr { Op = Op.ConvI8I4, A = dst, B = S(_sp) }); return; }
+        if (t.Kind == SlotKind.Struct && dst >= _localBase) { StoreStructLocal(dst); return; }
         // the value was just computed into the stack slot: compute it into the variable instead
         if (_code.Count > 0 && !IsJoinPoint() && _code[^1].A == S(_sp) && IsPureProducer(_code[^1].Op) && _lastStoreTarget != _code.Count - 1
             && (src.Kind == t.Kind || IsPrimitiveKind(t) == IsPrimitiveKind(src)))
@@ -677,6 +698,23 @@ internal sealed partial class Decoder
             return;
         }
         Emit(new Instr { Op = IsPrimitiveKind(t) ? Op.MovL : Op.Mov, A = dst, B = S(_sp) });
+    }
+
+    /// <summary>
+    /// A script struct local owns one box for the whole frame: stores copy the value into it. A value copied from a
+    /// variable just for this store is copied straight from that variable.
+    /// </summary>
+    void StoreStructLocal(int dst)
+    {
+        var from = S(_sp);
+        if (_code.Count > 0 && !IsJoinPoint() && _lastStoreTarget != _code.Count - 1 && _code[^1] is { Op: Op.MovClone } last
+            && last.A == from && last.K == (long)SlotKind.Struct)
+        {
+            _code[^1] = new Instr { Op = Op.StLocStruct, A = dst, B = last.B };
+        }
+        else Emit(new Instr { Op = Op.StLocStruct, A = dst, B = from });
+        _lastStoreTarget = _code.Count - 1;
+        _lastFoldable = -1;
     }
 
     void LdArgA(int n) { CheckArg(n); _writtenOrEscapedArgs |= 1UL << Math.Min(n, 63); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = n }); Push(Deref(_argTypes[n]).MakeByRef()); }
@@ -1128,7 +1166,7 @@ internal sealed partial class Decoder
         {
             var objSlot = S(_sp);
             // the object was just copied into this stack slot (ldloc, dup): read the field through the original
-            if (!viaPtr && !IsJoinPoint() && _code.Count > 0 && _code[^1].Op == Op.Mov && _code[^1].A == objSlot && _lastStoreTarget != _code.Count - 1)
+            if (!IsJoinPoint() && _code.Count > 0 && _code[^1].Op == Op.Mov && _code[^1].A == objSlot && _lastStoreTarget != _code.Count - 1)
             {
                 objSlot = _code[^1].B;
                 _code.RemoveAt(_code.Count - 1);
@@ -1497,7 +1535,7 @@ internal sealed partial class Decoder
             Emit(new Instr { Op = Op.InitType, Obj = sm.DeclaringType });
         if (sm.IsAbstract && !virt) { Unsupported("Non-virtual call of abstract method " + sm); }
         else if (virt) Emit(new Instr { Op = Op.CallVirtS, B = b, Obj = new VirtualSite(sm) });
-        else Emit(new Instr { Op = Op.CallS, B = b, C = sm.HasThis ? 1 : 0, Obj = sm });
+        else if (!TryInline(sm, b)) Emit(new Instr { Op = Op.CallS, B = b, C = sm.HasThis ? 1 : 0, Obj = sm });
         if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
     }
 

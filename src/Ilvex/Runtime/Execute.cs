@@ -430,19 +430,36 @@ internal sealed partial class Interpreter
                         var ctor = (ScriptMethod)i.Obj!;
                         var st = _stack;
                         var b = fr.Bp + i.B;
-                        var obj = ctor.DeclaringType.Allocate();
                         if (ctor.Body.InlineConstructor is { } inline)
                         {
+                            ScriptObject obj;
+                            if (i.K == 0) obj = ctor.DeclaringType.Allocate();
+                            else
+                            {
+                                // a site whose values all die before it runs again builds each one in the same box
+                                ref var keep = ref Unsafe.Add(ref f, (int)i.K - 1);
+                                if (keep.O is ScriptObject reused)
+                                {
+                                    obj = reused;
+                                    if (!inline.StoresEveryField) Array.Clear(obj.Fields);
+                                }
+                                else keep.O = obj = ctor.DeclaringType.Allocate();
+                            }
                             inline.Run(obj, st, b);
-                            st[b].O = obj;
-                            st[b].L = -1;
+                            ref var dst = ref Unsafe.Add(ref f, i.A);
+                            dst.O = obj;
+                            dst.L = -1;
                             pc++; continue;
                         }
+                        var fresh = ctor.DeclaringType.Allocate();
                         for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
-                        st[b].O = obj;
+                        st[b].O = fresh;
                         st[b].L = -1;
                         Invoke(ctor, b);
-                        st[b].O = obj;
+                        // the value lands in A (the decoder may put it straight where the caller wants it)
+                        ref var result = ref Unsafe.Add(ref f, i.A);
+                        result.O = fresh;
+                        result.L = -1;
                         pc++; continue;
                     }
                     case Op.NewHost:
@@ -574,6 +591,18 @@ internal sealed partial class Interpreter
                         ref var v = ref Unsafe.Add(ref f, i.B);
                         if (t.Kind is SlotKind.Struct or SlotKind.HostStruct) v.O = ValueOps.CopyValue(v.O, t.Kind);
                         StorePtr(ref Unsafe.Add(ref f, i.A), ref v, t);
+                        pc++; continue;
+                    }
+                    case Op.StLocStruct:
+                    {
+                        // a struct local keeps its own box: the value is copied into it, so pointers into the local stay valid
+                        ref var dst = ref Unsafe.Add(ref f, i.A);
+                        var src = Unsafe.Add(ref f, i.B).O;
+                        if (dst.O is ScriptObject own && src is ScriptObject value && ReferenceEquals(own.Type, value.Type))
+                        {
+                            if (!ReferenceEquals(own, value)) own.CopyFrom(value);
+                        }
+                        else dst.O = (src as ScriptObject)?.Clone() ?? src;
                         pc++; continue;
                     }
                     case Op.CpObj: SlowOps.CpObj(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!); pc++; continue;

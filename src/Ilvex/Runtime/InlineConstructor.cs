@@ -17,7 +17,14 @@ internal sealed class InlineConstructor
 
     readonly Store[] _stores;
 
-    InlineConstructor(Store[] stores) => _stores = stores;
+    InlineConstructor(Store[] stores, bool storesEveryField)
+    {
+        _stores = stores;
+        StoresEveryField = storesEveryField;
+    }
+
+    /// <summary>Every field of the instance is written, so a reused box needs no clearing first.</summary>
+    public bool StoresEveryField { get; }
 
     /// <summary>
     /// Fills the fields of <paramref name="obj"/> from the constructor arguments, which start at absolute slot
@@ -78,7 +85,13 @@ internal sealed class InlineConstructor
                     continue;
                 }
                 case Op.RetVoid:
-                    return new InlineConstructor([.. stores]);
+                {
+                    var fieldCount = m.DeclaringType.InstanceFieldCount;
+                    var stored = new bool[fieldCount];
+                    foreach (var s in stores)
+                        if (s.Field >= 0 && s.Field < fieldCount) stored[s.Field] = true;
+                    return new InlineConstructor([.. stores], Array.TrueForAll(stored, x => x));
+                }
                 default:
                     return null;
             }

@@ -94,6 +94,7 @@ public static class ProgramTable
         new("StringSwitch", Core),
         new("Strings", Core),
         new("StructSemantics", Core),
+        new("StructValuesInLoops", Core),
         new("Switches", Core),
         new("TypesAndTokens", Core),
         new("UncaughtArithmeticFault", Core),
