@@ -824,7 +824,7 @@ internal static class SlowOps
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void ThrowCast(object o, TypeDesc t) =>
-        throw new InvalidCastException($"Unable to cast object of type '{Boxing.TypeName(o)}' to type '{t.FullName}'.");
+        throw new InvalidCastException($"Unable to cast object of type '{TypeChecks.NameOf(o)}' to type '{TypeChecks.NameOf(t)}'.");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Throw(object? o, Exception? ex)

@@ -276,9 +276,24 @@ internal static class TypeChecks
         }
         if (!t.HostRep.IsInstanceOfType(o)) return false;
         // a host generic made by script code knows its script type arguments: List<Dog> is no List<Cat> nor List<object>
-        return t is not HostTypeDesc { IsConstructedGeneric: true } g || Interop.HostGenericInstances.CreatedAs(o) is not { } created
+        return t is not HostTypeDesc { ConsultsCreationRecord: true } g || Interop.HostGenericInstances.CreatedAs(o) is not { } created
             || IsAssignable(created, g);
     }
+
+    /// <summary>A value's type as the runtime names it in a cast failure (<c>List`1[Dog]</c>, not the assembly-qualified form).</summary>
+    public static string NameOf(object o) => o switch
+    {
+        ScriptObject so => so.Type.FullName,
+        object?[] arr when ScriptArrays.TypeOf(arr) is { } made => NameOf(made),
+        _ => Interop.HostGenericInstances.TypeOf(o)?.FullName ?? o.GetType().ToString(),
+    };
+
+    public static string NameOf(TypeDesc t) => t switch
+    {
+        HostGenericTypeDesc g => g.FullName,
+        HostTypeDesc h => h.Type.ToString(),
+        _ => t.FullName,
+    };
 
     static bool AllInstances(Array arr, ScriptType element)
     {

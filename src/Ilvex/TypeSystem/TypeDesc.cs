@@ -43,11 +43,30 @@ public abstract class TypeDesc
 /// <summary>A type compiled into the host process.</summary>
 public class HostTypeDesc : TypeDesc
 {
-    internal HostTypeDesc(Type type)
+    internal HostTypeDesc(Type type) : this(type, MayHoldScriptInstantiations(type)) { }
+
+    private protected HostTypeDesc(Type type, bool consultsCreationRecord)
     {
         Type = type;
         _kind = KindOf(type);
         IsConstructedGeneric = type.IsConstructedGenericType;
+        ConsultsCreationRecord = consultsCreationRecord;
+    }
+
+    // A script class stands in as object in its host instantiation: only a type mentioning object can be that of a
+    // value created as a host generic over script classes. (Script enums standing in as their numbers, and script types
+    // standing in as a constrained parameter's host base, are not told apart from the host instantiation by type checks
+    // against that host instantiation, so checks against List<int> stay plain host checks.)
+    static bool MayHoldScriptInstantiations(Type t) => t.IsConstructedGenericType && MentionsObject(t);
+
+    static bool MentionsObject(Type t)
+    {
+        if (t == typeof(object)) return true;
+        if (t.HasElementType) return MentionsObject(t.GetElementType()!);
+        if (!t.IsConstructedGenericType) return false;
+        foreach (var a in t.GetGenericArguments())
+            if (MentionsObject(a)) return true;
+        return false;
     }
 
     public Type Type { get; }
@@ -58,6 +77,9 @@ public class HostTypeDesc : TypeDesc
     /// (see <see cref="HostGenericTypeDesc"/>): type checks against it then ask what the value was created as.
     /// </summary>
     internal readonly bool IsConstructedGeneric;
+
+    /// <summary>Whether a type check against this type asks what the value was created as (see <see cref="HostGenericTypeDesc"/>).</summary>
+    internal readonly bool ConsultsCreationRecord;
 
     /// <summary>
     /// The registered maker of default values of this host struct (a local, a field or <c>default(T)</c>); each call
@@ -105,13 +127,14 @@ public class HostTypeDesc : TypeDesc
 /// </summary>
 public sealed class HostGenericTypeDesc : HostTypeDesc
 {
-    internal HostGenericTypeDesc(ScriptDomain domain, Type definition, TypeDesc[] scriptArgs, Type hostType) : base(hostType)
+    internal HostGenericTypeDesc(ScriptDomain domain, Type definition, TypeDesc[] scriptArgs, Type hostType) : base(hostType, true)
     {
         Domain = domain;
         Definition = definition;
         ScriptArgs = scriptArgs;
         var name = definition.FullName ?? definition.Name;
-        FullName = name + "[" + string.Join(",", scriptArgs.Select(a => a.FullName)) + "]";
+        // named as the runtime names a constructed type (List`1[Dog], Dictionary`2[System.String,Dog])
+        FullName = name + "[" + string.Join(",", scriptArgs.Select(a => a is HostTypeDesc { IsConstructedGeneric: true } h and not HostGenericTypeDesc ? h.Type.ToString() : a.FullName)) + "]";
     }
 
     public ScriptDomain Domain { get; }

@@ -88,7 +88,7 @@ public static class Program
         object back = box.Value;
         sb.AppendLine("through host code: " + ReferenceEquals(back, dogs) + " " + (back is List<Dog>) + " " + (back is List<Cat>) + " " + Describe(box.GetType()));
         try { var cats = (IList<Cat>)back; sb.AppendLine("cast " + cats.Count); }
-        catch (InvalidCastException) { sb.AppendLine("cast to IList<Cat> rejected"); }
+        catch (InvalidCastException e) { sb.AppendLine("cast to IList<Cat> rejected: " + e.Message); }
         return sb.ToString();
     }
 }
