@@ -1402,7 +1402,7 @@ internal sealed partial class Decoder
                 // a static abstract interface member (generic math) called on a type argument: bind its implementation
                 CallHost(StaticImplementation(constrained, sa), null, false, null);
                 break;
-            case MethodBase mb: { var depth = _sp; _scriptRet = ScriptReturnType(token, null); CallHost(mb, null, virt, constrained); NoteHostGenericResult(token, mb, depth); break; }
+            case MethodBase mb: { var depth = _sp; _scriptRet = ScriptReturnType(token, null); _spanElement = mb is ConstructorInfo { DeclaringType.IsByRefLike: true } ? SpanScriptElement(token) : null; CallHost(mb, null, virt, constrained); NoteHostGenericResult(token, mb, depth); break; }
             case HostGenericMethod hg: { var depth = _sp; _scriptRet = ScriptReturnType(token, null); CallHost(hg.Method, hg.ScriptArgs, virt, constrained); NoteHostGenericResult(token, hg.Method, depth); break; }
             case ArrayMethod am: CallArray(am); break;
             case NullableMethod nm: CallNullable(nm); break;
@@ -1659,7 +1659,8 @@ internal sealed partial class Decoder
         PopArgs(argc);
         if (SpanCallSite.Involves(mb))
         {
-            Emit(new Instr { Op = Op.CallSpan, B = b, Obj = new SpanCallSite(_d, mb, mb is ConstructorInfo) });
+            Emit(new Instr { Op = Op.CallSpan, B = b, Obj = new SpanCallSite(_d, mb, mb is ConstructorInfo) { ScriptElement = _spanElement } });
+            _spanElement = null;
             if (mb is MethodInfo smi && smi.ReturnType != typeof(void))
                 Push(smi.ReturnType.IsByRef ? _d.Describe(smi.ReturnType.GetElementType()!).MakeByRef() : _d.Describe(smi.ReturnType));
             return;
@@ -1680,6 +1681,10 @@ internal sealed partial class Decoder
             Emit(new Instr { Op = Op.InitArray, B = b });
             return;
         }
+        else if (mi.DeclaringType == typeof(System.Runtime.CompilerServices.Unsafe) && UnsafePointerCall(mi, ps, scriptArgs, b))
+        {
+            return;
+        }
         else if (mi.DeclaringType == typeof(System.Runtime.CompilerServices.Unsafe) && mi.Name is "As" or "Add" or "AsRef"
                  && ps.Length >= 1 && ps[0].ParameterType.IsByRef && mi.ReturnType.IsByRef)
         {
@@ -1687,7 +1692,8 @@ internal sealed partial class Decoder
             var from = scriptArgs is { Length: > 0 } ? scriptArgs[0] : _d.Describe(ga[0]);
             var op = mi.Name == "Add" ? Op.PtrAdd : mi.Name == "As" && from is ScriptType { InlineLength: > 0 } ? Op.PtrInlineFirst : Op.PtrSame;
             if (op == Op.PtrAdd && ps[1].ParameterType != typeof(int)) Emit(new Instr { Op = Op.ConvI8I4, A = b + 1, B = b + 1 });
-            Emit(new Instr { Op = op, A = b, B = b, C = b + 1 });
+            // K: the element size, for a reference into raw memory (whose number part counts bytes)
+            Emit(new Instr { Op = op, A = b, B = b, C = b + 1, K = op == Op.PtrAdd ? NativeLayout.SizeOf(from).Size : 0 });
             var to = scriptArgs is { Length: > 0 } ? scriptArgs[^1] : _d.Describe(ga[^1]);
             Push(to.MakeByRef());
             return;
@@ -1776,6 +1782,69 @@ internal sealed partial class Decoder
             if (map.InterfaceMethods[i] == m || (map.InterfaceMethods[i].MetadataToken == m.MetadataToken && map.InterfaceMethods[i].Module == m.Module))
                 return map.TargetMethods[i];
         throw new MissingMethodException(h.Type.FullName, m.Name);
+    }
+
+    /// <summary>
+    /// The members of <c>Unsafe</c> that work with unmanaged pointers (and its block operations), run as the
+    /// interpreter's own checked pointer operations. False when the member is not one of them.
+    /// </summary>
+    bool UnsafePointerCall(MethodInfo mi, ParameterInfo[] ps, TypeDesc[]? scriptArgs, int b)
+    {
+        var ga = mi.IsGenericMethod ? mi.GetGenericArguments() : [];
+        var t = scriptArgs is { Length: > 0 } ? scriptArgs[0] : ga.Length > 0 ? _d.Describe(ga[0]) : null;
+        var firstIsPointer = ps.Length > 0 && ps[0].ParameterType.IsPointer;
+        if (b + 3 - _stackBase > _maxDepth) _maxDepth = b + 3 - _stackBase;
+        switch (mi.Name)
+        {
+            case "SizeOf" when t is not null && ps.Length == 0:
+                Emit(new Instr { Op = Op.LdcI4, A = b, K = NativeLayout.SizeOf(t).Size });
+                Push(_i4);
+                return true;
+            case "AsPointer" when t is not null:
+                Emit(new Instr { Op = Op.ToNative, A = b, Obj = t });
+                Push(_d.Pointer(_d.Host(typeof(void))));
+                return true;
+            case "AsRef" when t is not null && firstIsPointer:
+                Push(t.MakeByRef());
+                return true;
+            case "Read" or "ReadUnaligned" when t is not null && firstIsPointer:
+                Emit(new Instr { Op = Op.LdObj, A = b, B = b, Obj = t });
+                if (IsStructKind(t)) Emit(new Instr { Op = Op.MovClone, A = b, B = b, K = (long)t.Kind });
+                Push(t);
+                return true;
+            case "Write" or "WriteUnaligned" when t is not null && firstIsPointer:
+                Emit(new Instr { Op = Op.StObj, A = b, B = b + 1, Obj = t });
+                return true;
+            case "Add" or "Subtract" when t is not null && firstIsPointer:
+            {
+                // p + n * sizeof(T) in bytes, keeping p's region
+                if (ps[1].ParameterType == typeof(int)) Emit(new Instr { Op = Op.ConvI4I8, A = b + 1, B = b + 1 });
+                Emit(new Instr { Op = Op.LdcI8, A = b + 2, K = NativeLayout.SizeOf(t).Size });
+                Emit(new Instr { Op = Op.MulI8, A = b + 1, B = b + 1, C = b + 2 });
+                Emit(new Instr { Op = mi.Name == "Add" ? Op.AddNative : Op.SubNative, A = b, B = b, C = b + 1, K = 0 });
+                Push(_d.Pointer(_d.Host(typeof(void))));
+                return true;
+            }
+            case "InitBlock" or "InitBlockUnaligned":
+                Emit(new Instr { Op = Op.InitBlk, A = b, B = b + 1, C = b + 2 });
+                return true;
+            case "CopyBlock" or "CopyBlockUnaligned":
+                Emit(new Instr { Op = Op.CpBlk, A = b, B = b + 1, C = b + 2 });
+                return true;
+        }
+        return false;
+    }
+
+    ScriptType? _spanElement; // for the span constructor being decoded
+
+    /// <summary>For <c>new Span&lt;S&gt;(...)</c> with S a script struct: S (the host constructor sees object).</summary>
+    ScriptType? SpanScriptElement(int ctorToken)
+    {
+        var h = MetadataTokens.EntityHandle(ctorToken);
+        if (h.Kind != HandleKind.MemberReference) return null;
+        var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
+        if (mr.Parent.Kind != HandleKind.TypeSpecification) return null;
+        return _asm.SpecArgs((TypeSpecificationHandle)mr.Parent, _ctx) is [ScriptType { IsValueType: true, IsEnum: false } st] ? st : null;
     }
 
     static bool IsNative(TypeDesc t) => t is PointerTypeDesc || (t is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr)));
@@ -1904,7 +1973,7 @@ internal sealed partial class Decoder
                 PopArgs(ps.Length);
                 if (SpanCallSite.Involves(ci))
                 {
-                    Emit(new Instr { Op = Op.CallSpan, B = b, Obj = new SpanCallSite(_d, ci, false) });
+                    Emit(new Instr { Op = Op.CallSpan, B = b, Obj = new SpanCallSite(_d, ci, false) { ScriptElement = SpanScriptElement(token) } });
                     Push(t);
                     break;
                 }

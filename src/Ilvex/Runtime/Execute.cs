@@ -646,7 +646,7 @@ internal sealed partial class Interpreter
                         var n = Unsafe.Add(ref f, i.C).I;
                         ref var a = ref Unsafe.Add(ref f, i.A);
                         a = Unsafe.Add(ref f, i.B);
-                        a.L += n;
+                        a.L += a.O is MemoryRegion ? n * i.K : n;
                         pc++; continue;
                     }
                     case Op.Atomic: Atomics.Invoke((System.Reflection.MethodBase)i.Obj!, _stack, fr.Bp + i.B); pc++; continue;

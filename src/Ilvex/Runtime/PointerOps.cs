@@ -136,13 +136,19 @@ internal static class PointerOps
     static readonly ConcurrentDictionary<Type, int> ElementSizes = new();
 
     /// <summary>Bytes per element of an array script code may pin, or 0 (elements holding references).</summary>
-    static int ElementSize(Array a) => ElementSizes.GetOrAdd(a.GetType().GetElementType()!, static t =>
+    static int ElementSize(Array a) => ElementSizes.GetOrAdd(a.GetType().GetElementType()!, static t => ComputeElementSize(t));
+
+    static int ComputeElementSize(Type t)
     {
         if (!t.IsValueType && !t.IsPointer) return 0;
         if (t.IsPointer) return IntPtr.Size;
+        if (t.IsByRefLike || t.ContainsGenericParameters) return 0;
         var contains = (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(t).Invoke(null, null)!;
         return contains ? 0 : (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(t).Invoke(null, null)!;
-    });
+    }
+
+    /// <summary>Bytes per value of an unmanaged host type (primitives, enums, structs without references), or 0.</summary>
+    public static int UnmanagedSize(Type t) => ElementSizes.GetOrAdd(t, static t => ComputeElementSize(t));
 
     /// <summary>conv.i8/conv.u8 of a pointer: the number may outlive the slot's reference to the region.</summary>
     public static void Escape(ref Slot p)

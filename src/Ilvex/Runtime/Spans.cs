@@ -7,8 +7,8 @@ using System.Runtime.InteropServices;
 namespace Ilvex.Runtime;
 
 /// <summary>
-/// A <c>Span&lt;T&gt;</c> or <c>ReadOnlySpan&lt;T&gt;</c> as script code holds it: a view over an array or a string.
-/// Null stands for the empty span.
+/// A <c>Span&lt;T&gt;</c> or <c>ReadOnlySpan&lt;T&gt;</c> as script code holds it: a view over an array, a string or
+/// raw memory (a stack buffer, where <see cref="Start"/> counts bytes). Null stands for the empty span.
 /// </summary>
 public sealed class SpanValue
 {
@@ -24,6 +24,35 @@ public sealed class SpanValue
     /// <summary>For a span over script slots (an inline array inside a script struct): the element type.</summary>
     internal TypeDesc? SlotElement { get; init; }
 
+    /// <summary>For a span over raw memory: the element type (unmanaged) and its size.</summary>
+    internal Type? MemoryElement { get; init; }
+    internal int ElementSize { get; init; }
+
+    /// <summary>A live span over raw memory: elements of an unmanaged type, bounds checked here once.</summary>
+    internal static SpanValue? OverMemory(ref Slot pointer, int length, Type element, ScriptType? scriptElement = null)
+    {
+        if (scriptElement is { IsValueType: true, IsEnum: false })
+        {
+            // script structs: the span's elements are read and written as structs in raw memory
+            var ssize = NativeLayout.Of(scriptElement).Size;
+            var sregion = PointerOps.Resolve(ref pointer, checked(ssize * length), true, out var soffset);
+            return new SpanValue(sregion, soffset, length) { SlotElement = scriptElement, ElementSize = ssize };
+        }
+        var size = PointerOps.UnmanagedSize(element);
+        if (size == 0 || length < 0) return null;
+        var region = PointerOps.Resolve(ref pointer, checked(size * length), true, out var offset);
+        if (region is not ContiguousRegion) return null;
+        return new SpanValue(region, offset, length) { MemoryElement = element, ElementSize = size };
+    }
+
+    static Span<T> MemorySpan<T>(ContiguousRegion r, SpanValue s)
+    {
+        // the bounds were checked for the element type the span was made with; a host view must not reach further
+        if (RuntimeHelpers.IsReferenceOrContainsReferences<T>() || (long)s.Start + (long)s.Length * Unsafe.SizeOf<T>() > r.Length)
+            throw new InvalidCastException($"A span over raw memory cannot be used as a span of {typeof(T).Name}.");
+        return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, T>(ref Unsafe.Add(ref r.Data, s.Start)), s.Length);
+    }
+
     static T[] CopyOut<T>(Slot[] slots, int start, int length, TypeDesc element)
     {
         var r = new T[length];
@@ -38,6 +67,7 @@ public sealed class SpanValue
         null => default,
         SpanValue { Backing: Slot[] sl } s => CopyOut<T>(sl, s.Start, s.Length, s.SlotElement!),
         SpanValue { Backing: T[] a } s => new Span<T>(a, s.Start, s.Length),
+        SpanValue { Backing: ContiguousRegion r } s => MemorySpan<T>(r, s),
         T[] a => a,
         _ => throw new InvalidCastException($"A read-only span cannot be used as a Span<{typeof(T).Name}>."),
     };
@@ -47,6 +77,7 @@ public sealed class SpanValue
         null => default,
         SpanValue { Backing: Slot[] sl } s => CopyOut<T>(sl, s.Start, s.Length, s.SlotElement!),
         SpanValue { Backing: T[] a } s => new ReadOnlySpan<T>(a, s.Start, s.Length),
+        SpanValue { Backing: ContiguousRegion r } s => MemorySpan<T>(r, s),
         SpanValue { Backing: string str } s when typeof(T) == typeof(char) =>
             MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<char, T>(ref MemoryMarshal.GetReference(str.AsSpan(s.Start, s.Length))), s.Length),
         T[] a => a,
@@ -69,6 +100,12 @@ public sealed class SpanValue
                 var off = Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(arr), ref target) / Unsafe.SizeOf<T>();
                 if (off >= 0 && off + s.Length <= arr.Length) return new SpanValue(arr, (int)off, s.Length);
             }
+            else if (backing is ContiguousRegion region && !RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+            {
+                var off = Unsafe.ByteOffset(ref region.Data, ref Unsafe.As<T, byte>(ref target));
+                if (off >= 0 && off + (long)s.Length * Unsafe.SizeOf<T>() <= region.Length)
+                    return new SpanValue(region, (int)off, s.Length) { MemoryElement = typeof(T), ElementSize = Unsafe.SizeOf<T>() };
+            }
             else if (backing is string str && typeof(T) == typeof(char) && str.Length > 0)
             {
                 ref var first = ref Unsafe.As<char, T>(ref MemoryMarshal.GetReference(str.AsSpan()));
@@ -84,6 +121,8 @@ public sealed class SpanValue
     {
         string s => s.Substring(Start, Length),
         char[] c => new string(c, Start, Length),
+        ContiguousRegion r when MemoryElement == typeof(char) => new string(MemorySpan<char>(r, this)),
+        MemoryRegion => $"System.Span<{MemoryElement?.Name ?? (SlotElement as ScriptType)?.Name}>[{Length}]",
         Array a => $"System.Span<{a.GetType().GetElementType()!.Name}>[{Length}]",
         _ => "",
     };
@@ -109,6 +148,9 @@ internal sealed class SpanCallSite
     readonly Type? _elem;
     readonly bool[] _byRef;
     readonly bool _isDelegateInvoke;
+
+    /// <summary>The script struct a span's element type stands for, where the host type only says object.</summary>
+    internal ScriptType? ScriptElement { get; init; }
 
     public static bool Involves(MethodBase m)
     {
@@ -182,6 +224,7 @@ internal sealed class SpanCallSite
                 var i = st[b + 1].I;
                 if (sv is null || (uint)i >= (uint)sv.Length) throw new IndexOutOfRangeException();
                 if (sv.Backing is Array arr) { st[b].O = arr; st[b].L = sv.Start + i; }
+                else if (sv.Backing is MemoryRegion mem) { st[b].O = mem; st[b].L = mem.Base + sv.Start + (long)i * sv.ElementSize; }
                 else { var h = new Slot[1]; h[0].L = ((string)sv.Backing)[sv.Start + i]; st[b].O = h; st[b].L = 0; }
                 return;
             }
@@ -192,7 +235,8 @@ internal sealed class SpanCallSite
                 var from = st[b + 1].I;
                 var count = _params.Length == 2 ? st[b + 2].I : len - from;
                 if ((uint)from > (uint)len || (uint)count > (uint)(len - from)) throw new ArgumentOutOfRangeException();
-                st[b].O = sv is null || count == 0 ? null : new SpanValue(sv.Backing, sv.Start + from, count) { SlotElement = sv.SlotElement };
+                st[b].O = sv is null || count == 0 ? null
+                    : new SpanValue(sv.Backing, sv.Start + from * Math.Max(1, sv.ElementSize), count) { SlotElement = sv.SlotElement, MemoryElement = sv.MemoryElement, ElementSize = sv.ElementSize };
                 return;
             }
             case "length":
@@ -237,8 +281,14 @@ internal sealed class SpanCallSite
                     return;
                 }
                 var len = st[_ctorInPlace ? b + 2 : b + 1].I;
-                var made = Array.CreateInstance(_elem!, len);
                 ref var src = ref st[_ctorInPlace ? b + 1 : b];
+                if (len > 0 && (src.O is MemoryRegion || src.L != 0) && SpanValue.OverMemory(ref src, len, _elem!, ScriptElement) is { } live)
+                {
+                    // new Span<T>(pointer, length): a view of the memory itself, so writes through either are seen by both
+                    Store(st, b, live);
+                    return;
+                }
+                var made = Array.CreateInstance(_elem!, len);
                 if (src.O is MemoryRegion && len > 0 && _elem!.IsPrimitive)
                 {
                     // a span over stack memory (stackalloc with an initializer): the span gets the memory's contents
@@ -255,6 +305,7 @@ internal sealed class SpanCallSite
                 if (len == 0) { st[b].O = null; return; }
                 object? made = null;
                 if (p.O is Array a && a is not Slot[] && a.GetType().GetElementType() == _elem) made = new SpanValue(a, (int)p.L, len);
+                else if (p.O is MemoryRegion) made = SpanValue.OverMemory(ref p, len, _elem!) ?? throw new NotSupportedException("A span over this kind of memory is not supported in script code.");
                 else if (p.O is Slot[] sa)
                 {
                     // a span over slots (an inline array in a script struct): a live view; host calls get a copy
@@ -277,6 +328,7 @@ internal sealed class SpanCallSite
                     r.L += sv.Start * sizeof(char);
                     return;
                 }
+                if (sv.Backing is MemoryRegion mem) { r.O = mem; r.L = mem.Base + sv.Start; return; }
                 r.O = sv.Backing;
                 r.L = sv.Start;
                 return;

@@ -86,6 +86,7 @@ public static class ProgramTable
         new("RuntimeFaultMessages", Core),
         new("ScriptArrayTypes", Core),
         new("SpansAndRefStructs", Core),
+        new("SpansOverPointers", Core),
         new("StackallocPointers", Core),
         new("StaticConstructors", Core),
         new("StaticData", Core),
