@@ -1346,7 +1346,8 @@ internal sealed partial class Decoder
         if (rt.Kind == SlotKind.Void) { Emit(new Instr { Op = Op.RetVoid }); _sp = 0; return; }
         var v = Pop();
         ConvertForStore(S(_sp), v, rt);
-        Emit(new Instr { Op = Op.Ret, B = S(_sp) });
+        // K = 1: a primitive value, returned without its object part (no write barrier)
+        Emit(new Instr { Op = Op.Ret, B = S(_sp), K = IsPrimitiveKind(rt) ? 1 : 0 });
         _sp = 0;
     }
 

@@ -308,35 +308,35 @@ internal sealed partial class Interpreter
                     }
                     case Op.LdSFld:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         Unsafe.Add(ref f, i.A) = t.Statics[i.K];
                         pc++; continue;
                     }
                     case Op.LdSFldL:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         Unsafe.Add(ref f, i.A).L = t.Statics[i.K].L;
                         pc++; continue;
                     }
                     case Op.StSFldL:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         t.Statics[i.K].L = Unsafe.Add(ref f, i.B).L;
                         pc++; continue;
                     }
                     case Op.StSFld:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         t.Statics[i.K] = Unsafe.Add(ref f, i.B);
                         pc++; continue;
                     }
                     case Op.LdSFlda:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         ref var a = ref Unsafe.Add(ref f, i.A);
                         a.O = t.Statics; a.L = i.K;
@@ -344,21 +344,21 @@ internal sealed partial class Interpreter
                     }
                     case Op.LdTSFld:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         Unsafe.Add(ref f, i.A) = ThreadStatics(t)[i.K];
                         pc++; continue;
                     }
                     case Op.StTSFld:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         ThreadStatics(t)[i.K] = Unsafe.Add(ref f, i.B);
                         pc++; continue;
                     }
                     case Op.LdTSFlda:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
                         ref var a = ref Unsafe.Add(ref f, i.A);
                         a.O = ThreadStatics(t); a.L = i.K;
@@ -375,7 +375,7 @@ internal sealed partial class Interpreter
                     case Op.CallS:
                     {
                         fr.Pc = pc;
-                        var callee = ((ScriptMethod)i.Obj!).Body;
+                        var callee = Unsafe.As<ScriptMethod>(i.Obj!).Body;
                         PushFrame(callee, fr.Bp + i.B);
                         fr = ref Unsafe.Add(ref fr, 1);
                         f = ref Unsafe.Add(ref f, i.B);
@@ -387,7 +387,7 @@ internal sealed partial class Interpreter
                     {
                         fr.Pc = pc;
                         ref var self = ref Unsafe.Add(ref f, i.B);
-                        var callee = ResolveVirtual((VirtualSite)i.Obj!, ref self).Body;
+                        var callee = ResolveVirtual(Unsafe.As<VirtualSite>(i.Obj!), ref self).Body;
                         PushFrame(callee, fr.Bp + i.B);
                         fr = ref Unsafe.Add(ref fr, 1);
                         f = ref self;
@@ -401,7 +401,7 @@ internal sealed partial class Interpreter
                         pc++; continue;
                     case Op.InitType:
                     {
-                        var t = (ScriptType)i.Obj!;
+                        var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) { fr.Pc = pc; t.EnsureStaticInit(); }
                         pc++; continue;
                     }
@@ -487,7 +487,8 @@ internal sealed partial class Interpreter
                         pc++; continue;
                     }
                     case Op.Ret:
-                        f = Unsafe.Add(ref f, i.B);
+                        if (i.K != 0) f.L = Unsafe.Add(ref f, i.B).L;
+                        else f = Unsafe.Add(ref f, i.B);
                         goto case Op.RetVoid;
                     case Op.RetVoid:
                     {
