@@ -63,9 +63,36 @@ internal sealed partial class Decoder
 
     static readonly MethodInfo TypeMakeGenericType = typeof(System.Type).GetMethod(nameof(System.Type.MakeGenericType), [typeof(System.Type[])])!;
 
-    /// <summary>Host methods script code reaches through a stand-in that knows host generics over script types.</summary>
-    static MethodInfo? HostGenericShim(MethodInfo called) =>
-        called == TypeMakeGenericType ? typeof(HostGenericShims).GetMethod(nameof(HostGenericShims.MakeGenericType)) : null;
+    static readonly MethodInfo EnumerableOfType = typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!;
+    static readonly MethodInfo EnumerableCast = typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!;
+
+    /// <summary>
+    /// Host methods script code reaches through a stand-in that knows host generics over script types: reflection that
+    /// makes such types, and generic host methods that test values against their type argument, which the host
+    /// instantiation over the argument's host representation cannot do (<c>OfType&lt;Dog&gt;</c> would keep every
+    /// object). A stand-in taking <paramref name="typeArgument"/> gets it as an extra last argument.
+    /// </summary>
+    static MethodInfo? HostGenericShim(MethodInfo called, TypeDesc[]? scriptArgs, out TypeDesc? typeArgument)
+    {
+        typeArgument = null;
+        if (called == TypeMakeGenericType) return typeof(HostGenericShims).GetMethod(nameof(HostGenericShims.MakeGenericType));
+        if (!called.IsGenericMethod || scriptArgs is not [var only] || !HostGenerics.InvolvesScriptType(only)) return null;
+        var definition = called.GetGenericMethodDefinition();
+        var shim = definition == EnumerableOfType ? nameof(HostGenericShims.OfType) : definition == EnumerableCast ? nameof(HostGenericShims.Cast) : null;
+        if (shim is null) return null;
+        typeArgument = only;
+        return typeof(HostGenericShims).GetMethod(shim);
+    }
+
+    void EmitHostGenericShim(MethodInfo shim, TypeDesc? typeArgument, int b, int argc)
+    {
+        if (typeArgument is not null)
+        {
+            Emit(new Instr { Op = Op.LdConst, A = b + argc, Obj = typeArgument });
+            if (b + argc + 1 - _stackBase > _maxDepth) _maxDepth = b + argc + 1 - _stackBase;
+        }
+        Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, shim, null, false, null) });
+    }
 
     /// <summary>The type a host constructor token builds, when it is a host generic class over script types.</summary>
     HostGenericTypeDesc? HostGenericConstructed(int token)

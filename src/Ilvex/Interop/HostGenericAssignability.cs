@@ -93,7 +93,8 @@ internal static class HostGenericAssignability
     static bool Same(TypeDesc a, TypeDesc b) =>
         ReferenceEquals(a, b) || a.GetType() == typeof(HostTypeDesc) && b.GetType() == typeof(HostTypeDesc) && ((HostTypeDesc)a).Type == ((HostTypeDesc)b).Type;
 
-    static ScriptDomain? DomainOf(TypeDesc t) => t switch
+    /// <summary>The domain of the script types a type involves; none for host types.</summary>
+    internal static ScriptDomain? DomainOf(TypeDesc t) => t switch
     {
         HostGenericTypeDesc g => g.Domain,
         ScriptType s => s.Domain,

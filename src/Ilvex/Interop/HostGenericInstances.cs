@@ -14,6 +14,9 @@ internal static class HostGenericInstances
 
     public static HostGenericTypeDesc? TypeOf(object o) => Created.TryGetValue(o, out var t) ? t : null;
 
+    /// <summary>Whether the object's type is one a record can exist for (a constructed generic), before looking it up.</summary>
+    public static bool MayBeRecorded(object o) => o.GetType().IsConstructedGenericType;
+
     /// <summary>
     /// The instantiation a value of a type check was created as, when known: a recorded host generic, or an array
     /// made by script code.

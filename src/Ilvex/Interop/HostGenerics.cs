@@ -183,9 +183,40 @@ public static class HostGenerics
     enum UInt64EnumStandIn : ulong { }
 }
 
-/// <summary>Stand-ins for reflection calls made by script code.</summary>
+/// <summary>Stand-ins for host calls made by script code that must see script type arguments.</summary>
 internal static class HostGenericShims
 {
+    /// <summary><see cref="Enumerable.OfType{TResult}"/> over a script type: keeps the elements that are instances of it.</summary>
+    public static IEnumerable<object> OfType(System.Collections.IEnumerable source, TypeDesc type)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return Filter(source, type);
+
+        static IEnumerable<object> Filter(System.Collections.IEnumerable source, TypeDesc type)
+        {
+            foreach (var o in source)
+                if (o is not null && Runtime.TypeChecks.IsInstance(o, type)) yield return o;
+        }
+    }
+
+    /// <summary><see cref="Enumerable.Cast{TResult}"/> to a script type: each element must be an instance of it.</summary>
+    public static IEnumerable<object?> Cast(System.Collections.IEnumerable source, TypeDesc type)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source is IEnumerable<object?> typed && Runtime.TypeChecks.IsInstance(source, HostGenerics.Instantiate(HostGenericAssignability.DomainOf(type)!, typeof(IEnumerable<>), [type]))) return typed;
+        return Check(source, type);
+
+        static IEnumerable<object?> Check(System.Collections.IEnumerable source, TypeDesc type)
+        {
+            foreach (var o in source)
+            {
+                if (o is null ? type.IsValueType : !Runtime.TypeChecks.IsInstance(o, type))
+                    throw o is null ? new NullReferenceException() : new InvalidCastException($"Unable to cast object of type '{Runtime.TypeChecks.NameOf(o)}' to type '{Runtime.TypeChecks.NameOf(type)}'.");
+                yield return o;
+            }
+        }
+    }
+
     /// <summary><see cref="Type.MakeGenericType"/> called by script code: a host definition over script types gives the type <c>typeof</c> gives.</summary>
     public static Type MakeGenericType(Type definition, Type[] typeArguments)
     {

@@ -1708,9 +1708,9 @@ internal sealed partial class Decoder
             NewDefault(created, b);
             return;
         }
-        else if (HostGenericShim(mi) is { } shim)
+        else if (HostGenericShim(mi, scriptArgs, out var shimTypeArgument) is { } shim)
         {
-            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, shim, null, false, null) });
+            EmitHostGenericShim(shim, shimTypeArgument, b, argc);
         }
         else if (mi.DeclaringType == typeof(Array) && mi.Name == nameof(Array.CreateInstance) && ps is [{ ParameterType: var pt0 }, { ParameterType: var pt1 }] && pt0 == typeof(System.Type) && pt1 == typeof(int))
         {

@@ -109,7 +109,7 @@ internal sealed class HostCallSite
 
     void Invoke(Interpreter it, Slot[] st, int b, HostPointers? pins)
     {
-        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.TypeOf(self0) is not null)))
+        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null)))
             && (_pointerParams is null || !HostPointers.AnyRegion(st, b + (_hasThis ? 1 : 0), _pointerParams)))
         {
             _compiled(st, b);
@@ -136,7 +136,7 @@ internal sealed class HostCallSite
                     self.O = ScriptArrays.ReflectionTypeOf(gat);
                     return;
                 }
-                if (_isGetType && target is not null && Interop.HostGenericInstances.TypeOf(target) is { } created)
+                if (_isGetType && target is not null && Interop.HostGenericInstances.MayBeRecorded(target) && Interop.HostGenericInstances.TypeOf(target) is { } created)
                 {
                     self.O = created.ReflectionType;
                     return;

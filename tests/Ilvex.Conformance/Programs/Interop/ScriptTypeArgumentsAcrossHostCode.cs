@@ -83,6 +83,14 @@ public static class Program
         sb.AppendLine("members: " + (pound.GetField("Dogs")!.FieldType == typeof(List<Dog>)) + " " + Describe(catsMethod.ReturnType) + " " + catsMethod.GetParameters()[0].ParameterType.Name
             + " " + typeof(Kennel).GetInterfaces().Contains(typeof(IEnumerable<Dog>)));
 
+        // host generic methods that test their type argument
+        var zoo = new List<Animal> { new Dog { Name = "d" }, new Cat { Name = "c" }, new Dog { Name = "e" } };
+        object mixed = new List<object> { new Dog(), "text", new Cat() };
+        sb.Append("type tests: " + zoo.OfType<Dog>().Count() + " " + zoo.OfType<Cat>().Count() + " " + zoo.OfType<Animal>().Count()
+            + " " + ((List<object>)mixed).OfType<Animal>().Count() + " " + zoo.Cast<Animal>().Count());
+        try { sb.AppendLine(" " + zoo.Cast<Dog>().ToList().Count); }
+        catch (InvalidCastException e) { sb.AppendLine(" Cast<Dog> rejected a cat: " + e.Message); }
+
         // host code hands the objects back unchanged
         var box = new HostBox<List<Dog>>(dogs);
         object back = box.Value;
