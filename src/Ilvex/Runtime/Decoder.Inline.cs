@@ -215,15 +215,16 @@ internal sealed partial class Decoder
         }
         if (storesElsewhere) return sources;
 
-        // the loads that fill the argument slots, as the last instructions before the call
+        // the instructions that last wrote the argument slots; what runs after them up to the call only computes
+        // into evaluation stack slots from the call's base on (so no variable changes in between)
         var defs = new int[argc];
         Array.Fill(defs, -1);
         for (var k = _code.Count - 1; k >= 0 && k >= _joinFloor; k--)
         {
             var ins = _code[k];
-            if (ins.A < b || ins.A >= b + argc || defs[ins.A - b] >= 0) break;
-            if (ins.Op is not (Op.Mov or Op.MovL or Op.AddrLocal or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdNull)) break;
-            defs[ins.A - b] = k;
+            if (!AIsSlot(ins.Op) || !WritesA(ins.Op) || ins.A < b || !(ReadsOfPlainComputation(ins.Op, out _) || ins.Op is Op.AddrLocal
+                    or Op.LdNull or Op.MovClone || BuildsWithoutCall(ins))) break;
+            if (ins.A < b + argc && defs[ins.A - b] < 0) defs[ins.A - b] = k;
         }
         var drop = new List<int>();
         for (var a = 0; a < argc; a++)
@@ -244,7 +245,7 @@ internal sealed partial class Decoder
 
     /// <summary>A construction whose constructor only copies its arguments into the new value's fields.</summary>
     bool BuildsWithoutCall(Instr ins) =>
-        ins.Op == Op.NewStructS && ins.Obj is ScriptMethod ctor && DecodedBody(ctor, eager: true)?.InlineConstructor is not null;
+        ins.Op is Op.NewStructS or Op.NewStructInto && ins.Obj is ScriptMethod ctor && DecodedBody(ctor, eager: true)?.InlineConstructor is not null;
 
     /// <summary>Whether a caller variable is a script struct local or by-value argument (its slot holds the struct's box).</summary>
     bool HoldsStructBox(int slot) =>
@@ -273,6 +274,12 @@ internal sealed partial class Decoder
         _ilOffsets.RemoveRange(kept, oldCount - kept);
         for (var p = 0; p < _ilToInstr.Length; p++)
             if (_ilToInstr[p] >= from) _ilToInstr[p] = newIndex[Math.Min(_ilToInstr[p], oldCount) - from];
+        for (var r = 0; r < _inlinedRanges.Count; r++)
+        {
+            var (start, end) = _inlinedRanges[r];
+            if (end <= from) continue;
+            _inlinedRanges[r] = (start >= from ? newIndex[start - from] : start, newIndex[end - from]);
+        }
     }
 
     /// <summary>The kind of field <paramref name="index"/> of the struct held in a caller variable.</summary>

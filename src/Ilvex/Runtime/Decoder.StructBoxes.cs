@@ -17,6 +17,10 @@ internal sealed partial class Decoder
     /// </summary>
     int AssignReusableBoxes(Instr[] code)
     {
+        // only a site inside a loop runs more than once in a frame
+        var loops = false;
+        for (var k = 0; k < code.Length && !loops; k++) loops = IsBranch(code[k].Op) && code[k].A <= k;
+        if (!loops) return 0;
         var depthAt = JoinDepths(code.Length);
         var found = 0;
         for (var k = 0; k < code.Length; k++)
@@ -96,6 +100,11 @@ internal sealed partial class Decoder
                 case Op.StFld:
                     if (Holds(ins.A) || Holds(ins.B)) return false;
                     continue;
+                case Op.NewStructInto:
+                    if (Holds(ins.A)) return false;
+                    for (var h = 0; h < count; h++)
+                        if (held[h] >= ins.B && held[h] < ins.B + ins.C) return false;
+                    continue;
                 case Op.NewStructS:
                 case Op.CallS:
                 {
@@ -148,4 +157,138 @@ internal sealed partial class Decoder
     }
 
     static bool IsBranch(Op op) => op is (>= Op.Br and <= Op.BneRef) or (>= Op.BeqI4K and <= Op.BgeI4K);
+}
+
+// A struct built by a constructor that only copies its arguments, and then only read field by field (an inlined
+// operator's result handed to another inlined operator), never needs to exist: each field read becomes a copy of the
+// argument slot the constructor would have stored, and the construction goes away once nothing else reads it.
+internal sealed partial class Decoder
+{
+    void ScalarizeFieldReads()
+    {
+        bool[]? removed = null;
+        var depthAt = JoinDepths(_code.Count);
+        for (var m = 0; m < _code.Count; m++)
+        {
+            var site = _code[m];
+            if (site.Op != Op.NewStructS || site.A < _stackBase || site.Obj is not ScriptMethod ctor) continue;
+            if (ctor.DeclaringType.FieldInits.Length != 0 || DecodedBody(ctor, eager: false)?.InlineConstructor is not { } inline) continue;
+            var x = site.A;
+            var fieldCount = ctor.DeclaringType.InstanceFieldCount;
+            var from = new int[fieldCount];
+            var whole = new bool[fieldCount];
+            Array.Fill(from, -1);
+            foreach (var s in inline.Stores)
+            {
+                if (s.Field < 0 || s.Field >= fieldCount) continue;
+                from[s.Field] = site.B + s.Arg - 1;
+                whole[s.Field] = s.WholeSlot;
+            }
+            Invalidate(x); // the construction writes the box into its result slot
+
+            var replaced = new List<(int Index, bool Drop, Instr With)>();
+            var dead = false;
+            for (var k = m + 1; k < _code.Count; k++)
+            {
+                if (depthAt[k] >= 0) { dead = x >= S(depthAt[k]); break; }
+                if (removed is not null && removed[k]) continue; // a read already dropped (it copied a slot onto itself)
+                var ins = _code[k];
+                if (ins.Op is Op.LdFld or Op.LdFldL && ins.B == x)
+                {
+                    var f = (int)ins.K;
+                    var src = f >= 0 && f < fieldCount ? from[f] : -1;
+                    if (src < 0 || (ins.Op == Op.LdFld && !whole[f])) break;
+                    replaced.Add((k, ins.A == src, new Instr { Op = ins.Op == Op.LdFldL ? Op.MovL : Op.Mov, A = ins.A, B = src }));
+                    if (ins.A == x) { dead = true; break; }
+                    if (ins.A != src) Invalidate(ins.A);
+                    continue;
+                }
+                if (!TryFootprint(ins, out var written) || ReadsSlot(ins, x)) break;
+                if (written == x) { dead = true; break; }
+                if (written >= 0) Invalidate(written);
+            }
+            if (replaced.Count == 0) continue;
+            removed ??= new bool[_code.Count];
+            foreach (var (index, drop, with) in replaced)
+            {
+                if (drop) removed[index] = true;
+                else _code[index] = with;
+            }
+            if (dead) removed[m] = true;
+
+            void Invalidate(int slot)
+            {
+                for (var f = 0; f < from.Length; f++)
+                    if (from[f] == slot) from[f] = -1;
+            }
+        }
+        if (removed is not null) RemoveInstructions(removed);
+    }
+
+    /// <summary>
+    /// For instructions that only compute from slots into one slot (or store into a box): the slot written
+    /// (-1 for none). False for anything else (calls, pointer stores, control flow), which ends a scan.
+    /// </summary>
+    bool TryFootprint(Instr ins, out int written)
+    {
+        written = -1;
+        var op = ins.Op;
+        if (op is Op.StFld or Op.StFldL or Op.StLocStruct or Op.NewStructInto || op == Op.Nop)
+            return op is not Op.NewStructInto || BuildsWithoutCall(ins);
+        if (ReadsOfPlainComputation(op, out _) || op is Op.MovClone or Op.LdNull or Op.LdConst or Op.LdFldPtr or Op.AddrLocal
+            || (op == Op.NewStructS && BuildsWithoutCall(ins)))
+        {
+            written = ins.A;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether an instruction accepted by <see cref="TryFootprint"/> reads (or takes the address of) a slot.</summary>
+    static bool ReadsSlot(Instr ins, int slot)
+    {
+        var op = ins.Op;
+        switch (op)
+        {
+            case Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdNull or Op.LdConst or Op.Nop:
+                return false;
+            case Op.StFld or Op.StFldL:
+                return ins.A == slot || ins.B == slot;
+            case Op.NewStructS:
+                return slot >= ins.B && slot < ins.B + ins.C;
+            case Op.NewStructInto:
+                return ins.A == slot || (slot >= ins.B && slot < ins.B + ins.C);
+            case Op.StLocStruct:
+                return ins.A == slot || ins.B == slot;
+        }
+        ReadsOfPlainComputation(op, out var readsC);
+        return ins.B == slot || (readsC && ins.C == slot);
+    }
+
+    /// <summary>Drops instructions before the branch targets are resolved, keeping every index map in step.</summary>
+    void RemoveInstructions(bool[] removed)
+    {
+        var n = _code.Count;
+        var newIndex = new int[n + 1];
+        var kept = 0;
+        for (var k = 0; k < n; k++)
+        {
+            newIndex[k] = kept;
+            if (!removed[k])
+            {
+                _code[kept] = _code[k];
+                _ilOffsets[kept] = _ilOffsets[k];
+                kept++;
+            }
+        }
+        newIndex[n] = kept;
+        _code.RemoveRange(kept, n - kept);
+        _ilOffsets.RemoveRange(kept, n - kept);
+        for (var p = 0; p < _ilToInstr.Length; p++)
+            if (_ilToInstr[p] >= 0) _ilToInstr[p] = newIndex[Math.Min(_ilToInstr[p], n)];
+        for (var k = 0; k < _branchFixups.Count; k++) _branchFixups[k] = newIndex[_branchFixups[k]];
+        for (var k = 0; k < _switchFixups.Count; k++) _switchFixups[k] = newIndex[_switchFixups[k]];
+        for (var r = 0; r < _inlinedRanges.Count; r++)
+            _inlinedRanges[r] = (newIndex[_inlinedRanges[r].Start], newIndex[_inlinedRanges[r].End]);
+    }
 }

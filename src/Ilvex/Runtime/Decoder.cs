@@ -118,6 +118,7 @@ internal sealed partial class Decoder
         _ilToInstr[_il.Length] = _code.Count;
         Emit(new Instr { Op = Op.Unsupported, Obj = "Execution ran past the end of the method." });
 
+        ScalarizeFieldReads();
         FoldObjectLoadsIntoFieldStores();
         var code = _code.ToArray();
         foreach (var i in _branchFixups) code[i].A = MapIl(code[i].A);
@@ -707,11 +708,11 @@ internal sealed partial class Decoder
     void StoreStructLocal(int dst)
     {
         var from = S(_sp);
-        if (_code.Count > 0 && !IsJoinPoint() && _lastStoreTarget != _code.Count - 1 && _code[^1] is { Op: Op.MovClone } last
-            && last.A == from && last.K == (long)SlotKind.Struct)
-        {
-            _code[^1] = new Instr { Op = Op.StLocStruct, A = dst, B = last.B };
-        }
+        var canFold = _code.Count > 0 && !IsJoinPoint() && _lastStoreTarget != _code.Count - 1 && _code[^1].A == from;
+        if (canFold && _code[^1] is { Op: Op.MovClone } copy && copy.K == (long)SlotKind.Struct)
+            _code[^1] = new Instr { Op = Op.StLocStruct, A = dst, B = copy.B };
+        else if (canFold && _code[^1] is { Op: Op.NewStructS } made && BuildsWithoutCall(made))
+            _code[^1] = made with { Op = Op.NewStructInto, A = dst, K = 0 };
         else Emit(new Instr { Op = Op.StLocStruct, A = dst, B = from });
         _lastStoreTarget = _code.Count - 1;
         _lastFoldable = -1;

@@ -594,6 +594,20 @@ internal sealed partial class Interpreter
                         StorePtr(ref Unsafe.Add(ref f, i.A), ref v, t);
                         pc++; continue;
                     }
+                    case Op.NewStructInto:
+                    {
+                        // a constructor that only copies its arguments builds the value in the local's own box
+                        var ctor = (ScriptMethod)i.Obj!;
+                        var inline = ctor.Body.InlineConstructor!;
+                        ref var dst = ref Unsafe.Add(ref f, i.A);
+                        if (dst.O is ScriptObject own && ReferenceEquals(own.Type, ctor.DeclaringType))
+                        {
+                            if (!inline.StoresEveryField) Array.Clear(own.Fields);
+                        }
+                        else dst.O = own = ctor.DeclaringType.Allocate();
+                        inline.Run(own, _stack, fr.Bp + i.B);
+                        pc++; continue;
+                    }
                     case Op.StLocStruct:
                     {
                         // a struct local keeps its own box: the value is copied into it, so pointers into the local stay valid

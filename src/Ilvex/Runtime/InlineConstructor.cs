@@ -17,6 +17,9 @@ internal sealed class InlineConstructor
 
     readonly Store[] _stores;
 
+    /// <summary>The field stores, in the order the constructor makes them.</summary>
+    internal ReadOnlySpan<Store> Stores => _stores;
+
     InlineConstructor(Store[] stores, bool storesEveryField)
     {
         _stores = stores;

@@ -42,7 +42,7 @@ internal enum Op : ushort
     Box, UnboxAny, Unbox, IsInst, CastClass, NewArr, LdLen,
     LdElemI4, LdElemRef, LdElemR8, LdElem, StElemI4, StElemRef, StElemR8, StElem, LdElema,
     InitObj, LdObj, StObj, CpObj,
-    StLocStruct,
+    StLocStruct, NewStructInto,
     NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
     InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, EnumSequence, Localloc, LdIndNative, StIndNative,

@@ -112,6 +112,17 @@ public static class Program
         }
         sb.AppendLine("energy: " + energy.ToString("R") + " at " + pos);
 
+        // fields of values read right after they are made, from inputs that change from one iteration to the next
+        double mix = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            var k = (double)i;
+            mix += (new V2(k, k + 1) * 2).Y + new Partial(i).B + (step + new V2(k, -k)).X + new V2(k, k).Swapped.Dot(step);
+            k = mix;
+            mix += (step * k).X;
+        }
+        sb.AppendLine("fields of new values: " + mix);
+
         // a value that is boxed on one path and read on the other
         object last = null;
         var t = new V2(0, 0);
