@@ -76,7 +76,8 @@ internal sealed partial class Decoder
     {
         typeArgument = null;
         if (called == TypeMakeGenericType) return typeof(HostGenericShims).GetMethod(nameof(HostGenericShims.MakeGenericType));
-        if (!called.IsGenericMethod || scriptArgs is not [var only] || !HostGenerics.InvolvesScriptType(only)) return null;
+        // script enums are held as their numbers, which the host instantiation over the number type already tests
+        if (!called.IsGenericMethod || scriptArgs is not [var only] || only.IsEnum || !HostGenerics.InvolvesScriptType(only)) return null;
         var definition = called.GetGenericMethodDefinition();
         var shim = definition == EnumerableOfType ? nameof(HostGenericShims.OfType) : definition == EnumerableCast ? nameof(HostGenericShims.Cast) : null;
         if (shim is null) return null;
