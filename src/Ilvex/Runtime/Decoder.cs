@@ -321,7 +321,7 @@ internal sealed partial class Decoder
     /// <summary>Whether control can arrive at the current IL offset from somewhere other than the previous instruction.</summary>
     bool IsJoinPoint() => _stackAt.ContainsKey(_curIl);
 
-    static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8
+    static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.AddNative or Op.SubNative or Op.AddNativeK
         or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdSFldL or Op.LdElemI4 or Op.LdElemR8;
 
     /// <summary>
@@ -741,10 +741,25 @@ internal sealed partial class Decoder
         if ((i8 == Op.AddI8 || i8 == Op.SubI8) && (IsNative(Peek(0)) || IsNative(Peek(1))))
         {
             // pointer arithmetic keeps the buffer the pointer belongs to, so accesses can be checked against it
+            var constOperand = _lastConst == _code.Count - 1 && _code[^1].A == Top && !_lastConstWasJoin && !IsJoinPoint() && IsNative(Peek(1));
             Unify();
             Pop(); Pop();
             var ptrFirst = IsNative(_stack[_sp]);
-            Emit(new Instr { Op = i8 == Op.AddI8 ? Op.AddNative : Op.SubNative, A = S(_sp), B = S(_sp), C = S(_sp + 1), K = ptrFirst ? 0 : 1 });
+            var native = i8 == Op.AddI8 ? Op.AddNative : Op.SubNative;
+            if (constOperand && _code.Count >= 2 && _code[^1].Op == Op.ConvI4I8 && _code[^2].Op == Op.LdcI4 && _code[^2].A == S(_sp + 1))
+            {
+                // p + constant (p++ and fixed offsets): one instruction with the byte offset as an immediate
+                var k = _code[^2].K;
+                _code.RemoveRange(_code.Count - 2, 2);
+                _ilOffsets.RemoveRange(_ilOffsets.Count - 2, 2);
+                _lastConst = -1;
+                var more = !IsJoinPoint();
+                var ptr = FoldOperand(S(_sp), ref more);
+                Emit(new Instr { Op = Op.AddNativeK, A = S(_sp), B = ptr, K = native == Op.AddNative ? k : -k });
+            }
+            else if (ptrFirst && native == Op.AddNative && TryFoldScaledIndex(S(_sp), S(_sp + 1))) { }
+            else if (ptrFirst) EmitBinary(native, S(_sp), S(_sp), S(_sp + 1));
+            else Emit(new Instr { Op = native, A = S(_sp), B = S(_sp), C = S(_sp + 1), K = 1 });
             Push(ptrFirst ? _stack[_sp] : _stack[_sp + 1]);
             return;
         }
@@ -915,10 +930,10 @@ internal sealed partial class Decoder
                 Push(native ? t : _i8);
                 return;
             }
-            if (native && c is Cat.I4 or Cat.I8)
+            if (native && c == Cat.I8)
             {
-                // a pointer made from a number: it refers to the region whose addresses hold the number, if any
-                if (c == Cat.I4) Emit(new Instr { Op = target == ConvTarget.U8 ? Op.ConvI4U8 : Op.ConvI4I8, A = a, B = a });
+                // a pointer made from a 64-bit number: it refers to the region whose addresses hold the number, if any
+                // (an int32 cannot hold an address: its conversions are offsets and null)
                 Emit(new Instr { Op = Op.PtrFromInteger, A = a });
                 Push(_nint);
                 return;
@@ -985,7 +1000,9 @@ internal sealed partial class Decoder
         if (ptr.Kind == SlotKind.I8 && ht is not null)
         {
             var code = NativeLayout.LeafCode(_d.Host(ht), out var c, out _) ? c : TypeCode.Int64;
-            Emit(new Instr { Op = Op.LdIndNative, A = S(_sp), B = S(_sp), C = NativeMemory.SizeOf(code), K = (long)code });
+            var more = !IsJoinPoint();
+            var from = FoldOperand(S(_sp), ref more); // *p with p a variable: read through the variable
+            Emit(new Instr { Op = Op.LdIndNative, A = S(_sp), B = from, C = NativeMemory.SizeOf(code), K = (long)code });
             Push(t);
             return;
         }
@@ -1838,6 +1855,47 @@ internal sealed partial class Decoder
     }
 
     ScriptType? _spanElement; // for the span constructor being decoded
+
+    /// <summary>
+    /// p[i] on a pointer: <c>(nint)i * sizeof(T)</c> computed just before the add becomes one instruction that scales
+    /// the index itself. Only when no branch lands among the folded instructions.
+    /// </summary>
+    bool TryFoldScaledIndex(int ptr, int offset)
+    {
+        var n = _code.Count;
+        if (n < 4 || IsJoinPoint()) return false;
+        var mul = _code[n - 1];
+        var convK = _code[n - 2];
+        var ldK = _code[n - 3];
+        var convI = _code[n - 4];
+        var k = offset + 1;
+        if (mul.Op != Op.MulI8 || mul.A != offset || mul.B != offset || mul.C != k) return false;
+        if (convK.Op != Op.ConvI4I8 || convK.A != k || convK.B != k || ldK.Op != Op.LdcI4 || ldK.A != k) return false;
+        if (convI.Op != Op.ConvI4I8 || convI.A != offset) return false;
+        var first = n - 4;
+        var index = convI.B;
+        if (convI.B == offset && n >= 5 && _code[n - 5] is { Op: Op.MovL, A: var ma, B: var mb } && ma == offset && mb < _stackBase) { first = n - 5; index = mb; }
+        long? constant = null;
+        if (index == offset && first >= 1 && _code[first - 1] is { Op: Op.LdcI4, A: var ca } lc && ca == offset) { first--; constant = lc.K; }
+        for (var j = first + 1; j < n; j++)
+            if (_stackAt.ContainsKey(_ilOffsets[j]) && _ilOffsets[j] != _ilOffsets[j - 1]) return false;
+        // the pointer itself loaded from a variable just before: read the variable
+        var source = ptr;
+        if (first >= 1 && _code[first - 1] is { Op: Op.Mov, A: var pa, B: var pb } && pa == ptr && pb < _stackBase
+            && !(_stackAt.ContainsKey(_ilOffsets[first]) && _ilOffsets[first] != _ilOffsets[first - 1]))
+        {
+            first--;
+            source = pb;
+        }
+        _code.RemoveRange(first, n - first);
+        _ilOffsets.RemoveRange(first, n - first);
+        _lastConst = -1;
+        _lastFoldable = -1;
+        _prevFoldable = -1;
+        if (constant is { } c) Emit(new Instr { Op = Op.AddNativeK, A = ptr, B = source, K = c * ldK.K });
+        else Emit(new Instr { Op = Op.AddNativeScaled, A = ptr, B = source, C = index, K = ldK.K });
+        return true;
+    }
 
     /// <summary>For <c>new Span&lt;S&gt;(...)</c> with S a script struct: S (the host constructor sees object).</summary>
     ScriptType? SpanScriptElement(int ctorToken)

@@ -637,7 +637,24 @@ internal sealed partial class Interpreter
                         var owner = i.K == 0 ? b1.O : c1.O;
                         var v = i.Op == Op.AddNative ? b1.L + c1.L : b1.L - c1.L;
                         ref var a = ref Unsafe.Add(ref f, i.A);
-                        a.O = owner; a.L = v;
+                        if (!ReferenceEquals(a.O, owner)) a.O = owner; // most often the same region: skip the write barrier
+                        a.L = v;
+                        pc++; continue;
+                    }
+                    case Op.AddNativeScaled:
+                    {
+                        ref var b1 = ref Unsafe.Add(ref f, i.B);
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        if (!ReferenceEquals(a.O, b1.O)) a.O = b1.O;
+                        a.L = b1.L + Unsafe.Add(ref f, i.C).I * i.K;
+                        pc++; continue;
+                    }
+                    case Op.AddNativeK:
+                    {
+                        ref var b1 = ref Unsafe.Add(ref f, i.B);
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        if (!ReferenceEquals(a.O, b1.O)) a.O = b1.O;
+                        a.L = b1.L + i.K;
                         pc++; continue;
                     }
                     case Op.EnumSequence:
@@ -674,7 +691,9 @@ internal sealed partial class Interpreter
                     {
                         // C is the access size
                         ref var p = ref Unsafe.Add(ref f, i.B);
-                        if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Readable - i.C)
+                        if (p.O is StackBuffer sb && p.L - sb.Base is var so && so >= 0 && so <= sb.Length - i.C)
+                            NativeMemory.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(sb.Bytes), (nint)so), (TypeCode)i.K);
+                        else if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Readable - i.C)
                             NativeMemory.Load(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref r.Data, (nint)off), (TypeCode)i.K);
                         else PointerOps.Load(ref p, (TypeCode)i.K, ref Unsafe.Add(ref f, i.A));
                         pc++; continue;
@@ -682,7 +701,9 @@ internal sealed partial class Interpreter
                     case Op.StIndNative:
                     {
                         ref var p = ref Unsafe.Add(ref f, i.A);
-                        if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Length - i.C
+                        if (p.O is StackBuffer sb && p.L - sb.Base is var so && so >= 0 && so <= sb.Length - i.C && i.C < 8)
+                            NativeMemory.Store(ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(sb.Bytes), (nint)so), ref Unsafe.Add(ref f, i.B), (TypeCode)i.K);
+                        else if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Length - i.C
                             && (i.C < 8 || Unsafe.Add(ref f, i.B).O is not MemoryRegion))
                             NativeMemory.Store(ref Unsafe.Add(ref r.Data, (nint)off), ref Unsafe.Add(ref f, i.B), (TypeCode)i.K);
                         else PointerOps.Store(ref p, (TypeCode)i.K, ref Unsafe.Add(ref f, i.B));

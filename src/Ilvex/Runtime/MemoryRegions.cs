@@ -54,10 +54,10 @@ internal abstract class ContiguousRegion : MemoryRegion
 /// <summary>Memory from <c>localloc</c> (<c>stackalloc</c>): lives as long as a pointer refers to it.</summary>
 internal sealed class StackBuffer : ContiguousRegion
 {
-    readonly byte[] _bytes;
-    public StackBuffer(int size) : base(size, size) => _bytes = new byte[Math.Max(size, 1)];
-    public override ref byte Data => ref MemoryMarshal.GetArrayDataReference(_bytes);
-    public override object Owner => _bytes;
+    public readonly byte[] Bytes;
+    public StackBuffer(int size) : base(size, size) => Bytes = new byte[Math.Max(size, 1)];
+    public override ref byte Data => ref MemoryMarshal.GetArrayDataReference(Bytes);
+    public override object Owner => Bytes;
 }
 
 /// <summary>The elements of a pinned array of primitives, enums or unmanaged host structs.</summary>
@@ -257,6 +257,7 @@ internal static class AddressSpace
     static readonly object Lock = new();
     static readonly List<(long Base, long End, WeakReference<MemoryRegion> Region)> Published = new();
     static int _compactAt = 1024;
+    static long _publishedEnd; // no published region lies at or above this address
 
     public static long Reserve(int size)
     {
@@ -278,13 +279,14 @@ internal static class AddressSpace
             var at = Published.Count;
             while (at > 0 && Published[at - 1].Base > r.Base) at--;
             Published.Insert(at, (r.Base, r.Base + r.Readable, new WeakReference<MemoryRegion>(r)));
+            if (r.Base + r.Readable > _publishedEnd) Volatile.Write(ref _publishedEnd, r.Base + r.Readable);
             r.Published = true;
         }
     }
 
     public static MemoryRegion? Find(long address)
     {
-        if (address < Start) return null;
+        if (address < Start || address >= Volatile.Read(ref _publishedEnd)) return null;
         lock (Lock)
         {
             int lo = 0, hi = Published.Count - 1;

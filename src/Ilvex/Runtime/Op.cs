@@ -47,7 +47,7 @@ internal enum Op : ushort
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
     InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, EnumSequence, Localloc, LdIndNative, StIndNative,
     // unmanaged pointers
-    ToNative, PinString, PtrEscape, PtrFromInteger, MkRefAny, RefAnyVal, RefAnyType,
+    ToNative, PinString, PtrEscape, PtrFromInteger, AddNativeK, AddNativeScaled, MkRefAny, RefAnyVal, RefAnyType,
     // exceptions
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     Unsupported,

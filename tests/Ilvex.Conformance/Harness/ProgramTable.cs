@@ -95,6 +95,7 @@ public static class ProgramTable
         new("StringSwitch", Core),
         new("Strings", Core),
         new("StructSemantics", Core),
+        new("StructsThroughPointers", Core),
         new("StructValuesInLoops", Core),
         new("Switches", Core),
         new("TypesAndTokens", Core),
