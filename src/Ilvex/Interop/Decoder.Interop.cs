@@ -112,22 +112,38 @@ internal sealed partial class Decoder
         if (b + 2 - _stackBase > _maxDepth) _maxDepth = b + 2 - _stackBase;
     }
 
+    static readonly MethodInfo RecordReturnedArray = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.ReturnedArray))!;
+
     /// <summary>
     /// After a host call whose result is a host generic class over script types (<c>ToList&lt;Dog&gt;()</c>,
-    /// <c>List&lt;Dog&gt;.GetRange</c>): the result is remembered as that instantiation and typed so on the stack.
+    /// <c>List&lt;Dog&gt;.GetRange</c>) or an array of a script type (<c>ToArray&lt;Dog&gt;()</c>): the result is
+    /// remembered as that type and typed so on the stack.
     /// </summary>
     void NoteHostGenericResult(int token, MethodBase called, int depthBefore)
     {
-        if (called is not MethodInfo { ReturnType.IsConstructedGenericType: true } mi || mi.ReturnType.IsValueType || mi.ReturnType.IsInterface) return;
+        if (called is not MethodInfo mi) return;
+        var returned = mi.ReturnType;
+        var isClass = returned.IsConstructedGenericType && !returned.IsValueType && !returned.IsInterface;
+        if (!isClass && returned != typeof(object[])) return;
         var argc = mi.GetParameters().Length + (mi.IsStatic ? 0 : 1);
-        if (_sp != depthBefore - argc + 1 || Peek().HostRep != mi.ReturnType) return;
-        if (ScriptResultType(token, null) is not { } g || g.Type != mi.ReturnType) return;
-        RecordHostGeneric(Top, g, false);
-        _stack[_sp - 1] = g;
+        if (_sp != depthBefore - argc + 1 || Peek().HostRep != returned) return;
+        switch (ScriptResultType(token, null))
+        {
+            case HostGenericTypeDesc g when isClass && g.Type == returned:
+                RecordHostGeneric(Top, g, false);
+                _stack[_sp - 1] = g;
+                break;
+            case ArrayTypeDesc { IsSzArray: true } a when !isClass && ScriptArrays.HoldsScriptObjects(a.Element):
+                Emit(new Instr { Op = Op.LdConst, A = Top + 1, Obj = a });
+                Emit(new Instr { Op = Op.CallHost, B = Top, Obj = HostCallSite.Create(_d, RecordReturnedArray, null, false, null) });
+                if (_sp + 1 > _maxDepth) _maxDepth = _sp + 1;
+                _stack[_sp - 1] = a;
+                break;
+        }
     }
 
-    /// <summary>The return type of a host member reference as script code wrote it, when it is a host generic over script types.</summary>
-    HostGenericTypeDesc? ScriptResultType(int token, TypeDesc[]? methodArgs)
+    /// <summary>The return type of a host member reference as script code wrote it.</summary>
+    TypeDesc? ScriptResultType(int token, TypeDesc[]? methodArgs)
     {
         try
         {
@@ -141,7 +157,7 @@ internal sealed partial class Decoder
             if (h.Kind != HandleKind.MemberReference) return null;
             var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
             var typeArgs = mr.Parent.Kind == HandleKind.TypeSpecification ? _asm.SpecArgs((TypeSpecificationHandle)mr.Parent, _ctx) : null;
-            return mr.DecodeMethodSignature(_asm.SignatureProvider, new GenericContext(typeArgs, methodArgs)).ReturnType as HostGenericTypeDesc;
+            return mr.DecodeMethodSignature(_asm.SignatureProvider, new GenericContext(typeArgs, methodArgs)).ReturnType;
         }
         catch (BadImageFormatException)
         {

@@ -41,4 +41,15 @@ internal static class HostGenericInstances
         if (o is not null && o.GetType() == type.Type && !Created.TryGetValue(o, out _)) Created.AddOrUpdate(o, type);
         return o;
     }
+
+    /// <summary>
+    /// Records an <c>object[]</c> a host method returned as an array of a script type (<c>ToArray&lt;Dog&gt;()</c>)
+    /// when nothing is known of it yet. Empty arrays are left alone: host code shares them (<c>Array.Empty</c>).
+    /// </summary>
+    public static object? ReturnedArray(object? o, ArrayTypeDesc type)
+    {
+        if (o is object?[] { Length: > 0 } arr && arr.GetType() == typeof(object[]) && Runtime.ScriptArrays.TypeOf(arr) is null) Runtime.ScriptArrays.Record(arr, type);
+        return o;
+    }
 }
+

@@ -83,6 +83,12 @@ public static class Program
         sb.AppendLine("members: " + (pound.GetField("Dogs")!.FieldType == typeof(List<Dog>)) + " " + Describe(catsMethod.ReturnType) + " " + catsMethod.GetParameters()[0].ParameterType.Name
             + " " + typeof(Kennel).GetInterfaces().Contains(typeof(IEnumerable<Dog>)));
 
+        // arrays made by host code for script code
+        object copiedArray = dogs.ToArray();
+        object animalsArray = dogs.Cast<Animal>().ToArray();
+        sb.AppendLine("host arrays: " + (copiedArray is Dog[]) + " " + (copiedArray is Cat[]) + " " + copiedArray.GetType().Name + " " + (animalsArray is Animal[])
+            + " " + (animalsArray is Dog[]) + " " + animalsArray.GetType().Name);
+
         // host generic methods that test their type argument
         var zoo = new List<Animal> { new Dog { Name = "d" }, new Cat { Name = "c" }, new Dog { Name = "e" } };
         object mixed = new List<object> { new Dog(), "text", new Cat() };
