@@ -231,9 +231,14 @@ internal sealed class StructMemory : SlotRegion
     public NativeLayout Layout { get; }
 
     /// <summary>The struct value at an element, as the variable or array holds it now.</summary>
-    public ScriptObject Element(int element) =>
-        _box ?? (ScriptObject?)(_slots is not null ? _slots[_index].O : _array![element])
-        ?? throw new NullReferenceException();
+    public ScriptObject Element(int element)
+    {
+        if (_box is not null) return _box;
+        var held = _slots is not null ? _slots[_index].O : _array![element];
+        // a variable whose frame has ended may hold something else by now: its address leads nowhere
+        if (held is ScriptObject so && ReferenceEquals(so.Type, Type)) return so;
+        throw new AccessViolationException("Script code accessed a variable through a pointer after the variable went out of scope.");
+    }
 
     public override ref Slot LeafSlot(int element, in NativeLayout.Leaf leaf)
     {

@@ -15,13 +15,17 @@ internal sealed class NativeLayout
         public int Size => NativeMemory.SizeOf(Code);
     }
 
-    NativeLayout(int size, int align, int[] slotOffsets, Leaf[] leaves)
+    NativeLayout(int size, int align, int[] slotOffsets, Leaf[] leaves, bool allLeaves)
     {
         Size = size;
         Align = align;
         _slotOffsets = slotOffsets;
         Leaves = leaves;
+        IsAllPrimitive = allLeaves;
     }
+
+    /// <summary>Whether every field, nested ones included, is a primitive: the struct's bytes are its leaves alone.</summary>
+    public bool IsAllPrimitive { get; }
 
     public int Size { get; }
     public int Align { get; }
@@ -124,6 +128,7 @@ internal sealed class NativeLayout
 
         var slotOffsets = new int[t.InstanceFieldCount];
         var leaves = new List<Leaf>();
+        var allLeaves = true;
         var offset = 0;
         var maxAlign = 1;
         var end = 0;
@@ -144,7 +149,7 @@ internal sealed class NativeLayout
                 var slot = f.Index + k;
                 var elemAt = at + k * size;
                 slotOffsets[slot] = elemAt;
-                AddLeaves(leaves, f.FieldType, elemAt, [slot], depth);
+                allLeaves &= AddLeaves(leaves, f.FieldType, elemAt, [slot], depth);
             }
             offset = at + size * repeat;
             end = Math.Max(end, offset);
@@ -152,18 +157,19 @@ internal sealed class NativeLayout
         var total = Math.Max(1, AlignUp(end, maxAlign));
         if (typeLayout.Size > total) total = typeLayout.Size;
         leaves.Sort((a, b) => a.Offset.CompareTo(b.Offset));
-        return new NativeLayout(total, maxAlign, slotOffsets, [.. leaves]);
+        return new NativeLayout(total, maxAlign, slotOffsets, [.. leaves], allLeaves);
     }
 
-    static void AddLeaves(List<Leaf> leaves, TypeDesc ft, int at, int[] path, int depth)
+    static bool AddLeaves(List<Leaf> leaves, TypeDesc ft, int at, int[] path, int depth)
     {
         if (LeafCode(ft, out var code, out var isPtr))
         {
             leaves.Add(new Leaf(at, code, isPtr, path));
-            return;
+            return true;
         }
-        if (ft is not ScriptType { IsValueType: true, IsEnum: false } nested) return;
+        if (ft is not ScriptType { IsValueType: true, IsEnum: false } nested) return false;
         var inner = depth == 0 ? Of(nested) : Build(nested, depth + 1);
         foreach (var l in inner.Leaves) leaves.Add(l with { Offset = at + l.Offset, Path = [.. path, .. l.Path] });
+        return inner.IsAllPrimitive;
     }
 }

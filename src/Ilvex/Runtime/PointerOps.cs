@@ -214,6 +214,7 @@ internal static class PointerOps
     {
         if (TryStructAt(ref p, st, out var live)) return live;
         var layout = NativeLayout.Of(st);
+        if (!layout.IsAllPrimitive) throw NotInRawMemory(st);
         Resolve(ref p, layout.Size, false, out _);
         var made = st.Allocate();
         var at = p;
@@ -235,6 +236,7 @@ internal static class PointerOps
             return;
         }
         var layout = NativeLayout.Of(st);
+        if (!layout.IsAllPrimitive) throw NotInRawMemory(st);
         Resolve(ref p, layout.Size, true, out _);
         var at = p;
         foreach (var leaf in layout.Leaves)
@@ -243,6 +245,9 @@ internal static class PointerOps
             Store(ref at, leaf.Code, ref LeafOf(value, leaf));
         }
     }
+
+    static NotSupportedException NotInRawMemory(ScriptType st) =>
+        new($"The struct {st.FullName} has fields that are not numbers, chars, bools, enums or pointers; script code cannot keep it in raw memory.");
 
     static ref Slot LeafOf(ScriptObject so, in NativeLayout.Leaf leaf)
     {

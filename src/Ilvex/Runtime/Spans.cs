@@ -187,6 +187,9 @@ internal sealed class SpanCallSite
             else if (m.Name == "GetPinnableReference") _intrinsic = "pinnable";
         }
         _isDelegateInvoke = m.Name == "Invoke" && dt.IsSubclassOf(typeof(Delegate));
+        if (dt == typeof(TypedReference) && m.Name is nameof(TypedReference.ToObject) or nameof(TypedReference.GetTargetType)
+            or nameof(TypedReference.TargetTypeToken) or nameof(TypedReference.SetTypedReference))
+            _intrinsic = "typed-reference";
         if (dt == typeof(CollectionsMarshal) && m.Name == "AsSpan")
             _intrinsic = "list-span";
         if (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan")
@@ -315,6 +318,29 @@ internal sealed class SpanCallSite
                 else throw new NotSupportedException("A span over this kind of location is not supported in script code.");
                 st[b].O = made;
                 return;
+            }
+            case "typed-reference":
+            {
+                // TypedReference's static members over a __makeref made by script code
+                var tr = st[b].O as ScriptTypedReference ?? throw new ArgumentNullException("value", "The TypedReference must be initialized.");
+                var at = tr.Pointer;
+                switch (_method.Name)
+                {
+                    case nameof(TypedReference.ToObject):
+                    {
+                        var v = default(Slot);
+                        Interpreter.LoadPtr(ref at, tr.Type, ref v);
+                        if (tr.Type.Kind is SlotKind.Struct or SlotKind.HostStruct) v.O = ValueOps.CopyValue(v.O, tr.Type.Kind); // a box is a copy
+                        Boxing.Box(ref v, ref st[b], tr.Type);
+                        return;
+                    }
+                    case nameof(TypedReference.SetTypedReference):
+                        throw new NotSupportedException("Specified method is not supported."); // as the runtime does
+                    default:
+                        ScriptTypedReference.TypeOf(ref st[b], tr);
+                        if (_method.Name == nameof(TypedReference.GetTargetType)) st[b].O = ((TypeToken)st[b].O!).TypeObject;
+                        return;
+                }
             }
             case "pinnable":
             {

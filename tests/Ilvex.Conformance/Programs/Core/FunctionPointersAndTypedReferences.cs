@@ -56,6 +56,11 @@ public static unsafe class Program
         TypedReference sr = __makeref(text);
         __refvalue(sr, string) = "after";
         sb.AppendLine("typed reference to a string variable: " + text);
+        object boxed = TypedReference.ToObject(__makeref(m));
+        m.Value = 1;
+        sb.AppendLine("typed reference helpers: " + boxed + " " + TypedReference.GetTargetType(tr).Name + " " + TypedReference.ToObject(tr));
+        try { TypedReference.SetTypedReference(__makeref(number), 50); }
+        catch (NotSupportedException e) { sb.AppendLine("SetTypedReference: " + e.Message + " " + number); }
         try { sb.AppendLine("" + __refvalue(tr, long)); }
         catch (InvalidCastException e) { sb.AppendLine("wrong type: " + e.GetType().Name + " " + e.Message); }
         return sb.ToString();
