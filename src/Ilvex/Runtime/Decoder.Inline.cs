@@ -158,7 +158,7 @@ internal sealed partial class Decoder
     static bool CIsSlot(Op op) => op is (>= Op.AddI4 and <= Op.ShrUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4)
         or (>= Op.AddI8 and <= Op.ShrUnI8) or (>= Op.AddOvfI8 and <= Op.MulOvfUnI8)
         or (>= Op.AddR4 and <= Op.RemR4) or (>= Op.AddR8 and <= Op.RemR8) or (>= Op.CeqI4 and <= Op.CgtUnRef)
-        or Op.LdElemI4 or Op.LdElemRef or Op.LdElemR8 or Op.LdElem or Op.StElemI4 or Op.StElemRef or Op.StElemR8 or Op.StElem
+        or (>= Op.AddR8F and <= Op.MulR8F) or Op.LdElemI4 or Op.LdElemRef or Op.LdElemR8 or Op.LdElem or Op.StElemI4 or Op.StElemRef or Op.StElemR8 or Op.StElem
         or Op.LdElema or Op.AddNative or Op.SubNative or Op.CpBlk or Op.InitBlk or Op.PtrAdd;
 
     /// <summary>Whether field A of an instruction names a slot.</summary>

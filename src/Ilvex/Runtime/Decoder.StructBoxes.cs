@@ -82,6 +82,7 @@ internal sealed partial class Decoder
                     or Op.LdNull or Op.LdConst or Op.LdSFld or Op.LdSFldL or Op.Conv or (>= Op.ConvI4I8 and <= Op.ConvI4U2)
                     or (>= Op.AddI4 and <= Op.NotI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI4K and <= Op.RemI4K)
                     or (>= Op.AddI8 and <= Op.MulOvfUnI8) or (>= Op.AddR4 and <= Op.NegR8) or (>= Op.CeqI4 and <= Op.CgtUnRef)
+                    or (>= Op.AddR8F and <= Op.MulR8F)
                     or Op.LdLen or Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef:
                     // reads values (a field of the box at most) and writes A
                     Drop(ins.A);
@@ -203,6 +204,23 @@ internal sealed partial class Decoder
                     if (ins.A != src) Invalidate(ins.A);
                     continue;
                 }
+                if (ins.Op is >= Op.AddR8F and <= Op.MulR8F && (ins.B == x || ins.C == x))
+                {
+                    // a field operand of the new value becomes the argument slot itself
+                    var kb = (int)ins.K;
+                    var kc = (int)(ins.K >> 32);
+                    int? b2 = ins.B == x ? (kb > 0 && kb <= fieldCount ? from[kb - 1] : -1) : null;
+                    int? c2 = ins.C == x ? (kc > 0 && kc <= fieldCount ? from[kc - 1] : -1) : null;
+                    if (b2 < 0 || c2 < 0) break;
+                    var rewritten = ins;
+                    if (b2 is { } nb) { rewritten.B = nb; kb = 0; }
+                    if (c2 is { } nc) { rewritten.C = nc; kc = 0; }
+                    rewritten.K = (uint)kb | ((long)kc << 32);
+                    replaced.Add((k, false, rewritten));
+                    if (ins.A == x) { dead = true; break; }
+                    Invalidate(ins.A);
+                    continue;
+                }
                 if (!TryFootprint(ins, out var written) || ReadsSlot(ins, x)) break;
                 if (written == x) { dead = true; break; }
                 if (written >= 0) Invalidate(written);
@@ -290,5 +308,79 @@ internal sealed partial class Decoder
         for (var k = 0; k < _switchFixups.Count; k++) _switchFixups[k] = newIndex[_switchFixups[k]];
         for (var r = 0; r < _inlinedRanges.Count; r++)
             _inlinedRanges[r] = (newIndex[_inlinedRanges[r].Start], newIndex[_inlinedRanges[r].End]);
+    }
+}
+
+// Vector arithmetic reads fields and combines them at once (`a.X + b.X`): a float64 add, subtract or multiply whose
+// operands were each loaded from a field by the instruction just before reads the fields itself.
+internal sealed partial class Decoder
+{
+    void FuseFieldArithmetic()
+    {
+        bool[]? removed = null;
+        var depthAt = JoinDepths(_code.Count);
+        for (var k = 1; k < _code.Count; k++)
+        {
+            var ins = _code[k];
+            var fused = ins.Op switch
+            {
+                Op.AddR8 or Op.AddR8F => Op.AddR8F,
+                Op.SubR8 or Op.SubR8F => Op.SubR8F,
+                Op.MulR8 or Op.MulR8F => Op.MulR8F,
+                _ => Op.Nop,
+            };
+            if (fused == Op.Nop || depthAt[k] >= 0) continue;
+            var r = ins with { Op = fused, K = ins.Op == fused ? ins.K : 0 };
+            var leftIsValue = (int)r.K == 0;
+            var rightIsValue = r.K >> 32 == 0;
+            var first = k;
+            // the right operand's load, then the left one's before it
+            if (rightIsValue && IsFieldLoadInto(k - 1, ins.C) && ins.C != ins.B && DeadAfter(k, ins.C, depthAt))
+            {
+                r.C = _code[k - 1].B;
+                r.K |= (_code[k - 1].K + 1) << 32;
+                first = k - 1;
+            }
+            var left = first - 1;
+            if (leftIsValue && left >= 0 && (first == k || depthAt[first] < 0) && IsFieldLoadInto(left, ins.B)
+                && (first == k || _code[k - 1].A != _code[left].B) && (ins.C != _code[left].A || first < k) && DeadAfter(k, ins.B, depthAt))
+            {
+                r.B = _code[left].B;
+                r.K |= _code[left].K + 1;
+                first = left;
+            }
+            if (first == k) continue;
+            removed ??= new bool[_code.Count];
+            for (var j = first; j < k; j++) removed[j] = true;
+            _code[k] = r;
+        }
+        if (removed is not null) RemoveInstructions(removed);
+    }
+
+    /// <summary>Whether instruction <paramref name="k"/> loads a field's 64-bit part into <paramref name="slot"/> (from a slot other than it).</summary>
+    bool IsFieldLoadInto(int k, int slot) =>
+        k >= 0 && _code[k] is { Op: Op.LdFldL } load && load.A == slot && load.B != slot && slot >= _stackBase
+        && load.K >= 0 && load.K < int.MaxValue;
+
+    /// <summary>Whether an evaluation stack slot is not read again after instruction <paramref name="k"/> before being written.</summary>
+    bool DeadAfter(int k, int slot, int[] depthAt)
+    {
+        if (_code[k].A == slot) return true;
+        for (var j = k + 1; j < _code.Count; j++)
+        {
+            if (depthAt[j] >= 0) return slot >= S(depthAt[j]);
+            var ins = _code[j];
+            if (IsBranch(ins.Op))
+            {
+                if (ins.B == slot || ins.C == slot) return false;
+                // before branch targets are resolved A is the target's IL offset
+                if (!_stackAt.TryGetValue(ins.A, out var at) || slot < S(at.Length)) return false;
+                if (ins.Op == Op.Br) return true;
+                continue;
+            }
+            if (!TryFootprint(ins, out var written) || ReadsSlot(ins, slot)) return false;
+            if (written == slot) return true;
+        }
+        return false;
     }
 }

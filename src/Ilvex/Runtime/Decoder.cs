@@ -119,6 +119,7 @@ internal sealed partial class Decoder
         Emit(new Instr { Op = Op.Unsupported, Obj = "Execution ran past the end of the method." });
 
         ScalarizeFieldReads();
+        FuseFieldArithmetic();
         FoldObjectLoadsIntoFieldStores();
         var code = _code.ToArray();
         foreach (var i in _branchFixups) code[i].A = MapIl(code[i].A);
@@ -222,7 +223,8 @@ internal sealed partial class Decoder
     {
         readsC = op is (>= Op.AddI4 and <= Op.ShrUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4)
             or (>= Op.AddI8 and <= Op.ShrUnI8) or (>= Op.AddOvfI8 and <= Op.MulOvfUnI8)
-            or (>= Op.AddR4 and <= Op.RemR4) or (>= Op.AddR8 and <= Op.RemR8) or (>= Op.CeqI4 and <= Op.CgtUnRef);
+            or (>= Op.AddR4 and <= Op.RemR4) or (>= Op.AddR8 and <= Op.RemR8) or (>= Op.CeqI4 and <= Op.CgtUnRef)
+            or (>= Op.AddR8F and <= Op.MulR8F);
         return readsC || op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdFld or Op.LdFldL
             or Op.NegI4 or Op.NotI4 or Op.NegI8 or Op.NotI8 or Op.NegR4 or Op.NegR8
             or (>= Op.AddI4K and <= Op.RemI4K) or (>= Op.ConvI4I8 and <= Op.ConvI4U2);
@@ -712,7 +714,19 @@ internal sealed partial class Decoder
         if (canFold && _code[^1] is { Op: Op.MovClone } copy && copy.K == (long)SlotKind.Struct)
             _code[^1] = new Instr { Op = Op.StLocStruct, A = dst, B = copy.B };
         else if (canFold && _code[^1] is { Op: Op.NewStructS } made && BuildsWithoutCall(made))
-            _code[^1] = made with { Op = Op.NewStructInto, A = dst, K = 0 };
+        {
+            var inline = ((ScriptMethod)made.Obj!).Body.InlineConstructor!;
+            if (!inline.StoresEveryField || inline.Stores.Length == 0)
+                _code[^1] = made with { Op = Op.NewStructInto, A = dst, K = 0 };
+            else
+            {
+                // every field is set from an argument: plain stores into the local's box
+                _code.RemoveAt(_code.Count - 1);
+                _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+                foreach (var s in inline.Stores)
+                    Emit(new Instr { Op = s.WholeSlot ? Op.StFld : Op.StFldL, A = dst, B = made.B + s.Arg - 1, K = s.Field });
+            }
+        }
         else Emit(new Instr { Op = Op.StLocStruct, A = dst, B = from });
         _lastStoreTarget = _code.Count - 1;
         _lastFoldable = -1;

@@ -594,6 +594,9 @@ internal sealed partial class Interpreter
                         StorePtr(ref Unsafe.Add(ref f, i.A), ref v, t);
                         pc++; continue;
                     }
+                    case Op.AddR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) + FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;
+                    case Op.SubR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) - FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;
+                    case Op.MulR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) * FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;
                     case Op.NewStructInto:
                     {
                         // a constructor that only copies its arguments builds the value in the local's own box
@@ -770,6 +773,10 @@ internal sealed partial class Interpreter
                 }
             }
     }
+
+    /// <summary>An operand of the field-reading float ops: the slot's own value, or field <c>field - 1</c> of the object in it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static double FieldOrValue(ref Slot s, int field) => field == 0 ? s.D : ((ScriptObject)s.O!).Fields[field - 1].D;
 
     ScriptMethod ResolveVirtual(VirtualSite site, ref Slot self)
     {

@@ -43,6 +43,8 @@ internal enum Op : ushort
     LdElemI4, LdElemRef, LdElemR8, LdElem, StElemI4, StElemRef, StElemR8, StElem, LdElema,
     InitObj, LdObj, StObj, CpObj,
     StLocStruct, NewStructInto,
+    // float64 arithmetic whose operands may each be a field of a script object (K: field + 1 per operand, 0 for a value)
+    AddR8F, SubR8F, MulR8F,
     NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
     InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, EnumSequence, Localloc, LdIndNative, StIndNative,

@@ -123,6 +123,12 @@ public static class Program
         }
         sb.AppendLine("fields of new values: " + mix);
 
+        // float arithmetic straight on fields: operand order, a field with itself, NaN and signed zero
+        var n1 = new V2(double.NaN, -0.0);
+        var n2 = new V2(3, 0.0);
+        sb.AppendLine("field math: " + (n2.X - pos.X) + " " + (pos.X - n2.X) + " " + (n2.X * n2.X) + " " + (n1.X + n2.X) + " "
+            + (n1.Y * n2.X) + " " + (1 / (n1.Y - n2.Y)) + " " + (1 / (n2.Y - n1.Y)) + " " + (n2.X * n2.Y - n2.Y * n2.X) + " " + n2.Dot(n2));
+
         // a value that is boxed on one path and read on the other
         object last = null;
         var t = new V2(0, 0);
