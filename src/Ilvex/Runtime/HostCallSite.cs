@@ -217,7 +217,7 @@ internal sealed class HostCallSite
         else if (_method is ConstructorInfo ci) result = args.Length == 0 && target is IScriptAdaptor ? null : ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else result = Interop.NonVirtualCall.Invoke(_method, target, args);
-        if (_thisIsValue && _hasThis && !_ctorInPlace && target is not null && (st[b].O is Array and not Slot[] || st[b].O is HostFieldRef { Field.IsInitOnly: false } || st[b].O is MdElementRef))
+        if (_thisIsValue && _hasThis && !_ctorInPlace && target is not null && (st[b].O is Array and not Slot[] || st[b].O is HostFieldRef { Field.IsInitOnly: false } || st[b].O is MdElementRef || st[b].O is MemoryRegion))
         {
             // the receiver was a copy taken out of an array element or a field: put the (possibly changed) value back
             var back = default(Slot);
@@ -311,7 +311,7 @@ internal sealed class HostFieldSite
     {
         var target = Target(it, ref obj, viaPtr);
         Field.SetValue(target, it.Domain.Bridge.ToHost(ValueOps.ToObject(ref v, FieldType), Field.FieldType));
-        if (viaPtr && (obj.O is Array and not Slot[] || obj.O is HostFieldRef { Field.IsInitOnly: false } || obj.O is MdElementRef) && Field.DeclaringType!.IsValueType)
+        if (viaPtr && (obj.O is Array and not Slot[] || obj.O is HostFieldRef { Field.IsInitOnly: false } || obj.O is MdElementRef || obj.O is MemoryRegion) && Field.DeclaringType!.IsValueType)
         {
             // the struct was copied out of an array element or an enclosing struct's field: store it back
             var back = default(Slot);

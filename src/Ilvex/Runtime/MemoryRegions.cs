@@ -102,6 +102,18 @@ internal abstract class SlotRegion : MemoryRegion
     /// <summary>The slot holding a primitive field of the element.</summary>
     public abstract ref Slot LeafSlot(int element, in NativeLayout.Leaf leaf);
 
+    /// <summary>The bytes of a leaf: the number part of its slot, or the data of the host struct box it holds.</summary>
+    static ref byte LeafBytes(ref Slot s, in NativeLayout.Leaf leaf) =>
+        ref leaf.Host is null ? ref Unsafe.As<long, byte>(ref s.L) : ref BoxData(s.O ?? throw new NullReferenceException());
+
+    /// <summary>The first byte of a boxed value's data.</summary>
+    internal static ref byte BoxData(object box) => ref Unsafe.As<RawData>(box).Data;
+
+    sealed class RawData
+    {
+        public byte Data;
+    }
+
     int FindLeaf(int inner)
     {
         var ls = Leaves;
@@ -121,7 +133,7 @@ internal abstract class SlotRegion : MemoryRegion
             ref var leaf = ref Leaves[k];
             ref var s = ref LeafSlot(element, leaf);
             if (leaf.IsPointer && inner == leaf.Offset && size == 8) { dst = s; return; }
-            NativeMemory.Load(ref dst, ref Unsafe.Add(ref Unsafe.As<long, byte>(ref s.L), inner - leaf.Offset), code);
+            NativeMemory.Load(ref dst, ref Unsafe.Add(ref LeafBytes(ref s, leaf), inner - leaf.Offset), code);
             return;
         }
         // a read across fields (or padding) gathers byte by byte
@@ -143,8 +155,8 @@ internal abstract class SlotRegion : MemoryRegion
             ref var leaf = ref Leaves[k];
             ref var s = ref LeafSlot(element, leaf);
             if (leaf.IsPointer && inner == leaf.Offset && size == 8) { s = v; return; }
-            NativeMemory.Store(ref Unsafe.Add(ref Unsafe.As<long, byte>(ref s.L), inner - leaf.Offset), ref v, code);
-            Normalize(ref s, leaf.Code);
+            NativeMemory.Store(ref Unsafe.Add(ref LeafBytes(ref s, leaf), inner - leaf.Offset), ref v, code);
+            if (leaf.Host is null) Normalize(ref s, leaf.Code);
             return;
         }
         var tmp = default(Slot);
@@ -158,7 +170,7 @@ internal abstract class SlotRegion : MemoryRegion
         var k = FindLeaf(inner);
         if (k < 0) return 0; // padding
         ref var leaf = ref Leaves[k];
-        return (byte)(LeafSlot(offset / ElementSize, leaf).L >> (8 * (inner - leaf.Offset)));
+        return Unsafe.Add(ref LeafBytes(ref LeafSlot(offset / ElementSize, leaf), leaf), inner - leaf.Offset);
     }
 
     void SetByteAt(int offset, byte value)
@@ -168,8 +180,8 @@ internal abstract class SlotRegion : MemoryRegion
         if (k < 0) return;
         ref var leaf = ref Leaves[k];
         ref var s = ref LeafSlot(offset / ElementSize, leaf);
-        Unsafe.Add(ref Unsafe.As<long, byte>(ref s.L), inner - leaf.Offset) = value;
-        Normalize(ref s, leaf.Code);
+        Unsafe.Add(ref LeafBytes(ref s, leaf), inner - leaf.Offset) = value;
+        if (leaf.Host is null) Normalize(ref s, leaf.Code);
     }
 
     /// <summary>After a write of some of its bytes, a slot holds its value the way the interpreter keeps it.</summary>
@@ -193,8 +205,9 @@ internal sealed class VariableMemory : SlotRegion
     readonly Slot[] _slots;
     readonly int _index;
 
-    public VariableMemory(Slot[] slots, int index, TypeCode code, bool isPointer)
-        : base(NativeMemory.SizeOf(code), 1, [new NativeLayout.Leaf(0, code, isPointer, [])])
+    public VariableMemory(Slot[] slots, int index, TypeCode code, bool isPointer) : this(slots, index, new NativeLayout.Leaf(0, code, isPointer, [])) { }
+
+    public VariableMemory(Slot[] slots, int index, NativeLayout.Leaf leaf) : base(leaf.Size, 1, [leaf])
     {
         _slots = slots;
         _index = index;

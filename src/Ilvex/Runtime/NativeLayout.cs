@@ -9,11 +9,17 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed class NativeLayout
 {
-    /// <summary>A primitive field somewhere inside the struct, nested structs and inline array elements unfolded.</summary>
-    internal readonly record struct Leaf(int Offset, TypeCode Code, bool IsPointer, int[] Path)
+    /// <summary>
+    /// A primitive field somewhere inside the struct, nested structs and inline array elements unfolded; or an
+    /// unmanaged host struct (<see cref="Host"/>), whose bytes are the data of the box its slot holds.
+    /// </summary>
+    internal readonly record struct Leaf(int Offset, TypeCode Code, bool IsPointer, int[] Path, Type? Host = null, int HostSize = 0)
     {
-        public int Size => NativeMemory.SizeOf(Code);
+        public int Size => Host is null ? NativeMemory.SizeOf(Code) : HostSize;
     }
+
+    /// <summary>An unmanaged host struct held boxed in a slot: its size, or 0.</summary>
+    public static int HostStructSize(TypeDesc t) => t is HostTypeDesc { Kind: SlotKind.HostStruct, Type: var ht } ? PointerOps.UnmanagedSize(ht) : 0;
 
     NativeLayout(int size, int align, int[] slotOffsets, Leaf[] leaves, bool allLeaves)
     {
@@ -61,7 +67,7 @@ internal sealed class NativeLayout
             case HostTypeDesc { Type: { IsValueType: true } ht }:
             {
                 var s = (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(ht).Invoke(null, null)!;
-                return (s, Math.Min(8, s >= 8 ? 8 : s >= 4 ? 4 : s >= 2 ? 2 : 1));
+                return (s, HostAlign(ht, 0));
             }
             case ScriptNullableDesc n:
             {
@@ -71,6 +77,20 @@ internal sealed class NativeLayout
             default:
                 return (IntPtr.Size, IntPtr.Size);
         }
+    }
+
+    /// <summary>The alignment the runtime gives a host value type: its largest primitive field, within its packing.</summary>
+    static int HostAlign(Type t, int depth)
+    {
+        if (t.IsEnum) t = Enum.GetUnderlyingType(t);
+        if (t.IsPointer || !t.IsValueType || t == typeof(IntPtr) || t == typeof(UIntPtr)) return IntPtr.Size;
+        if (t.IsPrimitive) return Math.Max(1, System.Runtime.InteropServices.Marshal.SizeOf(t == typeof(char) ? typeof(ushort) : t == typeof(bool) ? typeof(byte) : t));
+        if (depth > 16) return 8;
+        var align = 1;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            align = Math.Max(align, HostAlign(f.FieldType, depth + 1));
+        var pack = t.StructLayoutAttribute?.Pack ?? 0;
+        return pack > 0 ? Math.Min(align, pack) : Math.Min(align, 8);
     }
 
     /// <summary>Whether values of the type are one primitive in memory: numbers, chars, bools, enums and pointers.</summary>
@@ -165,6 +185,11 @@ internal sealed class NativeLayout
         if (LeafCode(ft, out var code, out var isPtr))
         {
             leaves.Add(new Leaf(at, code, isPtr, path));
+            return true;
+        }
+        if (HostStructSize(ft) is var hs and > 0)
+        {
+            leaves.Add(new Leaf(at, TypeCode.Object, false, path, ft.HostRep, hs));
             return true;
         }
         if (ft is not ScriptType { IsValueType: true, IsEnum: false } nested) return false;

@@ -117,6 +117,7 @@ internal static class PointerOps
     {
         object key = element is ScriptType { IsValueType: true, IsEnum: false } ? element
             : element is not null && NativeLayout.LeafCode(element, out var c, out var isPtr) ? (isPtr ? (object)"ptr" : c)
+            : element is not null && NativeLayout.HostStructSize(element) > 0 ? element.HostRep
             : throw new NotSupportedException($"Script code cannot take an unmanaged pointer to a variable of type {element?.FullName ?? "unknown"}.");
         var table = Variables.GetValue(slots, _ => new());
         lock (table)
@@ -125,6 +126,7 @@ internal static class PointerOps
             r = key switch
             {
                 ScriptType st => new StructMemory(st, slots, index),
+                Type host => new VariableMemory(slots, index, new NativeLayout.Leaf(0, TypeCode.Object, false, [], host, NativeLayout.HostStructSize(element!))),
                 "ptr" => new VariableMemory(slots, index, TypeCode.Int64, true),
                 _ => new VariableMemory(slots, index, (TypeCode)key, false),
             };
@@ -180,6 +182,7 @@ internal static class PointerOps
     {
         if (NativeLayout.LeafCode(t, out var code, out _)) { Load(ref p, code, ref dst); return; }
         if (t is ScriptType { IsValueType: true } st) { dst.O = LoadStruct(ref p, st); return; }
+        if (NativeLayout.HostStructSize(t) is var hs and > 0) { dst.O = LoadHostStruct(ref p, t.HostRep, hs); return; }
         throw new NotSupportedException($"Script code cannot read a {t.FullName} through an unmanaged pointer.");
     }
 
@@ -187,7 +190,17 @@ internal static class PointerOps
     {
         if (NativeLayout.LeafCode(t, out var code, out _)) { Store(ref p, code, ref v); return; }
         if (t is ScriptType { IsValueType: true } st && v.O is ScriptObject so) { StoreStruct(ref p, st, so); return; }
+        if (NativeLayout.HostStructSize(t) is var hs and > 0 && v.O is { } box) { WriteBytes(ref p, MemoryMarshal.CreateReadOnlySpan(ref SlotRegion.BoxData(box), hs)); return; }
         throw new NotSupportedException($"Script code cannot write a {t.FullName} through an unmanaged pointer.");
+    }
+
+    /// <summary>An unmanaged host struct read from memory, as a new box.</summary>
+    static object LoadHostStruct(ref Slot p, Type t, int size)
+    {
+        var bytes = ReadBytes(ref p, size);
+        var box = RuntimeHelpers.GetUninitializedObject(t);
+        bytes.CopyTo(MemoryMarshal.CreateSpan(ref SlotRegion.BoxData(box), size));
+        return box;
     }
 
     /// <summary>The live struct a pointer refers to when it points at a whole struct held in slots.</summary>
@@ -222,6 +235,7 @@ internal static class PointerOps
         {
             at.L = p.L + leaf.Offset;
             ref var s = ref LeafOf(made, leaf);
+            if (leaf.Host is not null) { s.O = LoadHostStruct(ref at, leaf.Host, leaf.HostSize); continue; }
             Load(ref at, leaf.Code, ref s);
             if (!leaf.IsPointer) s.O = null;
         }
@@ -242,7 +256,9 @@ internal static class PointerOps
         foreach (var leaf in layout.Leaves)
         {
             at.L = p.L + leaf.Offset;
-            Store(ref at, leaf.Code, ref LeafOf(value, leaf));
+            ref var s = ref LeafOf(value, leaf);
+            if (leaf.Host is not null) { WriteBytes(ref at, MemoryMarshal.CreateReadOnlySpan(ref SlotRegion.BoxData(s.O!), leaf.HostSize)); continue; }
+            Store(ref at, leaf.Code, ref s);
         }
     }
 
@@ -287,7 +303,7 @@ internal static class PointerOps
     /// <summary>ldflda through an unmanaged pointer: the field's address in the same region.</summary>
     public static void FieldAddress(ref Slot p, ScriptField f, ref Slot dst)
     {
-        if (!NativeLayout.LeafCode(f.FieldType, out _, out _) && f.FieldType is not ScriptType { IsValueType: true }
+        if (!NativeLayout.LeafCode(f.FieldType, out _, out _) && f.FieldType is not ScriptType { IsValueType: true } && NativeLayout.HostStructSize(f.FieldType) == 0
             && TryStructAt(ref p, f.DeclaringType, out var live))
         {
             // a field no raw access can reach (a reference): a managed pointer to its slot

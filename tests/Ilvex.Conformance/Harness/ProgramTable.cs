@@ -61,6 +61,7 @@ public static class ProgramTable
         new("Generics", Core),
         new("HostExceptions", Core),
         new("HostStructs", Core),
+        new("HostStructsInRawMemory", Core),
         new("Inheritance", Core),
         new("IntegerArithmetic", Core),
         new("Interfaces", Core),
