@@ -36,15 +36,24 @@ internal sealed class HostPointers
     public object? Argument(ref Slot s, Type hostType)
     {
         long address = s.L;
-        if (s.O is MemoryRegion || (hostType.IsPointer && s.L != 0))
+        if (hostType.IsPointer && s.L != 0)
         {
             // a pointer that leads nowhere script code may go is refused here rather than handed to host code
             var region = PointerOps.Resolve(ref s, 0, false, out var offset);
             address = RealBase(region) + offset;
         }
+        else if (ScriptAddress(ref s) is { } r)
+            address = RealBase(r) + (s.L - r.Base); // a native int is often just a number (a handle): only a script address is translated
         if (hostType.IsPointer) return NewPointer(address, hostType);
         if (hostType == typeof(UIntPtr)) return (UIntPtr)(ulong)address;
         return (IntPtr)address;
+    }
+
+    /// <summary>The region a native int's number lies in, if it is a script address at all.</summary>
+    static MemoryRegion? ScriptAddress(ref Slot s)
+    {
+        if (s.O is MemoryRegion r && s.L >= r.Base && s.L <= r.Base + r.Readable) return r;
+        return AddressSpace.Find(s.L);
     }
 
     static unsafe object NewPointer(long address, Type t) => Pointer.Box((void*)address, t);
