@@ -38,9 +38,14 @@ internal static class PointerOps
 
     // ---------- making pointers ----------
 
+    /// <summary>The most one stackalloc may take; a native stack this size would overflow long before.</summary>
+    const int MaxStackalloc = 1 << 24;
+
     public static void Localloc(ref Slot dst, long size)
     {
-        if (size < 0 || size > 1 << 24) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        if (size < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        if (size > MaxStackalloc)
+            throw new InsufficientExecutionStackException($"stackalloc of {size} bytes is more than the {MaxStackalloc} bytes script code may take at once; use an array.");
         var mem = new StackBuffer((int)size);
         dst.O = mem;
         dst.L = mem.Base;

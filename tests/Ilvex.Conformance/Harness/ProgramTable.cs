@@ -95,6 +95,7 @@ public static class ProgramTable
         new("StringInterpolation", Core),
         new("StringSwitch", Core),
         new("Strings", Core),
+        new("StructConstructorsInRawMemory", Core),
         new("StructSemantics", Core),
         new("StructsThroughPointers", Core),
         new("StructValuesInLoops", Core),
