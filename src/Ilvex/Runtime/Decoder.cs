@@ -154,6 +154,7 @@ internal sealed partial class Decoder
             ReadOnlyStructArgs = ReadOnlyArgs(),
         };
         body.InlineConstructor = InlineConstructor.TryCreate(_m, body);
+        Fusion.Apply(code);
         return body;
     }
 

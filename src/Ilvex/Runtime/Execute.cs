@@ -759,6 +759,44 @@ internal sealed partial class Interpreter
                         fr.Pc = pc;
                         continue;
                     }
+                    // ---- fused pairs: the first operation, then the next instruction's handler without a dispatch ----
+                    case Op.AddI4KBltI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.BltI4) goto case Op.BltI4;
+                        continue;
+                    case Op.AddI4KBltI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.BltI4K) goto case Op.BltI4K;
+                        continue;
+                    case Op.ConvI4I8AddI8:
+                        Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI8) goto case Op.AddI8;
+                        continue;
+                    case Op.LdFldLAddI4K:
+                    {
+                        var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
+                        Unsafe.Add(ref f, i.A).L = so.Fields[i.K].L;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4K) goto case Op.AddI4K;
+                        continue;
+                    }
+                    case Op.LdFldLConvI4I8:
+                    {
+                        var so = (ScriptObject)Unsafe.Add(ref f, i.B).O!;
+                        Unsafe.Add(ref f, i.A).L = so.Fields[i.K].L;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.ConvI4I8) goto case Op.ConvI4I8;
+                        continue;
+                    }
+
                     case Op.EndFinally:
                         return;
                     case Op.EndFilter:

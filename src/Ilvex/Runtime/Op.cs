@@ -52,5 +52,7 @@ internal enum Op : ushort
     ToNative, PinString, PtrEscape, PtrFromInteger, AddNativeK, AddNativeScaled, MkRefAny, RefAnyVal, RefAnyType,
     // exceptions
     Throw, Rethrow, Leave, EndFinally, EndFilter,
+    // fused pairs (see Fusion): the first instruction's operation, then straight on to the next one's
+    AddI4KBltI4, AddI4KBltI4K, ConvI4I8AddI8, LdFldLAddI4K, LdFldLConvI4I8,
     Unsupported,
 }

@@ -41,6 +41,7 @@ public static class ProgramTable
         new("Comparisons", Core),
         new("ControlFlowAndLocks", Core),
         new("Conversions", Core),
+        new("CountersAndAccumulators", Core),
         new("DefaultInterfaceMethods", Core),
         new("DefensiveCopies", Core),
         new("Delegates", Core),
