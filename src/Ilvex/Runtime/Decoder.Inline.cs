@@ -15,6 +15,7 @@ internal sealed partial class Decoder
     const int EagerDecodeDepth = 3;      // callee bodies decoded ahead of their first call, counting nested decodes
 
     int _inlinedCode;
+    bool _emittingInlined;
     readonly List<(int Start, int End)> _inlinedRanges = new();
 
     bool IsInlined(int index)
@@ -39,6 +40,7 @@ internal sealed partial class Decoder
         for (var s = argc; s < body.StackBase; s++) EmitLocalInit(s, b, body);
 
         Instr? ret = null;
+        _emittingInlined = true;
         for (var k = 0; k < n; k++)
         {
             var ins = code[k];
@@ -46,6 +48,7 @@ internal sealed partial class Decoder
             if (ins.Op is Op.Ret or Op.RetVoid) { ret = ins; break; }
             Emit(Relocate(ins, b, argc, source));
         }
+        _emittingInlined = false;
 
         if (ret is { Op: Op.Ret } r)
         {

@@ -384,3 +384,68 @@ internal sealed partial class Decoder
         return false;
     }
 }
+
+// `energy += p.Dot(v)` loads energy into a stack slot before the call; once the call is inlined nothing between the
+// load and the add can change energy, so the add reads the variable itself and the load goes away. The same holds for
+// any copy of a variable into a stack slot whose every read, before the slot dies, happens while the variable is
+// unchanged and only through instructions that compute from slots.
+internal sealed partial class Decoder
+{
+    void ForwardVariableCopies()
+    {
+        bool[]? removed = null;
+        var depthAt = JoinDepths(_code.Count);
+        var reads = new List<int>();
+        for (var m = 0; m < _code.Count; m++)
+        {
+            var copy = _code[m];
+            if (copy.Op is not (Op.Mov or Op.MovL) || copy.A < _stackBase || copy.B >= _stackBase || copy.B < 0) continue;
+            int s = copy.A, v = copy.B;
+            reads.Clear();
+            var ok = false;
+            var changed = false; // the variable was written: from here on the copy must not be read
+            for (var k = m + 1; k < _code.Count; k++)
+            {
+                if (depthAt[k] >= 0) { ok = s >= S(depthAt[k]); break; }
+                if (removed is not null && removed[k]) continue;
+                var ins = _code[k];
+                if (IsBranch(ins.Op))
+                {
+                    // before branch targets are resolved A is the target's IL offset
+                    if (ins.B == s || ins.C == s || !_stackAt.TryGetValue(ins.A, out var at) || s < S(at.Length)) break;
+                    if (ins.Op == Op.Br) { ok = true; break; }
+                    continue;
+                }
+                if (!TryFootprint(ins, out var written)) break;
+                if (ReadsSlot(ins, s))
+                {
+                    if (changed || !CanReadInstead(ins, s)) break;
+                    reads.Add(k);
+                }
+                if (written == s) { ok = true; break; }
+                if (written == v) changed = true;
+            }
+            if (!ok || reads.Count == 0) continue;
+            foreach (var k in reads) _code[k] = ReadInstead(_code[k], s, v);
+            (removed ??= new bool[_code.Count])[m] = true;
+        }
+        if (removed is not null) RemoveInstructions(removed);
+    }
+
+    /// <summary>Whether every read of <paramref name="s"/> by the instruction is an operand that could name another slot.</summary>
+    static bool CanReadInstead(Instr ins, int s) => ins.Op switch
+    {
+        Op.StFld or Op.StFldL or Op.StLocStruct or Op.LdFldPtr => true,
+        Op.NewStructS or Op.NewStructInto or Op.AddrLocal or Op.LdFldaPtr => false,
+        _ => ReadsOfPlainComputation(ins.Op, out _),
+    };
+
+    static Instr ReadInstead(Instr ins, int s, int v)
+    {
+        ReadsOfPlainComputation(ins.Op, out var readsC);
+        if (ins.Op is Op.StFld or Op.StFldL && ins.A == s) ins.A = v;
+        if (ins.B == s) ins.B = v;
+        if (readsC && ins.C == s) ins.C = v;
+        return ins;
+    }
+}

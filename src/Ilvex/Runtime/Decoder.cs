@@ -121,6 +121,7 @@ internal sealed partial class Decoder
         ScalarizeFieldReads();
         FuseFieldArithmetic();
         FoldObjectLoadsIntoFieldStores();
+        ForwardVariableCopies();
         var code = _code.ToArray();
         foreach (var i in _branchFixups) code[i].A = MapIl(code[i].A);
         foreach (var i in _switchFixups)
@@ -277,7 +278,7 @@ internal sealed partial class Decoder
 
     int Emit(Instr i)
     {
-        if (!_storesThroughPointers && MayStoreThroughPointer(i.Op)) _storesThroughPointers = true;
+        if (!_storesThroughPointers && MayStoreThroughPointer(i.Op) && !CallWithoutPointers(i)) _storesThroughPointers = true;
         _code.Add(i);
         _ilOffsets.Add(_curIl);
         return _code.Count - 1;
@@ -289,8 +290,23 @@ internal sealed partial class Decoder
         or Op.CpBlk or Op.InitBlk or Op.NullableCtor or Op.CallS or Op.CallVirtS or Op.CallHost or Op.NewObjS or Op.NewStructS or Op.NewHost
         or Op.CallSpan or Op.Atomic or Op.CallIndirect or Op.InitArray or Op.ArraySet;
 
+    /// <summary>
+    /// A call handed nothing that can point at a variable (judged by the types of the evaluation stack from its first
+    /// argument up to the deepest slot used, which is more than its arguments). Inlined code is never judged so.
+    /// </summary>
+    bool CallWithoutPointers(Instr i)
+    {
+        if (_emittingInlined || i.Op is not (Op.CallS or Op.CallHost or Op.NewObjS or Op.NewStructS or Op.NewHost)) return false;
+        var first = i.B - _stackBase;
+        if (first < 0) return false;
+        for (var d = first; d < Math.Min(_maxDepth, _stack.Length); d++)
+            if (_stack[d] is { } t && MayCarryPointer(t)) return false;
+        return true;
+    }
+
     /// <summary>Parameters through which a body can reach its caller's variables: references, pointers, host structs (spans).</summary>
-    static bool MayCarryPointer(TypeDesc t) => t.Kind is SlotKind.Ptr or SlotKind.HostStruct || IsNative(t);
+    static bool MayCarryPointer(TypeDesc t) => t.Kind is SlotKind.Ptr or SlotKind.HostStruct || IsNative(t)
+        || (t is ScriptType { Kind: SlotKind.Struct } st && Array.IndexOf(st.FieldKinds, SlotKind.Ptr) >= 0); // ref fields
 
     void EmitBranch(Op op, int target, int b = 0, int c = 0)
     {

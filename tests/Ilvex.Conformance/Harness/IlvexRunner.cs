@@ -7,12 +7,13 @@ public static class IlvexRunner
     /// Runs the program after <paramref name="register"/> set up the domain; by default with the host library's
     /// adaptors and redirections, as a host application registers them before it runs script code.
     /// </summary>
-    public static Outcome Run(CompiledProgram program, Action<ScriptDomain>? register = null, Func<byte[], Stream>? open = null)
+    public static Outcome Run(CompiledProgram program, Action<ScriptDomain>? register = null, Func<byte[], Stream>? open = null,
+        IlvexJITFlag flags = IlvexJITFlag.None)
     {
         return NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
         {
             Exception? thrown = null;
-            var returned = Invoke(program, register ?? RegisterHostLibrary, open ?? OpenInMemory, e => thrown = e);
+            var returned = Invoke(program, register ?? RegisterHostLibrary, open ?? OpenInMemory, e => thrown = e, flags);
             return thrown is null ? Outcome.Returned(returned) : Outcome.Threw(thrown);
         });
     }
@@ -33,9 +34,10 @@ public static class IlvexRunner
 
     private static Stream OpenInMemory(byte[] bytes) => new MemoryStream(bytes, writable: false);
 
-    private static object? Invoke(CompiledProgram program, Action<ScriptDomain> register, Func<byte[], Stream> open, Action<Exception> caught)
+    private static object? Invoke(CompiledProgram program, Action<ScriptDomain> register, Func<byte[], Stream> open, Action<Exception> caught,
+        IlvexJITFlag flags = IlvexJITFlag.None)
     {
-        using var domain = new ScriptDomain(IlvexJITFlag.None);
+        using var domain = new ScriptDomain(flags);
         register(domain);
         // The domain may read the image long after loading (method bodies on first call): keep the streams open.
         using var image = open(program.Image);

@@ -11,6 +11,8 @@ struct V2
     public double Dot(V2 o) => X * o.X + Y * o.Y;
     public void AddTwice(V2 o) { X += o.X; X += o.X; Y += o.Y; }
     public V2 Swapped => new V2(Y, X);
+    public void AddAfterDoubling(V2 o) { Doubler.Double(ref this); X += o.X; Y += o.Y; }
+    public double Distance(V2 o) => Math.Sqrt((X - o.X) * (X - o.X) + (Y - o.Y) * (Y - o.Y));
     public override string ToString() => "(" + X + "," + Y + ")";
 }
 
@@ -19,6 +21,11 @@ struct Partial
     public int A, B;
     public Partial(int a) { A = a; B = 0; }
     public Partial(int a, int b) { A = a; B = b; }
+}
+
+static class Doubler
+{
+    public static void Double(ref V2 v) { v.X *= 2; v.Y *= 2; }
 }
 
 sealed class Holder
@@ -83,6 +90,9 @@ public static class Program
         var s = new V2(1, 10);
         s.AddTwice(s);
         sb.AppendLine("self add: " + s);
+        var s3 = new V2(1, 2);
+        s3.AddAfterDoubling(s3);
+        sb.AppendLine("self add after a call: " + s3 + " distance " + s3.Distance(s) + " " + s3.Distance(s3));
 
         // constructors that leave fields to their defaults, in a loop that reuses a value's storage
         int acc = 0;
