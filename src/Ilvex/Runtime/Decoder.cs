@@ -769,6 +769,17 @@ internal sealed partial class Decoder
 
     void Arith(Op i4, Op i8, Op? r4, Op? r8)
     {
+        if ((i8 == Op.AddI8 || i8 == Op.SubI8) && (Peek(1).Kind == SlotKind.Ptr && CatOf(Peek(0)) is Cat.I4 or Cat.I8))
+        {
+            // arithmetic on a managed pointer (fixed-size buffers, ref arithmetic): the location as raw memory, whose
+            // number part counts bytes; managed pointer operations accept it as well
+            var refType = Peek(1);
+            Emit(new Instr { Op = Op.ToNative, A = S(_sp - 2), Obj = refType.ElementType });
+            _stack[_sp - 2] = _d.Pointer(refType.ElementType ?? _d.Host(typeof(byte)));
+            Arith(i4, i8, r4, r8);
+            _stack[_sp - 1] = refType;
+            return;
+        }
         if ((i8 == Op.AddI8 || i8 == Op.SubI8) && (IsNative(Peek(0)) || IsNative(Peek(1))))
         {
             // pointer arithmetic keeps the buffer the pointer belongs to, so accesses can be checked against it
@@ -1269,6 +1280,14 @@ internal sealed partial class Decoder
         var f = Field(token);
         var obj = Pop();
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
+        if (f is ScriptField { DeclaringType: { InlineLength: > 1 } buffer } fixedElement && viaPtr && !fixedElement.IsStatic
+            && NativeLayout.LeafCode(fixedElement.FieldType, out _, out _) && buffer.Fields.Count(x => !x.IsStatic) == 1)
+        {
+            // the first element of a fixed-size buffer: the address of the whole buffer, so indexing reaches every element
+            Emit(new Instr { Op = Op.ToNative, A = S(_sp), Obj = buffer });
+            Push(fixedElement.FieldType.MakeByRef());
+            return;
+        }
         if (f is ScriptField sf)
         {
             Emit(new Instr { Op = viaPtr ? Op.LdFldaPtr : Op.LdFlda, A = S(_sp), B = S(_sp), K = sf.Index, Obj = viaPtr ? sf : null });

@@ -128,6 +128,32 @@ internal sealed class NativeLayout
 
     static int AlignUp(int v, int a) => (v + a - 1) / a * a;
 
+    /// <summary>
+    /// The element count of a fixed-size buffer (<c>fixed int Data[4]</c>): the compiler's struct with one primitive
+    /// field, marked as an unsafe value type and sized for all elements. 0 for any other struct. Its elements live in
+    /// the struct's slots like those of an inline array.
+    /// </summary>
+    internal static int FixedBufferLength(ScriptType t, System.Reflection.Metadata.MetadataReader md, System.Reflection.Metadata.TypeDefinition def, GenericContext ctx)
+    {
+        var size = def.GetLayout().Size;
+        if (size <= 0) return 0;
+        var unsafeValueType = false;
+        foreach (var ch in def.GetCustomAttributes())
+            if (ScriptEnums.AttributeName(md, md.GetCustomAttribute(ch)) == "System.Runtime.CompilerServices.UnsafeValueTypeAttribute") unsafeValueType = true;
+        if (!unsafeValueType) return 0;
+        TypeDesc? element = null;
+        foreach (var fh in def.GetFields())
+        {
+            var f = md.GetFieldDefinition(fh);
+            if ((f.Attributes & FieldAttributes.Static) != 0) continue;
+            if (element is not null) return 0;
+            element = f.DecodeSignature(t.Assembly.SignatureProvider, ctx);
+        }
+        if (element is null || !LeafCode(element, out var code, out _)) return 0;
+        var n = size / NativeMemory.SizeOf(code);
+        return n > 1 ? n : 0;
+    }
+
     static NativeLayout Build(ScriptType t, int depth)
     {
         if (depth > 64) throw new TypeLoadException($"Struct {t.FullName} contains itself.");

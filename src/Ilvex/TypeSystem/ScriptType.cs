@@ -198,6 +198,7 @@ public sealed class ScriptType : TypeDesc
         var staticIndex = 0;
         var threadStaticIndex = 0;
         _inlineLength = IsValueType ? InlineArrayLength(md, def) : 0;
+        if (_inlineLength == 0 && IsValueType) _inlineLength = Runtime.NativeLayout.FixedBufferLength(this, md, def, ctx);
         foreach (var fh in def.GetFields())
         {
             var f = md.GetFieldDefinition(fh);

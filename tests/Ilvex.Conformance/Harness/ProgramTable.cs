@@ -52,6 +52,7 @@ public static class ProgramTable
         new("ExceptionFilters", Core),
         new("ExceptionHandling", Core),
         new("ExceptionsAcrossCalls", Core),
+        new("FixedSizeBuffers", Core),
         new("FloatArithmetic", Core),
         new("FunctionPointersAndTypedReferences", Core),
         new("GenericEnumApis", Core),
