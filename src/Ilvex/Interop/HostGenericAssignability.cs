@@ -37,10 +37,9 @@ internal static class HostGenericAssignability
         return false;
     }
 
-    /// <summary>Whether a script type implements a host generic interface over script types.</summary>
-    public static bool ScriptTypeImplements(ScriptType type, HostGenericTypeDesc to)
+    /// <summary>Whether a script type implements a constructed host generic interface (over script types, or over object).</summary>
+    public static bool ScriptTypeImplements(ScriptType type, HostTypeDesc to)
     {
-        if (!to.IsInterface) return type.CanAssignTo(to);
         foreach (var i in type.Interfaces)
             if (i is HostTypeDesc hi && IsAssignable(hi, to)) return true;
         return false;

@@ -77,6 +77,11 @@ public static class HostGenerics
             new HostGenericTypeDesc(s.domain, s.definition, key.Args, MakeGenericType(s.definition, key.Args)), (domain, definition));
     }
 
+    /// <summary>The interfaces a host type implements, with script type arguments put in for a host generic over script types (IList&lt;Dog&gt; gives ICollection&lt;Dog&gt;).</summary>
+    internal static IEnumerable<TypeDesc> InterfacesOf(ScriptDomain domain, HostTypeDesc type) => type is HostGenericTypeDesc g
+        ? g.Definition.GetInterfaces().Select(i => Substitute(domain, i, g.ScriptArgs))
+        : type.Type.GetInterfaces().Select(i => (TypeDesc)domain.Host(i));
+
     /// <summary>Whether a type argument names a script type somewhere (<c>Dog</c>, <c>Dog[]</c>, <c>List&lt;Dog&gt;</c>).</summary>
     internal static bool InvolvesScriptType(TypeDesc t) => t switch
     {

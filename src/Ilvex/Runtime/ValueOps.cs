@@ -235,7 +235,7 @@ internal static class TypeChecks
     public static bool IsAssignable(TypeDesc from, TypeDesc to)
     {
         if (ReferenceEquals(from, to)) return true;
-        if (from is ScriptType s) return to is HostGenericTypeDesc hg ? Interop.HostGenericAssignability.ScriptTypeImplements(s, hg) : s.CanAssignTo(to);
+        if (from is ScriptType s) return to is HostTypeDesc { ConsultsCreationRecord: true, IsInterface: true } hg ? Interop.HostGenericAssignability.ScriptTypeImplements(s, hg) : s.CanAssignTo(to);
         if (to is ScriptType) return false;
         // instantiations involving script types are told apart although their host types are the same
         if (to is HostTypeDesc { IsConstructedGeneric: true } g && (to is HostGenericTypeDesc || from is HostGenericTypeDesc || InvolvesScriptType(from)))
@@ -254,7 +254,7 @@ internal static class TypeChecks
         {
             if (ReferenceEquals(so.Type, t)) return true;
             if (t is ScriptNullableDesc n) return ReferenceEquals(so.Type, n.Underlying);
-            return t is HostGenericTypeDesc hg ? Interop.HostGenericAssignability.ScriptTypeImplements(so.Type, hg) : so.Type.CanAssignTo(t);
+            return t is HostTypeDesc { ConsultsCreationRecord: true, IsInterface: true } hg ? Interop.HostGenericAssignability.ScriptTypeImplements(so.Type, hg) : so.Type.CanAssignTo(t);
         }
         if (t is ScriptType st)
         {

@@ -175,7 +175,7 @@ public sealed class ScriptType : TypeDesc
         var ifaces = new List<TypeDesc>();
         if (baseScript is not null) ifaces.AddRange(baseScript._interfaces);
         else if (_baseType is HostTypeDesc hb)
-            foreach (var i in hb.Type.GetInterfaces()) AddUnique(ifaces, Domain.Host(i));
+            foreach (var i in Interop.HostGenerics.InterfacesOf(Domain, hb)) AddUnique(ifaces, i);
         foreach (var ih in def.GetInterfaceImplementations())
         {
             var it = Assembly.ResolveType(md.GetInterfaceImplementation(ih).Interface, ctx);
@@ -186,7 +186,7 @@ public sealed class ScriptType : TypeDesc
                 foreach (var sub in sit._interfaces) AddUnique(ifaces, sub);
             }
             else if (it is HostTypeDesc hit)
-                foreach (var sub in hit.Type.GetInterfaces()) AddUnique(ifaces, Domain.Host(sub));
+                foreach (var sub in Interop.HostGenerics.InterfacesOf(Domain, hit)) AddUnique(ifaces, sub);
         }
         _interfaces = [.. ifaces];
 

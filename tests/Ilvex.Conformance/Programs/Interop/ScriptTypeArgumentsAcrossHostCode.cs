@@ -14,6 +14,24 @@ class Kennel : IEnumerable<Dog>
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
+class Pack : IList<Dog>
+{
+    readonly List<Dog> _dogs = new();
+    public Dog this[int index] { get => _dogs[index]; set => _dogs[index] = value; }
+    public int Count => _dogs.Count;
+    public bool IsReadOnly => false;
+    public void Add(Dog item) => _dogs.Add(item);
+    public void Clear() => _dogs.Clear();
+    public bool Contains(Dog item) => _dogs.Contains(item);
+    public void CopyTo(Dog[] array, int arrayIndex) => _dogs.CopyTo(array, arrayIndex);
+    public IEnumerator<Dog> GetEnumerator() => _dogs.GetEnumerator();
+    public int IndexOf(Dog item) => _dogs.IndexOf(item);
+    public void Insert(int index, Dog item) => _dogs.Insert(index, item);
+    public bool Remove(Dog item) => _dogs.Remove(item);
+    public void RemoveAt(int index) => _dogs.RemoveAt(index);
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
 class Pound
 {
     public List<Dog> Dogs = new();
@@ -50,7 +68,12 @@ public static class Program
 
         // script classes implementing host generic interfaces over script types
         object kennel = new Kennel();
-        sb.AppendLine("script class: " + Of<IEnumerable<Dog>>(kennel) + " " + Of<IEnumerable<Animal>>(kennel) + " " + Of<IEnumerable<Cat>>(kennel));
+        sb.AppendLine("script class: " + Of<IEnumerable<Dog>>(kennel) + " " + Of<IEnumerable<Animal>>(kennel) + " " + Of<IEnumerable<Cat>>(kennel)
+            + " " + Of<IEnumerable<object>>(kennel) + " " + Of<IList<object>>(kennel));
+        object pack = new Pack { new Dog() };
+        sb.AppendLine("script list: " + Of<ICollection<Dog>>(pack) + " " + Of<ICollection<Animal>>(pack) + " " + Of<ICollection<object>>(pack) + " "
+            + Of<IList<object>>(pack) + " " + Of<IEnumerable<object>>(pack) + " " + Of<IReadOnlyList<Dog>>(pack) + " " + ((ICollection<Dog>)pack).Count
+            + " " + string.Join(",", typeof(Pack).GetInterfaces().Where(i => i.IsGenericType).Select(Describe).OrderBy(n => n, StringComparer.Ordinal)));
 
         // arrays made by script code and the generic collection interfaces
         object dogArray = new Dog[] { new Dog() };
