@@ -161,6 +161,14 @@ internal sealed class MdElementRef : HostRef
     readonly Array _arr;
     readonly int[] _idx;
     public MdElementRef(Array arr, int[] idx) { _arr = arr; _idx = idx; }
+
+    /// <summary>The element's position counted through the array's storage (rows one after the other).</summary>
+    public (Array Array, long Linear) Position()
+    {
+        long linear = 0;
+        for (var d = 0; d < _idx.Length; d++) linear = linear * _arr.GetLength(d) + (_idx[d] - _arr.GetLowerBound(d));
+        return (_arr, linear);
+    }
     public override object? Get() => _arr.GetValue(_idx);
     public override void Set(object? value) => _arr.SetValue(value, _idx);
 }

@@ -104,6 +104,14 @@ internal static class PointerOps
             case string s:
                 Pin(ref p, s);
                 return;
+            case MdElementRef md when md.Position() is var (mdArray, linear) && ElementSize(mdArray) is var mdSize and > 0:
+            {
+                // fixed over a multi-dimensional array: its elements lie row after row
+                var r = Pinned.GetValue(mdArray, a => new ArrayMemory((Array)a, mdSize));
+                p.O = r;
+                p.L = r.Base + linear * mdSize;
+                return;
+            }
             default:
                 throw new NotSupportedException($"Script code cannot take an unmanaged pointer to this location ({p.O.GetType().Name}).");
         }

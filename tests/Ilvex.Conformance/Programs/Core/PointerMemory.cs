@@ -82,6 +82,11 @@ public static unsafe class Program
         fixed (byte* sp = span) { sp[2] = 70; }
         sb.AppendLine("fixed span: " + span[2]);
 
+        var grid = new int[3, 4];
+        grid[1, 2] = 12;
+        fixed (int* g = grid) { g[11] = 23; sb.AppendLine("fixed multi-dimensional array: " + g[6] + " " + grid[2, 3] + " " + grid.Length); }
+        fixed (int* cell = &grid[2, 1]) sb.AppendLine("address of an element of a grid: " + cell[2]);
+
         // pointers to pointers, and a local's address
         int local = 11;
         int* lp = &local;
