@@ -120,6 +120,12 @@ public sealed class JsonBridgeTests : IDisposable
                     return items.Count + ":" + items[0].name + items[0].count + ":" + (items[0] is Item) + ":" + ((object)items is List<Item>);
                 }
 
+                public static string ReadListByType(string json)
+                {
+                    var items = (List<Item>)JsonMapper.ToObject(json, typeof(List<Item>));
+                    return items.Count + ":" + items[0].name + items[0].count + ":" + (items[0] is Item) + ":" + ((object)items is List<Item>);
+                }
+
                 public static string ReadMap(string json)
                 {
                     var map = JsonMapper.ToObject<Dictionary<string, Item>>(json);
@@ -288,6 +294,7 @@ public sealed class JsonBridgeTests : IDisposable
 
     [Theory]
     [InlineData("ReadList", """[{"name":"x","count":1},{"name":"y"}]""", "2:x1:True:True")]
+    [InlineData("ReadListByType", """[{"name":"x","count":1},{"name":"y"}]""", "2:x1:True:True")]
     [InlineData("ReadMap", """{"k":{"name":"z","count":4}}""", "z4:True")]
     public void Host_collections_of_a_script_class_are_read_as_that_class(string method, string json, string expected)
     {
