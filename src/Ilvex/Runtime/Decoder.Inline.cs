@@ -30,7 +30,7 @@ internal sealed partial class Decoder
     {
         var body = InlineCandidate(sm);
         if (body is null) return false;
-        var code = body.Code;
+        var code = body.InlineCode!;
         var n = code.Length - 1; // the trap at the end is not copied
         var argc = body.ArgCount;
 
@@ -92,8 +92,7 @@ internal sealed partial class Decoder
         if (_inlinedCode + limit > InlinedCodeBudget) return null;
 
         var body = DecodedBody(sm, eager: true);
-        if (body is null || body.Clauses.Length != 0) return null;
-        var code = body.Code;
+        if (body is null || body.Clauses.Length != 0 || body.InlineCode is not { } code) return null;
         var n = code.Length - 1;
         if (n < 1 || n > limit || code[n].Op != Op.Unsupported || code[n - 1].Op is not (Op.Ret or Op.RetVoid)) return null;
         for (var k = 0; k < n - 1; k++)
@@ -194,7 +193,7 @@ internal sealed partial class Decoder
         var sources = new ArgSource[argc];
         Array.Fill(sources, ArgSource.None);
         if (argc == 0) return sources;
-        var code = body.Code;
+        var code = body.InlineCode!;
         var written = new bool[argc];
         var addressed = new bool[argc];
         var onlyStructFieldAccess = new bool[argc];

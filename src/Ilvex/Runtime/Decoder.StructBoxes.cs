@@ -363,10 +363,12 @@ internal sealed partial class Decoder
         && load.K >= 0 && load.K < int.MaxValue;
 
     /// <summary>Whether an evaluation stack slot is not read again after instruction <paramref name="k"/> before being written.</summary>
-    bool DeadAfter(int k, int slot, int[] depthAt)
+    bool DeadAfter(int k, int slot, int[] depthAt) => _code[k].A == slot || DeadFrom(k + 1, slot, depthAt);
+
+    /// <summary>Whether an evaluation stack slot is not read from instruction <paramref name="k"/> on before being written.</summary>
+    bool DeadFrom(int k, int slot, int[] depthAt)
     {
-        if (_code[k].A == slot) return true;
-        for (var j = k + 1; j < _code.Count; j++)
+        for (var j = k; j < _code.Count; j++)
         {
             if (depthAt[j] >= 0) return slot >= S(depthAt[j]);
             var ins = _code[j];
@@ -447,5 +449,57 @@ internal sealed partial class Decoder
         if (ins.B == s) ins.B = v;
         if (readsC && ins.C == s) ins.C = v;
         return ins;
+    }
+}
+
+// Loading a struct from a field or variable copies its box (`obj.Position + v` copies obj.Position). When the copy is
+// only read field by field and dies before anything could change the original's contents, it can be the original.
+internal sealed partial class Decoder
+{
+    void ShareCopiesReadFieldByField()
+    {
+        bool[]? removed = null;
+        var depthAt = JoinDepths(_code.Count);
+        for (var m = 0; m < _code.Count; m++)
+        {
+            var copy = _code[m];
+            if (copy.Op != Op.MovClone || copy.K != (long)SlotKind.Struct || copy.A < _stackBase) continue;
+            var s = copy.A;
+            var ok = false;
+            for (var k = m + 1; k < _code.Count; k++)
+            {
+                if (depthAt[k] >= 0) { ok = s >= S(depthAt[k]); break; }
+                if (removed is not null && removed[k]) continue;
+                var ins = _code[k];
+                if (IsBranch(ins.Op))
+                {
+                    if (ins.B == s || ins.C == s || !_stackAt.TryGetValue(ins.A, out var at) || s < S(at.Length)) break;
+                    if (ins.Op == Op.Br) { ok = true; break; }
+                    continue;
+                }
+                // anything that writes into a box (or calls out) could change the original under the shared copy,
+                // unless the copy is no longer read from there on
+                if (ins.Op is Op.StFld or Op.StFldL or Op.StLocStruct or Op.NewStructInto || !TryFootprint(ins, out var written))
+                {
+                    ok = !ReadsSlot(ins, s) && DeadFrom(k, s, depthAt);
+                    break;
+                }
+                if (ReadsSlot(ins, s) && !ReadsOnlyFieldsOf(ins, s)) break;
+                if (written == s) { ok = true; break; }
+            }
+            if (!ok) continue;
+            if (copy.B == s) (removed ??= new bool[_code.Count])[m] = true;
+            else _code[m] = copy with { Op = Op.Mov, K = 0 };
+        }
+        if (removed is not null) RemoveInstructions(removed);
+    }
+
+    /// <summary>Whether every read of <paramref name="s"/> by the instruction reads a field of the struct in it.</summary>
+    static bool ReadsOnlyFieldsOf(Instr ins, int s)
+    {
+        if (ins.Op is Op.LdFld or Op.LdFldL) return ins.B == s;
+        if (ins.Op is >= Op.AddR8F and <= Op.MulR8F)
+            return (ins.B != s || (int)ins.K != 0) && (ins.C != s || ins.K >> 32 != 0);
+        return false;
     }
 }

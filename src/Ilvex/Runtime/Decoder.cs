@@ -120,6 +120,7 @@ internal sealed partial class Decoder
 
         ScalarizeFieldReads();
         FuseFieldArithmetic();
+        ShareCopiesReadFieldByField();
         FoldObjectLoadsIntoFieldStores();
         ForwardVariableCopies();
         var code = _code.ToArray();
@@ -155,6 +156,7 @@ internal sealed partial class Decoder
             ReadOnlyStructArgs = ReadOnlyArgs(),
         };
         body.InlineConstructor = InlineConstructor.TryCreate(_m, body);
+        if (code.Length <= ForcedInlineLimit + 1 && _clauses.Length == 0) body.InlineCode = (Instr[])code.Clone();
         Fusion.Apply(code);
         return body;
     }

@@ -46,6 +46,12 @@ internal sealed class MethodBody
     /// </summary>
     public ulong ReadOnlyStructArgs;
 
+    /// <summary>
+    /// The instructions before adjacent pairs were fused, for bodies small enough to be copied into callers (null for
+    /// others): callers inline and optimise plain instructions, then fuse their own code.
+    /// </summary>
+    public Instr[]? InlineCode;
+
     /// <summary>Set for constructors that only copy arguments into fields: allocation sites run it without a call.</summary>
     public InlineConstructor? InlineConstructor;
 }

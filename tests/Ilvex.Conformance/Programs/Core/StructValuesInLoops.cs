@@ -43,6 +43,7 @@ public static class Program
 {
     static V2 Echo(V2 v) => v;
     static double SumOf(V2 v) => v.X + v.Y;
+    static V2 Mutate(Holder h) { h.Field.X += 100; return new V2(0, 0); }
 
     public static string Run()
     {
@@ -149,6 +150,17 @@ public static class Program
             else t = u;
         }
         sb.AppendLine("branches: " + last + " " + t);
+
+        // a struct field loaded for an operator while the field changes before the operator reads it
+        var h2 = new Holder { Field = new V2(1, 2) };
+        for (int i = 0; i < 3; i++)
+        {
+            h2.Field = h2.Field + h2.Field.Swapped;
+            var before = h2.Field;
+            h2.Field.X += 10;
+            sb.Append(before + " " + h2.Field + " " + (h2.Field + Mutate(h2)) + " " + h2.Field + ";");
+        }
+        sb.AppendLine();
 
         // nullable of a struct built in a loop
         V2? maybe = null;
