@@ -95,7 +95,8 @@ internal static class PointerOps
             }
             case Array array when ElementSize(array) is var size and > 0:
             {
-                var r = Pinned.GetValue(array, a => new ArrayMemory((Array)a, size));
+                // (fixed in a loop pins the same array again and again: no closure once its region exists)
+                if (!Pinned.TryGetValue(array, out var r)) r = Pinned.GetValue(array, a => new ArrayMemory((Array)a, size));
                 var index = p.L;
                 p.O = r;
                 p.L = r.Base + index * size;
@@ -121,7 +122,7 @@ internal static class PointerOps
     public static void Pin(ref Slot p, string? text)
     {
         if (text is null) throw new NullReferenceException();
-        var r = Pinned.GetValue(text, t => new StringMemory((string)t));
+        if (!Pinned.TryGetValue(text, out var r)) r = Pinned.GetValue(text, static t => new StringMemory((string)t));
         p.O = r;
         p.L = r.Base;
     }
@@ -186,7 +187,7 @@ internal static class PointerOps
     {
         var r = Resolve(ref p, NativeMemory.SizeOf(code), true, out var off);
         // a pointer written into memory keeps only its number there
-        if (code is TypeCode.Int64 or TypeCode.UInt64 && v.O is MemoryRegion escaping && r is not SlotRegion) AddressSpace.Publish(escaping);
+        if (code is TypeCode.Int64 or TypeCode.UInt64 && v.O is MemoryRegion escaping) AddressSpace.Publish(escaping);
         r.Store(off, code, ref v);
     }
 
