@@ -2,14 +2,14 @@
 // files from the same loopback resource server with the same concurrency, measured side by side in one run.
 // Then an update in which a few files changed, counting what travels.
 //
-//   dotnet run -c Release --project bench/Orvane.Packages.Bench [-- --files 200 --total-mb 100 --rounds 11]
+//   dotnet run -c Release --project bench/Orvane.Packages.Bench [-- --files 200 --total-mb 100 --rounds 21]
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Orvane.Packages;
 using Orvane.Server;
 
-int fileCount = Arg("--files", 200), totalMb = Arg("--total-mb", 100), rounds = Arg("--rounds", 11);
+int fileCount = Arg("--files", 200), totalMb = Arg("--total-mb", 100), rounds = Arg("--rounds", 21);
 const int Concurrency = 10, Changed = 5;
 int fileSize = (int)(totalMb * 1024L * 1024 / fileCount);
 
@@ -117,7 +117,8 @@ try
         ("package downloader (verified)", Ours, []),
     };
     double Rate(double seconds) => totalBytes / 1048576.0 / seconds;
-    var pairedRatios = new List<double>();
+    var pairedFaster = new List<double>();
+    var pairedFileCreate = new List<double>();
     for (int round = 0; round < rounds; round++)
     {
         // Rotate the order so no contender always runs first or last.
@@ -126,14 +127,18 @@ try
             var run = runs[(round + k) % runs.Length];
             run.Times.Add(await run.Run(round * 10 + k));
         }
-        // Against the faster plain form of this same round.
-        pairedRatios.Add(Math.Min(runs[0].Times[^1], runs[1].Times[^1]) / runs[2].Times[^1]);
+        // Against the File.Create loop and against the faster plain form, both of this same round.
+        pairedFileCreate.Add(runs[1].Times[^1] / runs[2].Times[^1]);
+        pairedFaster.Add(Math.Min(runs[0].Times[^1], runs[1].Times[^1]) / runs[2].Times[^1]);
         Console.WriteLine($"  round {round,2}: " + string.Join("   ", runs.Select(r => $"{r.Name} {Rate(r.Times[^1]),7:F0} MiB/s")));
     }
     foreach (var run in runs) Console.WriteLine($"median {run.Name,-32} {Rate(Median(run.Times)),7:F0} MiB/s");
-    double baseline = Math.Min(Median(runs[0].Times), Median(runs[1].Times));
-    Console.WriteLine($"throughput ratio, downloader / faster plain loop (medians):  {baseline / Median(runs[2].Times):F2}x   (goal >= 0.90x)");
-    Console.WriteLine($"throughput ratio, median of per-round ratios:                {Median(pairedRatios):F2}x");
+    double ours = Median(runs[2].Times);
+    Console.WriteLine($"throughput ratio, downloader / plain File.Create loop (medians):    {Median(runs[1].Times) / ours:F2}x   (goal >= 0.90x)");
+    Console.WriteLine($"throughput ratio, downloader / plain File.Create loop (per round):  {Median(pairedFileCreate):F2}x   (median of the rounds' ratios)");
+    Console.WriteLine($"throughput ratio, downloader / plain async-write loop (medians):   {Median(runs[0].Times) / ours:F2}x");
+    Console.WriteLine($"throughput ratio, downloader / faster plain loop (medians):        {Math.Min(Median(runs[0].Times), Median(runs[1].Times)) / ours:F2}x");
+    Console.WriteLine($"throughput ratio, downloader / faster plain loop (per round):      {Median(pairedFaster):F2}x");
 
     // An update where a few files changed downloads only those.
     var cacheRoot = Path.Combine(root, "cache-update");

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 
 namespace Orvane.Packages;
 
@@ -39,6 +40,8 @@ public sealed class PackageDownloader : PackageOperation
     long _lastProgress = long.MinValue / 2;
     string? _firstError;
     volatile bool _stopTakingFiles;
+    Channel<FileJob>? _queue;
+    int _unsettled;
 
     public int TotalDownloadCount { get; }
     public long TotalDownloadBytes { get; }
@@ -115,12 +118,14 @@ public sealed class PackageDownloader : PackageOperation
         if (free < needed + _package.Options.FreeSpaceReserve)
             return $"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.";
 
-        // Every file gets a task; a slot of the semaphore is one of the allowed concurrent downloads. Retries
-        // wait for their pause outside a slot.
-        using var slots = new SemaphoreSlim(_maxConcurrency, _maxConcurrency);
-        var tasks = new Task[_files.Count];
-        for (int i = 0; i < tasks.Length; i++) tasks[i] = DownloadWithRetriesAsync(_files[i], slots);
-        await Task.WhenAll(tasks).ConfigureAwait(false);
+        // One worker per allowed concurrent download takes files from a queue until every file is settled. A
+        // file that failed goes back into the queue after its pause, so a pause holds up no worker.
+        _queue = Channel.CreateUnbounded<FileJob>();
+        _unsettled = _files.Count;
+        foreach (var file in _files) _queue.Writer.TryWrite(new FileJob(file));
+        var workers = new Task[Math.Min(_maxConcurrency, _files.Count)];
+        for (int i = 0; i < workers.Length; i++) workers[i] = WorkAsync();
+        await Task.WhenAll(workers).ConfigureAwait(false);
 
         if (_cancel.IsCancellationRequested && _firstError is null) return "The download was cancelled.";
         if (_firstError is not null)
@@ -131,53 +136,90 @@ public sealed class PackageDownloader : PackageOperation
         return null;
     }
 
-    async Task DownloadWithRetriesAsync(ManifestAsset file, SemaphoreSlim slots)
+    /// <summary>A file to fetch and how many attempts it has had.</summary>
+    sealed class FileJob(ManifestAsset file)
     {
-        var servers = _servers!.BaseUrls;
-        for (int attempt = 0; attempt <= _retries; attempt++)
+        public ManifestAsset File { get; } = file;
+        public int Attempt { get; set; }
+    }
+
+    async Task WorkAsync()
+    {
+        var reader = _queue!.Reader;
+        using var copy = new HashingBodyCopy();
+        try
         {
-            var server = servers[attempt % servers.Count];
-            long attemptBytes = 0;
-            try
+            while (await reader.WaitToReadAsync(_cancel.Token).ConfigureAwait(false))
+                while (reader.TryRead(out var job)) await AttemptAsync(job, copy).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        {
+        }
+    }
+
+    async Task AttemptAsync(FileJob job, HashingBodyCopy copy)
+    {
+        // After a file failed for good no new file starts; files under way finish their attempts.
+        if (_cancel.IsCancellationRequested || job.Attempt == 0 && _stopTakingFiles)
+        {
+            Settle();
+            return;
+        }
+        var servers = _servers!.BaseUrls;
+        var server = servers[job.Attempt % servers.Count];
+        long attemptBytes = 0;
+        try
+        {
+            await FetchVerifiedAsync(job.File, server, copy, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
+            Interlocked.Increment(ref _currentCount);
+            RequestProgress(fileFinished: true);
+            Settle();
+            return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The next attempt counts what survived in the partial file again from the start.
+            Interlocked.Add(ref _currentBytes, -attemptBytes);
+            if (_cancel.IsCancellationRequested)
             {
-                try { await slots.WaitAsync(_cancel.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return; }
-                try
-                {
-                    // After a file failed for good no new file starts; files under way finish their attempts.
-                    if (attempt == 0 && _stopTakingFiles) return;
-                    await FetchVerifiedAsync(file, server, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
-                }
-                finally
-                {
-                    slots.Release();
-                }
-                Interlocked.Increment(ref _currentCount);
-                RequestProgress(fileFinished: true);
+                Settle();
                 return;
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            var text = Describe(e, server);
+            var name = job.File.Location;
+            _callbacks!.Post(() => OnDownloadError?.Invoke(name, text));
+            if (job.Attempt == _retries)
             {
-                // The next attempt counts what survived in the partial file again from the start.
-                Interlocked.Add(ref _currentBytes, -attemptBytes);
-                if (_cancel.IsCancellationRequested) return;
-                var text = Describe(e, server);
-                var name = file.Location;
-                _callbacks!.Post(() => OnDownloadError?.Invoke(name, text));
-                if (attempt == _retries)
-                {
-                    Interlocked.CompareExchange(ref _firstError, $"{name}: {text}", null);
-                    _stopTakingFiles = true;
-                    return;
-                }
-            }
-            var delay = _package.Options.RetryDelay * (attempt + 1);
-            if (delay > TimeSpan.Zero)
-            {
-                try { await Task.Delay(delay, _cancel.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) { return; }
+                Interlocked.CompareExchange(ref _firstError, $"{name}: {text}", null);
+                _stopTakingFiles = true;
+                Settle();
+                return;
             }
         }
+        job.Attempt++;
+        var delay = _package.Options.RetryDelay * job.Attempt;
+        if (delay > TimeSpan.Zero) _ = RequeueAfterAsync(job, delay);
+        else _queue!.Writer.TryWrite(job);
+    }
+
+    async Task RequeueAfterAsync(FileJob job, TimeSpan delay)
+    {
+        try
+        {
+            await Task.Delay(delay, _cancel.Token).ConfigureAwait(false);
+            _queue!.Writer.TryWrite(job);
+        }
+        catch (OperationCanceledException)
+        {
+            Settle();
+        }
+    }
+
+    // A file is settled when it is in the cache, failed for good, or was given up by a cancellation; the queue
+    // closes with the last one, which lets the workers end.
+    void Settle()
+    {
+        if (Interlocked.Decrement(ref _unsettled) == 0) _queue!.Writer.TryComplete();
     }
 
     string Describe(Exception e, string server) => e switch
@@ -193,7 +235,7 @@ public sealed class PackageDownloader : PackageOperation
     /// name only when its size and SHA-256 match the manifest. A file that does not match is deleted, so the
     /// next try starts afresh. Bytes are counted through <paramref name="progress"/>.
     /// </summary>
-    async Task FetchVerifiedAsync(ManifestAsset file, string server, Action<long> progress)
+    async Task FetchVerifiedAsync(ManifestAsset file, string server, HashingBodyCopy copy, Action<long> progress)
     {
         var cache = _package.Cache;
         var partPath = cache.PartialPath(file.File);
@@ -206,7 +248,7 @@ public sealed class PackageDownloader : PackageOperation
             HashFile(partPath, hash);
             progress(have);
         }
-        if (have < file.Size) have = await FetchRestAsync(file, server, partPath, have, hash, progress).ConfigureAwait(false);
+        if (have < file.Size) have = await FetchRestAsync(file, server, partPath, have, hash, copy, progress).ConfigureAwait(false);
 
         var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (!string.Equals(digest, file.Sha256, StringComparison.Ordinal))
@@ -218,7 +260,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>Appends bytes <paramref name="have"/> onwards to the partial file; gives how many it holds afterwards.</summary>
-    async Task<long> FetchRestAsync(ManifestAsset file, string server, string partPath, long have, IncrementalHash hash, Action<long> progress)
+    async Task<long> FetchRestAsync(ManifestAsset file, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action<long> progress)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         timeout.CancelAfter(_timeout);
@@ -248,23 +290,31 @@ public sealed class PackageDownloader : PackageOperation
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
-            // The response stream copies straight from its connection buffer into the sink: no buffer of our
-            // own and one cancellation registration per file.
-            var sink = new ChunkSink(this, part, hash, have, file.Size, progress, timeout);
+            // The file's length is reserved up front (the reported length still grows with what is written, so a
+            // partial file still says how much of it arrived).
+            await using var part = new FileStream(partPath, new FileStreamOptions
+            {
+                Mode = append ? FileMode.Append : FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                PreallocationSize = append ? 0 : file.Size,
+            });
+            var silence = new SilenceTimer(_timeout, timeout);
             try
             {
-                await body.CopyToAsync(sink, BufferSize, timeout.Token).ConfigureAwait(false);
+                have += await copy.CopyAsync(body, part, hash, file.Size - have, chunk =>
+                {
+                    progress(chunk);
+                    RequestProgress();
+                    silence.Heard();
+                }, timeout.Token).ConfigureAwait(false);
             }
-            catch (ChunkSink.TooLongException)
+            catch (HashingBodyCopy.TooLongException)
             {
                 part.Dispose();
                 File.Delete(partPath);
                 throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
-            }
-            finally
-            {
-                have = sink.Have;
             }
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
@@ -307,57 +357,22 @@ public sealed class PackageDownloader : PackageOperation
         OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
     }
 
-    /// <summary>Where one response body goes: the partial file, the running hash and the byte counts.</summary>
-    sealed class ChunkSink(PackageDownloader owner, FileStream part, IncrementalHash hash, long have, long size, Action<long> progress, CancellationTokenSource timeout) : Stream
+    /// <summary>
+    /// The silence time-out of one transfer: moves the cancellation on while bytes arrive. Moving the timer on
+    /// every chunk contends on the timer queue; moving it every eighth of the time-out keeps the allowed silence
+    /// between 7/8 and all of the time-out.
+    /// </summary>
+    sealed class SilenceTimer(TimeSpan timeout, CancellationTokenSource cancellation)
     {
-        public sealed class TooLongException : Exception;
-
-        readonly long _resetEvery = Math.Max(1, (long)owner._timeout.TotalMilliseconds / 8);
+        readonly long _resetEvery = Math.Max(1, (long)timeout.TotalMilliseconds / 8);
         long _lastReset = Environment.TickCount64;
 
-        public long Have { get; private set; } = have;
-
-        public override void Write(ReadOnlySpan<byte> chunk)
+        public void Heard()
         {
-            if (Have + chunk.Length > size) throw new TooLongException();
-            part.Write(chunk);
-            hash.AppendData(chunk);
-            Have += chunk.Length;
-            progress(chunk.Length);
-            owner.RequestProgress();
-
-            // Moving the timer on every chunk contends on the timer queue; moving it every eighth of the
-            // time-out keeps the allowed silence between 7/8 and all of the time-out.
             long now = Environment.TickCount64;
-            if (now - _lastReset >= _resetEvery)
-            {
-                timeout.CancelAfter(owner._timeout);
-                _lastReset = now;
-            }
+            if (now - _lastReset < _resetEvery) return;
+            cancellation.CancelAfter(timeout);
+            _lastReset = now;
         }
-
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
-
-        // Synchronous on purpose: a chunk lands in the page cache in microseconds, while an asynchronous file
-        // write would cost a thread-pool hop per chunk.
-        public override ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken cancellationToken = default)
-        {
-            cancellationToken.ThrowIfCancellationRequested();
-            Write(chunk.Span);
-            return ValueTask.CompletedTask;
-        }
-
-        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

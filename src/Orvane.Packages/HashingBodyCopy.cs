@@ -1,0 +1,132 @@
+using System.Buffers;
+using System.Security.Cryptography;
+using System.Threading.Tasks.Sources;
+
+namespace Orvane.Packages;
+
+/// <summary>
+/// Copies response bodies into files and feeds every byte to a running SHA-256, with the hashing of one chunk
+/// overlapping the reading and writing of the next: chunk N is hashed on a pool thread while chunk N+1 arrives
+/// from the connection and goes to the file. Two pooled buffers take turns; nothing is allocated per chunk.
+/// One instance serves one copy at a time (a download worker keeps one for all its files).
+/// </summary>
+sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposable
+{
+    public const int ChunkSize = 128 * 1024;
+
+    /// <summary>Thrown when a body holds more bytes than the copy may take.</summary>
+    public sealed class TooLongException : Exception;
+
+    readonly byte[] _first = ArrayPool<byte>.Shared.Rent(ChunkSize);
+    readonly byte[] _second = ArrayPool<byte>.Shared.Rent(ChunkSize);
+    ManualResetValueTaskSourceCore<bool> _hashed;
+    IncrementalHash? _hash;
+    byte[]? _hashBuffer;
+    int _hashCount;
+    bool _hashing;
+    bool _disposed;
+
+    /// <summary>
+    /// Reads <paramref name="body"/> to its end, appends it to <paramref name="part"/> and to <paramref name="hash"/>,
+    /// and gives the number of bytes copied; the hash has taken every one of them when this returns.
+    /// <paramref name="written"/> hears of each chunk once it is in the file. More than <paramref name="maxBytes"/>
+    /// bytes end the copy with <see cref="TooLongException"/>. When the connection fails, the bytes that did arrive
+    /// are still written, so a later attempt can resume after them; the hash is then incomplete and the caller
+    /// discards it.
+    /// </summary>
+    public async Task<long> CopyAsync(Stream body, FileStream part, IncrementalHash hash, long maxBytes, Action<int> written, CancellationToken cancel)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _hash = hash;
+        var buffer = _first;
+        long copied = 0;
+        try
+        {
+            bool ended = false;
+            while (!ended)
+            {
+                // Fill the whole chunk before writing it: fewer writes and hand-offs than one per socket read.
+                int filled = 0;
+                try
+                {
+                    while (filled < ChunkSize)
+                    {
+                        int read = await body.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), cancel).ConfigureAwait(false);
+                        if (read == 0) { ended = true; break; }
+                        filled += read;
+                        if (copied + filled > maxBytes) throw new TooLongException();
+                    }
+                }
+                catch (Exception e) when (e is not TooLongException && filled > 0)
+                {
+                    part.Write(buffer, 0, filled);
+                    throw;
+                }
+                if (filled == 0) break;
+
+                part.Write(buffer, 0, filled);
+                copied += filled;
+                written(filled);
+                await WaitForHashAsync().ConfigureAwait(false); // the other buffer is free once its hash is done
+                StartHash(buffer, filled);
+                buffer = ReferenceEquals(buffer, _first) ? _second : _first;
+            }
+            await WaitForHashAsync().ConfigureAwait(false);
+            return copied;
+        }
+        finally
+        {
+            // After a failure a hash may still be reading one of the buffers: it must be done before the buffers
+            // are used again and before the caller disposes the hash. Its own outcome no longer matters.
+            if (_hashing)
+            {
+                try { await WaitForHashAsync().ConfigureAwait(false); }
+                catch (Exception) { }
+            }
+            _hash = null;
+        }
+    }
+
+    void StartHash(byte[] buffer, int count)
+    {
+        _hashBuffer = buffer;
+        _hashCount = count;
+        _hashing = true;
+        _hashed.Reset();
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    ValueTask WaitForHashAsync()
+    {
+        if (!_hashing) return default;
+        _hashing = false;
+        return new ValueTask(this, _hashed.Version);
+    }
+
+    void IThreadPoolWorkItem.Execute()
+    {
+        try
+        {
+            _hash!.AppendData(_hashBuffer!, 0, _hashCount);
+            _hashed.SetResult(true);
+        }
+        catch (Exception e)
+        {
+            _hashed.SetException(e);
+        }
+    }
+
+    void IValueTaskSource.GetResult(short token) => _hashed.GetResult(token);
+    ValueTaskSourceStatus IValueTaskSource.GetStatus(short token) => _hashed.GetStatus(token);
+    void IValueTaskSource.OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
+        _hashed.OnCompleted(continuation, state, token, flags);
+
+    /// <summary>Gives the buffers back; only once no copy is running.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        ArrayPool<byte>.Shared.Return(_first);
+        ArrayPool<byte>.Shared.Return(_second);
+    }
+}
