@@ -60,6 +60,7 @@ internal sealed partial class Decoder
 
     static readonly MethodInfo RecordConstructed = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Constructed))!;
     static readonly MethodInfo RecordReturned = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Returned))!;
+    static readonly MethodInfo RecordReturnedArray = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.ReturnedArray))!;
 
     static readonly MethodInfo TypeMakeGenericType = typeof(System.Type).GetMethod(nameof(System.Type.MakeGenericType), [typeof(System.Type[])])!;
 
@@ -111,8 +112,6 @@ internal sealed partial class Decoder
         Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, constructed ? RecordConstructed : RecordReturned, null, false, null) });
         if (b + 2 - _stackBase > _maxDepth) _maxDepth = b + 2 - _stackBase;
     }
-
-    static readonly MethodInfo RecordReturnedArray = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.ReturnedArray))!;
 
     /// <summary>
     /// After a host call whose result is a host generic class over script types (<c>ToList&lt;Dog&gt;()</c>,
