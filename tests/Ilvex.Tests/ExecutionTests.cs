@@ -24,6 +24,10 @@ public class ExecutionTests
             {
                 throw new InvalidOperationException(why);
             }
+            static Func<int, int> viaDelegate;
+            // each round takes two script frames and one entry from a delegate call
+            public static int ForeverThroughDelegate(int n) { viaDelegate = k => Step(k); return viaDelegate(n); }
+            static int Step(int k) { if (k < 0) return 0; return viaDelegate(k + 1) + 1; }
         }
         public static unsafe class Mem
         {
@@ -68,6 +72,23 @@ public class ExecutionTests
         t.Join();
         var e = Assert.IsType<Ilvex.Runtime.ScriptStackOverflowException>(caught);
         Assert.Contains("Forever", e.Message);
+        Assert.Equal(500, d.Invoke("P", "Depth", null, 500));
+    }
+
+    [Fact]
+    public void Runaway_recursion_through_delegate_calls_raises_a_stack_overflow_exception_before_the_thread_stack_runs_out()
+    {
+        using var d = Load();
+        Exception? caught = null;
+        var t = new Thread(() =>
+        {
+            try { d.Invoke("P", "ForeverThroughDelegate", null, 0); }
+            catch (Exception e) { caught = e; }
+        }, 1024 * 1024);
+        t.Start();
+        t.Join();
+        var e = Assert.IsType<Ilvex.Runtime.ScriptStackOverflowException>(caught);
+        Assert.Contains("Step", e.Message + e.Data["StackTrace"]);
         Assert.Equal(500, d.Invoke("P", "Depth", null, 500));
     }
 

@@ -141,8 +141,9 @@ internal sealed partial class Interpreter
     internal void Invoke(ScriptMethod m, int nbp)
     {
         var body = m.Body;
-        // script calls made from here on run in one dispatch loop; each entry from host code takes native stack
-        if ((_depth & 7) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(m);
+        // script calls made from here on run in one dispatch loop, but each entry from host code takes native stack
+        // (a script method called through a delegate, a constructor, host code calling back): check it every time
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(m);
         PushFrame(body, nbp);
         _frames[_depth].Entry = true;
         Execute(body, nbp, 0, 0, body.Code.Length);
@@ -156,7 +157,8 @@ internal sealed partial class Interpreter
         var end = nbp + body.FrameSize;
         var d = _depth + 1;
         if (end >= _stack.Length || d > MaxDepth) throw Overflow(body.Method);
-        if (body.NeedsFrameInit) InitFrame(body, nbp);
+        // spelled out rather than a property: the dispatch loop is past the JIT's inlining budget
+        if (body.StackBase != body.ArgCount || body.LocalInits.Length != 0) InitFrame(body, nbp);
         ref var fr = ref _frames[d];
         fr.Body = body;
         fr.Pc = 0;

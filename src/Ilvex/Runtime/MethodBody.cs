@@ -34,8 +34,6 @@ internal sealed class MethodBody
     public required int FrameSize;
     /// <summary>Locals that need a value other than all-zero when the frame starts (structs).</summary>
     public required (int Index, TypeDesc Type)[] LocalInits;
-    /// <summary>A new frame has locals to clear or initialise.</summary>
-    public bool NeedsFrameInit => StackBase != ArgCount || LocalInits.Length != 0;
     public required EhClause[] Clauses;
     /// <summary>IL offset of each instruction, for stack traces.</summary>
     public required int[] IlOffsets;
