@@ -81,6 +81,14 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Marks every cached active-in-hierarchy walk stale. Call after changing an own active flag, a parent link or a destruction flag.</summary>
     internal static void HierarchyChanged() => _hierarchyVersion++;
 
+    /// <summary>
+    /// A number that changes whenever <see cref="activeInHierarchy"/> or the destroyed state of any existing
+    /// scene object may have changed: own active flags, parent links, destructions, and scenes becoming live
+    /// or unloaded or roots moving between them. While it stays the same, an answer read earlier still holds,
+    /// so per-frame code may keep one per object and skip reading the object.
+    /// </summary>
+    public static int HierarchyVersion => _hierarchyVersion;
+
     private void RefreshChain()
     {
         var active = true;

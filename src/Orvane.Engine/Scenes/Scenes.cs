@@ -86,6 +86,7 @@ public static partial class Scenes
         root._scene?.RootList.Remove(root);
         root._scene = _kept;
         _kept.RootList.Add(root);
+        SceneObject.HierarchyChanged();
         if (!wasActive && root.activeInHierarchy) Lifecycle.HierarchyActiveChanged(root, true);
     }
 
@@ -99,6 +100,7 @@ public static partial class Scenes
         if (!scene._live) return;
         DestroyRoots(scene);
         scene._live = false;
+        SceneObject.HierarchyChanged();
         LoadedList.Remove(scene);
         if (ReferenceEquals(scene, _kept)) _kept = null;
         if (ReferenceEquals(scene, _active)) _active = LoadedList.Count > 0 ? LoadedList[0] : null;
@@ -145,6 +147,7 @@ public static partial class Scenes
     {
         var previous = mode == SceneLoadMode.Single ? LoadedList.ToArray() : [];
         scene._live = true;
+        SceneObject.HierarchyChanged();
         LoadedList.Add(scene);
         if (mode == SceneLoadMode.Single || _active is null) _active = scene;
         foreach (var old in previous) Unload(old);

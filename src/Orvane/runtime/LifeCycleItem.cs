@@ -66,13 +66,21 @@ public unsafe struct LifeCycleItem
     /// and the caller keeps its instance pin.
     /// </summary>
     /// <exception cref="InvalidOperationException">Every record is in use ("LifeCycleMgr: LifeCycleItem is full!"), or the pool was released.</exception>
-    public static LifeCycleItem* Create(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition)
+    public static LifeCycleItem* Create(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition) =>
+        Create(ref instancePtr, ref instanceGCHandle, action, condition, ConditionShape.Of(condition));
+
+    /// <summary>
+    /// As <see cref="Create(ref nint, ref ulong, Action?, Func{bool}?)"/>, with the shape of a condition the
+    /// manager built, so that a pass can evaluate it from the record's view instead of calling it.
+    /// </summary>
+    internal static LifeCycleItem* Create(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition, in ConditionShape shape)
     {
         // Pinning happens before the lock so the lock covers only the scan, the mark and the stores.
         var actionHandle = action is null ? 0 : RuntimePins.Pin(action);
         var condHandle = condition is null ? 0
             : ReferenceEquals(condition, LifeCycleMgr.AlwaysTrueCondition) ? LifeCycleMgr.AlwaysTrueHandle
             : RuntimePins.Pin(condition);
+        var engineInstance = instanceGCHandle == 0 ? null : RuntimePins.Resolve(instanceGCHandle) as EngineObject;
         LifeCycleItem* item;
         var taken = false;
         try
@@ -86,6 +94,15 @@ public unsafe struct LifeCycleItem
             item->_instanceGCHandleAddress = instanceGCHandle;
             item->_actionGCHandleAddress = actionHandle;
             item->_condGCHandleAddress = condHandle;
+            ref var view = ref LifeCycleMgr.Views[index];
+            view.Action = action;
+            view.EngineInstance = engineInstance;
+            view.SceneObject = shape.SceneObject;
+            view.Condition = shape.Extra;
+            view.Kind = shape.Kind;
+            view.Active = false;
+            // A version the hierarchy has already left, so the first pass reads the scene object.
+            view.Stamp = unchecked(SceneObject.HierarchyVersion - 1);
         }
         catch
         {
@@ -108,6 +125,7 @@ public unsafe struct LifeCycleItem
         var action = _actionGCHandleAddress;
         var condition = _condGCHandleAddress;
         this = default;
+        LifeCycleMgr.Views[index] = default;
         if (instance != 0) RuntimePins.Release(instance);
         if (action != 0) RuntimePins.Release(action);
         if (condition != 0 && condition != LifeCycleMgr.AlwaysTrueHandle) RuntimePins.Release(condition);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Orvane.Core.DO_NOT_USE;
 using Orvane.Engine;
 
@@ -54,47 +55,64 @@ public sealed unsafe partial class LifeCycleMgr
         }
     }
 
-    // Returns the index of the next entry to visit.
+    // Returns the index of the next entry to visit. Reads the record's view, not its pins (see
+    // LifeCycleItemView); in the usual case the view, the action and its target are all a visit touches.
     private int Visit(List<nint> list, LifeCycleItem* r, PassPosition pass, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
     {
         var i = pass.Index;
-        if (r->InstanceGone)
-        {
-            r->Dispose();
-            list.RemoveAt(i);
-            return i;
-        }
+        ref var view = ref Views[IndexOfListedRecord(r)];
+        if (view.EngineInstance is { } engineInstance && engineInstance.IsDestroyed) return Drop(list, r, i);
 
-        if (!r->HasAlwaysTrueCondition)
+        var kind = view.Kind;
+        if (kind != ConditionKind.AlwaysTrue)
         {
-            var condition = r->ExecuteCondition;
-            bool holds;
-            if (condition is null) holds = false;
+            if (kind == ConditionKind.Call)
+            {
+                var outcome = CallCondition(list, r, pass, Unsafe.As<Func<bool>>(view.Condition), out var next);
+                if (outcome != ConditionOutcome.Held) return next;
+            }
             else
             {
-                try { holds = condition(); }
-                catch { condition = null; holds = false; }
+                var sceneObject = view.SceneObject;
+                if (sceneObject is null)
+                {
+                    // An instance's own scene object, not found yet: the lookup is the condition.
+                    var lookup = Unsafe.As<SceneObjectConditions.InstanceCondition>(view.Condition!);
+                    var outcome = CallCondition(list, r, pass, lookup.Holds, out var next);
+                    if (outcome == ConditionOutcome.Gone) return next;
+                    view.SceneObject = lookup.Found;
+                    if (outcome == ConditionOutcome.NotHeld) return next;
+                }
+                else
+                {
+                    var version = SceneObject.HierarchyVersion;
+                    if (view.Stamp != version)
+                    {
+                        // A given parent that was destroyed fails the condition; an instance's own scene
+                        // object reads as inactive then (its instance is normally gone with it).
+                        if (kind != ConditionKind.InstanceSceneObjectActive && sceneObject.IsDestroyed) return Drop(list, r, i);
+                        view.Active = sceneObject.activeInHierarchy;
+                        view.Stamp = version;
+                    }
+                    if (!view.Active) return i + 1;
+                    if (kind == ConditionKind.ParentActiveAnd)
+                    {
+                        var outcome = CallCondition(list, r, pass, Unsafe.As<Func<bool>>(view.Condition), out var next);
+                        if (outcome != ConditionOutcome.Held) return next;
+                    }
+                }
             }
-            if (_itemList == null) return int.MaxValue;
-            if (pass.CurrentRemoved) return pass.Index;
             i = pass.Index;
-            if (condition is null)
-            {
-                r->Dispose();
-                list.RemoveAt(i);
-                return i;
-            }
-            if (!holds) return i + 1;
         }
 
         // The usual predicate cannot ignore anything while no instance is pending; skip the call then.
         if (ignore is not null && !(ReferenceEquals(ignore, _ignoreWithInInstancesFunc) && _awakeObjs.Count == 0 && _startObjs.Count == 0)
             && ignore(ref *r)) return i + 1;
 
-        var key = r->InstancePtr;
+        var key = followUp is null ? 0 : r->InstancePtr;
         try
         {
-            r->Action?.Invoke();
+            view.Action?.Invoke();
             followUp?.Invoke(key);
         }
         catch (Exception e)
@@ -107,6 +125,38 @@ public sealed unsafe partial class LifeCycleMgr
         if (pass.CurrentRemoved) return pass.Index;
         i = pass.Index;
         if (!removeAfterRun) return i + 1;
+        return Drop(list, r, i);
+    }
+
+    private enum ConditionOutcome { Held, NotHeld, Gone }
+
+    /// <summary>
+    /// Calls a condition the pass cannot answer from the view. <see cref="ConditionOutcome.Gone"/>: the
+    /// record is no longer in its place (dropped without a message because the condition is absent or
+    /// failed, taken out by a removal it called, or the manager is gone). Otherwise the record is still in
+    /// its place. <paramref name="next"/> is the index of the next entry unless the condition held.
+    /// </summary>
+    private ConditionOutcome CallCondition(List<nint> list, LifeCycleItem* r, PassPosition pass, Func<bool>? condition, out int next)
+    {
+        bool holds;
+        if (condition is null) holds = false;
+        else
+        {
+            try { holds = condition(); }
+            catch { condition = null; holds = false; }
+        }
+        next = -1;
+        if (_itemList == null) { next = int.MaxValue; return ConditionOutcome.Gone; }
+        if (pass.CurrentRemoved) { next = pass.Index; return ConditionOutcome.Gone; }
+        var i = pass.Index;
+        if (condition is null) { next = Drop(list, r, i); return ConditionOutcome.Gone; }
+        if (holds) return ConditionOutcome.Held;
+        next = i + 1;
+        return ConditionOutcome.NotHeld;
+    }
+
+    private static int Drop(List<nint> list, LifeCycleItem* r, int i)
+    {
         r->Dispose();
         list.RemoveAt(i);
         return i;

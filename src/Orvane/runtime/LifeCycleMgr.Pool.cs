@@ -30,6 +30,9 @@ public sealed unsafe partial class LifeCycleMgr
     /// </summary>
     internal static readonly ulong AlwaysTrueHandle = RuntimePins.Pin(AlwaysTrueCondition);
 
+    /// <summary>What a pass reads of each record (same index as the record); see <see cref="LifeCycleItemView"/>.</summary>
+    internal static readonly LifeCycleItemView[] Views = new LifeCycleItemView[MaxSize];
+
     static LifeCycleMgr() => SetUpPool();
 
     /// <summary>The block of <see cref="MaxSize"/> records; null once the pool is released.</summary>
@@ -74,6 +77,11 @@ public sealed unsafe partial class LifeCycleMgr
         _usageList[index] = 1;
         return index;
     }
+
+    /// <summary>The index of a record known to be in the pool (a record taken from one of the lists).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int IndexOfListedRecord(LifeCycleItem* item) =>
+        (int)((nuint)((byte*)item - (byte*)_itemList) / (nuint)sizeof(LifeCycleItem));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int IndexOfRecord(LifeCycleItem* item)

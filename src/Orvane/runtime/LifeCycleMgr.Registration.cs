@@ -23,25 +23,25 @@ public sealed unsafe partial class LifeCycleMgr
 
     /// <summary>Runs <paramref name="method"/> of <paramref name="instance"/> every frame update while the instance's scene object is active in the hierarchy.</summary>
     public void AddUpdateItem(object instance, LifeCycleMethod method) =>
-        AddInstanceItem(_updateItems, instance, method, SceneObjectActive(instance));
+        AddSceneObjectItem(_updateItems, instance, method, SceneObjectActive(instance));
 
     /// <summary>Runs <paramref name="method"/> every frame update while <paramref name="parent"/> is active in the hierarchy and <paramref name="condition"/> (when given) holds.</summary>
     public void AddUpdateItem<T>(T instance, LifeCycleMethod method, SceneObject parent, Func<bool>? condition = null) =>
-        AddInstanceItem(_updateItems, instance, method, ParentActive(parent, condition));
+        AddSceneObjectItem(_updateItems, instance, method, ParentActive(parent, condition));
 
     /// <summary>Runs <paramref name="method"/> every late update while the instance's scene object is active in the hierarchy.</summary>
     public void AddLateUpdateItem(object instance, LifeCycleMethod method) =>
-        AddInstanceItem(_lateUpdateItems, instance, method, SceneObjectActive(instance));
+        AddSceneObjectItem(_lateUpdateItems, instance, method, SceneObjectActive(instance));
 
     public void AddLateUpdateItem<T>(T instance, LifeCycleMethod method, SceneObject parent, Func<bool>? condition = null) =>
-        AddInstanceItem(_lateUpdateItems, instance, method, ParentActive(parent, condition));
+        AddSceneObjectItem(_lateUpdateItems, instance, method, ParentActive(parent, condition));
 
     /// <summary>Runs <paramref name="method"/> every fixed update while the instance's scene object is active in the hierarchy.</summary>
     public void AddFixedUpdateItem(object instance, LifeCycleMethod method) =>
-        AddInstanceItem(_fixedUpdateItems, instance, method, SceneObjectActive(instance));
+        AddSceneObjectItem(_fixedUpdateItems, instance, method, SceneObjectActive(instance));
 
     public void AddFixedUpdateItem<T>(T instance, LifeCycleMethod method, SceneObject parent, Func<bool>? condition = null) =>
-        AddInstanceItem(_fixedUpdateItems, instance, method, ParentActive(parent, condition));
+        AddSceneObjectItem(_fixedUpdateItems, instance, method, ParentActive(parent, condition));
 
     /// <summary>Runs <paramref name="action"/> in every frame update; returns the task's identifier.</summary>
     public Guid AddUpdateTask(Action action) => AddKeyedTask(_updateItems, action, AlwaysTrueCondition);
@@ -108,11 +108,14 @@ public sealed unsafe partial class LifeCycleMgr
     /// Claims and fills a record under the pool lock and returns its address. The record takes over the
     /// instance pin; when no record can be claimed the pin is released and the failure reaches the caller.
     /// </summary>
-    internal static nint GetLifeCycleItem(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition)
+    internal static nint GetLifeCycleItem(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition) =>
+        GetLifeCycleItem(ref instancePtr, ref instanceGCHandle, action, condition, ConditionShape.Of(condition));
+
+    private static nint GetLifeCycleItem(ref nint instancePtr, ref ulong instanceGCHandle, Action? action, Func<bool>? condition, in ConditionShape shape)
     {
         try
         {
-            return (nint)LifeCycleItem.Create(ref instancePtr, ref instanceGCHandle, action, condition);
+            return (nint)LifeCycleItem.Create(ref instancePtr, ref instanceGCHandle, action, condition, shape);
         }
         catch
         {
@@ -124,19 +127,29 @@ public sealed unsafe partial class LifeCycleMgr
 
     // ---------------------------------------------------------------------------------------- helpers
 
-    private nint AddInstanceItem<T>(List<nint> list, T instance, LifeCycleMethod method, Func<bool>? condition)
+    private nint AddInstanceItem<T>(List<nint> list, T instance, LifeCycleMethod method, Func<bool> condition)
     {
         EnsureUsable();
         ArgumentNullException.ThrowIfNull(instance);
-        return AddInstanceItem(list, instance, method.Bind(instance), condition);
+        return AddInstanceItem(list, instance, method.Bind(instance), condition, ConditionShape.Of(condition));
     }
 
-    private nint AddInstanceItem<T>(List<nint> list, T instance, Action? action, Func<bool>? condition)
+    private void AddSceneObjectItem<T>(List<nint> list, T instance, LifeCycleMethod method, (Func<bool> Condition, ConditionShape Shape) condition)
+    {
+        EnsureUsable();
+        ArgumentNullException.ThrowIfNull(instance);
+        AddInstanceItem(list, instance, method.Bind(instance), condition.Condition, condition.Shape);
+    }
+
+    private nint AddInstanceItem<T>(List<nint> list, T instance, Action? action, Func<bool>? condition) =>
+        AddInstanceItem(list, instance, action, condition, ConditionShape.Of(condition));
+
+    private nint AddInstanceItem<T>(List<nint> list, T instance, Action? action, Func<bool>? condition, in ConditionShape shape)
     {
         EnsureUsable();
         ArgumentNullException.ThrowIfNull(instance);
         var handle = RuntimePins.Pin(instance, out var key);
-        list.Add(GetLifeCycleItem(ref key, ref handle, action, condition));
+        list.Add(GetLifeCycleItem(ref key, ref handle, action, condition, shape));
         return key;
     }
 
@@ -170,15 +183,19 @@ public sealed unsafe partial class LifeCycleMgr
     private static readonly ConditionalWeakTable<object, Func<bool>> InstanceConditions = new();
     private static readonly ConditionalWeakTable<SceneObject, Func<bool>> ParentConditions = new();
 
-    private static Func<bool> SceneObjectActive(object instance) =>
-        InstanceConditions.GetValue(instance, SceneObjectConditions.InstanceSceneObjectActive);
+    // Each condition comes with its shape, which lets a pass answer it from the record's view.
+    private static (Func<bool>, ConditionShape) SceneObjectActive(object instance)
+    {
+        var condition = InstanceConditions.GetValue(instance, SceneObjectConditions.InstanceSceneObjectActive);
+        return (condition, new ConditionShape(ConditionKind.InstanceSceneObjectActive, null, condition.Target));
+    }
 
-    private static Func<bool> ParentActive(SceneObject parent, Func<bool>? condition)
+    private static (Func<bool>, ConditionShape) ParentActive(SceneObject parent, Func<bool>? condition)
     {
         ArgumentNullException.ThrowIfNull(parent);
         return condition is null
-            ? ParentConditions.GetValue(parent, static p => p.IsActiveLiveObject)
-            : () => LiveSceneObject(parent).activeInHierarchy && condition();
+            ? (ParentConditions.GetValue(parent, static p => p.IsActiveLiveObject), new ConditionShape(ConditionKind.ParentActive, parent))
+            : (() => LiveSceneObject(parent).activeInHierarchy && condition(), new ConditionShape(ConditionKind.ParentActiveAnd, parent, condition));
     }
 
     private static SceneObject LiveSceneObject(SceneObject sceneObject) => SceneObjectConditions.Live(sceneObject);

@@ -21,9 +21,13 @@ internal static class SceneObjectConditions
     /// </summary>
     public static Func<bool> InstanceSceneObjectActive(object instance) => new InstanceCondition(instance).Holds;
 
-    private sealed class InstanceCondition(object instance)
+    /// <summary>The lookup behind a condition made by <see cref="InstanceSceneObjectActive"/>.</summary>
+    public sealed class InstanceCondition(object instance)
     {
         private SceneObject? _sceneObject;
+
+        /// <summary>The instance's scene object once a call of <see cref="Holds"/> has found it.</summary>
+        public SceneObject? Found => _sceneObject;
 
         public bool Holds() => (_sceneObject ??= Tools.GetSceneObject(instance) ?? throw new InvalidOperationException(
             $"LifeCycleMgr: {instance.GetType().FullName} has no scene object, so its item cannot run.")).activeInHierarchy;

@@ -194,6 +194,55 @@ public sealed unsafe class LifeCycleMgrPhaseTests : RuntimeTest
         Assert.Empty(Log.Entries);
     }
 
+    public enum SceneObjectForm { Parent, ParentAndCondition, FoundFromInstance }
+
+    private void AddSceneObjectItem(SceneObjectForm form, SceneObject sceneObject, string tag)
+    {
+        var method = LifeCycleMethod.FromInvoker(_ => _journal.Add($"{Time.frameCount}:{tag}"));
+        switch (form)
+        {
+            case SceneObjectForm.Parent: Mgr.AddUpdateItem(new object(), method, sceneObject); break;
+            case SceneObjectForm.ParentAndCondition: Mgr.AddUpdateItem(new object(), method, sceneObject, () => true); break;
+            default: Mgr.AddUpdateItem((object)sceneObject.AddComponent<Probe>(), method); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(SceneObjectForm.Parent)]
+    [InlineData(SceneObjectForm.ParentAndCondition)]
+    [InlineData(SceneObjectForm.FoundFromInstance)]
+    public void Changes_made_by_an_earlier_item_are_seen_by_the_later_items_of_the_same_pass(SceneObjectForm form)
+    {
+        // A pass remembers what it read of each scene object; an earlier item's action that deactivates
+        // or destroys a later item's scene object must still decide that later item's visit.
+        var switcher = new SceneObject("switcher");
+        var second = new SceneObject("second");
+        var third = new SceneObject("third");
+        var armed = false;
+        Mgr.AddUpdateItem(new object(), LifeCycleMethod.FromInvoker(_ =>
+        {
+            if (!armed) return;
+            armed = false;
+            second.SetActive(false);
+            EngineObject.DestroyImmediate(third);
+        }), switcher);
+        AddSceneObjectItem(form, second, "second");
+        AddSceneObjectItem(form, third, "third");
+        Frame();
+        Assert.Equal(["1:second", "1:third"], _journal);
+        var inUse = LifeCycleMgr.RecordsInUse;
+
+        armed = true;
+        Frame();
+        Assert.Equal(["1:second", "1:third"], _journal);
+        Assert.Equal(inUse - 1, LifeCycleMgr.RecordsInUse);
+
+        second.SetActive(true);
+        Frame();
+        Assert.Equal(["1:second", "1:third", "3:second"], _journal);
+        Assert.Empty(Log.Entries);
+    }
+
     [Fact]
     public void An_item_whose_parent_scene_object_is_destroyed_is_dropped_silently()
     {
