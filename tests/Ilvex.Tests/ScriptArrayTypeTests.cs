@@ -3,7 +3,8 @@ namespace Ilvex.Tests;
 public class ScriptArrayTypeTests
 {
     // Beyond the conformance program: arrays of a script struct made through Array.CreateInstance, MakeArrayType of a
-    // script type, a failing downcast between script array types, and a host-made object[] that is no Unit[].
+    // script type, a failing downcast between script array types, a plain object[] holding script instances (also as a
+    // params list) that is no Unit[], and an array a host call replaced through a reference (Array.Resize).
     const string Source = @"
 using System;
 
@@ -25,8 +26,16 @@ public static class Program
         catch (InvalidCastException) { r += "" cast rejected""; }
         object plain = new object[] { new Unit() };
         r += "" "" + (plain is Unit[]) + "" "" + (units is object[]) + "" "" + units.GetType().GetElementType().Name;
+        object passed = Pass(new Unit(), new Loud());
+        r += "" "" + (passed is Unit[]) + "" "" + (passed is object[]);
+        var grown = new Unit[] { new Loud() };
+        Array.Resize(ref grown, 3);
+        object grownAsObject = grown;
+        r += "" "" + grown.GetType().Name + "" "" + (grownAsObject is Unit[]) + "" "" + (grownAsObject is Loud[]) + "" "" + (grown[0] is Loud);
         return r;
     }
+
+    static object Pass(params object[] items) => items;
 }";
 
     [Theory]
@@ -36,7 +45,7 @@ public static class Program
     {
         using var d = ScriptCompiler.Load(Source, release);
         var expected = ScriptCompiler.RunNative(Source, "Program", "Run", release);
-        Assert.Equal("Coord[] True 04 True Loud[] cast rejected False True Unit", expected);
+        Assert.Equal("Coord[] True 04 True Loud[] cast rejected False True Unit False True Unit[] True False True", expected);
         Assert.Equal(expected, d.Invoke("Program", "Run", null));
     }
 }

@@ -18,11 +18,11 @@ internal static class HostGenericInstances
     public static bool MayBeRecorded(object o) => o.GetType().IsConstructedGenericType;
 
     /// <summary>
-    /// The instantiation a value of a type check was created as, when known: a recorded host generic, or an array
-    /// made by script code.
+    /// The instantiation a value of a type check was created as, when known: a recorded host generic, an array of a
+    /// script type, or a plain non-empty <c>object[]</c>.
     /// </summary>
     public static TypeDesc? CreatedAs(object o) =>
-        o is object?[] arr ? Runtime.ScriptArrays.TypeOf(arr) : Created.TryGetValue(o, out var t) ? t : null;
+        o is object?[] arr ? Runtime.ScriptArrays.KnownTypeOf(arr) : Created.TryGetValue(o, out var t) ? t : null;
 
     /// <summary>Records a host object that <c>newobj</c> has just made as <paramref name="type"/>.</summary>
     public static object? Constructed(object? o, HostGenericTypeDesc type)

@@ -9,7 +9,8 @@ internal static class ArrayOps
     {
         var n = len.I;
         if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-        if (elem.HostRep == typeof(object)) { dst.O = ScriptArrays.Create(elem, n); return; }
+        if (elem is ScriptType && elem.HostRep == typeof(object)) { dst.O = ScriptArrays.Create(elem, n); return; }
+        if (elem.HostRep == typeof(object)) { dst.O = new object?[n]; return; }
         var arr = Array.CreateInstanceFromArrayType(elem.MakeArray().HostRep, n);
         if (elem.Kind == SlotKind.Struct)
         {

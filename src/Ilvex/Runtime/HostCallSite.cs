@@ -27,6 +27,7 @@ internal sealed class HostCallSite
     readonly bool _enumsAsNumbers;
     readonly bool[]? _pointerParams;
     readonly bool _returnsPointer;
+    readonly bool _replacesArrays;
     Interop.HostCallStub? _compiled;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
@@ -54,6 +55,7 @@ internal sealed class HostCallSite
             if (scriptReturn is not null) _ret = scriptReturn;
         }
         _pointerParams = HostPointers.Parameters(_paramHost);
+        _replacesArrays = _paramHost.Any(t => t.IsByRef && t.GetElementType() == typeof(object[]));
         _returnsPointer = m is MethodInfo { ReturnType: var rt } && rt.IsPointer;
         _hasThis = !m.IsStatic && m is not ConstructorInfo || (m is ConstructorInfo && thisType is not null);
         _thisIsValue = m.DeclaringType!.IsValueType;
@@ -174,6 +176,7 @@ internal sealed class HostCallSite
             else if (v is TypeToken tt) v = tt.Host.TypeHandle;
             args[i] = v;
         }
+        var argsBefore = _replacesArrays ? (object?[])args.Clone() : null;
         object? result;
         if (_isActivator && args is [Reflection.HostGenericReflectionType hgt, ..])
         {
@@ -227,6 +230,7 @@ internal sealed class HostCallSite
         for (var i = 0; i < args.Length; i++)
         {
             if (!_byRef[i]) continue;
+            if (argsBefore is not null) ScriptArrays.Replaced(argsBefore[i], args[i]);
             var tmp = default(Slot);
             ValueOps.FromObject(ref tmp, _domain.Bridge.FromHost(args[i]), _params[i]);
             if (st[p + i].O is not null) Interpreter.StorePtr(ref st[p + i], ref tmp, _params[i]);

@@ -267,9 +267,8 @@ internal static class TypeChecks
             if (at.Element is ScriptType se)
             {
                 if (!at.IsSzArray || !ScriptArrays.HoldsScriptObjects(se)) return arr.GetType() == at.HostRep && AllInstances(arr, se);
-                // arrays made by script code know their element type; others (made by host code) are judged by their elements
-                if (ScriptArrays.TypeOf(arr) is { } known) return known.Element is ScriptType ke && ke.CanAssignTo(se);
-                return arr.GetType() == at.HostRep && arr.Length > 0 && AllInstances(arr, se);
+                // an object[] without a record is a plain one, whatever it holds
+                return ScriptArrays.TypeOf(arr) is { Element: ScriptType ke } && ke.CanAssignTo(se);
             }
             // an array of a script struct is no object[], though it is held as one
             if (arr is object?[] oa && ScriptArrays.TypeOf(oa) is { Element: ScriptType } madeAs) return IsAssignable(madeAs, at);
