@@ -1739,7 +1739,10 @@ internal sealed partial class Decoder
         if (mb is ConstructorInfo)
         {
             // a base constructor call on a script object (this is the object whose type derives from a host class)
-            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, mb, scriptArgs, false, thisType) });
+            var baseCtor = HostCallSite.Create(_d, mb, scriptArgs, false, thisType);
+            // object's own constructor does nothing: the base() call of a class deriving from object needs no instruction
+            if (mb.DeclaringType == typeof(object) && !baseCtor.IsRedirected) return;
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = baseCtor });
             return;
         }
         var mi = (MethodInfo)mb;

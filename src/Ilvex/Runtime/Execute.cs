@@ -420,9 +420,15 @@ internal sealed partial class Interpreter
                         }
                         for (var k = i.C - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
                         st[b].O = obj;
-                        Invoke(ctor, b);
-                        st[b].O = obj;
-                        pc++; continue;
+                        // the constructor runs in this loop like any call; its return puts the object in the result slot
+                        var callee = ctor.Body;
+                        PushFrame(callee, b);
+                        fr = ref Unsafe.Add(ref fr, 1);
+                        fr.Constructed = obj;
+                        f = ref Unsafe.Add(ref f, i.B);
+                        i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(callee.Code);
+                        pc = 0;
+                        continue;
                     }
                     case Op.NewStructS:
                     {
@@ -496,10 +502,17 @@ internal sealed partial class Interpreter
                         // back in the caller, after its call instruction
                         _top = fr.SavedTop;
                         _depth--;
+                        var made = fr.Constructed;
                         fr = ref Unsafe.Subtract(ref fr, 1);
                         pc = fr.Pc + 1;
                         f = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_stack), fr.Bp);
                         i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(fr.Body.Code);
+                        if (made is not null)
+                        {
+                            // a constructor run by NewObjS: the new object is its result
+                            Unsafe.Add(ref f, Unsafe.Add(ref i0, fr.Pc).B).O = made;
+                            Unsafe.Add(ref fr, 1).Constructed = null;
+                        }
                         continue;
                     }
 

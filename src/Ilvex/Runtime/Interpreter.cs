@@ -45,6 +45,8 @@ internal sealed partial class Interpreter
         public int SavedTop;
         /// <summary>Entered from host code: its return leaves the dispatch loop. Frames of script calls return into their caller.</summary>
         public bool Entry;
+        /// <summary>The object a constructor frame run by NewObjS initialises; its caller gets it when the frame returns.</summary>
+        public object? Constructed;
     }
 
     // The outcome of the first (filter-running) pass for the exception being dispatched.
@@ -165,6 +167,7 @@ internal sealed partial class Interpreter
         fr.Bp = nbp;
         fr.SavedTop = _top;
         fr.Entry = false;
+        fr.Constructed = null;
         _top = end;
         _depth = d;
     }

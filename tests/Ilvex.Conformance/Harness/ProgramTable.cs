@@ -40,6 +40,7 @@ public static class ProgramTable
         new("Closures", Core),
         new("Comparisons", Core),
         new("ControlFlowAndLocks", Core),
+        new("ConstructorsWithWork", Core),
         new("Conversions", Core),
         new("CountersAndAccumulators", Core),
         new("DefaultInterfaceMethods", Core),
