@@ -785,11 +785,24 @@ internal sealed partial class Interpreter
                         i = ref Unsafe.Add(ref i, 1);
                         if (i.Op == Op.BltI4K) goto case Op.BltI4K;
                         continue;
+                    case Op.AddI4KStFldL:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StFldL) goto case Op.StFldL;
+                        continue;
                     case Op.ConvI4I8AddI8:
                         Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I;
                         pc++;
                         i = ref Unsafe.Add(ref i, 1);
                         if (i.Op == Op.AddI8) goto case Op.AddI8;
+                        if (i.Op == Op.AddI8StFldL) goto case Op.AddI8StFldL;
+                        continue;
+                    case Op.AddI8StFldL:
+                        Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StFldL) goto case Op.StFldL;
                         continue;
                     case Op.LdFldLAddI4K:
                     {
@@ -798,6 +811,7 @@ internal sealed partial class Interpreter
                         pc++;
                         i = ref Unsafe.Add(ref i, 1);
                         if (i.Op == Op.AddI4K) goto case Op.AddI4K;
+                        if (i.Op == Op.AddI4KStFldL) goto case Op.AddI4KStFldL;
                         continue;
                     }
                     case Op.LdFldLConvI4I8:
@@ -807,6 +821,7 @@ internal sealed partial class Interpreter
                         pc++;
                         i = ref Unsafe.Add(ref i, 1);
                         if (i.Op == Op.ConvI4I8) goto case Op.ConvI4I8;
+                        if (i.Op == Op.ConvI4I8AddI8) goto case Op.ConvI4I8AddI8;
                         continue;
                     }
 

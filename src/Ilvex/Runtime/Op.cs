@@ -53,6 +53,6 @@ internal enum Op : ushort
     // exceptions
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     // fused pairs (see Fusion): the first instruction's operation, then straight on to the next one's
-    AddI4KBltI4, AddI4KBltI4K, ConvI4I8AddI8, LdFldLAddI4K, LdFldLConvI4I8,
+    AddI4KBltI4, AddI4KBltI4K, AddI4KStFldL, ConvI4I8AddI8, AddI8StFldL, LdFldLAddI4K, LdFldLConvI4I8,
     Unsupported,
 }
