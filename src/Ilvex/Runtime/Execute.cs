@@ -387,7 +387,16 @@ internal sealed partial class Interpreter
                     {
                         fr.Pc = pc;
                         ref var self = ref Unsafe.Add(ref f, i.B);
-                        var callee = ResolveVirtual(Unsafe.As<VirtualSite>(i.Obj!), ref self).Body;
+                        var site = Unsafe.As<VirtualSite>(i.Obj!);
+                        // a class virtual on a script object: one load from the receiver type's table, without a call
+                        ScriptMethod? target = null;
+                        if (site.ClassSlot >= 0 && self.O is ScriptObject receiver)
+                        {
+                            var vt = receiver.Type.VTable;
+                            if ((uint)site.ClassSlot < (uint)vt.Length) target = vt[site.ClassSlot];
+                        }
+                        if (target is null || target.DeclaringType.IsValueType) target = ResolveVirtual(site, ref self);
+                        var callee = target.Body;
                         PushFrame(callee, fr.Bp + i.B);
                         fr = ref Unsafe.Add(ref fr, 1);
                         f = ref self;

@@ -162,7 +162,8 @@ internal sealed partial class Interpreter
         // spelled out rather than a property: the dispatch loop is past the JIT's inlining budget
         if (body.StackBase != body.ArgCount || body.LocalInits.Length != 0) InitFrame(body, nbp);
         ref var fr = ref _frames[d];
-        fr.Body = body;
+        // a record keeps its body from the last call at this depth: loops and recursion store no reference (no write barrier)
+        if (!ReferenceEquals(fr.Body, body)) fr.Body = body;
         fr.Pc = 0;
         fr.Bp = nbp;
         fr.SavedTop = _top;
