@@ -18,8 +18,9 @@ internal enum ConditionKind : byte
     ParentActiveAnd,
 
     /// <summary>
-    /// The instance's own scene object is active in the hierarchy. Until the lookup in
-    /// <see cref="LifeCycleItemView.Condition"/> has found the scene object, the pass calls the lookup.
+    /// The instance's own scene object is active in the hierarchy. Until the condition in
+    /// <see cref="LifeCycleItemView.Condition"/> (made by <see cref="SceneObjectConditions.InstanceSceneObjectActive"/>)
+    /// has found the scene object, the pass calls it.
     /// </summary>
     InstanceSceneObjectActive,
 }
@@ -56,7 +57,7 @@ internal struct LifeCycleItemView
     /// <summary>The scene object a scene-object condition reads; for an instance's own scene object, none until found.</summary>
     public SceneObject? SceneObject;
 
-    /// <summary>The callable to call for <see cref="ConditionKind.Call"/> and <see cref="ConditionKind.ParentActiveAnd"/>, the lookup for <see cref="ConditionKind.InstanceSceneObjectActive"/>.</summary>
+    /// <summary>The callable to call for <see cref="ConditionKind.Call"/> and <see cref="ConditionKind.ParentActiveAnd"/>, and until its scene object is found for <see cref="ConditionKind.InstanceSceneObjectActive"/>.</summary>
     public object? Condition;
 
     /// <summary>The <see cref="SceneObject.HierarchyVersion"/> at which <see cref="Active"/> was read; a past version when never read.</summary>

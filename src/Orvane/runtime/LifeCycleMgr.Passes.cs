@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Orvane.Core.DO_NOT_USE;
 using Orvane.Engine;
 
@@ -44,7 +45,31 @@ public sealed unsafe partial class LifeCycleMgr
                 var r = (LifeCycleItem*)list[i];
                 pass.Index = i;
                 pass.CurrentRemoved = false;
-                i = Visit(list, r, pass, removeAfterRun, ignore, followUp);
+                PrefetchAhead(list, i);
+                // The usual visit, inline: a record whose view answers its condition, with no follow-up.
+                // Everything else, and every visit that has something to drop, goes through Visit.
+                ref var view = ref Views[IndexOfListedRecord(r)];
+                var answer = followUp is null ? CachedAnswer(ref view) : Answer.Unknown;
+                if (answer == Answer.Unknown) i = Visit(list, r, ref view, pass, removeAfterRun, ignore, followUp);
+                else if (answer == Answer.False
+                    || (ignore is not null && !(ReferenceEquals(ignore, _ignoreWithInInstancesFunc) && _awakeObjs.Count == 0 && _startObjs.Count == 0)
+                        && ignore(ref *r))) i++;
+                else
+                {
+                    try
+                    {
+                        view.Action?.Invoke();
+                    }
+                    catch (Exception e)
+                    {
+                        EngineLog.Exception(e);
+                    }
+                    if (_itemList == null) break;
+                    i = pass.Index;
+                    if (pass.CurrentRemoved) { }
+                    else if (removeAfterRun) i = Drop(list, r, i);
+                    else i++;
+                }
                 if (wasLast) break;
             }
         }
@@ -55,12 +80,51 @@ public sealed unsafe partial class LifeCycleMgr
         }
     }
 
+    // How far ahead of the visited entry a pass asks for an entry's objects.
+    private const int PrefetchDistance = 8;
+
+    /// <summary>
+    /// Asks the processor for the action and the instance of the entry a few places ahead. The objects of
+    /// different items lie scattered over the heap, so a pass waits on memory for each of them; asked for
+    /// early, the waits of several items overlap. A hint only: it reads nothing the pass depends on, and
+    /// an object the collector moves in between costs one wasted fetch.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchAhead(List<nint> list, int i)
+    {
+        if (!Sse.IsSupported) return;
+        var ahead = i + PrefetchDistance;
+        if ((uint)ahead >= (uint)list.Count) return;
+        ref var view = ref Views[IndexOfListedRecord((LifeCycleItem*)list[ahead])];
+        var action = Unsafe.As<Action?, nint>(ref view.Action);
+        if (action != 0) Sse.Prefetch0((void*)action);
+        var instance = Unsafe.As<EngineObject?, nint>(ref view.EngineInstance);
+        if (instance != 0) Sse.Prefetch0((void*)instance);
+    }
+
+    private enum Answer : byte { Unknown, True, False }
+
+    /// <summary>
+    /// The record's condition as its view knows it without calling anything: always true, or a scene
+    /// object's active state read at the current hierarchy version. Unknown when the condition must be
+    /// called or the scene object read, and when the instance is gone (the record is then dropped).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Answer CachedAnswer(ref LifeCycleItemView view)
+    {
+        if (view.EngineInstance is { } engineInstance && engineInstance.IsDestroyed) return Answer.Unknown;
+        var kind = view.Kind;
+        if (kind == ConditionKind.AlwaysTrue) return Answer.True;
+        if ((kind == ConditionKind.ParentActive || kind == ConditionKind.InstanceSceneObjectActive) && view.Stamp == SceneObject.HierarchyVersion)
+            return view.Active ? Answer.True : Answer.False;
+        return Answer.Unknown;
+    }
+
     // Returns the index of the next entry to visit. Reads the record's view, not its pins (see
     // LifeCycleItemView); in the usual case the view, the action and its target are all a visit touches.
-    private int Visit(List<nint> list, LifeCycleItem* r, PassPosition pass, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
+    private int Visit(List<nint> list, LifeCycleItem* r, ref LifeCycleItemView view, PassPosition pass, bool removeAfterRun, IgnoreCondFunc? ignore, Action<nint>? followUp)
     {
         var i = pass.Index;
-        ref var view = ref Views[IndexOfListedRecord(r)];
         if (view.EngineInstance is { } engineInstance && engineInstance.IsDestroyed) return Drop(list, r, i);
 
         var kind = view.Kind;
@@ -77,10 +141,10 @@ public sealed unsafe partial class LifeCycleMgr
                 if (sceneObject is null)
                 {
                     // An instance's own scene object, not found yet: the lookup is the condition.
-                    var lookup = Unsafe.As<SceneObjectConditions.InstanceCondition>(view.Condition!);
-                    var outcome = CallCondition(list, r, pass, lookup.Holds, out var next);
+                    var lookup = Unsafe.As<Func<bool>>(view.Condition!);
+                    var outcome = CallCondition(list, r, pass, lookup, out var next);
                     if (outcome == ConditionOutcome.Gone) return next;
-                    view.SceneObject = lookup.Found;
+                    view.SceneObject = Unsafe.As<SceneObjectConditions.InstanceCondition>(lookup.Target!).Found;
                     if (outcome == ConditionOutcome.NotHeld) return next;
                 }
                 else

@@ -187,7 +187,7 @@ public sealed unsafe partial class LifeCycleMgr
     private static (Func<bool>, ConditionShape) SceneObjectActive(object instance)
     {
         var condition = InstanceConditions.GetValue(instance, SceneObjectConditions.InstanceSceneObjectActive);
-        return (condition, new ConditionShape(ConditionKind.InstanceSceneObjectActive, null, condition.Target));
+        return (condition, new ConditionShape(ConditionKind.InstanceSceneObjectActive, null, condition));
     }
 
     private static (Func<bool>, ConditionShape) ParentActive(SceneObject parent, Func<bool>? condition)
