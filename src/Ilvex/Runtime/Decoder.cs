@@ -158,6 +158,7 @@ internal sealed partial class Decoder
         body.InlineConstructor = InlineConstructor.TryCreate(_m, body);
         if (code.Length <= ForcedInlineLimit + 1 && _clauses.Length == 0) body.InlineCode = (Instr[])code.Clone();
         Fusion.Apply(code);
+        FinallyBlocks.MarkEnds(body);
         return body;
     }
 

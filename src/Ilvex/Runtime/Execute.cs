@@ -768,16 +768,8 @@ internal sealed partial class Interpreter
                         break;
                     case Op.Leave:
                     {
-                        if (i.Obj is int[] fins)
-                        {
-                            fr.Pc = pc;
-                            foreach (var ci in fins)
-                            {
-                                var c = fr.Body.Clauses[ci];
-                                Execute(fr.Body, fr.Bp, c.HandlerStart, c.HandlerStart, c.HandlerEnd);
-                            }
-                        }
-                        pc = i.A;
+                        // the finally blocks run in this loop; the endfinally of each goes on to the next, then to the target
+                        pc = i.Obj is int[] fins ? BeginLeave(fins, i.A, fr.Body) : i.A;
                         fr.Pc = pc;
                         continue;
                     }
@@ -835,7 +827,14 @@ internal sealed partial class Interpreter
                     }
 
                     case Op.EndFinally:
-                        return;
+                    {
+                        // the end of a finally a leave runs: on to the next one or the target; otherwise the end of a block run alone
+                        var next = i.K == 0 ? -1 : ContinueLeave((int)i.K - 1, fr.Body);
+                        if (next < 0) return;
+                        pc = next;
+                        fr.Pc = pc;
+                        continue;
+                    }
                     case Op.EndFilter:
                         _filterResult = Unsafe.Add(ref f, i.B).I;
                         return;

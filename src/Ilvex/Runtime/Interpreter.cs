@@ -189,6 +189,65 @@ internal sealed partial class Interpreter
         foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
     }
 
+    // ---------- finally blocks run by leave ----------
+
+    PendingLeave[] _leaves = new PendingLeave[8];
+    int _leaveCount;
+
+    /// <summary>Starts the finally blocks of a leave in the innermost frame; returns the pc of the first.</summary>
+    int BeginLeave(int[] finallies, int target, MethodBody body)
+    {
+        if (_leaveCount == _leaves.Length) Array.Resize(ref _leaves, _leaves.Length * 2);
+        ref var lv = ref _leaves[_leaveCount++];
+        lv.Depth = _depth;
+        lv.Finallies = finallies;
+        lv.Next = 1;
+        lv.Clause = finallies[0];
+        lv.Target = target;
+        return body.Clauses[lv.Clause].HandlerStart;
+    }
+
+    /// <summary>
+    /// An endfinally of clause <paramref name="clause"/> in the innermost frame: when it ends the finally the innermost
+    /// pending leave runs, the pc to go on at; -1 when that finally was run on its own.
+    /// </summary>
+    int ContinueLeave(int clause, MethodBody body)
+    {
+        if (_leaveCount == 0) return -1;
+        ref var lv = ref _leaves[_leaveCount - 1];
+        if (lv.Depth != _depth || lv.Clause != clause) return -1;
+        if (lv.Next < lv.Finallies.Length)
+        {
+            lv.Clause = lv.Finallies[lv.Next++];
+            return body.Clauses[lv.Clause].HandlerStart;
+        }
+        _leaveCount--;
+        lv.Finallies = null!;
+        return lv.Target;
+    }
+
+    /// <summary>
+    /// Forgets the leaves an exception abandons: those of frames above <paramref name="depth"/>, and those of that
+    /// frame whose running finally does not contain <paramref name="pc"/> (the handler the exception goes to; -1
+    /// when it leaves the frame) or, for a block run alone, lies inside that block.
+    /// </summary>
+    void AbandonLeaves(int depth, int pc, int regionStart = -1, int regionEnd = -1)
+    {
+        while (_leaveCount > 0)
+        {
+            ref var lv = ref _leaves[_leaveCount - 1];
+            if (lv.Depth < depth) return;
+            if (lv.Depth == depth)
+            {
+                var c = _frames[depth].Body.Clauses[lv.Clause];
+                if (regionStart >= 0 ? c.HandlerStart < regionStart || c.HandlerStart >= regionEnd : pc >= c.HandlerStart && pc < c.HandlerEnd)
+                    return;
+            }
+            lv.Finallies = null!;
+            _leaveCount--;
+        }
+    }
+
     // ---------- exception dispatch ----------
 
     /// <summary>
@@ -210,8 +269,19 @@ internal sealed partial class Interpreter
             var handler = isBase
                 ? Dispatch(fr.Body, fr.Bp, ref ex, at, regionStart, regionEnd)
                 : Dispatch(fr.Body, fr.Bp, ref ex, at, 0, fr.Body.Code.Length);
-            if (handler >= 0 || isBase) return handler;
+            if (handler >= 0)
+            {
+                AbandonLeaves(d, handler);
+                return handler;
+            }
+            if (isBase)
+            {
+                if (regionStart == 0 && regionEnd == fr.Body.Code.Length) AbandonLeaves(d, -1);
+                else AbandonLeaves(d, -1, regionStart, regionEnd);
+                return -1;
+            }
             // the exception leaves this frame: it continues at the caller's call instruction
+            AbandonLeaves(d, -1);
             PopFrame();
             d--;
             at = _frames[d].Pc;

@@ -53,6 +53,7 @@ public static class ProgramTable
         new("ExceptionFilters", Core),
         new("ExceptionHandling", Core),
         new("ExceptionsAcrossCalls", Core),
+        new("FinallyAfterLeave", Core),
         new("FixedSizeBuffers", Core),
         new("FloatArithmetic", Core),
         new("FunctionPointersAndTypedReferences", Core),
