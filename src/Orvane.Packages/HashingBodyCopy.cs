@@ -30,11 +30,12 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
     /// Reads <paramref name="body"/> to its end, appends it to <paramref name="part"/> and to <paramref name="hash"/>,
     /// and gives the number of bytes copied; the hash has taken every one of them when this returns.
     /// <paramref name="written"/> hears of each chunk once it is in the file. More than <paramref name="maxBytes"/>
-    /// bytes end the copy with <see cref="TooLongException"/>. When the connection fails, the bytes that did arrive
-    /// are still written, so a later attempt can resume after them; the hash is then incomplete and the caller
-    /// discards it.
+    /// bytes end the copy with <see cref="TooLongException"/>. <paramref name="bodyEnded"/> is called once the whole
+    /// body is in the file, while the last chunk may still be hashing: the connection is free from then on. When
+    /// the connection fails, the bytes that did arrive are still written, so a later attempt can resume after them;
+    /// the hash is then incomplete and the caller discards it.
     /// </summary>
-    public async Task<long> CopyAsync(Stream body, FileStream part, IncrementalHash hash, long maxBytes, Action<int> written, CancellationToken cancel)
+    public async Task<long> CopyAsync(Stream body, FileStream part, IncrementalHash hash, long maxBytes, Action<int> written, Action bodyEnded, CancellationToken cancel)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _hash = hash;
@@ -71,6 +72,7 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
                 StartHash(buffer, filled);
                 buffer = ReferenceEquals(buffer, _first) ? _second : _first;
             }
+            bodyEnded();
             await WaitForHashAsync().ConfigureAwait(false);
             return copied;
         }

@@ -146,18 +146,53 @@ public sealed class PackageDownloader : PackageOperation
     async Task WorkAsync()
     {
         var reader = _queue!.Reader;
-        using var copy = new HashingBodyCopy();
+        // Two transfers take turns: while one waits for its last hash and stores its file, the next file is
+        // already on the way over the same connection.
+        using var first = new HashingBodyCopy();
+        using var second = new HashingBodyCopy();
+        Task firstDone = Task.CompletedTask, secondDone = Task.CompletedTask;
+        bool useFirst = true;
         try
         {
             while (await reader.WaitToReadAsync(_cancel.Token).ConfigureAwait(false))
-                while (reader.TryRead(out var job)) await AttemptAsync(job, copy).ConfigureAwait(false);
+                while (reader.TryRead(out var job))
+                {
+                    await (useFirst ? firstDone : secondDone).ConfigureAwait(false);
+                    var received = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    var attempt = AttemptAsync(job, useFirst ? first : second, received);
+                    if (useFirst) firstDone = attempt;
+                    else secondDone = attempt;
+                    useFirst = !useFirst;
+                    await received.Task.ConfigureAwait(false);
+                }
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
         {
         }
+        finally
+        {
+            // The copies may be given back only once their transfers are over.
+            await Task.WhenAll(firstDone, secondDone).ConfigureAwait(false);
+        }
     }
 
-    async Task AttemptAsync(FileJob job, HashingBodyCopy copy)
+    /// <summary>
+    /// One attempt at one file, settling it or putting it back into the queue. <paramref name="received"/> is set
+    /// once the attempt no longer needs its connection (the body is in, or the attempt failed).
+    /// </summary>
+    async Task AttemptAsync(FileJob job, HashingBodyCopy copy, TaskCompletionSource received)
+    {
+        try
+        {
+            await AttemptAsync(job, copy, () => received.TrySetResult()).ConfigureAwait(false);
+        }
+        finally
+        {
+            received.TrySetResult();
+        }
+    }
+
+    async Task AttemptAsync(FileJob job, HashingBodyCopy copy, Action bodyEnded)
     {
         // After a file failed for good no new file starts; files under way finish their attempts.
         if (_cancel.IsCancellationRequested || job.Attempt == 0 && _stopTakingFiles)
@@ -170,7 +205,7 @@ public sealed class PackageDownloader : PackageOperation
         long attemptBytes = 0;
         try
         {
-            await FetchVerifiedAsync(job.File, server, copy, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
+            await FetchVerifiedAsync(job.File, server, copy, bodyEnded, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
             Interlocked.Increment(ref _currentCount);
             RequestProgress(fileFinished: true);
             Settle();
@@ -235,7 +270,7 @@ public sealed class PackageDownloader : PackageOperation
     /// name only when its size and SHA-256 match the manifest. A file that does not match is deleted, so the
     /// next try starts afresh. Bytes are counted through <paramref name="progress"/>.
     /// </summary>
-    async Task FetchVerifiedAsync(ManifestAsset file, string server, HashingBodyCopy copy, Action<long> progress)
+    async Task FetchVerifiedAsync(ManifestAsset file, string server, HashingBodyCopy copy, Action bodyEnded, Action<long> progress)
     {
         var cache = _package.Cache;
         var partPath = cache.PartialPath(file.File);
@@ -243,12 +278,19 @@ public sealed class PackageDownloader : PackageOperation
         if (have > file.Size) { File.Delete(partPath); have = 0; }
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        if (have > 0)
+        if (have < file.Size)
+        {
+            have = await FetchRestAsync(file, server, partPath, have, hash, copy, bodyEnded, progress).ConfigureAwait(false);
+        }
+        else if (have > 0)
         {
             HashFile(partPath, hash);
             progress(have);
         }
-        if (have < file.Size) have = await FetchRestAsync(file, server, partPath, have, hash, copy, progress).ConfigureAwait(false);
+        else
+        {
+            File.WriteAllBytes(partPath, []); // an empty file: nothing to fetch, but it still goes through the check
+        }
 
         var digest = Convert.ToHexStringLower(hash.GetHashAndReset());
         if (!string.Equals(digest, file.Sha256, StringComparison.Ordinal))
@@ -259,17 +301,25 @@ public sealed class PackageDownloader : PackageOperation
         File.Move(partPath, cache.ContentPath(file.File), overwrite: true);
     }
 
-    /// <summary>Appends bytes <paramref name="have"/> onwards to the partial file; gives how many it holds afterwards.</summary>
-    async Task<long> FetchRestAsync(ManifestAsset file, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action<long> progress)
+    /// <summary>
+    /// Appends bytes <paramref name="have"/> onwards to the partial file, hashing everything the file holds, and gives
+    /// how many bytes it holds afterwards.
+    /// </summary>
+    async Task<long> FetchRestAsync(ManifestAsset file, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action bodyEnded, Action<long> progress)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         timeout.CancelAfter(_timeout);
+        using var request = new HttpRequestMessage(HttpMethod.Get, HostServers.Join(server, PackageLayout.ContentUrl(file.File)));
+        if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+
+        if (have > 0)
+        {
+            HashFile(partPath, hash);
+            progress(have);
+        }
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, HostServers.Join(server, PackageLayout.ContentUrl(file.File)));
-            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
             using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-
             bool append = false;
             if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
             {
@@ -290,16 +340,9 @@ public sealed class PackageDownloader : PackageOperation
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            // The file's length is reserved up front (the reported length still grows with what is written, so a
-            // partial file still says how much of it arrived).
-            await using var part = new FileStream(partPath, new FileStreamOptions
-            {
-                Mode = append ? FileMode.Append : FileMode.Create,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                BufferSize = 0,
-                PreallocationSize = append ? 0 : file.Size,
-            });
+            // Opened only once the answer is good, so a failed request leaves the partial file as it was. Space is
+            // not reserved ahead: the file system allocates its blocks when it writes them out, in larger runs.
+            await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
             var silence = new SilenceTimer(_timeout, timeout);
             try
             {
@@ -308,7 +351,7 @@ public sealed class PackageDownloader : PackageOperation
                     progress(chunk);
                     RequestProgress();
                     silence.Heard();
-                }, timeout.Token).ConfigureAwait(false);
+                }, bodyEnded, timeout.Token).ConfigureAwait(false);
             }
             catch (HashingBodyCopy.TooLongException)
             {

@@ -5,7 +5,7 @@ using Orvane.Server;
 
 namespace Orvane.Packages.Tests.Fixtures;
 
-public enum FaultKind { Status, DropAfter, Stall, Truncate, Alter, ReplaceBody }
+public enum FaultKind { Status, DropAfter, Stall, Truncate, Alter, AlterAt, ReplaceBody }
 
 /// <summary>One injected fault: applies to the next <see cref="Times"/> requests whose path contains <see cref="PathPart"/>.</summary>
 public sealed record Fault(string PathPart, FaultKind Kind, int Times = int.MaxValue, int Value = 0, string? Body = null)
@@ -85,6 +85,9 @@ public sealed class FaultyServer : IAsyncDisposable
                 context.Response.ContentLength = bytes.Length;
                 await context.Response.Body.WriteAsync(bytes.AsMemory(0, Math.Min(fault.Value, bytes.Length)));
                 await context.Response.Body.FlushAsync();
+                // A reset can make the client's kernel throw away bytes it has not read yet; give it a moment to
+                // take them, so the drop happens after exactly this many bytes.
+                await Task.Delay(100);
                 context.Abort();
                 return;
             }
@@ -100,9 +103,10 @@ public sealed class FaultyServer : IAsyncDisposable
                 return;
             }
             case FaultKind.Alter:
+            case FaultKind.AlterAt:
             {
                 var bytes = FileBytes();
-                bytes[bytes.Length / 2] ^= 0xFF;
+                bytes[fault.Kind == FaultKind.AlterAt ? fault.Value : bytes.Length / 2] ^= 0xFF;
                 context.Response.ContentLength = bytes.Length;
                 await context.Response.Body.WriteAsync(bytes);
                 return;

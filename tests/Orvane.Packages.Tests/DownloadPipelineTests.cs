@@ -1,0 +1,103 @@
+using Orvane.Packages;
+using Orvane.Packages.Tests.Fixtures;
+
+namespace Orvane.Packages.Tests;
+
+/// <summary>
+/// The downloader hashes a file in chunks on another thread while the next chunk arrives, and verifies the
+/// last chunk after the connection already went on to the next file. Faults placed in every part of a
+/// file (first chunk, a chunk boundary, the last chunk) must be caught all the same.
+/// </summary>
+public class DownloadPipelineTests
+{
+    const string Big = "Data/big.bytes";
+    // Three chunks of the copy: two whole ones and a short last one.
+    const int BigSize = 300_000;
+    static readonly byte[] BigBytes = TestProject.RandomBytes(BigSize, 21);
+
+    static Task<HostRig> StartAsync() => HostRig.StartAsync(
+        ("Data/a.txt", "alpha"u8.ToArray()),
+        (Big, BigBytes),
+        ("Data/c.bytes", TestProject.RandomBytes(5000, 22)));
+
+    static string PartialFolder(HostRig rig) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package, "partial");
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(131_071)]
+    [InlineData(131_072)]
+    [InlineData(BigSize - 1)]
+    public async Task AnAlteredByteAnywhereInAFileLeavesNothingInTheCacheAndThePreviousVersionLoads(int offset)
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        await HostRig.DownloadAsync(await HostRig.PrepareAsync(package));
+        Assert.Equal("1", package.ActiveVersion);
+
+        var newBig = TestProject.RandomBytes(BigSize, 23);
+        rig.Project.Write(Big, newBig).Write("Data/a.txt", "alpha 2");
+        var badFile = rig.Project.Pack().Manifest.Find(rig.Project.Location(Big))!.File;
+        rig.Server.Add(new Fault(badFile, FaultKind.AlterAt, Value: offset));
+
+        var downloader = await HostRig.PrepareAsync(package, retries: 1);
+        var record = await HostRig.DownloadAsync(downloader);
+
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        Assert.Contains("SHA-256", downloader.Error);
+        Assert.Equal(2, record.Errors.Count);
+        Assert.All(record.Errors, e => Assert.Equal(rig.Project.Location(Big), e.File));
+        Assert.DoesNotContain(badFile, rig.CachedFiles());
+        Assert.Empty(Directory.GetFiles(PartialFolder(rig)));
+
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.Equal(BigBytes, package.LoadRawFileSync(rig.Project.Location(Big)).GetRawFileData());
+        var restarted = await rig.ClientAsync();
+        Assert.Equal("1", restarted.ActiveVersion);
+        Assert.Equal("alpha", restarted.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
+    }
+
+    [Theory]
+    [InlineData(50_000)]
+    [InlineData(131_072)]
+    [InlineData(200_000)]
+    [InlineData(BigSize - 1)]
+    public async Task AConnectionDroppedAnywhereKeepsExactlyTheBytesThatArrivedAndTheResumeCompletesTheFile(int dropAfter)
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        var file = ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), null).Find(rig.Project.Location(Big))!.File;
+        rig.Server.Add(new Fault(file, FaultKind.DropAfter, Times: 1, Value: dropAfter));
+
+        var first = await HostRig.PrepareAsync(package, retries: 0);
+        await HostRig.DownloadAsync(first);
+        Assert.Equal(OperationStatus.Failed, first.Status);
+        var partial = Path.Combine(PartialFolder(rig), file + ".part");
+        var kept = File.ReadAllBytes(partial);
+        Assert.Equal(BigBytes.AsSpan(0, dropAfter).ToArray(), kept);
+
+        var second = await HostRig.PrepareAsync(package, retries: 0);
+        var record = await HostRig.DownloadAsync(second);
+        Assert.True(second.Status == OperationStatus.Succeeded, second.Error);
+        Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith(file, StringComparison.Ordinal) && r.Range == $"bytes={kept.Length}-");
+        Assert.Equal(BigBytes, File.ReadAllBytes(rig.CachedContent(file)));
+        Assert.Equal(second.TotalDownloadBytes, record.Progress[^1].Bytes);
+        Assert.False(File.Exists(partial));
+    }
+
+    [Fact]
+    public async Task AnEmptyFileIsVerifiedStoredAndLoads()
+    {
+        await using var rig = await HostRig.StartAsync(("Data/empty.txt", []), ("Data/a.txt", "alpha"u8.ToArray()));
+        var package = await rig.ClientAsync();
+        var downloader = await HostRig.PrepareAsync(package);
+        Assert.Equal(2, downloader.TotalDownloadCount);
+
+        var record = await HostRig.DownloadAsync(downloader);
+
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Empty(record.Errors);
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.Empty(package.LoadRawFileSync(rig.Project.Location("Data/empty.txt")).GetRawFileData()!);
+        Assert.Equal(0, (await HostRig.PrepareAsync(await rig.ClientAsync())).TotalDownloadCount);
+    }
+}
