@@ -50,7 +50,18 @@ public sealed unsafe partial class LifeCycleMgr
                 // Everything else, and every visit that has something to drop, goes through Visit.
                 ref var view = ref Views[IndexOfListedRecord(r)];
                 var answer = followUp is null ? CachedAnswer(ref view) : Answer.Unknown;
+                var next = 0;
+                if (answer == Answer.TrueIfConditionHolds)
+                {
+                    if (CallCondition(list, r, pass, Unsafe.As<Func<bool>>(view.Condition), out next) == ConditionOutcome.Held)
+                    {
+                        answer = Answer.True;
+                        i = pass.Index;
+                    }
+                    else answer = Answer.Settled;
+                }
                 if (answer == Answer.Unknown) i = Visit(list, r, ref view, pass, removeAfterRun, ignore, followUp);
+                else if (answer == Answer.Settled) i = next;
                 else if (answer == Answer.False
                     || (ignore is not null && !(ReferenceEquals(ignore, _ignoreWithInInstancesFunc) && _awakeObjs.Count == 0 && _startObjs.Count == 0)
                         && ignore(ref *r))) i++;
@@ -102,12 +113,23 @@ public sealed unsafe partial class LifeCycleMgr
         if (instance != 0) Sse.Prefetch0((void*)instance);
     }
 
-    private enum Answer : byte { Unknown, True, False }
+    private enum Answer : byte
+    {
+        /// <summary>The visit needs the full path (<see cref="Visit"/>).</summary>
+        Unknown,
+        True,
+        False,
+        /// <summary>The scene object is active; the extra condition decides.</summary>
+        TrueIfConditionHolds,
+        /// <summary>The extra condition was called and the visit is over.</summary>
+        Settled,
+    }
 
     /// <summary>
-    /// The record's condition as its view knows it without calling anything: always true, or a scene
-    /// object's active state read at the current hierarchy version. Unknown when the condition must be
-    /// called or the scene object read, and when the instance is gone (the record is then dropped).
+    /// The record's condition as its view knows it without calling it: always true, or a scene object's
+    /// active state read at the current hierarchy version, followed by an extra condition when one was
+    /// given. Unknown when the scene object must be read or the condition is any other callable, and when
+    /// the instance is gone (the record is then dropped).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Answer CachedAnswer(ref LifeCycleItemView view)
@@ -115,9 +137,9 @@ public sealed unsafe partial class LifeCycleMgr
         if (view.EngineInstance is { } engineInstance && engineInstance.IsDestroyed) return Answer.Unknown;
         var kind = view.Kind;
         if (kind == ConditionKind.AlwaysTrue) return Answer.True;
-        if ((kind == ConditionKind.ParentActive || kind == ConditionKind.InstanceSceneObjectActive) && view.Stamp == SceneObject.HierarchyVersion)
-            return view.Active ? Answer.True : Answer.False;
-        return Answer.Unknown;
+        if (kind == ConditionKind.Call || view.Stamp != SceneObject.HierarchyVersion) return Answer.Unknown;
+        if (!view.Active) return Answer.False;
+        return kind == ConditionKind.ParentActiveAnd ? Answer.TrueIfConditionHolds : Answer.True;
     }
 
     // Returns the index of the next entry to visit. Reads the record's view, not its pins (see

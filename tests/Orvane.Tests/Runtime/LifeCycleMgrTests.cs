@@ -243,6 +243,33 @@ public sealed unsafe class LifeCycleMgrPhaseTests : RuntimeTest
         Assert.Empty(Log.Entries);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_extra_condition_that_fails_or_removes_its_own_item_drops_it_silently_and_the_next_item_runs(bool removeItself)
+    {
+        // Armed only after the first frames, when the parent's state is already remembered.
+        var parent = new SceneObject("parent");
+        var owner = new object();
+        var armed = false;
+        Mgr.AddUpdateItem(owner, LifeCycleMethod.FromInvoker(_ => _journal.Add($"{Time.frameCount}:owner")), parent, () =>
+        {
+            if (!armed) return true;
+            if (!removeItself) throw new InvalidOperationException("condition failed on purpose");
+            Mgr.RemoveUpdateItem(owner);
+            return true;
+        });
+        Mgr.AddUpdateItem(new object(), LifeCycleMethod.FromInvoker(_ => _journal.Add($"{Time.frameCount}:next")), parent, () => true);
+        Frame(2);
+        var inUse = LifeCycleMgr.RecordsInUse;
+
+        armed = true;
+        Frame(2);
+        Assert.Equal(["1:owner", "1:next", "2:owner", "2:next", "3:next", "4:next"], _journal);
+        Assert.Equal(inUse - 1, LifeCycleMgr.RecordsInUse);
+        Assert.Empty(Log.Entries);
+    }
+
     [Fact]
     public void An_item_whose_parent_scene_object_is_destroyed_is_dropped_silently()
     {
