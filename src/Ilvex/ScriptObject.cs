@@ -58,19 +58,42 @@ public sealed class ScriptObject
         return clone;
     }
 
+    // Nested script struct fields keep their boxes through Reset and CopyFrom (their contents are reset or copied in
+    // place), so references into them stay valid, as they do into the outer value.
+
     /// <summary>Sets every field back to its default value (initobj of a struct).</summary>
     internal void Reset()
     {
-        Array.Clear(Fields);
-        foreach (var (index, ft) in Type.FieldInits) Fields[index] = ValueOps.DefaultSlot(ft);
+        var inits = Type.FieldInits;
+        if (inits.Length == 0) { Array.Clear(Fields); return; }
+        var fields = Fields;
+        foreach (var (index, ft) in inits)
+        {
+            if (ft.Kind == SlotKind.Struct && fields[index].O is ScriptObject nested && ReferenceEquals(nested.Type, ft)) nested.Reset();
+            else fields[index] = ValueOps.DefaultSlot(ft);
+        }
+        var kinds = Type.FieldKinds;
+        for (var k = 0; k < fields.Length; k++)
+            if (kinds[k] is not (SlotKind.Struct or SlotKind.HostStruct)) fields[k] = default;
     }
 
     /// <summary>Overwrites this struct box with the contents of <paramref name="source"/>.</summary>
     internal void CopyFrom(ScriptObject source)
     {
-        Array.Copy(source.Fields, Fields, Fields.Length);
-        foreach (var (index, ft) in Type.FieldInits)
-            Fields[index].O = ValueOps.CopyValue(Fields[index].O, ft.Kind);
+        var inits = Type.FieldInits;
+        if (inits.Length == 0) { Array.Copy(source.Fields, Fields, Fields.Length); return; }
+        var fields = Fields;
+        var from = source.Fields;
+        var kinds = Type.FieldKinds;
+        for (var k = 0; k < fields.Length; k++)
+        {
+            switch (kinds[k])
+            {
+                case SlotKind.Struct: ValueOps.StoreStruct(ref fields[k].O, from[k].O); break;
+                case SlotKind.HostStruct: fields[k].O = ValueOps.CopyValue(from[k].O, SlotKind.HostStruct); break;
+                default: fields[k] = from[k]; break;
+            }
+        }
     }
 
     public object? this[string fieldName]
@@ -78,12 +101,12 @@ public sealed class ScriptObject
         get
         {
             var f = Type.GetField(fieldName) ?? throw new MissingFieldException(Type.FullName, fieldName);
-            return ValueOps.ToObject(ref Fields[f.Index], f.FieldType);
+            return ValueOps.Snapshot(ref Fields[f.Index], f.FieldType);
         }
         set
         {
             var f = Type.GetField(fieldName) ?? throw new MissingFieldException(Type.FullName, fieldName);
-            ValueOps.FromObject(ref Fields[f.Index], value, f.FieldType);
+            ValueOps.StoreIntoField(ref Fields[f.Index], value, f.FieldType);
         }
     }
 

@@ -195,14 +195,13 @@ public sealed class ScriptFieldInfo : FieldInfo
 
     public override object? GetValue(object? obj)
     {
-        var v = ValueOps.ToObject(ref SlotOf(obj), Field.FieldType);
-        return Field.FieldType.Kind == SlotKind.Struct ? ((ScriptObject?)v)?.Clone() : v;
+        return ValueOps.Snapshot(ref SlotOf(obj), Field.FieldType);
     }
 
     public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, CultureInfo? culture)
     {
         if (value is IScriptAdaptor a) value = a.Instance;
-        ValueOps.FromObject(ref SlotOf(obj), value, Field.FieldType);
+        ValueOps.StoreIntoField(ref SlotOf(obj), value, Field.FieldType);
     }
 }
 

@@ -56,9 +56,13 @@ internal static class ArrayOps
         switch (t.Kind)
         {
             case SlotKind.Ref:
-            case SlotKind.Struct:
                 if (arr is object?[] oa) { oa[idx] = v.O; return; }
                 arr.SetValue(v.O, idx);
+                return;
+            case SlotKind.Struct:
+                // an element keeps its own box: references into it stay valid
+                if (arr.GetType() == typeof(object[])) { ValueOps.StoreStruct(ref Unsafe.As<object?[]>(arr)[idx], v.O); return; }
+                arr.SetValue(ValueOps.CopyValue(v.O, SlotKind.Struct), idx);
                 return;
             case SlotKind.HostStruct:
                 arr.SetValue(v.O, idx);

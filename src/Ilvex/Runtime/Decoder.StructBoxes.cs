@@ -99,7 +99,10 @@ internal sealed partial class Decoder
                     if (Holds(ins.A) || Holds(ins.B) || Holds(ins.C)) return false;
                     continue;
                 case Op.StFld:
-                    if (Holds(ins.A) || Holds(ins.B)) return false;
+                    // a store into a struct field (C = 1) copies the value into the field's own box
+                    if (Holds(ins.A) || (Holds(ins.B) && ins.C == 0)) return false;
+                    continue;
+                case Op.StSFld or Op.StTSFld when ins.C == 1:
                     continue;
                 case Op.NewStructInto:
                     if (Holds(ins.A)) return false;

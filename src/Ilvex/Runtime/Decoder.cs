@@ -1202,7 +1202,7 @@ internal sealed partial class Decoder
             SlotKind.R8 => Op.StElemR8,
             _ => Op.StElem,
         };
-        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2), Obj = t });
+        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp + 1), C = t.Kind == SlotKind.Struct ? StructStoreSource(S(_sp + 2)) : S(_sp + 2), Obj = t });
     }
 
     void LdElema(TypeDesc t)
@@ -1258,6 +1258,11 @@ internal sealed partial class Decoder
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         if (f is ScriptField sf)
         {
+            if (sf.FieldType.Kind == SlotKind.Struct)
+            {
+                Emit(new Instr { Op = viaPtr ? Op.StFldPtr : Op.StFld, A = S(_sp), B = StructStoreSource(S(_sp + 1)), C = 1, K = sf.Index, Obj = viaPtr ? sf : null });
+                return;
+            }
             ConvertForStore(S(_sp + 1), v, sf.FieldType);
             Emit(new Instr { Op = viaPtr ? Op.StFldPtr : IsPrimitiveKind(sf.FieldType) ? Op.StFldL : Op.StFld, A = S(_sp), B = S(_sp + 1), K = sf.Index, Obj = viaPtr ? sf : null });
         }
@@ -1268,6 +1273,21 @@ internal sealed partial class Decoder
             ConvertForStore(S(_sp + 1), v, ft);
             Emit(new Instr { Op = Op.StHostFld, A = S(_sp), B = S(_sp + 1), K = viaPtr ? 1 : 0, Obj = new HostFieldSite(fi, ft, obj) });
         }
+    }
+
+    /// <summary>
+    /// A store into a script struct field (C = 1) copies the value into the field's own box, so a value copied just for
+    /// the store is read from where it was copied from instead, and the copy goes away.
+    /// </summary>
+    int StructStoreSource(int slot)
+    {
+        if (_code.Count == 0 || IsJoinPoint() || _lastStoreTarget == _code.Count - 1) return slot;
+        if (_code[^1] is not { Op: Op.MovClone } copy || copy.A != slot || copy.K != (long)SlotKind.Struct) return slot;
+        _code.RemoveAt(_code.Count - 1);
+        _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+        _lastFoldable = -1;
+        _prevFoldable = -1;
+        return copy.B;
     }
 
     void ConvertForStore(int slot, TypeDesc v, TypeDesc target)
@@ -1329,6 +1349,11 @@ internal sealed partial class Decoder
         var v = Pop();
         if (f is ScriptField sf)
         {
+            if (sf.FieldType.Kind == SlotKind.Struct)
+            {
+                Emit(new Instr { Op = sf.IsThreadStatic ? Op.StTSFld : Op.StSFld, B = StructStoreSource(S(_sp)), C = 1, K = sf.Index, Obj = sf.DeclaringType });
+                return;
+            }
             ConvertForStore(S(_sp), v, sf.FieldType);
             Emit(new Instr { Op = sf.IsThreadStatic ? Op.StTSFld : IsPrimitiveKind(sf.FieldType) ? Op.StSFldL : Op.StSFld, B = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
         }

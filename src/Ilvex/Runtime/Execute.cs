@@ -271,7 +271,9 @@ internal sealed partial class Interpreter
                     case Op.StFld:
                     {
                         var so = (ScriptObject)Unsafe.Add(ref f, i.A).O!;
-                        so.Fields[i.K] = Unsafe.Add(ref f, i.B);
+                        // C: a script struct field, which keeps its own box
+                        if (i.C == 0) so.Fields[i.K] = Unsafe.Add(ref f, i.B);
+                        else ValueOps.StoreStruct(ref so.Fields[i.K].O, Unsafe.Add(ref f, i.B).O);
                         pc++; continue;
                     }
                     case Op.LdFlda:
@@ -294,7 +296,8 @@ internal sealed partial class Interpreter
                         ref var p = ref Unsafe.Add(ref f, i.A);
                         if (p.O is MemoryRegion) { PointerOps.StoreField(ref p, (ScriptField)i.Obj!, ref Unsafe.Add(ref f, i.B)); pc++; continue; }
                         var so = DerefStruct(ref p);
-                        so.Fields[i.K] = Unsafe.Add(ref f, i.B);
+                        if (i.C == 0) so.Fields[i.K] = Unsafe.Add(ref f, i.B);
+                        else ValueOps.StoreStruct(ref so.Fields[i.K].O, Unsafe.Add(ref f, i.B).O);
                         pc++; continue;
                     }
                     case Op.LdFldaPtr:
@@ -331,7 +334,8 @@ internal sealed partial class Interpreter
                     {
                         var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
-                        t.Statics[i.K] = Unsafe.Add(ref f, i.B);
+                        if (i.C == 0) t.Statics[i.K] = Unsafe.Add(ref f, i.B);
+                        else ValueOps.StoreStruct(ref t.Statics[i.K].O, Unsafe.Add(ref f, i.B).O);
                         pc++; continue;
                     }
                     case Op.LdSFlda:
@@ -353,7 +357,8 @@ internal sealed partial class Interpreter
                     {
                         var t = Unsafe.As<ScriptType>(i.Obj!);
                         if (!t.StaticsReady) t.EnsureStaticInit();
-                        ThreadStatics(t)[i.K] = Unsafe.Add(ref f, i.B);
+                        if (i.C == 0) ThreadStatics(t)[i.K] = Unsafe.Add(ref f, i.B);
+                        else ValueOps.StoreStruct(ref ThreadStatics(t)[i.K].O, Unsafe.Add(ref f, i.B).O);
                         pc++; continue;
                     }
                     case Op.LdTSFlda:

@@ -308,7 +308,12 @@ internal static class PointerOps
 
     public static void StoreField(ref Slot p, ScriptField f, ref Slot v)
     {
-        if (TryStructAt(ref p, f.DeclaringType, out var live)) { live.Fields[f.Index] = v; return; }
+        if (TryStructAt(ref p, f.DeclaringType, out var live))
+        {
+            if (f.FieldType.Kind == SlotKind.Struct) ValueOps.StoreStruct(ref live.Fields[f.Index].O, v.O);
+            else live.Fields[f.Index] = v;
+            return;
+        }
         var at = p;
         at.L += NativeLayout.Of(f.DeclaringType).OffsetOfSlot(f.Index);
         StoreTyped(ref at, f.FieldType, ref v);

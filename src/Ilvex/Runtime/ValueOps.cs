@@ -45,6 +45,39 @@ internal static class ValueOps
         _ => o,
     };
 
+    /// <summary>
+    /// Stores a script struct value into storage that holds one of its own (a field, a static, an array element): the
+    /// value is copied into the box already there, so references into that storage stay valid. Storage without a box
+    /// of the value's type (never written yet) gets a copy, so it never shares the box it was given.
+    /// </summary>
+    public static void StoreStruct(ref object? storage, object? value)
+    {
+        if (storage is ScriptObject own && value is ScriptObject v && ReferenceEquals(own.Type, v.Type))
+        {
+            if (!ReferenceEquals(own, v)) own.CopyFrom(v);
+            return;
+        }
+        storage = (value as ScriptObject)?.Clone() ?? value;
+    }
+
+    /// <summary>
+    /// The value of a field (or static) as host code sees it: a struct is a copy, as native boxing gives, so later
+    /// writes by script code into the field do not change what host code already holds.
+    /// </summary>
+    public static object? Snapshot(ref Slot s, TypeDesc t) => t.Kind switch
+    {
+        SlotKind.Struct => (s.O as ScriptObject)?.Clone(),
+        SlotKind.HostStruct => s.O is null ? null : CloneBox(s.O),
+        _ => ToObject(ref s, t),
+    };
+
+    /// <summary>Stores a host object into a field (or static): a script struct is copied into the field's own box.</summary>
+    public static void StoreIntoField(ref Slot s, object? v, TypeDesc t)
+    {
+        if (t.Kind == SlotKind.Struct && v is ScriptObject so && ReferenceEquals(so.Type, t)) StoreStruct(ref s.O, so);
+        else FromObject(ref s, v, t);
+    }
+
     /// <summary>The value of a slot as a host object (primitives boxed with their exact type).</summary>
     public static object? ToObject(ref Slot s, TypeDesc t)
     {

@@ -100,6 +100,7 @@ public static class ProgramTable
         new("StringSwitch", Core),
         new("Strings", Core),
         new("StructConstructorsInRawMemory", Core),
+        new("StructFieldStores", Core),
         new("StructSemantics", Core),
         new("StructsThroughPointers", Core),
         new("StructValuesInLoops", Core),
