@@ -1790,11 +1790,12 @@ internal sealed partial class Decoder
         {
             var ga = mi.GetGenericArguments();
             var from = scriptArgs is { Length: > 0 } ? scriptArgs[0] : _d.Describe(ga[0]);
-            var op = mi.Name == "Add" ? Op.PtrAdd : mi.Name == "As" && from is ScriptType { InlineLength: > 0 } ? Op.PtrInlineFirst : Op.PtrSame;
-            if (op == Op.PtrAdd && ps[1].ParameterType != typeof(int)) Emit(new Instr { Op = Op.ConvI8I4, A = b + 1, B = b + 1 });
-            // K: the element size, for a reference into raw memory (whose number part counts bytes)
-            Emit(new Instr { Op = op, A = b, B = b, C = b + 1, K = op == Op.PtrAdd ? NativeLayout.SizeOf(from).Size : 0 });
             var to = scriptArgs is { Length: > 0 } ? scriptArgs[^1] : _d.Describe(ga[^1]);
+            var hostInline = mi.Name == "As" && ga.Length == 2 && from is HostTypeDesc hostFrom ? HostInlineArrays.Length(hostFrom.Type) : 0;
+            var op = mi.Name == "Add" ? Op.PtrAdd : mi.Name == "As" && from is ScriptType { InlineLength: > 0 } ? Op.PtrInlineFirst : hostInline > 0 ? Op.PtrHostInlineFirst : Op.PtrSame;
+            if (op == Op.PtrAdd && ps[1].ParameterType != typeof(int)) Emit(new Instr { Op = Op.ConvI8I4, A = b + 1, B = b + 1 });
+            // K: the element size, for a reference into raw memory (whose number part counts bytes); the element count of a host inline array
+            Emit(new Instr { Op = op, A = b, B = b, C = b + 1, K = op == Op.PtrAdd ? NativeLayout.SizeOf(from).Size : hostInline, Obj = op == Op.PtrHostInlineFirst ? to : null });
             Push(to.MakeByRef());
             return;
         }

@@ -47,7 +47,7 @@ internal enum Op : ushort
     AddR8F, SubR8F, MulR8F,
     NullableHasValue, NullableValue, NullableGetValueOrDefault, NullableCtor, NullableEquals,
     ArrayGet, ArraySet, ArrayAddress, NewMdArr,
-    InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, EnumSequence, Localloc, LdIndNative, StIndNative,
+    InitArray, TypeFromHandle, CallSpan, Atomic, PtrSame, PtrInlineFirst, PtrHostInlineFirst, PtrAdd, AddNative, SubNative, CpBlk, InitBlk, EnumSequence, Localloc, LdIndNative, StIndNative,
     // unmanaged pointers
     ToNative, PinString, PtrEscape, PtrFromInteger, AddNativeK, AddNativeScaled, MkRefAny, RefAnyVal, RefAnyType,
     // exceptions

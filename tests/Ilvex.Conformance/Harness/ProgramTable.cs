@@ -80,6 +80,7 @@ public static class ProgramTable
         new("ObjectBasics", Core),
         new("OperatorsAndIndexers", Core),
         new("ParamsAndOptional", Core),
+        new("ParamsSpans", Core),
         new("PatternsAndTuples", Core),
         new("PointerMemory", Core),
         new("PointersAndStackalloc", Core),
