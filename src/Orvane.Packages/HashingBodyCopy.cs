@@ -8,7 +8,7 @@ namespace Orvane.Packages;
 /// Copies response bodies into files and feeds every byte to a running SHA-256, with the hashing of one chunk
 /// overlapping the reading and writing of the next: chunk N is hashed on a pool thread while chunk N+1 arrives
 /// from the connection and goes to the file. Two pooled buffers take turns; nothing is allocated per chunk.
-/// One instance serves one copy at a time (a download worker keeps one for all its files).
+/// One instance serves one copy at a time (a download worker keeps two, which take turns file by file).
 /// </summary>
 sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposable
 {

@@ -21,7 +21,7 @@ public delegate void DownloadErrorCallback(string fileName, string error);
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    const int BufferSize = 128 * 1024;
+    const int HashFileBufferSize = 128 * 1024;
 
     readonly AssetPackage _package;
     readonly PackageManifest _target;
@@ -372,11 +372,11 @@ public sealed class PackageDownloader : PackageOperation
     static void HashFile(string path, IncrementalHash hash)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        var buffer = ArrayPool<byte>.Shared.Rent(HashFileBufferSize);
         try
         {
             int read;
-            while ((read = stream.Read(buffer, 0, BufferSize)) > 0) hash.AppendData(buffer, 0, read);
+            while ((read = stream.Read(buffer, 0, HashFileBufferSize)) > 0) hash.AppendData(buffer, 0, read);
         }
         finally { ArrayPool<byte>.Shared.Return(buffer); }
     }
