@@ -703,13 +703,7 @@ internal sealed partial class Interpreter
                         a.O = so.Fields; a.L = 0;
                         pc++; continue;
                     }
-                    case Op.PtrHostInlineFirst:
-                    {
-                        var elements = HostInlineArrays.Elements(ref Unsafe.Add(ref f, i.B), (int)i.K, (TypeDesc)i.Obj!);
-                        ref var a = ref Unsafe.Add(ref f, i.A);
-                        a.O = elements; a.L = 0;
-                        pc++; continue;
-                    }
+                    case Op.PtrHostInlineFirst: HostInlineArrays.First(ref Unsafe.Add(ref f, i.A), ref Unsafe.Add(ref f, i.B), in i); pc++; continue;
                     case Op.PtrAdd:
                     {
                         var n = Unsafe.Add(ref f, i.C).I;

@@ -15,6 +15,15 @@ internal static class HostInlineArrays
     public static int Length(Type t) =>
         t.IsValueType && t.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute a] ? a.Length : 0;
 
+    /// <summary><c>Unsafe.As&lt;TBuffer, TElement&gt;</c> over a host inline array: a reference to its first element slot.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void First(ref Slot dst, ref Slot pointer, in Instr i)
+    {
+        var elements = Elements(ref pointer, (int)i.K, (TypeDesc)i.Obj!);
+        dst.O = elements;
+        dst.L = 0;
+    }
+
     /// <summary>The element slots of the inline-array variable <paramref name="pointer"/> refers to, expanding it on first use.</summary>
     public static Slot[] Elements(ref Slot pointer, int length, TypeDesc element)
     {
