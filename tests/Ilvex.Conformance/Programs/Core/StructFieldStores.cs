@@ -21,8 +21,18 @@ struct Outer
     public override string ToString() => "[" + In + " " + N + "]";
 }
 
+struct Mixed
+{
+    public string Name;
+    public V In;
+    public System.Numerics.Vector2 H;
+    public long N;
+    public override string ToString() => Name + " " + In + " " + H + " " + N;
+}
+
 sealed class Holder
 {
+    public Mixed M;
     public V F;
     public V G;
     public Outer O;
@@ -145,6 +155,23 @@ public static class Program
         h.F = default;
         arr[1] = default;
         sb.AppendLine(" " + rfx + " " + ax + " " + h.O + " " + o + " " + h.F);
+
+        // a struct of references, script and host structs and numbers; a value chosen by a condition
+        var m = new Mixed { Name = "a", In = new V(1, 1), H = new System.Numerics.Vector2(1, 2), N = 3 };
+        h.M = m;
+        ref double mx = ref h.M.In.X;
+        m.Name = "b"; m.In.X = 120; m.H.X = 9; m.N = 4;
+        sb.Append("mixed: " + mx + " " + h.M);
+        h.M = m;
+        m.In.X = 121;
+        sb.Append(" | " + mx + " " + h.M);
+        for (int i = 0; i < 2; i++)
+        {
+            h.M = i == 0 ? m : default;
+            sb.Append(" | " + mx + " " + h.M.Name);
+        }
+        h.F = fx > 0 ? new V(122, 0) : local;
+        sb.AppendLine(" | " + rfx);
 
         // a field whose type is a type parameter
         var cell = new Cell<V>();
