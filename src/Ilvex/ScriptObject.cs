@@ -89,8 +89,7 @@ public sealed class ScriptObject
         {
             switch (kinds[k])
             {
-                case SlotKind.Struct: ValueOps.StoreStruct(ref fields[k].O, from[k].O); break;
-                case SlotKind.HostStruct: fields[k].O = ValueOps.CopyValue(from[k].O, SlotKind.HostStruct); break;
+                case SlotKind.Struct or SlotKind.HostStruct: ValueOps.StoreStruct(ref fields[k].O, from[k].O); break;
                 default: fields[k] = from[k]; break;
             }
         }

@@ -1202,7 +1202,7 @@ internal sealed partial class Decoder
             SlotKind.R8 => Op.StElemR8,
             _ => Op.StElem,
         };
-        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp + 1), C = t.Kind == SlotKind.Struct ? StructStoreSource(S(_sp + 2)) : S(_sp + 2), Obj = t });
+        Emit(new Instr { Op = op, A = S(_sp), B = S(_sp + 1), C = t.Kind == SlotKind.Struct ? StructStoreSource(S(_sp + 2), t) : S(_sp + 2), Obj = t });
     }
 
     void LdElema(TypeDesc t)
@@ -1258,9 +1258,9 @@ internal sealed partial class Decoder
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         if (f is ScriptField sf)
         {
-            if (sf.FieldType.Kind == SlotKind.Struct)
+            if (IsStructKind(sf.FieldType))
             {
-                Emit(new Instr { Op = viaPtr ? Op.StFldPtr : Op.StFld, A = S(_sp), B = StructStoreSource(S(_sp + 1)), C = 1, K = sf.Index, Obj = viaPtr ? sf : null });
+                Emit(new Instr { Op = viaPtr ? Op.StFldPtr : Op.StFld, A = S(_sp), B = StructStoreSource(S(_sp + 1), sf.FieldType), C = 1, K = sf.Index, Obj = viaPtr ? sf : null });
                 return;
             }
             ConvertForStore(S(_sp + 1), v, sf.FieldType);
@@ -1276,13 +1276,13 @@ internal sealed partial class Decoder
     }
 
     /// <summary>
-    /// A store into a script struct field (C = 1) copies the value into the field's own box, so a value copied just for
-    /// the store is read from where it was copied from instead, and the copy goes away.
+    /// A store into a struct field (C = 1) or a script struct array element copies the value into the storage's own
+    /// box, so a value copied just for the store is read from where it was copied from instead, and the copy goes away.
     /// </summary>
-    int StructStoreSource(int slot)
+    int StructStoreSource(int slot, TypeDesc t)
     {
         if (_code.Count == 0 || IsJoinPoint() || _lastStoreTarget == _code.Count - 1) return slot;
-        if (_code[^1] is not { Op: Op.MovClone } copy || copy.A != slot || copy.K != (long)SlotKind.Struct) return slot;
+        if (_code[^1] is not { Op: Op.MovClone } copy || copy.A != slot || copy.K != (long)t.Kind) return slot;
         _code.RemoveAt(_code.Count - 1);
         _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
         _lastFoldable = -1;
@@ -1349,9 +1349,9 @@ internal sealed partial class Decoder
         var v = Pop();
         if (f is ScriptField sf)
         {
-            if (sf.FieldType.Kind == SlotKind.Struct)
+            if (IsStructKind(sf.FieldType))
             {
-                Emit(new Instr { Op = sf.IsThreadStatic ? Op.StTSFld : Op.StSFld, B = StructStoreSource(S(_sp)), C = 1, K = sf.Index, Obj = sf.DeclaringType });
+                Emit(new Instr { Op = sf.IsThreadStatic ? Op.StTSFld : Op.StSFld, B = StructStoreSource(S(_sp), sf.FieldType), C = 1, K = sf.Index, Obj = sf.DeclaringType });
                 return;
             }
             ConvertForStore(S(_sp), v, sf.FieldType);

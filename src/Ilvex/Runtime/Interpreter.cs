@@ -522,8 +522,8 @@ internal sealed partial class Interpreter
         switch (p.O)
         {
             case Slot[] sa:
-                if (t.Kind == SlotKind.Struct && sa[p.L].O is ScriptObject old && v.O is ScriptObject nw && old.Type == nw.Type && !ReferenceEquals(old, nw))
-                    old.CopyFrom(nw);
+                // a struct variable or field keeps its own box
+                if (t.Kind is SlotKind.Struct or SlotKind.HostStruct) ValueOps.StoreStruct(ref sa[p.L].O, v.O);
                 else sa[p.L] = v;
                 return;
             case ScriptObject so:

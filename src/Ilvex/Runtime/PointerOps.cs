@@ -310,7 +310,7 @@ internal static class PointerOps
     {
         if (TryStructAt(ref p, f.DeclaringType, out var live))
         {
-            if (f.FieldType.Kind == SlotKind.Struct) ValueOps.StoreStruct(ref live.Fields[f.Index].O, v.O);
+            if (f.FieldType.Kind is SlotKind.Struct or SlotKind.HostStruct) ValueOps.StoreStruct(ref live.Fields[f.Index].O, v.O);
             else live.Fields[f.Index] = v;
             return;
         }

@@ -28,11 +28,9 @@ internal static class ValueOps
         return RuntimeHelpers.GetObjectValue(proto)!;
     }
 
-    public static bool IsMutableHostBox(object o)
-    {
-        var t = o.GetType();
-        return t.IsValueType && !t.IsPrimitive && !t.IsEnum;
-    }
+    public static bool IsMutableHostBox(object o) => IsMutableHostBox(o.GetType());
+
+    public static bool IsMutableHostBox(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum;
 
     public static object CloneBox(object o) => RuntimeHelpers.GetObjectValue(o)!;
 
@@ -46,20 +44,26 @@ internal static class ValueOps
     };
 
     /// <summary>
-    /// Stores a script struct value into storage that holds one of its own (a field, a static, an array element): the
-    /// value is copied into the box already there, so references into that storage stay valid. Storage without a box
-    /// of the value's type (never written yet) gets a copy, so it never shares the box it was given.
+    /// Stores a struct value (a script struct or a boxed host struct) into storage that holds one of its own (a field,
+    /// a static, an array element): the value is copied into the box already there, so references into that storage
+    /// stay valid. Storage without a box of the value's type (never written yet) gets a copy, so it never shares the
+    /// box it was given.
     /// </summary>
     public static void StoreStruct(ref object? storage, object? value)
     {
-        if (storage is ScriptObject own && value is ScriptObject v && ReferenceEquals(own.Type, v.Type))
+        if (value is ScriptObject v)
         {
-            if (!ReferenceEquals(own, v)) own.CopyFrom(v);
+            if (storage is ScriptObject own && ReferenceEquals(own.Type, v.Type))
+            {
+                if (!ReferenceEquals(own, v)) own.CopyFrom(v);
+            }
+            else storage = v.Clone();
             return;
         }
-        storage = (value as ScriptObject)?.Clone() ?? value;
+        if (value is null) { storage = null; return; }
+        if (ReferenceEquals(storage, value)) return;
+        if (storage is null || storage.GetType() != value.GetType() || !HostBoxCopier.TryCopy(storage, value)) storage = CloneBox(value);
     }
-
     /// <summary>
     /// The value of a field (or static) as host code sees it: a struct is a copy, as native boxing gives, so later
     /// writes by script code into the field do not change what host code already holds.
@@ -71,10 +75,12 @@ internal static class ValueOps
         _ => ToObject(ref s, t),
     };
 
-    /// <summary>Stores a host object into a field (or static): a script struct is copied into the field's own box.</summary>
+    /// <summary>Stores a host object into a field (or static): a struct is copied into the field's own box.</summary>
     public static void StoreIntoField(ref Slot s, object? v, TypeDesc t)
     {
-        if (t.Kind == SlotKind.Struct && v is ScriptObject so && ReferenceEquals(so.Type, t)) StoreStruct(ref s.O, so);
+        if ((t.Kind == SlotKind.Struct && v is ScriptObject so && ReferenceEquals(so.Type, t))
+            || (t.Kind == SlotKind.HostStruct && v is not null && v.GetType() == t.HostRep))
+            StoreStruct(ref s.O, v);
         else FromObject(ref s, v, t);
     }
 
@@ -213,6 +219,39 @@ internal static class ValueOps
         }
         return h.ToHashCode();
     }
+}
+
+/// <summary>Copies the contents of one box of a host struct into another box of the same type.</summary>
+internal static class HostBoxCopier
+{
+    sealed class Entry(Type type, Action<object, object>? copy)
+    {
+        public readonly Type Type = type;
+        public readonly Action<object, object>? Copy = copy;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Entry> Copiers = new();
+    static Entry? _last; // most stores in a row are of one type
+
+    /// <summary>False when the box is no mutable struct (primitives and enums are never written in place).</summary>
+    public static bool TryCopy(object box, object value)
+    {
+        var t = box.GetType();
+        var e = _last;
+        if (e is null || e.Type != t) _last = e = Copiers.GetOrAdd(t, Make);
+        if (e.Copy is null) return false;
+        e.Copy(box, value);
+        return true;
+    }
+
+    static Entry Make(Type t)
+    {
+        if (!ValueOps.IsMutableHostBox(t)) return new Entry(t, null);
+        var m = typeof(HostBoxCopier).GetMethod(nameof(CopyBox), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        return new Entry(t, m.MakeGenericMethod(t).CreateDelegate<Action<object, object>>());
+    }
+
+    static void CopyBox<T>(object box, object value) where T : struct => Unsafe.Unbox<T>(box) = Unsafe.Unbox<T>(value);
 }
 
 /// <summary>Text of script enum values, as <see cref="Enum.ToString()"/> gives it for host enums.</summary>

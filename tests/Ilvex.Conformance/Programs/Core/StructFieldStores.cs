@@ -173,6 +173,20 @@ public static class Program
         h.F = fx > 0 ? new V(122, 0) : local;
         sb.AppendLine(" | " + rfx);
 
+        // a host struct field
+        ref float hx = ref h.M.H.X;
+        h.M.H = new System.Numerics.Vector2(130, 0);
+        sb.Append("host struct: " + hx);
+        h.M = new Mixed { H = new System.Numerics.Vector2(131, 0) };
+        sb.Append(" " + hx);
+        ref var rh = ref h.M.H;
+        rh = new System.Numerics.Vector2(132, 0);
+        sb.Append(" " + hx);
+        var hv = new System.Numerics.Vector2(133, 0);
+        h.M.H = hv;
+        hv.X = 0;
+        sb.AppendLine(" " + hx + " " + h.M.H);
+
         // a field whose type is a type parameter
         var cell = new Cell<V>();
         ref double cx = ref cell.Value.X;
