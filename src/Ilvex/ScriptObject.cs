@@ -70,7 +70,7 @@ public sealed class ScriptObject
         foreach (var (index, ft) in inits)
         {
             if (ft.Kind == SlotKind.Struct && fields[index].O is ScriptObject nested && ReferenceEquals(nested.Type, ft)) nested.Reset();
-            else fields[index] = ValueOps.DefaultSlot(ft);
+            else ValueOps.StoreStruct(ref fields[index].O, ValueOps.DefaultSlot(ft).O);
         }
         var kinds = Type.FieldKinds;
         for (var k = 0; k < fields.Length; k++)

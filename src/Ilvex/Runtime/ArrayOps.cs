@@ -100,7 +100,16 @@ internal static class ArrayOps
     public static void MdSet(Slot[] st, int b, int rank, ArrayTypeDesc at)
     {
         var arr = (Array)st[b].O! ?? throw new NullReferenceException();
-        arr.SetValue(ValueOps.ToObject(ref st[b + 1 + rank], at.Element), Indices(st, b, rank));
+        var indices = Indices(st, b, rank);
+        if (at.Element.Kind == SlotKind.Struct && arr.GetType().GetElementType() == typeof(object))
+        {
+            // an element keeps its own box: references into it stay valid
+            var element = arr.GetValue(indices);
+            ValueOps.StoreStruct(ref element, st[b + 1 + rank].O);
+            arr.SetValue(element, indices);
+            return;
+        }
+        arr.SetValue(ValueOps.ToObject(ref st[b + 1 + rank], at.Element), indices);
     }
 
     public static void MdAddress(Slot[] st, int b, int rank, ArrayTypeDesc at)

@@ -185,7 +185,22 @@ public static class Program
         var hv = new System.Numerics.Vector2(133, 0);
         h.M.H = hv;
         hv.X = 0;
-        sb.AppendLine(" " + hx + " " + h.M.H);
+        sb.Append(" " + hx + " " + h.M.H);
+        h.M.H = default;
+        sb.Append(" " + hx);
+        h.M.H.X = 134;
+        h.M = default;
+        sb.AppendLine(" " + hx);
+
+        // an element of a two-dimensional array
+        var grid = new V[2, 2];
+        ref double gx = ref grid[1, 0].X;
+        grid[1, 0] = new V(140, 0);
+        sb.Append("grid: " + gx);
+        grid[0, 0] = new V(141, 0);
+        grid[1, 0] = grid[0, 0];
+        grid[0, 0].X = 0;
+        sb.AppendLine(" " + gx + " " + grid[1, 0]);
 
         // a field whose type is a type parameter
         var cell = new Cell<V>();
