@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.Text;
 
 // A struct held in a field (of an object, a static, an array element, a struct) is storage of its own: assigning a new
@@ -191,6 +192,13 @@ public static class Program
         h.M.H.X = 134;
         h.M = default;
         sb.AppendLine(" " + hx);
+
+        // written back by a host method through an out parameter
+        var hostValues = new Dictionary<int, System.Numerics.Vector2> { [1] = new System.Numerics.Vector2(135, 0) };
+        ref float hx2 = ref h.M.H.X;
+        hostValues.TryGetValue(1, out h.M.H);
+        h.M.H.Y = 1;
+        sb.AppendLine("out: " + hx2 + " " + hostValues[1]);
 
         // an element of a two-dimensional array
         var grid = new V[2, 2];
