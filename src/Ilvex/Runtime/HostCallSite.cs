@@ -233,6 +233,9 @@ internal sealed class HostCallSite
             if (argsBefore is not null) ScriptArrays.Replaced(argsBefore[i], args[i]);
             var tmp = default(Slot);
             ValueOps.FromObject(ref tmp, _domain.Bridge.FromHost(args[i]), _params[i]);
+            // a script struct given back through a parameter of an erased type (out T of a host generic) is the host's
+            // own box: the variable gets a copy of it
+            if (tmp.O is ScriptObject { Type: { IsValueType: true, IsEnum: false } } given && _params[i].Kind == SlotKind.Ref) tmp.O = given.Clone();
             if (st[p + i].O is not null) Interpreter.StorePtr(ref st[p + i], ref tmp, _params[i]);
         }
         if (_returnsPointer) pins!.Result(result, ref st[b]);

@@ -198,7 +198,12 @@ public static class Program
         ref float hx2 = ref h.M.H.X;
         hostValues.TryGetValue(1, out h.M.H);
         h.M.H.Y = 1;
-        sb.AppendLine("out: " + hx2 + " " + hostValues[1]);
+        var scriptValues = new Dictionary<int, V> { [1] = new V(136, 0) };
+        scriptValues.TryGetValue(1, out var lv);
+        lv.Y = 1;
+        scriptValues.TryGetValue(1, out h.F);
+        h.F.Y = 2;
+        sb.AppendLine("out: " + hx2 + " " + hostValues[1] + " " + scriptValues[1] + " " + lv + " " + h.F);
 
         // an element of a two-dimensional array
         var grid = new V[2, 2];
