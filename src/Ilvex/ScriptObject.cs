@@ -58,7 +58,7 @@ public sealed class ScriptObject
         return clone;
     }
 
-    // Nested script struct fields keep their boxes through Reset and CopyFrom (their contents are reset or copied in
+    // Nested struct fields (script and host structs) keep their boxes through Reset and CopyFrom (their contents are reset or copied in
     // place), so references into them stay valid, as they do into the outer value.
 
     /// <summary>Sets every field back to its default value (initobj of a struct).</summary>

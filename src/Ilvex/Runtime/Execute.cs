@@ -271,7 +271,7 @@ internal sealed partial class Interpreter
                     case Op.StFld:
                     {
                         var so = (ScriptObject)Unsafe.Add(ref f, i.A).O!;
-                        // C: a script struct field, which keeps its own box
+                        // C = 1: a struct field (script or host struct), which keeps its own box
                         if (i.C == 0) so.Fields[i.K] = Unsafe.Add(ref f, i.B);
                         else ValueOps.StoreStruct(ref so.Fields[i.K].O, Unsafe.Add(ref f, i.B).O);
                         pc++; continue;
