@@ -58,8 +58,8 @@ public sealed class ScriptObject
         return clone;
     }
 
-    // Nested struct fields (script and host structs) keep their boxes through Reset and CopyFrom (their contents are reset or copied in
-    // place), so references into them stay valid, as they do into the outer value.
+    // Nested struct fields (script and host structs) keep their boxes through Reset and CopyFrom (their contents are
+    // reset or copied in place), so references into them stay valid, as they do into the outer value.
 
     /// <summary>Sets every field back to its default value (initobj of a struct).</summary>
     internal void Reset()
