@@ -122,13 +122,19 @@ internal abstract class SlotRegion : MemoryRegion
         return -1;
     }
 
+    /// <summary>Whether the bytes [offset, offset + size) lie inside one leaf of one element, and which.</summary>
+    bool WithinOneLeaf(int offset, int size, out int element, out int leaf, out int inner)
+    {
+        element = offset / ElementSize;
+        inner = offset % ElementSize;
+        leaf = FindLeaf(inner);
+        return leaf >= 0 && inner + size <= Leaves[leaf].Offset + Leaves[leaf].Size;
+    }
+
     public override void Load(int offset, TypeCode code, ref Slot dst)
     {
         var size = NativeMemory.SizeOf(code);
-        var element = offset / ElementSize;
-        var inner = offset % ElementSize;
-        var k = FindLeaf(inner);
-        if (k >= 0 && inner + size <= Leaves[k].Offset + Leaves[k].Size)
+        if (WithinOneLeaf(offset, size, out var element, out var k, out var inner))
         {
             ref var leaf = ref Leaves[k];
             ref var s = ref LeafSlot(element, leaf);
@@ -147,10 +153,7 @@ internal abstract class SlotRegion : MemoryRegion
     public override void Store(int offset, TypeCode code, ref Slot v)
     {
         var size = NativeMemory.SizeOf(code);
-        var element = offset / ElementSize;
-        var inner = offset % ElementSize;
-        var k = FindLeaf(inner);
-        if (k >= 0 && inner + size <= Leaves[k].Offset + Leaves[k].Size)
+        if (WithinOneLeaf(offset, size, out var element, out var k, out var inner))
         {
             ref var leaf = ref Leaves[k];
             ref var s = ref LeafSlot(element, leaf);
