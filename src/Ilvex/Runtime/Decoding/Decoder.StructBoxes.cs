@@ -373,20 +373,36 @@ internal sealed partial class Decoder
     {
         for (var j = k; j < _code.Count; j++)
         {
-            if (depthAt[j] >= 0) return slot >= S(depthAt[j]);
-            var ins = _code[j];
-            if (IsBranch(ins.Op))
+            switch (FlowAt(j, slot, depthAt, null))
             {
-                if (ins.B == slot || ins.C == slot) return false;
-                // before branch targets are resolved A is the target's IL offset
-                if (!_stackAt.TryGetValue(ins.A, out var at) || slot < S(at.Length)) return false;
-                if (ins.Op == Op.Br) return true;
-                continue;
+                case SlotFlow.Ends: return true;
+                case SlotFlow.Escapes: return false;
+                case SlotFlow.Passes: continue;
             }
+            var ins = _code[j];
             if (!TryFootprint(ins, out var written) || ReadsSlot(ins, slot)) return false;
             if (written == slot) return true;
         }
         return false;
+    }
+
+    enum SlotFlow { Instruction, Passes, Ends, Escapes }
+
+    /// <summary>
+    /// What the control flow at instruction <paramref name="k"/> means for a forward scan of an evaluation stack slot's
+    /// life: a join point or an unconditional branch ends it (when the slot is above the depth there), a branch that
+    /// reads it or jumps where it is still live lets it escape, a dropped instruction or another branch passes, and
+    /// anything else is an instruction for the scan to look at.
+    /// </summary>
+    SlotFlow FlowAt(int k, int slot, int[] depthAt, bool[]? removed)
+    {
+        if (depthAt[k] >= 0) return slot >= S(depthAt[k]) ? SlotFlow.Ends : SlotFlow.Escapes;
+        if (removed is not null && removed[k]) return SlotFlow.Passes;
+        var ins = _code[k];
+        if (!IsBranch(ins.Op)) return SlotFlow.Instruction;
+        // before branch targets are resolved A is the target's IL offset
+        if (ins.B == slot || ins.C == slot || !_stackAt.TryGetValue(ins.A, out var at) || slot < S(at.Length)) return SlotFlow.Escapes;
+        return ins.Op == Op.Br ? SlotFlow.Ends : SlotFlow.Passes;
     }
 }
 
@@ -411,16 +427,10 @@ internal sealed partial class Decoder
             var changed = false; // the variable was written: from here on the copy must not be read
             for (var k = m + 1; k < _code.Count; k++)
             {
-                if (depthAt[k] >= 0) { ok = s >= S(depthAt[k]); break; }
-                if (removed is not null && removed[k]) continue;
+                var flow = FlowAt(k, s, depthAt, removed);
+                if (flow == SlotFlow.Passes) continue;
+                if (flow != SlotFlow.Instruction) { ok = flow == SlotFlow.Ends; break; }
                 var ins = _code[k];
-                if (IsBranch(ins.Op))
-                {
-                    // before branch targets are resolved A is the target's IL offset
-                    if (ins.B == s || ins.C == s || !_stackAt.TryGetValue(ins.A, out var at) || s < S(at.Length)) break;
-                    if (ins.Op == Op.Br) { ok = true; break; }
-                    continue;
-                }
                 if (!TryFootprint(ins, out var written)) break;
                 if (ReadsSlot(ins, s))
                 {
@@ -471,15 +481,10 @@ internal sealed partial class Decoder
             var ok = false;
             for (var k = m + 1; k < _code.Count; k++)
             {
-                if (depthAt[k] >= 0) { ok = s >= S(depthAt[k]); break; }
-                if (removed is not null && removed[k]) continue;
+                var flow = FlowAt(k, s, depthAt, removed);
+                if (flow == SlotFlow.Passes) continue;
+                if (flow != SlotFlow.Instruction) { ok = flow == SlotFlow.Ends; break; }
                 var ins = _code[k];
-                if (IsBranch(ins.Op))
-                {
-                    if (ins.B == s || ins.C == s || !_stackAt.TryGetValue(ins.A, out var at) || s < S(at.Length)) break;
-                    if (ins.Op == Op.Br) { ok = true; break; }
-                    continue;
-                }
                 // anything that writes into a box (or calls out) could change the original under the shared copy,
                 // unless the copy is no longer read from there on
                 if (ins.Op is Op.StFld or Op.StFldL or Op.StLocStruct or Op.NewStructInto || !TryFootprint(ins, out var written))
