@@ -39,6 +39,7 @@ public static class ProgramTable
         new("Classes", Core),
         new("Closures", Core),
         new("Comparisons", Core),
+        new("CompoundAssignmentAfterStatements", Core),
         new("ControlFlowAndLocks", Core),
         new("ConstructorsWithWork", Core),
         new("Conversions", Core),

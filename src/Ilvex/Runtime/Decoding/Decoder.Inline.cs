@@ -234,15 +234,40 @@ internal sealed partial class Decoder
             var k = defs[a];
             if (k < 0 || written[a] || addressed[a]) continue;
             var ins = _code[k];
-            if (ins.Op is Op.Mov or Op.MovL && ins.B < _stackBase)
+            if (ins.Op is Op.Mov or Op.MovL && ins.B < _stackBase && ReadInsteadAfter(k, b + a, ins.B))
                 sources[a] = new ArgSource(ins.B, false);
-            else if (ins.Op == Op.AddrLocal && a == 0 && onlyStructFieldAccess[0] && HoldsStructBox(ins.B))
+            else if (ins.Op == Op.AddrLocal && a == 0 && onlyStructFieldAccess[0] && HoldsStructBox(ins.B) && !ReadAfter(k, b + a))
                 sources[a] = new ArgSource(ins.B, true);
             else continue;
             drop.Add(k);
         }
         if (drop.Count > 0) RemoveTail(drop);
         return sources;
+    }
+
+    /// <summary>
+    /// Whether an argument slot is read between its load and the call (a `dup` of the receiver for `o.P += x` copies
+    /// it, and the getter's inlined body may read the copy): dropping the load would leave those reads with whatever
+    /// an earlier statement left in the slot.
+    /// </summary>
+    bool ReadAfter(int load, int slot)
+    {
+        for (var k = load + 1; k < _code.Count; k++)
+            if (ReadsSlot(_code[k], slot)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Lets every read of an argument slot between its load (a copy of <paramref name="variable"/>) and the call read
+    /// the variable instead, which nothing in between changes; false, changing nothing, where a reader cannot.
+    /// </summary>
+    bool ReadInsteadAfter(int load, int slot, int variable)
+    {
+        for (var k = load + 1; k < _code.Count; k++)
+            if (ReadsSlot(_code[k], slot) && !CanReadInstead(_code[k], slot)) return false;
+        for (var k = load + 1; k < _code.Count; k++)
+            if (ReadsSlot(_code[k], slot)) _code[k] = ReadInstead(_code[k], slot, variable);
+        return true;
     }
 
     /// <summary>A construction whose constructor only copies its arguments into the new value's fields.</summary>
