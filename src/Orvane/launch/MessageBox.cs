@@ -44,7 +44,7 @@ public sealed class MessageBox : IEnumerator
     /// <summary>The closed boxes kept for reuse, in the order they were closed.</summary>
     internal static IReadOnlyList<MessageBox> Hidden => _hidden;
     internal SceneObject? SceneObject => _sceneObject;
-    internal bool Visible => _visible;
+    internal bool Visible => _visible && EngineObject.IsAlive(_sceneObject);
 
     // Loaded at the first use and kept; loaded again only when something destroyed it (an engine reset).
     private static SceneObject Template
@@ -61,6 +61,7 @@ public sealed class MessageBox : IEnumerator
     /// <summary>Shows a box (a pooled one when there is one) with these texts and returns it.</summary>
     public static MessageBox Show(string title, string content, string ok = "确定", string no = "取消")
     {
+        ForgetDestroyed();
         if (_hidden.Count > 0)
         {
             var reused = _hidden[0];
@@ -90,8 +91,26 @@ public sealed class MessageBox : IEnumerator
             throw;
         }
         box._sceneObject = instance;
+        // Pooled boxes outlive the scene they were first shown in: a single-mode load must not leave
+        // the pool holding destroyed objects.
+        Scenes.KeepAcrossLoads(instance);
         box.Init(title, content, ok, no);
         return box;
+    }
+
+    /// <summary>
+    /// Drops boxes whose scene object something else destroyed (an engine reset, a script): reusing one
+    /// would show nothing. A shown one counts as closed, so a routine waiting on it goes on.
+    /// </summary>
+    private static void ForgetDestroyed()
+    {
+        _hidden.RemoveAll(static box => !EngineObject.IsAlive(box._sceneObject));
+        _showed.RemoveAll(static box =>
+        {
+            if (EngineObject.IsAlive(box._sceneObject)) return false;
+            box._visible = false;
+            return true;
+        });
     }
 
     private static T Part<T>(SceneObject root, string path) where T : Component =>
@@ -169,7 +188,7 @@ public sealed class MessageBox : IEnumerator
     }
 
     /// <summary>True while the box is shown: a routine that yields the box resumes after it is hidden.</summary>
-    public bool MoveNext() => _visible;
+    public bool MoveNext() => _visible && EngineObject.IsAlive(_sceneObject);
 
     public object? Current => null;
 

@@ -146,6 +146,48 @@ public class MessageBoxTests : LaunchTest
         Assert.NotSame(hidden, fresh);
     }
 
+    [Fact]
+    public void A_pooled_box_is_shown_again_after_a_single_mode_scene_load()
+    {
+        Scenes.CreateEmpty("First");
+        var box = MessageBox.Show("t", "c");
+        var answers = new List<MessageBox.EventId>();
+        Press(box, "Buttons/No");
+
+        Scenes.Load("""{ "name": "Second", "objects": [ { "name": "Thing" } ] }"""u8.ToArray(), "Second");
+        Frame();
+        var again = MessageBox.Show("t2", "c2");
+        again.onComplete = answers.Add;
+
+        Assert.True(EngineObject.IsAlive(again.SceneObject));
+        Assert.True(again.SceneObject.activeInHierarchy);
+        Assert.Equal("c2", TextAt(again, "Content/Text"));
+        Press(again, "Buttons/Ok");
+        Assert.Equal([MessageBox.EventId.Ok], answers);
+    }
+
+    [Fact]
+    public void A_box_destroyed_from_outside_leaves_the_pool_and_frees_a_routine_waiting_on_it()
+    {
+        var shown = MessageBox.Show("shown", "c");
+        var hidden = MessageBox.Show("hidden", "c");
+        hidden.Close();
+        var waiter = new SceneObject("waiter").AddComponent<Waiter>();
+        waiter.StartRoutine(waiter.Wait(shown));
+        Frame();
+        EngineObject.DestroyImmediate(shown.SceneObject!);
+        EngineObject.DestroyImmediate(hidden.SceneObject!);
+
+        var fresh = MessageBox.Show("fresh", "c");
+        Frame(2);
+
+        Assert.NotSame(hidden, fresh);
+        Assert.True(fresh.SceneObject!.activeInHierarchy);
+        Assert.Equal([fresh], MessageBox.Showed);
+        Assert.Empty(MessageBox.Hidden);
+        Assert.NotEqual(-1, waiter.ResumedAtFrame);
+    }
+
     private sealed class Waiter : Behaviour
     {
         public int ResumedAtFrame = -1;
