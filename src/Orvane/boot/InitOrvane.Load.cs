@@ -18,7 +18,8 @@ public partial class InitOrvane
     public const string GeneratedBindingsMethod = "Initialize";
 
     internal const string LoadErrorMessage = "加载热更DLL错误：\n";
-    internal const string MissingDllMessage = "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器";
+    // The packaged file travels in the Main package, built by `orvane pack` and published to the resource server.
+    internal const string MissingDllMessage = "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且用 orvane pack 打包Main资源包后将新版本发布到资源服务器";
     internal const string KeyMismatchMessage = "也有可能是密码不匹配或密码包含特殊字符导致的";
     internal const string PdbUnusableMessage = "PDB不可用，可能是DLL和PDB版本不一致，可能DLL是Release，如果是Release出包，请取消UsePdb选项，本次已跳过使用PDB";
 
@@ -62,7 +63,8 @@ public partial class InitOrvane
 
         byte[]? dll = await DllMgr.GetDllBytes(DllName, simulated);
         byte[] pdb = ConstMgr.NullBytes;
-        if (simulated) DllMgr.SimulateEncryption(ref dll!, key);
+        // Encrypted with the key the stream will decrypt with, so an empty scene key falls back alike in both modes.
+        if (simulated) DllMgr.SimulateEncryption(ref dll!, OrvStream.EffectiveKey(key));
         if (usePdb)
         {
             var symbols = await DllMgr.GetPdbBytes(DllName, simulated) ?? ConstMgr.NullBytes;

@@ -52,10 +52,59 @@ public sealed unsafe class OrvStream : Stream
         _capacity = ciphertext.Length;
         _isOpen = true;
 
+        try
+        {
+            CheckImage();
+        }
+        catch
+        {
+            _isOpen = false;
+            _block.Dispose();
+            _buffer = null;
+            CryptographicOperations.ZeroMemory(_key);
+            throw;
+        }
         Xor();
     }
 
-    private string ChooseKey(string key)
+    /// <summary>
+    /// Refuses an image that cannot be the packaged form: AES with PKCS#7 gives whole blocks whose last one
+    /// ends in k bytes of value k (1 to 16). Only the last block is decrypted. This catches a truncated or
+    /// damaged file and, almost always, a wrong key, before the interpreter reads a single byte.
+    /// </summary>
+    private void CheckImage()
+    {
+        if (_length == 0 || _length % 16 != 0)
+            throw new InvalidDataException(
+                $"The encrypted assembly image has {_length} bytes; the packaged form is a non-empty whole number of 16-byte blocks. The file is truncated or not an encrypted assembly: pack it again.");
+        var last = new byte[16];
+        new ReadOnlySpan<byte>(_buffer + _length - 16, 16).CopyTo(last);
+        var plain = CryptoMgr.AesDecrypt(last, _key, 0, 16, CipherMode.ECB, PaddingMode.None);
+        if (plain.Length != 16)
+            throw new InvalidDataException(
+                $"The key of {_key.Length} bytes cannot decrypt the assembly image (AES takes 16, 24 or 32 bytes); see the cipher error before this one.");
+        int k = plain[15];
+        bool padded = k is >= 1 and <= 16;
+        for (int i = 16 - k; padded && i < 16; i++) padded = plain[i] == k;
+        CryptographicOperations.ZeroMemory(plain);
+        if (!padded)
+            throw new InvalidDataException(
+                "The assembly image does not end in valid padding: the key does not match the one it was packed with, or the file is truncated or damaged. Check the key, then download or pack the assembly again.");
+    }
+
+    private string ChooseKey(string key) => EffectiveKey(key, _defaultKey);
+
+    /// <summary>
+    /// The key a stream opened with <paramref name="key"/> decrypts with: that key when it has at least 16
+    /// characters, else the boot component's key when that has, else the setting DefaultStreamKey.
+    /// </summary>
+    internal static string EffectiveKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return EffectiveKey(key, OrvaneSettings.DefaultStreamKey);
+    }
+
+    private static string EffectiveKey(string key, string? defaultKey)
     {
         if (key.Length >= 16) return key;
         var boot = InitOrvane.Instance;
@@ -63,11 +112,11 @@ public sealed unsafe class OrvStream : Stream
             throw new InvalidOperationException(
                 $"The stream key has {key.Length} characters (16 are needed) and there is no boot component key to use instead.");
         if (boot.key.Length >= 16) return boot.key;
-        if (_defaultKey is null)
+        if (defaultKey is null)
             throw new InvalidOperationException(
                 $"Neither the given key nor the boot component's key has 16 characters, and the setting DefaultStreamKey is not set " +
                 $"(settings file {OrvaneSettings.SettingsFilePath} or variable {OrvaneSettings.EnvironmentVariableFor(nameof(OrvaneSettings.DefaultStreamKey))}).");
-        return _defaultKey;
+        return defaultKey;
     }
 
     /// <summary>True: reads decrypt. False: reads copy the stored bytes unchanged.</summary>

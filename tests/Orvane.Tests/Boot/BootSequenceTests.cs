@@ -121,12 +121,25 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("")]
     [InlineData("0123456789abcde")]
-    [InlineData("0123456789abcdef0")]
-    public async Task Simulated_mode_refuses_a_key_that_is_not_sixteen_characters(string key)
+    public void Simulated_mode_with_a_key_shorter_than_sixteen_encrypts_with_the_default_key_as_the_stream_decrypts(string key)
     {
         _project.CopySampleScripts();
         var boot = LoadGameScene(key);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        Assert.True(InitOrvane.Success);
+        Assert.Contains(RunLine, Lines);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public async Task Simulated_mode_refuses_a_key_longer_than_sixteen_characters()
+    {
+        _project.CopySampleScripts();
+        var boot = LoadGameScene("0123456789abcdef0");
         var e = await Assert.ThrowsAsync<InvalidOperationException>(boot.LoadHotUpdateCallback);
         Assert.Equal("key to encrypt has to be length of 16", e.Message);
         Assert.False(InitOrvane.Success);
@@ -156,17 +169,27 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Contains(HookLine, Lines);
     }
 
-    [Fact]
-    public void A_wrong_key_in_packaged_mode_surfaces_as_the_interpreters_failure_to_read_the_image()
+    public static TheoryData<string, string, Func<byte[], byte[]>> RefusedPackagedImages => new()
     {
-        var packaged = File.ReadAllBytes(Path.Combine(RepoPaths.Game, DllMgr.GetDllInRuntimePath("HotUpdateScripts")));
+        { "wrong key", "wrong-key-16-chr", packaged => packaged },
+        { "truncated at a block boundary", OrvaneSettings.DefaultStreamKey!, packaged => packaged[..^32] },
+        { "last byte flipped", OrvaneSettings.DefaultStreamKey!, packaged => { var copy = (byte[])packaged.Clone(); copy[^1] ^= 0x5A; return copy; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPackagedImages))]
+    public void A_packaged_image_that_does_not_decrypt_cleanly_is_refused_before_the_interpreter_reads_it(string why, string key, Func<byte[], byte[]> damage)
+    {
+        var packaged = damage(File.ReadAllBytes(Path.Combine(RepoPaths.Game, DllMgr.GetDllInRuntimePath("HotUpdateScripts"))));
         DllMgr.PackagedFileLoader = path => Task.FromResult<byte[]?>(path == DllMgr.GetDllInRuntimePath("HotUpdateScripts") ? packaged : null);
-        var boot = LoadGameScene("wrong-key-16-chr", mode: 1);
+        var boot = LoadGameScene(key, mode: 1);
 
         Run(boot.LoadHotUpdateCallback());
 
         AssertThreeLoadErrors();
-        Assert.False(InitOrvane.Success);
+        Assert.Contains("InvalidDataException", _log.Errors.First());
+        Assert.False(InitOrvane.Success, why);
+        Assert.DoesNotContain(SetupLine, Lines);
         Assert.Contains(HookLine, Lines);
     }
 
@@ -192,7 +215,7 @@ public sealed class BootSequenceTests : IDisposable
         var errors = _log.Errors.ToList();
         Assert.Equal(3, errors.Count);
         Assert.StartsWith(ErrorPrefix + "加载热更DLL错误：\n", errors[0]);
-        Assert.Equal(ErrorPrefix + "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且Build Bundle后将DLC传入服务器", errors[1]);
+        Assert.Equal(ErrorPrefix + "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且用 orvane pack 打包Main资源包后将新版本发布到资源服务器", errors[1]);
         Assert.Equal(ErrorPrefix + "也有可能是密码不匹配或密码包含特殊字符导致的", errors[2]);
     }
 

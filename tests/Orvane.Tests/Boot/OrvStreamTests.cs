@@ -121,7 +121,7 @@ public class OrvStreamTests
     [Fact]
     public void Unencrypted_reads_return_the_stored_bytes()
     {
-        var stored = Enumerable.Range(0, 50).Select(i => (byte)i).ToArray();
+        var (_, stored, _) = Image(50);
         using var stream = new OrvStream(stored, Key) { Encrypted = false };
         stream.Position = 7;
         var destination = new byte[10];
@@ -142,26 +142,61 @@ public class OrvStreamTests
         Assert.Equal(masked, (byte[])field.GetValue(stream)!);
 
         using var log = new LogCapture();
-        using var broken = new OrvStream(cipher, "01234567890123456789");
-        var maskedLong = Encoding.UTF8.GetBytes("01234567890123456789").Select((b, i) => (byte)(b ^ i)).ToArray();
-        Assert.ThrowsAny<IndexOutOfRangeException>(() => broken.ReadExactly(new byte[4]));
-        Assert.Equal(maskedLong, (byte[])field.GetValue(broken)!);
+        OrvStream.DecryptObserver = (s, _, _) => { if (ReferenceEquals(s, stream)) throw new IOException("read broken on purpose"); };
+        try
+        {
+            Assert.Throws<IOException>(() => stream.ReadExactly(new byte[4]));
+        }
+        finally
+        {
+            OrvStream.DecryptObserver = null;
+        }
+        Assert.Equal(masked, (byte[])field.GetValue(stream)!);
+        Assert.Contains(log.Errors, e => e.Contains("read broken on purpose"));
+        Assert.Equal(20, stream.Position);
     }
 
     [Fact]
-    public void A_key_of_twenty_characters_is_used_whole_and_every_read_logs_two_errors_and_fails()
+    public void A_key_of_twenty_characters_is_used_whole_and_refused_when_the_stream_opens()
     {
         var (_, cipher, _) = Image(64);
-        using var stream = new OrvStream(cipher, "01234567890123456789");
-        for (int attempt = 0; attempt < 2; attempt++)
-        {
-            using var log = new LogCapture();
-            Assert.Throws<IndexOutOfRangeException>(() => stream.Read(new byte[8], 0, 8));
-            Assert.Equal(2, log.Errors.Count());
-            Assert.Contains("CryptographicException", log.Errors.First());
-            Assert.Contains("IndexOutOfRangeException", log.Errors.Last());
-        }
-        Assert.Equal(0, stream.Position);
+        using var log = new LogCapture();
+
+        var e = Assert.Throws<InvalidDataException>(() => new OrvStream(cipher, "01234567890123456789"));
+
+        Assert.Contains("20 bytes", e.Message);
+        Assert.Contains("CryptographicException", Assert.Single(log.Errors));
+    }
+
+    /// <summary>An image that ends like an assembly file, in zeros, so a cut at a block boundary leaves a block of zeros last.</summary>
+    private static byte[] ZeroEndedCipher()
+    {
+        var plain = new byte[1024];
+        new Random(3).NextBytes(plain.AsSpan(0, 1000));
+        DllMgr.SimulateEncryption(ref plain, Key);
+        return plain;
+    }
+
+    public static TheoryData<string, Func<byte[]>, string> DamagedImages => new()
+    {
+        { "truncated at a block boundary", () => ZeroEndedCipher()[..^16], Key },
+        { "last byte flipped", () => { var c = ZeroEndedCipher(); c[^1] ^= 0x01; return c; }, Key },
+        { "wrong key", ZeroEndedCipher, "fedcba9876543210" },
+        { "truncated inside a block", () => ZeroEndedCipher()[..^5], Key },
+        { "empty", () => [], Key },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedImages))]
+    public void A_damaged_image_or_a_wrong_key_is_refused_when_the_stream_opens(string _, Func<byte[]> image, string key)
+    {
+        var cipher = image();
+
+        var e = Assert.Throws<InvalidDataException>(() => new OrvStream(cipher, key));
+
+        Assert.Contains("again", e.Message);
+        using var intact = new OrvStream(ZeroEndedCipher(), Key);
+        Assert.Equal(1024 + 16, intact.Length);
     }
 
     [Fact]
