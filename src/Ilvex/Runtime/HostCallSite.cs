@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Ilvex.Runtime;
 
@@ -28,6 +29,7 @@ internal sealed class HostCallSite
     readonly bool[]? _pointerParams;
     readonly bool _returnsPointer;
     readonly bool _replacesArrays;
+    readonly bool _anyByRef;
     Interop.HostCallStub? _compiled;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
@@ -56,6 +58,7 @@ internal sealed class HostCallSite
         }
         _pointerParams = HostPointers.Parameters(_paramHost);
         _replacesArrays = _paramHost.Any(t => t.IsByRef && t.GetElementType() == typeof(object[]));
+        _anyByRef = _byRef.Contains(true);
         _returnsPointer = m is MethodInfo { ReturnType: var rt } && rt.IsPointer;
         _hasThis = !m.IsStatic && m is not ConstructorInfo || (m is ConstructorInfo && thisType is not null);
         _thisIsValue = m.DeclaringType!.IsValueType;
@@ -164,6 +167,7 @@ internal sealed class HostCallSite
             p++;
         }
         var args = _params.Length == 0 ? [] : new object?[_params.Length];
+        var sent = _anyByRef ? new ByRefArgument[args.Length] : null;
         for (var i = 0; i < args.Length; i++)
         {
             ref var s = ref st[p + i];
@@ -171,12 +175,18 @@ internal sealed class HostCallSite
             if (_byRef[i]) v = s.O is null ? null : Interpreter.DerefObject(ref s, _params[i]);
             else if (pins is not null && _pointerParams?[i] == true) v = pins.Argument(ref s, _paramHost[i]);
             else v = ValueOps.ToObject(ref s, _params[i]);
+            var stored = v;
             if (_enumsAsNumbers && v is ScriptObject { Type.IsEnum: true } e) v = ValueOps.ToObject(ref e.Fields[0], e.Type.EnumUnderlying!);
             else if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _byRef[i] ? _paramHost[i].GetElementType()! : _paramHost[i]);
             else if (v is TypeToken tt) v = tt.Host.TypeHandle;
             args[i] = v;
+            if (_byRef[i]) sent![i] = ByRefArgument.Before(stored, v);
         }
         var argsBefore = _replacesArrays ? (object?[])args.Clone() : null;
+        // a struct receiver copied out of an array element or a field goes back there if the call changed it
+        var receiverCopy = _thisIsValue && _hasThis && !_ctorInPlace && target is not null && _thisDesc!.Kind == SlotKind.HostStruct
+            && (st[b].O is Array and not Slot[] || st[b].O is HostFieldRef { Field.IsInitOnly: false } || st[b].O is MdElementRef || st[b].O is MemoryRegion)
+            ? RuntimeHelpers.GetObjectValue(target) : null;
         object? result;
         if (_isActivator && args is [Reflection.HostGenericReflectionType hgt, ..])
         {
@@ -220,17 +230,19 @@ internal sealed class HostCallSite
         else if (_method is ConstructorInfo ci) result = args.Length == 0 && target is IScriptAdaptor ? null : ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else result = Interop.NonVirtualCall.Invoke(_method, target, args);
-        if (_thisIsValue && _hasThis && !_ctorInPlace && target is not null && (st[b].O is Array and not Slot[] || st[b].O is HostFieldRef { Field.IsInitOnly: false } || st[b].O is MdElementRef || st[b].O is MemoryRegion))
+        if (receiverCopy is not null && !RuntimeHelpers.Equals(receiverCopy, target))
         {
-            // the receiver was a copy taken out of an array element or a field: put the (possibly changed) value back
             var back = default(Slot);
             back.O = target;
-            if (_thisDesc!.Kind == SlotKind.HostStruct) Interpreter.StorePtr(ref st[b], ref back, _thisDesc);
+            Interpreter.StorePtr(ref st[b], ref back, _thisDesc!);
         }
         for (var i = 0; i < args.Length; i++)
         {
             if (!_byRef[i]) continue;
             if (argsBefore is not null) ScriptArrays.Replaced(argsBefore[i], args[i]);
+            // a variable the host did not assign keeps what it holds now: other threads (an async continuation the call
+            // scheduled) or script callbacks of the call may have changed it since, as they would in place natively
+            if (sent![i].Unchanged(args[i])) continue;
             var tmp = default(Slot);
             ValueOps.FromObject(ref tmp, _domain.Bridge.FromHost(args[i]), _params[i]);
             // a script struct given back through a parameter of an erased type (out T of a host generic) is the host's
@@ -337,4 +349,66 @@ internal sealed class HostFieldSite
     public void LoadStatic(ref Slot dst) => ValueOps.FromObject(ref dst, Field.GetValue(null), FieldType);
 
     public void StoreStatic(ref Slot v) => Field.SetValue(null, ValueOps.ToObject(ref v, FieldType));
+}
+
+/// <summary>
+/// What a by-reference argument held when a host call began. Host calls see a copy of the variable (reflection
+/// passes boxes), and the variable gets the copy's final value afterwards; a copy the host never assigned must not
+/// be stored, or it would undo what happened to the variable during the call.
+/// </summary>
+internal readonly struct ByRefArgument
+{
+    readonly object? _sent;
+    readonly object? _copy;
+    readonly bool _isStorage;
+
+    ByRefArgument(object? sent, object? copy, bool isStorage)
+    {
+        _sent = sent;
+        _copy = copy;
+        _isStorage = isStorage;
+    }
+
+    /// <param name="stored">The variable's value as the interpreter read it.</param>
+    /// <param name="passed">What the host was given for it.</param>
+    public static ByRefArgument Before(object? stored, object? passed)
+    {
+        // the host's box may be the variable's own, which script code can change during the call: keep a private copy
+        if (passed is ValueType) return new(null, RuntimeHelpers.GetObjectValue(passed), false);
+        // a reference, or the script object that is the variable's storage (directly or through its host-side object):
+        // changes made through it are already in the variable
+        if (passed is null || ReferenceEquals(passed, stored) || stored is ScriptObject so && ReferenceEquals(passed, so.HostObject))
+            return new(passed, null, true);
+        // a copy of a script struct made for the call: the host could change it only through the same object
+        return new(passed, passed is ScriptObject copied ? copied.Clone() : null, false);
+    }
+
+    /// <summary>Whether the host left the argument as it was given (bit for bit, or the same object).</summary>
+    public bool Unchanged(object? after)
+    {
+        if (after is ValueType) return _copy is not null && RuntimeHelpers.Equals(_copy, after);
+        if (!ReferenceEquals(_sent, after)) return false;
+        return _isStorage || after is ScriptObject so && _copy is ScriptObject before && SameBits(so, before);
+    }
+
+    static bool SameBits(ScriptObject a, ScriptObject b)
+    {
+        var fa = a.Fields;
+        var fb = b.Fields;
+        for (var i = 0; i < fa.Length; i++)
+        {
+            if (fa[i].L != fb[i].L) return false;
+            var (oa, ob) = (fa[i].O, fb[i].O);
+            if (ReferenceEquals(oa, ob)) continue;
+            // nested struct fields have boxes of their own in a copy
+            var same = oa switch
+            {
+                ScriptObject na when ob is ScriptObject nb && na.Type.IsValueType && ReferenceEquals(na.Type, nb.Type) => SameBits(na, nb),
+                ValueType => RuntimeHelpers.Equals(oa, ob),
+                _ => false,
+            };
+            if (!same) return false;
+        }
+        return true;
+    }
 }

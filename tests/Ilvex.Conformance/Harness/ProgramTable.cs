@@ -126,6 +126,7 @@ public static class ProgramTable
         new("IteratorsSteppedByHost", Interop),
         new("NullableScriptStructsInHostCode", Interop),
         new("Redirections", Interop),
+        new("RefArgumentsHeldByHost", Interop),
         new("ScriptEventArgs", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),
