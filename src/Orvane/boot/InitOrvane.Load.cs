@@ -115,8 +115,8 @@ public partial class InitOrvane
     }
 
     /// <summary>
-    /// Every class implementing <see cref="IRegisterHelper"/>: assemblies in the order the runtime lists them,
-    /// types in declaration order.
+    /// Every class implementing <see cref="IRegisterHelper"/>: assemblies in the order the runtime lists them; within
+    /// an assembly the helpers with a <see cref="RegisterOrderAttribute"/> by that order, then the rest in declaration order.
     /// </summary>
     internal static IEnumerable<Type> RegisterHelperTypes(IEnumerable<Assembly> assemblies)
     {
@@ -128,20 +128,16 @@ public partial class InitOrvane
             // Only the framework and assemblies that reference it can implement the interface; skipping the
             // rest spares reading the types of every platform assembly at each boot.
             if (assembly != framework && !assembly.GetReferencedAssemblies().Any(r => r.Name == frameworkName)) continue;
-            foreach (var type in DeclaredTypes(assembly))
-            {
-                if (!type.IsClass || type.IsAbstract || type.ContainsGenericParameters) continue;
-                foreach (var implemented in type.GetInterfaces())
-                {
-                    if (implemented == typeof(IRegisterHelper))
-                    {
-                        yield return type;
-                        break;
-                    }
-                }
-            }
+            // OrderBy is stable: helpers of equal order keep their declaration order.
+            foreach (var type in DeclaredTypes(assembly).Where(IsRegisterHelper).OrderBy(BootOrder))
+                yield return type;
         }
     }
+
+    private static bool IsRegisterHelper(Type type) =>
+        type.IsClass && !type.IsAbstract && !type.ContainsGenericParameters && type.GetInterfaces().Contains(typeof(IRegisterHelper));
+
+    private static int BootOrder(Type helper) => helper.GetCustomAttribute<RegisterOrderAttribute>()?.Order ?? int.MaxValue;
 
     private static Type[] DeclaredTypes(Assembly assembly)
     {

@@ -1,4 +1,4 @@
-// The register helpers of the bridge, in the order the boot runs them.
+// The register helpers of the bridge; each one's RegisterOrder is its place in the boot.
 using System.Reflection;
 using System.Threading;
 using System.Timers;
@@ -10,6 +10,7 @@ using Orvane.Engine.UI;
 namespace Orvane.Helper
 {
     /// <summary>The host project's own delegate convertors; the shell needs none beyond the framework's.</summary>
+    [RegisterOrder(1)]
     public sealed class DelegateConvertorRegister : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -18,6 +19,7 @@ namespace Orvane.Helper
     }
 
     /// <summary>The host project's own function shapes; the shell needs none beyond the framework's.</summary>
+    [RegisterOrder(2)]
     public sealed class FunctionDelegateRegister : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -26,6 +28,7 @@ namespace Orvane.Helper
     }
 
     /// <summary>The host project's own action shapes; the shell needs none beyond the framework's.</summary>
+    [RegisterOrder(3)]
     public sealed class MethodDelegateRegister : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -34,6 +37,7 @@ namespace Orvane.Helper
     }
 
     /// <summary>The application's own callback types: the event center's callbacks and the scene-loaded notification.</summary>
+    [RegisterOrder(4)]
     public sealed class ValueTypeBinderRegister : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -52,6 +56,7 @@ namespace Orvane.Helper
 namespace Orvane.Core
 {
     /// <summary>Registers every adaptor registration class of the loaded assemblies with the script domain.</summary>
+    [RegisterOrder(7)]
     public sealed class RegisterAdaptors : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -93,6 +98,7 @@ namespace Orvane.Core
     }
 
     /// <summary>The host delegate types that script delegates are converted to.</summary>
+    [RegisterOrder(8)]
     public sealed class RegisterDelegateConvertor : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -122,6 +128,7 @@ namespace Orvane.Core
     }
 
     /// <summary>The function shapes script code hands to host code.</summary>
+    [RegisterOrder(9)]
     public sealed class RegisterFunctionDelegate : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -155,6 +162,7 @@ namespace Orvane.Core
     }
 
     /// <summary>The action shapes script code hands to host code.</summary>
+    [RegisterOrder(10)]
     public sealed class RegisterMethodDelegate : IRegisterHelper
     {
         public void Register(ScriptDomain domain)
@@ -194,6 +202,7 @@ namespace Orvane.Core
     }
 
     /// <summary>Registers the binders of the engine's vector and rotation structs.</summary>
+    [RegisterOrder(12)]
     public sealed class RegisterValueTypeBinder : IRegisterHelper
     {
         public void Register(ScriptDomain domain)

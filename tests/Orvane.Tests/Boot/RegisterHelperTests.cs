@@ -24,14 +24,22 @@ namespace Orvane.Tests.Boot
         public override void Register(ScriptDomain domain) => RegistrationJournal.Calls.Add((nameof(SecondTestRegister), domain));
     }
 
+    /// <summary>Declared last, runs first: an explicit order wins over declaration order.</summary>
+    [RegisterOrder(1)]
+    public sealed class OrderedTestRegister : IRegisterHelper
+    {
+        public void Register(ScriptDomain domain) => RegistrationJournal.Calls.Add((nameof(OrderedTestRegister), domain));
+    }
+
     public sealed class RegisterHelperTests
     {
         [Fact]
         public void Helpers_are_found_by_interface_in_declaration_order_and_the_generated_bindings_run_last()
         {
-            // Abstract classes are passed over; concrete ones come in declaration order.
+            // Abstract classes are passed over; an ordered helper comes first, the others in declaration order.
             var found = InitOrvane.RegisterHelperTypes([typeof(RegisterHelperTests).Assembly]).ToList();
-            Assert.Equal([typeof(FailingTestRegister), typeof(FirstTestRegister), typeof(SecondTestRegister)], found.OrderBy(t => t.Name));
+            Assert.Equal([typeof(FailingTestRegister), typeof(FirstTestRegister), typeof(OrderedTestRegister), typeof(SecondTestRegister)], found.OrderBy(t => t.Name));
+            Assert.Equal(0, found.IndexOf(typeof(OrderedTestRegister)));
             Assert.True(found.IndexOf(typeof(FirstTestRegister)) < found.IndexOf(typeof(SecondTestRegister)));
 
             RegistrationJournal.Calls.Clear();
@@ -39,7 +47,7 @@ namespace Orvane.Tests.Boot
             InitOrvane.InitializeScriptDomain(domain);
 
             var mine = RegistrationJournal.Calls.Select(c => c.Who).ToList();
-            Assert.Equal([nameof(FirstTestRegister), nameof(SecondTestRegister), "CLRBindings"], mine);
+            Assert.Equal([nameof(OrderedTestRegister), nameof(FirstTestRegister), nameof(SecondTestRegister), "CLRBindings"], mine);
             Assert.All(RegistrationJournal.Calls, c => Assert.Same(domain, c.Domain));
         }
 

@@ -131,10 +131,12 @@ public sealed class RegistrationTablesTests : RuntimeTest
         string[] expected =
         [
             "Orvane.Helper.DelegateConvertorRegister", "Orvane.Helper.FunctionDelegateRegister", "Orvane.Helper.MethodDelegateRegister",
-            "Orvane.Helper.ValueTypeBinderRegister", "Orvane.Core.RegisterAdaptors", "Orvane.Core.RegisterDelegateConvertor",
-            "Orvane.Core.RegisterFunctionDelegate", "Orvane.Core.RegisterMethodDelegate", "Orvane.Core.RegisterValueTypeBinder",
+            "Orvane.Helper.ValueTypeBinderRegister", "Orvane.Core.IlvexRegister", "Orvane.Core.ImporterExporterRegister",
+            "Orvane.Core.RegisterAdaptors", "Orvane.Core.RegisterDelegateConvertor", "Orvane.Core.RegisterFunctionDelegate",
+            "Orvane.Core.RegisterMethodDelegate", "Orvane.Core.RegisterMethodRedirection", "Orvane.Core.RegisterValueTypeBinder",
         ];
-        var found = InitOrvane.RegisterHelperTypes([typeof(RegisterAdaptors).Assembly]).Select(t => t.FullName!).Where(expected.Contains);
+        // every helper of the framework, in the order the boot runs them
+        var found = InitOrvane.RegisterHelperTypes([typeof(RegisterAdaptors).Assembly]).Select(t => t.FullName!);
         Assert.Equal(expected, found);
     }
 

@@ -5,6 +5,7 @@ using Orvane.Json;
 namespace Orvane.Core;
 
 /// <summary>Script callbacks that receive untyped JSON data, and the JSON mapper's redirections for script code.</summary>
+[RegisterOrder(5)]
 public sealed class IlvexRegister : IRegisterHelper
 {
     public void Register(ScriptDomain domain)
@@ -20,6 +21,7 @@ public sealed class IlvexRegister : IRegisterHelper
 /// How the JSON mapper writes and reads 32-bit floats: written in their short decimal form (0.1f as 0.1, not as
 /// the 64-bit widening 0.100000001490116), read from JSON text and from JSON numbers.
 /// </summary>
+[RegisterOrder(6)]
 public sealed class ImporterExporterRegister : IRegisterHelper
 {
     public void Register(ScriptDomain domain)

@@ -9,6 +9,7 @@ namespace Orvane.Core;
 /// messages, delayed calls, by-name routines, log calls and a few nullable getters) to handlers that also see the
 /// script instances carried by adaptors.
 /// </summary>
+[RegisterOrder(11)]
 public sealed partial class RegisterMethodRedirection : IRegisterHelper
 {
     private const BindingFlags PublicInstance = BindingFlags.Public | BindingFlags.Instance;
