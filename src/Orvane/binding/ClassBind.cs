@@ -18,8 +18,6 @@ public sealed partial class ClassBind : Behaviour
     public const BindingFlags AllBindingFlags = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public |
                                                 BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
 
-    private const string CreateMethodName = "OnCreate";
-
     public ClassData?[] scriptsToBind = [new ClassData()];
 
     private string BinderName => sceneObject.name;
@@ -204,18 +202,17 @@ public sealed partial class ClassBind : Behaviour
 
     private static void RunCreateMethod(ClassData data, IScriptAdaptor adaptor, string name)
     {
-        // Every behaviour has the engine's empty creation callback; only an adaptor's own override counts.
-        var own = adaptor.GetType().GetMethod(CreateMethodName, AllBindingFlags, null, Type.EmptyTypes, null);
-        if (own is not null && own.DeclaringType != typeof(Behaviour))
+        var own = CreationCallback.OfAdaptor(adaptor.GetType());
+        if (own is not null)
         {
-            own.Invoke(adaptor, null);
+            own.Invoke(own.IsStatic ? null : adaptor, null);
             data.Activated = true;
             return;
         }
-        var script = data.ClassType?.GetMethod(CreateMethodName, AllBindingFlags, null, Type.EmptyTypes, null);
+        var script = CreationCallback.OfScript(data.ClassType);
         if (script is null)
         {
-            Log.PrintError((data.ClassType?.FullName ?? name) + "不包含" + CreateMethodName + "方法，无法激活，已跳过");
+            Log.PrintError((data.ClassType?.FullName ?? name) + "不包含" + CreationCallback.Name + "方法，无法激活，已跳过");
             return;
         }
         if (!data.Activated) script.Invoke(adaptor.Instance, null);

@@ -36,9 +36,20 @@ public sealed class ComponentRedirectionTests : RedirectionTest
                 public override void PointerPressed(PointerEventData data) { presses++; }
             }
 
+            public class Listener : Orvane.Core.ButtonListener
+            {
+                public int created;
+                protected override void OnCreate() { created++; Journal.Add("listener-create:" + sceneObject.name + ":" + created); }
+            }
+
+            public class FancyWidget : UiComponent { }
+
             public static class Api
             {
                 public static object AddClicker(SceneObject so) => so.AddComponent<Clicker>();
+                public static object AddListener(SceneObject so) => so.AddComponent<Listener>();
+                public static object AddWidget(SceneObject so) => so.AddComponent<FancyWidget>();
+                public static object CloneObject(SceneObject so) => EngineObject.Clone(so);
                 public static object GetClicker(SceneObject so) => so.GetComponent<Clicker>();
                 public static string Nullables()
                 {
@@ -191,6 +202,43 @@ public sealed class ComponentRedirectionTests : RedirectionTest
         Assert.Same(clicker, Instance(Call("GetClicker", so)));
         adapter.PointerPressed(new PointerEventData());
         Assert.Equal(1, clicker["presses"]);
+    }
+
+    [Fact]
+    public void A_listener_subclass_gets_its_own_creation_callback_when_added_and_when_cloned()
+    {
+        var so = new SceneObject("button");
+        var listener = Instance(Call("AddListener", so));
+        Assert.Same(so.GetComponent<ButtonListenerAdapter.Adapter>(), listener.HostObject);
+        Assert.Equal("listener-create:button:1;", Journal());
+
+        var clone = Assert.IsType<SceneObject>(Call("CloneObject", so));
+        var copy = clone.GetComponent<ButtonListenerAdapter.Adapter>()!.Instance;
+        Assert.NotSame(listener, copy);
+        // the copy starts from the source's count and gets exactly one callback of its own
+        Assert.Equal($"listener-create:{clone.name}:2;", Journal());
+        Assert.Equal(1, listener["created"]);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void Classes_that_cannot_be_carried_or_activated_are_reported()
+    {
+        // a host component base without an adaptor: nothing is added
+        var so = new SceneObject("panel");
+        Assert.Null(Call("AddWidget", so));
+        Assert.Equal(["Game.FancyWidget, need to generate adapter"], Errors());
+        Assert.DoesNotContain(so.GetComponents<Component>(), c => c is not Placement);
+
+        // a listener subclass without a creation callback: added and returned, but reported on add and on clone
+        var button = new SceneObject("button");
+        var clicker = Instance(Call("AddClicker", button));
+        Assert.Same(button.GetComponent<ButtonListenerAdapter.Adapter>(), clicker.HostObject);
+        Assert.Equal("Game.Clicker不包含OnCreate方法，无法激活，已跳过", Errors()[^1]);
+        var clone = Assert.IsType<SceneObject>(Call("CloneObject", button));
+        Assert.NotNull(clone.GetComponent<ButtonListenerAdapter.Adapter>()!.Instance);
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error
+            && e.Message == typeof(ButtonListenerAdapter.Adapter).FullName + "不包含OnCreate方法，无法激活，已跳过");
     }
 
     [Fact]

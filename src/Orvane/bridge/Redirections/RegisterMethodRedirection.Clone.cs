@@ -179,7 +179,8 @@ public sealed partial class RegisterMethodRedirection
         {
             var to = cloneAdaptors[i];
             if (sourceAdaptors[i].Instance is null) continue;
-            var create = to.GetType().GetMethod(CreationCallback, AnyMember, null, Type.EmptyTypes, null);
+            // as when adding: the adaptor's own creation callback, else the one the copied instance's class declares
+            var create = CreationCallback.OfAdaptor(to.GetType()) ?? CreationCallback.OfScript(to.Instance?.Type.ReflectionType);
             if (create is not null)
             {
                 create.Invoke(create.IsStatic ? null : to, null);
@@ -187,7 +188,7 @@ public sealed partial class RegisterMethodRedirection
             }
             else
             {
-                EngineLog.Error(to.GetType().FullName + "不包含" + CreationCallback + "方法，无法激活，已跳过");
+                EngineLog.Error(to.GetType().FullName + "不包含" + CreationCallback.Name + "方法，无法激活，已跳过");
             }
         }
         return requested is null ? clone : result;

@@ -8,8 +8,6 @@ namespace Orvane.Core;
 
 public sealed partial class RegisterMethodRedirection
 {
-    private const BindingFlags AnyMember = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-    private const string CreationCallback = "OnCreate";
 
     private static void RegisterComponentOperations(ScriptDomain domain)
     {
@@ -104,12 +102,12 @@ public sealed partial class RegisterMethodRedirection
         instance.HostObject = component;
         RunConstructor(live, type, instance);
 
-        var create = component.GetType().GetMethod(CreationCallback, AnyMember, null, Type.EmptyTypes, null)
-            ?? type.ReflectionType.GetMethod(CreationCallback, AnyMember, null, Type.EmptyTypes, null);
+        // the same rule as the binder's: the engine's empty callback on every behaviour does not count as the adaptor's
+        var create = CreationCallback.OfAdaptor(component.GetType()) ?? CreationCallback.OfScript(type.ReflectionType);
         if (create is not null)
             create.Invoke(create.IsStatic ? null : component, null);
         else
-            Log.PrintError(type.FullName + "不包含" + CreationCallback + "方法，无法激活，已跳过");
+            Log.PrintError(type.FullName + "不包含" + CreationCallback.Name + "方法，无法激活，已跳过");
         return instance;
     }
 
