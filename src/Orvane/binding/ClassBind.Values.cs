@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ilvex;
 using Ilvex.Reflection;
 using Ilvex.Runtime;
@@ -58,7 +57,7 @@ public sealed partial class ClassBind
         switch (field.fieldType)
         {
             case ClassField.FieldType.Bool:
-                field.value = (field.value ?? "").ToLower(CultureInfo.CurrentCulture);
+                field.value = (field.value ?? "").ToLowerInvariant();
                 value = field.value == "true";
                 return true;
             case ClassField.FieldType.String:
@@ -89,22 +88,7 @@ public sealed partial class ClassBind
 
     private static bool TryParseNumber(Type? type, string text, out object? value)
     {
-        var culture = CultureInfo.CurrentCulture;
-        value = type switch
-        {
-            _ when type == typeof(sbyte) => sbyte.Parse(text, culture),
-            _ when type == typeof(byte) => byte.Parse(text, culture),
-            _ when type == typeof(short) => short.Parse(text, culture),
-            _ when type == typeof(ushort) => ushort.Parse(text, culture),
-            _ when type == typeof(int) => int.Parse(text, culture),
-            _ when type == typeof(uint) => uint.Parse(text, culture),
-            _ when type == typeof(long) => long.Parse(text, culture),
-            _ when type == typeof(ulong) => ulong.Parse(text, culture),
-            _ when type == typeof(float) => float.Parse(text, culture),
-            _ when type == typeof(decimal) => decimal.Parse(text, culture),
-            _ when type == typeof(double) => double.Parse(text, culture),
-            _ => null,
-        };
+        value = NumberText.ParseStored(type, text);
         return value is not null;
     }
 

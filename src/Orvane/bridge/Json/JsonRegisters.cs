@@ -42,13 +42,13 @@ public sealed class ImporterExporterRegister : IRegisterHelper
     }
 
     /// <summary>
-    /// A float written as text in the current culture or, failing that, in the invariant one. Group separators are not
-    /// accepted: in a culture whose group separator is the point, "2.5" would otherwise be read as 25.
+    /// A float written as text by script code in the current culture or, failing that, in the invariant one; never with
+    /// group separators (<see cref="NumberText"/>).
     /// </summary>
     private static float ImportFloat(string text)
     {
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var value)) return value;
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)) return value;
+        if (float.TryParse(text, NumberText.Fractional, CultureInfo.CurrentCulture, out var value)) return value;
+        if (float.TryParse(text, NumberText.Fractional, CultureInfo.InvariantCulture, out value)) return value;
         throw new FormatException($"\"{text}\" is not a 32-bit float.");
     }
 }
