@@ -49,6 +49,7 @@ public sealed class MessageAndCallRedirectionTests : RedirectionTest
                 public static void Down(SceneObject so, string name) { so.BroadcastMessage(name, MessageOptions.DontRequireReceiver); }
                 public static void Warn(object message) { EngineLog.Warning(message); }
                 public static void Print(object message) { Orvane.Core.Log.PrintError(message); }
+                public static void StopOn(Behaviour target) { target.StopRoutine("Count"); }
             }
         }
         """));
@@ -214,6 +215,22 @@ public sealed class MessageAndCallRedirectionTests : RedirectionTest
 
         var missing = Assert.ThrowsAny<Exception>(() => On(caller, "RunMissing"));
         Assert.Contains("找不到方法:Nope", missing.ToString());
+    }
+
+    [Fact]
+    public void Stopping_a_routine_by_name_on_a_target_that_is_no_behaviour_is_an_invalid_cast()
+    {
+        var caller = NewCaller();
+        Frame();
+        On(caller, "Run", "x");
+        Call("StopOn", caller);   // a carried script instance is stopped as its behaviour
+        Frame(2);
+        Assert.Equal("x0;", Journal());
+
+        var loose = Type("Game.Receiver").Instantiate(callConstructor: false);
+        loose.HostObject = loose;   // an instance that no behaviour component carries
+        var e = Assert.Throws<InvalidCastException>(() => Call("StopOn", loose));
+        Assert.Contains("Game.Receiver", e.Message);
     }
 
     [Fact]

@@ -88,10 +88,17 @@ public sealed partial class RegisterMethodRedirection
     private static void StopRoutine(CallContext ctx)
     {
         var name = ctx.GetArgument<string>(0);
-        var component = ctx.Target as Behaviour ?? (ctx.Target as ScriptObject)?.HostObject as Behaviour;
-        if (component is null) return;
+        var component = ctx.Target as Behaviour ?? (ctx.Target as ScriptObject)?.HostObject as Behaviour
+            ?? throw new InvalidCastException($"{ctx.Method.Name} by method name needs a behaviour component or a script instance carried by one as its target, not {TargetText(ctx.Target)}.");
         if (_routineTable.TryGetValue((component.InstanceId, name), out var routine)) component.StopRoutine(routine);
     }
+
+    private static string TargetText(object? target) => target switch
+    {
+        null => "null",
+        ScriptObject instance => "an instance of " + instance.Type.FullName + " that no behaviour component carries",
+        _ => target.GetType().FullName ?? target.GetType().Name,
+    };
 
     // ---- delayed and repeating calls ----------------------------------------------------------------
 
