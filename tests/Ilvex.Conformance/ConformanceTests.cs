@@ -20,6 +20,21 @@ public sealed class ConformanceTests
     [MemberData(nameof(InteropPrograms))]
     public void Interop_program_runs_as_it_does_natively(string program, Build build) => RunsAsItDoesNatively(program, build);
 
+    public static TheoryData<string, Build, AssemblyLayout> AssemblySetPrograms() => ProgramTable.AssemblySetCases();
+
+    /// <summary>
+    /// A program made of several script assemblies must come out of one domain holding them all, whatever the order
+    /// they were loaded in, and out of the same sources compiled as one assembly, as it comes out of the runtime.
+    /// </summary>
+    [ConformanceTheory]
+    [MemberData(nameof(AssemblySetPrograms))]
+    public void Assembly_set_runs_as_it_does_natively(string program, Build build, AssemblyLayout layout)
+    {
+        var compiled = Corpus.GetSet(program, build);
+        var expected = NativeRunner.Run(compiled);
+        OutcomeComparison.AssertSame(expected, IlvexRunner.Run(compiled, layout));
+    }
+
     private static void RunsAsItDoesNatively(string program, Build build)
     {
         var compiled = Corpus.Get(program, build);

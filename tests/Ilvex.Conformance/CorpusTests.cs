@@ -22,12 +22,30 @@ public sealed class CorpusTests
     [MemberData(nameof(AllPrograms))]
     public void Native_outcome_is_the_same_in_both_builds_and_on_every_run(string program)
     {
-        var debug = NativeRunner.Run(Corpus.Get(program, Build.Debug));
-        var release = NativeRunner.Run(Corpus.Get(program, Build.Release));
-        var again = NativeRunner.Run(Corpus.Get(program, Build.Release));
+        var debug = NativeOutcome(program, Build.Debug);
+        var release = NativeOutcome(program, Build.Release);
+        var again = NativeOutcome(program, Build.Release);
 
         Assert.False(!debug.IsException && debug.Text.Length == 0, $"{program} returns no text natively, so comparing it would prove nothing");
         OutcomeComparison.AssertSame(debug, release);
         OutcomeComparison.AssertSame(release, again);
+    }
+
+    private static Outcome NativeOutcome(string program, Build build) =>
+        ProgramTable.Get(program).IsAssemblySet ? NativeRunner.Run(Corpus.GetSet(program, build)) : NativeRunner.Run(Corpus.Get(program, build));
+
+    public static TheoryData<string> MergeablePrograms() => new(ProgramTable.All
+        .Where(p => p.IsAssemblySet && Corpus.Sources(p).All(s => !s.CompileOnly)).Select(p => p.Name));
+
+    /// <summary>The merged layout judges Ilvex against the split program's outcome, so both must agree natively.</summary>
+    [Theory]
+    [MemberData(nameof(MergeablePrograms))]
+    public void A_program_of_several_assemblies_comes_out_the_same_compiled_as_one(string program)
+    {
+        foreach (var build in Enum.GetValues<Build>())
+        {
+            var set = Corpus.GetSet(program, build);
+            OutcomeComparison.AssertSame(NativeRunner.Run(set), NativeRunner.Run(set, merged: true));
+        }
     }
 }

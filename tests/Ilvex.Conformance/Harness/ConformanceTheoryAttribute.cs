@@ -20,7 +20,7 @@ public sealed class ConformanceTheoryDiscoverer(IMessageSink diagnosticMessageSi
     protected override IEnumerable<IXunitTestCase> CreateTestCasesForDataRow(
         ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute, object[] dataRow)
     {
-        if (!IncludeKnownFailures && dataRow is [string program, Build build] && ProgramTable.Get(program).SkipReason(build) is { } reason)
+        if (!IncludeKnownFailures && dataRow is [string program, Build build, ..] && ProgramTable.Get(program).SkipReason(build) is { } reason)
             return CreateTestCasesForSkippedDataRow(discoveryOptions, testMethod, theoryAttribute, dataRow, reason);
         return base.CreateTestCasesForDataRow(discoveryOptions, testMethod, theoryAttribute, dataRow);
     }

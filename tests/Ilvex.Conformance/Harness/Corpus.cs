@@ -18,10 +18,15 @@ public static class Corpus
 
     private static readonly Lazy<bool> AllCompiled = new(CompileAllInParallel);
 
-    /// <summary>The embedded sources as "Group/Name", to check against the program table.</summary>
+    /// <summary>
+    /// The embedded programs as "Group/Name", to check against the program table: a file Group/Name.cs, or a folder
+    /// Group/Name/ of the files of a program made of several assemblies.
+    /// </summary>
     public static IReadOnlyList<string> EmbeddedFiles { get; } = Self.GetManifestResourceNames()
         .Where(n => n.StartsWith(Prefix, StringComparison.Ordinal) && n.EndsWith(".cs", StringComparison.Ordinal))
         .Select(n => n[Prefix.Length..^".cs".Length])
+        .Select(n => string.Join('/', n.Split('/').Take(2)))
+        .Distinct()
         .Order(StringComparer.Ordinal)
         .ToArray();
 
@@ -34,6 +39,30 @@ public static class Corpus
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
     }
+
+    /// <summary>The source files of a program made of several assemblies, by file name.</summary>
+    public static IReadOnlyList<AssemblySource> Sources(ProgramEntry entry)
+    {
+        var folder = Prefix + FileOf(entry) + "/";
+        var files = Self.GetManifestResourceNames()
+            .Where(n => n.StartsWith(folder, StringComparison.Ordinal) && n.EndsWith(".cs", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal)
+            .Select(n =>
+            {
+                using var stream = Self.GetManifestResourceStream(n)!;
+                using var reader = new StreamReader(stream);
+                return AssemblySource.Parse(n[folder.Length..], reader.ReadToEnd());
+            })
+            .ToArray();
+        return files.Length > 0 ? files : throw new ArgumentException($"no folder Programs/{FileOf(entry)}/ for {entry.Name}", nameof(entry));
+    }
+
+    private static readonly ConcurrentDictionary<(string, Build), Lazy<CompiledAssemblySet>> CompiledSets = new();
+
+    /// <summary>A compiled program made of several assemblies (cached).</summary>
+    public static CompiledAssemblySet GetSet(string name, Build build) =>
+        CompiledSets.GetOrAdd((name, build), key => new Lazy<CompiledAssemblySet>(
+            () => CompiledAssemblySet.Compile(key.Item1, Sources(ProgramTable.Get(key.Item1)), key.Item2))).Value;
 
     /// <summary>The compiled program; the first call compiles the whole corpus on all cores, later calls hit the cache.</summary>
     public static CompiledProgram Get(string name, Build build)
@@ -48,7 +77,7 @@ public static class Corpus
 
     private static bool CompileAllInParallel()
     {
-        var all = ProgramTable.All.SelectMany(p => Enum.GetValues<Build>().Select(b => (p.Name, b))).ToArray();
+        var all = ProgramTable.All.Where(p => !p.IsAssemblySet).SelectMany(p => Enum.GetValues<Build>().Select(b => (p.Name, b))).ToArray();
         // A program that does not compile reports itself in its own test case; keep going here.
         Parallel.ForEach(all, c =>
         {

@@ -18,6 +18,49 @@ public static class IlvexRunner
         });
     }
 
+    /// <summary>
+    /// Runs <c>Program.Run()</c> of a program made of several assemblies, all loaded into one fresh domain in the order
+    /// <paramref name="layout"/> gives (or the merged assembly alone).
+    /// </summary>
+    public static Outcome Run(CompiledAssemblySet program, AssemblyLayout layout)
+    {
+        IReadOnlyList<CompiledProgram> images = layout switch
+        {
+            AssemblyLayout.DependenciesFirst => program.Assemblies,
+            AssemblyLayout.ProgramFirst => program.Assemblies.Reverse().ToArray(),
+            _ => [program.Merged ?? throw new InvalidOperationException($"{program} cannot be compiled as one assembly")],
+        };
+        return NativeRunner.RunOnOwnThread($"Ilvex {program} {layout}", () =>
+        {
+            using var domain = new ScriptDomain(IlvexJITFlag.None);
+            RegisterHostLibrary(domain);
+            var streams = new List<Stream>();
+            try
+            {
+                foreach (var image in images)
+                {
+                    var dll = OpenInMemory(image.Image);
+                    var pdb = OpenInMemory(image.Pdb);
+                    streams.Add(dll);
+                    streams.Add(pdb);
+                    domain.LoadAssembly(dll, pdb, new PortablePdbReaderProvider());
+                }
+                try
+                {
+                    return Outcome.Returned(domain.Invoke("Program", "Run", null));
+                }
+                catch (Exception e)
+                {
+                    return Outcome.Threw(e);
+                }
+            }
+            finally
+            {
+                foreach (var s in streams) s.Dispose();
+            }
+        });
+    }
+
     /// <summary>The exception <c>Program.Run()</c> let out, as the host caught it; null when it returned.</summary>
     public static Exception? Capture(CompiledProgram program)
     {

@@ -32,6 +32,52 @@ public static class NativeRunner
     });
 
     /// <summary>
+    /// Runs <c>Program.Run()</c> of a program made of several assemblies, all in one collectible load context that
+    /// resolves their references to each other by name.
+    /// </summary>
+    public static Outcome Run(CompiledAssemblySet program, bool merged = false) => RunOnOwnThread($"native {program}{(merged ? " merged" : "")}", () =>
+    {
+        IReadOnlyList<CompiledProgram> images = merged
+            ? [program.Merged ?? throw new InvalidOperationException($"{program} cannot be compiled as one assembly")]
+            : program.Assemblies;
+        var context = new SetLoadContext($"conformance {program}", images);
+        try
+        {
+            var assembly = context.LoadFromAssemblyName(new AssemblyName(AssemblySource.ProgramAssembly));
+            var run = assembly.GetType("Program")?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{program} has no public static Program.Run()");
+            try
+            {
+                return Outcome.Returned(run.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null));
+            }
+            catch (Exception e)
+            {
+                return Outcome.Threw(e);
+            }
+        }
+        finally
+        {
+            context.Unload();
+        }
+    });
+
+    private sealed class SetLoadContext(string name, IReadOnlyList<CompiledProgram> images) : AssemblyLoadContext(name, isCollectible: true)
+    {
+        private readonly Dictionary<string, Assembly> _loaded = new();
+
+        protected override Assembly? Load(AssemblyName assemblyName)
+        {
+            lock (_loaded)
+            {
+                if (_loaded.TryGetValue(assemblyName.Name!, out var done)) return done;
+                var image = images.FirstOrDefault(i => i.Name == assemblyName.Name);
+                if (image is null) return null; // the runtime and the host library come from the default context
+                return _loaded[image.Name] = LoadFromStream(new MemoryStream(image.Image), new MemoryStream(image.Pdb));
+            }
+        }
+    }
+
+    /// <summary>
     /// Both runners use a fresh thread with the same stack size and the invariant culture, and give up after a
     /// time limit so an interpreter that loops forever fails its case instead of stalling the suite.
     /// </summary>

@@ -24,16 +24,25 @@ public static class ProgramCompiler
         """,
         ParseOptions, path: "ImplicitUsings.cs", encoding: System.Text.Encoding.UTF8);
 
-    public static CompiledProgram Compile(string name, string source, Build build)
+    public static CompiledProgram Compile(string name, string source, Build build) =>
+        Compile(name, $"{name}.{build}", [($"{name}.cs", source)], build, []);
+
+    /// <summary>
+    /// Compiles <paramref name="files"/> into one assembly named <paramref name="assemblyName"/>, against the runtime,
+    /// the host library and <paramref name="references"/> (other compiled programs).
+    /// </summary>
+    public static CompiledProgram Compile(string name, string assemblyName, IEnumerable<(string Path, string Text)> files, Build build,
+        IEnumerable<CompiledProgram> references)
     {
-        var tree = CSharpSyntaxTree.ParseText(source, ParseOptions, path: $"{name}.cs", encoding: System.Text.Encoding.UTF8);
+        var trees = files.Select(f => CSharpSyntaxTree.ParseText(f.Text, ParseOptions, path: f.Path, encoding: System.Text.Encoding.UTF8));
         var options = new CSharpCompilationOptions(
             OutputKind.DynamicallyLinkedLibrary,
             optimizationLevel: build == Build.Release ? OptimizationLevel.Release : OptimizationLevel.Debug,
             allowUnsafe: true,
             deterministic: true,
             nullableContextOptions: NullableContextOptions.Disable);
-        var compilation = CSharpCompilation.Create($"{name}.{build}", [ImplicitUsings, tree], RuntimeReferences.Value, options);
+        var referenced = references.Select(r => (MetadataReference)MetadataReference.CreateFromImage(r.Image));
+        var compilation = CSharpCompilation.Create(assemblyName, [ImplicitUsings, .. trees], RuntimeReferences.Value.AddRange(referenced), options);
 
         using var image = new MemoryStream();
         using var pdb = new MemoryStream();

@@ -8,6 +8,9 @@ public enum ProgramGroup
 
     /// <summary>Script code crossing into host code and back: adaptors, delegates, redirections, iterators, async.</summary>
     Interop,
+
+    /// <summary>Programs made of several script assemblies that refer to each other, one folder per program.</summary>
+    Assemblies,
 }
 
 /// <summary>
@@ -21,6 +24,9 @@ public sealed record ProgramEntry(string Name, ProgramGroup Group)
     /// <summary>When set, the known failure applies to this build only.</summary>
     public Build? KnownFailureOnlyIn { get; init; }
 
+    /// <summary>A program made of several assemblies (a folder of files, one or more per assembly).</summary>
+    public bool IsAssemblySet => Group == ProgramGroup.Assemblies;
+
     public string? SkipReason(Build build) =>
         KnownFailure is not null && (KnownFailureOnlyIn is null || KnownFailureOnlyIn == build) ? KnownFailure : null;
 }
@@ -30,6 +36,7 @@ public static class ProgramTable
 {
     private const ProgramGroup Core = ProgramGroup.Core;
     private const ProgramGroup Interop = ProgramGroup.Interop;
+    private const ProgramGroup Assemblies = ProgramGroup.Assemblies;
 
     public static IReadOnlyList<ProgramEntry> All { get; } =
     [
@@ -134,6 +141,8 @@ public static class ProgramTable
         new("ScriptTypeArgumentsAcrossHostCode", Interop),
         new("TextProcessing", Interop),
         new("ThreadStaticsAndInterlocked", Interop),
+
+        new("CallsIntoAnotherAssembly", Assemblies),
     ];
 
     public static ProgramEntry Get(string name) =>
@@ -146,6 +155,21 @@ public static class ProgramTable
         foreach (var entry in All.Where(p => p.Group == group))
             foreach (var build in Enum.GetValues<Build>())
                 cases.Add(entry.Name, build);
+        return cases;
+    }
+
+    /// <summary>
+    /// Every program made of several assemblies, in both builds and every layout (the merged layout only where the
+    /// sources can be compiled as one assembly), as theory rows (program name, build, layout).
+    /// </summary>
+    public static TheoryData<string, Build, AssemblyLayout> AssemblySetCases()
+    {
+        var cases = new TheoryData<string, Build, AssemblyLayout>();
+        foreach (var entry in All.Where(p => p.IsAssemblySet))
+            foreach (var build in Enum.GetValues<Build>())
+                foreach (var layout in Enum.GetValues<AssemblyLayout>())
+                    if (layout != AssemblyLayout.Merged || Corpus.Sources(entry).All(s => !s.CompileOnly))
+                        cases.Add(entry.Name, build, layout);
         return cases;
     }
 }
