@@ -61,7 +61,15 @@ public sealed class ScriptDomain : IDisposable
         }
         if (pdb is not null && symbolReader is not null)
             asm.Symbols = symbolReader.GetSymbolReader(asm.Reader, pdb);
-        lock (_assemblies) _assemblies.Add(asm);
+        lock (_assemblies)
+        {
+            if (_assemblies.Any(a => string.Equals(a.Name, asm.Name, StringComparison.OrdinalIgnoreCase)))
+            {
+                asm.Dispose();
+                throw new InvalidOperationException($"A script assembly named {asm.Name} is already loaded in this domain; references name assemblies by name, so a domain holds one of each. Load the other version into a new domain.");
+            }
+            _assemblies.Add(asm);
+        }
         foreach (var t in types) _types.TryAdd(t.DefinitionName, t);
     }
 
@@ -70,6 +78,18 @@ public sealed class ScriptDomain : IDisposable
         if (_types.TryGetValue(fullName, out var t)) return t;
         return _types.TryGetValue(fullName.Replace('/', '+'), out t) ? t : null;
     }
+
+    /// <summary>The loaded script assembly of that name (names compare as the runtime compares assembly names).</summary>
+    internal ScriptAssembly? FindAssembly(string name)
+    {
+        lock (_assemblies)
+            foreach (var a in _assemblies)
+                if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) return a;
+        return null;
+    }
+
+    /// <summary>Held while a type layout is built (see <see cref="ScriptAssembly.LayoutLock"/>).</summary>
+    internal readonly object LayoutLock = new();
 
     internal ScriptType? FindScriptType(string fullName) => _types.TryGetValue(fullName, out var t) ? t : null;
 

@@ -31,8 +31,9 @@ public sealed class ConformanceTests
     public void Assembly_set_runs_as_it_does_natively(string program, Build build, AssemblyLayout layout)
     {
         var compiled = Corpus.GetSet(program, build);
-        var expected = NativeRunner.Run(compiled);
-        OutcomeComparison.AssertSame(expected, IlvexRunner.Run(compiled, layout));
+        // Ilvex first: a resolver that wrongly reached for same-named host assemblies would find none of this program's
+        var actual = IlvexRunner.Run(compiled, layout);
+        OutcomeComparison.AssertSame(NativeRunner.Run(compiled), actual);
     }
 
     private static void RunsAsItDoesNatively(string program, Build build)

@@ -19,10 +19,11 @@ internal static class ScriptCompiler
             .ToArray()!;
     });
 
-    public static (byte[] Dll, byte[] Pdb) Compile(string source, bool release = false, string name = "Script")
+    public static (byte[] Dll, byte[] Pdb) Compile(string source, bool release = false, string name = "Script",
+        IEnumerable<MetadataReference>? references = null)
     {
         var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(LanguageVersion.Latest), path: name + ".cs");
-        var comp = CSharpCompilation.Create(name, [tree], References.Value,
+        var comp = CSharpCompilation.Create(name, [tree], References.Value.Concat(references ?? []),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 optimizationLevel: release ? OptimizationLevel.Release : OptimizationLevel.Debug, allowUnsafe: true,
                 nullableContextOptions: NullableContextOptions.Enable));

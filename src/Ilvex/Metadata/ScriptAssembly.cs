@@ -19,7 +19,6 @@ internal sealed class ScriptAssembly : IDisposable
     readonly ScriptType?[] _typeDefs;
     readonly ConcurrentDictionary<EntityHandle, object> _tokenCache = new();
     readonly Dictionary<string, Assembly?> _assemblyCache = new();
-    internal readonly object LayoutLock = new();
 
     public ScriptAssembly(ScriptDomain domain, Stream stream)
     {
@@ -35,6 +34,12 @@ internal sealed class ScriptAssembly : IDisposable
     }
 
     public ScriptDomain Domain { get; }
+
+    /// <summary>
+    /// Held while a type's layout is built. One lock for the whole domain: a layout reaches into base types and field
+    /// types of other assemblies, and one lock per assembly could deadlock two threads building across them.
+    /// </summary>
+    internal object LayoutLock => Domain.LayoutLock;
     public MetadataReader Reader { get; }
     public string Name { get; }
     internal SignatureTypeProvider SignatureProvider { get; }
@@ -146,11 +151,7 @@ internal sealed class ScriptAssembly : IDisposable
             var outer = ResolveType(scope, default);
             var name = Reader.GetString(r.Name);
             if (outer is ScriptType so)
-            {
-                foreach (var nh in Reader.GetTypeDefinition(so.Handle).GetNestedTypes())
-                    if (Reader.GetString(Reader.GetTypeDefinition(nh).Name) == name) return GetTypeDef(nh);
-                throw new TypeLoadException($"Nested type {name} not found in {so.FullName}.");
-            }
+                return so.Assembly.FindNestedType(so, name) ?? throw new TypeLoadException($"Nested type {name} not found in {so.FullName} (assembly {so.Assembly.Name}).");
             var ht = ((HostTypeDesc)outer).Type.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
                 ?? throw new TypeLoadException($"Nested type {name} not found in host type {outer.FullName}.");
             return Domain.Host(Runtime.HostShims.Substitute(ht));
@@ -158,29 +159,83 @@ internal sealed class ScriptAssembly : IDisposable
         var full = TypeRefFullName(h);
         if (scope.Kind is HandleKind.ModuleDefinition || scope.IsNil)
             return FindOwnType(full) ?? throw new TypeLoadException($"Type {full} is not defined in {Name}.");
-        string? asmName = null;
         if (scope.Kind == HandleKind.AssemblyReference)
-            asmName = Reader.GetString(Reader.GetAssemblyReference((AssemblyReferenceHandle)scope).Name);
-        var host = FindHostType(full, asmName);
+            return ResolveInAssembly(Reader.GetString(Reader.GetAssemblyReference((AssemblyReferenceHandle)scope).Name), full, 0);
+        // a module reference or another scope this loader does not know: by name, script types first
+        var host = FindHostType(full, null, out _);
         if (host is not null) return Domain.Host(Runtime.HostShims.Substitute(host));
-        // a reference to another script assembly loaded in the same domain
-        var script = Domain.FindScriptType(full);
-        if (script is not null) return script;
-        throw new TypeLoadException($"Cannot resolve type {full} from assembly {asmName ?? "?"}: it is neither a host type nor a loaded script type.");
+        return Domain.FindScriptType(full) ?? throw new TypeLoadException($"Cannot resolve type {full} referenced by {Name}: it is neither a host type nor a loaded script type.");
     }
 
-    ScriptType? FindOwnType(string fullName)
+    /// <summary>
+    /// A top-level type of the assembly named <paramref name="assemblyName"/>: a script assembly of this domain when one
+    /// has that name (following its type forwarders), else a host assembly. Nothing is remembered about an assembly
+    /// that is not there, so a reference resolves once that assembly is loaded.
+    /// </summary>
+    TypeDesc ResolveInAssembly(string assemblyName, string fullName, int forwards)
     {
-        foreach (var h in Reader.TypeDefinitions)
+        if (string.Equals(assemblyName, Name, StringComparison.OrdinalIgnoreCase))
+            return FindOwnType(fullName) ?? ResolveForwarded(fullName, forwards) ?? throw new TypeLoadException($"Type {fullName} is not defined in {Name}.");
+        if (Domain.FindAssembly(assemblyName) is { } script)
+            return script.FindOwnType(fullName) ?? script.ResolveForwarded(fullName, forwards)
+                ?? throw new TypeLoadException($"Type {fullName} is not defined in the script assembly {script.Name} (referenced by {Name}).");
+        var host = FindHostType(fullName, assemblyName, out var assemblyFound);
+        if (host is not null) return Domain.Host(Runtime.HostShims.Substitute(host));
+        if (!assemblyFound)
+            throw new FileNotFoundException($"Cannot resolve type {fullName}: its assembly {assemblyName} (referenced by {Name}) is neither loaded in this script domain nor a host assembly. Load {assemblyName} into the domain before running code that uses it.", assemblyName);
+        throw new TypeLoadException($"Type {fullName} is not defined in the host assembly {assemblyName} (referenced by {Name}).");
+    }
+
+    /// <summary>A type this assembly forwards to another assembly (<c>TypeForwardedTo</c>), or null.</summary>
+    TypeDesc? ResolveForwarded(string fullName, int forwards)
+    {
+        foreach (var eh in Reader.ExportedTypes)
         {
-            var t = GetTypeDef(h);
-            if (t.DefinitionName == fullName) return t;
+            var e = Reader.GetExportedType(eh);
+            if (!e.IsForwarder || e.Implementation.Kind != HandleKind.AssemblyReference) continue;
+            var ns = Reader.GetString(e.Namespace);
+            var n = Reader.GetString(e.Name);
+            if ((ns.Length == 0 ? n : ns + "." + n) != fullName) continue;
+            if (forwards >= 16) throw new TypeLoadException($"Type {fullName} is forwarded in a cycle between assemblies (last by {Name}).");
+            var target = Reader.GetString(Reader.GetAssemblyReference((AssemblyReferenceHandle)e.Implementation).Name);
+            return ResolveInAssembly(target, fullName, forwards + 1);
         }
         return null;
     }
 
-    Type? FindHostType(string fullName, string? asmName)
+    Dictionary<string, TypeDefinitionHandle>? _topLevelTypes;
+
+    /// <summary>A type defined at the top level of this assembly, by namespace-qualified name.</summary>
+    ScriptType? FindOwnType(string fullName)
     {
+        var map = Volatile.Read(ref _topLevelTypes);
+        if (map is null)
+        {
+            map = new Dictionary<string, TypeDefinitionHandle>(StringComparer.Ordinal);
+            foreach (var h in Reader.TypeDefinitions)
+            {
+                var d = Reader.GetTypeDefinition(h);
+                if (!d.GetDeclaringType().IsNil) continue;
+                var ns = Reader.GetString(d.Namespace);
+                var n = Reader.GetString(d.Name);
+                map.TryAdd(ns.Length == 0 ? n : ns + "." + n, h);
+            }
+            Volatile.Write(ref _topLevelTypes, map);
+        }
+        return map.TryGetValue(fullName, out var th) ? GetTypeDef(th) : null;
+    }
+
+    /// <summary>A type nested directly in <paramref name="outer"/>, a type of this assembly.</summary>
+    internal ScriptType? FindNestedType(ScriptType outer, string name)
+    {
+        foreach (var nh in Reader.GetTypeDefinition(outer.Handle).GetNestedTypes())
+            if (Reader.GetString(Reader.GetTypeDefinition(nh).Name) == name) return GetTypeDef(nh);
+        return null;
+    }
+
+    Type? FindHostType(string fullName, string? asmName, out bool assemblyFound)
+    {
+        assemblyFound = asmName is null;
         if (asmName is not null)
         {
             Assembly? asm;
@@ -197,7 +252,9 @@ internal sealed class ScriptAssembly : IDisposable
                     _assemblyCache[asmName] = asm;
                 }
             }
-            var t = asm?.GetType(fullName, false);
+            if (asm is null) return null;
+            assemblyFound = true;
+            var t = asm.GetType(fullName, false);
             if (t is not null) return t;
         }
         return Domain.FindLoadedHostType(fullName);
@@ -243,17 +300,18 @@ internal sealed class ScriptAssembly : IDisposable
         var parent = ParentType(mr.Parent, ctx, out var parentArgs);
         if (parent is ScriptType st)
         {
-            // compare signatures in the context of the parent's own type arguments
+            // The reference's signature is this assembly's blob; each candidate's is a blob of the assembly that
+            // defines the type. Both decode to the domain's canonical types, with the parent's own type arguments.
             var sig = mr.DecodeMethodSignature(SignatureProvider, new GenericContext(st.TypeArgs, MethodParamPlaceholders(mr)));
+            var owner = st.Assembly;
             foreach (var m in st.Methods)
             {
                 if (m.Name != name || m.ParameterCount != sig.ParameterTypes.Length || m.GenericParamCount != sig.GenericParameterCount) continue;
-                var def = m.GenericParamCount > 0 ? m : m;
                 var mctx = new GenericContext(st.TypeArgs, sig.GenericParameterCount > 0 ? MethodParamPlaceholders(mr) : null);
-                var msig = Reader.GetMethodDefinition(def.Handle).DecodeSignature(SignatureProvider, mctx);
+                var msig = owner.Reader.GetMethodDefinition(m.Handle).DecodeSignature(owner.SignatureProvider, mctx);
                 if (SignaturesEqual(msig, sig)) return m;
             }
-            throw new MissingMethodException($"Method {name} with the referenced signature not found on script type {st.FullName}.");
+            throw new MissingMethodException($"Method {name} with the referenced signature not found on script type {st.FullName} (assembly {owner.Name}).");
         }
         if (parent is ArrayTypeDesc at)
         {
@@ -301,7 +359,7 @@ internal sealed class ScriptAssembly : IDisposable
             (ByRefTypeDesc x, ByRefTypeDesc y) => TypesEqual(x.Element, y.Element),
             (ArrayTypeDesc x, ArrayTypeDesc y) => x.Rank == y.Rank && TypesEqual(x.Element, y.Element),
             (PointerTypeDesc x, PointerTypeDesc y) => TypesEqual(x.Element, y.Element),
-            (ScriptType x, ScriptType y) => x.Handle == y.Handle && x.TypeArgs is not null && y.TypeArgs is not null
+            (ScriptType x, ScriptType y) => x.Handle == y.Handle && x.Assembly == y.Assembly && x.TypeArgs is not null && y.TypeArgs is not null
                 && x.TypeArgs.Length == y.TypeArgs.Length && x.TypeArgs.Zip(y.TypeArgs).All(p => TypesEqual(p.First, p.Second)),
             _ => false,
         };

@@ -353,15 +353,14 @@ public sealed class ScriptType : TypeDesc
 
     void BuildInterfaceMap()
     {
-        var md = Assembly.Reader;
-        var ctx = new GenericContext(TypeArgs, null);
         // explicit implementations, most derived first
         var explicitMap = new Dictionary<object, ScriptMethod>(ReferenceEqualityComparer.Instance);
         for (var t = this; t is not null; t = t._baseType as ScriptType)
         {
-            foreach (var ih in md.GetTypeDefinition(t.Handle).GetMethodImplementations())
+            var tmd = t.Assembly.Reader;
+            foreach (var ih in tmd.GetTypeDefinition(t.Handle).GetMethodImplementations())
             {
-                var impl = t.Assembly.Reader.GetMethodImplementation(ih);
+                var impl = tmd.GetMethodImplementation(ih);
                 var tctx = new GenericContext(t.TypeArgs, null);
                 if (t.Assembly.ResolveMethod(impl.MethodBody, tctx) is not ScriptMethod body) continue;
                 var decl = t.Assembly.ResolveMethod(impl.MethodDeclaration, tctx);
@@ -369,7 +368,6 @@ public sealed class ScriptType : TypeDesc
                 if (key is not null && !explicitMap.ContainsKey(key)) explicitMap[key] = body;
             }
         }
-        _ = ctx;
         foreach (var iface in _interfaces)
         {
             if (iface is ScriptType si)

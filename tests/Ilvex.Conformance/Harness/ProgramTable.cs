@@ -143,6 +143,11 @@ public static class ProgramTable
         new("ThreadStaticsAndInterlocked", Interop),
 
         new("CallsIntoAnotherAssembly", Assemblies),
+        new("GenericsAcrossAssemblies", Assemblies),
+        new("InheritanceAcrossAssemblies", Assemblies),
+        new("MembersAcrossAssemblies", Assemblies),
+        new("ThreeAssembliesInAChain", Assemblies),
+        new("TypeForwarders", Assemblies),
     ];
 
     public static ProgramEntry Get(string name) =>

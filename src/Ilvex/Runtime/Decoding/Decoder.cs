@@ -1855,10 +1855,10 @@ internal sealed partial class Decoder
 
     static ScriptMethod? StaticScriptImplementation(ScriptType t, ScriptMethod m)
     {
-        var md = t.Assembly.Reader;
         var key = m.GenericDefinition ?? m;
         for (var type = t; type is not null; type = type.BaseType as ScriptType)
         {
+            var md = type.Assembly.Reader; // a base type may come from another script assembly
             foreach (var ih in md.GetTypeDefinition(type.Handle).GetMethodImplementations())
             {
                 var impl = md.GetMethodImplementation(ih);
