@@ -27,8 +27,8 @@ internal static class ArrayOps
         {
             case SlotKind.Ref:
             case SlotKind.Struct:
-                if (arr is object?[] oa) { dst.O = oa[idx]; return; }
-                dst.O = arr.GetValue(idx);
+                var element = arr is object?[] oa ? oa[idx] : arr.GetValue(idx);
+                dst.O = element is IScriptAdaptor adapted ? adapted.Instance : element;
                 return;
             case SlotKind.HostStruct:
                 dst.O = arr.GetValue(idx);
@@ -94,7 +94,7 @@ internal static class ArrayOps
     {
         var arr = (Array)st[b].O! ?? throw new NullReferenceException();
         var v = arr.GetValue(Indices(st, b, rank));
-        ValueOps.FromObject(ref st[b], v, at.Element);
+        ValueOps.FromObject(ref st[b], v is IScriptAdaptor adapted ? adapted.Instance : v, at.Element);
     }
 
     public static void MdSet(Slot[] st, int b, int rank, ArrayTypeDesc at)

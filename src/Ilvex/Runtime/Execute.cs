@@ -580,7 +580,9 @@ internal sealed partial class Interpreter
                     case Op.LdElemRef:
                     {
                         var arr = (object?[])Unsafe.Add(ref f, i.B).O!;
-                        Unsafe.Add(ref f, i.A).O = arr[Unsafe.Add(ref f, i.C).I];
+                        // host-side objects of script instances (stored by stelem, or by host code) read back as the instances
+                        var element = arr[Unsafe.Add(ref f, i.C).I];
+                        Unsafe.Add(ref f, i.A).O = element is IScriptAdaptor adapted ? adapted.Instance : element;
                         pc++; continue;
                     }
                     case Op.StElemRef:

@@ -185,7 +185,7 @@ internal sealed class HostCallSite
         var argsBefore = _replacesArrays ? (object?[])args.Clone() : null;
         // a struct receiver copied out of an array element or a field goes back there if the call changed it
         var receiverCopy = _thisIsValue && _hasThis && !_ctorInPlace && target is not null && _thisDesc!.Kind == SlotKind.HostStruct
-            && (st[b].O is Array and not Slot[] || st[b].O is HostFieldRef { Field.IsInitOnly: false } || st[b].O is MdElementRef || st[b].O is MemoryRegion)
+            && HostFieldSite.IsCopiedLocation(st[b].O)
             ? RuntimeHelpers.GetObjectValue(target) : null;
         object? result;
         if (_isActivator && args is [Reflection.HostGenericReflectionType hgt, ..])
@@ -330,7 +330,7 @@ internal sealed class HostFieldSite
     {
         var target = Target(it, ref obj, viaPtr);
         Field.SetValue(target, it.Domain.Bridge.ToHost(ValueOps.ToObject(ref v, FieldType), Field.FieldType));
-        if (viaPtr && (obj.O is Array and not Slot[] || obj.O is HostFieldRef { Field.IsInitOnly: false } || obj.O is MdElementRef || obj.O is MemoryRegion) && Field.DeclaringType!.IsValueType)
+        if (viaPtr && IsCopiedLocation(obj.O) && Field.DeclaringType!.IsValueType)
         {
             // the struct was copied out of an array element or an enclosing struct's field: store it back
             var back = default(Slot);
@@ -342,9 +342,15 @@ internal sealed class HostFieldSite
     public void Address(Interpreter it, ref Slot obj, ref Slot dst, bool viaPtr)
     {
         var target = Target(it, ref obj, viaPtr);
-        dst.O = new HostFieldRef(Field, target);
+        // a field of a struct read out of an array element or another field is a field of a copy: stores through the
+        // address go into the copy and then back to where the struct lives
+        dst.O = viaPtr && IsCopiedLocation(obj.O) && Field.DeclaringType!.IsValueType ? new FieldOfCopiedStructRef(Field, obj, _owner) : new HostFieldRef(Field, target);
         dst.L = 0;
     }
+
+    /// <summary>Whether dereferencing a pointer to a host struct gives a copy of the struct rather than its own box.</summary>
+    internal static bool IsCopiedLocation(object? holder) =>
+        holder is Array and not Slot[] || holder is HostFieldRef { Field.IsInitOnly: false } || holder is MdElementRef || holder is MemoryRegion || holder is FieldOfCopiedStructRef;
 
     public void LoadStatic(ref Slot dst) => ValueOps.FromObject(ref dst, Field.GetValue(null), FieldType);
 
@@ -410,5 +416,39 @@ internal readonly struct ByRefArgument
             if (!same) return false;
         }
         return true;
+    }
+}
+
+/// <summary>
+/// The address of a field of a host struct that lives in an array element, a host field or raw memory: reads take the
+/// struct from its location, writes store the changed struct back there.
+/// </summary>
+internal sealed class FieldOfCopiedStructRef : HostRef
+{
+    readonly FieldInfo _field;
+    readonly Slot _holder;
+    readonly TypeDesc _owner;
+
+    public FieldOfCopiedStructRef(FieldInfo field, Slot holder, TypeDesc owner)
+    {
+        _field = field;
+        _holder = holder;
+        _owner = owner;
+    }
+
+    public override object? Get()
+    {
+        var holder = _holder;
+        return _field.GetValue(Interpreter.DerefObject(ref holder, _owner));
+    }
+
+    public override void Set(object? value)
+    {
+        var holder = _holder;
+        var box = Interpreter.DerefObject(ref holder, _owner);
+        _field.SetValue(box, value);
+        var back = default(Slot);
+        back.O = box;
+        Interpreter.StorePtr(ref holder, ref back, _owner);
     }
 }

@@ -66,7 +66,11 @@ public static class ProgramCompiler
         var framework = tpa.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Where(path => string.Equals(Path.GetDirectoryName(path), frameworkDir, StringComparison.Ordinal))
             .Select(path => (MetadataReference)MetadataReference.CreateFromFile(path));
-        // This assembly carries the host library the interop programs program against.
-        return framework.Append(MetadataReference.CreateFromFile(typeof(ProgramCompiler).Assembly.Location)).ToImmutableArray();
+        // This assembly carries the host library the interop programs program against; programs may also use the
+        // xunit assertion library, as real test code does.
+        return framework
+            .Append(MetadataReference.CreateFromFile(typeof(ProgramCompiler).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(Xunit.Assert).Assembly.Location))
+            .ToImmutableArray();
     }
 }

@@ -41,6 +41,7 @@ public static class ProgramTable
     public static IReadOnlyList<ProgramEntry> All { get; } =
     [
         new("Arrays", Core),
+        new("ArraysOfHostGenericStructs", Core),
         new("Boxing", Core),
         new("CheckedArithmetic", Core),
         new("Classes", Core),

@@ -1177,7 +1177,7 @@ internal sealed partial class Decoder
         var op = t.Kind switch
         {
             SlotKind.I4 when t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.LdElemI4,
-            SlotKind.Ref => Op.LdElemRef,
+            SlotKind.Ref when !t.HostRep.IsValueType => Op.LdElemRef, // Nullable<T> elements are no object[]
             SlotKind.R8 => Op.LdElemR8,
             _ => Op.LdElem,
         };
@@ -1198,7 +1198,7 @@ internal sealed partial class Decoder
         var op = t.Kind switch
         {
             SlotKind.I4 when t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.StElemI4,
-            SlotKind.Ref => Op.StElemRef,
+            SlotKind.Ref when !t.HostRep.IsValueType => Op.StElemRef,
             SlotKind.R8 => Op.StElemR8,
             _ => Op.StElem,
         };
