@@ -80,12 +80,10 @@ public sealed class ShellGameTests : IDisposable
 
             Assert.Equal("Main", Scenes.Active.name);
             Assert.True(InitOrvane.Success);
-            // The game's own script class writes its frame count on the counter text every frame.
-            var counter = SceneObject.Find("Canvas/Counter")!.GetComponent<Text>()!;
-            FramesUntil(() => counter.text.StartsWith("脚本已运行: "), "the counter's first update");
-            var first = counter.text;
-            EngineLoop.Step(1f / 60f);
-            Assert.NotEqual(first, counter.text);
+            // The game's scripts open its title scene from the package and fill in its menu.
+            FramesUntil(() => Scenes.Active.name == "Title", "the game's title scene");
+            var control = SceneObject.Find("Canvas/Control/Text")!.GetComponent<Text>()!;
+            FramesUntil(() => control.text.StartsWith("操作"), "the title menu's first update");
             Assert.DoesNotContain(_log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
         }
         // The token is kept in the user's data folder and shows up in no log line; the run's server settings are given back.
@@ -106,7 +104,7 @@ public sealed class ShellGameTests : IDisposable
             Assert.Equal((version, resourceUrl, configUrl), (second.Servers!.PackageVersion, second.Servers.ResourceUrl, second.Servers.ConfigUrl));
             Assert.Equal(key, File.ReadAllText(Path.Combine(DataFolder, "keys", "signing.key")));
             Assert.Equal(token, JsonNode.Parse(File.ReadAllText(Path.Combine(DataFolder, "dev-server", "config.json")))!["token"]!.GetValue<string>());
-            FramesUntil(() => Scenes.Active.name == "Main" || QuestionButton("Ok") is not null, "the game scene");
+            FramesUntil(() => Scenes.Active.name is "Main" or "Title" || QuestionButton("Ok") is not null, "the game scene");
             Assert.Null(QuestionButton("Ok"));
             Assert.DoesNotContain(_log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
         }

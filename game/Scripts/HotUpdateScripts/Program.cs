@@ -1,4 +1,5 @@
 using Orvane.Core;
+using HotUpdateScripts.Starfall;
 
 namespace HotUpdateScripts;
 
@@ -15,5 +16,9 @@ public class Program
     public static void RunGame()
     {
         Log.Print("HotUpdateScripts.Program.RunGame");
+        AdvManager.Instance.Init();
+        // Read the saves now, so that a damaged file is reported before the title shows.
+        var best = SaveStore.HighScores.Best;
+        Log.Print("Starfall: best score " + best + ", save folder " + SaveStore.Folder);
     }
 }

@@ -1,16 +1,29 @@
 using Orvane.Core;
+using HotUpdateScripts.Starfall;
 
 namespace HotUpdateScripts;
 
-/// <summary>Receives the reward of a completed rewarded video.</summary>
+/// <summary>Asks for rewarded videos and receives their reward.</summary>
 public class UserMgr
 {
     /// <summary>How many rewards were granted in this run.</summary>
     public static int RewardCount;
 
+    /// <summary>How many videos were asked for in this run.</summary>
+    public static int VideosRequested;
+
+    /// <summary>Loads a rewarded video, which shows as soon as it has loaded; the reward comes through <see cref="OnVideoComplete"/>.</summary>
+    public static void WatchRewardedVideo()
+    {
+        VideosRequested++;
+        AdvManager.Instance.LoadRewardAd();
+    }
+
+    /// <summary>Called by the framework when a rewarded video was watched to the end.</summary>
     public static void OnVideoComplete()
     {
         RewardCount++;
         Log.Print("HotUpdateScripts.UserMgr.OnVideoComplete: reward " + RewardCount);
+        EventCenter.Broadcast(GameEvents.VideoRewarded);
     }
 }

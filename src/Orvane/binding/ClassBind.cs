@@ -59,7 +59,13 @@ public sealed partial class ClassBind : Behaviour
         if (isBehaviour)
         {
             // The generic adaptor stands in for the engine's behaviour class only; a class deriving from another
-            // host behaviour class needs an adaptor of that class.
+            // host behaviour class is carried by the adaptor registered for that class, when there is one.
+            if (hostBase != typeof(Behaviour) && RegisteredAdaptorComponent(domain, hostBase) is { } registered)
+            {
+                var carried = AttachToRegisteredAdaptor(data, scriptType, registered);
+                InvokeConstructor(domain, scriptType, carried);
+                return carried;
+            }
             if (hostBase != typeof(Behaviour))
             {
                 Log.PrintError(type.FullName + ", need to generate adapter");
@@ -121,6 +127,45 @@ public sealed partial class ClassBind : Behaviour
             data.Added = true;
         }
         return true;
+    }
+
+    // The adaptor type the script domain has registered for a host behaviour class, when it is a component that carries instances.
+    private static Type? RegisteredAdaptorComponent(ScriptDomain domain, Type hostBase)
+    {
+        var adaptorType = domain.GetCrossTypeAdaptor(hostBase)?.AdaptorType;
+        return adaptorType is not null && typeof(IScriptAdaptor).IsAssignableFrom(adaptorType) && typeof(Behaviour).IsAssignableFrom(adaptorType)
+            ? adaptorType
+            : null;
+    }
+
+    // The registered adaptor is put on the scene object first, disabled, and the instance is created as carried by it.
+    private ScriptObject AttachToRegisteredAdaptor(ClassData data, ScriptType scriptType, Type adaptorType)
+    {
+        var component = (Behaviour)sceneObject.AddComponent(adaptorType);
+        component.enabled = false;
+        ScriptObject instance;
+        try
+        {
+            if (component is ButtonListenerAdapter.Adapter listener)
+            {
+                instance = ButtonListenerAdapter.Instantiate(listener, scriptType, callConstructor: false);
+            }
+            else
+            {
+                instance = scriptType.Instantiate(callConstructor: false);
+                SetAdaptorMember(adaptorType, component, "instance", typeof(ScriptObject), instance, scriptType);
+                SetAdaptorMember(adaptorType, component, "appdomain", typeof(ScriptDomain), scriptType.Domain, scriptType);
+                instance.HostObject = component;
+            }
+        }
+        catch
+        {
+            DestroyImmediate(component);
+            throw;
+        }
+        data.ClrInstance = (IScriptAdaptor)component;
+        data.Added = true;
+        return instance;
     }
 
     private static void SetAdaptorMember(Type hostType, object component, string name, Type memberType, object value, ScriptType scriptType)

@@ -62,6 +62,14 @@ public sealed class DedicatedAdaptorTests : BindingTest
             public class ScriptBareTurret : Orvane.Tests.Binding.BareTurret { }
 
             public class Plain { public Plain() { Journal.Add("plain"); } }
+
+            public class Presser : Orvane.Core.ButtonListener
+            {
+                public int step;
+                public Presser() { Journal.Add("presser-ctor"); }
+                protected override void OnCreate() { Journal.Add("create+" + step); }
+                public override void PointerPressed(Orvane.Engine.UI.PointerEventData data) { Journal.Add("pressed+" + step); }
+            }
         }
         """, "HotUpdateScripts", [typeof(Turret).Assembly]));
 
@@ -86,6 +94,24 @@ public sealed class DedicatedAdaptorTests : BindingTest
         Assert.Equal(1, turret.CarriedCreates);
         Assert.True(data.Added && data.Activated && turret.enabled);
         Assert.Equal("ctor;", Journal());
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void A_class_deriving_from_a_host_behaviour_with_a_registered_adaptor_is_carried_by_that_adaptor()
+    {
+        var so = new SceneObject("pause");
+        var data = Entry("Game", "Presser", Field(K.Number, "step", "2"));
+        ClassBindMgr.DoBind([Binder(so, data)]);
+        Frame(2);
+
+        var adapter = Assert.Single(so.GetComponents<ButtonListenerAdapter.Adapter>());
+        Assert.Empty(so.GetComponents<HostBehaviourAdapter.Adaptor>());
+        Assert.Same(adapter, data.ClrInstance);
+        Assert.Same(adapter, adapter.Instance.HostObject);
+        Assert.True(data.Added && data.Activated && adapter.enabled);
+        adapter.PointerPressed(new Orvane.Engine.UI.PointerEventData());
+        Assert.Equal("presser-ctor;create+2;pressed+2;", Journal());
         Assert.Empty(Errors());
     }
 
