@@ -7,7 +7,7 @@ namespace Ilvex;
 /// An instance of a script class, or the box of a script struct or enum. Its fields are slots, laid out
 /// base type first.
 /// </summary>
-public sealed class ScriptObject
+public sealed class ScriptObject : IComparable
 {
     internal ScriptObject(ScriptType type)
     {
@@ -119,6 +119,7 @@ public sealed class ScriptObject
 
     public override bool Equals(object? obj)
     {
+        if (obj is IScriptAdaptor adaptor) obj = adaptor.Instance;
         var m = Type.ResolveHostVirtual(ObjectMethods.EqualsMethod);
         if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, [obj]) is true;
         if (Type.IsEnum) return obj is ScriptObject oe && oe.Type == Type && oe.EnumValue == EnumValue;
@@ -135,6 +136,18 @@ public sealed class ScriptObject
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     }
 
+    /// <summary>
+    /// Host comparers over script types see script objects (elements of arrays of script structs are their boxes):
+    /// they compare through the script type's <c>IComparable&lt;T&gt;</c> or <c>IComparable</c>.
+    /// </summary>
+    int IComparable.CompareTo(object? obj)
+    {
+        var m = ObjectMethods.CompareToOf(Type)
+            ?? throw new ArgumentException("At least one object must implement IComparable.");
+        var other = obj is IScriptAdaptor a ? a.Instance : obj;
+        return Domain.CurrentInterpreter.InvokeMethod(m, this, [other]) is int r ? r : 0;
+    }
+
     internal long EnumValue => Fields.Length == 0 ? 0 : Type.EnumUnderlying!.Kind == SlotKind.I8 ? Fields[0].L : Type.EnumUnderlying.Type == typeof(uint) ? (uint)Fields[0].I : Type.EnumUnderlying.Type == typeof(byte) ? (byte)Fields[0].I : Type.EnumUnderlying.Type == typeof(ushort) ? (ushort)Fields[0].I : Fields[0].I;
 
     string EnumText()
@@ -148,4 +161,31 @@ internal static class ObjectMethods
     public static readonly System.Reflection.MethodInfo ToStringMethod = typeof(object).GetMethod(nameof(ToString))!;
     public static readonly System.Reflection.MethodInfo EqualsMethod = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
     public static readonly System.Reflection.MethodInfo GetHashCodeMethod = typeof(object).GetMethod(nameof(GetHashCode))!;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, System.Runtime.CompilerServices.StrongBox<ScriptMethod?>> CompareTos = new();
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, System.Runtime.CompilerServices.StrongBox<ScriptMethod?>> TypedEquals = new();
+
+    /// <summary>The script type's implementation of <c>IEquatable&lt;T&gt;.Equals</c> over itself, or null.</summary>
+    public static ScriptMethod? TypedEqualsOf(ScriptType type) => TypedEquals.GetValue(type, static t =>
+    {
+        foreach (var i in t.Interfaces)
+            if (i is HostGenericTypeDesc g && g.Definition == typeof(IEquatable<>) && ReferenceEquals(g.ScriptArgs[0], t)
+                && t.ResolveHostVirtual(g.Type.GetMethod(nameof(IEquatable<object>.Equals))!) is { } m) return new(m);
+        return new(null);
+    }).Value;
+
+    /// <summary>The script type's implementation of <c>IComparable&lt;T&gt;.CompareTo</c> (over itself) or of <c>IComparable.CompareTo</c>.</summary>
+    public static ScriptMethod? CompareToOf(ScriptType type) => CompareTos.GetValue(type, static t =>
+    {
+        foreach (var i in t.Interfaces)
+        {
+            if (i is not HostTypeDesc h) continue;
+            var typed = h.Type.IsConstructedGenericType && h.Type.GetGenericTypeDefinition() == typeof(IComparable<>)
+                && (h is not HostGenericTypeDesc g || ReferenceEquals(g.ScriptArgs[0], t));
+            if (!typed && h.Type != typeof(IComparable)) continue;
+            if (t.ResolveHostVirtual(h.Type.GetMethod(nameof(IComparable.CompareTo))!) is { } m) return new(m);
+        }
+        return new(null);
+    }).Value;
 }

@@ -13,7 +13,16 @@ public static class HostGenerics
     public static MethodInfo MakeGenericMethod(MethodInfo definition, TypeDesc[] typeArguments)
     {
         var def = definition.IsGenericMethodDefinition ? definition : definition.GetGenericMethodDefinition();
-        return def.MakeGenericMethod(HostArguments(def.GetGenericArguments(), typeArguments, def));
+        try
+        {
+            return def.MakeGenericMethod(HostArguments(def.GetGenericArguments(), typeArguments, def));
+        }
+        catch (ArgumentException) when (SpanEqualityShims.For(def) is { } shim)
+        {
+            // span searches constrained to IEquatable<T>: a script type's host form cannot satisfy the constraint, the
+            // same search over object elements compares through the script type's own equality
+            return shim.MakeGenericMethod(typeArguments.Select(a => a.HostRep).ToArray());
+        }
     }
 
     public static Type MakeGenericType(Type definition, TypeDesc[] typeArguments)

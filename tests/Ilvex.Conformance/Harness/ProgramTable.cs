@@ -140,6 +140,7 @@ public static class ProgramTable
         new("ScriptOnSeveralThreads", Interop),
         new("ScriptTypeArgumentIdentity", Interop),
         new("ScriptTypeArgumentsAcrossHostCode", Interop),
+        new("ScriptTypesWithHostGenericInterfaces", Interop),
         new("TextProcessing", Interop),
         new("ThreadStaticsAndInterlocked", Interop),
 
