@@ -69,14 +69,17 @@ public static class WindowRunner
     private static int RunWindowed(RunOptions options)
     {
         // the native window library does not survive a failed start-up on a machine without a display
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        using (var probe = DisplayProbe.Open(out var problem))
         {
-            EngineLog.Error("No display to open the window on (DISPLAY is not set). Run under a desktop session or xvfb-run, or use --headless.");
-            return 3;
+            if (problem is not null)
+            {
+                EngineLog.Error(problem);
+                return 3;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
             EngineLog.Error("The window could not be opened (is a display available? DISPLAY=" +

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Orvane.Core;
+using Orvane.Engine;
 using Orvane.Engine.Window;
 
 namespace Orvane.Shell;
@@ -12,10 +14,17 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file (needs a window)." };
         var scene = new Option<string?>("--scene") { Description = "Scene file to start with, instead of the game's start scene (no development servers are started)." };
-        var root = new RootCommand("Orvane game client") { headless, frames, screenshot, scene };
+        var root = new RootCommand(Description) { headless, frames, screenshot, scene };
         root.SetAction(parse => Run(parse.GetValue(headless), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(scene)));
         return root.Parse(args).Invoke();
     }
+
+    private static string Description =>
+        "Orvane game client\n\n"
+        + $"The log is written to the console and to {DefaultLogHandler.Instance.FilePath ?? "no file"} "
+        + "(the folder follows XDG_STATE_HOME).\n"
+        + "Exit codes: 0 done, 1 cannot start, 2 bad arguments or settings, 3 no display, 4 screenshot not written, "
+        + "130 interrupted (Ctrl+C), 143 terminated (SIGTERM).";
 
     private static int Run(bool headless, int? frames, FileInfo? screenshot, string? scenePath)
     {
@@ -25,22 +34,28 @@ public static class Program
             return 2;
         }
         ShellSettings settings;
-        try { settings = ShellSettings.Load(AppContext.BaseDirectory); }
+        try
+        {
+            settings = ShellSettings.Load(AppContext.BaseDirectory);
+            OrvaneSettings.EnsureReadable();
+        }
         catch (InvalidDataException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        using var signals = new ShutdownSignals(Console.Error.WriteLine);
         ShellStartup startup;
         try { startup = ShellStartup.Start(settings, scenePath, DevelopmentData.DefaultFolder, Console.Error.WriteLine); }
         catch (ShellStartException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 1;
+            return signals.ExitCode ?? 1;
         }
+        int exitCode;
         using (startup)
         {
-            return WindowRunner.Run(new RunOptions
+            exitCode = WindowRunner.Run(new RunOptions
             {
                 Title = settings.WindowTitle,
                 Width = settings.WindowWidth,
@@ -50,5 +65,6 @@ public static class Program
                 ScreenshotPath = screenshot?.FullName,
             });
         }
+        return signals.ExitCode ?? exitCode;
     }
 }

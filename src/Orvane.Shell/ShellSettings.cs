@@ -17,6 +17,8 @@ internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int Wi
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    throw new InvalidDataException($"The settings file \"{path}\" must hold one JSON object {{ … }}; fix or delete it.");
                 foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
             }
             catch (JsonException e)
@@ -24,15 +26,21 @@ internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int Wi
                 throw new InvalidDataException($"The settings file \"{path}\" is not valid JSON ({e.Message}); fix or delete it.", e);
             }
         }
-        string Text(string key, string env, string fallback) =>
-            Environment.GetEnvironmentVariable(env) is { Length: > 0 } v ? v
-            : values.TryGetValue(key, out var e) && e.ValueKind == JsonValueKind.String ? e.GetString()! : fallback;
+        string Text(string key, string env, string fallback)
+        {
+            if (Environment.GetEnvironmentVariable(env) is { Length: > 0 } v) return v;
+            if (!values.TryGetValue(key, out var e)) return fallback;
+            return e.ValueKind == JsonValueKind.String ? e.GetString()!
+                : throw new InvalidDataException($"The setting \"{key}\" in \"{path}\" must be a text in quotes, not {e.GetRawText()}.");
+        }
         int Number(string key, string env, int fallback)
         {
             if (Environment.GetEnvironmentVariable(env) is { Length: > 0 } v)
                 return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
                     : throw new InvalidDataException($"{env}=\"{v}\" is not a positive whole number.");
-            return values.TryGetValue(key, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var m) && m > 0 ? m : fallback;
+            if (!values.TryGetValue(key, out var e)) return fallback;
+            return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var m) && m > 0 ? m
+                : throw new InvalidDataException($"The setting \"{key}\" in \"{path}\" must be a positive whole number, not {e.GetRawText()}.");
         }
         return new ShellSettings(
             Text("windowTitle", "ORVANE_WINDOW_TITLE", "Orvane"),

@@ -42,9 +42,11 @@ public sealed class LogTests : EngineTest
             EngineLog.Handler = handler;
             EngineLog.Warning("written to the file");
             EngineLog.Exception(new InvalidOperationException("with stack"));
+            EngineLog.Warning("<color=#ffa673>[Orvane Warnning]</color> 1 < 2 <b>");
             handler.FilePath = null; // closes it
             var text = File.ReadAllText(path);
             Assert.Contains("[Warning] written to the file", text);
+            Assert.Contains("[Warning] [Orvane Warnning] 1 < 2 <b>\n", text.ReplaceLineEndings("\n"));   // plain text in the file
             Assert.Contains("[Exception] System.InvalidOperationException: with stack", text);
         }
         finally
@@ -83,5 +85,17 @@ public sealed class LogTests : EngineTest
             fallback.FilePath = wasPath;
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData("<color=#db4259>[Orvane Error]</color> broken", "[Orvane Error] broken", "\u001b[38;2;219;66;89m[Orvane Error]\u001b[0m broken")]
+    [InlineData("<color=orange>[A]</color>", "[A]", "\u001b[38;2;255;165;0m[A]\u001b[0m")]
+    [InlineData("a<color=red>b<color=#00ff00>c</color>d</color>e", "abcde", "a\u001b[38;2;255;0;0mb\u001b[38;2;0;255;0mc\u001b[38;2;255;0;0md\u001b[0me")]
+    [InlineData("<color=red>never closed", "never closed", "\u001b[38;2;255;0;0mnever closed\u001b[0m")]
+    [InlineData("x < y, </color> <color=nosuch>z</color> List<int>", "x < y, </color> <color=nosuch>z</color> List<int>", "x < y, </color> <color=nosuch>z</color> List<int>")]
+    public void Colour_markup_becomes_plain_text_or_terminal_colours(string marked, string plain, string ansi)
+    {
+        Assert.Equal(plain, LogMarkup.Strip(marked));
+        Assert.Equal(ansi, LogMarkup.ToAnsi(marked));
     }
 }

@@ -36,7 +36,27 @@ internal static class ShellProcess
     }
 
     /// <summary>Runs the client with <paramref name="shellArgs"/>: with <paramref name="withDisplay"/> under a virtual display when there is no real one, otherwise with no display at all.</summary>
-    public static Result Run(bool withDisplay, params string[] shellArgs)
+    public static Result Run(bool withDisplay, params string[] shellArgs) => Run(withDisplay, null, shellArgs);
+
+    /// <summary>As <see cref="Run(bool, string[])"/>, with environment variables set (a null value removes one).</summary>
+    public static Result Run(bool withDisplay, IReadOnlyDictionary<string, string?>? environment, params string[] shellArgs)
+    {
+        using var p = Process.Start(StartInfo(withDisplay, environment, shellArgs))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not finish within 90 s");
+        }
+        return new Result(p.ExitCode, stdout.Result + stderr.Result, null);
+    }
+
+    /// <summary>Starts the client without a display and without waiting for it; the caller reads its output and ends it.</summary>
+    public static Process StartHeadless(params string[] shellArgs) =>
+        Process.Start(StartInfo(withDisplay: false, null, ["--headless", .. shellArgs]))!;
+
+    private static ProcessStartInfo StartInfo(bool withDisplay, IReadOnlyDictionary<string, string?>? environment, string[] shellArgs)
     {
         var dll = Path.Combine(ShellDirectory, "Orvane.Shell.dll");
         Assert.True(File.Exists(dll), $"the client was not built at {dll}");
@@ -49,7 +69,10 @@ internal static class ShellProcess
             var xvfbRun = FindOnPath("xvfb-run") ?? throw new InvalidOperationException(
                 "No display (DISPLAY is unset) and xvfb-run is not installed; install xvfb and xauth (.ci/run does) to run the window tests.");
             psi = new ProcessStartInfo(xvfbRun);
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", "dotnet" }) psi.ArgumentList.Add(a);
+            // xvfb-run -a takes the first free display from its start number; test runs in parallel (in this
+            // process or others) starting from the same number can take the same one, so each starts elsewhere
+            var start = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", start, "-s", $"-screen 0 {Width}x{Height}x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi = new ProcessStartInfo("dotnet");
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -59,16 +82,12 @@ internal static class ShellProcess
         psi.WorkingDirectory = ShellDirectory;
         psi.Environment["ORVANE_WINDOW_WIDTH"] = Width.ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["ORVANE_WINDOW_HEIGHT"] = Height.ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the client did not finish within 90 s");
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result, null);
+        return psi;
     }
 
     private static string? FindOnPath(string name) =>

@@ -87,7 +87,10 @@ public static class EngineLog
     }
 }
 
-/// <summary>Writes log entries to standard output/error and appends them to a log file.</summary>
+/// <summary>
+/// Writes log entries to standard output/error and appends them to a log file. The file and redirected
+/// output get plain text; a terminal shows the messages' colour markup as colours.
+/// </summary>
 public sealed class DefaultLogHandler : ILogHandler
 {
     public static DefaultLogHandler Instance { get; } = new();
@@ -139,16 +142,23 @@ public sealed class DefaultLogHandler : ILogHandler
             .Append(text);
         if (context is not null && !context.IsDestroyed) line.Append("  [").Append(context.name).Append(']');
         var s = line.ToString();
+        var plain = LogMarkup.Strip(s);
         lock (_lock)
         {
             if (WriteToConsole)
             {
-                if (level is LogLevel.Info) Console.Out.WriteLine(s);
-                else Console.Error.WriteLine(s);
+                bool toOut = level is LogLevel.Info;
+                bool terminal = (toOut ? !Console.IsOutputRedirected : !Console.IsErrorRedirected) && !NoColour;
+                var shown = terminal && !ReferenceEquals(plain, s) ? LogMarkup.ToAnsi(s) : plain;
+                if (toOut) Console.Out.WriteLine(shown);
+                else Console.Error.WriteLine(shown);
             }
-            WriteFile(s);
+            WriteFile(plain);
         }
     }
+
+    /// <summary>The NO_COLOR convention: set to anything, no colour on the terminal either.</summary>
+    private static readonly bool NoColour = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR"));
 
     private static string Tag(LogLevel level) => level switch
     {

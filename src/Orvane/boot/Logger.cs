@@ -7,7 +7,9 @@ namespace Orvane.Core;
 /// <summary>
 /// Handler of the engine log installed at boot around the handler that was in place. It filters by level
 /// and, for errors that passed through script code, puts the script stack recorded by the interpreter
-/// (data key "StackTrace") in front of the host stack.
+/// (data key "StackTrace") in front of the host stack. Warnings, errors and exceptions that repeat (the
+/// same text, or the same error from the same place) are written once and then counted: a summary line
+/// "… repeated N more times" follows at intervals and when the application quits.
 /// </summary>
 public class Logger : ILogHandler
 {
@@ -28,15 +30,26 @@ public class Logger : ILogHandler
     public LogLevel filterLogType { get; set; } = LogLevel.Error;
 
     private readonly FieldInfo? _stackTraceString;
+    private readonly RepeatedEntries _repeats;
+    private readonly List<(LogLevel, string)> _summaries = new();
+    private readonly object _gate = new();
 
-    public Logger(ILogHandler logHandler) : this(logHandler, FindStackTraceField) { }
+    public Logger(ILogHandler logHandler) : this(logHandler, FindStackTraceField)
+    {
+        App.Quitting += FlushRepeats;
+    }
 
-    private Logger() => _stackTraceString = FindStackTraceField();
+    private Logger()
+    {
+        _stackTraceString = FindStackTraceField();
+        _repeats = new RepeatedEntries();
+    }
 
-    /// <summary>For tests: the field lookup is given.</summary>
-    internal Logger(ILogHandler logHandler, Func<FieldInfo?> stackTraceFieldLookup)
+    /// <summary>For tests: the field lookup and the clock of the repeat counting are given.</summary>
+    internal Logger(ILogHandler logHandler, Func<FieldInfo?> stackTraceFieldLookup, RepeatedEntries? repeats = null)
     {
         _stackTraceString = stackTraceFieldLookup();
+        _repeats = repeats ?? new RepeatedEntries();
         this.logHandler = logHandler;
         logEnabled = true;
         filterLogType = LogLevel.Info;
@@ -107,22 +120,22 @@ public class Logger : ILogHandler
 
     public void Log(LogLevel logType, object? message)
     {
-        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, null, KNoTagFormat, GetString(message));
+        if (IsLogTypeAllowed(logType)) Forward(logType, null, KNoTagFormat, [GetString(message)]);
     }
 
     public void Log(LogLevel logType, object? message, EngineObject? context)
     {
-        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, context, KNoTagFormat, GetString(message));
+        if (IsLogTypeAllowed(logType)) Forward(logType, context, KNoTagFormat, [GetString(message)]);
     }
 
     public void Log(LogLevel logType, string tag, object? message)
     {
-        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, null, KTagFormat, tag, GetString(message));
+        if (IsLogTypeAllowed(logType)) Forward(logType, null, KTagFormat, [tag, GetString(message)]);
     }
 
     public void Log(LogLevel logType, string tag, object? message, EngineObject? context)
     {
-        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, context, KTagFormat, tag, GetString(message));
+        if (IsLogTypeAllowed(logType)) Forward(logType, context, KTagFormat, [tag, GetString(message)]);
     }
 
     public void Log(object? message) => Log(LogLevel.Info, message);
@@ -141,12 +154,12 @@ public class Logger : ILogHandler
 
     public void LogFormat(LogLevel logType, string format, params object?[] args)
     {
-        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, null, format, args);
+        if (IsLogTypeAllowed(logType)) Forward(logType, null, format, args);
     }
 
     public void LogFormat(LogLevel logType, EngineObject? context, string format, params object?[] args)
     {
-        if (IsLogTypeAllowed(logType)) logHandler?.LogFormat(logType, context, format, args);
+        if (IsLogTypeAllowed(logType)) Forward(logType, context, format, args);
     }
 
     public void LogException(Exception exception) => LogException(exception, null);
@@ -162,7 +175,69 @@ public class Logger : ILogHandler
             else
                 EngineLog.Error(ExtraInfoHeader + ScriptStackHeader + scriptStack);
         }
+        if (!Admit(LogLevel.Exception, ExceptionKey(exception, context), Headline(exception.GetType().FullName + ": " + exception.Message))) return;
         logHandler?.LogException(exception, context);
+    }
+
+    /// <summary>Writes the summaries of repeats still held back; runs when the application quits.</summary>
+    public void FlushRepeats()
+    {
+        lock (_gate)
+        {
+            _repeats.Flush(_summaries);
+            WriteSummaries();
+        }
+    }
+
+    private void Forward(LogLevel level, EngineObject? context, string format, object?[] args)
+    {
+        if (level != LogLevel.Info)
+        {
+            var text = EngineLog.FormatText(format, args);
+            var key = context is null ? text : text + "\u0000" + context.InstanceId.ToString(CultureInfo.InvariantCulture);
+            if (!Admit(level, key, Headline(text))) return;
+        }
+        logHandler?.LogFormat(level, context, format, args);
+    }
+
+    /// <summary>Whether an entry passes the repeat counting; writes the summaries that fell due before it.</summary>
+    private bool Admit(LogLevel level, string key, string headline)
+    {
+        lock (_gate)
+        {
+            bool admitted = _repeats.Admit(level, key, headline, _summaries);
+            WriteSummaries();
+            return admitted;
+        }
+    }
+
+    private void WriteSummaries()
+    {
+        foreach (var (level, text) in _summaries)
+            logHandler?.LogFormat(level == LogLevel.Exception ? LogLevel.Error : level, null, KNoTagFormat, text);
+        _summaries.Clear();
+    }
+
+    /// <summary>The same error from the same place: its type, message and both stacks (script and host).</summary>
+    private static string ExceptionKey(Exception exception, EngineObject? context)
+    {
+        var key = new System.Text.StringBuilder(512);
+        for (var e = exception; e is not null && key.Length < 64 * 1024; e = e.InnerException)
+        {
+            key.Append(e.GetType().FullName).Append('\n').Append(e.Message).Append('\n')
+                .Append(e.Data[ScriptStackKey]).Append('\n').Append(e.StackTrace).Append("\n--\n");
+            if (ReferenceEquals(e.InnerException, e)) break;
+        }
+        if (context is not null) key.Append(context.InstanceId);
+        return key.ToString();
+    }
+
+    /// <summary>The first line of a message, shortened, to name it in a summary.</summary>
+    private static string Headline(string text)
+    {
+        int end = text.IndexOf('\n');
+        var line = (end < 0 ? text : text[..end]).TrimEnd('\r');
+        return line.Length <= 200 ? line : line[..200] + "…";
     }
 
     /// <summary>The script stacks of the error and its inner errors, innermost first, separated by a blank line.</summary>

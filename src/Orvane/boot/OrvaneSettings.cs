@@ -29,6 +29,13 @@ public static class OrvaneSettings
         return _fromFile.Value.TryGetValue(name, out var value) ? value : null;
     }
 
+    /// <summary>
+    /// Reads the settings file now, so that a file that cannot be read is reported at start-up, as one
+    /// line, instead of at the first setting some part of the client asks for.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file exists but is not readable JSON holding one object.</exception>
+    public static void EnsureReadable() => _ = _fromFile.Value;
+
     /// <summary>"DefaultStreamKey" → "ORVANE_DEFAULT_STREAM_KEY".</summary>
     public static string EnvironmentVariableFor(string name)
     {
@@ -47,6 +54,8 @@ public static class OrvaneSettings
         Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } path
             ? path
             : Path.Combine(AppContext.BaseDirectory, FileName);
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
     private static IReadOnlyDictionary<string, string> ReadFile()
     {
@@ -71,7 +80,7 @@ public static class OrvaneSettings
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
         {
-            throw new InvalidDataException($"The settings file {path} cannot be read: {e.Message}", e);
+            throw new InvalidDataException($"The settings file \"{path}\" cannot be read: {OneLine(e.Message)} Fix it, or point {FileVariable} at another file.", e);
         }
         return values;
     }

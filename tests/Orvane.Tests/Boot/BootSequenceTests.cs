@@ -11,7 +11,7 @@ public sealed class BootSequenceTests : IDisposable
     private const string SimulatedKey = "0123456789abcdef";
     private const string SetupLine = "[Orvane] HotUpdateScripts.Program.SetupGame";
     private const string RunLine = "[Orvane] HotUpdateScripts.Program.RunGame";
-    private const string HookLine = "<color=orange>[HotUpdateLoadedHelper.Init] 这个周期在主工程，在RunGame周期后被调用，需要自行修改Assets/Scripts/Helpers/HotUpdateLoadedHelper文件的Init方法</color>";
+    private const string HookLine = "<color=orange>[HotUpdateLoadedHelper.Init] 这个周期在主工程，在RunGame周期后被调用，需要自行修改src/Orvane/Scripts/Helpers/HotUpdateLoadedHelper.cs文件的Init方法</color>";
     private const string ErrorPrefix = "<color=#db4259>[Orvane Error]</color> ";
 
     private readonly HeadlessEngine _engine = new();

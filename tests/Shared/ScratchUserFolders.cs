@@ -1,0 +1,32 @@
+using System.Runtime.CompilerServices;
+
+namespace Orvane.Tests.Shared;
+
+/// <summary>
+/// Keeps a test run out of the user's own folders: before any test runs, the per-user data, cache and
+/// state folders (where the log file, the package cache and the development keys live) are pointed at a
+/// scratch folder of this test process. Clients the tests start inherit it. The folder is removed at exit.
+/// </summary>
+internal static class ScratchUserFolders
+{
+    public static string Root { get; private set; } = "";
+
+    [ModuleInitializer]
+    internal static void Install()
+    {
+        if (Root.Length > 0) return;
+        Root = Directory.CreateTempSubdirectory("orvane-test-user-").FullName;
+        foreach (var (variable, folder) in new[] { ("XDG_DATA_HOME", "data"), ("XDG_CACHE_HOME", "cache"), ("XDG_STATE_HOME", "state") })
+        {
+            var path = Path.Combine(Root, folder);
+            Directory.CreateDirectory(path);
+            Environment.SetEnvironmentVariable(variable, path);
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(Root, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+    }
+}
