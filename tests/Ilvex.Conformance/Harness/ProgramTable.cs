@@ -147,6 +147,7 @@ public static class ProgramTable
         new("CallsIntoAnotherAssembly", Assemblies),
         new("GenericsAcrossAssemblies", Assemblies),
         new("InheritanceAcrossAssemblies", Assemblies),
+        new("LibraryIdiomsAcrossAssemblies", Assemblies),
         new("MembersAcrossAssemblies", Assemblies),
         new("ThreeAssembliesInAChain", Assemblies),
         new("TypeForwarders", Assemblies),
