@@ -10,6 +10,7 @@ public class Program
     public static void SetupGame()
     {
         Log.Print("HotUpdateScripts.Program.SetupGame");
+        Log.Print("GameKit tally " + new GameKit.Tally().Add(2).Add(3));
     }
 
     /// <summary>Called after the scenes' script classes are bound.</summary>

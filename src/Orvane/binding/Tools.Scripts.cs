@@ -210,6 +210,9 @@ public static partial class Tools
             {
                 var bytes = await DllMgr.GetDllBytes(ConstMgr.MainHotDLLName, editor: true)
                     ?? throw new IOException("The script assembly " + DllMgr.GetDllInEditorPath(ConstMgr.MainHotDLLName) + " could not be read.");
+                foreach (var library in await DllMgr.GetScriptLibraries(ConstMgr.MainHotDLLName, bytes, editor: true, withPdb: false,
+                             plain => new MemoryStream(plain, writable: false)))
+                    domain.LoadAssembly(new MemoryStream(library.Dll, writable: false), null, new PortablePdbReaderProvider());
                 domain.LoadAssembly(new MemoryStream(bytes, writable: false), null, new PortablePdbReaderProvider());
                 InitOrvane.InitializeScriptDomain(domain);
             }).GetAwaiter().GetResult();

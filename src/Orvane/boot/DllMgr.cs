@@ -1,4 +1,12 @@
+using System.Reflection;
+using System.Reflection.PortableExecutable;
+
 namespace Orvane.Core;
+
+/// <summary>A script library of the game: a script assembly that HotUpdateScripts (or another library) references.</summary>
+/// <param name="Dll">The assembly as fetched: plain from the project folder, encrypted from the packages.</param>
+/// <param name="Pdb">Its symbols, when they were asked for.</param>
+public sealed record ScriptLibrary(string Name, byte[] Dll, byte[]? Pdb);
 
 /// <summary>
 /// Where the script assembly and its symbols live, how they are fetched (project folder in simulated mode,
@@ -76,6 +84,89 @@ public static class DllMgr
             var bytes = await LoadPackagedFile(path);
             if (bytes is null) throw new FileNotFoundException("Pdb not found in: " + path, path);
             return bytes;
+        }
+    }
+
+    /// <summary>
+    /// The script libraries that the assembly <paramref name="name"/> references, each after the libraries it references
+    /// itself, so that loading them in this order and the assembly last gives every reference its target first.
+    /// <para>
+    /// A reference names a script library when it is not an assembly already loaded in the host process and the
+    /// assembly files of the game hold a file of that name (the project folder when <paramref name="editor"/> is set,
+    /// else the packages); a reference that names neither such a file nor a host assembly is a library that is
+    /// missing, which fails with <see cref="FileNotFoundException"/> naming it and the assembly that references it.
+    /// </para>
+    /// <paramref name="open"/> gives a plain readable stream over fetched bytes (decrypting packaged ones). An image it
+    /// cannot read has no libraries here: loading that image reports the fault.
+    /// </summary>
+    public static async Task<IReadOnlyList<ScriptLibrary>> GetScriptLibraries(string name, byte[] image, bool editor, bool withPdb,
+        Func<byte[], Stream> open)
+    {
+        var libraries = new List<ScriptLibrary>();
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { name };
+        await CollectLibraries(name, image, editor, withPdb, open, seen, libraries);
+        return libraries;
+    }
+
+    private static async Task CollectLibraries(string owner, byte[] image, bool editor, bool withPdb, Func<byte[], Stream> open,
+        HashSet<string> seen, List<ScriptLibrary> libraries)
+    {
+        foreach (var reference in ReferencedAssemblyNames(image, open))
+        {
+            if (!seen.Add(reference) || IsLoadedHostAssembly(reference)) continue;
+            var dll = await FindScriptLibrary(reference, editor);
+            if (dll is null)
+            {
+                if (IsLoadableHostAssembly(reference)) continue;
+                var path = editor ? GetDllInEditorPath(reference) : GetDllInRuntimePath(reference);
+                throw new FileNotFoundException(
+                    owner + " references the script library " + reference + ", which is missing. DLL not found in: " + path, path);
+            }
+            var pdb = withPdb ? await GetPdbBytes(reference, editor) : null;
+            await CollectLibraries(reference, dll, editor, withPdb, open, seen, libraries);
+            libraries.Add(new ScriptLibrary(reference, dll, pdb));
+        }
+    }
+
+    private static async Task<byte[]?> FindScriptLibrary(string name, bool editor)
+    {
+        if (editor)
+        {
+            var file = ProjectPath(GetDllInEditorPath(name));
+            return FileMgr.HasFile(file) ? FileMgr.FileToBytes(file) : null;
+        }
+        return await LoadPackagedFile(GetDllInRuntimePath(name));
+    }
+
+    private static List<string> ReferencedAssemblyNames(byte[] image, Func<byte[], Stream> open)
+    {
+        var names = new List<string>();
+        try
+        {
+            using var stream = open(image);
+            using var pe = new PEReader(stream, PEStreamOptions.LeaveOpen);
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            foreach (var h in md.AssemblyReferences) names.Add(md.GetString(md.GetAssemblyReference(h).Name));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            names.Clear(); // loading this image fails and says why
+        }
+        return names;
+    }
+
+    private static bool IsLoadedHostAssembly(string name) =>
+        AppDomain.CurrentDomain.GetAssemblies().Any(a => !a.IsDynamic && string.Equals(a.GetName().Name, name, StringComparison.OrdinalIgnoreCase));
+
+    private static bool IsLoadableHostAssembly(string name)
+    {
+        try
+        {
+            return Assembly.Load(new AssemblyName(name)) is not null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return false;
         }
     }
 

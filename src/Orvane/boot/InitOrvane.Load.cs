@@ -63,6 +63,8 @@ public partial class InitOrvane
 
         byte[]? dll = await DllMgr.GetDllBytes(DllName, simulated);
         byte[] pdb = ConstMgr.NullBytes;
+        var libraries = await DllMgr.GetScriptLibraries(DllName, dll ?? ConstMgr.NullBytes, simulated, usePdb,
+            simulated ? plain => new MemoryStream(plain, writable: false) : packaged => new OrvStream(packaged, key));
         // Encrypted with the key the stream will decrypt with, so an empty scene key falls back alike in both modes.
         if (simulated) DllMgr.SimulateEncryption(ref dll!, OrvStream.EffectiveKey(key));
         if (usePdb)
@@ -74,6 +76,7 @@ public partial class InitOrvane
 
         try
         {
+            LoadScriptLibraries(domain, libraries, simulated);
             _fs = new OrvStream(dll ?? ConstMgr.NullBytes, key);
             if (pdb.Length > 0) _pdb = new MemoryStream(pdb, writable: false);
             if (usePdb)
@@ -100,6 +103,32 @@ public partial class InitOrvane
 
         Success = true;
         InitializeScriptDomain(domain);
+    }
+
+    // The libraries' streams, held like _fs while the domain reads from them.
+    private readonly List<Stream> _libraryStreams = new();
+
+    /// <summary>
+    /// Loads the script libraries before the assembly that references them, each through its own decrypting stream
+    /// (in simulated mode encrypted first, as the assembly is) and with its symbols when they are used.
+    /// </summary>
+    private void LoadScriptLibraries(ScriptDomain domain, IReadOnlyList<ScriptLibrary> libraries, bool simulated)
+    {
+        _libraryStreams.Clear();
+        foreach (var library in libraries)
+        {
+            var bytes = library.Dll;
+            if (simulated) DllMgr.SimulateEncryption(ref bytes, OrvStream.EffectiveKey(key));
+            var stream = new OrvStream(bytes, key);
+            _libraryStreams.Add(stream);
+            if (usePdb && library.Pdb is { Length: > 0 } symbols)
+            {
+                var pdbStream = new MemoryStream(symbols, writable: false);
+                _libraryStreams.Add(pdbStream);
+                domain.LoadAssembly(stream, pdbStream, new PortablePdbReaderProvider());
+            }
+            else domain.LoadAssembly(stream);
+        }
     }
 
     /// <summary>Runs every register helper of the host process, then the generated bindings, on <paramref name="domain"/>.</summary>

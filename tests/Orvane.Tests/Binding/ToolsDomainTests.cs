@@ -36,6 +36,7 @@ public sealed class ToolsDomainTests : IDisposable
         var second = Tools.Domain;
         Assert.NotSame(first, second);
         Assert.True(Tools.HasHotType("HotUpdateScripts.UserMgr"));
+        Assert.True(Tools.HasHotType("GameKit.Tally")); // the script library HotUpdateScripts references
     }
 
     [Fact]

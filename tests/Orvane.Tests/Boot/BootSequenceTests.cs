@@ -198,8 +198,7 @@ public sealed class BootSequenceTests : IDisposable
     [InlineData(true)]
     public void Packaged_mode_with_the_build_key_runs_the_scripts(bool usePdb)
     {
-        var files = new[] { DllMgr.GetDllInRuntimePath("HotUpdateScripts"), DllMgr.GetPdbInRuntimePath("HotUpdateScripts") }
-            .ToDictionary(path => path, path => File.ReadAllBytes(Path.Combine(RepoPaths.Game, path)));
+        var files = TempProject.PackagedScriptFiles();
         DllMgr.PackagedFileLoader = path => Task.FromResult(files.GetValueOrDefault(path));
         var boot = LoadGameScene(OrvaneSettings.DefaultStreamKey!, mode: 2, usePdb: usePdb);
 
@@ -207,6 +206,86 @@ public sealed class BootSequenceTests : IDisposable
 
         Assert.True(InitOrvane.Success);
         Assert.Contains(RunLine, Lines);
+        Assert.Empty(_log.Errors);
+    }
+
+    private const string LibraryLine = "[Orvane] GameKit tally 5 over 2";
+
+    /// <summary>Mode 0 reads the plain files of the project folder, mode 2 the packaged files.</summary>
+    private void ProvideSampleScripts(int mode, string? except = null)
+    {
+        if (mode == 0)
+        {
+            _project.CopySampleScripts();
+            if (except is not null) File.Delete(Path.Combine(_project.Folder, DllMgr.GetDllInEditorPath(except)));
+            return;
+        }
+        var files = TempProject.PackagedScriptFiles();
+        if (except is not null) files.Remove(DllMgr.GetDllInRuntimePath(except));
+        DllMgr.PackagedFileLoader = path => Task.FromResult(files.GetValueOrDefault(path));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    public void The_script_library_HotUpdateScripts_references_is_loaded_with_it_and_runs(int mode, bool usePdb)
+    {
+        ProvideSampleScripts(mode);
+        var boot = LoadGameScene(mode == 0 ? SimulatedKey : OrvaneSettings.DefaultStreamKey!, mode, usePdb);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        Assert.True(InitOrvane.Success);
+        Assert.NotNull(InitOrvane.Appdomain!.GetType("GameKit.Tally"));
+        var setup = Lines.ToList().IndexOf(SetupLine);
+        Assert.True(setup >= 0 && Lines.ToList().IndexOf(LibraryLine) == setup + 1, string.Join("\n", Lines));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, "DLL not found in: Assets/HotUpdateResources/Main/Dll/Hidden~/GameKit.dll")]
+    [InlineData(2, "DLL not found in: Assets/HotUpdateResources/Main/Dll/GameKit.bytes")]
+    public async Task A_missing_script_library_fails_the_boot_with_its_name(int mode, string notFound)
+    {
+        ProvideSampleScripts(mode, except: "GameKit");
+        var boot = LoadGameScene(mode == 0 ? SimulatedKey : OrvaneSettings.DefaultStreamKey!, mode);
+
+        var e = await Assert.ThrowsAsync<FileNotFoundException>(boot.LoadHotUpdateCallback);
+
+        Assert.Equal("HotUpdateScripts references the script library GameKit, which is missing. " + notFound, e.Message);
+        Assert.False(InitOrvane.Success);
+        Assert.DoesNotContain(Lines, l => l == SetupLine || l == HookLine);
+    }
+
+    [Fact]
+    public void Script_libraries_referenced_through_another_library_load_and_files_no_assembly_references_stay_out()
+    {
+        var deep = ScriptCompiler.Compile("namespace Deep { public static class Word { public static string Text => \"deep\"; } }", "DeepLibrary");
+        var middle = ScriptCompiler.Compile("namespace Middle { public static class Say { public static string Both() => \"middle over \" + Deep.Word.Text; } }",
+            "MiddleLibrary", [], [deep]);
+        var unused = ScriptCompiler.Compile("namespace Unused { public class Nobody { } }", "UnusedLibrary");
+        var program = ScriptCompiler.Compile("""
+            namespace HotUpdateScripts
+            {
+                public class Program
+                {
+                    public static void SetupGame() => Orvane.Core.Log.Print(Middle.Say.Both());
+                    public static void RunGame() { }
+                }
+            }
+            """, "HotUpdateScripts", [], [middle]);
+        foreach (var (name, image) in new[] { ("HotUpdateScripts", program), ("MiddleLibrary", middle), ("DeepLibrary", deep), ("UnusedLibrary", unused) })
+            _project.Write(ConstMgr.DLLSourceFolder + name + ".dll", image);
+        var boot = LoadGameScene(SimulatedKey);
+
+        Run(boot.LoadHotUpdateCallback());
+
+        Assert.True(InitOrvane.Success);
+        Assert.Contains("[Orvane] middle over deep", Lines);
+        Assert.NotNull(InitOrvane.Appdomain!.GetType("Deep.Word"));
+        Assert.Null(InitOrvane.Appdomain.GetType("Unused.Nobody"));
         Assert.Empty(_log.Errors);
     }
 

@@ -241,9 +241,10 @@ public class LaunchFlowTests : LaunchTest
 
     private void PackGame()
     {
-        var encrypted = File.ReadAllBytes(Path.Combine(RepoPaths.Game, DllMgr.GetDllInRuntimePath(InitOrvane.DllName)));
-        _rig.Write("Dll/HotUpdateScripts.bytes", encrypted)
-            .Write("Scene/Main.scene", $$"""
+        // the script assembly and the script libraries it references, as the build wrote them
+        foreach (var (path, bytes) in TempProject.PackagedScriptFiles())
+            _rig.Write("Dll/" + Path.GetFileName(path), bytes);
+        _rig.Write("Scene/Main.scene", $$"""
                 { "name": "Main", "objects": [ { "name": "Boot", "components": [ { "type": "InitOrvane", "fields": { "key": "{{OrvaneSettings.DefaultStreamKey}}" } } ] } ] }
                 """);
         _rig.Pack();
@@ -266,6 +267,7 @@ public class LaunchFlowTests : LaunchTest
 
         Assert.Equal("Main", Scenes.Active.name);
         Assert.Contains("成功进入热更场景", Log.Lines(LogLevel.Info));
+        Assert.Contains(Log.Entries, e => e.Text.Contains("GameKit tally 5 over 2")); // the script library came in the package
         Assert.Equal(App.version, GameMgr.ConfigData!.version);
         Assert.All(Log.Entries, e => Assert.DoesNotContain(Token, e.Text));
     }

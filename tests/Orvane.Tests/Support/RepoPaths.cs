@@ -31,15 +31,22 @@ internal sealed class TempProject : IDisposable
         if (lastWrite is { } time) File.SetLastWriteTime(path, time);
     }
 
-    /// <summary>Copies the built sample script assembly (and its symbols) into this folder.</summary>
+    /// <summary>
+    /// Copies the built sample script assemblies, HotUpdateScripts and its script libraries (and their symbols), into
+    /// this folder.
+    /// </summary>
     public void CopySampleScripts()
     {
-        var dll = Path.Combine(RepoPaths.Game, Core.ConstMgr.DLLSourceFolder, "HotUpdateScripts.dll");
-        var pdb = Path.Combine(RepoPaths.Game, Core.ConstMgr.PdbSourceFolder, "HotUpdateScripts.pdb");
         var now = DateTime.Now;
-        Write(Core.ConstMgr.DLLSourceFolder + "HotUpdateScripts.dll", File.ReadAllBytes(dll), now);
-        Write(Core.ConstMgr.PdbSourceFolder + "HotUpdateScripts.pdb", File.ReadAllBytes(pdb), now);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoPaths.Game, Core.ConstMgr.DLLSourceFolder)))
+            if (Path.GetExtension(file) is ".dll" or ".pdb")
+                Write(Core.ConstMgr.DLLSourceFolder + Path.GetFileName(file), File.ReadAllBytes(file), now);
     }
+
+    /// <summary>The packaged script files the build wrote (assemblies and symbols), by their path in the main package.</summary>
+    public static Dictionary<string, byte[]> PackagedScriptFiles() =>
+        Directory.EnumerateFiles(Path.Combine(RepoPaths.Game, Core.ConstMgr.DLLBytesFolder), "*" + Core.ConstMgr.BytesExtension)
+            .ToDictionary(file => Core.ConstMgr.DLLBytesFolder + Path.GetFileName(file), File.ReadAllBytes);
 
     public void Dispose()
     {

@@ -20,11 +20,15 @@ internal static class ScriptCompiler
     public static byte[] Compile(string source, string assemblyName = "HotUpdateScripts") => Compile(source, assemblyName, []);
 
     /// <summary>Compiles against the usual references and <paramref name="extra"/> host assemblies (such as this test assembly).</summary>
-    public static byte[] Compile(string source, string assemblyName, System.Reflection.Assembly[] extra)
+    public static byte[] Compile(string source, string assemblyName, System.Reflection.Assembly[] extra) => Compile(source, assemblyName, extra, []);
+
+    /// <summary>Compiles against the usual references, <paramref name="extra"/> host assemblies and other script assemblies.</summary>
+    public static byte[] Compile(string source, string assemblyName, System.Reflection.Assembly[] extra, byte[][] scripts)
     {
         var compilation = CSharpCompilation.Create(assemblyName,
             [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest))],
-            References.Value.Concat(extra.Select(a => (MetadataReference)MetadataReference.CreateFromFile(a.Location))),
+            References.Value.Concat(extra.Select(a => (MetadataReference)MetadataReference.CreateFromFile(a.Location)))
+                .Concat(scripts.Select(image => (MetadataReference)MetadataReference.CreateFromImage(image))),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         using var dll = new MemoryStream();
         var result = compilation.Emit(dll, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
