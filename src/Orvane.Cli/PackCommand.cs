@@ -4,21 +4,22 @@ using Spectre.Console;
 
 namespace Orvane.Cli;
 
-/// <summary>`orvane pack`: builds a new signed version of a package into the folder the resource server serves.</summary>
+/// <summary>
+/// `orvane pack`: packs and signs a new version of a package from the files as they are, without building the
+/// scripts (for asset-only changes); `orvane publish` builds them first.
+/// </summary>
 public static class PackCommand
 {
-    public const string SigningKeyVariable = "ORVANE_SIGNING_KEY";
-
     public static Command Create()
     {
         var project = new Option<DirectoryInfo>("--project", "-p") { Description = "Project folder holding Assets/HotUpdateResources/<package>", DefaultValueFactory = _ => new DirectoryInfo("game") };
         var package = new Option<string>("--package", "-n") { Description = "Package name", DefaultValueFactory = _ => "Main" };
-        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Output root, laid out as the resource server serves it", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("out", "packages")) };
-        var key = new Option<FileInfo?>("--key", "-k") { Description = $"Private signing key (PEM) from `orvane keygen`; or set {SigningKeyVariable} to the PEM text; default: the key `orvane keygen` wrote to the user's data folder" };
+        var output = new Option<DirectoryInfo>("--out", "-o") { Description = "Output root, laid out as the resource server serves it", DefaultValueFactory = _ => new DirectoryInfo(CliFolders.DefaultServerRoot) };
+        var key = new Option<FileInfo?>("--key", "-k") { Description = $"Private signing key (PEM) from `orvane keygen`; or set {CliFolders.SigningKeyVariable} to the PEM text; default: the key `orvane keygen` wrote to the user's data folder" };
         var platform = new Option<string>("--platform") { Description = "Platform folder name", DefaultValueFactory = _ => PackageLayout.DefaultPlatform };
         var version = new Option<string?>("--version") { Description = "Version name (default: the next build number)" };
         var validDays = new Option<int>("--valid-days") { Description = "Days clients accept this version's manifest (0: no expiry)", DefaultValueFactory = _ => 365 };
-        var command = new Command("pack", "Build a new version of a package") { project, package, output, key, platform, version, validDays };
+        var command = new Command("pack", "Pack and sign a new version of a package from the files as they are (no script build; see publish)") { project, package, output, key, platform, version, validDays };
         command.SetAction(result => Run(
             result.GetValue(project)!, result.GetValue(package)!, result.GetValue(output)!, result.GetValue(key),
             result.GetValue(platform)!, result.GetValue(version), result.GetValue(validDays)));
@@ -29,7 +30,7 @@ public static class PackCommand
     {
         try
         {
-            using var signingKey = LoadKey(keyFile);
+            using var signingKey = CliFolders.LoadSigningKey(keyFile);
             PackageBuildResult? result = null;
             AnsiConsole.Progress()
                 .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new SpinnerColumn())
@@ -61,19 +62,5 @@ public static class PackCommand
             AnsiConsole.MarkupLineInterpolated($"[red]pack failed:[/] {e.Message}");
             return 1;
         }
-    }
-
-    static System.Security.Cryptography.ECDsa LoadKey(FileInfo? keyFile)
-    {
-        if (keyFile is not null)
-        {
-            if (!keyFile.Exists) throw new PackageException($"The signing key {keyFile.FullName} does not exist; make one with `orvane keygen`.");
-            return SigningKeys.LoadPrivateKey(File.ReadAllText(keyFile.FullName));
-        }
-        var pem = Environment.GetEnvironmentVariable(SigningKeyVariable);
-        if (!string.IsNullOrWhiteSpace(pem)) return SigningKeys.LoadPrivateKey(pem);
-        var defaultKey = Path.Combine(KeygenCommand.DefaultFolder, KeygenCommand.PrivateKeyFile);
-        if (File.Exists(defaultKey)) return SigningKeys.LoadPrivateKey(File.ReadAllText(defaultKey));
-        throw new PackageException($"No signing key: pass --key <file>, set {SigningKeyVariable}, or run `orvane keygen` to make {defaultKey}.");
     }
 }

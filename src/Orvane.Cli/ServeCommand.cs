@@ -9,7 +9,7 @@ public static class ServeCommand
 {
     public static Command Create()
     {
-        var root = new Option<DirectoryInfo>("--root", "-r") { Description = "Pack output to serve", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("out", "packages")) };
+        var root = new Option<DirectoryInfo>("--root", "-r") { Description = "Folder that publish or pack wrote", DefaultValueFactory = _ => new DirectoryInfo(CliFolders.DefaultServerRoot) };
         var port = new Option<int>("--port") { Description = "Resource server port", DefaultValueFactory = _ => ResourceServerOptions.DefaultPort };
         var config = new Option<FileInfo?>("--config") { Description = "Configuration service settings file (JSON with \"token\" and \"config\"); omit to serve resources only" };
         var configPort = new Option<int>("--config-port") { Description = "Configuration service port", DefaultValueFactory = _ => ConfigServiceOptions.DefaultPort };

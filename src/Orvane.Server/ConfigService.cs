@@ -32,6 +32,29 @@ public sealed record ConfigServiceSettings
 {
     [JsonPropertyName("token")] public string Token { get; init; } = "";
     [JsonPropertyName("config")] public ConfigRecord Config { get; init; } = new();
+
+    /// <summary>A new token: the 10 decimal digits a client sends, drawn from a cryptographic source.</summary>
+    public static string NewToken()
+    {
+        Span<char> digits = stackalloc char[10];
+        for (int i = 0; i < digits.Length; i++) digits[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
+        return new string(digits);
+    }
+
+    /// <summary>What is wrong with these settings for a client; empty when a client can run with them.</summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        if (Token.Length != 10 || !Token.All(char.IsAsciiDigit)) problems.Add("\"token\" must be 10 decimal digits, as clients send it.");
+        if (Config.Status != 1) problems.Add($"\"status\" is {Config.Status}: clients show the maintenance message (1 lets them in).");
+        if (string.IsNullOrWhiteSpace(Config.Version)) problems.Add("\"version\" is empty: no client version is let in.");
+        if (!IsHttpUrl(Config.PackageHost1)) problems.Add("\"package_host_1\" must be an absolute http or https URL of the package server.");
+        if (!string.IsNullOrEmpty(Config.PackageHost2) && !IsHttpUrl(Config.PackageHost2)) problems.Add("\"package_host_2\" must be empty or an absolute http or https URL.");
+        return problems;
+    }
+
+    static bool IsHttpUrl(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }
 
 public sealed class ConfigServiceOptions
@@ -79,6 +102,26 @@ public static class ConfigService
             return Results.Json(new Envelope(0, "ok", settings.Config), Json);
         });
         return await RunningServer.StartAsync(app, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Writes a settings file readable by its owner only: it holds the token.</summary>
+    public static void WriteSettings(string file, ConfigServiceSettings settings)
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file))!;
+        Directory.CreateDirectory(folder);
+        var temp = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+                JsonSerializer.Serialize(stream, settings, new JsonSerializerOptions { WriteIndented = true });
+            File.Move(temp, file, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 
     public static ConfigServiceSettings ReadSettings(string file)
