@@ -69,7 +69,7 @@ internal sealed class DevelopmentData(string dataFolder)
                 throw new InvalidDataException($"The development configuration {ConfigPath} cannot be read ({e.Message}); fix or delete it.", e);
             }
         }
-        if (token is not { Length: 10 } || !token.All(char.IsAsciiDigit)) token = NewToken();
+        if (token is not { Length: 10 } || !token.All(char.IsAsciiDigit)) token = Orvane.Server.ConfigServiceSettings.NewToken();
         var settings = new JsonObject
         {
             ["token"] = token,
@@ -85,14 +85,6 @@ internal sealed class DevelopmentData(string dataFolder)
         CreatePrivateFolder(ServerFolder);
         WritePrivate(ConfigPath, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         return token;
-    }
-
-    /// <summary>The 10 decimal digits the client sends.</summary>
-    private static string NewToken()
-    {
-        Span<char> digits = stackalloc char[10];
-        for (int i = 0; i < digits.Length; i++) digits[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
-        return new string(digits);
     }
 
     private static void CreatePrivateFolder(string folder)
