@@ -18,6 +18,9 @@ internal static class BuiltInAdaptors
     public static object? Create(ScriptObject instance) =>
         Factories.GetOrAdd(instance.Type, Choose) is { } f ? f(instance) : null;
 
+    /// <summary>Whether instances of the type get one of these host-side objects.</summary>
+    public static bool Covers(ScriptType type) => Factories.GetOrAdd(type, Choose) is not null;
+
     static Func<ScriptObject, object>? Choose(ScriptType type)
     {
         var hostBase = type.HostBaseType;

@@ -13,7 +13,7 @@ namespace Ilvex.Interop;
 /// </summary>
 internal static class EmittedAdaptors
 {
-    static readonly object Lock = new();
+    internal static readonly object Lock = new();
     static readonly List<ModuleBuilder> Modules = new();
     static readonly Dictionary<ModuleBuilder, HashSet<string>> NamesInModule = new();
     static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
@@ -24,20 +24,63 @@ internal static class EmittedAdaptors
     static readonly MethodInfo ObjectGetHashCode = typeof(object).GetMethod(nameof(GetHashCode))!;
     static readonly MethodInfo InstanceEquals = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.InstanceEquals))!;
 
-    /// <summary>A factory for the script type's emitted adaptor, or null when it needs none.</summary>
-    public static Func<ScriptObject, object>? For(ScriptType type) => Factories.GetOrAdd(type, Build);
+    static readonly ConcurrentDictionary<ScriptType, Type?> Types = new();
+    static readonly ConcurrentDictionary<Type, ScriptType> ScriptTypes = new();
 
-    static Func<ScriptObject, object>? Build(ScriptType type)
+    /// <summary>
+    /// A factory for the script type's emitted host-side object, or null when it needs none: script exceptions, classes
+    /// and structs implementing host interfaces, and classes whose instances host generic code must see as themselves
+    /// (<see cref="StandIns"/>).
+    /// </summary>
+    public static Func<ScriptObject, object>? For(ScriptType type)
+    {
+        var f = Factories.GetOrAdd(type, static t => NeedsOne(t) ? Factory(t) : null);
+        if (f is null && StandIns.UsesStandIn(type)) f = Factories[type] = Factory(type);
+        return f;
+    }
+
+    /// <summary>The script type an emitted type stands for, or null when it is no emitted type.</summary>
+    public static ScriptType? ScriptTypeOf(Type t) => ScriptTypes.GetValueOrDefault(t);
+
+    static bool NeedsOne(ScriptType type)
+    {
+        var hostBase = type.HostBaseType;
+        if (typeof(Exception).IsAssignableFrom(hostBase)) return true;
+        return (hostBase == typeof(object) || hostBase == typeof(ValueType)) && HostInterfaces(type, hostBase).Count > 0;
+    }
+
+    static Func<ScriptObject, object>? Factory(ScriptType type)
+    {
+        if (TypeFor(type) is not { } made) return null;
+        var ci = made.GetConstructor([typeof(ScriptObject)])!;
+        return i => ci.Invoke([i]);
+    }
+
+    static List<Type> HostInterfaces(ScriptType type, Type hostBase) => type.Interfaces.OfType<HostTypeDesc>().Select(h => h.Type)
+        .Where(t => t.IsInterface && (t.IsPublic || t.IsNestedPublic) && !t.IsAssignableFrom(hostBase) && t != typeof(IScriptAdaptor)).Distinct().ToList();
+
+    /// <summary>
+    /// The emitted class of a script type, made on first use: it derives from the emitted class of the script base
+    /// class (so host type tests answer for the script hierarchy), else from the host exception base or object, and
+    /// carries the instance. Null when the type has another kind of host-side object.
+    /// </summary>
+    public static Type? TypeFor(ScriptType type) => Types.TryGetValue(type, out var t) ? t : Types.GetOrAdd(type, Build);
+
+    static Type? Build(ScriptType type)
     {
         var hostBase = type.HostBaseType;
         var isException = typeof(Exception).IsAssignableFrom(hostBase);
         if (!isException && hostBase != typeof(object) && hostBase != typeof(ValueType)) return null;
-        var interfaces = type.Interfaces.OfType<HostTypeDesc>().Select(h => h.Type)
-            .Where(t => t.IsInterface && (t.IsPublic || t.IsNestedPublic) && !t.IsAssignableFrom(hostBase) && t != typeof(IScriptAdaptor)).Distinct().ToList();
-        if (!isException && interfaces.Count == 0) return null;
         if (isException && hostBase.IsSealed) return null;
-        var baseCtor = isException ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
-        if (baseCtor is null) return null;
+        Type? parent = null;
+        if (!type.IsValueType && type.BaseType is ScriptType scriptBase)
+        {
+            parent = TypeFor(scriptBase);
+            if (parent is null) return null;
+        }
+        var rootCtor = parent is not null ? parent.GetConstructor([typeof(ScriptObject)]) : isException ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
+        if (rootCtor is null) return null;
+        var interfaces = HostInterfaces(type, hostBase).Where(i => parent is null || !i.IsAssignableFrom(parent)).ToList();
 
         Type made;
         var forwarded = new List<MethodInfo>();
@@ -47,14 +90,33 @@ internal static class EmittedAdaptors
             // per module, so other instantiations and other domains' copies of the type go to further modules
             var name = (type.GenericDefinition ?? type).FullName.Replace('+', '.');
             var module = NextModule(name);
-            var tb = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.Class, isException ? hostBase : typeof(object));
-            tb.AddInterfaceImplementation(typeof(IScriptAdaptor));
+            var attributes = TypeAttributes.Public | TypeAttributes.Class | (type.IsValueType || type.IsSealed ? TypeAttributes.Sealed : 0);
+            var tb = module.DefineType(name, attributes, parent ?? (isException ? hostBase : typeof(object)));
             foreach (var itf in interfaces) tb.AddInterfaceImplementation(itf);
-            var instance = tb.DefineField("_instance", typeof(ScriptObject), FieldAttributes.Private | FieldAttributes.InitOnly);
+            FieldInfo instance;
+            ConstructorBuilder ownCtor;
+            if (parent is null)
+            {
+                tb.AddInterfaceImplementation(typeof(IScriptAdaptor));
+                instance = tb.DefineField("_instance", typeof(ScriptObject), FieldAttributes.Public | FieldAttributes.InitOnly);
+                ownCtor = DefineConstructorAndInstance(tb, instance, rootCtor);
+            }
+            else
+            {
+                instance = parent.GetField("_instance")!;
+                var ctor = ownCtor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
+                var cil = ctor.GetILGenerator();
+                cil.Emit(OpCodes.Ldarg_0);
+                cil.Emit(OpCodes.Ldarg_1);
+                cil.Emit(OpCodes.Call, rootCtor);
+                cil.Emit(OpCodes.Ret);
+            }
+            var scriptTypeField = tb.DefineField("ScriptTypeOfInstances", typeof(ScriptType), FieldAttributes.Public | FieldAttributes.Static);
+            if (!type.IsValueType && !type.IsAbstract && type.Methods.Any(m => m.Name == ".ctor" && m.ParameterCount == 0 && !m.IsStatic))
+                DefineParameterlessConstructor(tb, scriptTypeField, ownCtor);
 
-            DefineConstructorAndInstance(tb, instance, baseCtor);
-
-            if (isException)
+            if (parent is not null) { }
+            else if (isException)
             {
                 // overridable members of the exception base: the script's override when it has one, else the base's
                 foreach (var m in hostBase.GetMethods(BindingFlags.Instance | BindingFlags.Public))
@@ -78,7 +140,7 @@ internal static class EmittedAdaptors
 
             // host collections over script types compare through object comparers, which look for the plain IComparable
             var typedCompare = interfaces.FirstOrDefault(i => i.IsConstructedGenericType && i.GetGenericTypeDefinition() == typeof(IComparable<>));
-            if (typedCompare is not null && !interfaces.Contains(typeof(System.IComparable)))
+            if (typedCompare is not null && !interfaces.Contains(typeof(System.IComparable)) && (parent is null || !typeof(System.IComparable).IsAssignableFrom(parent)))
             {
                 tb.AddInterfaceImplementation(typeof(System.IComparable));
                 EmitInterfaceMethod(tb, instance, typeof(System.IComparable).GetMethod(nameof(System.IComparable.CompareTo))!, forwarded,
@@ -87,8 +149,24 @@ internal static class EmittedAdaptors
 
             made = tb.CreateType();
         }
-        var ci = made.GetConstructor([typeof(ScriptObject)])!;
-        return i => ci.Invoke([i]);
+        made.GetField("ScriptTypeOfInstances")!.SetValue(null, type);
+        ScriptTypes[made] = type;
+        return made;
+    }
+
+    // new T() in host code over a script class: the script instance is made with this object as its host-side object,
+    // then the script's parameterless constructor runs
+    static void DefineParameterlessConstructor(TypeBuilder tb, FieldInfo scriptType, ConstructorInfo ownCtor)
+    {
+        var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, Type.EmptyTypes);
+        var il = ctor.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldsfld, scriptType);
+        il.Emit(OpCodes.Call, typeof(StandInConstruction).GetMethod(nameof(StandInConstruction.Allocate))!);
+        il.Emit(OpCodes.Call, ownCtor);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Call, typeof(StandInConstruction).GetMethod(nameof(StandInConstruction.Construct))!);
+        il.Emit(OpCodes.Ret);
     }
 
     static ConstructorInfo? BaseConstructor(Type t)
@@ -235,7 +313,7 @@ internal static class EmittedAdaptors
         }
     }
 
-    static ModuleBuilder NextModule(string typeName)
+    internal static ModuleBuilder NextModule(string typeName)
     {
         var module = Modules.FirstOrDefault(m => !NamesInModule[m].Contains(typeName));
         if (module is null)
@@ -249,7 +327,7 @@ internal static class EmittedAdaptors
         return module;
     }
 
-    static void DefineConstructorAndInstance(TypeBuilder tb, FieldInfo instance, ConstructorInfo baseCtor)
+    static ConstructorBuilder DefineConstructorAndInstance(TypeBuilder tb, FieldInfo instance, ConstructorInfo baseCtor)
     {
         var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
         var il = ctor.GetILGenerator();
@@ -279,6 +357,7 @@ internal static class EmittedAdaptors
         il.Emit(OpCodes.Ret);
         tb.DefineProperty("Instance", PropertyAttributes.None, typeof(ScriptObject), null).SetGetMethod(getter);
         tb.DefineMethodOverride(getter, typeof(IScriptAdaptor).GetProperty(nameof(IScriptAdaptor.Instance))!.GetMethod!);
+        return ctor;
     }
 
     // ToString, Equals and GetHashCode of a plain adaptor answer as the script instance does
@@ -317,4 +396,18 @@ public static class AdaptorForwarding
 
     public static bool InstanceEquals(ScriptObject instance, object? other) =>
         instance.Equals(other is IScriptAdaptor a ? a.Instance : other);
+}
+
+/// <summary>Host code creating a script class through its emitted class (<c>new T()</c> over a script type).</summary>
+public static class StandInConstruction
+{
+    public static ScriptObject Allocate(ScriptType type) => type.Allocate();
+
+    public static void Construct(object hostObject)
+    {
+        var instance = ((IScriptAdaptor)hostObject).Instance;
+        instance.HostObject = hostObject;
+        var ctor = instance.Type.Methods.First(m => m.Name == ".ctor" && m.ParameterCount == 0 && !m.IsStatic);
+        instance.Domain.CurrentInterpreter.InvokeMethod(ctor, instance, []);
+    }
 }

@@ -17,7 +17,7 @@ public static class HostGenerics
         {
             return def.MakeGenericMethod(HostArguments(def.GetGenericArguments(), typeArguments, def));
         }
-        catch (ArgumentException) when (SpanEqualityShims.For(def) is { } shim)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException && SpanEqualityShims.For(def) is { } shim)
         {
             // span searches constrained to IEquatable<T>: a script type's host form cannot satisfy the constraint, the
             // same search over object elements compares through the script type's own equality
@@ -122,7 +122,17 @@ public static class HostGenerics
         for (var i = 0; i < args.Length; i++) result[i] = args[i].HostRep;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] is not ScriptType st || Satisfies(result[i], parameters[i], result)) continue;
+            if (args[i] is not ScriptType st) continue;
+            var fits = Satisfies(result[i], parameters[i], result);
+            // a host generic method sees the script type itself where its signature lets the values be converted
+            if (owner is MethodInfo method && StandIns.For(st, method, parameters[i], required: !fits && st.IsEnum) is { } standIn
+                && Satisfies(standIn, parameters[i], result))
+            {
+                result[i] = standIn;
+                StandIns.Use(st);
+                continue;
+            }
+            if (fits) continue;
             result[i] = Candidates(st, owner).FirstOrDefault(c => Satisfies(c, parameters[i], result))
                 ?? throw new ArgumentException(
                     $"Script type {st.FullName} cannot stand in for the type parameter {parameters[i].Name} of host member {owner.DeclaringType?.FullName}.{owner.Name}: " +

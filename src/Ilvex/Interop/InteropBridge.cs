@@ -98,6 +98,8 @@ internal sealed class InteropBridge : IHostBridge
                 return null;
             case ScriptObject so:
             {
+                if (so.Type.IsEnum && StandIns.HostEnumOf(so.Type) is { } hostEnum && target.IsAssignableFrom(hostEnum))
+                    return StandIns.ToHostEnum(hostEnum, so);
                 var host = so.HostObject;
                 if (host is not null && !ReferenceEquals(host, so) && target.IsInstanceOfType(host)) return host;
                 if ((host is null || ReferenceEquals(host, so)) && !so.Type.IsEnum && NeedsLateHostObject(so.Type))
@@ -129,7 +131,7 @@ internal sealed class InteropBridge : IHostBridge
 
     readonly ConcurrentDictionary<ScriptType, bool> _lateHostObject = new();
 
-    bool NeedsLateHostObject(ScriptType t) => _lateHostObject.GetOrAdd(t, static type =>
+    bool NeedsLateHostObject(ScriptType t) => StandIns.UsesStandIn(t) || _lateHostObject.GetOrAdd(t, static type =>
     {
         foreach (var i in type.Interfaces)
             if (i is HostTypeDesc) return true;
@@ -142,6 +144,10 @@ internal sealed class InteropBridge : IHostBridge
         {
             case IScriptAdaptor a:
                 return a.Instance;
+            case Enum e when StandIns.ScriptEnumOf(e.GetType()) is { } scriptEnum:
+                return StandIns.FromHostEnum(scriptEnum, e);
+            case Type t when (EmittedAdaptors.ScriptTypeOf(t) ?? StandIns.ScriptEnumOf(t)) is { } scriptType:
+                return scriptType.ReflectionType;
             default:
                 return _fallback.FromHost(value);
         }

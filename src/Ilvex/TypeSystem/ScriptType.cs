@@ -97,6 +97,12 @@ public sealed class ScriptType : TypeDesc
     internal bool IsBeforeFieldInit => (Attributes & TypeAttributes.BeforeFieldInit) != 0;
     public HostTypeDesc? EnumUnderlying { get; }
 
+    /// <summary>
+    /// Set once host generic code has been instantiated over this class's emitted host class (or a script enum's emitted
+    /// host enum): from then on instances of it and of its subclasses cross into host code as objects of those types.
+    /// </summary>
+    internal volatile bool HasHostStandIn;
+
     public override SlotKind Kind => IsEnum ? EnumUnderlying!.Kind : _isValueType ? SlotKind.Struct : SlotKind.Ref;
     public override Type HostRep => IsEnum ? EnumUnderlying!.Type : IsDelegate ? DelegateShape : typeof(object);
 

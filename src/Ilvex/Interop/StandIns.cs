@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+
+namespace Ilvex.Interop;
+
+/// <summary>
+/// Real host types for script types, so host generic methods see a script type argument as itself: <c>typeof(T)</c>,
+/// <c>is T</c>, <c>as T</c>, <c>(T)x</c>, <c>default(T)</c> and <c>new T()</c> answer as natively.
+/// <list type="bullet">
+/// <item>A script class gets its emitted host class (<see cref="EmittedAdaptors.TypeFor"/>): named like it, deriving
+/// from the emitted class of its script base, implementing its host interfaces, carrying the instance. Once a host
+/// generic method is instantiated over it, its instances (and those of its subclasses) cross into host code as objects
+/// of those classes.</item>
+/// <item>A script enum gets an emitted host enum with the same name, underlying type, members and <c>[Flags]</c>;
+/// once used, its values cross into host code as values of that enum, and come back as the script enum.</item>
+/// </list>
+/// A stand-in is used where every mention of the type parameter in the method's signature is the parameter itself
+/// (<c>T</c>, <c>ref T</c>): those values are converted at the call. Signatures that nest it (<c>IEnumerable&lt;T&gt;</c>)
+/// keep the host representation (<c>object</c>, the enum's number), as host generic types over script types do.
+/// </summary>
+internal static class StandIns
+{
+    static volatile bool s_any;
+    static readonly ConcurrentDictionary<ScriptType, Type> Enums = new();
+    static readonly ConcurrentDictionary<Type, ScriptType> ScriptEnums = new();
+
+    /// <summary>Whether instances of the class cross into host code as objects of its emitted class.</summary>
+    public static bool UsesStandIn(ScriptType type)
+    {
+        if (!s_any) return false;
+        for (TypeDesc? t = type; t is ScriptType s; t = s.BaseType)
+            if (s.HasHostStandIn) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The host type to instantiate a type parameter of <paramref name="method"/> with for a script type argument, or
+    /// null when the host representation is kept.
+    /// </summary>
+    public static Type? For(ScriptType type, MethodInfo method, Type parameter, bool required)
+    {
+        if (method.DeclaringType == typeof(Enum)) return null; // run over script enums by ScriptEnumStatics
+        if (!OnlyBare(method, parameter))
+        {
+            if (required)
+                throw new NotSupportedException(
+                    $"Host method {method.DeclaringType?.FullName}.{method.Name} cannot be called over the script type {type.FullName}: " +
+                    $"its type parameter {parameter.Name} needs a host type of its own, and the method's signature uses {parameter.Name} inside other types.");
+            return null;
+        }
+        if (type.IsEnum) return EnumFor(type);
+        if (type.IsValueType || type.IsInterface || type.IsDelegate || type.IsOpen) return null;
+        if (type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null) return null;
+        if (BuiltInAdaptors.Covers(type)) return null;
+        var made = EmittedAdaptors.TypeFor(type);
+        if (made is null) return null;
+        return made;
+    }
+
+    /// <summary>Records that host code sees the script type through its stand-in from now on.</summary>
+    public static void Use(ScriptType type)
+    {
+        if (type.HasHostStandIn) return;
+        type.HasHostStandIn = true;
+        s_any = true;
+    }
+
+    /// <summary>Whether the type parameter appears in the signature only as itself (or by reference).</summary>
+    static bool OnlyBare(MethodInfo method, Type parameter)
+    {
+        foreach (var p in method.GetParameters())
+            if (!Bare(p.ParameterType, parameter, allowByRef: true)) return false;
+        return Bare(method.ReturnType, parameter, allowByRef: false);
+    }
+
+    static bool Bare(Type t, Type parameter, bool allowByRef)
+    {
+        if (t == parameter) return true;
+        if (t.IsByRef && allowByRef && t.GetElementType() == parameter) return true;
+        return !Mentions(t, parameter);
+    }
+
+    static bool Mentions(Type t, Type parameter)
+    {
+        if (t == parameter) return true;
+        if (t.HasElementType) return Mentions(t.GetElementType()!, parameter);
+        return t.IsGenericType && t.GetGenericArguments().Any(a => Mentions(a, parameter));
+    }
+
+    // ---- enums ----
+
+    /// <summary>The emitted host enum of a script enum, if one was made.</summary>
+    public static Type? HostEnumOf(ScriptType type) => type.HasHostStandIn ? Enums.GetValueOrDefault(type) : null;
+
+    /// <summary>The script enum an emitted host enum stands for, or null.</summary>
+    public static ScriptType? ScriptEnumOf(Type t) => ScriptEnums.GetValueOrDefault(t);
+
+    static Type EnumFor(ScriptType type) => Enums.GetOrAdd(type, static st =>
+    {
+        var underlying = st.EnumUnderlying!.Type;
+        Type made;
+        lock (EmittedAdaptors.Lock)
+        {
+            var name = (st.GenericDefinition ?? st).FullName.Replace('+', '.');
+            var eb = EmittedAdaptors.NextModule(name).DefineEnum(name, TypeAttributes.Public, underlying);
+            foreach (var (member, value) in Runtime.ScriptEnumStatics.Members(st))
+                eb.DefineLiteral(member, Narrow(underlying, value));
+            if (IsFlags(st)) eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, []));
+            made = eb.CreateType();
+        }
+        ScriptEnums[made] = st;
+        return made;
+    });
+
+    static object Narrow(Type underlying, long value) => Type.GetTypeCode(underlying) switch
+    {
+        TypeCode.SByte => (sbyte)value,
+        TypeCode.Byte => (byte)value,
+        TypeCode.Int16 => (short)value,
+        TypeCode.UInt16 => (ushort)value,
+        TypeCode.Int32 => (int)value,
+        TypeCode.UInt32 => (uint)value,
+        TypeCode.UInt64 => (ulong)value,
+        _ => value,
+    };
+
+    static bool IsFlags(ScriptType st)
+    {
+        var md = st.Assembly.Reader;
+        foreach (var ca in md.GetTypeDefinition(st.Handle).GetCustomAttributes())
+            if (Runtime.ScriptEnums.AttributeName(md, md.GetCustomAttribute(ca)) == "System.FlagsAttribute") return true;
+        return false;
+    }
+
+    /// <summary>A boxed script enum as a value of its emitted host enum.</summary>
+    public static object ToHostEnum(Type hostEnum, ScriptObject box) =>
+        Enum.ToObject(hostEnum, Narrow(Enum.GetUnderlyingType(hostEnum), box.EnumValue));
+
+    /// <summary>A value of an emitted host enum as the boxed script enum.</summary>
+    public static ScriptObject FromHostEnum(ScriptType type, Enum value)
+    {
+        var box = type.Allocate();
+        box.Fields[0].L = Runtime.ValueOps.ToRawLong(value);
+        return box;
+    }
+}
