@@ -24,4 +24,17 @@ public sealed class ScriptStackTests
         Assert.Contains("Run", stack);
         Assert.Matches(new Regex($@"{program}\.cs\D{{1,8}}{line}\b"), stack);
     }
+
+    [Theory]
+    [InlineData(AssemblyLayout.DependenciesFirst)]
+    [InlineData(AssemblyLayout.ProgramFirst)]
+    public void The_script_stack_of_an_exception_raised_in_another_assembly_has_the_lines_of_both(AssemblyLayout layout)
+    {
+        var thrown = IlvexRunner.Capture(Corpus.GetSet("UncaughtAcrossAssemblies", Build.Debug), layout);
+
+        Assert.IsType<InvalidOperationException>(thrown);
+        var stack = Assert.IsType<string>(thrown.Data["StackTrace"]);
+        Assert.Matches(new Regex(@"Lib\.Checker\.Require\(System\.Int32\) in UncaughtAcrossAssemblies/Lib\.cs:line 7\b"), stack);
+        Assert.Matches(new Regex(@"Program\.Run\(\) in UncaughtAcrossAssemblies/Program\.cs:line 7\b"), stack);
+    }
 }

@@ -22,7 +22,17 @@ public static class IlvexRunner
     /// Runs <c>Program.Run()</c> of a program made of several assemblies, all loaded into one fresh domain in the order
     /// <paramref name="layout"/> gives (or the merged assembly alone).
     /// </summary>
-    public static Outcome Run(CompiledAssemblySet program, AssemblyLayout layout)
+    public static Outcome Run(CompiledAssemblySet program, AssemblyLayout layout) => Run(program, layout, _ => { });
+
+    /// <summary>The exception <c>Program.Run()</c> of a program made of several assemblies let out; null when it returned.</summary>
+    public static Exception? Capture(CompiledAssemblySet program, AssemblyLayout layout)
+    {
+        Exception? thrown = null;
+        Run(program, layout, e => thrown = e);
+        return thrown;
+    }
+
+    private static Outcome Run(CompiledAssemblySet program, AssemblyLayout layout, Action<Exception> caught)
     {
         IReadOnlyList<CompiledProgram> images = layout switch
         {
@@ -51,6 +61,7 @@ public static class IlvexRunner
                 }
                 catch (Exception e)
                 {
+                    caught(e);
                     return Outcome.Threw(e);
                 }
             }

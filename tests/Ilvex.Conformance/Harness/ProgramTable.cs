@@ -151,8 +151,10 @@ public static class ProgramTable
         new("InheritanceAcrossAssemblies", Assemblies),
         new("LibraryIdiomsAcrossAssemblies", Assemblies),
         new("MembersAcrossAssemblies", Assemblies),
+        new("OverridesAcrossAssemblies", Assemblies),
         new("ThreeAssembliesInAChain", Assemblies),
         new("TypeForwarders", Assemblies),
+        new("UncaughtAcrossAssemblies", Assemblies),
     ];
 
     public static ProgramEntry Get(string name) =>
