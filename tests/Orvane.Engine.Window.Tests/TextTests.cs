@@ -75,13 +75,13 @@ public class TextLayoutTests
         public readonly float LineHeight => 30;
     }
 
-    private static TextLayout Lay(string text, float w, float h, bool wrap, HorizontalAlign ha = HorizontalAlign.Left, VerticalAlign va = VerticalAlign.Top)
+    private static TextLayout Lay(string text, float w, float h, bool wrap, HorizontalAlign ha = HorizontalAlign.Left, VerticalAlign va = VerticalAlign.Top, bool truncate = false)
     {
         var cps = new List<int>(); var colors = new List<Color>();
         RichText.Parse(text, new Color(0, 0, 0, 255), true, cps, colors);
         var layout = new TextLayout();
         var m = new FixedMetrics();
-        layout.Build(cps.ToArray(), colors.ToArray(), ref m, new TextLayoutRequest { BoxWidth = w, BoxHeight = h, HAlign = ha, VAlign = va, Wrap = wrap });
+        layout.Build(cps.ToArray(), colors.ToArray(), ref m, new TextLayoutRequest { BoxWidth = w, BoxHeight = h, HAlign = ha, VAlign = va, Wrap = wrap, Truncate = truncate });
         return layout;
     }
 
@@ -105,9 +105,51 @@ public class TextLayoutTests
     [InlineData("服务器维护请稍后", 60, new[] { "服务器", "维护请", "稍后" })]
     [InlineData("服务器维，护请", 80, new[] { "服务器", "维，护请" })]           // a closing mark never starts a line
     [InlineData("one\ntwo", 500, new[] { "one", "two" })]
-    public void WrapsAtSpacesAndBetweenCjkCharacters(string text, float width, string[] expected)
+    [InlineData("abcd.", 40, new[] { "abc", "d." })]                           // nor does a full stop, even in a run that breaks anywhere
+    [InlineData("ab（cd", 40, new[] { "ab", "（cd" })]                         // an opening mark never ends a line
+    [InlineData("http://a.bc/defgh?t=123", 100, new[] { "http://a.", "bc/defgh?", "t=123" })]   // a URL breaks after its separators
+    [InlineData("Connection refused at System.Net.Http", 120, new[] { "Connection", "refused at", "System.Net.", "Http" })]
+    [InlineData("0123456789abcdef0123", 100, new[] { "0123456789", "abcdef0123" })]   // a hash has no separator: any character
+    [InlineData("sha=0123456789abcdef", 100, new[] { "sha=012345", "6789abcdef" })]   // a separator leaving the line under half full loses to any character
+    [InlineData("失败：http://h/x", 100, new[] { "失败：", "http://h/x" })]
+    public void WrapsAtSpacesBetweenCjkCharactersAndInsideLongRuns(string text, float width, string[] expected)
     {
         Assert.Equal(expected, Lines(Lay(text, width, 500, wrap: true)));
+    }
+
+    [Theory]
+    [InlineData("下载失败：System.Net.Http.HttpRequestException: Connection refused (127.0.0.1:5000) at System.Net.Http.HttpConnectionPool.ConnectToTcpHostAsync(String host)")]
+    [InlineData("无法获取服务器资源信息：http://127.0.0.1:5000//Android/Main/version.txt?t=1735689600123 sha256=9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08")]
+    [InlineData("服务器链接失败！请检查您的网络连接是否正常。。。。。。然后点击重试")]
+    [InlineData("))))))))))))))))))))))")]
+    public void NoWrappedLineIsWiderThanItsBox(string text)
+    {
+        foreach (float width in new[] { 45f, 60f, 100f, 137f, 250f })
+        {
+            var l = Lay(text, width, 5000, wrap: true);
+            for (int i = 0; i < l.LineCount; i++) Assert.True(l.LineWidth(i) <= width, $"line {i} is {l.LineWidth(i)} wide in a box of {width}: {string.Join(" | ", Lines(l))}");
+            Assert.Equal(text.Replace(" ", ""), string.Concat(Lines(l)).Replace(" ", ""));   // nothing lost
+        }
+    }
+
+    [Fact]
+    public void TruncatingKeepsWhatFitsAndEndsTheLastLineShownWithAnEllipsis()
+    {
+        // 30-pixel lines in a 65-pixel box: two fit
+        var tall = Lay("one two three four five", 60, 65, wrap: true, truncate: true);
+        Assert.False(tall.Fits);
+        Assert.True(tall.Truncated);
+        Assert.Equal(new[] { "one", "two…" }, Lines(tall));
+        Assert.True(tall.Height <= 65);
+
+        var wide = Lay("hello world", 60, 30, wrap: false, truncate: true);
+        Assert.Equal(new[] { "hello…" }, Lines(wide));
+        Assert.Equal(60, wide.Width);
+
+        var fitting = Lay("one two", 60, 65, wrap: true, truncate: true);
+        Assert.True(fitting.Fits);
+        Assert.False(fitting.Truncated);
+        Assert.Equal(new[] { "one", "two" }, Lines(fitting));
     }
 
     [Fact]
@@ -116,6 +158,7 @@ public class TextLayoutTests
         var l = Lay("hello world again", 60, 100, wrap: false);
         Assert.Equal(1, l.LineCount);
         Assert.Equal(170, l.Width);
+        Assert.False(l.Fits);
     }
 
     [Theory]

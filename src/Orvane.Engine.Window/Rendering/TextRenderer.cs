@@ -57,6 +57,22 @@ public sealed class PreparedText
     internal int LastUsedFrame { get; set; }
 
     public TextStyle Style => _style;
+    /// <summary>The pixel size the text is drawn at: the style's, or smaller when the text needed it to fit its box.</summary>
+    public int SizePx { get; private set; }
+
+    /// <summary>The smallest size a text is shrunk to so that it fits: 60% of its own, and no less than 10 pixels (unless it is smaller).</summary>
+    public static int SmallestSize(int sizePx) => Math.Min(sizePx, Math.Max(Math.Max(GlyphCache.MinSize, 10), (int)MathF.Round(sizePx * 0.6f)));
+
+    private void LayOut(ReadOnlySpan<int> cps, ReadOnlySpan<Color> colors, in TextStyle style, int sizePx, bool truncate, GlyphCache cache)
+    {
+        cache.Prepare(style.Face, sizePx, cps);
+        var metrics = new CachedGlyphMetrics { Cache = cache, Face = style.Face, SizePx = sizePx };
+        Layout.Build(cps, colors, ref metrics, new TextLayoutRequest
+        {
+            BoxWidth = style.BoxWidth, BoxHeight = style.BoxHeight, HAlign = style.HAlign, VAlign = style.VAlign,
+            Wrap = style.Wrap, LineSpacing = style.LineSpacing, Truncate = truncate,
+        });
+    }
 
     /// <summary>Lays the text out again if it or its style changed since the last call.</summary>
     internal void Update(string text, in TextStyle style, GlyphCache cache)
@@ -73,16 +89,29 @@ public sealed class PreparedText
         _codepoints.CopyTo(_cpArray);
         _colors.CopyTo(_colorArray);
         var cps = _cpArray.AsSpan(0, n);
-        cache.Prepare(style.Face, style.SizePx, cps);
-        var metrics = new CachedGlyphMetrics { Cache = cache, Face = style.Face, SizePx = style.SizePx };
-        Layout.Build(cps, _colorArray.AsSpan(0, n), ref metrics, new TextLayoutRequest
+        var colors = _colorArray.AsSpan(0, n);
+        int size = style.SizePx;
+        LayOut(cps, colors, style, size, truncate: false, cache);
+        if (!Layout.Fits)
         {
-            BoxWidth = style.BoxWidth, BoxHeight = style.BoxHeight, HAlign = style.HAlign, VAlign = style.VAlign,
-            Wrap = style.Wrap, LineSpacing = style.LineSpacing,
-        });
+            // Too much for the box: the largest smaller size at which it all fits, down to a limit; below
+            // that, what fits at the limit, ending in "…". Nothing is drawn outside the rectangle.
+            int smallest = SmallestSize(style.SizePx);
+            int lo = smallest, hi = style.SizePx - 1, best = -1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) / 2;
+                LayOut(cps, colors, style, mid, truncate: false, cache);
+                if (Layout.Fits) { best = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            size = best > 0 ? best : smallest;
+            LayOut(cps, colors, style, size, truncate: best < 0, cache);
+        }
+        SizePx = size;
         var placed = Layout.Glyphs;
         if (AtlasGlyphs.Length < placed.Length) AtlasGlyphs = new Glyph[Math.Max(placed.Length, AtlasGlyphs.Length * 2)];
-        for (int i = 0; i < placed.Length; i++) AtlasGlyphs[i] = cache.Get(style.Face, style.SizePx, placed[i].Codepoint);
+        for (int i = 0; i < placed.Length; i++) AtlasGlyphs[i] = cache.Get(style.Face, size, placed[i].Codepoint);
     }
 }
 
@@ -97,12 +126,19 @@ public sealed class TextRenderer : IDisposable
 
     public GlyphCache Cache { get; } = new();
 
-    /// <summary>Draws <paramref name="text"/> with its top-left corner at (<paramref name="left"/>, <paramref name="top"/>) in window pixels.</summary>
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top-left corner at (<paramref name="left"/>, <paramref name="top"/>)
+    /// in window pixels. Glyph pixels outside the text's box (ink that overhangs its advance) are cut off,
+    /// so nothing is drawn outside the rectangle.
+    /// </summary>
     public void Draw(PreparedText text, float left, float top)
     {
         SyncPages();
         var glyphs = text.Layout.Glyphs;
         var atlas = text.AtlasGlyphs;
+        var style = text.Style;
+        bool clip = style.BoxWidth > 0 && style.BoxHeight > 0;
+        float right = left + style.BoxWidth, bottom = top + style.BoxHeight;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var pg = ref glyphs[i];
@@ -114,10 +150,25 @@ public sealed class TextRenderer : IDisposable
                 Raylib.DrawRectangleLinesEx(new Rectangle(x, y, g.Width, g.Height), 1, pg.Color);
                 continue;
             }
+            var src = new Rectangle(g.X, g.Y, g.Width, g.Height);
+            var dst = new Rectangle(x, y, g.Width, g.Height);
+            if (clip && !ClipToBox(ref src, ref dst, left, top, right, bottom)) continue;
             if (g.Page >= _pageTextures.Count) SyncPages();
-            Raylib.DrawTexturePro(_pageTextures[g.Page], new Rectangle(g.X, g.Y, g.Width, g.Height),
-                new Rectangle(x, y, g.Width, g.Height), default, 0, pg.Color);
+            Raylib.DrawTexturePro(_pageTextures[g.Page], src, dst, default, 0, pg.Color);
         }
+    }
+
+    /// <summary>Cuts a glyph quad (atlas pixels one to one) to the box; false when nothing of it is left.</summary>
+    private static bool ClipToBox(ref Rectangle src, ref Rectangle dst, float left, float top, float right, float bottom)
+    {
+        float cutLeft = MathF.Max(0, left - dst.X), cutTop = MathF.Max(0, top - dst.Y);
+        float cutRight = MathF.Max(0, dst.X + dst.Width - right), cutBottom = MathF.Max(0, dst.Y + dst.Height - bottom);
+        if (cutLeft + cutTop + cutRight + cutBottom == 0) return true;
+        float w = dst.Width - cutLeft - cutRight, h = dst.Height - cutTop - cutBottom;
+        if (w <= 0 || h <= 0) return false;
+        src = new Rectangle(src.X + cutLeft, src.Y + cutTop, w, h);
+        dst = new Rectangle(dst.X + cutLeft, dst.Y + cutTop, w, h);
+        return true;
     }
 
     /// <summary>Uploads atlas pages that changed since they were last uploaded.</summary>
