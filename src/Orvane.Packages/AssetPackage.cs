@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 
@@ -22,6 +23,8 @@ public sealed partial class AssetPackage
     volatile PackageManifest? _active;
     volatile PackageManifest? _pending;
     PackageDownloader? _runningDownload;
+    // Cached content files this process verified, with the length and write time they had then.
+    readonly ConcurrentDictionary<string, (long Length, DateTime Written)> _verified = new(StringComparer.Ordinal);
 
     internal AssetPackage(PackageManager manager, string name)
     {
@@ -78,7 +81,7 @@ public sealed partial class AssetPackage
             case HostModeParameters host:
                 if (_manager.VerificationKey is null)
                     throw new PackageException("Host mode needs the manifest verification key: set the client's verification key setting to the public key made by `orvane keygen`.");
-                _servers = new HostServers(_manager.Http, host.DefaultHostServer, host.FallbackHostServer);
+                _servers = new HostServers(_manager.Http, host.DefaultHostServer, host.FallbackHostServer, Options.AnswerTimeout);
                 _builtinQuery = host.BuiltinFiles;
                 Cache.EnsureFolders();
                 _active = Newest(ReadCachedActiveManifest(), TryReadBuiltinManifest());
@@ -153,6 +156,7 @@ public sealed partial class AssetPackage
             RequireInitialized();
             if (Mode != PlayMode.Host)
                 return _active?.Version ?? throw new PackageException($"Package {Name} has no version.");
+            _servers!.Restore(); // an update starts by trusting every server again
             var relative = PackageLayout.VersionFileName;
             if (appendTimeTicks) relative += "?t=" + Options.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture);
             var bytes = await _servers!.GetSmallAsync(relative, Timeout(timeoutSeconds), MaxVersionFileBytes, $"version of package {Name}").ConfigureAwait(false);
@@ -199,6 +203,7 @@ public sealed partial class AssetPackage
             {
                 CheckNewManifest(manifest, version);
             }
+            DropDamagedCachedFiles(manifest);
             if (ReferenceEquals(_active, manifest) || _active?.Version == version && _active.Sequence == manifest.Sequence)
             {
                 _pending = null;
@@ -233,6 +238,41 @@ public sealed partial class AssetPackage
         return new PackageDownloader(this, target ?? new PackageManifest { Package = Name }, files, _servers, _manager.Http, downloadingMaxNumber, failedTryAgain, timeoutSeconds);
     }
 
+    /// <summary>
+    /// Checks the cached files of <paramref name="manifest"/> against their SHA-256 and deletes the damaged ones,
+    /// so the downloader fetches them again in this same update instead of a load failing later.
+    /// </summary>
+    void DropDamagedCachedFiles(PackageManifest manifest)
+    {
+        var present = manifest.DistinctFiles().Where(Cache.Has).ToList();
+        Parallel.ForEach(present, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, file =>
+        {
+            var path = Cache.ContentPath(file.File);
+            var info = new FileInfo(path);
+            if (!info.Exists) return;
+            var stamp = (info.Length, info.LastWriteTimeUtc);
+            if (_verified.TryGetValue(file.File, out var seen) && seen == stamp) return;
+            if (Cache.IsIntact(file))
+            {
+                _verified[file.File] = stamp;
+                return;
+            }
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PackageException($"The cached copy of \"{file.Location}\" of package {Name} is damaged and cannot be removed ({e.Message}); delete {path} and try again.", e);
+            }
+            Options.Log(PackageLogLevel.Warning, $"The cached copy of \"{file.Location}\" of package {Name} was damaged; it was removed and is downloaded again.");
+        });
+    }
+
+    /// <summary>Remembers that the downloader just stored <paramref name="file"/> verified, so the next check need not read it.</summary>
+    internal void MarkVerified(ManifestAsset file)
+    {
+        var info = new FileInfo(Cache.ContentPath(file.File));
+        if (info.Exists) _verified[file.File] = (info.Length, info.LastWriteTimeUtc);
+    }
+
     List<ManifestAsset> MissingFiles(PackageManifest manifest)
     {
         var missing = new List<ManifestAsset>();
@@ -251,17 +291,46 @@ public sealed partial class AssetPackage
         return info.Exists && info.Length == file.Size ? path : null;
     }
 
-    internal void Activate(PackageManifest manifest)
+    /// <summary>
+    /// Makes <paramref name="manifest"/> the version loads use and, in host mode, cleans the cache: files that
+    /// neither it nor the version it replaces (the last good one) use are removed, so the cache holds at most two
+    /// versions whatever the number of updates. <paramref name="holdingLock"/> tells that the caller holds the
+    /// cache's update lock; otherwise the cleaning happens only when the lock is free (another client may be
+    /// downloading into the cache) and waits for the next activation.
+    /// </summary>
+    internal void Activate(PackageManifest manifest, bool holdingLock = false)
     {
+        var previous = _active;
         if (Mode == PlayMode.Host) Cache.WriteActiveVersion(manifest.Version);
         _active = manifest;
         if (ReferenceEquals(_pending, manifest) || _pending?.Version == manifest.Version) _pending = null;
         Options.Log(PackageLogLevel.Info, $"Package {Name} now uses version {manifest.Version}.");
+        if (Mode != PlayMode.Host || ReferenceEquals(previous, manifest)) return;
+
+        using var held = holdingLock ? null : Cache.TryLock();
+        if (!holdingLock && held is null) return;
+        var removed = RemoveUnused(previous is null ? [manifest] : [manifest, previous]);
+        if (removed > 0) Options.Log(PackageLogLevel.Info, $"Package {Name}: removed {removed} cached files that versions {manifest.Version} and {previous?.Version ?? "(none)"} do not use.");
+    }
+
+    int RemoveUnused(IEnumerable<PackageManifest?> kept)
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var versions = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var manifest in kept)
+        {
+            if (manifest is null) continue;
+            versions.Add(manifest.Version);
+            foreach (var asset in manifest.Assets) files.Add(asset.File);
+        }
+        foreach (var file in _verified.Keys)
+            if (!files.Contains(file)) _verified.TryRemove(file, out _);
+        return Cache.RemoveAllBut(files, versions);
     }
 
     /// <summary>
     /// Deletes cached content files, partial downloads and manifests that neither the active nor the requested
-    /// version needs; gives how many files went. Does nothing while a download runs.
+    /// version needs; gives how many files went. Does nothing while a download runs, here or in another client.
     /// </summary>
     public int ClearUnusedCacheFiles()
     {
@@ -270,29 +339,8 @@ public sealed partial class AssetPackage
         lock (_gate)
         {
             if (_runningDownload is not null) return 0;
-            var keep = new HashSet<string>(StringComparer.Ordinal);
-            var versions = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var manifest in new[] { _active, _pending })
-            {
-                if (manifest is null) continue;
-                versions.Add(PackageLayout.ManifestFileName(manifest.Version));
-                foreach (var asset in manifest.Assets) keep.Add(asset.File);
-            }
-            int removed = 0;
-            void Sweep(string folder, Func<string, bool> needed)
-            {
-                if (!Directory.Exists(folder)) return;
-                foreach (var path in Directory.EnumerateFiles(folder))
-                {
-                    if (needed(Path.GetFileName(path))) continue;
-                    File.Delete(path);
-                    removed++;
-                }
-            }
-            Sweep(Cache.FilesFolder, keep.Contains);
-            Sweep(Cache.PartialFilesFolder, name => name.EndsWith(".part", StringComparison.Ordinal) && keep.Contains(name[..^".part".Length]));
-            Sweep(Cache.ManifestsFolder, versions.Contains);
-            return removed;
+            using var held = Cache.TryLock();
+            return held is null ? 0 : RemoveUnused([_active, _pending]);
         }
     }
 

@@ -29,11 +29,13 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
     /// <summary>
     /// Reads <paramref name="body"/> to its end, appends it to <paramref name="part"/> and to <paramref name="hash"/>,
     /// and gives the number of bytes copied; the hash has taken every one of them when this returns.
-    /// <paramref name="written"/> hears of each chunk once it is in the file. More than <paramref name="maxBytes"/>
-    /// bytes end the copy with <see cref="TooLongException"/>. <paramref name="bodyEnded"/> is called once the whole
-    /// body is in the file, while the last chunk may still be hashing: the connection is free from then on. When
-    /// the connection fails, the bytes that did arrive are still written, so a later attempt can resume after them;
-    /// the hash is then incomplete and the caller discards it.
+    /// Every read goes to the file at once and <paramref name="written"/> hears of it then, so a slow link keeps
+    /// its silence timer moving and a crash loses nothing that arrived. The hash takes whole chunks on a pool
+    /// thread while the next chunk arrives. More than <paramref name="maxBytes"/> bytes end the copy with
+    /// <see cref="TooLongException"/>. <paramref name="bodyEnded"/> is called once the whole body is in the file,
+    /// while the last chunk may still be hashing: the connection is free from then on. When the connection fails,
+    /// the bytes that arrived are already in the file, so a later attempt can resume after them; the hash is then
+    /// incomplete and the caller discards it.
     /// </summary>
     public async Task<long> CopyAsync(Stream body, FileStream part, IncrementalHash hash, long maxBytes, Action<int> written, Action bodyEnded, CancellationToken cancel)
     {
@@ -41,39 +43,27 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
         _hash = hash;
         var buffer = _first;
         long copied = 0;
+        int filled = 0;
         try
         {
-            bool ended = false;
-            while (!ended)
+            while (true)
             {
-                // Fill the whole chunk before writing it: fewer writes and hand-offs than one per socket read.
-                int filled = 0;
-                try
-                {
-                    while (filled < ChunkSize)
-                    {
-                        int read = await body.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), cancel).ConfigureAwait(false);
-                        if (read == 0) { ended = true; break; }
-                        filled += read;
-                        if (copied + filled > maxBytes) throw new TooLongException();
-                    }
-                }
-                catch (Exception e) when (e is not TooLongException && filled > 0)
-                {
-                    part.Write(buffer, 0, filled);
-                    throw;
-                }
-                if (filled == 0) break;
-
-                part.Write(buffer, 0, filled);
-                copied += filled;
-                written(filled);
+                int read = await body.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), cancel).ConfigureAwait(false);
+                if (read == 0) break;
+                if (copied + read > maxBytes) throw new TooLongException();
+                part.Write(buffer, filled, read);
+                copied += read;
+                filled += read;
+                written(read);
+                if (filled < ChunkSize) continue;
                 await WaitForHashAsync().ConfigureAwait(false); // the other buffer is free once its hash is done
                 StartHash(buffer, filled);
                 buffer = ReferenceEquals(buffer, _first) ? _second : _first;
+                filled = 0;
             }
             bodyEnded();
             await WaitForHashAsync().ConfigureAwait(false);
+            if (filled > 0) hash.AppendData(buffer, 0, filled);
             return copied;
         }
         finally

@@ -2,16 +2,26 @@ using System.Net;
 
 namespace Orvane.Packages;
 
-/// <summary>The default and fallback base URLs of one package, and small requests against them.</summary>
+/// <summary>
+/// The default and fallback base URLs of one package, which of them to try first, and small requests against
+/// them. A server that failed a request is demoted behind the others for the rest of the update, so one that
+/// is down or never answers costs one answer time-out, not one per request.
+/// </summary>
 sealed class HostServers
 {
     readonly HttpClient _http;
+    readonly TimeSpan _answerTimeout;
+    readonly Lock _gate = new();
+    // Servers in the order to try them: healthy ones in their configured order, then demoted ones, longest demoted first.
+    string[] _order;
 
     public IReadOnlyList<string> BaseUrls { get; }
 
-    public HostServers(HttpClient http, string defaultServer, string fallbackServer)
+    /// <summary>A blank fallback means the default server alone.</summary>
+    public HostServers(HttpClient http, string defaultServer, string fallbackServer, TimeSpan answerTimeout)
     {
         _http = http;
+        _answerTimeout = answerTimeout;
         var urls = new List<string>();
         foreach (var url in new[] { defaultServer, fallbackServer })
         {
@@ -23,24 +33,60 @@ sealed class HostServers
         }
         if (urls.Count == 0) throw new PackageException("Host mode needs at least one resource server URL.");
         BaseUrls = urls;
+        _order = [.. urls];
     }
 
     public static string Join(string baseUrl, string relative) => baseUrl + "/" + relative;
 
+    /// <summary>How long a server may take to accept the connection and begin its answer.</summary>
+    public TimeSpan AnswerTimeout => _answerTimeout;
+
+    /// <summary>The servers in the order to try them now.</summary>
+    public string[] Order
+    {
+        get { lock (_gate) return _order; }
+    }
+
+    /// <summary>The server to try next: a retry after a failure goes elsewhere, as the failing server was demoted.</summary>
+    public string Preferred => Order[0];
+
+    /// <summary>Moves <paramref name="baseUrl"/> behind every server that has not failed since.</summary>
+    public void Demote(string baseUrl)
+    {
+        lock (_gate)
+        {
+            if (_order.Length < 2 || _order[^1] == baseUrl) return;
+            _order = [.. _order.Where(u => u != baseUrl), baseUrl];
+        }
+    }
+
+    /// <summary>A new update trusts every server again, in the configured order.</summary>
+    public void Restore()
+    {
+        lock (_gate) _order = [.. BaseUrls];
+    }
+
     /// <summary>
-    /// GETs <paramref name="relative"/> from the default server, then from the fallback, and gives the
-    /// first body that arrives whole within <paramref name="timeout"/> and <paramref name="maxBytes"/>.
+    /// GETs <paramref name="relative"/> from the servers in order and gives the first body that arrives whole
+    /// within <paramref name="timeout"/> and <paramref name="maxBytes"/>. A server gets <see cref="AnswerTimeout"/>
+    /// (at most <paramref name="timeout"/>) to begin its answer; one that fails is demoted.
     /// </summary>
     public async Task<byte[]> GetSmallAsync(string relative, TimeSpan timeout, long maxBytes, string what)
     {
         var errors = new List<string>();
-        foreach (var baseUrl in BaseUrls)
+        foreach (var baseUrl in Order)
         {
             var url = Join(baseUrl, relative);
-            using var cts = new CancellationTokenSource(timeout);
+            var answerTimeout = _answerTimeout < timeout ? _answerTimeout : timeout;
+            using var cts = new CancellationTokenSource(answerTimeout);
+            bool answered = false;
+            var started = Environment.TickCount64;
             try
             {
                 using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                answered = true;
+                var left = timeout - TimeSpan.FromMilliseconds(Environment.TickCount64 - started);
+                cts.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
                 if (response.StatusCode != HttpStatusCode.OK)
                     throw new PackageException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
                 if (response.Content.Headers.ContentLength > maxBytes)
@@ -58,11 +104,15 @@ sealed class HostServers
             }
             catch (OperationCanceledException) when (cts.IsCancellationRequested)
             {
-                errors.Add($"{url}: no complete answer within {timeout.TotalSeconds:0.#} s (time-out)");
+                errors.Add(answered
+                    ? $"{url}: no complete answer within {timeout.TotalSeconds:0.#} s (time-out)"
+                    : $"{url}: no answer within {answerTimeout.TotalSeconds:0.#} s (time-out)");
+                Demote(baseUrl);
             }
             catch (Exception e) when (e is HttpRequestException or IOException or PackageException)
             {
                 errors.Add($"{url}: {DescribeHttpError(e)}");
+                Demote(baseUrl);
             }
         }
         throw new PackageException($"Could not get the {what}: " + string.Join("; ", errors));

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Orvane.Packages;
@@ -6,12 +8,16 @@ namespace Orvane.Packages;
 /// The local cache of one package: &lt;cache&gt;/&lt;platform&gt;/&lt;package&gt;/ with verified content files in
 /// files/, received (still signed) manifests in manifests/, downloads in progress in partial/, and
 /// active.txt naming the version that loads use. Files enter files/ only by an atomic move after they
-/// were verified, so anything found there under its hash name is good.
+/// were verified; a file damaged there later is found by <see cref="IsIntact"/> before an update trusts it.
+/// update.lock is held (an OS file lock, gone with its process however that ends) by the one client that
+/// downloads into, activates in or cleans the cache at a time.
 /// </summary>
 sealed class PackageCache
 {
     const string ActiveFileName = "active.txt";
     const string PartialFolder = "partial";
+    const string LockFileName = "update.lock";
+    const int HashBufferSize = 128 * 1024;
 
     public string Root { get; }
     public string FilesFolder { get; }
@@ -44,6 +50,95 @@ sealed class PackageCache
     {
         var info = new FileInfo(ContentPath(asset.File));
         return info.Exists && info.Length == asset.Size;
+    }
+
+    /// <summary>
+    /// True when the cached content file is there and its size and SHA-256 match; reads the file in pieces.
+    /// </summary>
+    public bool IsIntact(ManifestAsset asset)
+    {
+        var path = ContentPath(asset.File);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+            if (stream.Length != asset.Size) return false;
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            HashStream(stream, hash);
+            return string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), asset.Sha256, StringComparison.Ordinal);
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (DirectoryNotFoundException) { return false; }
+    }
+
+    /// <summary>Feeds the rest of <paramref name="stream"/> to <paramref name="hash"/> through one pooled buffer.</summary>
+    public static void HashStream(Stream stream, IncrementalHash hash)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(HashBufferSize);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer, 0, HashBufferSize)) > 0) hash.AppendData(buffer, 0, read);
+        }
+        finally { ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>Takes the cache's update lock when no other client holds it; dispose the stream to let go.</summary>
+    public FileStream? TryLock()
+    {
+        EnsureFolders();
+        try { return new FileStream(Path.Combine(Root, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException e) when (e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Takes the cache's update lock, waiting up to <paramref name="wait"/> while another client holds it
+    /// (<paramref name="waiting"/> is called once when the wait begins).
+    /// </summary>
+    public async Task<FileStream> LockAsync(TimeSpan wait, Action waiting, CancellationToken cancel)
+    {
+        var held = TryLock();
+        if (held is not null) return held;
+        waiting();
+        var until = Environment.TickCount64 + (long)wait.TotalMilliseconds;
+        while (true)
+        {
+            await Task.Delay(200, cancel).ConfigureAwait(false);
+            held = TryLock();
+            if (held is not null) return held;
+            if (Environment.TickCount64 >= until)
+                throw new PackageException($"Another client is updating the package cache at {Root} and has not finished within {wait.TotalMinutes:0.#} min; close the other client or wait for it, then try again.");
+        }
+    }
+
+    /// <summary>
+    /// Deletes content files, partial downloads and manifests that <paramref name="keepFiles"/> and
+    /// <paramref name="keepVersions"/> do not name; gives how many files went. Call it holding the update lock.
+    /// </summary>
+    public int RemoveAllBut(IReadOnlySet<string> keepFiles, IReadOnlySet<string> keepVersions)
+    {
+        int removed = 0;
+        void Sweep(string folder, Func<string, bool> needed)
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var path in Directory.EnumerateFiles(folder))
+            {
+                if (needed(Path.GetFileName(path))) continue;
+                try
+                {
+                    File.Delete(path);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // tried again next time
+            }
+        }
+        Sweep(FilesFolder, keepFiles.Contains);
+        Sweep(PartialFilesFolder, name => name.EndsWith(".part", StringComparison.Ordinal) && keepFiles.Contains(name[..^".part".Length]));
+        Sweep(ManifestsFolder, name => name.EndsWith(PackageLayout.ManifestExtension, StringComparison.Ordinal)
+            && keepVersions.Contains(name[..^PackageLayout.ManifestExtension.Length]));
+        return removed;
     }
 
     public long PartialLength(ManifestAsset asset)

@@ -14,18 +14,20 @@ public delegate void DownloadErrorCallback(string fileName, string error);
 
 /// <summary>
 /// Downloads every content file of a package version that is missing locally. Files are fetched by
-/// several workers at once, resumed with range requests after an interruption, verified (size and
-/// SHA-256) and only then moved into the cache. Callbacks arrive on the thread that called
+/// several workers at once, written to their partial files as they arrive, resumed with range requests after an
+/// interruption (or a crash), verified (size and SHA-256 over the whole file) and only then moved into the
+/// cache. One client at a time downloads into a cache (see <see cref="PackageCache.LockAsync"/>); a second one
+/// waits for it and then fetches only what is still missing. The byte counts cover what is left to fetch:
+/// bytes already in partial files from an earlier run are not counted again. Callbacks arrive on the thread that called
 /// <see cref="BeginDownload"/> (through its SynchronizationContext). When every file is in, the version
 /// becomes the package's active one; when any file fails for good, the previous version stays active.
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    const int HashFileBufferSize = 128 * 1024;
-
     readonly AssetPackage _package;
     readonly PackageManifest _target;
     readonly IReadOnlyList<ManifestAsset> _files;
+    readonly long[] _startLengths;
     readonly HostServers? _servers;
     readonly HttpClient? _http;
     readonly int _maxConcurrency;
@@ -36,6 +38,7 @@ public sealed class PackageDownloader : PackageOperation
     CallbackDispatcher? _callbacks;
     int _currentCount;
     long _currentBytes;
+    long _totalBytes;
     int _progressPending;
     long _lastProgress = long.MinValue / 2;
     string? _firstError;
@@ -44,7 +47,9 @@ public sealed class PackageDownloader : PackageOperation
     int _unsettled;
 
     public int TotalDownloadCount { get; }
-    public long TotalDownloadBytes { get; }
+    /// <summary>Bytes left to fetch: the files' sizes less what their partial files already hold. It grows when a
+    /// partial file has to be fetched again (its server ignored the range request, or it failed verification).</summary>
+    public long TotalDownloadBytes => Interlocked.Read(ref _totalBytes);
     public int CurrentDownloadCount => Volatile.Read(ref _currentCount);
     public long CurrentDownloadBytes => Interlocked.Read(ref _currentBytes);
     /// <summary>The locations of the files this downloader fetches (one per content file).</summary>
@@ -68,7 +73,9 @@ public sealed class PackageDownloader : PackageOperation
         _retries = retries;
         _timeout = TimeSpan.FromSeconds(timeoutSeconds);
         TotalDownloadCount = files.Count;
-        TotalDownloadBytes = files.Sum(f => f.Size);
+        var partial = files.Count == 0 ? [] : package.Cache.PartialLengths();
+        _startLengths = files.Select(f => Math.Clamp(partial.GetValueOrDefault(f.File), 0, f.Size)).ToArray();
+        _totalBytes = files.Select((f, i) => f.Size - _startLengths[i]).Sum();
     }
 
     /// <summary>Starts the download; calling it again does nothing.</summary>
@@ -89,7 +96,7 @@ public sealed class PackageDownloader : PackageOperation
         try
         {
             failure = await DownloadAllAsync().ConfigureAwait(false);
-            if (failure is null) _package.Activate(_target);
+            if (failure is null) _package.Activate(_target, holdingLock: _cacheLock is not null);
         }
         catch (Exception e)
         {
@@ -97,6 +104,7 @@ public sealed class PackageDownloader : PackageOperation
         }
         finally
         {
+            _cacheLock?.Dispose();
             _package.EndDownload(this);
         }
         var callbacks = _callbacks!;
@@ -111,9 +119,22 @@ public sealed class PackageDownloader : PackageOperation
         if (!_package.BeginDownload(this)) return $"A download of package {_package.Name} is already running; wait for it to end.";
 
         var cache = _package.Cache;
-        cache.EnsureFolders();
+        _cacheLock = await cache.LockAsync(_package.Options.CacheLockWait,
+            () => _package.Options.Log(PackageLogLevel.Info, $"Another client is updating the cache of package {_package.Name} at {cache.Root}; waiting for it to finish."),
+            _cancel.Token).ConfigureAwait(false);
+
+        // What another client (or an earlier run) stored meanwhile needs no download.
+        var jobs = new List<FileJob>();
+        for (int i = 0; i < _files.Count; i++)
+        {
+            var job = new FileJob(_files[i], _startLengths[i]);
+            if (cache.Has(job.File)) FileDone(job);
+            else jobs.Add(job);
+        }
+        if (jobs.Count == 0) return null;
+
         var partial = cache.PartialLengths();
-        long needed = _files.Sum(f => Math.Max(0, f.Size - partial.GetValueOrDefault(f.File)));
+        long needed = jobs.Sum(j => Math.Max(0, j.File.Size - partial.GetValueOrDefault(j.File.File)));
         long free = _package.Options.FreeSpaceProbe(cache.Root);
         if (free < needed + _package.Options.FreeSpaceReserve)
             return $"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.";
@@ -121,26 +142,55 @@ public sealed class PackageDownloader : PackageOperation
         // One worker per allowed concurrent download takes files from a queue until every file is settled. A
         // file that failed goes back into the queue after its pause, so a pause holds up no worker.
         _queue = Channel.CreateUnbounded<FileJob>();
-        _unsettled = _files.Count;
-        foreach (var file in _files) _queue.Writer.TryWrite(new FileJob(file));
-        var workers = new Task[Math.Min(_maxConcurrency, _files.Count)];
+        _unsettled = jobs.Count;
+        foreach (var job in jobs) _queue.Writer.TryWrite(job);
+        var workers = new Task[Math.Min(_maxConcurrency, jobs.Count)];
         for (int i = 0; i < workers.Length; i++) workers[i] = WorkAsync();
         await Task.WhenAll(workers).ConfigureAwait(false);
 
         if (_cancel.IsCancellationRequested && _firstError is null) return "The download was cancelled.";
         if (_firstError is not null)
         {
+            // A failure counts only for files that are still missing now.
             int missing = _files.Count(f => !cache.Has(f));
+            if (missing == 0) return null;
             return $"{missing} of {_files.Count} files could not be downloaded; first error: {_firstError}";
         }
         return null;
     }
 
-    /// <summary>A file to fetch and how many attempts it has had.</summary>
-    sealed class FileJob(ManifestAsset file)
+    FileStream? _cacheLock;
+
+    /// <summary>
+    /// A file to fetch, how many attempts it has had, and its share of the byte counts: the partial file's length
+    /// when it was first counted, and the bytes this download added to it.
+    /// </summary>
+    sealed class FileJob(ManifestAsset file, long counted)
     {
         public ManifestAsset File { get; } = file;
         public int Attempt { get; set; }
+        public long Counted { get; set; } = counted;
+        public long Received { get; set; }
+    }
+
+    void FileDone(FileJob job)
+    {
+        Interlocked.Add(ref _currentBytes, job.File.Size - job.Counted - job.Received);
+        job.Received = job.File.Size - job.Counted;
+        Interlocked.Increment(ref _currentCount);
+        RequestProgress(fileFinished: true);
+    }
+
+    /// <summary>Bytes that were counted as there (from an earlier run or this one) have been thrown away and must come again.</summary>
+    void Discarded(FileJob job, long onDisk)
+    {
+        long lost = job.Counted + job.Received - onDisk;
+        if (lost <= 0) return;
+        long fromThisRun = Math.Min(job.Received, lost);
+        Interlocked.Add(ref _currentBytes, -fromThisRun);
+        Interlocked.Add(ref _totalBytes, lost - fromThisRun);
+        job.Received -= fromThisRun;
+        job.Counted -= lost - fromThisRun;
     }
 
     async Task WorkAsync()
@@ -200,26 +250,23 @@ public sealed class PackageDownloader : PackageOperation
             Settle();
             return;
         }
-        var servers = _servers!.BaseUrls;
-        var server = servers[job.Attempt % servers.Count];
-        long attemptBytes = 0;
+        var server = _servers!.Preferred;
         try
         {
-            await FetchVerifiedAsync(job.File, server, copy, bodyEnded, delta => { attemptBytes += delta; Interlocked.Add(ref _currentBytes, delta); }).ConfigureAwait(false);
-            Interlocked.Increment(ref _currentCount);
-            RequestProgress(fileFinished: true);
+            await FetchVerifiedAsync(job, server, copy, bodyEnded).ConfigureAwait(false);
+            _package.MarkVerified(job.File);
+            FileDone(job);
             Settle();
             return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The next attempt counts what survived in the partial file again from the start.
-            Interlocked.Add(ref _currentBytes, -attemptBytes);
             if (_cancel.IsCancellationRequested)
             {
                 Settle();
                 return;
             }
+            _servers.Demote(server);
             var text = Describe(e, server);
             var name = job.File.Location;
             _callbacks!.Post(() => OnDownloadError?.Invoke(name, text));
@@ -259,33 +306,37 @@ public sealed class PackageDownloader : PackageOperation
 
     string Describe(Exception e, string server) => e switch
     {
+        TimeoutException { Message: NoAnswer } => $"no answer from {server} within {_servers!.AnswerTimeout.TotalSeconds:0.#} s (time-out)",
         TimeoutException => $"no data from {server} for {_timeout.TotalSeconds:0.#} s (time-out)",
         PackageException => $"{e.Message} (from {server})",
         _ => $"{server}: {HostServers.DescribeHttpError(e)}",
     };
 
+    const string NoAnswer = "no answer";
+
     /// <summary>
     /// One attempt at one file: fetches what is missing from its partial file (with a range request when part
     /// of it is there), hashing the bytes as they arrive, and moves the file into the cache under its hash
-    /// name only when its size and SHA-256 match the manifest. A file that does not match is deleted, so the
-    /// next try starts afresh. Bytes are counted through <paramref name="progress"/>.
+    /// name only when its size and SHA-256 over the whole file match the manifest. A file that does not match
+    /// is deleted, so the next try starts afresh.
     /// </summary>
-    async Task FetchVerifiedAsync(ManifestAsset file, string server, HashingBodyCopy copy, Action bodyEnded, Action<long> progress)
+    async Task FetchVerifiedAsync(FileJob job, string server, HashingBodyCopy copy, Action bodyEnded)
     {
+        var file = job.File;
         var cache = _package.Cache;
         var partPath = cache.PartialPath(file.File);
         long have = cache.PartialLength(file);
         if (have > file.Size) { File.Delete(partPath); have = 0; }
+        Discarded(job, have);
 
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         if (have < file.Size)
         {
-            have = await FetchRestAsync(file, server, partPath, have, hash, copy, bodyEnded, progress).ConfigureAwait(false);
+            have = await FetchRestAsync(job, server, partPath, have, hash, copy, bodyEnded).ConfigureAwait(false);
         }
         else if (have > 0)
         {
             HashFile(partPath, hash);
-            progress(have);
         }
         else
         {
@@ -296,6 +347,7 @@ public sealed class PackageDownloader : PackageOperation
         if (!string.Equals(digest, file.Sha256, StringComparison.Ordinal))
         {
             File.Delete(partPath);
+            Discarded(job, 0);
             throw new PackageException($"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.");
         }
         File.Move(partPath, cache.ContentPath(file.File), overwrite: true);
@@ -305,21 +357,22 @@ public sealed class PackageDownloader : PackageOperation
     /// Appends bytes <paramref name="have"/> onwards to the partial file, hashing everything the file holds, and gives
     /// how many bytes it holds afterwards.
     /// </summary>
-    async Task<long> FetchRestAsync(ManifestAsset file, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action bodyEnded, Action<long> progress)
+    async Task<long> FetchRestAsync(FileJob job, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action bodyEnded)
     {
+        var file = job.File;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
-        timeout.CancelAfter(_timeout);
+        // Until the answer begins only the short answer time-out applies; then the silence time-out.
+        var answerTimeout = _servers!.AnswerTimeout < _timeout ? _servers.AnswerTimeout : _timeout;
+        timeout.CancelAfter(answerTimeout);
+        bool answered = false;
         using var request = new HttpRequestMessage(HttpMethod.Get, HostServers.Join(server, PackageLayout.ContentUrl(file.File)));
         if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
 
-        if (have > 0)
-        {
-            HashFile(partPath, hash);
-            progress(have);
-        }
         try
         {
             using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            answered = true;
+            timeout.CancelAfter(_timeout);
             bool append = false;
             if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
             {
@@ -331,12 +384,16 @@ public sealed class PackageDownloader : PackageOperation
             {
                 throw new PackageException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {server}");
             }
-            if (!append && have > 0)
+            if (append)
+            {
+                // The resumed file is verified whole: the bytes on disk go into the hash before the new ones.
+                HashFile(partPath, hash);
+            }
+            else if (have > 0)
             {
                 // The server ignored the range: start over from the first byte.
-                progress(-have);
                 have = 0;
-                hash.GetHashAndReset();
+                Discarded(job, 0);
             }
 
             await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
@@ -346,9 +403,10 @@ public sealed class PackageDownloader : PackageOperation
             var silence = new SilenceTimer(_timeout, timeout);
             try
             {
-                have += await copy.CopyAsync(body, part, hash, file.Size - have, chunk =>
+                have += await copy.CopyAsync(body, part, hash, file.Size - have, read =>
                 {
-                    progress(chunk);
+                    job.Received += read;
+                    Interlocked.Add(ref _currentBytes, read);
                     RequestProgress();
                     silence.Heard();
                 }, bodyEnded, timeout.Token).ConfigureAwait(false);
@@ -357,12 +415,13 @@ public sealed class PackageDownloader : PackageOperation
             {
                 part.Dispose();
                 File.Delete(partPath);
+                Discarded(job, 0);
                 throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
             }
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
         {
-            throw new TimeoutException();
+            throw answered ? new TimeoutException() : new TimeoutException(NoAnswer);
         }
         if (have < file.Size)
             throw new PackageException($"the connection ended after {have} of {file.Size} bytes; the rest is fetched on the next try.");
@@ -372,13 +431,7 @@ public sealed class PackageDownloader : PackageOperation
     static void HashFile(string path, IncrementalHash hash)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-        var buffer = ArrayPool<byte>.Shared.Rent(HashFileBufferSize);
-        try
-        {
-            int read;
-            while ((read = stream.Read(buffer, 0, HashFileBufferSize)) > 0) hash.AppendData(buffer, 0, read);
-        }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        PackageCache.HashStream(stream, hash);
     }
 
     const long ProgressIntervalMs = 16;
@@ -401,9 +454,9 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>
-    /// The silence time-out of one transfer: moves the cancellation on while bytes arrive. Moving the timer on
-    /// every chunk contends on the timer queue; moving it every eighth of the time-out keeps the allowed silence
-    /// between 7/8 and all of the time-out.
+    /// The silence time-out of one transfer: moves the cancellation on while bytes arrive, however few. It hears
+    /// of every read; moving the timer on each would contend on the timer queue, so it moves at most every eighth
+    /// of the time-out, which keeps the allowed silence between 7/8 and all of the time-out.
     /// </summary>
     sealed class SilenceTimer(TimeSpan timeout, CancellationTokenSource cancellation)
     {

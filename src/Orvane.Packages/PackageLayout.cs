@@ -46,6 +46,19 @@ public static class PackageLayout
 
     public static string Sha256Hex(Stream stream) => Convert.ToHexStringLower(SHA256.HashData(stream));
 
+    /// <summary>
+    /// The base URL of one package on a resource server: <paramref name="serverUrl"/> with "/&lt;platform&gt;/&lt;package&gt;"
+    /// added unless it already ends so. A blank server URL (a configuration without a fallback server) stays blank,
+    /// which host mode reads as "no such server".
+    /// </summary>
+    public static string PackageUrl(string? serverUrl, string platform, string package)
+    {
+        if (string.IsNullOrWhiteSpace(serverUrl)) return "";
+        var suffix = "/" + platform + "/" + package;
+        var trimmed = serverUrl.Trim().TrimEnd('/');
+        return trimmed.EndsWith(suffix, StringComparison.Ordinal) ? trimmed : trimmed + suffix;
+    }
+
     /// <summary>The folder of one package below a layout root (server output, built-in data).</summary>
     public static string PackageFolder(string root, string platform, string package) =>
         SafeNames.ResolveInside(root, Path.Combine(SafeNames.RequireFileName(platform, "Platform name"), SafeNames.RequireFileName(package, "Package name")));

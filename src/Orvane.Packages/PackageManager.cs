@@ -126,7 +126,7 @@ public sealed class PackageManager : IDisposable
             AutomaticDecompression = System.Net.DecompressionMethods.None,
             MaxConnectionsPerServer = 64,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-            ConnectTimeout = TimeSpan.FromSeconds(30),
+            ConnectTimeout = Options.AnswerTimeout,
         };
         return new HttpClient(handler, disposeHandler: Options.HttpHandler is null) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }

@@ -17,6 +17,14 @@ public sealed class PackageManagerOptions
     public string Platform { get; init; } = PackageLayout.DefaultPlatform;
     /// <summary>The HTTP stack for version, manifest and file requests; by default a pooled one of its own.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
+    /// <summary>
+    /// How long a server may take to accept a connection and begin its answer before the next server is tried.
+    /// Kept short and apart from the silence time-out of a flowing download, so a server that accepts connections
+    /// and never answers costs seconds, not minutes.
+    /// </summary>
+    public TimeSpan AnswerTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a download waits for another client that is updating the same cache before it gives up.</summary>
+    public TimeSpan CacheLockWait { get; init; } = TimeSpan.FromMinutes(10);
     /// <summary>Pause before a failed file is tried again; it grows with each attempt.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromMilliseconds(500);
     /// <summary>Room kept free on the cache's disk beyond what a download needs.</summary>

@@ -146,11 +146,12 @@ public class HostModeTests
 
         var second = await HostRig.PrepareAsync(package, retries: 0);
         Assert.Equal(1, second.TotalDownloadCount);
+        Assert.Equal(BigBytes.Length - kept, second.TotalDownloadBytes); // the question shows only what is left
         var record = await HostRig.DownloadAsync(second);
         Assert.True(second.Status == OperationStatus.Succeeded, second.Error);
         Assert.Contains(rig.Server.Requests, r => r.Path.EndsWith(file, StringComparison.Ordinal) && r.Range == $"bytes={kept}-");
         Assert.Equal(BigBytes, File.ReadAllBytes(rig.CachedContent(file)));
-        Assert.Equal(BigBytes.Length, record.Progress[^1].Bytes);
+        Assert.Equal((1, 1, BigBytes.Length - kept, BigBytes.Length - kept), record.Progress[^1]);
         Assert.False(File.Exists(partial));
     }
 
@@ -167,10 +168,10 @@ public class HostModeTests
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal("1", package.ActiveVersion);
-        // Every file was tried on the default server first, failed once and came from the fallback.
-        Assert.Equal(3, record.Errors.Count);
-        Assert.All(record.Errors, e => Assert.Contains("503", e.Error));
-        Assert.True(broken.CountRequests("version.txt") >= 1);
+        // The default server failed the version request and was demoted: the rest of the update asked only the fallback.
+        Assert.Empty(record.Errors);
+        Assert.Equal(1, broken.Requests.Count);
+        Assert.Equal(1, broken.CountRequests("version.txt"));
     }
 
     public static TheoryData<string, Func<HostRig, Task>, string> RefusedManifests => new()

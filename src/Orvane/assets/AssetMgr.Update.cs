@@ -12,11 +12,9 @@ public static partial class AssetMgr
     /// </summary>
     private static async Task<string?> SetUpPackage(string packageName)
     {
-        var suffix = "/" + GetPlatform + "/" + packageName;
-        var resourceUrl = Updater.ResourceUrl;
-        var fallbackUrl = Updater.FallbackUrl;
-        if (!resourceUrl.EndsWith(suffix, StringComparison.Ordinal)) resourceUrl += suffix;
-        if (!fallbackUrl.EndsWith(suffix, StringComparison.Ordinal)) fallbackUrl += suffix;
+        // A configuration without a fallback server leaves it blank: the default server alone.
+        var resourceUrl = PackageLayout.PackageUrl(Updater.ResourceUrl, GetPlatform, packageName);
+        var fallbackUrl = PackageLayout.PackageUrl(Updater.FallbackUrl, GetPlatform, packageName);
 
         var manager = Manager;
         var package = manager.TryGetPackage(packageName) ?? manager.CreatePackage(packageName);

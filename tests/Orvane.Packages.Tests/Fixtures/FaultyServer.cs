@@ -5,7 +5,16 @@ using Orvane.Server;
 
 namespace Orvane.Packages.Tests.Fixtures;
 
-public enum FaultKind { Status, DropAfter, Stall, Truncate, Alter, AlterAt, ReplaceBody }
+public enum FaultKind
+{
+    Status, DropAfter, Stall, Truncate, Alter, AlterAt, ReplaceBody,
+    /// <summary>Sends the file in pieces of <see cref="Fault.Value"/> bytes, one every <see cref="FaultyServer.TrickleInterval"/>.</summary>
+    Trickle,
+    /// <summary>Sends the first <see cref="Fault.Value"/> bytes, then nothing until the client goes away.</summary>
+    SendThenStall,
+    /// <summary>Answers a range request with the whole file and 200, as servers without range support do.</summary>
+    IgnoreRange,
+}
 
 /// <summary>One injected fault: applies to the next <see cref="Times"/> requests whose path contains <see cref="PathPart"/>.</summary>
 public sealed record Fault(string PathPart, FaultKind Kind, int Times = int.MaxValue, int Value = 0, string? Body = null)
@@ -39,6 +48,8 @@ public sealed class FaultyServer : IAsyncDisposable
 
     /// <summary>Sees every request before any fault applies.</summary>
     public Action<HttpContext>? OnRequest { get; set; }
+
+    public TimeSpan TrickleInterval { get; set; } = TimeSpan.FromMilliseconds(250);
 
     public void Add(Fault fault) => _faults.Enqueue(fault);
 
@@ -107,6 +118,35 @@ public sealed class FaultyServer : IAsyncDisposable
             {
                 var bytes = FileBytes();
                 bytes[fault.Kind == FaultKind.AlterAt ? fault.Value : bytes.Length / 2] ^= 0xFF;
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes);
+                return;
+            }
+            case FaultKind.Trickle:
+            {
+                var bytes = FileBytes();
+                context.Response.ContentLength = bytes.Length;
+                for (int at = 0; at < bytes.Length; at += fault.Value)
+                {
+                    if (at > 0) await Task.Delay(TrickleInterval, context.RequestAborted);
+                    await context.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(fault.Value, bytes.Length - at)), context.RequestAborted);
+                    await context.Response.Body.FlushAsync(context.RequestAborted);
+                }
+                return;
+            }
+            case FaultKind.SendThenStall:
+            {
+                var bytes = FileBytes();
+                context.Response.ContentLength = bytes.Length;
+                await context.Response.Body.WriteAsync(bytes.AsMemory(0, fault.Value));
+                await context.Response.Body.FlushAsync();
+                try { await Task.Delay(Timeout.Infinite, context.RequestAborted); } catch (OperationCanceledException) { }
+                return;
+            }
+            case FaultKind.IgnoreRange:
+            {
+                var bytes = FileBytes();
+                context.Response.StatusCode = 200;
                 context.Response.ContentLength = bytes.Length;
                 await context.Response.Body.WriteAsync(bytes);
                 return;

@@ -77,6 +77,8 @@ public sealed class PackageManagerOptionsBuilder
     public string? ProjectFolder;
     public string? VerificationKey;
     public TimeSpan RetryDelay = TimeSpan.FromMilliseconds(10);
+    public TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
+    public TimeSpan CacheLockWait = TimeSpan.FromSeconds(30);
     public Func<string, long>? FreeSpace;
     public TimeProvider Clock = TimeProvider.System;
     public List<string> Log = [];
@@ -90,6 +92,8 @@ public sealed class PackageManagerOptionsBuilder
         ProjectFolder = ProjectFolder,
         VerificationKey = VerificationKey,
         RetryDelay = RetryDelay,
+        AnswerTimeout = AnswerTimeout,
+        CacheLockWait = CacheLockWait,
         FreeSpaceProbe = FreeSpace ?? (_ => long.MaxValue),
         Clock = Clock,
         Log = (level, text) => { lock (Log) Log.Add($"{level}: {text}"); },

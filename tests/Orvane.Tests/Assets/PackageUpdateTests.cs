@@ -107,6 +107,23 @@ public class PackageUpdateTests : LaunchTest
     }
 
     [Fact]
+    public void Remote_without_a_fallback_server_updates_from_the_default_server_alone()
+    {
+        using var rig = new PackageRig();
+        rig.Write("Data/a.txt", "alpha").Pack();
+        var url = rig.StartServer();
+        rig.UseNewManager();
+        PackageRig.AddUpdater(Updater.UpdateMode.Remote, url, fallbackUrl: "");
+
+        var update = AssetMgr.UpdatePackage("Main");
+        Answer(WaitForBox("提示"), MessageBox.EventId.Ok);
+        FramesUntil(() => update.IsCompleted, "the update");
+
+        Assert.True(update.IsCompletedSuccessfully, update.Exception?.ToString());
+        Assert.Equal("alpha", AssetMgr.Load<string>(PackageRig.Location("Data/a.txt")));
+    }
+
+    [Fact]
     public void Remote_with_everything_current_reports_the_server_version_without_a_dialog()
     {
         using var rig = RemoteRig();
