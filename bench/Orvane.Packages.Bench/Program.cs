@@ -1,175 +1,178 @@
-// Download throughput of the package downloader against a plain HttpClient loop, both fetching the same
-// files from the same loopback resource server with the same concurrency, measured side by side in one run.
-// Then an update in which a few files changed, counting what travels.
+// Download throughput of the package downloader (verified: size and SHA-256) against a plain HttpClient loop
+// writing with File.Create and against aria2c, all three fetching the same 200 files with the same concurrency
+// from the same server process, measured side by side in one run, and each side's files checked against the
+// manifest's hashes. Twice: on unthrottled loopback, and on a shaped link (20 ms round trip, 100 Mbit/s)
+// between two network namespaces. Then the memory an update takes with and without a 300 MB file.
 //
-//   dotnet run -c Release --project bench/Orvane.Packages.Bench [-- --files 200 --total-mb 100 --rounds 21]
+//   dotnet run -c Release --project bench/Orvane.Packages.Bench
+//       [-- --files 200 --total-mb 100 --rounds 11 --shaped-mb 50 --shaped-rounds 5 --big-mb 300 --skip-shaped]
+// The shaped link needs root, iproute2, vde-switch and vde-wirefilter (shaped-link.sh); aria2c comes from the
+// Debian package aria2. Internal modes: --serve ROOT ADDRESS PORT, --measure URL DATA ROUNDS.
 using System.Diagnostics;
+using System.Net;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
 using Orvane.Packages;
-using Orvane.Server;
+using Orvane.Packages.Bench;
 
-int fileCount = Arg("--files", 200), totalMb = Arg("--total-mb", 100), rounds = Arg("--rounds", 21);
-const int Concurrency = 10, Changed = 5;
-int fileSize = (int)(totalMb * 1024L * 1024 / fileCount);
+if (args.Length > 0 && args[0] == "--serve") { await BenchServer.RunAsync(args[1], args[2], int.Parse(args[3])); return 0; }
+if (args.Length > 0 && args[0] == "--measure")
+{
+    await Contest.RunAsync(args[1], BenchData.Load(args[2]), int.Parse(args[3]));
+    return 0;
+}
 
+var options = new BenchOptions(args);
 var root = Directory.CreateTempSubdirectory("orvane-bench-").FullName;
 try
 {
-    var project = Path.Combine(root, "project");
-    var output = Path.Combine(root, "out");
-    var source = Path.Combine(project, "Assets", "HotUpdateResources", "Main", "Data");
-    Directory.CreateDirectory(source);
-    var random = new Random(1);
-    var buffer = new byte[fileSize];
-    for (int i = 0; i < fileCount; i++)
-    {
-        random.NextBytes(buffer);
-        File.WriteAllBytes(Path.Combine(source, $"file{i:D3}.bytes"), buffer);
-    }
-    using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    var built = PackageBuilder.Build(new PackageBuildOptions { ProjectFolder = project, Package = "Main", OutputRoot = output, SigningKey = key });
-    var files = built.Manifest.Assets.Select(a => a.File).ToArray();
-    long totalBytes = built.Manifest.Assets.Sum(a => a.Size);
+    var fast = BenchData.Create(Path.Combine(root, "fast"), options.Files, options.TotalMb);
+    Console.WriteLine($"== unthrottled loopback: {fast.Files.Length} files, {fast.TotalBytes / 1048576.0:F1} MiB, {Contest.Concurrency} at once ==");
+    await using (var server = await ServerProcess.StartAsync(fast.ServedRoot, "127.0.0.1", null))
+        await Contest.RunAsync(server.PackageUrl, fast, options.Rounds);
 
-    int contentRequests = 0;
-    await using var server = await ResourceServer.StartAsync(new ResourceServerOptions
-    {
-        RootFolder = output,
-        Port = 0,
-        ConfigurePipeline = app => app.Use(async (context, next) =>
-        {
-            if (context.Request.Path.Value?.Contains("/files/", StringComparison.Ordinal) == true) Interlocked.Increment(ref contentRequests);
-            await next();
-        }),
-    });
-    var packageUrl = server.BaseUrl + "Android/Main";
-    var verificationKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    if (options.SkipShaped) Console.WriteLine("(shaped link skipped)");
+    else await ShapedLink.RunAsync(BenchData.Create(Path.Combine(root, "shaped"), options.Files, options.ShapedMb), options.ShapedRounds);
 
-    async Task<double> PlainWith(int round, bool asyncFile)
-    {
-        var folder = Directory.CreateDirectory(Path.Combine(root, $"plain{round}")).FullName;
-        // A fresh client per round, as the package downloader gets one per (fresh) package manager.
-        using var plainHttp = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
-        var clock = Stopwatch.StartNew();
-        await Parallel.ForEachAsync(files, new ParallelOptions { MaxDegreeOfParallelism = Concurrency }, async (file, cancel) =>
-        {
-            await using var body = await plainHttp.GetStreamAsync($"{packageUrl}/files/{file}", cancel);
-            await using var target = asyncFile
-                ? new FileStream(Path.Combine(folder, file), FileMode.Create, FileAccess.Write, FileShare.None, 128 * 1024, FileOptions.Asynchronous)
-                : File.Create(Path.Combine(folder, file));
-            await body.CopyToAsync(target, cancel);
-        });
-        clock.Stop();
-        Directory.Delete(folder, recursive: true);
-        return clock.Elapsed.TotalSeconds;
-    }
-
-    PackageManager NewManager(string cache) => new(new PackageManagerOptions
-    {
-        CacheRoot = cache,
-        BuiltinRoot = Path.Combine(root, "builtin"),
-        VerificationKey = verificationKey,
-        Log = (_, _) => { },
-    });
-
-    async Task<(PackageDownloader Downloader, double Seconds)> Update(PackageManager manager)
-    {
-        var package = manager.TryGetPackage("Main") ?? manager.CreatePackage("Main");
-        var init = package.InitializeAsync(new HostModeParameters(packageUrl, packageUrl));
-        await init;
-        if (init.Status != OperationStatus.Succeeded) throw new InvalidOperationException(init.Error);
-        var version = package.RequestPackageVersionAsync();
-        await version;
-        var manifest = package.UpdatePackageManifestAsync(version.PackageVersion);
-        await manifest;
-        if (manifest.Status != OperationStatus.Succeeded) throw new InvalidOperationException(manifest.Error);
-        var downloader = package.CreateResourceDownloader(Concurrency, 3, 60);
-        var clock = Stopwatch.StartNew();
-        downloader.BeginDownload();
-        await downloader;
-        clock.Stop();
-        if (downloader.Status != OperationStatus.Succeeded) throw new InvalidOperationException(downloader.Error);
-        return (downloader, clock.Elapsed.TotalSeconds);
-    }
-
-    async Task<double> Ours(int round)
-    {
-        var cache = Path.Combine(root, $"cache{round}");
-        using var manager = NewManager(cache);
-        var (downloader, seconds) = await Update(manager);
-        if (downloader.TotalDownloadCount != fileCount) throw new InvalidOperationException("the downloader did not fetch every file");
-        Directory.Delete(cache, recursive: true);
-        return seconds;
-    }
-
-    Task<double> PlainAsyncFile(int round) => PlainWith(round, asyncFile: true);
-    Task<double> PlainSyncFile(int round) => PlainWith(round, asyncFile: false);
-    Console.WriteLine($"{fileCount} files, {totalBytes / 1048576.0:F1} MiB, {Concurrency} concurrent downloads, loopback server {server.BaseUrl}");
-    // Warm-up: connections, JIT, page cache.
-    await PlainAsyncFile(-1);
-    await PlainSyncFile(-2);
-    await Ours(-1);
-    var runs = new (string Name, Func<int, Task<double>> Run, List<double> Times)[]
-    {
-        ("plain loop, async file writes", PlainAsyncFile, []),
-        ("plain loop, File.Create", PlainSyncFile, []),
-        ("package downloader (verified)", Ours, []),
-    };
-    double Rate(double seconds) => totalBytes / 1048576.0 / seconds;
-    var pairedFaster = new List<double>();
-    var pairedFileCreate = new List<double>();
-    for (int round = 0; round < rounds; round++)
-    {
-        // Rotate the order so no contender always runs first or last.
-        for (int k = 0; k < runs.Length; k++)
-        {
-            var run = runs[(round + k) % runs.Length];
-            run.Times.Add(await run.Run(round * 10 + k));
-        }
-        // Against the File.Create loop and against the faster plain form, both of this same round.
-        pairedFileCreate.Add(runs[1].Times[^1] / runs[2].Times[^1]);
-        pairedFaster.Add(Math.Min(runs[0].Times[^1], runs[1].Times[^1]) / runs[2].Times[^1]);
-        Console.WriteLine($"  round {round,2}: " + string.Join("   ", runs.Select(r => $"{r.Name} {Rate(r.Times[^1]),7:F0} MiB/s")));
-    }
-    foreach (var run in runs) Console.WriteLine($"median {run.Name,-32} {Rate(Median(run.Times)),7:F0} MiB/s");
-    double ours = Median(runs[2].Times);
-    Console.WriteLine($"throughput ratio, downloader / plain File.Create loop (medians):    {Median(runs[1].Times) / ours:F2}x   (goal >= 0.90x)");
-    Console.WriteLine($"throughput ratio, downloader / plain File.Create loop (per round):  {Median(pairedFileCreate):F2}x   (median of the rounds' ratios)");
-    Console.WriteLine($"throughput ratio, downloader / plain async-write loop (medians):   {Median(runs[0].Times) / ours:F2}x");
-    Console.WriteLine($"throughput ratio, downloader / faster plain loop (medians):        {Math.Min(Median(runs[0].Times), Median(runs[1].Times)) / ours:F2}x");
-    Console.WriteLine($"throughput ratio, downloader / faster plain loop (per round):      {Median(pairedFaster):F2}x");
-
-    // An update where a few files changed downloads only those.
-    var cacheRoot = Path.Combine(root, "cache-update");
-    using (var manager = NewManager(cacheRoot)) await Update(manager);
-    for (int i = 0; i < Changed; i++)
-    {
-        random.NextBytes(buffer);
-        File.WriteAllBytes(Path.Combine(source, $"file{i * (fileCount / Changed):D3}.bytes"), buffer);
-    }
-    PackageBuilder.Build(new PackageBuildOptions { ProjectFolder = project, Package = "Main", OutputRoot = output, SigningKey = key });
-    Interlocked.Exchange(ref contentRequests, 0);
-    using (var manager = NewManager(cacheRoot))
-    {
-        var (downloader, _) = await Update(manager);
-        Console.WriteLine($"update with {Changed} of {fileCount} files changed: downloader fetched {downloader.TotalDownloadCount} files " +
-            $"({downloader.TotalDownloadBytes / 1048576.0:F2} MiB); the server saw {Volatile.Read(ref contentRequests)} content requests");
-    }
+    Console.WriteLine($"== memory of an update (download, verification, activation, cache cleaning) ==");
+    await MemoryBench.RunAsync(Path.Combine(root, "memory"), options.BigMb);
 }
 finally
 {
     Directory.Delete(root, recursive: true);
 }
+return 0;
 
-static double Median(List<double> values)
+sealed class BenchOptions(string[] args)
 {
-    var sorted = values.Order().ToList();
-    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    public int Files { get; } = Arg(args, "--files", 200);
+    public int TotalMb { get; } = Arg(args, "--total-mb", 100);
+    public int Rounds { get; } = Arg(args, "--rounds", 11);
+    public int ShapedMb { get; } = Arg(args, "--shaped-mb", 50);
+    public int ShapedRounds { get; } = Arg(args, "--shaped-rounds", 5);
+    public int BigMb { get; } = Arg(args, "--big-mb", 300);
+    public bool SkipShaped { get; } = args.Contains("--skip-shaped");
+
+    static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
+    }
 }
 
-int Arg(string name, int fallback)
+namespace Orvane.Packages.Bench
 {
-    int i = Array.IndexOf(args, name);
-    return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
+    /// <summary>A static file server for the pack output, in its own process, on the given address.</summary>
+    static class BenchServer
+    {
+        public static async Task RunAsync(string root, string address, int port)
+        {
+            var builder = WebApplication.CreateSlimBuilder();
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Parse(address), port));
+            var app = builder.Build();
+            var types = new FileExtensionContentTypeProvider();
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                FileProvider = new PhysicalFileProvider(Path.GetFullPath(root)),
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                ContentTypeProvider = types,
+            });
+            await app.StartAsync();
+            var bound = new Uri(app.Urls.First()).Port;
+            Console.WriteLine($"LISTENING {bound}");
+            // Ends when the driver closes standard input.
+            await Console.In.ReadToEndAsync();
+            await app.StopAsync();
+        }
+    }
+
+    /// <summary>The server child process; in a network namespace when one is named.</summary>
+    sealed class ServerProcess : IAsyncDisposable
+    {
+        readonly Process _process;
+        public string PackageUrl { get; }
+
+        ServerProcess(Process process, string packageUrl) => (_process, PackageUrl) = (process, packageUrl);
+
+        public static async Task<ServerProcess> StartAsync(string root, string address, string? netns, int port = 0)
+        {
+            var self = SelfCommand("--serve", root, address, port.ToString());
+            var process = Processes.Start(netns is null ? self : ["ip", "netns", "exec", netns, .. self], redirectInput: true);
+            var line = await process.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the bench server did not start: " + await process.StandardError.ReadToEndAsync());
+            if (!line.StartsWith("LISTENING ", StringComparison.Ordinal)) throw new InvalidOperationException("the bench server said: " + line);
+            return new ServerProcess(process, $"http://{address}:{line[10..]}/Android/Main");
+        }
+
+        public static string[] SelfCommand(params string[] arguments) =>
+            [Environment.ProcessPath!, .. Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal) ? [typeof(BenchServer).Assembly.Location] : Array.Empty<string>(), .. arguments];
+
+        public async ValueTask DisposeAsync()
+        {
+            _process.StandardInput.Close();
+            if (!_process.WaitForExit(5000)) _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+            _process.Dispose();
+        }
+    }
+
+    static class Processes
+    {
+        public static Process Start(IReadOnlyList<string> command, bool redirectInput = false)
+        {
+            var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = redirectInput, UseShellExecute = false };
+            foreach (var argument in command.Skip(1)) info.ArgumentList.Add(argument);
+            return Process.Start(info) ?? throw new InvalidOperationException($"could not start {command[0]}");
+        }
+
+        public static async Task<string> RunAsync(params string[] command)
+        {
+            using var process = Start(command);
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = await process.StandardError.ReadToEndAsync();
+            await process.WaitForExitAsync();
+            if (process.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', command)} failed ({process.ExitCode}): {error}{await output}");
+            return await output;
+        }
+    }
+
+    /// <summary>The shaped link's namespaces, the server in one and the contest in the other.</summary>
+    static class ShapedLink
+    {
+        public static async Task RunAsync(BenchData data, int rounds)
+        {
+            var script = Path.Combine(AppContext.BaseDirectory, "shaped-link.sh");
+            try
+            {
+                await Processes.RunAsync("bash", script, "up", "10", "100mbit");
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                Console.WriteLine($"(shaped link skipped: it needs root, iproute2, vde-switch and vde-wirefilter: {e.Message.Trim()})");
+                return;
+            }
+            try
+            {
+                var ping = await Processes.RunAsync("ip", "netns", "exec", "orvb-cli", "ping", "-c", "5", "-i", "0.2", "-q", "198.18.0.1");
+                Console.WriteLine($"== shaped link (wirefilter 10 ms each way, htb 100 Mbit/s): {data.Files.Length} files, {data.TotalBytes / 1048576.0:F1} MiB, {Contest.Concurrency} at once ==");
+                Console.WriteLine("   " + ping.Split('\n').First(l => l.StartsWith("rtt", StringComparison.Ordinal)));
+                await using var server = await ServerProcess.StartAsync(data.ServedRoot, "198.18.0.1", "orvb-srv", 8080);
+                using var contest = Processes.Start(["ip", "netns", "exec", "orvb-cli", .. ServerProcess.SelfCommand("--measure", server.PackageUrl, data.Folder, rounds.ToString())]);
+                var errors = contest.StandardError.ReadToEndAsync();
+                string? line;
+                while ((line = await contest.StandardOutput.ReadLineAsync()) is not null) Console.WriteLine(line);
+                await contest.WaitForExitAsync();
+                if (contest.ExitCode != 0) Console.WriteLine($"the shaped contest failed ({contest.ExitCode}): {await errors}");
+            }
+            finally
+            {
+                await Processes.RunAsync("bash", script, "down");
+            }
+        }
+    }
 }

@@ -50,16 +50,8 @@ public static class PackageBuilder
         if (File.Exists(manifestPath))
             throw new PackageException($"Version \"{version}\" of package {options.Package} already exists in {packageFolder}; choose another version name.");
 
-        int written = 0;
-        long bytesWritten = 0;
-        var manifest = Scan(options.ProjectFolder, options.Package, options.Progress, (asset, bytes) =>
-        {
-            var target = Path.Combine(filesFolder, asset.File);
-            if (File.Exists(target) && new FileInfo(target).Length == asset.Size) return;
-            WriteAtomically(target, bytes);
-            written++;
-            bytesWritten += bytes.Length;
-        });
+        var store = new ContentStore(filesFolder);
+        var manifest = Scan(options.ProjectFolder, options.Package, options.Progress, store);
         var now = options.Clock.GetUtcNow();
         manifest.Version = version;
         manifest.Sequence = sequence;
@@ -69,7 +61,7 @@ public static class PackageBuilder
 
         WriteAtomically(manifestPath, ManifestSigning.Sign(manifest, options.SigningKey));
         WriteAtomically(Path.Combine(packageFolder, PackageLayout.VersionFileName), System.Text.Encoding.UTF8.GetBytes(version));
-        return new PackageBuildResult(manifest, packageFolder, written, bytesWritten);
+        return new PackageBuildResult(manifest, packageFolder, store.FilesWritten, store.BytesWritten);
     }
 
     /// <summary>
@@ -90,7 +82,7 @@ public static class PackageBuilder
 
     static readonly Regex QuotedLocation = new("\"(Assets/[^\"\\\\]+)\"", RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
-    static PackageManifest Scan(string projectFolder, string package, Action<int, int, string>? progress, Action<ManifestAsset, byte[]>? store)
+    static PackageManifest Scan(string projectFolder, string package, Action<int, int, string>? progress, ContentStore? store)
     {
         var source = SourceFolder(projectFolder, package);
         if (!Directory.Exists(source))
@@ -107,19 +99,17 @@ public static class PackageBuilder
         {
             var location = Path.GetRelativePath(projectRoot, Path.GetFullPath(file)).Replace('\\', '/');
             SafeNames.RequireLocation(location);
-            var bytes = File.ReadAllBytes(file);
-            var sha = PackageLayout.Sha256Hex(bytes);
+            var (sha, size) = store is null ? HashOnly(file) : store.Add(file);
             var asset = new ManifestAsset
             {
                 Location = location,
                 Kind = AssetKinds.FromExtension(location),
                 File = PackageLayout.ContentFileName(sha, file),
-                Size = bytes.Length,
+                Size = size,
                 Sha256 = sha,
                 Source = store is null ? location : null,
             };
             manifest.Assets.Add(asset);
-            store?.Invoke(asset, bytes);
             progress?.Invoke(++done, files.Count, location);
         }
         FindDependencies(manifest, projectRoot);
@@ -160,6 +150,65 @@ public static class PackageBuilder
             try { manifest = ManifestSigning.Read(File.ReadAllBytes(path), null); }
             catch (PackageException) { continue; }
             yield return manifest;
+        }
+    }
+
+    static (string Sha256, long Size) HashOnly(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        PackageCache.HashStream(stream, hash);
+        return (Convert.ToHexStringLower(hash.GetHashAndReset()), stream.Length);
+    }
+
+    /// <summary>
+    /// Puts source files into a files/ folder under their hash names. Files are read as streams, so packing never
+    /// holds a whole file however large: hashed first, and copied (hashed again on the way) only when their
+    /// content file is not there yet. A source that changed between the two reads is refused.
+    /// </summary>
+    sealed class ContentStore(string filesFolder)
+    {
+        const int BufferSize = 128 * 1024;
+
+        public int FilesWritten { get; private set; }
+        public long BytesWritten { get; private set; }
+
+        public (string Sha256, long Size) Add(string source)
+        {
+            var (sha, size) = HashOnly(source);
+            var target = Path.Combine(filesFolder, PackageLayout.ContentFileName(sha, source));
+            if (File.Exists(target) && new FileInfo(target).Length == size) return (sha, size);
+
+            var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan))
+                using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0))
+                using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+                {
+                    var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferSize);
+                    try
+                    {
+                        int read;
+                        while ((read = input.Read(buffer, 0, BufferSize)) > 0)
+                        {
+                            hash.AppendData(buffer, 0, read);
+                            output.Write(buffer, 0, read);
+                        }
+                    }
+                    finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+                    if (!string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), sha, StringComparison.Ordinal))
+                        throw new PackageException($"{source} changed while it was being packed; pack again once it is saved.");
+                }
+                File.Move(temp, target, overwrite: true);
+                FilesWritten++;
+                BytesWritten += size;
+                return (sha, size);
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
         }
     }
 

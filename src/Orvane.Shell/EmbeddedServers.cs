@@ -113,10 +113,13 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     {
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"The game's package sources {folder} do not exist.");
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[128 * 1024];
         foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(folder, file).Replace('\\', '/') + "\n"));
-            hash.AppendData(File.ReadAllBytes(file));
+            using var content = File.OpenRead(file); // streamed: a large asset must not be held whole
+            int read;
+            while ((read = content.Read(buffer, 0, buffer.Length)) > 0) hash.AppendData(buffer, 0, read);
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..12];
     }
