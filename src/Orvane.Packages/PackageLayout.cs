@@ -48,15 +48,14 @@ public static class PackageLayout
 
     /// <summary>
     /// The base URL of one package on a resource server: <paramref name="serverUrl"/> with "/&lt;platform&gt;/&lt;package&gt;"
-    /// added unless it already ends so. A blank server URL (a configuration without a fallback server) stays blank,
+    /// added unless it already ends so (as it is: a trailing '/' gives "//"). A blank server URL (a configuration without a fallback server) stays blank,
     /// which host mode reads as "no such server".
     /// </summary>
     public static string PackageUrl(string? serverUrl, string platform, string package)
     {
         if (string.IsNullOrWhiteSpace(serverUrl)) return "";
         var suffix = "/" + platform + "/" + package;
-        var trimmed = serverUrl.Trim().TrimEnd('/');
-        return trimmed.EndsWith(suffix, StringComparison.Ordinal) ? trimmed : trimmed + suffix;
+        return serverUrl.EndsWith(suffix, StringComparison.Ordinal) ? serverUrl : serverUrl + suffix;
     }
 
     /// <summary>The folder of one package below a layout root (server output, built-in data).</summary>

@@ -170,8 +170,7 @@ public class HostModeTests
         Assert.Equal("1", package.ActiveVersion);
         // The default server failed the version request and was demoted: the rest of the update asked only the fallback.
         Assert.Empty(record.Errors);
-        Assert.Equal(1, broken.Requests.Count);
-        Assert.Equal(1, broken.CountRequests("version.txt"));
+        Assert.EndsWith("version.txt", Assert.Single(broken.Requests).Path);
     }
 
     public static TheoryData<string, Func<HostRig, Task>, string> RefusedManifests => new()
