@@ -55,6 +55,7 @@ public static partial class AssetMgr
         private PackageDownloader? _downloader;
         private int _totalCount;
         private long _totalBytes;
+        private readonly TransferRate _rate = new(Clock);
 
         public async Task RunAsync(string? initializationError)
         {
@@ -144,8 +145,9 @@ public static partial class AssetMgr
 
         private void OnProgress(int totalDownloadCount, int currentDownloadCount, long totalDownloadBytes, long currentDownloadBytes)
         {
-            updater?.OnMessage(string.Format(CultureInfo.CurrentCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}",
-                currentDownloadCount, _totalCount, Tools.GetDisplaySize(currentDownloadBytes), Tools.GetDisplaySize(_totalBytes)));
+            _rate.Add(currentDownloadBytes);
+            updater?.OnMessage(ProgressLine(currentDownloadCount, _totalCount, currentDownloadBytes, _totalBytes)
+                + _rate.Describe(currentDownloadBytes, _totalBytes));
             updater?.OnProgress(ProgressOf(currentDownloadBytes, _totalBytes));
         }
 
@@ -183,6 +185,17 @@ public static partial class AssetMgr
             updater.OnUpdateFinish(true);
         }
     }
+
+    /// <summary>The clock that download speeds are measured with.</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// "正在下载第{0}/{1}个文件，总进度{2}/{3}": the file being downloaded counts from 1 (the downloader counts
+    /// finished files), and stays at the total once all are done.
+    /// </summary>
+    internal static string ProgressLine(int finishedFiles, int totalFiles, long bytesDone, long bytesTotal) =>
+        string.Format(CultureInfo.CurrentCulture, "正在下载第{0}/{1}个文件，总进度{2}/{3}",
+            Math.Min(finishedFiles + 1, totalFiles), totalFiles, Tools.GetDisplaySize(bytesDone), Tools.GetDisplaySize(bytesTotal));
 
     /// <summary>Bytes done over bytes in all, to two decimals (halves to the even hundredth).</summary>
     internal static float ProgressOf(long current, long total) => (float)Math.Round((double)current / total, 2, MidpointRounding.ToEven);

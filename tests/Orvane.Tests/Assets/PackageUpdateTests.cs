@@ -100,7 +100,8 @@ public class PackageUpdateTests : LaunchTest
         Assert.Equal(Sequence("1")[1..], receiver.Calls[^3..]);
         var progressLines = receiver.Calls.Where(c => c.StartsWith("message 正在下载第", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(progressLines);
-        Assert.Equal("message 正在下载第3/3个文件，总进度2.94KB/2.94KB", progressLines[^1]);
+        Assert.DoesNotContain(progressLines, l => l.Contains("第0/", StringComparison.Ordinal));
+        Assert.StartsWith("message 正在下载第3/3个文件，总进度2.94KB/2.94KB", progressLines[^1]);
         Assert.All(receiver.Progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(3, rig.CachedFiles().Length);
         Assert.Equal("alpha", AssetMgr.Load<string>(PackageRig.Location("Data/a.txt")));
