@@ -46,6 +46,17 @@ public sealed partial class AssetPackage
     /// <summary>A requested version whose files are not all in the cache yet.</summary>
     public PackageManifest? PendingManifest => _pending;
 
+    /// <summary>
+    /// Whether the active version can be loaded without the servers: the package is initialised, its active
+    /// manifest passed the checks when it was read, and every file it names is in the cache (size checked)
+    /// or built into the application. What a client falls back to when an update cannot run.
+    /// </summary>
+    public bool HasCompleteActiveVersion()
+    {
+        if (InitializeStatus != OperationStatus.Succeeded || _active is not { } active) return false;
+        return Mode != PlayMode.Host || MissingFiles(active).Count == 0;
+    }
+
     string BuiltinPackageFolder => Path.Combine(Options.BuiltinRoot, Options.Platform, Name);
 
     /// <summary>

@@ -44,6 +44,17 @@ public static partial class AssetMgr
     /// <summary>The package named <paramref name="packageName"/> (none: the main package); fails when it does not exist.</summary>
     private static AssetPackage GetPackage(string? packageName) => Manager.GetPackage(packageName ?? Updater.MainPackageName);
 
+    /// <summary>
+    /// Whether <paramref name="packageName"/> and the main package both have a version whose files are all
+    /// on this machine, so the game can start without the servers.
+    /// </summary>
+    internal static bool HasPlayableVersion(string packageName)
+    {
+        static bool Complete(string name) => Manager.TryGetPackage(name)?.HasCompleteActiveVersion() == true;
+        var main = Updater.Registered?.mainPackageName ?? packageName;
+        return Complete(packageName) && (packageName == main || Complete(main));
+    }
+
     private static async Task<byte[]?> LoadPackagedFileAsync(string path)
     {
         var handle = await LoadRawAsync(path);

@@ -26,8 +26,8 @@ public class DownloadUI : Behaviour
     public void DownloadPackage()
     {
         var screen = EngineObject.FindFirst<UpdateScreen>();
-        if (screen is not null) screen.sceneName = gameScene;
-        AssetMgr.UpdatePackage(packageName, screen).LogFailure("the update of package " + packageName);
+        if (screen is not null) screen.BeginUpdate(packageName, gameScene);
+        else AssetMgr.UpdatePackage(packageName).LogFailure("the update of package " + packageName);
     }
 
     public void EnterGame() => AssetMgr.LoadScene(gameScene);

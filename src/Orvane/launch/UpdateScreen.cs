@@ -26,6 +26,30 @@ public class UpdateScreen : Behaviour, IUpdater
     /// <summary>The active scene's name at start; from the start of an update on, the scene to open when it succeeds.</summary>
     public string sceneName = "";
     public SceneObject? Loading;
+    /// <summary>Shown after a failure: tries the failed step again. May be absent.</summary>
+    public Button? retryButton;
+    /// <summary>Shown after a failed update when the version on this machine is complete: opens the game with it. May be absent.</summary>
+    public Button? enterGameButton;
+
+    /// <summary>Player texts of the failures this screen adds to the launch flow.</summary>
+    internal const string RefusedText = "服务器拒绝了连接,请稍后再试!";
+    internal const string UnreadableAnswerText = "服务器返回的数据有误,请稍后再试!";
+    internal const string BootFailedTitle = "错误";
+    internal const string BootFailedText = "游戏启动失败,请重试。详细信息已写入日志。";
+    internal const string RetryCaption = "重试";
+    internal const string QuitCaption = "退出";
+    internal const string EnteringCachedText = "使用本机已有的版本进入游戏";
+    /// <summary>The longest service message shown to the player; the whole answer goes to the log.</summary>
+    private const int MaxShownMessage = 120;
+    private const int MaxLoggedAnswer = 2000;
+
+    /// <summary>The launch scene's file, when it came from one: a failed boot goes back there to try the whole road again.</summary>
+    internal static string? LaunchScenePath { get; set; }
+
+    private Action? _retry;
+    private string? _package;
+    /// <summary>True from the start of a boot until it went through.</summary>
+    internal static bool BootBroken { get; set; }
 
     private static readonly JsonSerializerOptions ConfigJson = new()
     {
@@ -35,6 +59,9 @@ public class UpdateScreen : Behaviour, IUpdater
 
     protected override void OnStart()
     {
+        retryButton?.clicked.AddListener(Retry);
+        enterGameButton?.clicked.AddListener(EnterCachedVersion);
+        HideWaysForward();
         try { version!.text = "版本号: v" + App.version; }
         catch (Exception) { if (version is not null && version != null) version.text = "初始版本"; }
         GameMgr.Instance.Init();
@@ -42,6 +69,7 @@ public class UpdateScreen : Behaviour, IUpdater
         switch (sceneName)
         {
             case LaunchSceneName:
+                if (Scenes.Active.path.Length > 0) LaunchScenePath = Scenes.Active.path;
                 StartRoutine(RequestConfig());
                 break;
             case DownloadSceneName:
@@ -57,7 +85,7 @@ public class UpdateScreen : Behaviour, IUpdater
         if (url is null)
         {
             EngineLog.Error(problem!);
-            ShowPopup("服务器链接失败!");
+            ConfigFailed("服务器链接失败!");
             yield break;
         }
         var request = WebRequest.Get(url);
@@ -71,7 +99,7 @@ public class UpdateScreen : Behaviour, IUpdater
             else
             {
                 EngineLog.Error(Redact(request.error, token));
-                ShowPopup("服务器链接失败!");
+                ConfigFailed("服务器链接失败!");
             }
         }
         finally
@@ -102,7 +130,11 @@ public class UpdateScreen : Behaviour, IUpdater
     private static string Redact(string text, string? token) =>
         string.IsNullOrEmpty(token) ? text : text.Replace(token, "**********", StringComparison.Ordinal);
 
-    /// <summary>Evaluates the configuration answer: a refused version or a closed service ends in a popup, an accepted client starts the main package update.</summary>
+    /// <summary>
+    /// Evaluates the configuration answer: a refused version or a closed service ends in a popup, an accepted
+    /// client starts the main package update. An answer that refuses the client (a code other than 0) or
+    /// cannot be read is logged and shown too, and the screen offers to ask again.
+    /// </summary>
     public void MirtHttpParse(string data)
     {
         MirtHttpDO<ConfigDO>? answer;
@@ -112,24 +144,33 @@ public class UpdateScreen : Behaviour, IUpdater
         }
         catch (JsonException e)
         {
-            EngineLog.Error("The configuration answer cannot be read: " + e.Message);
+            EngineLog.Error("The configuration answer cannot be read: " + e.Message + " Answer: " + ForLog(data));
+            ConfigFailed(UnreadableAnswerText);
             return;
         }
         if (answer is null)
         {
             EngineLog.Error("The configuration answer is empty (null).");
+            ConfigFailed(UnreadableAnswerText);
             return;
         }
-        if (answer.code != 0) return;
+        if (answer.code != 0)
+        {
+            EngineLog.Error($"The configuration service refused this client: code {answer.code}, message \"{answer.msg}\". Answer: {ForLog(data)}");
+            ConfigFailed(ForPlayer(answer.msg) ?? RefusedText);
+            return;
+        }
         if (answer.data is not { } config)
         {
-            EngineLog.Error("The configuration answer has code 0 but no data.");
+            EngineLog.Error("The configuration answer has code 0 but no data. Answer: " + ForLog(data));
+            ConfigFailed(UnreadableAnswerText);
             return;
         }
         GameMgr.ConfigData = config;
 
         if (!string.Equals(config.version, App.version, StringComparison.Ordinal))
         {
+            OfferRetry(RetryConfig);
             var popup = PopUI.CreateInstance();
             if (popup is null) return;
             popup.SetContent("版本过低,请重新下载安装!");
@@ -139,7 +180,7 @@ public class UpdateScreen : Behaviour, IUpdater
         }
         if (config.status != 1)
         {
-            ShowPopup("服务器维护,请稍后再试!");
+            ConfigFailed("服务器维护,请稍后再试!");
             return;
         }
         Updater.SetResourceUrl(config.package_host_1 ?? "");
@@ -148,6 +189,35 @@ public class UpdateScreen : Behaviour, IUpdater
     }
 
     private static void ShowPopup(string text) => PopUI.CreateInstance()?.SetContent(text);
+
+    /// <summary>The configuration step ended without letting the client in: the popup says why, the screen keeps saying it and offers to ask again.</summary>
+    private void ConfigFailed(string playerText)
+    {
+        ShowPopup(playerText);
+        OnMessage(playerText);
+        OfferRetry(RetryConfig);
+    }
+
+    private void RetryConfig()
+    {
+        OnMessage("");
+        if (Loading is not null && Loading != null) Loading.SetActive(true);
+        StartRoutine(RequestConfig());
+    }
+
+    /// <summary>The service's message as one short line, or none when it has nothing to say.</summary>
+    internal static string? ForPlayer(string? message)
+    {
+        if (string.IsNullOrWhiteSpace(message)) return null;
+        var line = new string(message.Trim().Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return line.Length <= MaxShownMessage ? line : line[..MaxShownMessage] + "…";
+    }
+
+    private static string ForLog(string data)
+    {
+        var text = Redact(data, OrvaneSettings.Get(ConfigTokenSetting));
+        return text.Length <= MaxLoggedAnswer ? text : text[..MaxLoggedAnswer] + $"… ({text.Length} characters)";
+    }
 
     /// <summary>Begins the main package update; the update reports through this screen.</summary>
     public void DownloadMain()
@@ -163,6 +233,74 @@ public class UpdateScreen : Behaviour, IUpdater
         if (Loading is not null && Loading != null) Loading.SetActive(false);
         EngineLog.Info("开始下载分包资源");
         ShowProgressBar(true);
+    }
+
+    /// <summary>
+    /// Starts the update of <paramref name="packageName"/>, reported to this screen, which opens
+    /// <paramref name="sceneToOpen"/> when the package is ready. An update that ends in an error instead of
+    /// an answer is logged and leaves the same ways forward as a failed one.
+    /// </summary>
+    internal void BeginUpdate(string packageName, string sceneToOpen)
+    {
+        sceneName = sceneToOpen;
+        _package = packageName;
+        HideWaysForward();
+        AssetMgr.UpdatePackage(packageName, this).ContinueWith(static (t, state) =>
+        {
+            var screen = (UpdateScreen)state!;
+            EngineLog.Error($"The update of package {screen._package} failed: {t.Exception!.GetBaseException()}");
+            screen.ShowProgressBar(false);
+            screen.OfferUpdateWaysForward();
+        }, this, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void RetryUpdate()
+    {
+        if (_package is null) return;
+        ShowProgressBar(true);
+        BeginUpdate(_package, sceneName);
+    }
+
+    /// <summary>After a failed update: try it again, and start the version on this machine when it is complete.</summary>
+    private void OfferUpdateWaysForward()
+    {
+        OfferRetry(RetryUpdate);
+        SetVisible(enterGameButton, _package is not null && AssetMgr.HasPlayableVersion(_package));
+    }
+
+    private void OfferRetry(Action retry)
+    {
+        if (Loading is not null && Loading != null) Loading.SetActive(false);
+        _retry = retry;
+        SetVisible(retryButton, true);
+    }
+
+    private void HideWaysForward()
+    {
+        SetVisible(retryButton, false);
+        SetVisible(enterGameButton, false);
+    }
+
+    private void Retry()
+    {
+        var retry = _retry;
+        _retry = null;
+        HideWaysForward();
+        retry?.Invoke();
+    }
+
+    private void EnterCachedVersion()
+    {
+        HideWaysForward();
+        var package = _package is null ? null : AssetMgr.Manager.TryGetPackage(_package);
+        EngineLog.Info($"The update did not finish; the game starts with version {package?.ActiveVersion ?? "(unknown)"} of package {_package} on this machine.");
+        OnMessage(EnteringCachedText);
+        OpenGameAsync().LogFailure("Opening scene " + sceneName);
+    }
+
+    private static void SetVisible(Button? button, bool visible)
+    {
+        if (button is not null && button != null) button.sceneObject.SetActive(visible);
     }
 
     private void ShowProgressBar(bool visible)
@@ -187,13 +325,65 @@ public class UpdateScreen : Behaviour, IUpdater
     private async Task FinishAsync(bool result)
     {
         ShowProgressBar(false);
-        if (!result) return;
-        await AssetMgr.LoadSceneAsync(sceneName);
-        if (InitOrvane.Success) return;
-        EngineLog.Info("成功进入热更场景");
-        var boot = InitOrvane.Instance;
-        if (boot is null || boot == null)
-            throw new InvalidOperationException($"The scene {sceneName} holds no InitOrvane component, so the scripts cannot start; add one to the game scene.");
-        await boot.LoadHotUpdateCallback();
+        if (!result)
+        {
+            OfferUpdateWaysForward();
+            return;
+        }
+        await OpenGameAsync();
+    }
+
+    /// <summary>Opens the game scene and boots the scripts; a boot that fails in any way ends in a dialog that offers to try again.</summary>
+    private async Task OpenGameAsync()
+    {
+        try
+        {
+            await AssetMgr.LoadSceneAsync(sceneName);
+            // Success stays set once an assembly loaded, also when the boot failed after that: only a boot
+            // that went through counts as running scripts.
+            if (InitOrvane.Success && !BootBroken) return;
+            EngineLog.Info("成功进入热更场景");
+            var boot = InitOrvane.Instance;
+            if (boot is null || boot == null)
+                throw new InvalidOperationException($"The scene {sceneName} holds no InitOrvane component, so the scripts cannot start; add one to the game scene.");
+            BootBroken = true;
+            await boot.LoadHotUpdateCallback();
+            if (InitOrvane.Success)
+            {
+                BootBroken = false;
+                return;
+            }
+            EngineLog.Error($"The scripts of {sceneName} did not start: the assembly could not be loaded (see the errors before this one).");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"Opening the game scene {sceneName} and starting its scripts failed: {e}");
+        }
+        BootFailed();
+    }
+
+    /// <summary>The game did not start: the player reads a short sentence (the details are in the log) and may try the whole road again or quit.</summary>
+    private void BootFailed()
+    {
+        var box = MessageBox.Show(BootFailedTitle, BootFailedText, RetryCaption, QuitCaption);
+        box.onComplete = answer =>
+        {
+            if (answer == MessageBox.EventId.Ok) Engine.Engine.RunOnMainThread(RetryBoot);
+            else Updater.Quit();
+        };
+    }
+
+    /// <summary>
+    /// Back to the launch scene, which asks the servers again (a fixed version may be there by now); without
+    /// a launch scene file, the game scene is opened and booted again.
+    /// </summary>
+    private void RetryBoot()
+    {
+        if (LaunchScenePath is { } path && File.Exists(path))
+        {
+            Scenes.Load(path);
+            return;
+        }
+        OpenGameAsync().LogFailure("Opening scene " + sceneName);
     }
 }

@@ -74,7 +74,7 @@ public class Updater : Behaviour
     public void StartUpdate()
     {
         var screen = EngineObject.FindFirst<UpdateScreen>();
-        if (screen is not null) screen.sceneName = gameScene;
-        AssetMgr.UpdatePackage(mainPackageName, screen).LogFailure("the update of package " + mainPackageName);
+        if (screen is not null) screen.BeginUpdate(mainPackageName, gameScene);
+        else AssetMgr.UpdatePackage(mainPackageName).LogFailure("the update of package " + mainPackageName);
     }
 }

@@ -93,7 +93,7 @@ internal sealed class PackageRig : IDisposable
     internal static T OffMainThread<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
     /// <summary>A fresh package manager for the façade (a new client process on the same cache).</summary>
-    public PackageManager UseNewManager()
+    public PackageManager UseNewManager(long freeSpace = long.MaxValue)
     {
         AssetMgr.Manager.Dispose();
         var manager = new PackageManager(new PackageManagerOptions
@@ -103,7 +103,7 @@ internal sealed class PackageRig : IDisposable
             ProjectFolder = ProjectFolder,
             VerificationKey = Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()),
             RetryDelay = TimeSpan.FromMilliseconds(5),
-            FreeSpaceProbe = _ => long.MaxValue,
+            FreeSpaceProbe = _ => freeSpace,
             Log = (level, text) => { lock (PackageLog) PackageLog.Add($"{level}: {text}"); },
         });
         AssetMgr.Manager = manager;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Orvane.Core;
 using Orvane.Engine;
 using Orvane.Engine.UI;
+using Orvane.Packages;
 using Orvane.Server;
 using Orvane.Tests.Assets;
 using Orvane.Tests.Support;
@@ -27,12 +28,15 @@ public class LaunchFlowTests : LaunchTest
         App.UrlOpener = _opened.Add;
         GameMgr.ConfigData = null;
         UseConfigService("http://127.0.0.1:1/", Token);
+        UpdateScreen.LaunchScenePath = null;
+        UpdateScreen.BootBroken = false;
     }
 
     public override void Dispose()
     {
         base.Dispose();
         if (_config is { } config) PackageRig.OffMainThread(async () => { await config.DisposeAsync(); return 0; });
+        _scripted?.Close();
         _rig.Dispose();
         App.UrlOpener = _previousOpener;
         Environment.SetEnvironmentVariable(UrlVariable, null);
@@ -53,6 +57,41 @@ public class LaunchFlowTests : LaunchTest
         _config = PackageRig.OffMainThread(() => ConfigService.StartAsync(new ConfigServiceOptions { SettingsFile = file, Port = 0 }));
         UseConfigService(_config.BaseUrl, Token);
     }
+
+    /// <summary>A loopback configuration service that gives the queued bodies in turn, whatever the token.</summary>
+    private void StartScriptedConfigService(Queue<string> answers)
+    {
+        var listener = new System.Net.HttpListener();
+        var port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        listener.Start();
+        _scripted = listener;
+        _ = Task.Run(async () =>
+        {
+            while (listener.IsListening)
+            {
+                System.Net.HttpListenerContext context;
+                try { context = await listener.GetContextAsync(); }
+                catch (Exception) { return; }
+                string body;
+                lock (answers) body = answers.Count > 0 ? answers.Dequeue() : "{}";
+                var bytes = Encoding.UTF8.GetBytes(body);
+                context.Response.ContentType = "application/json";
+                await context.Response.OutputStream.WriteAsync(bytes);
+                context.Response.Close();
+            }
+        });
+        UseConfigService($"http://127.0.0.1:{port}/", Token);
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    private System.Net.HttpListener? _scripted;
 
     private static void LoadInit(string sceneName = "Init") =>
         Scenes.Load(Encoding.UTF8.GetBytes(InitScene.Replace("\"name\": \"Init\"", $"\"name\": \"{sceneName}\"")), sceneName);
@@ -146,12 +185,25 @@ public class LaunchFlowTests : LaunchTest
         Assert.Equal("s", GameMgr.ConfigData.socket_host);
     }
 
+    private static string Nested(int depth) => """{ "code": 0, "data": """ + new string('[', depth) + new string(']', depth) + " }";
+
+    public static TheoryData<string, string, string> BadAnswers => new()
+    {
+        { "wrong token", """{ "code": 1, "msg": "invalid token", "data": null }""", "invalid token" },
+        { "another code, no message", """{ "code": 3 }""", UpdateScreen.RefusedText },
+        { "another code, blank message", """{ "code": -1, "msg": "  " }""", UpdateScreen.RefusedText },
+        { "not JSON", "{ not json", UpdateScreen.UnreadableAnswerText },
+        { "code 0 without data", """{ "code": 0, "msg": "ok" }""", UpdateScreen.UnreadableAnswerText },
+        { "code 0, data null", """{ "code": 0, "msg": "ok", "data": null }""", UpdateScreen.UnreadableAnswerText },
+        { "a value of the wrong type", """{ "code": 0, "data": { "status": "open" } }""", UpdateScreen.UnreadableAnswerText },
+        { "code as text", """{ "code": "0", "msg": "ok", "data": { "status": 1 } }""", UpdateScreen.UnreadableAnswerText },
+        { "100000-deep nesting", Nested(100_000), UpdateScreen.UnreadableAnswerText },
+        { "the JSON null", "null", UpdateScreen.UnreadableAnswerText },
+    };
+
     [Theory]
-    [InlineData("{ not json", true)]
-    [InlineData("""{ "code": 0, "msg": "ok" }""", true)]
-    [InlineData("""{ "code": 0, "data": { "status": "open" } }""", true)]
-    [InlineData("""{ "code": 1, "msg": "invalid token", "data": null }""", false)]
-    public void A_bad_or_refused_answer_shows_nothing_and_keeps_the_previous_record(string answer, bool logged)
+    [MemberData(nameof(BadAnswers))]
+    public void A_bad_or_refused_answer_is_logged_shown_and_offers_to_ask_again(string why, string answer, string shown)
     {
         LoadInit("Answers");
         Frame();
@@ -160,10 +212,58 @@ public class LaunchFlowTests : LaunchTest
 
         Screen.MirtHttpParse(answer);
 
-        Assert.Null(PopupText());
+        Assert.Equal(shown, PopupText());
+        Assert.Equal(shown, Screen.progressText!.text);
         Assert.Same(previous, GameMgr.ConfigData);
-        Assert.Equal(logged, Log.Errors.Any());
-        Assert.False(Screen.progressBar!.sceneObject.activeSelf);
+        Assert.False(Screen.progressBar!.sceneObject.activeSelf, why);
+        Assert.False(Screen.Loading!.activeSelf); // no longer "connecting" for ever
+        Assert.True(Screen.retryButton!.sceneObject.activeSelf);
+        Assert.False(Screen.enterGameButton!.sceneObject.activeSelf);
+        var logged = Assert.Single(Log.Errors);
+        Assert.Contains(answer.Length < 200 ? answer : answer[..200], logged);
+    }
+
+    [Fact]
+    public void Retrying_after_a_refusal_asks_the_service_again_and_goes_on_when_it_lets_the_client_in()
+    {
+        var answers = new Queue<string>([
+            """{ "code": 1, "msg": "invalid token", "data": null }""",
+            Config(hosts: "http://127.0.0.1:1/res"),
+        ]);
+        StartScriptedConfigService(answers);
+        LoadInit();
+        FramesUntil(() => PopupText() is not null, "the refusal popup");
+        Assert.Equal("invalid token", PopupText());
+        Press(EngineObject.FindFirst<PopUI>()!.CloseBtn);
+        Frame();
+
+        Press(Screen.retryButton);
+        Assert.True(Screen.Loading!.activeSelf);
+        Assert.False(Screen.retryButton!.sceneObject.activeSelf);
+        FramesUntil(() => Screen.progressBar!.sceneObject.activeSelf, "the update to start");
+
+        Assert.Equal("http://127.0.0.1:1/res1", Updater.ResourceUrl);
+        Assert.Empty(answers);
+    }
+
+    [Fact]
+    public void After_the_connection_popup_the_screen_offers_to_try_again_and_the_retry_sends_the_request_again()
+    {
+        LoadInit();
+        FramesUntil(() => PopupText() is not null, "the connection popup");
+        Assert.Equal("服务器链接失败!", PopupText());
+        Press(EngineObject.FindFirst<PopUI>()!.ConfirmBtn);
+        Frame();
+        Assert.Null(PopupText());
+        Assert.Equal("服务器链接失败!", Screen.progressText!.text);
+        var errorsBefore = Log.Errors.Count();
+
+        Press(Screen.retryButton);
+        FramesUntil(() => PopupText() is not null, "the second connection popup");
+
+        Assert.Equal("服务器链接失败!", PopupText());
+        Assert.True(Log.Errors.Count() > errorsBefore);
+        Assert.True(Screen.retryButton!.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -239,15 +339,142 @@ public class LaunchFlowTests : LaunchTest
         Assert.Equal("Failed", Scenes.Active.name);
     }
 
-    private void PackGame()
+    private static byte[] PackagedScripts => File.ReadAllBytes(Path.Combine(RepoPaths.Game, DllMgr.GetDllInRuntimePath(InitOrvane.DllName)));
+
+    private PackageBuildResult PackGame(byte[]? encrypted = null, string? key = null)
     {
         // the script assembly and the script libraries it references, as the build wrote them
         foreach (var (path, bytes) in TempProject.PackagedScriptFiles())
             _rig.Write("Dll/" + Path.GetFileName(path), bytes);
+        if (encrypted is not null) _rig.Write("Dll/HotUpdateScripts.bytes", encrypted);
         _rig.Write("Scene/Main.scene", $$"""
-                { "name": "Main", "objects": [ { "name": "Boot", "components": [ { "type": "InitOrvane", "fields": { "key": "{{OrvaneSettings.DefaultStreamKey}}" } } ] } ] }
+                { "name": "Main", "objects": [ { "name": "Boot", "components": [ { "type": "InitOrvane", "fields": { "key": "{{key ?? OrvaneSettings.DefaultStreamKey}}" } } ] } ] }
                 """);
-        _rig.Pack();
+        return _rig.Pack();
+    }
+
+    private static string TextAt(MessageBox box, string path) => box.SceneObject!.placement.Find(path)!.sceneObject.GetComponent<Text>()!.text;
+
+    private static MessageBox WaitForBox(string content)
+    {
+        FramesUntil(() => MessageBox.Showed.Any(b => TextAt(b, "Content/Text").StartsWith(content, StringComparison.Ordinal)), $"a message box \"{content}\"");
+        return MessageBox.Showed.Single(b => TextAt(b, "Content/Text").StartsWith(content, StringComparison.Ordinal));
+    }
+
+    private static void Answer(MessageBox box, MessageBox.EventId id) =>
+        box.SceneObject!.placement.Find(id == MessageBox.EventId.Ok ? "Buttons/Ok" : "Buttons/No")!.sceneObject.GetComponent<Button>()!.Click();
+
+    private bool ScriptsRan => InitOrvane.Success && Log.Entries.Any(e => e.Text.Contains("HotUpdateScripts.Program.RunGame"));
+
+    /// <summary>An earlier run of the client: the served version is downloaded into the cache; then a new process starts on that cache.</summary>
+    private void DownloadIntoTheCache()
+    {
+        var update = AssetMgr.UpdatePackage("Main");
+        Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+        FramesUntil(() => update.IsCompleted, "the earlier run's download");
+        Assert.True(update.IsCompletedSuccessfully, update.Exception?.ToString());
+        _rig.UseNewManager();
+    }
+
+    /// <summary>The launch screen, already past the configuration gate, starts the main package update.</summary>
+    private UpdateScreen StartMainUpdate(string resources)
+    {
+        Updater.SetResourceUrl(resources);
+        Updater.SetFallbackUrl(resources);
+        Screen.DownloadMain();
+        return Screen;
+    }
+
+    public static TheoryData<string, string, bool> UpdateFaults => new()
+    {
+        { "version file answers 500", "无法获取服务器资源信息：", false },
+        { "server down", "无法获取服务器资源信息：", false },
+        { "every file answers 500", "下载失败：", true },
+        { "older signed manifest replayed", "无法获取服务器资源信息：", false },
+        { "disk too small", "下载失败：", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateFaults))]
+    public void A_failed_update_offers_to_try_again_and_to_start_the_version_already_on_this_machine(string why, string dialog, bool asksFirst)
+    {
+        LoadInit("Faults");
+        Frame();
+        var first = PackGame();
+        var resources = _rig.StartServer();
+        Updater.SetResourceUrl(resources);
+        Updater.SetFallbackUrl(resources);
+        DownloadIntoTheCache();
+        _rig.Write("Data/new.txt", "a new file").Pack(); // the server has a newer version
+        switch (why)
+        {
+            case "version file answers 500": _rig.FailingPaths["version.txt"] = 500; break;
+            case "server down": _rig.StopServer(); break;
+            case "every file answers 500": _rig.FailingPaths["/files/"] = 500; break;
+            case "disk too small": _rig.UseNewManager(freeSpace: 1024); break;
+            case "older signed manifest replayed":
+                DownloadIntoTheCache(); // this machine has the newer version; the server goes back to the first
+                File.WriteAllText(Path.Combine(_rig.ServedRoot, "Android", "Main", "version.txt"), first.Manifest.Version);
+                break;
+        }
+        InitOrvane.Success = false;
+
+        var screen = StartMainUpdate(resources);
+        if (asksFirst) Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+        Answer(WaitForBox(dialog), MessageBox.EventId.Ok);
+        Frame();
+
+        Assert.False(screen.progressBar!.sceneObject.activeSelf);
+        Assert.True(screen.retryButton!.sceneObject.activeSelf, why);
+        Assert.True(screen.enterGameButton!.sceneObject.activeSelf, why);
+
+        Press(screen.enterGameButton);
+        FramesUntil(() => ScriptsRan, "the scripts of the version on this machine");
+        Assert.Equal("Main", Scenes.Active.name);
+        Assert.Empty(MessageBox.Showed);
+    }
+
+    [Fact]
+    public void Declining_the_download_without_a_version_on_this_machine_offers_only_to_try_again()
+    {
+        LoadInit("Declined");
+        Frame();
+        PackGame();
+        var screen = StartMainUpdate(_rig.StartServer());
+        Answer(WaitForBox("发现"), MessageBox.EventId.No);
+        Frame();
+
+        Assert.True(screen.retryButton!.sceneObject.activeSelf);
+        Assert.False(screen.enterGameButton!.sceneObject.activeSelf);
+
+        Press(screen.retryButton);
+        Assert.True(screen.progressBar!.sceneObject.activeSelf);
+        Assert.False(screen.retryButton.sceneObject.activeSelf);
+        Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+        InitOrvane.Success = false;
+        FramesUntil(() => ScriptsRan, "the scripts after the retried download");
+    }
+
+    [Fact]
+    public void A_failed_download_without_a_version_on_this_machine_is_retried_from_the_screen()
+    {
+        LoadInit("Retried");
+        Frame();
+        PackGame();
+        var resources = _rig.StartServer();
+        _rig.FailingPaths["/files/"] = 500;
+        var screen = StartMainUpdate(resources);
+        Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+        Answer(WaitForBox("下载失败："), MessageBox.EventId.Ok);
+        Frame();
+        Assert.True(screen.retryButton!.sceneObject.activeSelf);
+        Assert.False(screen.enterGameButton!.sceneObject.activeSelf);
+
+        _rig.FailingPaths.Clear();
+        InitOrvane.Success = false;
+        Press(screen.retryButton);
+        Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+        FramesUntil(() => ScriptsRan, "the scripts after the retried download");
     }
 
     [Fact]
@@ -270,6 +497,82 @@ public class LaunchFlowTests : LaunchTest
         Assert.Contains(Log.Entries, e => e.Text.Contains("GameKit tally 5 over 2")); // the script library came in the package
         Assert.Equal(App.version, GameMgr.ConfigData!.version);
         Assert.All(Log.Entries, e => Assert.DoesNotContain(Token, e.Text));
+    }
+
+    private static byte[] Encrypted(byte[] plain)
+    {
+        DllMgr.SimulateEncryption(ref plain, OrvaneSettings.DefaultStreamKey!);
+        return plain;
+    }
+
+    private const string ThrowingSetup = """
+        namespace HotUpdateScripts
+        {
+            public class Program
+            {
+                public static void SetupGame() => throw new System.InvalidOperationException("setup broken on purpose");
+                public static void RunGame() { }
+            }
+        }
+        """;
+
+    public static TheoryData<string, string> BootFaults => new()
+    {
+        { "wrong key", "加载热更DLL错误" },
+        { "last byte flipped", "加载热更DLL错误" },
+        { "not an assembly", "加载热更DLL错误" },
+        { "SetupGame throws", "setup broken on purpose" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BootFaults))]
+    public void A_failed_boot_shows_a_dialog_in_player_words_with_the_details_in_the_log(string why, string logged)
+    {
+        LoadInit("Boot");
+        Frame();
+        switch (why)
+        {
+            case "wrong key": PackGame(key: "wrong-key-16-chr"); break;
+            case "last byte flipped": { var bytes = PackagedScripts; bytes[^1] ^= 0x5A; PackGame(bytes); break; }
+            case "not an assembly": PackGame(Encrypted(Encoding.UTF8.GetBytes("an image the interpreter cannot read"))); break;
+            case "SetupGame throws": PackGame(Encrypted(ScriptCompiler.Compile(ThrowingSetup))); break;
+        }
+        InitOrvane.Success = false;
+        StartMainUpdate(_rig.StartServer());
+        Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+
+        var box = WaitForBox(UpdateScreen.BootFailedText);
+
+        Assert.Equal("Main", Scenes.Active.name);
+        Assert.Equal("错误", TextAt(box, "Title"));
+        Assert.Equal("重试", TextAt(box, "Buttons/Ok/Text"));
+        Assert.Equal("退出", TextAt(box, "Buttons/No/Text"));
+        Assert.True(box.SceneObject!.activeInHierarchy);
+        Assert.Contains(Log.Errors, e => e.Contains(logged, StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Entries, e => e.Text.Contains("HotUpdateScripts.Program.RunGame"));
+    }
+
+    [Fact]
+    public void Retrying_a_failed_boot_goes_the_whole_road_again_from_the_launch_scene_and_quit_ends_the_client()
+    {
+        var bytes = PackagedScripts;
+        bytes[^1] ^= 0x5A;
+        PackGame(bytes);
+        var resources = _rig.StartServer();
+        StartConfigService(new { id = 1, status = 1, version = App.version, package_host_1 = resources, package_host_2 = resources, link_1 = "https://example.invalid/" });
+        InitOrvane.Success = false;
+        Scenes.Load(Path.Combine(ShellData, "Scenes", "Init.scene.json"));
+        Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+        Answer(WaitForBox(UpdateScreen.BootFailedText), MessageBox.EventId.Ok);
+        var versionRequests = _rig.Requests.Count(p => p.EndsWith("version.txt", StringComparison.Ordinal));
+
+        FramesUntil(() => Scenes.Active.name == "Init", "the launch scene");
+        // Everything is current now, so the road leads straight back to the boot, which fails again.
+        var again = WaitForBox(UpdateScreen.BootFailedText);
+        Assert.True(_rig.Requests.Count(p => p.EndsWith("version.txt", StringComparison.Ordinal)) > versionRequests);
+
+        Answer(again, MessageBox.EventId.No);
+        Assert.True(Orvane.Engine.Engine.QuitRequested);
     }
 
     [Fact]
