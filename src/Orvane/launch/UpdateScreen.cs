@@ -38,6 +38,8 @@ public class UpdateScreen : Behaviour, IUpdater
     internal const string BootFailedText = "游戏启动失败,请重试。详细信息已写入日志。";
     internal const string RetryCaption = "重试";
     internal const string QuitCaption = "退出";
+    internal const string UpdateFailedText = "更新未完成,请重试。";
+    internal const string UpdateFailedCanEnterText = "更新未完成,可以重试,或用本机已有的版本进入游戏。";
     internal const string EnteringCachedText = "使用本机已有的版本进入游戏";
     /// <summary>The longest service message shown to the player; the whole answer goes to the log.</summary>
     private const int MaxShownMessage = 120;
@@ -265,14 +267,29 @@ public class UpdateScreen : Behaviour, IUpdater
     private void OfferUpdateWaysForward()
     {
         OfferRetry(RetryUpdate);
-        SetVisible(enterGameButton, _package is not null && AssetMgr.HasPlayableVersion(_package));
+        var canEnter = _package is not null && AssetMgr.HasPlayableVersion(_package);
+        SetVisible(enterGameButton, canEnter);
+        if (canEnter) PlaceRetry(beside: true);
+        // The dialog showed the details and the log keeps them; the screen says in one line what is left to do.
+        OnMessage(canEnter ? UpdateFailedCanEnterText : UpdateFailedText);
     }
 
     private void OfferRetry(Action retry)
     {
         if (Loading is not null && Loading != null) Loading.SetActive(false);
         _retry = retry;
+        PlaceRetry(beside: false);
         SetVisible(retryButton, true);
+    }
+
+    private float? _retryX;
+
+    /// <summary>The retry button sits where the scene put it beside the enter button, and in the middle when it is alone.</summary>
+    private void PlaceRetry(bool beside)
+    {
+        if (retryButton is null || retryButton == null || retryButton.sceneObject.placement is not RectPlacement rect) return;
+        _retryX ??= rect.anchoredPosition.x;
+        rect.anchoredPosition = new Vector2(beside ? _retryX.Value : 0, rect.anchoredPosition.y);
     }
 
     private void HideWaysForward()

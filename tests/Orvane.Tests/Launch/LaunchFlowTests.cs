@@ -322,7 +322,7 @@ public class LaunchFlowTests : LaunchTest
     }
 
     [Fact]
-    public void A_failed_update_only_hides_the_progress_bar_each_time()
+    public void A_failed_update_hides_the_progress_bar_each_time_and_says_in_one_line_what_is_left()
     {
         LoadInit("Failed");
         Frame();
@@ -335,7 +335,8 @@ public class LaunchFlowTests : LaunchTest
         Frame(2);
 
         Assert.False(Screen.progressBar.sceneObject.activeSelf);
-        Assert.Equal("下载失败", Screen.progressText!.text);
+        Assert.Equal(UpdateScreen.UpdateFailedText, Screen.progressText!.text);
+        Assert.True(Screen.retryButton!.sceneObject.activeSelf);
         Assert.Equal("Failed", Scenes.Active.name);
     }
 
@@ -427,6 +428,7 @@ public class LaunchFlowTests : LaunchTest
         Assert.False(screen.progressBar!.sceneObject.activeSelf);
         Assert.True(screen.retryButton!.sceneObject.activeSelf, why);
         Assert.True(screen.enterGameButton!.sceneObject.activeSelf, why);
+        Assert.Equal(UpdateScreen.UpdateFailedCanEnterText, screen.progressText!.text);
 
         Press(screen.enterGameButton);
         FramesUntil(() => ScriptsRan, "the scripts of the version on this machine");
