@@ -79,7 +79,9 @@ internal sealed class HostCallSite
         _isActivator = m.DeclaringType == typeof(Activator) && m.Name == nameof(Activator.CreateInstance) && m.GetParameters() is [{ ParameterType: var p0 }, ..] && p0 == typeof(Type)
             && m.GetParameters().Length <= 2;
         var hostView = !(_thisIsPtr && !_thisIsValue) && scriptReturn is null && !_isDelegateInvoke && !_isActivator;
-        if (hostView && enumStatic is null && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
+        // a built-in replacement (not a registered redirection, which the stub runs itself) keeps the general path
+        var builtIn = _redirect is not null && d.Bridge is Interop.InteropBridge ib && ib.Redirections.Find(m) is null;
+        if (hostView && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
     }
 
     public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn = null) =>

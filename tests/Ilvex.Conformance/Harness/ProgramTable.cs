@@ -127,6 +127,7 @@ public static class ProgramTable
         new("DelegatesWithSpanParameters", Interop),
         new("DelegatesPassedToHost", Interop),
         new("ExceptionsThroughHostFrames", Interop),
+        new("ExpressionTreesOverHostMembers", Interop),
         new("HostAlgorithmsOverScriptTypes", Interop),
         new("HostBaseClasses", Interop),
         new("HostGenericsOverScriptTypes", Interop),
