@@ -80,6 +80,8 @@ public sealed class ShellGameTests : IDisposable
 
             Assert.Equal("Main", Scenes.Active.name);
             Assert.True(InitOrvane.Success);
+            // the script library HotUpdateScripts references came with the package the shell built
+            Assert.Contains(_log.Texts, t => t.Contains("GameKit tally 5 over 2"));
             // The game's scripts open its title scene from the package and fill in its menu.
             FramesUntil(() => Scenes.Active.name == "Title", "the game's title scene");
             var control = SceneObject.Find("Canvas/Control/Text")!.GetComponent<Text>()!;
