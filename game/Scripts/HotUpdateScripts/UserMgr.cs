@@ -7,10 +7,10 @@ namespace HotUpdateScripts;
 public class UserMgr
 {
     /// <summary>How many rewards were granted in this run.</summary>
-    public static int RewardCount;
+    public static int RewardCount { get; private set; }
 
     /// <summary>How many videos were asked for in this run.</summary>
-    public static int VideosRequested;
+    public static int VideosRequested { get; private set; }
 
     /// <summary>Loads a rewarded video, which shows as soon as it has loaded; the reward comes through <see cref="OnVideoComplete"/>.</summary>
     public static void WatchRewardedVideo()

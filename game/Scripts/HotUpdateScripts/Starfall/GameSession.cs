@@ -50,6 +50,8 @@ public class GameSession : Behaviour
     public bool Revived => _revived;
     public Phase State => _phase;
     public bool IsPlaying => _phase == Phase.Playing;
+    public bool IsPaused => _phase == Phase.Paused;
+    public bool IsOver => _phase == Phase.Over;
     public string WaveTitle => _waveTitle;
     public int Wave => spawner != null ? spawner.WaveNumber : 0;
     /// <summary>The rank the last game took in the high-score table (from 1), 0 when it did not make it.</summary>

@@ -8,7 +8,7 @@ namespace HotUpdateScripts.Starfall;
 /// <summary>
 /// Reads and writes the game's JSON files in the user's data folder ("Orvane/Starfall" under the local
 /// application data). A file that cannot be read back is reported, kept beside as ".damaged" and replaced
-/// by the defaults; the game never stops over a save file.
+/// by a file of the defaults; the game never stops over a save file.
 /// </summary>
 public static class SaveStore
 {
@@ -40,7 +40,7 @@ public static class SaveStore
         Notice = "";
     }
 
-    private static T? Read<T>(string file) where T : class
+    private static T? Read<T>(string file) where T : class, new()
     {
         var path = Path.Combine(Folder, file);
         if (!File.Exists(path)) return null;
@@ -75,7 +75,9 @@ public static class SaveStore
             {
                 Log.PrintWarning("无法移走损坏的存档 (could not move the damaged file): " + moveError.Message);
             }
-            return null;
+            var fresh = new T();
+            Write(file, fresh);
+            return fresh;
         }
     }
 
