@@ -12,7 +12,8 @@ using EngineLoop = Orvane.Engine.Engine;
 // Side by side in one run, in alternating rounds:
 //   A  the game as it runs, its script components updating every item every frame;
 //   B  the same scene with the lifecycle manager switched off, so that no script code runs in a frame.
-// It reports the frame time of both, the share of A's frame spent in the scripts' per-frame work ((A - B) / A),
+// It reports the frame time of both and of their engine steps (all but drawing), the share of A's frame spent in
+// the scripts' per-frame work ((step A - step B) / frame A, and the same from whole frames),
 // and the heap bytes allocated per steady-state frame on the main thread in A and in B (B is host code only).
 // --screenshot FILE instead writes one frame of a quiet play scene with a star, a bomb and the catcher at known
 // places, and prints where they are drawn ("at NAME X Y" and "rect NAME X Y W H", window pixels, y from the top).
@@ -144,9 +145,13 @@ int Measure()
     Raylib.InitWindow(Width, Height, "Starfall bench");
     Raylib.SetTargetFPS(0); // measure the work, not the display's rate
     var lifecycle = LifeCycleMgr.Instance!;
-    var a = new List<double>();
-    var b = new List<double>();
+    // Sized up front, so that recording a frame allocates nothing itself.
+    var a = new List<double>(Rounds * RoundFrames);
+    var b = new List<double>(Rounds * RoundFrames);
+    var stepA = new List<double>(Rounds * RoundFrames);
+    var stepB = new List<double>(Rounds * RoundFrames);
     long allocA = 0, allocB = 0;
+    var allocatingB = new List<long>(Rounds * RoundFrames);
     using (var renderer = new SceneRenderer())
     {
         void Frames(int count, List<double>? into, ref long allocated)
@@ -156,13 +161,17 @@ int Measure()
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
                 EngineLoop.Step(1f / 60f);
+                var step = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 Raylib.EndDrawing();
                 var elapsed = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (into is null) continue;
                 into.Add(elapsed);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                (ReferenceEquals(into, a) ? stepA : stepB).Add(step);
+                allocated += bytes;
+                if (ReferenceEquals(into, b) && bytes > 0) allocatingB.Add(bytes);
             }
         }
 
@@ -183,11 +192,15 @@ int Measure()
 
     static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
     double ma = a.Average(), mb = b.Average(), meda = Median(a), medb = Median(b);
+    double sa = stepA.Average(), sb = stepB.Average(), sma = Median(stepA), smb = Median(stepB);
     Console.WriteLine($"Play scene: {Items} items spawned ({colliders} colliders in all), {texts} UI texts, {Rounds} rounds of {RoundFrames} frames per side, {Width}x{Height} under the display {Environment.GetEnvironmentVariable("DISPLAY")}");
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"A  scripts running : mean {ma:0.000} ms, median {meda:0.000} ms per frame"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"B  scripts stopped : mean {mb:0.000} ms, median {medb:0.000} ms per frame"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script share of A's frame: {(ma - mb) / ma:P1} by the means, {(meda - medb) / meda:P1} by the medians"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine step (everything but drawing): A mean {sa:0.000} ms, median {sma:0.000} ms; B mean {sb:0.000} ms, median {smb:0.000} ms"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script share of A's frame, from the steps: {(sa - sb) / ma:P1} by the means, {(sma - smb) / meda:P1} by the medians"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"script share of A's frame, from whole frames: {(ma - mb) / ma:P1} by the means, {(meda - medb) / meda:P1} by the medians (drawing under the virtual display is noisy)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated per steady-state frame on the main thread: A {allocA / (double)a.Count:0.0} bytes, B (host code only) {allocB / (double)b.Count:0.0} bytes"));
+    Console.WriteLine($"frames of B that allocated: {allocatingB.Count} of {b.Count}" + (allocatingB.Count > 0 ? $" ({string.Join(", ", allocatingB.Take(12))} bytes)" : ""));
     return 0;
 }
 
