@@ -73,12 +73,12 @@ public static class IlvexRunner
     }
 
     /// <summary>The exception <c>Program.Run()</c> let out, as the host caught it; null when it returned.</summary>
-    public static Exception? Capture(CompiledProgram program)
+    public static Exception? Capture(CompiledProgram program, IlvexJITFlag flags = IlvexJITFlag.None)
     {
         Exception? thrown = null;
         NativeRunner.RunOnOwnThread($"Ilvex {program}", () =>
         {
-            Invoke(program, RegisterHostLibrary, OpenInMemory, e => thrown = e);
+            Invoke(program, RegisterHostLibrary, OpenInMemory, e => thrown = e, flags);
             return Outcome.Returned(null);
         });
         return thrown;

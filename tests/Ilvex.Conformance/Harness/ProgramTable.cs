@@ -110,6 +110,7 @@ public static class ProgramTable
         new("StringSwitch", Core),
         new("Strings", Core),
         new("StructConstructorsInRawMemory", Core),
+        new("StructConstructorsCallingSetters", Core),
         new("StructFieldStores", Core),
         new("StructSemantics", Core),
         new("StructsThroughPointers", Core),

@@ -200,27 +200,7 @@ internal sealed partial class Decoder
             _code[store] = _code[store] with { A = variable };
             (removed ??= new bool[n])[m] = true;
         }
-        if (removed is null) return;
-
-        // drop the loads and renumber everything that refers to instruction indices
-        var newIndex = new int[n + 1];
-        var kept = 0;
-        for (var k = 0; k < n; k++)
-        {
-            newIndex[k] = kept;
-            if (!removed[k]) kept++;
-        }
-        newIndex[n] = kept;
-        var code = new List<Instr>(kept);
-        var offsets = new List<int>(kept);
-        for (var k = 0; k < n; k++)
-            if (!removed[k]) { code.Add(_code[k]); offsets.Add(_ilOffsets[k]); }
-        _code.Clear(); _code.AddRange(code);
-        _ilOffsets.Clear(); _ilOffsets.AddRange(offsets);
-        for (var p = 0; p < _ilToInstr.Length; p++)
-            if (_ilToInstr[p] >= 0) _ilToInstr[p] = newIndex[_ilToInstr[p]];
-        for (var k = 0; k < _branchFixups.Count; k++) _branchFixups[k] = newIndex[_branchFixups[k]];
-        for (var k = 0; k < _switchFixups.Count; k++) _switchFixups[k] = newIndex[_switchFixups[k]];
+        if (removed is not null) RemoveInstructions(removed); // the loads, with every index map kept in step
     }
 
     /// <summary>Instructions that only compute into slot A from slots B (and C): no calls, stores or control flow.</summary>

@@ -1,0 +1,16 @@
+using System.CommandLine;
+using Ilvex.Conformance.Generator;
+
+namespace Ilvex.Conformance.Fuzz;
+
+/// <summary><c>show SEED</c>: prints the program a seed generates.</summary>
+internal static class ShowCommand
+{
+    public static Command Create()
+    {
+        var seed = new Argument<int>("seed") { Description = "The generator seed" };
+        var command = new Command("show", "Print the C# program a seed generates") { seed };
+        command.SetAction(parse => Console.Out.Write(ProgramGenerator.Generate(parse.GetValue(seed))));
+        return command;
+    }
+}
