@@ -246,15 +246,20 @@ internal sealed class HostCallSite
             // scheduled) or script callbacks of the call may have changed it since, as they would in place natively
             if (sent![i].Unchanged(args[i])) continue;
             var tmp = default(Slot);
-            ValueOps.FromObject(ref tmp, _domain.Bridge.FromHost(args[i]), _params[i]);
+            ValueOps.FromObject(ref tmp, ScriptStructDefault(_domain.Bridge.FromHost(args[i]), _params[i]), _params[i]);
             // a script struct given back through a parameter of an erased type (out T of a host generic) is the host's
             // own box: the variable gets a copy of it
             if (tmp.O is ScriptObject { Type: { IsValueType: true, IsEnum: false } } given && _params[i].Kind == SlotKind.Ref) tmp.O = given.Clone();
             if (st[p + i].O is not null) Interpreter.StorePtr(ref st[p + i], ref tmp, _params[i]);
         }
         if (_returnsPointer) pins!.Result(result, ref st[b]);
-        else if (_ret is not null) ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _ret);
+        else if (_ret is not null) ValueOps.FromObject(ref st[b], ScriptStructDefault(_domain.Bridge.FromHost(result), _ret), _ret);
     }
+
+    // host generic code over a script struct holds it as object: its default(T) (a missing dictionary value, an out
+    // parameter left unset) arrives as null, and is the struct's default value
+    static object? ScriptStructDefault(object? value, TypeDesc type) =>
+        value is null && type is ScriptType { Kind: SlotKind.Struct } st ? st.Allocate() : value;
 
     public void Construct(Interpreter it, Slot[] st, int b)
     {

@@ -41,6 +41,9 @@ public static class ProgramTable
     public static IReadOnlyList<ProgramEntry> All { get; } =
     [
         new("Arrays", Core),
+        new("LinqPipelines", Core),
+        new("CollectionsWithProperties", Core),
+        new("ExpressionParser", Core),
         new("ArraysOfHostGenericStructs", Core),
         new("Boxing", Core),
         new("CheckedArithmetic", Core),
@@ -146,6 +149,9 @@ public static class ProgramTable
         new("ScriptTypesAsHostTypeParameters", Interop),
         new("ScriptTypesWithHostGenericInterfaces", Interop),
         new("TextProcessing", Interop),
+        new("AssertionsOverScriptTypes", Interop),
+        new("AlgorithmsOverScriptTypes", Interop),
+        new("TextProcessingPipelines", Interop),
         new("ThreadStaticsAndInterlocked", Interop),
 
         new("CallsIntoAnotherAssembly", Assemblies),
