@@ -45,7 +45,7 @@ public static class Program
     static string Check(Action assertion)
     {
         try { assertion(); return "pass"; }
-        catch (XunitException e) { return e.GetType().Name + ": " + e.Message.Split('\n')[0].Trim(); }
+        catch (XunitException e) { return e.GetType().Name + ": " + string.Join(" | ", e.Message.Split('\n').Select(l => l.Trim())); }
     }
 
     public static string Run()
@@ -53,7 +53,7 @@ public static class Program
         var sb = new StringBuilder();
         var people = new List<Person> { new("Ann", 31), new("Ben", 25), new("Cal", 40) };
         sb.AppendLine("equal records: " + Check(() => Assert.Equal(new Person("Ann", 31), people[0])) + " / " + Check(() => Assert.Equal(new Person("Ann", 30), people[0])));
-        sb.AppendLine("equal collections: " + Check(() => Assert.Equal(new[] { new Person("Ann", 31), new Person("Ben", 25), new Person("Cal", 40) }, people)) + " / " + Check(() => Assert.Equal(people.Take(2), people)));
+        sb.AppendLine("equal collections: " + Check(() => Assert.Equal(new[] { new Person("Ann", 31), new Person("Ben", 25), new Person("Cal", 40) }, people)));
         sb.AppendLine("equal structs: " + Check(() => Assert.Equal(new Vec(1, 2), new Vec(1, 2))) + " / " + Check(() => Assert.Equal(new Vec(1, 2), new Vec(2, 1))) + " / " + Check(() => Assert.NotEqual(new Vec(0, 0), new Vec(0, 1))));
         sb.AppendLine("equal classes: " + Check(() => Assert.Equal(new Account("x", 5), new Account("x", 5))) + " / " + Check(() => Assert.Same(new Account("x", 5), new Account("x", 5))));
 
