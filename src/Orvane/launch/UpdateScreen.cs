@@ -250,9 +250,13 @@ public class UpdateScreen : Behaviour, IUpdater
         AssetMgr.UpdatePackage(packageName, this).ContinueWith(static (t, state) =>
         {
             var screen = (UpdateScreen)state!;
-            EngineLog.Error($"The update of package {screen._package} failed: {t.Exception!.GetBaseException()}");
-            screen.ShowProgressBar(false);
-            screen.OfferUpdateWaysForward();
+            var error = t.Exception!.GetBaseException();
+            Engine.Engine.RunOnMainThread(() =>
+            {
+                EngineLog.Error($"The update of package {screen._package} failed: {error}");
+                screen.ShowProgressBar(false);
+                screen.OfferUpdateWaysForward();
+            });
         }, this, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

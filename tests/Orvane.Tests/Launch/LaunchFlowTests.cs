@@ -437,6 +437,21 @@ public class LaunchFlowTests : LaunchTest
     }
 
     [Fact]
+    public void An_update_that_ends_in_an_error_instead_of_a_dialog_still_leaves_the_retry()
+    {
+        LoadInit("Broken");
+        Frame();
+        Updater.Instance.mode = (Updater.UpdateMode)99;
+
+        Screen.DownloadMain();
+        FramesUntil(() => Screen.retryButton!.sceneObject.activeSelf, "the retry button");
+
+        Assert.False(Screen.progressBar!.sceneObject.activeSelf);
+        Assert.Contains(Log.Errors, e => e.Contains("Update mode 99 is unknown", StringComparison.Ordinal));
+        Assert.Equal(UpdateScreen.UpdateFailedText, Screen.progressText!.text);
+    }
+
+    [Fact]
     public void Declining_the_download_without_a_version_on_this_machine_offers_only_to_try_again()
     {
         LoadInit("Declined");
@@ -552,6 +567,35 @@ public class LaunchFlowTests : LaunchTest
         Assert.True(box.SceneObject!.activeInHierarchy);
         Assert.Contains(Log.Errors, e => e.Contains(logged, StringComparison.Ordinal));
         Assert.DoesNotContain(Log.Entries, e => e.Text.Contains("HotUpdateScripts.Program.RunGame"));
+    }
+
+    [Fact]
+    public void Without_a_launch_scene_file_retrying_a_failed_boot_opens_and_boots_the_game_scene_again()
+    {
+        LoadInit("Transient");
+        Frame();
+        PackGame();
+        InitOrvane.Success = false;
+        AssetMgr.InstallPackagedFileLoader();
+        var loader = DllMgr.PackagedFileLoader!;
+        var calls = 0;
+        DllMgr.PackagedFileLoader = path => ++calls == 1 ? throw new IOException("the disk hiccuped on purpose") : loader(path);
+        try
+        {
+            StartMainUpdate(_rig.StartServer());
+            Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+            var box = WaitForBox(UpdateScreen.BootFailedText);
+            Assert.Contains(Log.Errors, e => e.Contains("the disk hiccuped on purpose", StringComparison.Ordinal));
+
+            Answer(box, MessageBox.EventId.Ok);
+            FramesUntil(() => ScriptsRan, "the scripts after the retried boot");
+            Assert.Equal("Main", Scenes.Active.name);
+            Assert.Empty(MessageBox.Showed);
+        }
+        finally
+        {
+            AssetMgr.InstallPackagedFileLoader();
+        }
     }
 
     [Fact]
