@@ -172,6 +172,7 @@ public class UpdateScreen : Behaviour, IUpdater
 
         if (!string.Equals(config.version, App.version, StringComparison.Ordinal))
         {
+            OnMessage("版本过低,请重新下载安装!");
             OfferRetry(RetryConfig);
             var popup = PopUI.CreateInstance();
             if (popup is null) return;

@@ -177,6 +177,8 @@ public class LaunchFlowTests : LaunchTest
         Screen.MirtHttpParse(answer);
 
         Assert.Equal(popup, PopupText());
+        Assert.Equal(popup, Screen.progressText!.text);
+        Assert.True(Screen.retryButton!.sceneObject.activeSelf);
         Assert.Single(EngineObject.FindAll<PopUI>());
         Assert.Equal(urlBefore, Updater.ResourceUrl);
         Assert.False(Screen.progressBar!.sceneObject.activeSelf, why);
