@@ -182,6 +182,25 @@ public sealed class ScriptDomain : IDisposable
     /// <summary>The script call stack of the calling thread, innermost frame first.</summary>
     public string StackTrace() => CurrentInterpreter.StackTraceText();
 
+    /// <summary>
+    /// Limits, on the calling thread, how long each call from host code into script code may run: a call (with
+    /// everything it calls, script and host) that is still running after <paramref name="limit"/> is stopped at its
+    /// next branch or call with a <see cref="ScriptTimeoutException"/> that script code cannot catch. Calls that script
+    /// code makes into host code and back count as part of the call that started them. Disposing the result restores
+    /// the limit that was in place before; <see cref="Timeout.InfiniteTimeSpan"/> lifts it.
+    /// </summary>
+    public CallTimeLimitScope LimitCallTime(TimeSpan limit)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var ms = limit == Timeout.InfiniteTimeSpan ? 0
+            : limit > TimeSpan.Zero && limit.TotalMilliseconds <= int.MaxValue ? Math.Max(1, (int)limit.TotalMilliseconds)
+            : throw new ArgumentOutOfRangeException(nameof(limit), limit, "The time limit must be positive and at most int.MaxValue milliseconds, or infinite.");
+        var it = CurrentInterpreter;
+        var previous = it.TimeLimitMs;
+        it.SetTimeLimit(ms);
+        return new CallTimeLimitScope(it, previous);
+    }
+
     /// <summary>The script call stack of a given interpreter.</summary>
     internal string StackTrace(Interpreter interpreter) => interpreter.StackTraceText();
 

@@ -146,6 +146,11 @@ internal sealed partial class Interpreter
         // script calls made from here on run in one dispatch loop, but each entry from host code takes native stack
         // (a script method called through a delegate, a constructor, host code calling back): check it every time
         if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(m);
+        if (_timeLimitMs != 0 && _depth == 0)
+        {
+            InvokeTimed(m, body, nbp);
+            return;
+        }
         PushFrame(body, nbp);
         _frames[_depth].Entry = true;
         Execute(body, nbp, 0, 0, body.Code.Length);
@@ -159,6 +164,7 @@ internal sealed partial class Interpreter
         var end = nbp + body.FrameSize;
         var d = _depth + 1;
         if (end >= _stack.Length || d > MaxDepth) throw Overflow(body.Method);
+        if (_interrupt != 0) Interrupted();
         // spelled out rather than a property: the dispatch loop is past the JIT's inlining budget
         if (body.StackBase != body.ArgCount || body.LocalInits.Length != 0) InitFrame(body, nbp);
         ref var fr = ref _frames[d];
@@ -308,10 +314,11 @@ internal sealed partial class Interpreter
             if (c.TryStart < regionStart || c.TryEnd > regionEnd) continue;
             if (c.Kind == EhKind.Catch)
             {
-                if (CatchMatches(c.CatchType!, ex, scriptEx)) { found = c; break; }
+                if (CatchMatches(c.CatchType!, ex, scriptEx) && !Uncatchable(ex)) { found = c; break; }
             }
             else if (c.Kind == EhKind.Filter)
             {
+                if (Uncatchable(ex)) continue;
                 if (decided ? ReferenceEquals(_passClause, c) && _passDepth == _depth : RunFilter(body, bp, c, ex, scriptEx)) { found = c; break; }
             }
             else (fins ??= new()).Add(c);
@@ -362,7 +369,7 @@ internal sealed partial class Interpreter
         _passEx = ex;
         _passClause = null;
         _passDepth = -1;
-        if (!any) { _passEx = null; return; }
+        if (!any || Uncatchable(ex)) { _passEx = null; return; }
         var innermostTop = _top;
         for (var d = _depth; d >= 1; d--)
         {
