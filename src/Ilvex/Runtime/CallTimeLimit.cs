@@ -39,15 +39,18 @@ public readonly struct CallTimeLimitScope : IDisposable
     public void Dispose() => _interpreter?.SetTimeLimit(_previousMs);
 }
 
-// How a call from host code is stopped once it runs past its time limit. The dispatch loop reads one field,
-// _interrupt, at branches and calls; the watchdog thread sets it. Nothing else runs per instruction: a call
+// How a call from host code is stopped once it runs past its time limit. The dispatch loop reads _interrupt at
+// branches, and calls compare with _depthLimit where they compare with the deepest frame anyway; the watchdog
+// thread sets both. Nothing else runs per instruction: a call
 // from host code only counts itself in _callSerial (odd while it runs), and the watchdog measures how long it
 // has seen the same odd serial. The interpreter's own thread then checks that the signal is for the call
 // that is running before it stops it, so a signal that arrives late for an earlier call does nothing.
 internal sealed partial class Interpreter
 {
-    /// <summary>Non-zero: the watchdog asks the dispatch loop to check the time limit.</summary>
+    /// <summary>Non-zero: the watchdog asks the dispatch loop to check the time limit (read at branches).</summary>
     internal int _interrupt;
+    /// <summary>The deepest frame a push may make without the slow path: MaxDepth, or -1 to send calls there (read at calls).</summary>
+    internal int _depthLimit = MaxDepth;
     /// <summary>Counts calls from host code under a time limit: odd while one runs.</summary>
     internal long _callSerial;
     /// <summary>The serial of the call the watchdog found past its limit.</summary>
@@ -82,6 +85,7 @@ internal sealed partial class Interpreter
         {
             Volatile.Write(ref _callSerial, _callSerial + 1);
             _interrupt = 0;
+            _depthLimit = MaxDepth;
         }
     }
 
@@ -90,6 +94,7 @@ internal sealed partial class Interpreter
     void Interrupted()
     {
         _interrupt = 0;
+        _depthLimit = MaxDepth;
         var serial = Volatile.Read(ref _callSerial);
         if ((serial & 1) == 0 || Volatile.Read(ref _interruptSerial) != serial) return;
         var stack = StackTraceText();
@@ -179,6 +184,7 @@ internal static class CallWatchdog
                     var limit = it.TimeLimitMs;
                     if ((serial & 1) == 0 || limit == 0 || now - w.SeenSince < limit) continue;
                     Volatile.Write(ref it._interruptSerial, serial);
+                    Volatile.Write(ref it._depthLimit, -1);
                     Volatile.Write(ref it._interrupt, 1);
                 }
             }

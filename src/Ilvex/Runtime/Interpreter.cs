@@ -163,8 +163,8 @@ internal sealed partial class Interpreter
     {
         var end = nbp + body.FrameSize;
         var d = _depth + 1;
-        if (end >= _stack.Length || d > MaxDepth) throw Overflow(body.Method);
-        if (_interrupt != 0) Interrupted();
+        // _depthLimit is MaxDepth, or -1 while the watchdog asks for a check of the time limit: one compare serves both
+        if (end >= _stack.Length || d > _depthLimit) CheckedPush(body, end, d);
         // spelled out rather than a property: the dispatch loop is past the JIT's inlining budget
         if (body.StackBase != body.ArgCount || body.LocalInits.Length != 0) InitFrame(body, nbp);
         ref var fr = ref _frames[d];
@@ -177,6 +177,14 @@ internal sealed partial class Interpreter
         fr.Constructed = null;
         _top = end;
         _depth = d;
+    }
+
+    /// <summary>Why a push took the slow path: a stop of the call past its time limit, or a stack overflow.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void CheckedPush(MethodBody body, int end, int d)
+    {
+        if (_depthLimit != MaxDepth) Interrupted();
+        if (end >= _stack.Length || d > MaxDepth) throw Overflow(body.Method);
     }
 
     void PopFrame()
