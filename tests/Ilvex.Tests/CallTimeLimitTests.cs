@@ -75,11 +75,12 @@ public class CallTimeLimitTests
     public void The_limit_counts_each_call_from_the_host_on_its_own()
     {
         using var d = ScriptCompiler.Load(Source);
-        using (d.LimitCallTime(Limit))
+        var limit = TimeSpan.FromMilliseconds(300);
+        using (d.LimitCallTime(limit))
         {
             // many short calls, together far longer than the limit
             var started = Environment.TickCount64;
-            while (Environment.TickCount64 - started < 4 * Limit.TotalMilliseconds)
+            while (Environment.TickCount64 - started < 4 * limit.TotalMilliseconds)
                 Assert.Equal(Native(2000), d.Invoke("Hang", "Work", null, 2000));
         }
     }

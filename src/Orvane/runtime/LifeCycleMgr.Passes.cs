@@ -34,6 +34,8 @@ public sealed unsafe partial class LifeCycleMgr
     {
         if (list.Count == 0) return;
         var pass = PushPass(list);
+        // every script call of the pass is a call from the host under the limit; a nested pass changes nothing
+        using var limit = ScriptCallLimit.Enter(ScriptCallTimeLimit);
         try
         {
             var i = 0;
@@ -67,18 +69,19 @@ public sealed unsafe partial class LifeCycleMgr
                         && ignore(ref *r))) i++;
                 else
                 {
+                    var stopped = false;
                     try
                     {
                         view.Action?.Invoke();
                     }
                     catch (Exception e)
                     {
-                        EngineLog.Exception(e);
+                        stopped = ReportFailure(e);
                     }
                     if (_itemList == null) break;
                     i = pass.Index;
                     if (pass.CurrentRemoved) { }
-                    else if (removeAfterRun) i = Drop(list, r, i);
+                    else if (removeAfterRun || stopped) i = Drop(list, r, i);
                     else i++;
                 }
                 if (wasLast) break;
@@ -196,6 +199,7 @@ public sealed unsafe partial class LifeCycleMgr
             && ignore(ref *r)) return i + 1;
 
         var key = followUp is null ? 0 : r->InstancePtr;
+        var stopped = false;
         try
         {
             view.Action?.Invoke();
@@ -203,15 +207,28 @@ public sealed unsafe partial class LifeCycleMgr
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            stopped = ReportFailure(e);
         }
 
         // The condition or the action destroyed the manager, and the pool with it: the pass ends there.
         if (_itemList == null) return int.MaxValue;
         if (pass.CurrentRemoved) return pass.Index;
         i = pass.Index;
-        if (!removeAfterRun) return i + 1;
+        if (!removeAfterRun && !stopped) return i + 1;
         return Drop(list, r, i);
+    }
+
+    /// <summary>
+    /// Logs a failure of an action or follow-up. Returns whether it was the stop of a script call past its time limit:
+    /// such a record is removed even from a list that keeps failing records, or it would stall every frame again.
+    /// </summary>
+    private static bool ReportFailure(Exception e)
+    {
+        EngineLog.Exception(e);
+        if (!ScriptCallLimit.Stopped(e)) return false;
+        EngineLog.Warning("LifeCycleMgr: a script call ran past its time limit (setting " + ScriptCallLimit.SettingName +
+                          ") and was stopped; its item has been removed and the game goes on without it.");
+        return true;
     }
 
     private enum ConditionOutcome { Held, NotHeld, Gone }
@@ -229,7 +246,13 @@ public sealed unsafe partial class LifeCycleMgr
         else
         {
             try { holds = condition(); }
-            catch { condition = null; holds = false; }
+            catch (Exception e)
+            {
+                // a failing condition drops its record without a word, but a stopped endless one is worth one
+                if (ScriptCallLimit.Stopped(e)) ReportFailure(e);
+                condition = null;
+                holds = false;
+            }
         }
         next = -1;
         if (_itemList == null) { next = int.MaxValue; return ConditionOutcome.Gone; }

@@ -45,6 +45,12 @@ public sealed unsafe partial class LifeCycleMgr : Behaviour
         _startDone = key => _startObjs.Remove(key);
     }
 
+    /// <summary>
+    /// How long one script call of a pass (an item's action or condition, a task) may run before it is stopped and its
+    /// record removed; from the setting "ScriptCallTimeLimitSeconds" (<see cref="Timeout.InfiniteTimeSpan"/>: no limit).
+    /// </summary>
+    public TimeSpan ScriptCallTimeLimit { get; internal set; } = ScriptCallLimit.Limit;
+
     /// <summary>The manager; none until <see cref="Initialize"/>.</summary>
     public static LifeCycleMgr? Instance => _instance;
 
