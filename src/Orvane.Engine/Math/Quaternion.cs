@@ -35,6 +35,58 @@ public struct Quaternion : IEquatable<Quaternion>
     /// <summary>Rotation by <paramref name="degrees"/> around <paramref name="axis"/>.</summary>
     public static Quaternion AngleAxisDegrees(float degrees, Vector3 axis) => AngleAxis(degrees * MathF.PI / 180f, axis.normalized);
 
+    /// <summary>The dot product of the two quaternions' components.</summary>
+    public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
+
+    /// <summary>
+    /// The angle in degrees between two rotations (0 to 180): how far one must turn to reach the other. A quaternion and
+    /// its negation are the same rotation. Read from the turn between them rather than from the arc cosine of their dot
+    /// product, which loses small angles to rounding (a rotation and itself would be 0.04 degrees apart).
+    /// </summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        var turn = a.Inverse() * b;
+        var sin = MathF.Sqrt(turn.x * turn.x + turn.y * turn.y + turn.z * turn.z);
+        return 2f * MathF.Atan2(sin, MathF.Abs(turn.w)) * 180f / MathF.PI;
+    }
+
+    /// <summary>
+    /// The Euler angles in degrees, each from 0 to 360, that <see cref="Euler(float, float, float)"/> turns back into this
+    /// rotation (z, then x, then y). At x = ±90 degrees z and y turn about the same axis; z is then 0.
+    /// </summary>
+    public readonly Vector3 eulerAngles
+    {
+        get
+        {
+            const float toDeg = 180f / MathF.PI;
+            // the rotation matrix entries the three angles are read from
+            var m12 = 2f * (y * z - w * x);
+            var sinX = Math.Clamp(-m12, -1f, 1f);
+            float ax, ay, az;
+            if (MathF.Abs(sinX) > 0.99999f)
+            {
+                ax = MathF.CopySign(MathF.PI / 2f, sinX);
+                ay = MathF.Atan2(-2f * (x * z - w * y), 1f - 2f * (y * y + z * z));
+                az = 0f;
+            }
+            else
+            {
+                ax = MathF.Asin(sinX);
+                ay = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+                az = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
+            }
+            return new Vector3(Degrees360(ax * toDeg), Degrees360(ay * toDeg), Degrees360(az * toDeg));
+        }
+    }
+
+    private static float Degrees360(float degrees)
+    {
+        var d = degrees % 360f;
+        if (d < 0f) d += 360f;
+        // -0.00001 % 360 + 360 rounds to 360 itself
+        return d >= 360f ? 0f : d;
+    }
+
     public readonly Quaternion Inverse()
     {
         var n = x * x + y * y + z * z + w * w;

@@ -67,10 +67,13 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
         RegisterOperation<Quaternion, Vector3, Vector3>(domain, Orvane.Core.StructMembers.Method(t, "op_Multiply", q, v), static (a, p) => a * p);
         RegisterOperation<Quaternion, Quaternion, bool>(domain, Orvane.Core.StructMembers.Method(t, "op_Equality", q, q), static (a, b) => a == b);
         RegisterOperation<Quaternion, Quaternion, bool>(domain, Orvane.Core.StructMembers.Method(t, "op_Inequality", q, q), static (a, b) => a != b);
+        RegisterOperation<Quaternion, Quaternion, float>(domain, Orvane.Core.StructMembers.Method(t, nameof(Quaternion.Dot), q, q), static (a, b) => Quaternion.Dot(a, b));
+        RegisterOperation<Quaternion, Quaternion, float>(domain, Orvane.Core.StructMembers.Method(t, nameof(Quaternion.Angle), q, q), static (a, b) => Quaternion.Angle(a, b));
         RegisterOperation<float, float, float, Quaternion>(domain, Orvane.Core.StructMembers.Method(t, nameof(Quaternion.Euler), f, f, f), static (x, y, z) => Quaternion.Euler(x, y, z));
         RegisterOperation<Vector3, Quaternion>(domain, Orvane.Core.StructMembers.Method(t, nameof(Quaternion.Euler), v), static e => Quaternion.Euler(e));
         domain.RegisterRedirection(Orvane.Core.StructMembers.Constructor(t, f, f, f, f), static ctx =>
             Result(ctx, new Quaternion(ctx.GetArgument<float>(0), ctx.GetArgument<float>(1), ctx.GetArgument<float>(2), ctx.GetArgument<float>(3))));
+        RegisterInstanceOperation<Vector3>(domain, Orvane.Core.StructMembers.Getter(t, nameof(Quaternion.eulerAngles)), static r => r.eulerAngles);
         domain.RegisterRedirection(Orvane.Core.StructMembers.Getter(t, nameof(Quaternion.identity)), static ctx => ctx.SetResult(Quaternion.identity));
     }
 

@@ -69,12 +69,23 @@ public sealed class RegistrationTablesTests : RuntimeTest
                     var q = Quaternion.Euler(10, 20, 30);
                     var r = Quaternion.Euler(new Vector3(0, 0, 90));
                     s += "|" + (q * r) + "|" + (r * a) + "|" + (q == r) + (q != r) + "|" + new Quaternion(0, 0, 0, 1) + Quaternion.identity;
+                    s += "|" + Quaternion.Dot(q, r) + "|" + Quaternion.Angle(q, r) + "|" + q.eulerAngles + r.eulerAngles;
                     var u = new Vector2(3, 4);
                     var w = new Vector2(-1, 0.5f);
                     s += "|" + (u + w) + (u - w) + (u * 3f) + (2f * w) + (u / 2f) + (-u) + "|" + (Vector3)u + "|" + (Vector2)a + "|"
                         + (u == w) + (u != w) + "|" + Vector2.Dot(u, w) + Vector2.Distance(u, w) + "|" + u.magnitude + u.sqrMagnitude
                         + u.normalized + Vector2.one + Vector2.zero;
                     return s;
+                }
+
+                // what one round allocates shows as the difference of two counts
+                public static float Rotations(int count)
+                {
+                    var q = Quaternion.Euler(10, 20, 30);
+                    var r = Quaternion.Euler(new Vector3(0, 0, 90));
+                    var total = 0f;
+                    for (var i = 0; i < count; i++) total += Quaternion.Dot(q, r) + Quaternion.Angle(q, r);
+                    return total;
                 }
             }
         }
@@ -148,6 +159,22 @@ public sealed class RegistrationTablesTests : RuntimeTest
         Assert.IsType<ClassBindPlainHostAdapter>(domain.GetCrossTypeAdaptor(typeof(ClassBindPlainHost)));
         // (the behaviour base class may be claimed first by an adaptor of this test assembly; the first one is kept)
         Assert.NotNull(domain.GetCrossTypeAdaptor(typeof(Orvane.Engine.Behaviour)));
+    }
+
+    [Fact]
+    public void Quaternion_dot_and_angle_in_a_script_loop_allocate_nothing_with_the_binders()
+    {
+        using var bound = Boot(registrations: true);
+        long Bytes(int count)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bound.Invoke("Game.Structs", "Rotations", null, count);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Bytes(1000);
+        // the runtime's own start-up work may allocate in any one round; an allocation per operation shows in every round
+        var perThousand = Enumerable.Range(0, 3).Select(_ => Bytes(2000) - Bytes(1000)).ToArray();
+        Assert.True(perThousand.Min() <= 0, $"bytes allocated by 1000 more rounds: {string.Join(", ", perThousand)}");
     }
 
     private static string RunNatively(string type, string method)
