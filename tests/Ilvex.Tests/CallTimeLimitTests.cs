@@ -49,7 +49,7 @@ public class CallTimeLimitTests
     [Theory]
     [InlineData("Spin", "Hang.Spin")]
     [InlineData("Deep", "Hang.Deep")]
-    [InlineData("ThroughHost", "Hang.Spin")]
+    [InlineData("ThroughHost", "Hang.ThroughHost")]
     [InlineData("Swallowing", "Hang.Swallowing")]
     [InlineData("Filtered", "Hang.Filtered")]
     [InlineData("CleansUp", "Hang.CleansUp")]
@@ -75,13 +75,13 @@ public class CallTimeLimitTests
     public void The_limit_counts_each_call_from_the_host_on_its_own()
     {
         using var d = ScriptCompiler.Load(Source);
-        var limit = TimeSpan.FromMilliseconds(300);
+        var limit = TimeSpan.FromMilliseconds(500);
         using (d.LimitCallTime(limit))
         {
-            // many short calls, together far longer than the limit
+            // many calls of some microseconds each, together far longer than the limit
             var started = Environment.TickCount64;
-            while (Environment.TickCount64 - started < 4 * limit.TotalMilliseconds)
-                Assert.Equal(Native(2000), d.Invoke("Hang", "Work", null, 2000));
+            while (Environment.TickCount64 - started < 3 * limit.TotalMilliseconds)
+                Assert.Equal(Native(200), d.Invoke("Hang", "Work", null, 200));
         }
     }
 

@@ -170,11 +170,13 @@ internal static class CallWatchdog
             {
                 // sleeping on the gate lets Watch wake the thread; without interpreters to watch it waits for one
                 Monitor.Wait(Gate, List.Count == 0 ? Timeout.Infinite : s_periodMs);
-                var now = Environment.TickCount64;
                 foreach (var w in List)
                 {
                     var it = w.Interpreter;
                     var serial = Volatile.Read(ref it._callSerial);
+                    // read after the serial: the call was running at this time or later, so a delay of this thread
+                    // before the read can only make a call look shorter, never longer
+                    var now = Environment.TickCount64;
                     if (serial != w.Serial)
                     {
                         w.Serial = serial;

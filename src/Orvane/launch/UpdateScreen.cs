@@ -90,6 +90,8 @@ public class UpdateScreen : Behaviour, IUpdater
             ConfigFailed("服务器链接失败!");
             yield break;
         }
+        // The engine's default time-out (30 s) is kept on purpose: a configuration service that never answers
+        // ends in the connection-failure popup rather than leaving the launch screen waiting forever.
         var request = WebRequest.Get(url);
         try
         {

@@ -624,6 +624,37 @@ public class LaunchFlowTests : LaunchTest
     }
 
     [Fact]
+    public void Entering_the_game_from_the_download_scene_opens_the_game_scene_of_the_main_package()
+    {
+        PackGame();
+        var resources = _rig.StartServer();
+        InitOrvane.Success = true;
+        try
+        {
+            Scenes.Load(Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(ShellData, "Scenes", "Download.scene.json"))), "Download");
+            Updater.SetResourceUrl(resources);
+            Updater.SetFallbackUrl(resources);
+            Frame();
+            var main = AssetMgr.UpdatePackage("Main");
+            FramesUntil(() => MessageBox.Showed.Count == 1, "the main package question");
+            MessageBox.Showed[0].SceneObject!.placement.Find("Buttons/Ok")!.sceneObject.GetComponent<Button>()!.Click();
+            FramesUntil(() => main.IsCompleted, "the main package");
+
+            DownloadUI.Instance!.EnterGame();
+            FramesUntil(() => Scenes.Active.name == "Main", "the game scene");
+
+            // a single-mode load from the main package: the download scene is gone, and the scripts are not booted again
+            Assert.Equal(["Main"], Scenes.LoadedScenes.Select(scene => scene.name));
+            Assert.Contains(Log.Lines(LogLevel.Warning), line => line.Contains("LoadScene will not wait for scene loading complete"));
+            Assert.DoesNotContain("成功进入热更场景", Log.Lines(LogLevel.Info));
+        }
+        finally
+        {
+            InitOrvane.Success = false;
+        }
+    }
+
+    [Fact]
     public void A_download_scene_update_opens_the_game_scene_without_booting_the_scripts_again()
     {
         PackGame();

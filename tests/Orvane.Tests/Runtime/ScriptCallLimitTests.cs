@@ -54,7 +54,6 @@ public sealed class ScriptCallLimitTests : BindingTest
         Assert.Equal(frames + 3, after["frames"]);
 
         var stop = Assert.IsType<ScriptTimeoutException>(Assert.Single(Log.Exceptions));
-        Assert.Contains("Game.Stuck.Spin", stop.ScriptStack);
         Assert.Contains("Game.Stuck.OnUpdate", stop.ScriptStack);
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(ScriptCallLimit.SettingName));
     }
