@@ -2,9 +2,18 @@ using Raylib_cs;
 
 namespace Orvane.Engine.Window;
 
-/// <summary>Feeds the window's keyboard, mouse and typed text into the engine's input model once per frame.</summary>
+/// <summary>
+/// Feeds the window's keyboard, mouse and typed text into the engine's input model once per frame. Button
+/// and key events come one by one through <see cref="InputEventHook"/> where it can be installed, so a press
+/// and a release within the same frame both arrive, each at the mouse position it happened at; elsewhere
+/// the window's per-frame state is compared with the previous frame's.
+/// </summary>
 internal sealed class WindowInput
 {
+    private static readonly Dictionary<int, Key> KeyByCode = BuildKeyTable().ToDictionary(k => (int)k.Item1, k => k.Item2);
+    private readonly List<InputEventHook.Event> _events = new(16);
+    private readonly bool _eventsHooked = InputEventHook.TryInstall();
+
     private static readonly (KeyboardKey From, Key To)[] Keys = BuildKeyTable();
     private static readonly (Raylib_cs.MouseButton From, MouseButton To)[] Buttons =
     [
@@ -17,23 +26,9 @@ internal sealed class WindowInput
 
     public void Poll()
     {
-        foreach (var (from, to) in Keys)
-        {
-            if (Raylib.IsKeyPressed(from)) Input.FeedKey(to, true);
-            if (Raylib.IsKeyReleased(from)) Input.FeedKey(to, false);
-        }
-        var m = Raylib.GetMousePosition();
-        var mouse = new Vector2(m.X, Screen.height - m.Y);   // the engine's screen origin is bottom left
-        if (mouse != _lastMouse)
-        {
-            Input.FeedMousePosition(mouse);
-            _lastMouse = mouse;
-        }
-        foreach (var (from, to) in Buttons)
-        {
-            if (Raylib.IsMouseButtonPressed(from)) Input.FeedMouseButton(to, true);
-            if (Raylib.IsMouseButtonReleased(from)) Input.FeedMouseButton(to, false);
-        }
+        if (_eventsHooked) FeedEvents();
+        else FeedFrameState();
+        FeedMouse(Raylib.GetMousePosition());
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) Input.FeedScroll(new Vector2(wheel.X, wheel.Y));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -46,6 +41,44 @@ internal sealed class WindowInput
                 Input.FeedText((char)(0xDC00 + (v & 0x3FF)));
             }
         }
+    }
+
+    private void FeedEvents()
+    {
+        foreach (var e in InputEventHook.Take(_events))
+        {
+            if (e.Kind == InputEventHook.Kind.Key)
+            {
+                if (KeyByCode.TryGetValue(e.Code, out var key)) Input.FeedKey(key, e.Down);
+                continue;
+            }
+            if ((uint)e.Code >= (uint)Buttons.Length) continue;
+            FeedMouse(e.Mouse);
+            Input.FeedMouseButton(Buttons[e.Code].To, e.Down);
+        }
+    }
+
+    private void FeedFrameState()
+    {
+        foreach (var (from, to) in Keys)
+        {
+            if (Raylib.IsKeyPressed(from)) Input.FeedKey(to, true);
+            if (Raylib.IsKeyReleased(from)) Input.FeedKey(to, false);
+        }
+        FeedMouse(Raylib.GetMousePosition());
+        foreach (var (from, to) in Buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(from)) Input.FeedMouseButton(to, true);
+            if (Raylib.IsMouseButtonReleased(from)) Input.FeedMouseButton(to, false);
+        }
+    }
+
+    private void FeedMouse(System.Numerics.Vector2 m)
+    {
+        var mouse = new Vector2(m.X, Screen.height - m.Y);   // the engine's screen origin is bottom left
+        if (mouse == _lastMouse) return;
+        Input.FeedMousePosition(mouse);
+        _lastMouse = mouse;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyTable()

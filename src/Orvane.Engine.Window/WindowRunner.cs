@@ -124,6 +124,7 @@ public static class WindowRunner
         {
             EndCleanly();
             renderer.Dispose();
+            InputEventHook.Uninstall();
             Raylib.CloseWindow();
         }
         return exitCode;

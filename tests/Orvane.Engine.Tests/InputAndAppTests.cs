@@ -44,6 +44,25 @@ public sealed class InputAndAppTests : EngineTest
         Assert.False(Input.anyKey);
     }
 
+    [Fact]
+    public void Two_clicks_fed_between_two_frames_arrive_in_two_frames_each_where_it_happened()
+    {
+        Input.FeedMousePosition(new Vector2(10, 10));
+        Input.FeedMouseButton(MouseButton.Left, true);
+        Input.FeedMouseButton(MouseButton.Left, false);
+        Input.FeedMousePosition(new Vector2(50, 50));
+        Input.FeedMouseButton(MouseButton.Left, true);
+        Input.FeedMouseButton(MouseButton.Left, false);
+        Input.FeedKey(Key.A, true);
+        var frames = new List<(bool Down, bool Up, Vector2 At, bool Key)>();
+        for (int i = 0; i < 3; i++)
+        {
+            Engine.Step();
+            frames.Add((Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.mousePosition, Input.GetKeyDown(Key.A)));
+        }
+        Assert.Equal([(true, true, new Vector2(10, 10), false), (true, true, new Vector2(50, 50), true), (false, false, new Vector2(50, 50), false)], frames);
+    }
+
     private sealed class Recorder : IFixedStepSystem
     {
         public readonly List<float> Steps = new();

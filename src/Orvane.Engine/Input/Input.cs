@@ -117,7 +117,11 @@ public static class Input
 
     // ------------------------------------------------------------ main loop side
 
-    /// <summary>Applies everything fed since the previous frame. A press and release fed between two frames both count.</summary>
+    /// <summary>
+    /// Applies what was fed since the previous frame. A press and release fed between two frames both count;
+    /// a second press or release of the same key or button, and what came after it, count in the next frame,
+    /// so two quick clicks are two clicks.
+    /// </summary>
     internal static void BeginFrame()
     {
         Array.Clear(KeyDownNow);
@@ -135,8 +139,12 @@ public static class Input
             return;
         }
         Typed.Clear();
-        foreach (var e in _latching)
+        int cut = FrameEnd(_latching);
+        if (cut < _latching.Count)
+            lock (Gate) _incoming.InsertRange(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_latching)[cut..]);
+        for (int n = 0; n < cut; n++)
         {
+            var e = _latching[n];
             switch (e.Kind)
             {
                 case EventKind.Key:
@@ -159,6 +167,35 @@ public static class Input
         _latching.Clear();
         mouseDelta = mousePosition - previousMouse;
         _inputString = Typed.Length == 0 ? "" : Typed.ToString();
+    }
+
+    /// <summary>
+    /// How many of the fed events make this frame: up to a second press (or release) of the same key or
+    /// button, which would be lost in the frame's single down/up flag. It, the moves just before it (the
+    /// place of that press) and everything after wait for the next frame.
+    /// </summary>
+    private static int FrameEnd(List<Fed> events)
+    {
+        Span<bool> seen = stackalloc bool[(KeyCount + ButtonCount) * 2];
+        int lastTransition = -1;
+        for (int n = 0; n < events.Count; n++)
+        {
+            var e = events[n];
+            int slot;
+            if (e.Kind == EventKind.Key) slot = e.Code;
+            else if (e.Kind == EventKind.Button && (uint)e.Code < ButtonCount) slot = KeyCount + e.Code;
+            else continue;
+            slot = slot * 2 + (e.Down ? 1 : 0);
+            if (seen[slot])
+            {
+                int cut = n;
+                while (cut - 1 > lastTransition && events[cut - 1].Kind == EventKind.Move) cut--;
+                return cut;
+            }
+            seen[slot] = true;
+            lastTransition = n;
+        }
+        return events.Count;
     }
 
     private static void Apply(bool[] held, bool[] down, bool[] up, int i, bool pressed)
