@@ -218,14 +218,22 @@ public class Logger : ILogHandler
         _summaries.Clear();
     }
 
-    /// <summary>The same error from the same place: its type, message and both stacks (script and host).</summary>
+    /// <summary>
+    /// The same error from the same place: its type, its message and its stacks (script and host) for it and
+    /// its inner errors. The host stack's last frame is where the error was caught, which is left out: only
+    /// where it was thrown counts, and a per-frame pass reaches the same item along more than one path.
+    /// </summary>
     private static string ExceptionKey(Exception exception, EngineObject? context)
     {
         var key = new System.Text.StringBuilder(512);
-        for (var e = exception; e is not null && key.Length < 64 * 1024; e = e.InnerException)
+        int depth = 0;
+        for (var e = exception; e is not null && depth < MaxCollectedErrors; e = e.InnerException, depth++)
         {
             key.Append(e.GetType().FullName).Append('\n').Append(e.Message).Append('\n')
-                .Append(e.Data[ScriptStackKey]).Append('\n').Append(e.StackTrace).Append("\n--\n");
+                .Append(e.Data[ScriptStackKey]).Append('\n');
+            var stack = e.StackTrace ?? "";
+            int lastLine = stack.TrimEnd().LastIndexOf('\n');
+            key.Append(lastLine > 0 ? stack.AsSpan(0, lastLine) : stack).Append("\n--\n");
             if (ReferenceEquals(e.InnerException, e)) break;
         }
         if (context is not null) key.Append(context.InstanceId);
