@@ -11,6 +11,8 @@ public enum TextAlignment
 /// <summary>
 /// A text drawn in its rectangle. With <see cref="richText"/> on, colour markup
 /// (<c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c> or a colour name) is drawn as colour instead of as the tags.
+/// Nothing is drawn outside the rectangle: a text that does not fit at <see cref="fontSize"/> is drawn at the
+/// largest smaller size at which it does (down to 60%), and below that cut, ending in "…".
 /// </summary>
 public sealed class Text : UiComponent
 {
