@@ -123,6 +123,11 @@ public static class HostGenerics
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] is not ScriptType st) continue;
+            if (StandIns.AlwaysFor(st) is { } exception && Satisfies(exception, parameters[i], result))
+            {
+                result[i] = exception;
+                continue;
+            }
             var fits = Satisfies(result[i], parameters[i], result);
             // a host generic method sees the script type itself where its signature lets the values be converted
             if (owner is MethodInfo method && StandIns.For(st, method, parameters[i], required: !fits && st.IsEnum) is { } standIn

@@ -58,6 +58,18 @@ internal static class StandIns
         return made;
     }
 
+    /// <summary>
+    /// The emitted class of a script exception: its instances are objects of that class from their creation, so host
+    /// generic methods and types over it are instantiated over that class (<c>Task&lt;NotFound&gt;</c> of
+    /// <c>Assert.ThrowsAsync&lt;NotFound&gt;</c> is the task script code sees). Null for other types.
+    /// </summary>
+    public static Type? AlwaysFor(ScriptType type)
+    {
+        if (type.IsValueType || type.IsInterface || type.IsOpen || !typeof(Exception).IsAssignableFrom(type.HostBaseType)) return null;
+        if (type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null) return null;
+        return EmittedAdaptors.TypeFor(type);
+    }
+
     /// <summary>Records that host code sees the script type through its stand-in from now on.</summary>
     public static void Use(ScriptType type)
     {

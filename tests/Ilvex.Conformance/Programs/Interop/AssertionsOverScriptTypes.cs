@@ -64,6 +64,12 @@ public static class Program
         sb.AppendLine($"throws host: {range.ParamName} " + Check(() => Assert.Throws<ValidationException>(() => account.Withdraw(-1))));
         sb.AppendLine("throws any: " + Assert.ThrowsAny<Exception>(() => account.Withdraw(1000)).GetType().Name + " " + Check(() => Assert.Throws<ValidationException>(() => account.Withdraw(10))));
 
+        sb.AppendLine("throws async: " + Assert.ThrowsAsync<ValidationException>(() => Task.Run(() => account.Withdraw(1000))).GetAwaiter().GetResult().Field
+            + " " + Check(() => Assert.ThrowsAsync<ValidationException>(() => Task.CompletedTask).GetAwaiter().GetResult())
+            + " " + Assert.ThrowsAnyAsync<Exception>(async () => { await Task.Yield(); account.Withdraw(1000); }).Result.GetType().Name);
+        var errors = new List<ValidationException> { new("a", "first"), new("b", "second") };
+        Func<ValidationException, bool> onB = e => e.Field == "b";
+        sb.AppendLine("exception collections: " + errors.Single(onB).Message + " " + errors.OfType<Exception>().Count() + " " + Check(() => Assert.All(errors, e => Assert.IsType<ValidationException>(e))) + " " + (errors is List<ValidationException>) + " " + (errors.AsEnumerable() is IEnumerable<Exception>));
         sb.AppendLine("contains: " + Check(() => Assert.Contains(new Person("Ben", 25), people)) + " / " + Check(() => Assert.Contains(people, p => p.Age > 35)) + " / " + Check(() => Assert.DoesNotContain(people, p => p.Name == "Ben")));
         sb.AppendLine("all: " + Check(() => Assert.All(people, p => Assert.True(p.Age > 20))) + " / " + Check(() => Assert.All(people, p => Assert.True(p.Age > 30, p.Name + " is young"))));
         Shape[] shapes = { new Square { Side = 2 }, new Circle { Radius = 1 } };
