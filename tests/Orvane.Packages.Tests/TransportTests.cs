@@ -62,7 +62,7 @@ public class TransportTests(ITestOutputHelper output)
         var downloader = await HostRig.PrepareAsync(package, retries: 3, timeoutSeconds: 60);
         var record = await HostRig.DownloadAsync(downloader);
         clock.Stop();
-        output.WriteLine($"update with a black-holed default server: {clock.Elapsed.TotalSeconds:F1} s (answer time-out 1 s)");
+        output.WriteLine($"update with a black-holed default server: {clock.Elapsed.TotalSeconds:F1} s (answer time-out {rig.Settings.AnswerTimeout.TotalSeconds:0.#} s)");
 
         Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
         Assert.Equal("1", package.ActiveVersion);
