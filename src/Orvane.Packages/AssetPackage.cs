@@ -214,7 +214,8 @@ public sealed partial class AssetPackage
             {
                 CheckNewManifest(manifest, version);
             }
-            DropDamagedCachedFiles(manifest);
+            // Reads every cached file of the version: never on the caller's (main) thread.
+            await Task.Run(() => DropDamagedCachedFiles(manifest)).ConfigureAwait(false);
             if (ReferenceEquals(_active, manifest) || _active?.Version == version && _active.Sequence == manifest.Sequence)
             {
                 _pending = null;

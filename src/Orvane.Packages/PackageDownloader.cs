@@ -45,6 +45,7 @@ public sealed class PackageDownloader : PackageOperation
     volatile bool _stopTakingFiles;
     Channel<FileJob>? _queue;
     int _unsettled;
+    FileStream? _cacheLock;
 
     public int TotalDownloadCount { get; }
     /// <summary>Bytes left to fetch: the files' sizes less what their partial files already hold. It grows when a
@@ -97,6 +98,10 @@ public sealed class PackageDownloader : PackageOperation
         {
             failure = await DownloadAllAsync().ConfigureAwait(false);
             if (failure is null) _package.Activate(_target, holdingLock: _cacheLock is not null);
+        }
+        catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+        {
+            failure = "The download was cancelled.";
         }
         catch (Exception e)
         {
@@ -158,8 +163,6 @@ public sealed class PackageDownloader : PackageOperation
         }
         return null;
     }
-
-    FileStream? _cacheLock;
 
     /// <summary>
     /// A file to fetch, how many attempts it has had, and its share of the byte counts: the partial file's length
