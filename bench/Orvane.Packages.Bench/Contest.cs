@@ -10,7 +10,11 @@ static class Contest
 {
     public const int Concurrency = 10;
 
-    sealed record Contender(string Name, Func<string, Task<double>> Run, string Result, List<double> Times);
+    /// <summary>A way to fetch the files; <paramref name="InProcess"/> ones also have their CPU time counted.</summary>
+    sealed record Contender(string Name, Func<string, Task<double>> Run, string Result, List<double> Times, bool InProcess = true)
+    {
+        public List<double> CpuSeconds { get; } = [];
+    }
 
     public static async Task RunAsync(string packageUrl, BenchData data, int rounds)
     {
@@ -23,14 +27,16 @@ static class Contest
                 new("package downloader (verified)", dir => Ours(packageUrl, data, dir), "files", []),
                 new("plain HttpClient loop, File.Create", dir => Plain(packageUrl, files, dir), "", []),
             };
-            if (Aria2Available()) contenders.Add(new("aria2c -j 10", dir => Aria2(packageUrl, files, dir), "", []));
+            if (Aria2Available()) contenders.Add(new("aria2c -j 10", dir => Aria2(packageUrl, files, dir), "", [], InProcess: false));
             else Console.WriteLine("   (aria2c not found: apt-get install aria2)");
 
             async Task<double> Once(Contender contender, string name)
             {
                 var folder = Path.Combine(work, name);
                 Directory.CreateDirectory(folder);
+                var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 double seconds = await contender.Run(folder);
+                if (contender.InProcess) contender.CpuSeconds.Add((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds);
                 var problem = data.Check(Path.Combine(folder, contender.Result));
                 if (problem is not null) throw new InvalidOperationException($"{contender.Name}: {problem}");
                 Directory.Delete(folder, recursive: true);
@@ -57,7 +63,9 @@ static class Contest
                 Console.WriteLine($"   round {round,2}: " + string.Join("   ", contenders.Select(c => $"{c.Name} {Rate(c.Times[^1]),7:F1} MiB/s")));
             }
             Console.WriteLine("   every run's files matched the manifest's sizes and SHA-256 hashes");
-            foreach (var c in contenders) Console.WriteLine($"   median {c.Name,-36} {Rate(Median(c.Times)),7:F1} MiB/s");
+            foreach (var c in contenders)
+                Console.WriteLine($"   median {c.Name,-36} {Rate(Median(c.Times)),7:F1} MiB/s" +
+                    (c.InProcess ? $"   CPU {Median(c.CpuSeconds) * 1000 / (data.TotalBytes / 1048576.0),5:F2} ms per MiB" : ""));
             double oursMedian = Median(contenders[0].Times);
             Console.WriteLine($"   ratio downloader / plain loop:        {Median(contenders[1].Times) / oursMedian:F2}x (medians)   {Median(paired[0]):F2}x (median of rounds)");
             if (contenders.Count > 2)

@@ -7,18 +7,21 @@ namespace Orvane.Packages;
 /// <summary>
 /// Copies response bodies into files and feeds every byte to a running SHA-256, with the hashing of one chunk
 /// overlapping the reading and writing of the next: chunk N is hashed on a pool thread while chunk N+1 arrives
-/// from the connection and goes to the file. Two pooled buffers take turns; nothing is allocated per chunk.
+/// from the connection and goes to the file. Two pooled buffers take turns; nothing is allocated per chunk. A
+/// buffer holds twice a chunk, so every read may take at least a chunk's worth from the connection.
 /// One instance serves one copy at a time (a download worker keeps two, which take turns file by file).
 /// </summary>
 sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposable
 {
+    /// <summary>A buffer is handed to the hash once it holds at least this many bytes.</summary>
     public const int ChunkSize = 128 * 1024;
+    const int BufferSize = 2 * ChunkSize;
 
     /// <summary>Thrown when a body holds more bytes than the copy may take.</summary>
     public sealed class TooLongException : Exception;
 
-    readonly byte[] _first = ArrayPool<byte>.Shared.Rent(ChunkSize);
-    readonly byte[] _second = ArrayPool<byte>.Shared.Rent(ChunkSize);
+    readonly byte[] _first = ArrayPool<byte>.Shared.Rent(BufferSize);
+    readonly byte[] _second = ArrayPool<byte>.Shared.Rent(BufferSize);
     ManualResetValueTaskSourceCore<bool> _hashed;
     IncrementalHash? _hash;
     byte[]? _hashBuffer;
@@ -48,7 +51,7 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
         {
             while (true)
             {
-                int read = await body.ReadAsync(buffer.AsMemory(filled, ChunkSize - filled), cancel).ConfigureAwait(false);
+                int read = await body.ReadAsync(buffer.AsMemory(filled, BufferSize - filled), cancel).ConfigureAwait(false);
                 if (read == 0) break;
                 if (copied + read > maxBytes) throw new TooLongException();
                 part.Write(buffer, filled, read);
