@@ -65,7 +65,7 @@ static class Contest
             Console.WriteLine("   every run's files matched the manifest's sizes and SHA-256 hashes");
             foreach (var c in contenders)
                 Console.WriteLine($"   median {c.Name,-36} {Rate(Median(c.Times)),7:F1} MiB/s" +
-                    (c.InProcess ? $"   CPU {Median(c.CpuSeconds) * 1000 / (data.TotalBytes / 1048576.0),5:F2} ms per MiB" : ""));
+                    (c.InProcess ? $"   process CPU {Median(c.CpuSeconds) * 1000 / (data.TotalBytes / 1048576.0),5:F2} ms per MiB" : ""));
             double oursMedian = Median(contenders[0].Times);
             Console.WriteLine($"   ratio downloader / plain loop:        {Median(contenders[1].Times) / oursMedian:F2}x (medians)   {Median(paired[0]):F2}x (median of rounds)");
             if (contenders.Count > 2)
