@@ -29,7 +29,7 @@ public static class ResourceServer
     public static async Task<RunningServer> StartAsync(ResourceServerOptions options, CancellationToken cancellationToken = default)
     {
         var root = Path.GetFullPath(options.RootFolder);
-        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The resource folder {root} does not exist; run `orvane pack` first.");
+        if (!Directory.Exists(root)) throw new DirectoryNotFoundException($"The resource folder {root} does not exist; run `orvane publish` first.");
 
         var app = RunningServer.CreateBuilder(options.Port, options.Log).Build();
         options.ConfigurePipeline?.Invoke(app);

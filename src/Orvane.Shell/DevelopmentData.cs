@@ -8,7 +8,7 @@ namespace Orvane.Shell;
 /// <summary>
 /// The development secrets of the embedded servers, kept in the user's data folder (never beside the
 /// sources): the manifest signing key pair in "keys" (the same files `orvane keygen` writes, so
-/// `orvane pack` signs with it too) and the configuration service's settings with its token in "dev-server".
+/// `orvane publish` and `orvane pack` sign with it too) and the configuration service's settings with its token in "dev-server".
 /// Both are generated at the first run and only readable by the user.
 /// </summary>
 internal sealed class DevelopmentData(string dataFolder)

@@ -18,8 +18,8 @@ public partial class InitOrvane
     public const string GeneratedBindingsMethod = "Initialize";
 
     internal const string LoadErrorMessage = "加载热更DLL错误：\n";
-    // The packaged file travels in the Main package, built by `orvane pack` and published to the resource server.
-    internal const string MissingDllMessage = "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且用 orvane pack 打包Main资源包后将新版本发布到资源服务器";
+    // The packaged file travels in the Main package, built and published to the resource server by `orvane publish`.
+    internal const string MissingDllMessage = "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且用 orvane publish 构建、打包Main资源包并将新版本发布到资源服务器";
     internal const string KeyMismatchMessage = "也有可能是密码不匹配或密码包含特殊字符导致的";
     internal const string PdbUnusableMessage = "PDB不可用，可能是DLL和PDB版本不一致，可能DLL是Release，如果是Release出包，请取消UsePdb选项，本次已跳过使用PDB";
 

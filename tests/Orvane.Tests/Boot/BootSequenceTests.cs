@@ -294,7 +294,7 @@ public sealed class BootSequenceTests : IDisposable
         var errors = _log.Errors.ToList();
         Assert.Equal(3, errors.Count);
         Assert.StartsWith(ErrorPrefix + "加载热更DLL错误：\n", errors[0]);
-        Assert.Equal(ErrorPrefix + "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且用 orvane pack 打包Main资源包后将新版本发布到资源服务器", errors[1]);
+        Assert.Equal(ErrorPrefix + "加载热更DLL失败，请确保HotUpdateResources/Main/Dll里面有HotUpdateScripts.bytes文件，并且用 orvane publish 构建、打包Main资源包并将新版本发布到资源服务器", errors[1]);
         Assert.Equal(ErrorPrefix + "也有可能是密码不匹配或密码包含特殊字符导致的", errors[2]);
     }
 
