@@ -17,6 +17,7 @@ using EngineLoop = Orvane.Engine.Engine;
 // and the heap bytes allocated per steady-state frame on the main thread in A and in B (B is host code only).
 // --screenshot FILE instead writes one frame of a quiet play scene with a star, a bomb and the catcher at known
 // places, and prints where they are drawn ("at NAME X Y" and "rect NAME X Y W H", window pixels, y from the top).
+// --gallery FOLDER writes title.png, play.png and gameover.png of a short game there.
 // --title runs headless on the user's data folder that XDG_DATA_HOME names, opens the title scene and prints its
 // high-score table and its note about the save files (a second run of the client for the tests).
 // Without DISPLAY it runs itself again under xvfb-run.
@@ -46,6 +47,7 @@ if (!titleOnly && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPL
 }
 
 var screenshot = args.Length == 2 && args[0] == "--screenshot" ? Path.GetFullPath(args[1]) : null;
+var gallery = args.Length == 2 && args[0] == "--gallery" ? Path.GetFullPath(args[1]) : null;
 var givenHome = titleOnly ? Environment.GetEnvironmentVariable("XDG_DATA_HOME") : null;
 var dataHome = givenHome ?? Directory.CreateTempSubdirectory("orvane-game-bench-").FullName;
 EngineLog.Handler = new QuietLog();
@@ -66,6 +68,7 @@ try
     Directory.CreateDirectory(saves);
     File.WriteAllText(Path.Combine(saves, "settings.json"), "{\"mouseControl\": false, \"keySpeed\": 1, \"launches\": 0}");
     using var driver = new GameDriver(dataHome);
+    if (gallery is not null) return Gallery(driver, gallery);
     driver.StartGame();
     GameDriver.QuietSky();
     return screenshot is not null ? Picture(screenshot) : Measure();
@@ -115,6 +118,38 @@ int Picture(string path)
         var r = score.screenRect;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rect score {r.x:0} {r.y:0} {r.width:0} {r.height:0}"));
         Console.WriteLine("text score " + score.text);
+    }
+    Raylib.CloseWindow();
+    return 0;
+}
+
+int Gallery(GameDriver driver, string folder)
+{
+    Directory.CreateDirectory(folder);
+    driver.OpenTitle();
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.InitWindow(Width, Height, "Starfall");
+    using (var renderer = new SceneRenderer())
+    {
+        void Frames(int count, string? shot = null)
+        {
+            for (var frame = 0; frame < count; frame++)
+            {
+                EngineLoop.Step(1f / 60f);
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                if (shot is not null && frame == count - 1) Orvane.Engine.Window.Screenshot.Save(Path.Combine(folder, shot));
+                Raylib.EndDrawing();
+            }
+        }
+        Frames(30, "title.png");
+        SceneObject.Find("Canvas/Start")!.GetComponent<Button>()!.Click();
+        while (Scenes.Active.name != "Play" || GameDriver.Domain.Invoke("HotUpdateScripts.Starfall.GameSession", "get_Current", null) is null) Frames(1);
+        Frames(240, "play.png");
+        var player = SceneObject.Find("Player")!;
+        for (var i = 0; i < 3; i++) GameDriver.Spawn(2, player.placement.position.x, -1f + i * 1.2f, 1f);
+        while (GameDriver.Domain.Invoke("HotUpdateScripts.Starfall.GameSession", "get_IsOver", GameDriver.Session) is not true) Frames(1);
+        Frames(30, "gameover.png");
     }
     Raylib.CloseWindow();
     return 0;

@@ -9,6 +9,14 @@ public sealed class JsonStructTests
         public int? tag;
     }
 
+    /// <summary>Shaped like the engine's vectors: a read-only property giving another value of the same struct.</summary>
+    public struct Heading
+    {
+        public float x;
+        public float y;
+        public readonly Heading flipped => new() { x = -x, y = -y };
+    }
+
     public sealed class Route
     {
         public Point start;
@@ -25,5 +33,15 @@ public sealed class JsonStructTests
         var indented = JsonMapper.ToJson(route.start, indented: true);
         Assert.Contains("\n", indented);
         Assert.Equal(JsonMapper.ToJson(route.start), string.Concat(indented.Where(c => !char.IsWhiteSpace(c))));
+    }
+
+    // Read-only properties are written; one that returns its own struct type is followed without end, so a class
+    // holding an engine vector (Vector2.normalized) cannot be saved. Left open: writing read-only properties is
+    // the mapper's documented behaviour, and which of them to leave out is a decision for the mapper's owners.
+    [Fact(Skip = "Known fault: a struct whose read-only property returns the same struct type nests without end when written")]
+    public void A_struct_whose_read_only_property_returns_its_own_type_is_written()
+    {
+        var json = JsonMapper.ToJson(new Heading { x = 1, y = 2 });
+        Assert.Contains("\"x\":1", json);
     }
 }

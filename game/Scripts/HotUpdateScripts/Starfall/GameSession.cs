@@ -138,8 +138,9 @@ public class GameSession : Behaviour
         _phase = Phase.Over;
         if (spawnerObject != null) spawnerObject.SendMessage("StopWaves", MessageOptions.DontRequireReceiver);
         var table = SaveStore.HighScores;
-        _entry = new ScoreEntry { score = _score, wave = Wave, bestCombo = _bestCombo, date = DateTime.Now.ToString("yyyy-MM-dd HH:mm") };
-        LastRank = table.Add(_entry);
+        // A game without a single point is counted, but not entered in the table.
+        _entry = _score > 0 ? new ScoreEntry { score = _score, wave = Wave, bestCombo = _bestCombo, date = DateTime.Now.ToString("yyyy-MM-dd HH:mm") } : null;
+        LastRank = _entry != null ? table.Add(_entry) : 0;
         _endWave = spawner != null && spawner.CurrentWave != null ? spawner.CurrentWave.key : "";
         table.gamesByWave.TryGetValue(_endWave, out var games);
         table.gamesByWave[_endWave] = games + 1;

@@ -41,7 +41,7 @@ public class Spawner : Behaviour
 
     protected override void OnCreate()
     {
-        Add(new Wave("breeze", "第一波 微风 · Wave 1 Breeze", 18f, 0.9f, 1f, 0.12f, 0.05f, "shower"));
+        Add(new Wave("breeze", "第一波 微风 · Wave 1 Breeze", 18f, 0.75f, 1f, 0.12f, 0.05f, "shower"));
         Add(new Wave("shower", "第二波 流星雨 · Wave 2 Meteor Shower", 20f, 0.6f, 1.25f, 0.2f, 0.07f, "storm"));
         Add(new Wave("storm", "第三波 风暴 · Wave 3 Storm", 22f, 0.45f, 1.5f, 0.28f, 0.08f, "galaxy"));
         Add(new Wave("galaxy", "第四波 银河 · Wave 4 Galaxy", 25f, 0.35f, 1.8f, 0.3f, 0.12f, "galaxy"));
