@@ -24,7 +24,7 @@ public static class Program
         + $"The log is written to the console and to {DefaultLogHandler.Instance.FilePath ?? "no file"} "
         + "(the folder follows XDG_STATE_HOME).\n"
         + "Exit codes: 0 done, 1 cannot start, 2 bad arguments or settings, 3 no display, 4 screenshot not written, "
-        + "130 interrupted (Ctrl+C), 143 terminated (SIGTERM).";
+        + "128 + the signal's number when stopped by one: 130 Ctrl+C (SIGINT), 143 SIGTERM, 131 SIGQUIT, 129 SIGHUP.";
 
     private static int Run(bool headless, int? frames, FileInfo? screenshot, string? scenePath)
     {

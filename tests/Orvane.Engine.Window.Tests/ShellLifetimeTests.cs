@@ -15,6 +15,8 @@ public class ShellLifetimeTests
     [Theory]
     [InlineData(2, 130)]    // SIGINT, as Ctrl+C sends it
     [InlineData(15, 143)]   // SIGTERM
+    [InlineData(3, 131)]    // SIGQUIT
+    [InlineData(1, 129)]    // SIGHUP: the terminal went away
     public void A_signal_stops_the_client_and_its_development_servers_cleanly(int signal, int exitCode)
     {
         // the shipped settings: the client packs the game and serves it on loopback in its own process
