@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Reflection.Metadata;
 using Ilvex.Runtime;
 
 namespace Ilvex.Reflection;
@@ -59,9 +60,10 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override bool Equals(object? o) => ReferenceEquals(this, o);
     public override bool Equals(Type? o) => ReferenceEquals(this, o);
     public override int GetHashCode() => ScriptType.GetHashCode();
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    CustomAttributeHandleCollection MetadataAttributes => ScriptType.Assembly.Reader.GetTypeDefinition(ScriptType.Handle).GetCustomAttributes();
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(ScriptType.Assembly, MetadataAttributes, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(ScriptType.Assembly, MetadataAttributes, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(ScriptType.Assembly, MetadataAttributes, attributeType);
 
     IEnumerable<ScriptType> Chain(BindingFlags flags)
     {
@@ -115,7 +117,7 @@ public sealed class ScriptReflectionType : TypeDelegator
                 var isPublic = (getter?.IsPublic ?? false) || (setter?.IsPublic ?? false);
                 if (!Match(isPublic, any.IsStatic, flags, t != ScriptType)) continue;
                 if (!seen.Add(name)) continue;
-                list.Add(new ScriptPropertyInfo(name, getter, setter, this));
+                list.Add(new ScriptPropertyInfo(name, getter, setter, this, pd.GetCustomAttributes()));
             }
         }
         return [.. list];
@@ -133,6 +135,10 @@ public sealed class ScriptReflectionType : TypeDelegator
         foreach (var t in Chain(flags))
             foreach (var m in t.Methods)
                 if (!m.IsConstructor && Match(m.IsPublic, m.IsStatic, flags, t != ScriptType)) list.Add(new ScriptMethodInfo(m, this));
+        // members inherited from the host base (object's ToString, GetType, ...), unless the script overrides them
+        if ((flags & BindingFlags.DeclaredOnly) == 0)
+            foreach (var hm in ScriptType.HostBaseType.GetMethods((flags & BindingFlags.FlattenHierarchy) != 0 ? flags : flags & ~BindingFlags.Static))
+                if (!(hm.IsVirtual && ScriptType.ResolveHostVirtual(hm) is not null)) list.Add(hm);
         return [.. list];
     }
 
@@ -143,8 +149,12 @@ public sealed class ScriptReflectionType : TypeDelegator
         return ms.FirstOrDefault();
     }
 
-    public override ConstructorInfo[] GetConstructors(BindingFlags flags) => [];
-    protected override ConstructorInfo? GetConstructorImpl(BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers) => null;
+    public override ConstructorInfo[] GetConstructors(BindingFlags flags) => ScriptType.Methods
+        .Where(m => m.Name == (((flags & BindingFlags.Static) != 0 && (flags & BindingFlags.Instance) == 0) ? ".cctor" : ".ctor") && Match(m.IsPublic, m.IsStatic, flags, false))
+        .Select(m => (ConstructorInfo)new ScriptConstructorInfo(m, this)).ToArray();
+
+    protected override ConstructorInfo? GetConstructorImpl(BindingFlags flags, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers) =>
+        GetConstructors(flags).FirstOrDefault(c => c.GetParameters().Select(p => p.ParameterType).SequenceEqual(types));
     public override EventInfo[] GetEvents(BindingFlags flags) => [];
     public override EventInfo? GetEvent(string name, BindingFlags flags) => null;
     public override Type[] GetNestedTypes(BindingFlags flags) => [];
@@ -176,9 +186,10 @@ public sealed class ScriptFieldInfo : FieldInfo
     public override FieldAttributes Attributes => Field.Attributes;
     public override RuntimeFieldHandle FieldHandle => throw new NotSupportedException("Script fields have no runtime handle.");
     public override Type FieldType => HostGenericReflectionType.ReflectionTypeOf(Field.FieldType);
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    CustomAttributeHandleCollection MetadataAttributes => Field.DeclaringType.Assembly.Reader.GetFieldDefinition(Field.Handle).GetCustomAttributes();
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(Field.DeclaringType.Assembly, MetadataAttributes, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(Field.DeclaringType.Assembly, MetadataAttributes, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(Field.DeclaringType.Assembly, MetadataAttributes, attributeType);
 
     ref Slot SlotOf(object? obj)
     {
@@ -212,8 +223,11 @@ public sealed class ScriptPropertyInfo : PropertyInfo
     readonly ScriptMethod? _setter;
     readonly ScriptReflectionType _reflected;
 
-    internal ScriptPropertyInfo(string name, ScriptMethod? getter, ScriptMethod? setter, ScriptReflectionType reflected)
+    readonly CustomAttributeHandleCollection _attributes;
+
+    internal ScriptPropertyInfo(string name, ScriptMethod? getter, ScriptMethod? setter, ScriptReflectionType reflected, CustomAttributeHandleCollection attributes = default)
     {
+        _attributes = attributes;
         Name = name;
         _getter = getter;
         _setter = setter;
@@ -238,9 +252,10 @@ public sealed class ScriptPropertyInfo : PropertyInfo
     public override MethodInfo? GetGetMethod(bool nonPublic) => _getter is not null && (nonPublic || _getter.IsPublic) ? new ScriptMethodInfo(_getter, _reflected) : null;
     public override MethodInfo? GetSetMethod(bool nonPublic) => _setter is not null && (nonPublic || _setter.IsPublic) ? new ScriptMethodInfo(_setter, _reflected) : null;
     public override ParameterInfo[] GetIndexParameters() => [];
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    ScriptAssembly Assembly => (_getter ?? _setter)!.DeclaringType.Assembly;
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(Assembly, _attributes, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(Assembly, _attributes, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(Assembly, _attributes, attributeType);
 
     public override object? GetValue(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? index, CultureInfo? culture)
     {
@@ -284,9 +299,10 @@ public sealed class ScriptMethodInfo : MethodInfo
         for (var i = 0; i < r.Length; i++) r[i] = new ScriptParameterInfo(this, names[i], HostGenericReflectionType.ReflectionTypeOf(types[i]), i);
         return r;
     }
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    CustomAttributeHandleCollection MetadataAttributes => Method.DeclaringType.Assembly.Reader.GetMethodDefinition(Method.Handle).GetCustomAttributes();
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(Method.DeclaringType.Assembly, MetadataAttributes, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(Method.DeclaringType.Assembly, MetadataAttributes, attributeType);
+    public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(Method.DeclaringType.Assembly, MetadataAttributes, attributeType);
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture) =>
         Method.DeclaringType.Domain.Invoke(Method, obj, parameters ?? []);
 }

@@ -149,6 +149,8 @@ public static class ProgramTable
         new("ScriptTypesAsHostTypeParameters", Interop),
         new("ScriptTypesWithHostGenericInterfaces", Interop),
         new("TextProcessing", Interop),
+        new("AsyncWorkflows", Interop),
+        new("ServiceContainerAndReflection", Interop),
         new("GenericLibraryCode", Interop),
         new("DomainModelCode", Interop),
         new("AssertionsOverScriptTypes", Interop),
