@@ -135,8 +135,9 @@ public sealed class ScriptReflectionType : TypeDelegator
         foreach (var t in Chain(flags))
             foreach (var m in t.Methods)
                 if (!m.IsConstructor && Match(m.IsPublic, m.IsStatic, flags, t != ScriptType)) list.Add(new ScriptMethodInfo(m, this));
-        // members inherited from the host base (object's ToString, GetType, ...), unless the script overrides them
-        if ((flags & BindingFlags.DeclaredOnly) == 0)
+        // members inherited from object (ToString, GetType, ...), unless the script overrides them; members of other
+        // host bases stay out, as host code looking for what a script class declares relies on
+        if ((flags & BindingFlags.DeclaredOnly) == 0 && ScriptType.HostBaseType == typeof(object))
             foreach (var hm in ScriptType.HostBaseType.GetMethods((flags & BindingFlags.FlattenHierarchy) != 0 ? flags : flags & ~BindingFlags.Static))
                 if (!(hm.IsVirtual && ScriptType.ResolveHostVirtual(hm) is not null)) list.Add(hm);
         return [.. list];

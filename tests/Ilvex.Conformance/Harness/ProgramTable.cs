@@ -149,6 +149,7 @@ public static class ProgramTable
         new("ScriptTypesAsHostTypeParameters", Interop),
         new("ScriptTypesWithHostGenericInterfaces", Interop),
         new("TextProcessing", Interop),
+        new("GameplaySystems", Interop),
         new("AsyncWorkflows", Interop),
         new("ServiceContainerAndReflection", Interop),
         new("GenericLibraryCode", Interop),
