@@ -40,6 +40,9 @@ internal static class RunCommand
                     if (!run.Agrees)
                     {
                         failed.Add(run);
+                        // at once, so a long run shows what it found before it ends
+                        AnsiConsole.MarkupLineInterpolated(
+                            $"[red]seed {seed}[/]: {(run.BrokenProgram is not null ? "broken program" : $"disagrees ({run.Disagreement!.Shape})")}");
                         task.Description = $"seeds {first}..{first + count - 1}, {failed.Count} failing";
                     }
                     task.Increment(1);

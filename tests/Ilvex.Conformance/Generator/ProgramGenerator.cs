@@ -852,7 +852,7 @@ public sealed class ProgramGenerator
                 return _rng.Next(3) switch
                 {
                     0 => $"Helpers.CheckedScale({IntExpr(ctx, d)}, {IntExpr(ctx, d)})",
-                    1 => $"({IntExpr(ctx, d)} / {IntExpr(ctx, d)})",
+                    1 => $"({IntExpr(ctx, d)} / Helpers.Id({IntExpr(ctx, d)}))", // a zero divisor only at run time
                     _ => $"(new int[{_rng.Next(1, 5)}])[{IntExpr(ctx, d)}]",
                 };
             case 22:

@@ -113,6 +113,7 @@ public static class ProgramTable
         new("StringSwitch", Core),
         new("Strings", Core),
         new("StructConstructorsInRawMemory", Core),
+        new("StructArgumentsAssigned", Core),
         new("StructConstructorsCallingSetters", Core),
         new("StructFieldStores", Core),
         new("StructSemantics", Core),

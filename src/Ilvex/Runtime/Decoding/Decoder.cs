@@ -690,7 +690,9 @@ internal sealed partial class Decoder
         if (t.Kind == SlotKind.R8 && src.Kind == SlotKind.R4) { Emit(new Instr { Op = Op.ConvR4R8, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.I8 && src.Kind == SlotKind.I4) { Emit(new Instr { Op = Op.ConvI4I8, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.I4 && src.Kind == SlotKind.I8) { Emit(new Instr { Op = Op.ConvI8I4, A = dst, B = S(_sp) }); return; }
-        if (t.Kind == SlotKind.Struct && dst >= _localBase) { StoreStructLocal(dst); return; }
+        // a struct argument the method assigns is its own copy (it is never shared with the caller), and a reference
+        // into it must see the assignment: like a local, it keeps its box and the value is copied in
+        if (t.Kind == SlotKind.Struct) { StoreStructLocal(dst); return; }
         // the value was just computed into the stack slot: compute it into the variable instead
         if (_code.Count > 0 && !IsJoinPoint() && _code[^1].A == S(_sp) && IsPureProducer(_code[^1].Op) && _lastStoreTarget != _code.Count - 1
             && (src.Kind == t.Kind || IsPrimitiveKind(t) == IsPrimitiveKind(src)))
@@ -704,7 +706,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>
-    /// A script struct local owns one box for the whole frame: stores copy the value into it. A value copied from a
+    /// A script struct local (or argument) owns one box for the whole frame: stores copy the value into it. A value copied from a
     /// variable just for this store is copied straight from that variable.
     /// </summary>
     void StoreStructLocal(int dst)
