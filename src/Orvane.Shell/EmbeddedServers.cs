@@ -17,17 +17,29 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     private readonly RunningServer _resources;
     private readonly RunningServer _config;
 
-    private EmbeddedServers(RunningServer resources, RunningServer config, string packageVersion)
+    private readonly string _gameFolder;
+    private readonly DevelopmentData _data;
+
+    private EmbeddedServers(RunningServer resources, RunningServer config, string packageVersion, string gameFolder, DevelopmentData data)
     {
         _resources = resources;
         _config = config;
         PackageVersion = packageVersion;
+        _gameFolder = gameFolder;
+        _data = data;
     }
 
     public string ResourceUrl => _resources.BaseUrl;
     public string ConfigUrl => _config.BaseUrl;
     /// <summary>The version of the main package the resource server offers.</summary>
-    public string PackageVersion { get; }
+    public string PackageVersion { get; private set; }
+
+    /// <summary>Packs the game as it is on disk now (a new version when it changed) and gives the version offered.</summary>
+    public string Republish()
+    {
+        var (signingKey, _) = _data.SigningKeys();
+        using (signingKey) return PackageVersion = PackMain(_gameFolder, _data.PackagesFolder, signingKey);
+    }
 
     /// <summary>
     /// True when no configuration token is set and both server settings are plain http addresses on
@@ -63,7 +75,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             Use(UpdateScreen.ConfigTokenSetting, token);
             Use(Updater.DefaultResourceUrlSetting, resources.BaseUrl);
             Use(AssetMgr.VerificationKeySetting, verificationKey);
-            return new EmbeddedServers(resources, config, version);
+            return new EmbeddedServers(resources, config, version, gameFolder, data);
         }
         catch
         {

@@ -14,8 +14,11 @@ public static class Program
         var frames = new Option<int?>("--frames") { Description = "Stop after this many frames." };
         var screenshot = new Option<FileInfo?>("--screenshot") { Description = "Write the last frame to this PNG file (needs a window)." };
         var scene = new Option<string?>("--scene") { Description = "Scene file to start with, instead of the game's start scene (no development servers are started)." };
-        var root = new RootCommand(Description) { headless, frames, screenshot, scene };
-        root.SetAction(parse => Run(parse.GetValue(headless), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(scene)));
+        var dev = new Option<bool>("--dev") { Description = "Development mode: a change of the game's scripts or assets rebuilds, republishes and restarts the game in the open window." };
+        var acceptUpdate = new Option<bool>("--accept-update") { Description = "Download an update without asking (tests, screenshots, automation)." };
+        var root = new RootCommand(Description) { headless, frames, screenshot, scene, dev, acceptUpdate };
+        root.SetAction(parse => Run(parse.GetValue(headless), parse.GetValue(frames), parse.GetValue(screenshot), parse.GetValue(scene),
+            parse.GetValue(dev), parse.GetValue(acceptUpdate)));
         return root.Parse(args).Invoke();
     }
 
@@ -26,7 +29,7 @@ public static class Program
         + "Exit codes: 0 done, 1 cannot start, 2 bad arguments or settings, 3 no display, 4 screenshot not written, "
         + "128 + the signal's number when stopped by one: 130 Ctrl+C (SIGINT), 143 SIGTERM, 131 SIGQUIT, 129 SIGHUP.";
 
-    private static int Run(bool headless, int? frames, FileInfo? screenshot, string? scenePath)
+    private static int Run(bool headless, int? frames, FileInfo? screenshot, string? scenePath, bool dev, bool acceptUpdate)
     {
         if (frames is <= 0)
         {
@@ -37,6 +40,7 @@ public static class Program
         try
         {
             settings = ShellSettings.Load(AppContext.BaseDirectory);
+            if (dev) settings = settings with { DevelopmentMode = true };
             OrvaneSettings.EnsureReadable();
         }
         catch (InvalidDataException e)
@@ -44,6 +48,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (acceptUpdate) AssetMgr.AcceptUpdatesAutomatically = true;
         using var signals = new ShutdownSignals(Console.Error.WriteLine);
         ShellStartup startup;
         try { startup = ShellStartup.Start(settings, scenePath, DevelopmentData.DefaultFolder, Console.Error.WriteLine); }

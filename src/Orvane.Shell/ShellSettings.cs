@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Orvane.Shell;
 
 /// <summary>Settings of the client window, read from "shell.settings.json" beside the executable; environment variables override them.</summary>
-internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int WindowHeight, string StartScene)
+internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int WindowHeight, string StartScene, bool DevelopmentMode = false, string GameFolder = "")
 {
     public const string FileName = "shell.settings.json";
 
@@ -42,10 +42,20 @@ internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int Wi
             return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var m) && m > 0 ? m
                 : throw new InvalidDataException($"The setting \"{key}\" in \"{path}\" must be a positive whole number, not {e.GetRawText()}.");
         }
+        bool Flag(string key, string env, bool fallback)
+        {
+            if (Environment.GetEnvironmentVariable(env) is { Length: > 0 } v)
+                return bool.TryParse(v, out var b) ? b : throw new InvalidDataException($"{env}=\"{v}\" is neither true nor false.");
+            if (!values.TryGetValue(key, out var e)) return fallback;
+            return e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean()
+                : throw new InvalidDataException($"The setting \"{key}\" in \"{path}\" must be true or false, not {e.GetRawText()}.");
+        }
         return new ShellSettings(
             Text("windowTitle", "ORVANE_WINDOW_TITLE", "Orvane"),
             Number("windowWidth", "ORVANE_WINDOW_WIDTH", 1280),
             Number("windowHeight", "ORVANE_WINDOW_HEIGHT", 720),
-            Text("startScene", "ORVANE_START_SCENE", "Scenes/Init.scene.json"));
+            Text("startScene", "ORVANE_START_SCENE", "Scenes/Init.scene.json"),
+            Flag("developmentMode", "ORVANE_DEVELOPMENT_MODE", false),
+            Text("gameFolder", "ORVANE_GAME_FOLDER", ""));
     }
 }

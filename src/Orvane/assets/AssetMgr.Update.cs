@@ -107,7 +107,15 @@ public static partial class AssetMgr
             _totalBytes = _downloader.TotalDownloadBytes;
             var size = Tools.GetDisplaySize(_totalBytes);
             updater?.OnMessage("需要更新, 大小: " + size);
-            var ask = MessageBox.Show("提示", string.Format(CultureInfo.CurrentCulture, "发现{0}个资源有更新，总计需要下载 {1}", _totalCount, size), "下载", "返回");
+            var question = string.Format(CultureInfo.CurrentCulture, "发现{0}个资源有更新，总计需要下载 {1}", _totalCount, size);
+            if (AcceptUpdatesAutomatically)
+            {
+                EngineLog.Info(question + " (accepted without asking)");
+                await Download();
+                await _done.Task;
+                return;
+            }
+            var ask = MessageBox.Show("提示", question, "下载", "返回");
             ask.onComplete = answer =>
             {
                 if (answer == MessageBox.EventId.No)
@@ -185,6 +193,12 @@ public static partial class AssetMgr
             updater.OnUpdateFinish(true);
         }
     }
+
+    /// <summary>
+    /// When set, an update that needs a download starts it without asking the player (development mode,
+    /// tests, screenshots and automation); the question goes to the log instead.
+    /// </summary>
+    public static bool AcceptUpdatesAutomatically { get; set; }
 
     /// <summary>The clock that download speeds are measured with.</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -10,7 +10,7 @@ public partial class InitOrvane
     /// <summary>The live script domain; replaced at every load attempt.</summary>
     public static ScriptDomain? Appdomain { get; internal set; }
 
-    /// <summary>False until an assembly load succeeds; set before the bridges are registered; never reset.</summary>
+    /// <summary>False until an assembly load succeeds; set before the bridges are registered; reset only by <see cref="TearDown"/>.</summary>
     public static bool Success { get; internal set; }
 
     /// <summary>Registry of the interpreter's generated bindings; optional.</summary>
@@ -38,7 +38,9 @@ public partial class InitOrvane
     /// <summary>The whole boot; started by the launch flow once the game scene is loaded.</summary>
     public async Task LoadHotUpdateCallback()
     {
-        EngineLog.Handler = new Logger(EngineLog.Handler);
+        // A boot after a teardown keeps the logger of the first.
+        if (EngineLog.Handler is not Logger) EngineLog.Handler = new Logger(EngineLog.Handler);
+        RememberKeptObjects();
 
         var boot = Instance;
         if (boot == null) throw new InvalidOperationException("No InitOrvane component is loaded; the game scene must hold one.");

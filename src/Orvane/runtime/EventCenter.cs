@@ -103,6 +103,9 @@ public class EventCenter
         else throw BroadcastTypeError(eventType);
     }
 
+    /// <summary>Forgets every listener of every code (the scripts that added them were torn down).</summary>
+    internal static void RemoveAllListeners() => m_EventTable.Clear();
+
     // ---- checks ------------------------------------------------------------------------------------
 
     // A null listener would leave an entry without a callable, which makes every later broadcast of

@@ -23,6 +23,15 @@ public sealed partial class RegisterMethodRedirection
     private static readonly Dictionary<ScriptMethod, CallToken> _invokeTokens = new();
     private static readonly Dictionary<ScriptMethod, CallToken> _invokeRepeatingTokens = new();
 
+    /// <summary>Cancels every delayed and repeating call and forgets the routines started by name (the scripts were torn down).</summary>
+    internal static void ForgetPendingCalls()
+    {
+        foreach (var token in _invokeTokens.Values.Concat(_invokeRepeatingTokens.Values)) token.Cancel();
+        _invokeTokens.Clear();
+        _invokeRepeatingTokens.Clear();
+        _routineTable.Clear();
+    }
+
     private static void RegisterBehaviourCalls(ScriptDomain domain)
     {
         var b = typeof(Behaviour);
