@@ -25,13 +25,21 @@ public sealed class DevelopmentModeTests : IDisposable
     {
         Environment.SetEnvironmentVariable(DataHomeVariable, Path.Combine(_scratch, "data"));
         foreach (var setting in FreePortSettings) Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(setting), "http://127.0.0.1:0/");
+        StartClean();
+    }
+
+    // Another test of this process may have run the game: its scripts, scenes and package manager (which points at
+    // that test's servers) go, as they would in a new process.
+    private static void StartClean()
+    {
+        InitOrvane.TearDown();
         EngineLoop.Reset();
+        AssetMgr.Manager = null!;
     }
 
     public void Dispose()
     {
-        InitOrvane.TearDown();
-        EngineLoop.Reset();
+        StartClean();
         foreach (var setting in FreePortSettings) Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(setting), null);
         _log.Dispose();
         Environment.SetEnvironmentVariable(DataHomeVariable, _previousDataHome);

@@ -34,6 +34,7 @@ internal sealed record ScriptProjectFile(
 
         if ((string?)root.Attribute("Sdk") != "Microsoft.NET.Sdk") Refuse($"its SDK is \"{(string?)root.Attribute("Sdk")}\", not Microsoft.NET.Sdk");
         var properties = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        ReadSharedSettings(System.IO.Path.GetDirectoryName(System.IO.Path.GetDirectoryName(path))!, properties, Refuse);
         var scripts = new List<string>();
         var hosts = new List<string>();
         foreach (var element in root.Elements())
@@ -68,6 +69,34 @@ internal sealed record ScriptProjectFile(
         if (properties.GetValueOrDefault("OutputType") is { Length: > 0 } type && !type.Equals("Library", StringComparison.OrdinalIgnoreCase))
             Refuse($"its output type is {type}");
         return new ScriptProjectFile(path, name, properties, scripts, hosts, unsupported);
+    }
+
+    /// <summary>
+    /// The settings every script project shares, from "Directory.Build.props" of the Scripts folder: the C# options
+    /// there apply before the project's own; the properties of the script files' own build (named Orvane…) and the
+    /// import of the repository's settings (whose defaults the compiler uses) are the MSBuild road's business.
+    /// </summary>
+    private static void ReadSharedSettings(string scriptsFolder, Dictionary<string, string> properties, Action<string> refuse)
+    {
+        var file = System.IO.Path.Combine(scriptsFolder, "Directory.Build.props");
+        if (!File.Exists(file)) return;
+        foreach (var element in XDocument.Load(file).Root!.Elements())
+        {
+            if (element.Name.LocalName == "Import") continue;
+            if (element.Name.LocalName != "PropertyGroup" || element.Attribute("Condition") is not null)
+            {
+                refuse($"Directory.Build.props has a {element.Name.LocalName} element");
+                continue;
+            }
+            foreach (var p in element.Elements())
+            {
+                var name = p.Name.LocalName;
+                if (name.StartsWith("Orvane", StringComparison.Ordinal)) continue;
+                if (!KnownProperties.Contains(name) || p.Attribute("Condition") is not null || p.Value.Contains("$(", StringComparison.Ordinal))
+                    refuse($"Directory.Build.props sets the property {name}");
+                properties[name] = p.Value.Trim();
+            }
+        }
     }
 
     /// <summary>A referenced project beside this one (a folder of the game's Scripts folder) is a script library.</summary>

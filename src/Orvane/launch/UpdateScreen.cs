@@ -344,7 +344,12 @@ public class UpdateScreen : Behaviour, IUpdater
 
     public void OnVersion(string ver) { }
 
-    public void OnUpdateFinish(bool result) => FinishAsync(result).LogFailure("Opening scene " + sceneName);
+    public void OnUpdateFinish(bool result)
+    {
+        // The scripts were torn down and the launch road started over while this update ran: the new screen goes on.
+        if (this == null) return;
+        FinishAsync(result).LogFailure("Opening scene " + sceneName);
+    }
 
     private async Task FinishAsync(bool result)
     {
