@@ -12,7 +12,7 @@ public class PlayerController : Behaviour
     /// <summary>Set in the scene: top speed in world units per second.</summary>
     public float speed = 9f;
     /// <summary>Set in the scene: how far from the centre it may go.</summary>
-    public float limit = 5.9f;
+    public float limit = 5.7f;
     /// <summary>Set in the scene: whether it follows the mouse (the saved setting decides at start).</summary>
     public bool mouseFollow = true;
 
