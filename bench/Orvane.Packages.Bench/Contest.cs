@@ -11,9 +11,22 @@ static class Contest
     public const int Concurrency = 10;
 
     /// <summary>A way to fetch the files; <paramref name="InProcess"/> ones also have their CPU time counted.</summary>
-    sealed record Contender(string Name, Func<string, Task<double>> Run, string Result, List<double> Times, bool InProcess = true)
+    sealed record Contender(string Name, Func<string, Task<Timing>> Run, string Result, List<double> Times, bool InProcess = true)
     {
         public List<double> CpuSeconds { get; } = [];
+    }
+
+    /// <summary>Wall time and this process's CPU time over the same stretch: the transfer alone, set-up excluded.</summary>
+    readonly record struct Timing(double Seconds, double CpuSeconds)
+    {
+        public static async Task<Timing> Of(Func<Task> transfer)
+        {
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            var clock = Stopwatch.StartNew();
+            await transfer();
+            clock.Stop();
+            return new Timing(clock.Elapsed.TotalSeconds, (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds);
+        }
     }
 
     public static async Task RunAsync(string packageUrl, BenchData data, int rounds)
@@ -34,9 +47,9 @@ static class Contest
             {
                 var folder = Path.Combine(work, name);
                 Directory.CreateDirectory(folder);
-                var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-                double seconds = await contender.Run(folder);
-                if (contender.InProcess) contender.CpuSeconds.Add((Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds);
+                var timing = await contender.Run(folder);
+                double seconds = timing.Seconds;
+                if (contender.InProcess) contender.CpuSeconds.Add(timing.CpuSeconds);
                 var problem = data.Check(Path.Combine(folder, contender.Result));
                 if (problem is not null) throw new InvalidOperationException($"{contender.Name}: {problem}");
                 Directory.Delete(folder, recursive: true);
@@ -65,7 +78,7 @@ static class Contest
             Console.WriteLine("   every run's files matched the manifest's sizes and SHA-256 hashes");
             foreach (var c in contenders)
                 Console.WriteLine($"   median {c.Name,-36} {Rate(Median(c.Times)),7:F1} MiB/s" +
-                    (c.InProcess ? $"   process CPU {Median(c.CpuSeconds) * 1000 / (data.TotalBytes / 1048576.0),5:F2} ms per MiB" : ""));
+                    (c.InProcess ? $"   CPU {Median(c.CpuSeconds) * 1000 / (data.TotalBytes / 1048576.0),5:F2} ms per MiB (whole process, while it transfers)" : ""));
             double oursMedian = Median(contenders[0].Times);
             Console.WriteLine($"   ratio downloader / plain loop:        {Median(contenders[1].Times) / oursMedian:F2}x (medians)   {Median(paired[0]):F2}x (median of rounds)");
             if (contenders.Count > 2)
@@ -81,7 +94,7 @@ static class Contest
     }
 
     /// <summary>A fresh client on an empty cache updates the package; the time is the downloader's, from begin to end.</summary>
-    static async Task<double> Ours(string packageUrl, BenchData data, string folder)
+    static async Task<Timing> Ours(string packageUrl, BenchData data, string folder)
     {
         using var manager = new PackageManager(new PackageManagerOptions
         {
@@ -101,45 +114,41 @@ static class Contest
         await manifest;
         if (manifest.Status != OperationStatus.Succeeded) throw new InvalidOperationException(manifest.Error);
         var downloader = package.CreateResourceDownloader(Concurrency, 3, 60);
-        var clock = Stopwatch.StartNew();
-        downloader.BeginDownload();
-        await downloader;
-        clock.Stop();
+        var timing = await Timing.Of(async () =>
+        {
+            downloader.BeginDownload();
+            await downloader;
+        });
         if (downloader.Status != OperationStatus.Succeeded) throw new InvalidOperationException(downloader.Error);
         // The checked result is the cache's files folder.
         Directory.Move(Path.Combine(folder, "cache", "Android", "Main", "files"), Path.Combine(folder, "files"));
-        return clock.Elapsed.TotalSeconds;
+        return timing;
     }
 
     /// <summary>What a developer writes without a package manager: parallel GETs copied into File.Create.</summary>
-    static async Task<double> Plain(string packageUrl, string[] files, string folder)
+    static async Task<Timing> Plain(string packageUrl, string[] files, string folder)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
-        var clock = Stopwatch.StartNew();
-        await Parallel.ForEachAsync(files, new ParallelOptions { MaxDegreeOfParallelism = Concurrency }, async (file, cancel) =>
+        return await Timing.Of(() => Parallel.ForEachAsync(files, new ParallelOptions { MaxDegreeOfParallelism = Concurrency }, async (file, cancel) =>
         {
             await using var body = await http.GetStreamAsync($"{packageUrl}/files/{file}", cancel);
             await using var target = File.Create(Path.Combine(folder, file));
             await body.CopyToAsync(target, cancel);
-        });
-        clock.Stop();
-        return clock.Elapsed.TotalSeconds;
+        }));
     }
 
     static bool Aria2Available() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "aria2c")));
 
     /// <summary>aria2c with its defaults, ten downloads at once, one connection each; the time includes its start.</summary>
-    static async Task<double> Aria2(string packageUrl, string[] files, string folder)
+    static async Task<Timing> Aria2(string packageUrl, string[] files, string folder)
     {
         var list = Path.Combine(folder, "..", Path.GetFileName(folder) + ".aria2-input");
         await File.WriteAllLinesAsync(list, files.Select(f => $"{packageUrl}/files/{f}\n  out={f}"));
-        var clock = Stopwatch.StartNew();
-        await Processes.RunAsync("aria2c", "--input-file", list, "--dir", folder, "--max-concurrent-downloads", Concurrency.ToString(),
-            "--max-connection-per-server", "1", "--split", "1", "--quiet", "--allow-overwrite=true", "--auto-file-renaming=false");
-        clock.Stop();
+        var timing = await Timing.Of(() => Processes.RunAsync("aria2c", "--input-file", list, "--dir", folder, "--max-concurrent-downloads", Concurrency.ToString(),
+            "--max-connection-per-server", "1", "--split", "1", "--quiet", "--allow-overwrite=true", "--auto-file-renaming=false"));
         File.Delete(list);
-        return clock.Elapsed.TotalSeconds;
+        return timing;
     }
 
     public static double Median(List<double> values)
