@@ -88,6 +88,29 @@ public class CacheTests
     }
 
     [Fact]
+    public async Task AFileThatFailedButIsInTheCacheByTheEndDoesNotFailTheDownload()
+    {
+        await using var rig = await StartAsync();
+        var package = await rig.ClientAsync();
+        var downloader = await HostRig.PrepareAsync(package, retries: 0);
+        var cFile = package.PendingManifest!.Find(rig.Project.Location("Data/c.bytes"))!.File;
+        // While its own request fails, the verified file reaches the cache another way (as from another client).
+        rig.Server.OnRequest = context =>
+        {
+            if (context.Request.Path.Value?.EndsWith(cFile, StringComparison.Ordinal) == true)
+                File.Copy(Path.Combine(rig.Project.PackageOutput, "files", cFile), rig.CachedContent(cFile), overwrite: true);
+        };
+        rig.Server.Add(new Fault(cFile, FaultKind.Status, Value: 500));
+
+        var record = await HostRig.DownloadAsync(downloader);
+
+        Assert.Contains("500", Assert.Single(record.Errors).Error);
+        Assert.True(downloader.Status == OperationStatus.Succeeded, downloader.Error);
+        Assert.Equal("1", package.ActiveVersion);
+        Assert.Equal(CBytes, package.LoadRawFileSync(rig.Project.Location("Data/c.bytes")).GetRawFileData());
+    }
+
+    [Fact]
     public async Task ADamagedCachedFileIsFoundByTheUpdateAndFetchedAgainInTheSameRun()
     {
         await using var rig = await StartAsync();
