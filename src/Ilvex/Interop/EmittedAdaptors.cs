@@ -169,6 +169,23 @@ internal static class EmittedAdaptors
         il.Emit(OpCodes.Ret);
     }
 
+    // the carried instance; a struct stand-in's default value carries none and stands for the script struct's default
+    internal static void EmitLoadInstance(ILGenerator il, FieldInfo instance, FieldInfo? defaultOf)
+    {
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, instance);
+        if (defaultOf is null) return;
+        var done = il.DefineLabel();
+        il.Emit(OpCodes.Dup);
+        il.Emit(OpCodes.Brtrue, done);
+        il.Emit(OpCodes.Pop);
+        il.Emit(OpCodes.Ldsfld, defaultOf);
+        il.Emit(OpCodes.Call, typeof(StandInConstruction).GetMethod(nameof(StandInConstruction.Allocate))!);
+        il.MarkLabel(done);
+    }
+
+    internal static List<Type> PublicHostInterfaces(ScriptType type) => HostInterfaces(type, type.HostBaseType);
+
     static ConstructorInfo? BaseConstructor(Type t)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -217,7 +234,7 @@ internal static class EmittedAdaptors
         return mb;
     }
 
-    static void EmitInterfaceMethod(TypeBuilder tb, FieldInfo instance, MethodInfo im, List<MethodInfo> forwarded, MethodInfo? scriptMember = null)
+    internal static void EmitInterfaceMethod(TypeBuilder tb, FieldInfo instance, MethodInfo im, List<MethodInfo> forwarded, MethodInfo? scriptMember = null, FieldInfo? defaultOf = null)
     {
         var ps = im.GetParameters();
         var mb = Define(tb, im, im.DeclaringType!.FullName + "." + im.Name, MethodAttributes.Private | MethodAttributes.NewSlot);
@@ -230,8 +247,7 @@ internal static class EmittedAdaptors
         }
         else
         {
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldfld, instance);
+            EmitLoadInstance(il, instance, defaultOf);
             LoadHandle(il, tb, forwarded, scriptMember ?? im);
             EmitArgs(il, ps);
             il.Emit(OpCodes.Call, CallMethod);
@@ -361,12 +377,11 @@ internal static class EmittedAdaptors
     }
 
     // ToString, Equals and GetHashCode of a plain adaptor answer as the script instance does
-    static void EmitObjectForward(TypeBuilder tb, FieldInfo instance, MethodInfo m, List<MethodInfo> forwarded)
+    internal static void EmitObjectForward(TypeBuilder tb, FieldInfo instance, MethodInfo m, List<MethodInfo> forwarded, FieldInfo? defaultOf = null)
     {
         var mb = Define(tb, m, m.Name, MethodAttributes.Public);
         var il = mb.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldfld, instance);
+        EmitLoadInstance(il, instance, defaultOf);
         if (m == ObjectEquals)
         {
             il.Emit(OpCodes.Ldarg_1);

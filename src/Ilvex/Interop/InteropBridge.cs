@@ -100,6 +100,7 @@ internal sealed class InteropBridge : IHostBridge
             {
                 if (so.Type.IsEnum && StandIns.HostEnumOf(so.Type) is { } hostEnum && target.IsAssignableFrom(hostEnum))
                     return StandIns.ToHostEnum(hostEnum, so);
+                if (so.Type.IsValueType && !so.Type.IsEnum && StandIns.ToHostStruct(so, target) is { } standIn) return standIn;
                 var host = so.HostObject;
                 if (host is not null && !ReferenceEquals(host, so) && target.IsInstanceOfType(host)) return host;
                 if ((host is null || ReferenceEquals(host, so)) && !so.Type.IsEnum && NeedsLateHostObject(so.Type))

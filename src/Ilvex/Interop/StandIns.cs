@@ -50,7 +50,11 @@ internal static class StandIns
             return null;
         }
         if (type.IsEnum) return EnumFor(type);
-        if (type.IsValueType || type.IsInterface || type.IsDelegate || type.IsOpen) return null;
+        // a struct stand-in carries a copy: by-reference parameters (a builder's ref TStateMachine) keep the struct's own
+        // host form, and so do state machines and sequences, which have built-in host-side objects
+        if (type.IsValueType)
+            return type.IsOpen || HasByRef(method, parameter) || BuiltInAdaptors.Covers(type) || type.IsByRefLikeStruct() ? null : StructFor(type);
+        if (type.IsInterface || type.IsDelegate || type.IsOpen) return null;
         if (type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null) return null;
         if (BuiltInAdaptors.Covers(type)) return null;
         var made = EmittedAdaptors.TypeFor(type);
@@ -86,6 +90,9 @@ internal static class StandIns
         return Bare(method.ReturnType, parameter, allowByRef: false);
     }
 
+    static bool HasByRef(MethodInfo method, Type parameter) =>
+        method.GetParameters().Any(p => p.ParameterType.IsByRef && Mentions(p.ParameterType, parameter)) || method.ReturnType.IsByRef;
+
     static bool Bare(Type t, Type parameter, bool allowByRef)
     {
         if (t == parameter) return true;
@@ -99,6 +106,70 @@ internal static class StandIns
         if (t.HasElementType) return Mentions(t.GetElementType()!, parameter);
         return t.IsGenericType && t.GetGenericArguments().Any(a => Mentions(a, parameter));
     }
+
+    // ---- structs ----
+
+    static readonly ConcurrentDictionary<ScriptType, (Type Type, Func<ScriptObject, object> Box)> Structs = new();
+
+    /// <summary>A copy of a script struct value as a boxed value of its stand-in, once host code saw that stand-in.</summary>
+    public static object? ToHostStruct(ScriptObject value, Type target) =>
+        value.Type.HasHostStandIn && Structs.TryGetValue(value.Type, out var s) && target.IsAssignableFrom(s.Type) ? s.Box(value.Clone()) : null;
+
+    /// <summary>
+    /// A host value type standing for a script struct: it carries a copy of the script value (none for its default,
+    /// which stands for the struct's default), implements the struct's host interfaces and answers ToString, Equals and
+    /// GetHashCode through it.
+    /// </summary>
+    static Type StructFor(ScriptType type) => Structs.GetOrAdd(type, static st =>
+    {
+        Type made;
+        lock (EmittedAdaptors.Lock)
+        {
+            var name = (st.GenericDefinition ?? st).FullName.Replace('+', '.');
+            var tb = EmittedAdaptors.NextModule(name).DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed | TypeAttributes.SequentialLayout, typeof(ValueType));
+            tb.AddInterfaceImplementation(typeof(Runtime.IScriptAdaptor));
+            var instance = tb.DefineField("_instance", typeof(ScriptObject), FieldAttributes.Private);
+            var scriptType = tb.DefineField("ScriptTypeOfInstances", typeof(ScriptType), FieldAttributes.Public | FieldAttributes.Static);
+            var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
+            var il = ctor.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Stfld, instance);
+            il.Emit(OpCodes.Ret);
+            var getter = tb.DefineMethod("get_Instance", MethodAttributes.Private | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig | MethodAttributes.NewSlot,
+                typeof(ScriptObject), Type.EmptyTypes);
+            il = getter.GetILGenerator();
+            EmittedAdaptors.EmitLoadInstance(il, instance, scriptType);
+            il.Emit(OpCodes.Ret);
+            tb.DefineMethodOverride(getter, typeof(Runtime.IScriptAdaptor).GetProperty(nameof(Runtime.IScriptAdaptor.Instance))!.GetMethod!);
+            var forwarded = new List<MethodInfo>();
+            EmittedAdaptors.EmitObjectForward(tb, instance, typeof(object).GetMethod(nameof(ToString))!, forwarded, scriptType);
+            EmittedAdaptors.EmitObjectForward(tb, instance, typeof(object).GetMethod(nameof(Equals), [typeof(object)])!, forwarded, scriptType);
+            EmittedAdaptors.EmitObjectForward(tb, instance, typeof(object).GetMethod(nameof(GetHashCode))!, forwarded, scriptType);
+            var interfaces = EmittedAdaptors.PublicHostInterfaces(st);
+            foreach (var itf in interfaces) tb.AddInterfaceImplementation(itf);
+            var seen = new HashSet<MethodInfo>();
+            foreach (var itf in interfaces)
+                foreach (var im in itf.GetMethods())
+                    if (!im.IsStatic && seen.Add(im)) EmittedAdaptors.EmitInterfaceMethod(tb, instance, im, forwarded, null, scriptType);
+            // host comparers over object look for the plain IComparable
+            var typedCompare = interfaces.FirstOrDefault(i => i.IsConstructedGenericType && i.GetGenericTypeDefinition() == typeof(IComparable<>));
+            if (typedCompare is not null && !interfaces.Contains(typeof(IComparable)))
+            {
+                tb.AddInterfaceImplementation(typeof(IComparable));
+                EmittedAdaptors.EmitInterfaceMethod(tb, instance, typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!, forwarded,
+                    typedCompare.GetMethod(nameof(IComparable.CompareTo))!, scriptType);
+            }
+            made = tb.CreateType();
+        }
+        made.GetField("ScriptTypeOfInstances")!.SetValue(null, st);
+        var ci = made.GetConstructor([typeof(ScriptObject)])!;
+        return (made, v => ci.Invoke([v]));
+    }).Type;
+
+    static bool IsByRefLikeStruct(this ScriptType type) =>
+        type.Assembly.Reader.GetTypeDefinition(type.Handle).GetCustomAttributes().Any(h =>
+            Runtime.ScriptEnums.AttributeName(type.Assembly.Reader, type.Assembly.Reader.GetCustomAttribute(h)) == "System.Runtime.CompilerServices.IsByRefLikeAttribute");
 
     // ---- enums ----
 

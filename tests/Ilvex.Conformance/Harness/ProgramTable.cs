@@ -150,6 +150,7 @@ public static class ProgramTable
         new("ScriptTypesAsHostTypeParameters", Interop),
         new("ScriptTypesWithHostGenericInterfaces", Interop),
         new("TextProcessing", Interop),
+        new("ScriptStructsAsHostTypeParameters", Interop),
         new("GameplaySystems", Interop),
         new("AsyncWorkflows", Interop),
         new("ServiceContainerAndReflection", Interop),

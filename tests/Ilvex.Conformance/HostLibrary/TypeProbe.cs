@@ -17,6 +17,8 @@ public static class TypeProbe
 
     public static T Make<T>() where T : new() => new T();
 
+    public static T Pick<T>(T first, T second) => first;
+
     public static int CountOf<T>(IEnumerable<object> items) => items.Count(i => i is T);
 
     public static string Describe<T>(T value) => $"{typeof(T).Name} {value is T} {value?.GetType().Name}";
