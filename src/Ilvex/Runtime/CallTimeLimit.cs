@@ -39,18 +39,33 @@ public readonly struct CallTimeLimitScope : IDisposable
     public void Dispose() => _interpreter?.SetTimeLimit(_previousMs);
 }
 
-// How a call from host code is stopped once it runs past its time limit. The dispatch loop reads _interrupt at
-// branches, and calls compare with _depthLimit where they compare with the deepest frame anyway; the watchdog
-// thread sets both. Nothing else runs per instruction: a call
+// How a call from host code is stopped once it runs past its time limit. The watchdog thread sets Stop in every
+// frame record: branches read it from the innermost record, which the dispatch loop holds in a register anyway,
+// and calls from the record they are about to fill. Nothing else runs per instruction: a call
 // from host code only counts itself in _callSerial (odd while it runs), and the watchdog measures how long it
 // has seen the same odd serial. The interpreter's own thread then checks that the signal is for the call
 // that is running before it stops it, so a signal that arrives late for an earlier call does nothing.
 internal sealed partial class Interpreter
 {
-    /// <summary>Non-zero: the watchdog asks the dispatch loop to check the time limit (read at branches).</summary>
+    /// <summary>Non-zero: the watchdog marked this interpreter's running call as past its limit.</summary>
     internal int _interrupt;
-    /// <summary>The deepest frame a push may make without the slow path: MaxDepth, or -1 to send calls there (read at calls).</summary>
-    internal int _depthLimit = MaxDepth;
+
+    /// <summary>Asks the dispatch loop to check the time limit at its next branch or call (from the watchdog thread).</summary>
+    internal void RaiseStop()
+    {
+        // byte stores into records the interpreter writes field by field: no other field is touched
+        var frames = _frames;
+        for (var d = 0; d < frames.Length; d++) frames[d].Stop = true;
+        Volatile.Write(ref _interrupt, 1);
+    }
+
+    void LowerStop()
+    {
+        _interrupt = 0;
+        var frames = _frames;
+        for (var d = 0; d < frames.Length; d++) frames[d].Stop = false;
+    }
+
     /// <summary>Counts calls from host code under a time limit: odd while one runs.</summary>
     internal long _callSerial;
     /// <summary>The serial of the call the watchdog found past its limit.</summary>
@@ -63,10 +78,11 @@ internal sealed partial class Interpreter
     internal void SetTimeLimit(int milliseconds)
     {
         var before = _timeLimitMs;
+        if (before == milliseconds) return;
         _timeLimitMs = milliseconds;
         if (before == 0 && milliseconds != 0) CallWatchdog.Watch(this);
         else if (before != 0 && milliseconds == 0) CallWatchdog.Unwatch(this);
-        else if (milliseconds != 0) CallWatchdog.Retune();
+        else CallWatchdog.Retune();
     }
 
     /// <summary>Runs a call from host code (no script frame below it on this thread) under the time limit.</summary>
@@ -84,8 +100,7 @@ internal sealed partial class Interpreter
         finally
         {
             Volatile.Write(ref _callSerial, _callSerial + 1);
-            _interrupt = 0;
-            _depthLimit = MaxDepth;
+            if (_interrupt != 0 || _frames[0].Stop) LowerStop();
         }
     }
 
@@ -93,8 +108,7 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Interrupted()
     {
-        _interrupt = 0;
-        _depthLimit = MaxDepth;
+        LowerStop();
         var serial = Volatile.Read(ref _callSerial);
         if ((serial & 1) == 0 || Volatile.Read(ref _interruptSerial) != serial) return;
         var stack = StackTraceText();
@@ -186,8 +200,7 @@ internal static class CallWatchdog
                     var limit = it.TimeLimitMs;
                     if ((serial & 1) == 0 || limit == 0 || now - w.SeenSince < limit) continue;
                     Volatile.Write(ref it._interruptSerial, serial);
-                    Volatile.Write(ref it._depthLimit, -1);
-                    Volatile.Write(ref it._interrupt, 1);
+                    it.RaiseStop();
                 }
             }
         }

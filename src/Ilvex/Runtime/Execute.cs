@@ -113,12 +113,12 @@ internal sealed partial class Interpreter
                     case Op.ShrI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K; pc++; continue;
                     case Op.ShrUnI4K: Unsafe.Add(ref f, i.A).I = (int)((uint)Unsafe.Add(ref f, i.B).I >> (int)i.K); pc++; continue;
                     case Op.RemI4K: Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I % (int)i.K; pc++; continue;
-                    case Op.BeqI4K: pc = Unsafe.Add(ref f, i.B).I == (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BneI4K: pc = Unsafe.Add(ref f, i.B).I != (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BltI4K: pc = Unsafe.Add(ref f, i.B).I < (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BleI4K: pc = Unsafe.Add(ref f, i.B).I <= (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgtI4K: pc = Unsafe.Add(ref f, i.B).I > (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgeI4K: pc = Unsafe.Add(ref f, i.B).I >= (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
+                    case Op.BeqI4K: pc = Unsafe.Add(ref f, i.B).I == (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BneI4K: pc = Unsafe.Add(ref f, i.B).I != (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BltI4K: pc = Unsafe.Add(ref f, i.B).I < (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BleI4K: pc = Unsafe.Add(ref f, i.B).I <= (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgtI4K: pc = Unsafe.Add(ref f, i.B).I > (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgeI4K: pc = Unsafe.Add(ref f, i.B).I >= (int)i.K ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
 
                     // ---- int64 ----
                     case Op.AddI8: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L + Unsafe.Add(ref f, i.C).L; pc++; continue;
@@ -201,52 +201,52 @@ internal sealed partial class Interpreter
                     }
 
                     // ---- branches ----
-                    case Op.Br: pc = i.A; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BrTrueI4: pc = Unsafe.Add(ref f, i.B).I != 0 ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BrFalseI4: pc = Unsafe.Add(ref f, i.B).I == 0 ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BrTrueI8: pc = Unsafe.Add(ref f, i.B).L != 0 ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BrFalseI8: pc = Unsafe.Add(ref f, i.B).L == 0 ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BrTrueRef: pc = Unsafe.Add(ref f, i.B).O is not null ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BrFalseRef: pc = Unsafe.Add(ref f, i.B).O is null ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BeqI4: pc = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BneI4: pc = Unsafe.Add(ref f, i.B).I != Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BltI4: pc = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BleI4: pc = Unsafe.Add(ref f, i.B).I <= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgtI4: pc = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgeI4: pc = Unsafe.Add(ref f, i.B).I >= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BltUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BleUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I <= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgtUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgeUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I >= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BeqI8: pc = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BneI8: pc = Unsafe.Add(ref f, i.B).L != Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BltI8: pc = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BleI8: pc = Unsafe.Add(ref f, i.B).L <= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgtI8: pc = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgeI8: pc = Unsafe.Add(ref f, i.B).L >= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BltUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BleUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L <= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgtUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgeUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L >= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BeqR8: pc = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BneUnR8: pc = !(Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BltR8: pc = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BleR8: pc = Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgtR8: pc = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgeR8: pc = Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BltUnR8: pc = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BleUnR8: pc = !(Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgtUnR8: pc = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BgeUnR8: pc = !(Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BeqRef: pc = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
-                    case Op.BneRef: pc = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; fr.Pc = pc; if (_interrupt != 0) Interrupted(); continue;
+                    case Op.Br: pc = i.A; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BrTrueI4: pc = Unsafe.Add(ref f, i.B).I != 0 ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BrFalseI4: pc = Unsafe.Add(ref f, i.B).I == 0 ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BrTrueI8: pc = Unsafe.Add(ref f, i.B).L != 0 ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BrFalseI8: pc = Unsafe.Add(ref f, i.B).L == 0 ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BrTrueRef: pc = Unsafe.Add(ref f, i.B).O is not null ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BrFalseRef: pc = Unsafe.Add(ref f, i.B).O is null ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BeqI4: pc = Unsafe.Add(ref f, i.B).I == Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BneI4: pc = Unsafe.Add(ref f, i.B).I != Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BltI4: pc = Unsafe.Add(ref f, i.B).I < Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BleI4: pc = Unsafe.Add(ref f, i.B).I <= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgtI4: pc = Unsafe.Add(ref f, i.B).I > Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgeI4: pc = Unsafe.Add(ref f, i.B).I >= Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BltUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I < (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BleUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I <= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgtUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I > (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgeUnI4: pc = (uint)Unsafe.Add(ref f, i.B).I >= (uint)Unsafe.Add(ref f, i.C).I ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BeqI8: pc = Unsafe.Add(ref f, i.B).L == Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BneI8: pc = Unsafe.Add(ref f, i.B).L != Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BltI8: pc = Unsafe.Add(ref f, i.B).L < Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BleI8: pc = Unsafe.Add(ref f, i.B).L <= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgtI8: pc = Unsafe.Add(ref f, i.B).L > Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgeI8: pc = Unsafe.Add(ref f, i.B).L >= Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BltUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L < (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BleUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L <= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgtUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L > (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgeUnI8: pc = (ulong)Unsafe.Add(ref f, i.B).L >= (ulong)Unsafe.Add(ref f, i.C).L ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BeqR8: pc = Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BneUnR8: pc = !(Unsafe.Add(ref f, i.B).D == Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BltR8: pc = Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BleR8: pc = Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgtR8: pc = Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgeR8: pc = Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BltUnR8: pc = !(Unsafe.Add(ref f, i.B).D >= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BleUnR8: pc = !(Unsafe.Add(ref f, i.B).D > Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgtUnR8: pc = !(Unsafe.Add(ref f, i.B).D <= Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BgeUnR8: pc = !(Unsafe.Add(ref f, i.B).D < Unsafe.Add(ref f, i.C).D) ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BeqRef: pc = ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
+                    case Op.BneRef: pc = !ReferenceEquals(Unsafe.Add(ref f, i.B).O, Unsafe.Add(ref f, i.C).O) ? i.A : pc + 1; fr.Pc = pc; if (fr.Stop) goto Poll; continue;
                     case Op.Switch:
                     {
                         var t = (int[])i.Obj!;
                         var v = (uint)Unsafe.Add(ref f, i.B).I;
                         pc = v < (uint)t.Length ? t[v] : pc + 1;
                         fr.Pc = pc;
-                        if (_interrupt != 0) Interrupted();
+                        if (fr.Stop) goto Poll;
                         continue;
                     }
 
@@ -779,7 +779,7 @@ internal sealed partial class Interpreter
                     {
                         // the finally blocks run in this loop; the endfinally of each goes on to the next, then to the target
                         // checked at the leave itself, inside its try: a stop runs the finally blocks as any exception does
-                        if (_interrupt != 0) { fr.Pc = pc; Interrupted(); }
+                        if (fr.Stop) { fr.Pc = pc; Interrupted(); }
                         pc = i.Obj is int[] fins ? BeginLeave(fins, i.A, fr.Body) : i.A;
                         fr.Pc = pc;
                         continue;
@@ -856,6 +856,11 @@ internal sealed partial class Interpreter
                         SlowOps.ThrowUnknown(i.Op);
                         break;
                 }
+                continue;
+            // the one place a branch goes when the watchdog has marked the frame: the time limit is checked with pc at the
+            // branch target, and a call that may go on continues there
+            Poll:
+                Interrupted();
             }
     }
 

@@ -47,6 +47,8 @@ internal sealed partial class Interpreter
         public bool Entry;
         /// <summary>The object a constructor frame run by NewObjS initialises; its caller gets it when the frame returns.</summary>
         public object? Constructed;
+        /// <summary>Set in every record by the watchdog when the running call is past its time limit; read at branches.</summary>
+        public bool Stop;
     }
 
     // The outcome of the first (filter-running) pass for the exception being dispatched.
@@ -163,11 +165,12 @@ internal sealed partial class Interpreter
     {
         var end = nbp + body.FrameSize;
         var d = _depth + 1;
-        // _depthLimit is MaxDepth, or -1 while the watchdog asks for a check of the time limit: one compare serves both
-        if (end >= _stack.Length || d > _depthLimit) CheckedPush(body, end, d);
+        if (end >= _stack.Length || d > MaxDepth) throw Overflow(body.Method);
+        ref var fr = ref _frames[d];
+        // the watchdog's mark of a call past its time limit, read from the record this push writes anyway
+        if (fr.Stop) Interrupted();
         // spelled out rather than a property: the dispatch loop is past the JIT's inlining budget
         if (body.StackBase != body.ArgCount || body.LocalInits.Length != 0) InitFrame(body, nbp);
-        ref var fr = ref _frames[d];
         // a record keeps its body from the last call at this depth: loops and recursion store no reference (no write barrier)
         if (!ReferenceEquals(fr.Body, body)) fr.Body = body;
         fr.Pc = 0;
@@ -177,14 +180,6 @@ internal sealed partial class Interpreter
         fr.Constructed = null;
         _top = end;
         _depth = d;
-    }
-
-    /// <summary>Why a push took the slow path: a stop of the call past its time limit, or a stack overflow.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    void CheckedPush(MethodBody body, int end, int d)
-    {
-        if (_depthLimit != MaxDepth) Interrupted();
-        if (end >= _stack.Length || d > MaxDepth) throw Overflow(body.Method);
     }
 
     void PopFrame()
