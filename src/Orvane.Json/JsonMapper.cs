@@ -105,18 +105,33 @@ public class JsonMapper
         return writer.ToString();
     }
 
+    // The objects being written, outermost first, per thread so that exporters calling back in keep the path.
+    [ThreadStatic] private static List<object>? _writePath;
+
     /// <summary>Writes <paramref name="value"/> into <paramref name="writer"/>; exporters call it for nested values.</summary>
     public void WriteValue(object? value, JsonWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        WriteValue(value, writer, 0);
+        var path = _writePath ??= [];
+        WriteValue(value, writer, path.Count, path);
     }
 
-    private void WriteValue(object? value, JsonWriter writer, int depth)
+    private void WriteValue(object? value, JsonWriter writer, int depth, List<object> path)
     {
         if (value is null) { writer.WriteNull(); return; }
         if (depth > MaxDepth)
             throw new JsonMappingException($"the value nests deeper than {MaxDepth} levels; it probably refers to itself");
+        if (!value.GetType().IsValueType && value is not string)
+            foreach (var outer in path)
+                if (ReferenceEquals(outer, value))
+                    throw new JsonMappingException($"the {TypeOf(value).FullName} being written refers to itself, so it has no JSON form; mark the member that leads back with [JsonIgnore]");
+        path.Add(value);
+        try { WriteNested(value, writer, depth, path); }
+        finally { path.RemoveAt(path.Count - 1); }
+    }
+
+    private void WriteNested(object value, JsonWriter writer, int depth, List<object> path)
+    {
         var type = TypeOf(value);
         if (FindExporter(type) is { } exporter) { exporter(value, writer); return; }
 
@@ -143,13 +158,13 @@ public class JsonMapper
                 foreach (DictionaryEntry entry in dictionary)
                 {
                     writer.WritePropertyName(entry.Key as string ?? Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "");
-                    WriteValue(entry.Value, writer, depth + 1);
+                    WriteValue(entry.Value, writer, depth + 1, path);
                 }
                 writer.WriteObjectEnd();
                 return;
             case IEnumerable sequence:
                 writer.WriteArrayStart();
-                foreach (var element in sequence) WriteValue(element, writer, depth + 1);
+                foreach (var element in sequence) WriteValue(element, writer, depth + 1, path);
                 writer.WriteArrayEnd();
                 return;
         }
@@ -158,10 +173,27 @@ public class JsonMapper
         foreach (var member in MembersOf(type))
         {
             if (member.Get is null) continue;
+            var memberValue = member.Get(value);
+            if (member.Set is null && IsComputedValueOnPath(memberValue, path)) continue;
             writer.WritePropertyName(member.Name);
-            WriteValue(member.Get(value), writer, depth + 1);
+            WriteValue(memberValue, writer, depth + 1, path);
         }
         writer.WriteObjectEnd();
+    }
+
+    /// <summary>
+    /// A read-only member giving a value of a value type already being written (a vector's normalized copy, a
+    /// struct's flipped twin) is computed from the outer value, not stored in it: writing it would nest without
+    /// end, and reading skips read-only members anyway, so it is left out.
+    /// </summary>
+    private static bool IsComputedValueOnPath(object? memberValue, List<object> path)
+    {
+        if (memberValue is null) return false;
+        var type = memberValue.GetType();
+        if (!type.IsValueType || type.IsPrimitive || type.IsEnum) return false;
+        foreach (var outer in path)
+            if (outer.GetType() == type) return true;
+        return false;
     }
 
     private static void WriteEnum(object value, JsonWriter writer)
@@ -245,7 +277,7 @@ public class JsonMapper
                     throw new JsonMappingException($"null cannot be stored in a {target.FullName}");
                 return null;
             case JsonTokenType.String:
-                return Import(reader.GetString()!, underlying ?? target);
+                return Import(ReadText(ref reader), underlying ?? target);
             case JsonTokenType.Number:
                 return Import(ReadNumber(ref reader), underlying ?? target);
             case JsonTokenType.True:
@@ -258,6 +290,16 @@ public class JsonMapper
                 return target == typeof(object) ? ReadData(ref reader) : ReadObject(ref reader, target);
             default:
                 throw new JsonMappingException($"unexpected {reader.TokenType} in the JSON text");
+        }
+    }
+
+    /// <summary>The string or property name under the reader; one that is not text (bad UTF-8, a lone surrogate escape) is refused.</summary>
+    private static string ReadText(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString()!; }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonMappingException($"the JSON text holds a string that is not valid text (bad UTF-8 or a lone surrogate escape) near byte {reader.TokenStartIndex}", null, e);
         }
     }
 
@@ -316,7 +358,7 @@ public class JsonMapper
             var types = GenericArguments(dictionaryType, typeof(IDictionary<,>)) ?? [typeof(string), typeof(object)];
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                var name = reader.GetString()!;
+                var name = ReadText(ref reader);
                 reader.Read();
                 object? value;
                 try { value = ReadValue(ref reader, types[1]); }
@@ -333,6 +375,7 @@ public class JsonMapper
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             JsonMember? member = null;
+            if (reader.ValueIsEscaped) _ = ReadText(ref reader); // an escaped name that is not valid text is refused before matching
             foreach (var candidate in members)
                 if (candidate.Set is not null && reader.ValueTextEquals(candidate.Utf8Name)) { member = candidate; break; }
             reader.Read();
@@ -350,7 +393,7 @@ public class JsonMapper
         switch (reader.TokenType)
         {
             case JsonTokenType.Null: return new JsonData();
-            case JsonTokenType.String: return new JsonData(reader.GetString()!);
+            case JsonTokenType.String: return new JsonData(ReadText(ref reader));
             case JsonTokenType.True: return new JsonData(true);
             case JsonTokenType.False: return new JsonData(false);
             case JsonTokenType.Number:
@@ -369,7 +412,7 @@ public class JsonMapper
                 var obj = JsonData.NewObject();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var name = reader.GetString()!;
+                    var name = ReadText(ref reader);
                     reader.Read();
                     obj[name] = ReadData(ref reader);
                 }

@@ -35,13 +35,80 @@ public sealed class JsonStructTests
         Assert.Equal(JsonMapper.ToJson(route.start), string.Concat(indented.Where(c => !char.IsWhiteSpace(c))));
     }
 
-    // Read-only properties are written; one that returns its own struct type is followed without end, so a class
-    // holding an engine vector (Vector2.normalized) cannot be saved. Left open: writing read-only properties is
-    // the mapper's documented behaviour, and which of them to leave out is a decision for the mapper's owners.
-    [Fact(Skip = "Known fault: a struct whose read-only property returns the same struct type nests without end when written")]
-    public void A_struct_whose_read_only_property_returns_its_own_type_is_written()
+    /// <summary>Two structs whose read-only properties lead to each other (a 2D vector widening to a 3D one and back).</summary>
+    public struct Flat
     {
-        var json = JsonMapper.ToJson(new Heading { x = 1, y = 2 });
-        Assert.Contains("\"x\":1", json);
+        public float x;
+        public readonly Deep deep => new() { x = x, z = 1 };
+        public readonly float twice => x * 2;
+    }
+
+    public struct Deep
+    {
+        public float x;
+        public float z;
+        public readonly Flat flat => new() { x = x };
+    }
+
+    public sealed class Carrier
+    {
+        public Heading heading;
+        public Heading turned => heading.flipped;
+    }
+
+    public sealed class Node
+    {
+        public string name = "";
+        public Node? next;
+        public List<object> items = [];
+    }
+
+    // A read-only member that gives a value of a struct type already being written is computed from the outer
+    // value, so it is left out; other read-only members are still written.
+    [Theory]
+    [InlineData("self-typed", """{"x":1,"y":2}""")]
+    [InlineData("through another struct", """{"x":3,"deep":{"x":3,"z":1},"twice":6}""")]
+    [InlineData("inside a class", """{"heading":{"x":1,"y":2},"turned":{"x":-1,"y":-2}}""")]
+    public void Read_only_members_that_lead_back_to_a_struct_being_written_are_left_out(string shape, string expected)
+    {
+        object value = shape switch
+        {
+            "self-typed" => new Heading { x = 1, y = 2 },
+            "through another struct" => new Flat { x = 3 },
+            _ => new Carrier { heading = new Heading { x = 1, y = 2 } },
+        };
+        var written = RunWithTimeout(() => JsonMapper.ToJson(value));
+        Assert.Equal(expected, written);
+    }
+
+    [Theory]
+    [InlineData("a ring of two nodes")]
+    [InlineData("a list holding its node")]
+    public void An_object_graph_that_leads_back_to_itself_fails_with_a_clear_error(string shape)
+    {
+        var a = new Node { name = "a" };
+        switch (shape)
+        {
+            case "a ring of two nodes": a.next = new Node { name = "b", next = a }; break;
+            default: a.items.Add(new List<object> { a }); break;
+        }
+        var e = Assert.Throws<JsonMappingException>(() => RunWithTimeout(() => JsonMapper.ToJson(a)));
+        Assert.Contains("refers to itself", e.Message);
+        Assert.Equal("""{"name":"a","next":null,"items":[]}""", JsonMapper.ToJson(new Node { name = "a" }));
+    }
+
+    [Fact]
+    public void A_shared_object_met_twice_side_by_side_is_written_twice()
+    {
+        var shared = new Node { name = "s" };
+        var json = JsonMapper.ToJson(new Node { name = "top", items = [shared, shared] });
+        Assert.Equal(2, json.Split("\"s\"").Length - 1);
+    }
+
+    private static string RunWithTimeout(Func<string> write)
+    {
+        var task = Task.Run(write);
+        Assert.True(((IAsyncResult)task).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)), "writing did not finish");
+        return task.GetAwaiter().GetResult();
     }
 }
