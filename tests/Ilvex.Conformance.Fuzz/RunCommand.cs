@@ -34,7 +34,12 @@ internal static class RunCommand
             .Start(progress =>
             {
                 var task = progress.AddTask($"seeds {first}..{first + count - 1}", maxValue: count);
-                Parallel.For(first, first + count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, seed =>
+                // the first seed alone: compiler and interpreter warm up once, rather than on every core at the same
+                // time, where the first programs could take longer than the runners' time limit
+                if (count > 0) Check(first);
+                Parallel.For(first + 1, first + count, new ParallelOptions { MaxDegreeOfParallelism = parallel }, Check);
+
+                void Check(int seed)
                 {
                     var run = GeneratedRun.Of(seed);
                     if (!run.Agrees)
@@ -46,7 +51,7 @@ internal static class RunCommand
                         task.Description = $"seeds {first}..{first + count - 1}, {failed.Count} failing";
                     }
                     task.Increment(1);
-                });
+                }
             });
         var elapsed = clock.Elapsed;
 
