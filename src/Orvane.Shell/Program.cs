@@ -41,6 +41,8 @@ public static class Program
         {
             settings = ShellSettings.Load(AppContext.BaseDirectory);
             if (dev) settings = settings with { DevelopmentMode = true };
+            if (settings.DevelopmentMode && scenePath is not null)
+                throw new InvalidDataException("Development mode runs the game from its launch scene; it cannot be combined with --scene.");
             OrvaneSettings.EnsureReadable();
         }
         catch (InvalidDataException e)

@@ -113,7 +113,8 @@ public sealed class DevelopmentModeTests : IDisposable
         FramesUntil(() => failures.Count > 0, "the failed build's report");
         for (var i = 0; i < 30; i++) EngineLoop.Step(1f / 60f);
         Assert.StartsWith(DevelopmentLoop.BuildFailedPrefix, loop.StatusText);
-        Assert.Contains("TitleMenu.cs", loop.StatusText);
+        Assert.Contains("Scripts/HotUpdateScripts/Starfall/TitleMenu.cs(", loop.StatusText);
+        Assert.DoesNotContain(game, loop.StatusText);
         Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("error CS") && e.Text.Contains("keeps running"));
         // Still the same game: same domain, same scene, nothing republished.
         Assert.Same(runningDomain, InitOrvane.Appdomain);

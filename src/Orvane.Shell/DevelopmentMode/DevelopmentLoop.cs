@@ -33,8 +33,11 @@ internal sealed class DevelopmentLoop : IDisposable
     /// <summary>Raised on the main thread when a build failed and the game was left running.</summary>
     public event Action<ScriptBuildResult>? BuildFailed;
 
+    private readonly string _gameFolder;
+
     private DevelopmentLoop(string gameFolder, ScriptCompiler compiler, Func<string> republish, TimeSpan quiet)
     {
+        _gameFolder = Path.GetFullPath(gameFolder).TrimEnd(Path.DirectorySeparatorChar);
         _compiler = compiler;
         _republish = republish;
         _watcher = new GameWatcher(gameFolder, quiet, OnChanged);
@@ -129,7 +132,8 @@ internal sealed class DevelopmentLoop : IDisposable
                 EngineLoop.RunOnMainThread(() =>
                 {
                     EngineLog.Error($"The scripts did not build; the game keeps running as it was.\n{string.Join("\n", build.Errors)}");
-                    Show(BuildFailedPrefix + build.Summary);
+                    // The folder is the same for every error; the line keeps the part that says where.
+                    Show(BuildFailedPrefix + build.Summary.Replace(_gameFolder + Path.DirectorySeparatorChar, "", StringComparison.Ordinal));
                     BuildFailed?.Invoke(build);
                 });
                 return;
