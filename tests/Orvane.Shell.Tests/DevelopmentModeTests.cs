@@ -89,6 +89,7 @@ public sealed class DevelopmentModeTests : IDisposable
         Assert.True(App.IsEditor);
         // No question: the update is taken at once and the game reaches its title menu.
         FramesUntil(() => ControlLabel()?.text.StartsWith("操作") == true, "the title menu of the first boot");
+        Assert.False(InitOrvane.LaunchInProgress);
         var firstDomain = InitOrvane.Appdomain;
         var restarts = new List<string>();
         loop.Restarted += (version, _) => restarts.Add(version);
@@ -126,5 +127,17 @@ public sealed class DevelopmentModeTests : IDisposable
         File.WriteAllText(menu, original);
         FramesUntil(() => restarts.Count == 2 && ControlLabel()?.text.StartsWith("操作") == true, "the mended title menu");
         Assert.Equal("", loop.StatusText);
+
+        // A second edit while the restart of the first is still on its launch road: the road ends, then the game
+        // restarts once more with the second edit, and nothing of the cut-short road is left.
+        File.WriteAllText(menu, original.Replace("\"操作：", "\"第一：", StringComparison.Ordinal));
+        FramesUntil(() => restarts.Count == 3, "the restart of the first of two edits");
+        File.WriteAllText(menu, original.Replace("\"操作：", "\"第二：", StringComparison.Ordinal));
+        FramesUntil(() => restarts.Count == 4 && ControlLabel()?.text.StartsWith("第二") == true, "the second of two edits");
+        for (var i = 0; i < 60; i++) EngineLoop.Step(1f / 60f);
+        Assert.Single(EngineObject.FindAll<LifeCycleMgr>());
+        Assert.Single(EngineObject.FindAll<InitOrvane>());
+        Assert.Empty(EngineObject.FindAll<UpdateScreen>());
+        Assert.DoesNotContain(_log.Entries, e => e.Level is LogLevel.Exception || (e.Level is LogLevel.Error && !e.Text.Contains("did not build")));
     }
 }

@@ -148,6 +148,7 @@ internal sealed class DevelopmentLoop : IDisposable
             return;
         }
         PublishedVersion = version;
+        WaitForTheLaunchRoad();
         EngineLoop.RunOnMainThread(() =>
         {
             EngineLog.Info($"Main version {version} published; the game restarts with it.");
@@ -157,5 +158,28 @@ internal sealed class DevelopmentLoop : IDisposable
         });
     }
 
-    public void Dispose() => _watcher.Dispose();
+    /// <summary>The longest a restart waits for the launch road that is under way (a slow download, a dialog-less failure).</summary>
+    internal static readonly TimeSpan LaunchWaitLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>Waits, off the main thread, until the game booted or the launch road stopped at a dialog.</summary>
+    private void WaitForTheLaunchRoad()
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < LaunchWaitLimit && !_disposed)
+        {
+            var busy = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            EngineLoop.RunOnMainThread(() => busy.TrySetResult(InitOrvane.LaunchInProgress));
+            // No answer means no frames run (the client is closing): nothing to wait for.
+            if (!busy.Task.Wait(LaunchWaitLimit) || !busy.Task.Result) return;
+            Thread.Sleep(20);
+        }
+    }
+
+    private volatile bool _disposed;
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _watcher.Dispose();
+    }
 }

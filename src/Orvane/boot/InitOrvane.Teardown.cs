@@ -63,6 +63,15 @@ public partial class InitOrvane
         Scenes.Load(launch);
     }
 
+    /// <summary>
+    /// True while the launch road is on its way to the game: the scripts have not booted through, and no dialog
+    /// waits for the player (a failure, a question). A restart then would cut into the road's pending work (a
+    /// download, a scene load, the boot), so callers that restart on their own wait until this is false.
+    /// Main thread only.
+    /// </summary>
+    public static bool LaunchInProgress =>
+        !(Success && !UpdateScreen.BootBroken) && MessageBox.Showed.Count == 0 && EngineObject.FindFirst<PopUI>() is null;
+
     private void ReleaseStreams()
     {
         _fs?.Dispose();

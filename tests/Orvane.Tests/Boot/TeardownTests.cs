@@ -116,8 +116,11 @@ public sealed class TeardownTests : IDisposable
         // A routine and a call of the first run still pending when it ends.
         ThreadMgr.QueueOnMainThread(() => Log.Print("pending call"), 0.5f);
 
+        Assert.False(InitOrvane.LaunchInProgress);
         InitOrvane.TearDown();
 
+        // Not booted and no dialog waiting: a launch road would be on its way.
+        Assert.True(InitOrvane.LaunchInProgress);
         Assert.Null(InitOrvane.Appdomain);
         Assert.False(InitOrvane.Success);
         Assert.Null(InitOrvane.Instance);
