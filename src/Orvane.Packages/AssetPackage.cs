@@ -80,8 +80,9 @@ public sealed partial class AssetPackage
             case SimulatedModeParameters simulated:
                 if (!File.Exists(simulated.SimulatedManifestPath))
                     throw new PackageException($"The simulated manifest {simulated.SimulatedManifestPath} does not exist; make it with SimulateBuild(\"{Name}\").");
-                var manifest = ManifestSigning.Read(File.ReadAllBytes(simulated.SimulatedManifestPath), null);
-                RequireName(manifest);
+                // A simulated build is made on this machine from the project's own files and is never signed.
+                var manifest = AdmissionFor(ManifestTrust.Unverified).Read(File.ReadAllBytes(simulated.SimulatedManifestPath));
+                ManifestAdmission.RequirePackage(manifest, Name);
                 _ = _manager.ProjectFolder;
                 _active = manifest;
                 break;
@@ -103,11 +104,15 @@ public sealed partial class AssetPackage
         Mode = parameters.Mode;
     }
 
-    void RequireName(PackageManifest manifest)
-    {
-        if (manifest.Package != Name)
-            throw new PackageException($"The manifest is for package {manifest.Package}, not {Name}.");
-    }
+    ManifestAdmission AdmissionFor(ManifestTrust trust) => new(trust, Options.Clock);
+
+    // Host mode always has a key (initialisation refuses to start without one).
+    ManifestAdmission HostAdmission => AdmissionFor(ManifestTrust.Verified(_manager.VerificationKey!));
+
+    // Built-in data ships inside the application; it is verified whenever a key is configured (always in host
+    // mode), and an offline build without a key takes it as it is.
+    ManifestAdmission BuiltinAdmission =>
+        AdmissionFor(_manager.VerificationKey is { } key ? ManifestTrust.Verified(key) : ManifestTrust.Unverified);
 
     static PackageManifest? Newest(PackageManifest? a, PackageManifest? b) =>
         a is null ? b : b is null ? a : (b.Sequence > a.Sequence ? b : a);
@@ -120,8 +125,8 @@ public sealed partial class AssetPackage
         if (file is null) return null;
         try
         {
-            var manifest = ManifestSigning.Read(file, _manager.VerificationKey);
-            RequireName(manifest);
+            var manifest = HostAdmission.Read(file);
+            ManifestAdmission.RequirePackage(manifest, Name);
             return manifest;
         }
         catch (PackageException e)
@@ -151,8 +156,8 @@ public sealed partial class AssetPackage
         var manifestPath = SafeNames.ResolveInside(BuiltinPackageFolder, Path.Combine(PackageLayout.ManifestFolder, PackageLayout.ManifestFileName(version)));
         if (!File.Exists(manifestPath))
             throw new PackageException($"The built-in data of package {Name} names version {version}, but {manifestPath} is missing.");
-        var manifest = ManifestSigning.Read(File.ReadAllBytes(manifestPath), _manager.VerificationKey);
-        RequireName(manifest);
+        var manifest = BuiltinAdmission.Read(File.ReadAllBytes(manifestPath));
+        ManifestAdmission.RequirePackage(manifest, Name);
         return manifest;
     }
 
@@ -194,25 +199,25 @@ public sealed partial class AssetPackage
                 if (_active?.Version == version) return;
                 throw new PackageException($"Package {Name} in {Mode} mode has only version {_active?.Version ?? "(none)"}, not {version}.");
             }
-            var key = _manager.VerificationKey!;
+            var admission = HostAdmission;
             PackageManifest? manifest = null;
             var cached = Cache.ReadManifestFile(version);
             if (cached is not null)
             {
-                try { manifest = ManifestSigning.Read(cached, key); }
+                try { manifest = admission.Read(cached); }
                 catch (PackageException) { manifest = null; }
             }
             if (manifest is null)
             {
                 var file = await _servers!.GetSmallAsync(PackageLayout.ManifestUrl(version), Timeout(timeoutSeconds), MaxManifestBytes, $"manifest of version {version} of package {Name}").ConfigureAwait(false);
-                try { manifest = ManifestSigning.Read(file, key); }
-                catch (PackageException e) { throw new PackageException($"The manifest of version {version} of package {Name} is refused: {e.Message}", e); }
-                CheckNewManifest(manifest, version);
+                try { manifest = admission.Read(file); }
+                catch (PackageException e) { throw new PackageException($"The manifest of version {version} of package {Name} is refused: {e.Message}", e.Kind, e); }
+                admission.AdmitUpdate(manifest, Name, version, _active);
                 Cache.StoreManifest(version, file);
             }
             else
             {
-                CheckNewManifest(manifest, version);
+                admission.AdmitUpdate(manifest, Name, version, _active);
             }
             // Reads every cached file of the version: never on the caller's (main) thread.
             await Task.Run(() => DropDamagedCachedFiles(manifest)).ConfigureAwait(false);
@@ -224,17 +229,6 @@ public sealed partial class AssetPackage
             if (MissingFiles(manifest).Count == 0) Activate(manifest);
             else _pending = manifest;
         });
-    }
-
-    void CheckNewManifest(PackageManifest manifest, string version)
-    {
-        string Refused(string why) => $"The manifest of version {version} of package {Name} is refused: {why}";
-        if (manifest.Package != Name) throw new PackageException(Refused($"it is for package {manifest.Package}."));
-        if (manifest.Version != version) throw new PackageException(Refused($"it carries version {manifest.Version}."));
-        if (_active is { } active && manifest.Sequence < active.Sequence)
-            throw new PackageException(Refused($"it is older than version {active.Version} already in use (build {manifest.Sequence} < {active.Sequence}); the server's version file is stale."));
-        if (manifest.ExpiresUtc is { } expires && expires <= Options.Clock.GetUtcNow())
-            throw new PackageException(Refused($"it expired at {expires:u}; publish a new version."));
     }
 
     /// <summary>

@@ -115,7 +115,7 @@ sealed class HostServers
                 Demote(baseUrl);
             }
         }
-        throw new PackageException($"Could not get the {what}: " + string.Join("; ", errors));
+        throw new PackageException($"Could not get the {what}: " + string.Join("; ", errors), PackageFailure.DownloadFailed);
     }
 
     public static string DescribeHttpError(Exception e) => e switch

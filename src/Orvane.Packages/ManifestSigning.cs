@@ -32,32 +32,20 @@ public static class ManifestSigning
     public static byte[] WriteUnsigned(PackageManifest manifest) =>
         JsonSerializer.SerializeToUtf8Bytes(new Envelope { Format = 1, Manifest = Convert.ToBase64String(manifest.ToJsonBytes()) }, Json);
 
-    /// <summary>
-    /// Reads a manifest file and checks its signature with <paramref name="verificationKey"/>. Passing none
-    /// accepts an unsigned or signed file without checking (simulated mode and trusted built-in data only).
-    /// </summary>
-    public static PackageManifest Read(ReadOnlySpan<byte> file, ECDsa? verificationKey)
+    /// <summary>Reads a manifest file, trusting it as <paramref name="trust"/> says (see <see cref="ManifestAdmission.Read"/>).</summary>
+    public static PackageManifest Read(ReadOnlySpan<byte> file, ManifestTrust trust) =>
+        new ManifestAdmission(trust, TimeProvider.System).Read(file);
+
+    /// <summary>Takes a manifest file apart: the manifest's bytes and the signature's Base64, if any.</summary>
+    internal static (byte[] Payload, string? Signature) Open(ReadOnlySpan<byte> file)
     {
         Envelope? envelope;
         try { envelope = JsonSerializer.Deserialize<Envelope>(file, Json); }
-        catch (JsonException e) { throw new PackageException($"The manifest file is not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new PackageException($"The manifest file is not valid JSON: {e.Message}", PackageFailure.Malformed, e); }
         if (envelope is null || envelope.Format != 1 || envelope.Manifest.Length == 0)
-            throw new PackageException("The manifest file is not a manifest envelope of format 1.");
-        byte[] payload;
-        try { payload = Convert.FromBase64String(envelope.Manifest); }
-        catch (FormatException e) { throw new PackageException("The manifest payload is not Base64.", e); }
-
-        if (verificationKey is not null)
-        {
-            if (envelope.Signature is null)
-                throw new PackageException("The manifest is not signed; a signed manifest is required.");
-            byte[] signature;
-            try { signature = Convert.FromBase64String(envelope.Signature); }
-            catch (FormatException e) { throw new PackageException("The manifest signature is not Base64.", e); }
-            if (!verificationKey.VerifyData(payload, signature, HashAlgorithmName.SHA256))
-                throw new PackageException("The manifest signature does not verify with the configured key: the manifest was altered or signed with another key.");
-        }
-        return PackageManifest.Parse(payload);
+            throw new PackageException("The manifest file is not a manifest envelope of format 1.", PackageFailure.Malformed);
+        try { return (Convert.FromBase64String(envelope.Manifest), envelope.Signature); }
+        catch (FormatException e) { throw new PackageException("The manifest payload is not Base64.", PackageFailure.Malformed, e); }
     }
 
     static void RequireP256(ECDsa key)

@@ -147,7 +147,8 @@ public static class PackageBuilder
         foreach (var path in Directory.EnumerateFiles(manifestsFolder, "*" + PackageLayout.ManifestExtension))
         {
             PackageManifest manifest;
-            try { manifest = ManifestSigning.Read(File.ReadAllBytes(path), null); }
+            // The builder's own output, read for the sequences already used: trusted as written.
+            try { manifest = ManifestSigning.Read(File.ReadAllBytes(path), ManifestTrust.Unverified); }
             catch (PackageException) { continue; }
             yield return manifest;
         }

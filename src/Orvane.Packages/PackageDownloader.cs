@@ -94,9 +94,11 @@ public sealed class PackageDownloader : PackageOperation
     async Task RunAsync()
     {
         string? failure = null;
+        var kind = PackageFailure.Other;
         try
         {
             failure = await DownloadAllAsync().ConfigureAwait(false);
+            if (failure is not null && _firstError is not null) kind = PackageFailure.DownloadFailed;
             if (failure is null) _package.Activate(_target, holdingLock: _cacheLock is not null);
         }
         catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
@@ -106,6 +108,7 @@ public sealed class PackageDownloader : PackageOperation
         catch (Exception e)
         {
             failure = e is PackageException ? e.Message : $"{e.GetType().Name}: {e.Message}";
+            kind = (e as PackageException)?.Kind ?? PackageFailure.Other;
         }
         finally
         {
@@ -114,7 +117,7 @@ public sealed class PackageDownloader : PackageOperation
         }
         var callbacks = _callbacks!;
         callbacks.Post(ReportProgress);
-        callbacks.Post(() => { if (failure is null) Succeed(); else Fail(failure); });
+        callbacks.Post(() => { if (failure is null) Succeed(); else Fail(failure, kind); });
     }
 
     async Task<string?> DownloadAllAsync()
@@ -351,7 +354,7 @@ public sealed class PackageDownloader : PackageOperation
         {
             File.Delete(partPath);
             Discarded(job, 0);
-            throw new PackageException($"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.");
+            throw new PackageException($"the downloaded bytes do not match the manifest's SHA-256 (got {digest}); the file was discarded.", PackageFailure.DownloadCorrupt);
         }
         File.Move(partPath, cache.ContentPath(file.File), overwrite: true);
     }
@@ -419,7 +422,7 @@ public sealed class PackageDownloader : PackageOperation
                 part.Dispose();
                 File.Delete(partPath);
                 Discarded(job, 0);
-                throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.");
+                throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.", PackageFailure.DownloadCorrupt);
             }
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)

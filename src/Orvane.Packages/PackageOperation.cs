@@ -24,6 +24,8 @@ public abstract class PackageOperation
     public OperationStatus Status { get; private set; }
     /// <summary>Why the operation failed; empty otherwise.</summary>
     public string Error { get; private set; } = "";
+    /// <summary>What kind of failure <see cref="Error"/> is; <see cref="PackageFailure.Other"/> while there is none.</summary>
+    public PackageFailure ErrorKind { get; private set; }
     public bool IsDone => Status is OperationStatus.Succeeded or OperationStatus.Failed;
     /// <summary>Completes when the operation ends, successfully or not; it never faults.</summary>
     public Task Task => _done.Task;
@@ -42,10 +44,11 @@ public abstract class PackageOperation
         _done.TrySetResult();
     }
 
-    protected void Fail(string error)
+    protected void Fail(string error, PackageFailure kind = PackageFailure.Other)
     {
         if (IsDone) return;
         Error = string.IsNullOrEmpty(error) ? "unknown error" : error;
+        ErrorKind = kind;
         Status = OperationStatus.Failed;
         _done.TrySetResult();
     }
@@ -58,7 +61,7 @@ public abstract class PackageOperation
             await work().ConfigureAwait(false);
             Succeed();
         }
-        catch (PackageException e) { Fail(e.Message); }
+        catch (PackageException e) { Fail(e.Message, e.Kind); }
         catch (Exception e) { Fail($"{e.GetType().Name}: {e.Message}"); }
     }
 }

@@ -30,7 +30,7 @@ public class BuilderTests
         Assert.Equal("2", File.ReadAllText(Path.Combine(project.PackageOutput, "version.txt")));
         Assert.True(File.Exists(Path.Combine(project.PackageOutput, "manifests", "1.manifest")));
         Assert.True(File.Exists(Path.Combine(project.PackageOutput, "files", a.File)), "the older version's files stay");
-        var reread = ManifestSigning.Read(File.ReadAllBytes(Path.Combine(project.PackageOutput, "manifests", "2.manifest")), project.SigningKey);
+        var reread = ManifestSigning.Read(File.ReadAllBytes(Path.Combine(project.PackageOutput, "manifests", "2.manifest")), ManifestTrust.Verified(project.SigningKey));
         Assert.Equal(second.Manifest.Assets.Select(x => x.Sha256), reread.Assets.Select(x => x.Sha256));
 
         Assert.Contains("already exists", Assert.Throws<PackageException>(() => project.Pack(version: "2")).Message);

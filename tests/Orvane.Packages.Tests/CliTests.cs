@@ -23,7 +23,7 @@ public class CliTests
         Assert.Equal("v2", File.ReadAllText(Path.Combine(project.PackageOutput, "version.txt")));
 
         using var verify = Packages.SigningKeys.LoadVerificationKey(File.ReadAllText(Path.Combine(keys, "verify.pub")));
-        var manifest = Packages.ManifestSigning.Read(File.ReadAllBytes(Path.Combine(project.PackageOutput, "manifests", "1.manifest")), verify);
+        var manifest = Packages.ManifestSigning.Read(File.ReadAllBytes(Path.Combine(project.PackageOutput, "manifests", "1.manifest")), Packages.ManifestTrust.Verified(verify));
         Assert.Equal(project.Location("Data/a.txt"), manifest.Assets.Single().Location);
 
         Assert.Equal(1, await Orvane("pack", "--project", project.ProjectFolder, "--out", project.OutputRoot, "--key", Path.Combine(keys, "verify.pub")));

@@ -65,7 +65,7 @@ public class DownloadPipelineTests
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
-        var file = ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), null).Find(rig.Project.Location(Big))!.File;
+        var file = ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
         rig.Server.Add(new Fault(file, FaultKind.DropAfter, Times: 1, Value: dropAfter));
 
         var first = await HostRig.PrepareAsync(package, retries: 0);

@@ -14,7 +14,7 @@ public class HostModeTests
         ("Data/c.bytes", TestProject.RandomBytes(5000, 8)));
 
     static string BigFile(HostRig rig) =>
-        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), null).Find(rig.Project.Location(Big))!.File;
+        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
 
     [Fact]
     public async Task UpdateDownloadsVerifiesAndLoadsThenFetchesOnlyChangedFiles()
@@ -107,6 +107,7 @@ public class HostModeTests
 
         Assert.Equal(OperationStatus.Failed, downloader.Status);
         Assert.Contains("SHA-256", downloader.Error);
+        Assert.Equal(PackageFailure.DownloadFailed, downloader.ErrorKind);
         Assert.Equal(3, record.Errors.Count(e => e.File == rig.Project.Location(Big)));
         Assert.All(record.Errors, e => Assert.Contains("SHA-256", e.Error));
         Assert.Equal(3, rig.Server.CountRequests(badFile));
@@ -173,17 +174,17 @@ public class HostModeTests
         Assert.EndsWith("version.txt", Assert.Single(broken.Requests).Path);
     }
 
-    public static TheoryData<string, Func<HostRig, Task>, string> RefusedManifests => new()
+    public static TheoryData<string, Func<HostRig, Task>, string, PackageFailure> RefusedManifests => new()
     {
-        { "signed with another key", rig => { using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256); rig.Project.Pack(key: other); return Task.CompletedTask; }, "signature does not verify" },
-        { "truncated manifest", rig => { rig.Project.Pack(); rig.Server.Add(new Fault(".manifest", FaultKind.Truncate, Value: 200)); return Task.CompletedTask; }, "not valid JSON" },
-        { "expired manifest", rig => { rig.Project.Pack(validFor: TimeSpan.FromSeconds(-1)); return Task.CompletedTask; }, "expired" },
-        { "stale version file", rig => { rig.Project.Pack(); rig.Server.Add(new Fault("version.txt", FaultKind.ReplaceBody, Body: "1")); return Task.CompletedTask; }, "older than version" },
+        { "signed with another key", rig => { using var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256); rig.Project.Pack(key: other); return Task.CompletedTask; }, "signature does not verify", PackageFailure.SignatureInvalid },
+        { "truncated manifest", rig => { rig.Project.Pack(); rig.Server.Add(new Fault(".manifest", FaultKind.Truncate, Value: 200)); return Task.CompletedTask; }, "not valid JSON", PackageFailure.Malformed },
+        { "expired manifest", rig => { rig.Project.Pack(validFor: TimeSpan.FromSeconds(-1)); return Task.CompletedTask; }, "expired", PackageFailure.Expired },
+        { "stale version file", rig => { rig.Project.Pack(); rig.Server.Add(new Fault("version.txt", FaultKind.ReplaceBody, Body: "1")); return Task.CompletedTask; }, "older than version", PackageFailure.Rollback },
     };
 
     [Theory]
     [MemberData(nameof(RefusedManifests))]
-    public async Task ARefusedManifestFailsTheRequestAndKeepsTheVersionInUse(string why, Func<HostRig, Task> spoil, string expected)
+    public async Task ARefusedManifestFailsTheRequestAndKeepsTheVersionInUse(string why, Func<HostRig, Task> spoil, string expected, PackageFailure kind)
     {
         await using var rig = await StartAsync();
         // The client uses version 2; version 1 is still on the server, validly signed but older.
@@ -202,6 +203,7 @@ public class HostModeTests
 
         Assert.Equal(OperationStatus.Failed, manifest.Status);
         Assert.Contains(expected, manifest.Error);
+        Assert.Equal(kind, manifest.ErrorKind);
         Assert.Equal("2", package.ActiveVersion);
         Assert.Equal(0, package.CreateResourceDownloader(10, 3, 60).TotalDownloadCount);
         Assert.Equal("alpha", package.LoadRawFileSync(rig.Project.Location("Data/a.txt")).GetRawFileText());
@@ -224,6 +226,7 @@ public class HostModeTests
         await stalled;
         Assert.Equal(OperationStatus.Failed, stalled.Status);
         Assert.Contains("time-out", stalled.Error);
+        Assert.Equal(PackageFailure.DownloadFailed, stalled.ErrorKind);
 
         rig.Server.ClearFaults();
         rig.Server.Add(new Fault("version.txt", FaultKind.ReplaceBody, Body: "../../etc"));
@@ -235,6 +238,7 @@ public class HostModeTests
         await missing;
         Assert.Equal(OperationStatus.Failed, missing.Status);
         Assert.Contains("404", missing.Error);
+        Assert.Equal(PackageFailure.DownloadFailed, missing.ErrorKind);
     }
 
     [Fact]

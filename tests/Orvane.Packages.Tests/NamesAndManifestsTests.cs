@@ -65,22 +65,22 @@ public class NamesAndManifestsTests
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var file = ManifestSigning.Sign(SampleManifest(), key);
 
-        var read = ManifestSigning.Read(file, key);
+        var read = ManifestSigning.Read(file, ManifestTrust.Verified(key));
         Assert.Equal("3", read.Version);
         Assert.Equal(5, read.Assets.Single().Size);
 
-        var ex = Assert.Throws<PackageException>(() => ManifestSigning.Read(file, otherKey));
+        var ex = Assert.Throws<PackageException>(() => ManifestSigning.Read(file, ManifestTrust.Verified(otherKey)));
         Assert.Contains("signature does not verify", ex.Message);
 
         // Change the size inside the signed payload, keep the signature.
         var envelope = JsonNode.Parse(file)!;
         var payload = Encoding.UTF8.GetString(Convert.FromBase64String((string)envelope["manifest"]!)).Replace("\"size\": 5", "\"size\": 6");
         envelope["manifest"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(payload));
-        Assert.Contains("signature does not verify", Assert.Throws<PackageException>(() => ManifestSigning.Read(Encoding.UTF8.GetBytes(envelope.ToJsonString()), key)).Message);
+        Assert.Contains("signature does not verify", Assert.Throws<PackageException>(() => ManifestSigning.Read(Encoding.UTF8.GetBytes(envelope.ToJsonString()), ManifestTrust.Verified(key))).Message);
 
         var unsigned = ManifestSigning.WriteUnsigned(SampleManifest());
-        Assert.Contains("not signed", Assert.Throws<PackageException>(() => ManifestSigning.Read(unsigned, key)).Message);
-        Assert.Equal("3", ManifestSigning.Read(unsigned, null).Version);
+        Assert.Contains("not signed", Assert.Throws<PackageException>(() => ManifestSigning.Read(unsigned, ManifestTrust.Verified(key))).Message);
+        Assert.Equal("3", ManifestSigning.Read(unsigned, ManifestTrust.Unverified).Version);
     }
 
     public static TheoryData<string, Action<PackageManifest>> BadManifests => new()
@@ -106,8 +106,9 @@ public class NamesAndManifestsTests
         // Signed by the right key: the names are refused on their own merit, not for the signature.
         var payload = manifest.ToJsonBytes();
         var file = JsonSerializerHelper.Envelope(payload, key.SignData(payload, HashAlgorithmName.SHA256));
-        var ex = Assert.Throws<PackageException>(() => ManifestSigning.Read(file, key));
+        var ex = Assert.Throws<PackageException>(() => ManifestSigning.Read(file, ManifestTrust.Verified(key)));
         Assert.False(string.IsNullOrEmpty(ex.Message), why);
+        Assert.Equal(PackageFailure.Malformed, ex.Kind);
     }
 
     [Fact]
@@ -118,8 +119,8 @@ public class NamesAndManifestsTests
         using var fromPem = SigningKeys.LoadVerificationKey(publicPem);
         using var fromBase64 = SigningKeys.LoadVerificationKey(Convert.ToBase64String(fromPem.ExportSubjectPublicKeyInfo()));
         var file = ManifestSigning.Sign(SampleManifest(), signer);
-        Assert.Equal("3", ManifestSigning.Read(file, fromPem).Version);
-        Assert.Equal("3", ManifestSigning.Read(file, fromBase64).Version);
+        Assert.Equal("3", ManifestSigning.Read(file, ManifestTrust.Verified(fromPem)).Version);
+        Assert.Equal("3", ManifestSigning.Read(file, ManifestTrust.Verified(fromBase64)).Version);
         Assert.Contains("only a public key", Assert.Throws<PackageException>(() => SigningKeys.LoadPrivateKey(publicPem)).Message);
         Assert.Throws<PackageException>(() => SigningKeys.LoadVerificationKey("not a key"));
         using var p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);

@@ -21,7 +21,7 @@ public class TransportTests(ITestOutputHelper output)
         ("Data/c.bytes", TestProject.RandomBytes(5000, 32)));
 
     static string BigFile(HostRig rig) =>
-        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), null).Find(rig.Project.Location(Big))!.File;
+        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
 
     static string PartialPath(HostRig rig, string file) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package, "partial", file + ".part");
 

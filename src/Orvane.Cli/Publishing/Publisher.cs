@@ -107,7 +107,8 @@ public static class Publisher
         var manifest = Path.Combine(packageFolder, PackageLayout.ManifestFolder, PackageLayout.ManifestFileName(version));
         if (!File.Exists(manifest))
             throw new PublishException($"{versionFile} names version \"{version}\", whose manifest {manifest} is missing; restore it or empty the folder.");
-        return ManifestSigning.Read(File.ReadAllBytes(manifest), null);
+        // Only the version's name and build sequence are wanted, from the publisher's own folder: no key needed.
+        return ManifestSigning.Read(File.ReadAllBytes(manifest), ManifestTrust.Unverified);
     }
 
     static PackageManifest Scan(string game, string package)
@@ -115,7 +116,7 @@ public static class Publisher
         var temp = Directory.CreateTempSubdirectory("orvane-publish-");
         try
         {
-            return ManifestSigning.Read(File.ReadAllBytes(PackageBuilder.BuildSimulated(game, package, temp.FullName)), null);
+            return ManifestSigning.Read(File.ReadAllBytes(PackageBuilder.BuildSimulated(game, package, temp.FullName)), ManifestTrust.Unverified);
         }
         finally
         {
