@@ -1,5 +1,4 @@
 using System.Text;
-using Orvane.Engine;
 
 namespace Orvane.Packages;
 
@@ -41,19 +40,11 @@ public sealed class AssetContent
 /// <summary>
 /// Turns content into asset objects, by kind. Decoders run on the thread that asked for the asset (the
 /// main thread for engine objects); reading and verifying the content happens before, on a worker for
-/// asynchronous loads. The defaults serve bytes and text; the engine registers its kinds.
+/// asynchronous loads. The defaults serve bytes and text; the engine adapters (Orvane.Packages.Engine) add its kinds.
 /// </summary>
 public sealed class AssetDecoders
 {
     readonly Dictionary<AssetKind, Func<AssetContent, object?>> _decoders = [];
-
-    /// <summary>Bytes and text, and the engine's kinds: raw assets, textures, sprites and templates.</summary>
-    public static AssetDecoders CreateDefault()
-    {
-        var decoders = new AssetDecoders();
-        EngineAssets.Register(decoders);
-        return decoders;
-    }
 
     /// <summary>Only bytes and text (<see cref="byte"/>[] or <see cref="string"/>), for tools without an engine.</summary>
     public static AssetDecoders CreateBytesAndText()

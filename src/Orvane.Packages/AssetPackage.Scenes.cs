@@ -1,5 +1,3 @@
-using Orvane.Engine;
-
 namespace Orvane.Packages;
 
 public sealed partial class AssetPackage
@@ -8,7 +6,7 @@ public sealed partial class AssetPackage
     /// Loads the scene at <paramref name="location"/> through the engine's scene loader: first the assets it
     /// depends on, then the verified scene file. Continuations run on the calling thread's context.
     /// </summary>
-    public SceneHandle LoadSceneAsync(string location, SceneLoadMode mode = SceneLoadMode.Single, bool activateOnLoad = true, int priority = 100)
+    public SceneHandle LoadSceneAsync(string location, SceneMode mode = SceneMode.Single, bool activateOnLoad = true, int priority = 100)
     {
         var handle = new SceneHandle(this, location, mode, activateOnLoad, priority);
         _ = LoadSceneCore(handle);

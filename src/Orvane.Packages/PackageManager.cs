@@ -1,4 +1,3 @@
-using Orvane.Engine;
 using System.Security.Cryptography;
 
 namespace Orvane.Packages;
@@ -78,7 +77,7 @@ public sealed class PackageManager : IDisposable
         List<SceneHandle> replaced = [];
         lock (_gate)
         {
-            if (handle.Mode == SceneLoadMode.Single)
+            if (handle.Mode == SceneMode.Single)
             {
                 replaced.AddRange(_loadedScenes);
                 _loadedScenes.Clear();
@@ -94,7 +93,7 @@ public sealed class PackageManager : IDisposable
     public AssetHandle LoadAssetAsync<T>(string location) where T : class => Default.LoadAssetAsync<T>(location);
     public RawFileHandle LoadRawFileSync(string location) => Default.LoadRawFileSync(location);
     public RawFileHandle LoadRawFileAsync(string location) => Default.LoadRawFileAsync(location);
-    public SceneHandle LoadSceneAsync(string location, SceneLoadMode mode = SceneLoadMode.Single, bool activateOnLoad = true, int priority = 100) =>
+    public SceneHandle LoadSceneAsync(string location, SceneMode mode = SceneMode.Single, bool activateOnLoad = true, int priority = 100) =>
         Default.LoadSceneAsync(location, mode, activateOnLoad, priority);
 
     /// <summary>

@@ -36,10 +36,10 @@ public sealed class PackageManagerOptions
     public TimeProvider Clock { get; init; } = TimeProvider.System;
     /// <summary>Log output; by default lines on standard error.</summary>
     public Action<PackageLogLevel, string> Log { get; init; } = (level, text) => Console.Error.WriteLine($"[Packages {level}] {text}");
-    /// <summary>How asset kinds become objects; the defaults give bytes and text, the engine adds its kinds.</summary>
-    public AssetDecoders Decoders { get; init; } = AssetDecoders.CreateDefault();
-    /// <summary>How package scenes become loaded scenes; the engine's scene loader by default.</summary>
-    public ISceneLoader? SceneLoader { get; init; } = new EngineSceneLoader();
+    /// <summary>How asset kinds become objects; bytes and text by default (the engine adapters give its kinds).</summary>
+    public AssetDecoders Decoders { get; init; } = AssetDecoders.CreateBytesAndText();
+    /// <summary>How package scenes become loaded scenes; none by default (the engine adapters give the engine's).</summary>
+    public ISceneLoader? SceneLoader { get; init; }
 
     static long DefaultFreeSpace(string folder)
     {

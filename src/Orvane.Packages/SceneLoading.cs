@@ -1,11 +1,9 @@
-using Orvane.Engine;
-
 namespace Orvane.Packages;
 
 /// <summary>What the engine's scene loader receives for one scene load.</summary>
 public sealed class SceneLoadRequest
 {
-    internal SceneLoadRequest(AssetPackage package, ManifestAsset asset, byte[] bytes, SceneLoadMode mode, int priority, Task activationAllowed)
+    internal SceneLoadRequest(AssetPackage package, ManifestAsset asset, byte[] bytes, SceneMode mode, int priority, Task activationAllowed)
     {
         Package = package;
         Asset = asset;
@@ -21,7 +19,7 @@ public sealed class SceneLoadRequest
     public string Location => Asset.Location;
     /// <summary>The verified scene file.</summary>
     public byte[] Bytes { get; }
-    public SceneLoadMode Mode { get; }
+    public SceneMode Mode { get; }
     /// <summary>Higher loads go first when the loader has several waiting.</summary>
     public int Priority { get; }
     /// <summary>Completes when the loaded scene may become active: at once when activate-when-loaded was asked for.</summary>
@@ -62,7 +60,7 @@ public sealed class SceneHandle : PackageOperation
     readonly TaskCompletionSource _activation = new(TaskCreationOptions.RunContinuationsAsynchronously);
     readonly List<AssetHandle> _dependencies = [];
 
-    internal SceneHandle(AssetPackage package, string location, SceneLoadMode mode, bool activateOnLoad, int priority)
+    internal SceneHandle(AssetPackage package, string location, SceneMode mode, bool activateOnLoad, int priority)
     {
         Package = package;
         Location = location;
@@ -73,7 +71,7 @@ public sealed class SceneHandle : PackageOperation
 
     public AssetPackage Package { get; }
     public string Location { get; }
-    public SceneLoadMode Mode { get; }
+    public SceneMode Mode { get; }
     public int Priority { get; }
     /// <summary>The engine's scene once loaded; none while loading, after a failure or once unloaded.</summary>
     public object? SceneObject { get; private set; }

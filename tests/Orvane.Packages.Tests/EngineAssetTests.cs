@@ -34,6 +34,8 @@ public class EngineAssetTests
             BuiltinRoot = project.BuiltinRoot,
             VerificationKey = project.VerificationKey,
             Log = (_, _) => { },
+            Decoders = EngineAssets.CreateDecoders(),
+            SceneLoader = new EngineSceneLoader(),
         });
         var package = manager.CreatePackage("Main");
         var init = package.InitializeAsync(new OfflineModeParameters());
@@ -79,7 +81,7 @@ public class EngineAssetTests
         var (project, package) = Offline();
         using var _ = project;
 
-        var handle = package.LoadSceneAsync(project.Location("Scene/Test.scene"), SceneLoadMode.Single);
+        var handle = package.LoadSceneAsync(project.Location("Scene/Test.scene"), SceneMode.Single);
         await handle;
         Assert.True(handle.Status == OperationStatus.Succeeded, handle.Error);
         var scene = Assert.IsType<Scene>(handle.SceneObject);

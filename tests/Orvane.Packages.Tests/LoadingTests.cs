@@ -200,7 +200,7 @@ public class LoadingTests
         var test = project.Location("Scene/Test.scene");
         var sky = project.Location("Textures/sky.png");
 
-        var first = package.LoadSceneAsync(test, SceneLoadMode.Single, activateOnLoad: false, priority: 100);
+        var first = package.LoadSceneAsync(test, SceneMode.Single, activateOnLoad: false, priority: 100);
         while (loader.Requests.Count == 0) await Task.Delay(5);
         Assert.False(first.IsDone, "a scene loaded with activate-when-loaded off waits for ActivateScene");
         Assert.Equal(1, package.LoadedAssets()[sky]);
@@ -209,7 +209,7 @@ public class LoadingTests
         await first;
         Assert.Equal("scene:" + test, first.SceneObject);
 
-        var additive = package.LoadSceneAsync(project.Location("Scene/Other.scene"), SceneLoadMode.Additive);
+        var additive = package.LoadSceneAsync(project.Location("Scene/Other.scene"), SceneMode.Additive);
         await additive;
         Assert.False(first.IsUnloaded);
 

@@ -89,7 +89,7 @@ public static partial class AssetMgr
     }
 
     private static SceneHandle StartSceneLoad(string path, bool additive, string? package) =>
-        GetPackage(package).LoadSceneAsync(path, additive ? SceneLoadMode.Additive : SceneLoadMode.Single, activateOnLoad: true, priority: 100);
+        GetPackage(package).LoadSceneAsync(path, additive ? SceneMode.Additive : SceneMode.Single, activateOnLoad: true, priority: 100);
 
     private static async Task ReleaseUnusedAfter(SceneHandle handle)
     {

@@ -38,6 +38,8 @@ public static partial class AssetMgr
         {
             VerificationKey = OrvaneSettings.Get(VerificationKeySetting),
             ProjectFolder = Directory.Exists(Path.Combine(project, "Assets", "HotUpdateResources")) ? project : null,
+            Decoders = EngineAssets.CreateDecoders(),
+            SceneLoader = new EngineSceneLoader(),
         };
     }
 

@@ -82,7 +82,7 @@ public sealed class PackageManagerOptionsBuilder
     public Func<string, long>? FreeSpace;
     public TimeProvider Clock = TimeProvider.System;
     public List<string> Log = [];
-    public AssetDecoders Decoders = AssetDecoders.CreateDefault();
+    public AssetDecoders Decoders = EngineAssets.CreateDecoders();
     public ISceneLoader? SceneLoader;
 
     public PackageManagerOptions Build() => new()

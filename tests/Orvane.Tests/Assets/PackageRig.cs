@@ -105,6 +105,8 @@ internal sealed class PackageRig : IDisposable
             RetryDelay = TimeSpan.FromMilliseconds(5),
             FreeSpaceProbe = _ => freeSpace,
             Log = (level, text) => { lock (PackageLog) PackageLog.Add($"{level}: {text}"); },
+            Decoders = EngineAssets.CreateDecoders(),
+            SceneLoader = new EngineSceneLoader(),
         });
         AssetMgr.Manager = manager;
         return manager;

@@ -10,6 +10,14 @@ namespace Orvane.Packages;
 /// </summary>
 public static class EngineAssets
 {
+    /// <summary>Bytes and text, and the engine's kinds: raw assets, textures, sprites and templates.</summary>
+    public static AssetDecoders CreateDecoders()
+    {
+        var decoders = new AssetDecoders();
+        Register(decoders);
+        return decoders;
+    }
+
     public static void Register(AssetDecoders decoders)
     {
         decoders.Register(AssetKind.Raw, DecodeRaw);
@@ -69,6 +77,13 @@ public sealed class EngineSceneLoader : ISceneLoader
     {
         await request.ActivationAllowed;
         using var _ = EngineAssets.ResolveAssetsFrom(request.LoadDependency);
-        return Scenes.Load(request.Bytes, request.Location, request.Mode);
+        return Scenes.Load(request.Bytes, request.Location, ToEngine(request.Mode));
     }
+
+    public static SceneLoadMode ToEngine(SceneMode mode) => mode switch
+    {
+        SceneMode.Single => SceneLoadMode.Single,
+        SceneMode.Additive => SceneLoadMode.Additive,
+        _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Not a scene load mode."),
+    };
 }
