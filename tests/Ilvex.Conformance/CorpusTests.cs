@@ -16,7 +16,7 @@ public sealed class CorpusTests
         Assert.Equal(tabled, Corpus.EmbeddedFiles);
     }
 
-    public static TheoryData<string> AllPrograms() => new(ProgramTable.All.Select(p => p.Name));
+    public static TheoryData<string> AllPrograms() => new(ProgramTable.All.Where(p => !p.IsTestSuite).Select(p => p.Name));
 
     [Theory]
     [MemberData(nameof(AllPrograms))]
@@ -47,5 +47,28 @@ public sealed class CorpusTests
             var set = Corpus.GetSet(program, build);
             OutcomeComparison.AssertSame(NativeRunner.Run(set), NativeRunner.Run(set, merged: true));
         }
+    }
+
+    public static TheoryData<string> Libraries() => new(ProgramTable.All.Where(p => p.IsTestSuite).Select(p => p.Name));
+
+    /// <summary>
+    /// A library's tests judge Ilvex only if they pass natively, the same cases in both builds and both layouts (a case
+    /// that fails natively would compare an interpreter against a bug of the library).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Libraries))]
+    public void Every_case_of_a_library_passes_natively_in_both_builds_and_layouts(string library)
+    {
+        var reference = Corpus.NativeTestRun(library, Build.Debug, merged: false);
+        Assert.NotEmpty(reference.Cases);
+        foreach (var build in Enum.GetValues<Build>())
+            foreach (var merged in new[] { false, true })
+            {
+                var run = Corpus.NativeTestRun(library, build, merged);
+                Assert.Equal(reference.Cases.Select(c => c.Id), run.Cases.Select(c => c.Id));
+                var failing = run.Cases.Where(c => run.Outcomes[c.Id] != TestSuites.Passed)
+                    .Select(c => $"{c.Id}: {TestSuites.Describe(run.Outcomes[c.Id])}").ToArray();
+                Assert.True(failing.Length == 0, $"{library} ({build}{(merged ? ", merged" : "")}) fails natively:\n{string.Join("\n", failing)}");
+            }
     }
 }

@@ -44,12 +44,17 @@ public sealed record CompiledAssemblySet(string Name, Build Build, IReadOnlyList
 
     public override string ToString() => $"{Name} ({Build})";
 
-    public static CompiledAssemblySet Compile(string name, IReadOnlyList<AssemblySource> sources, Build build)
+    /// <summary>
+    /// Compiles the assemblies of <paramref name="sources"/>; <paramref name="entry"/> is the assembly the others serve
+    /// (the program, or a library's tests), loaded last and the name of the merged assembly.
+    /// </summary>
+    public static CompiledAssemblySet Compile(string name, IReadOnlyList<AssemblySource> sources, Build build,
+        string entry = AssemblySource.ProgramAssembly)
     {
         var runtime = sources.Where(s => !s.CompileOnly).GroupBy(s => s.AssemblyName).ToDictionary(g => g.Key, g => g.ToList());
         var compileForms = sources.Where(s => s.CompileOnly).GroupBy(s => s.AssemblyName).ToDictionary(g => g.Key, g => g.ToList());
-        if (!runtime.ContainsKey(AssemblySource.ProgramAssembly))
-            throw new InvalidOperationException($"{name} has no file of the assembly {AssemblySource.ProgramAssembly}");
+        if (!runtime.ContainsKey(entry))
+            throw new InvalidOperationException($"{name} has no file of the assembly {entry}");
 
         var compiled = new Dictionary<string, CompiledProgram>();
         var compiledForReference = new Dictionary<string, CompiledProgram>();
@@ -87,13 +92,13 @@ public sealed record CompiledAssemblySet(string Name, Build Build, IReadOnlyList
 
         foreach (var assembly in runtime.Keys.Order(StringComparer.Ordinal)) RuntimeForm(assembly, new Stack<string>());
         // the program assembly last, so that "dependencies first" and "program first" are two different orders
-        var program = compiled[AssemblySource.ProgramAssembly];
+        var program = compiled[entry];
         order.Remove(program);
         order.Add(program);
 
         CompiledProgram? merged = null;
         if (compileForms.Count == 0)
-            merged = ProgramCompiler.Compile(AssemblySource.ProgramAssembly, AssemblySource.ProgramAssembly,
+            merged = ProgramCompiler.Compile(entry, entry,
                 sources.Select(f => ($"{name}/{f.FileName}", f.Text)), build, []);
         return new CompiledAssemblySet(name, build, order, merged);
     }

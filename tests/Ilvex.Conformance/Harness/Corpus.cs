@@ -64,6 +64,23 @@ public static class Corpus
         CompiledSets.GetOrAdd((name, build), key => new Lazy<CompiledAssemblySet>(
             () => CompiledAssemblySet.Compile(key.Item1, Sources(ProgramTable.Get(key.Item1)), key.Item2))).Value;
 
+    private static readonly ConcurrentDictionary<(string, Build), Lazy<CompiledAssemblySet>> CompiledSuites = new();
+
+    private static readonly ConcurrentDictionary<(string, Build, bool), Lazy<TestRun>> NativeTestRuns = new();
+
+    /// <summary>A compiled library with its test assembly (cached).</summary>
+    public static CompiledAssemblySet GetTestSuite(string name, Build build) =>
+        CompiledSuites.GetOrAdd((name, build), key => new Lazy<CompiledAssemblySet>(() =>
+        {
+            var entry = ProgramTable.Get(key.Item1);
+            return CompiledAssemblySet.Compile(key.Item1, Sources(entry), key.Item2, entry.TestAssembly);
+        })).Value;
+
+    /// <summary>The cases of a library's tests and their native outcomes, split or merged (cached).</summary>
+    public static TestRun NativeTestRun(string name, Build build, bool merged) =>
+        NativeTestRuns.GetOrAdd((name, build, merged), key => new Lazy<TestRun>(() =>
+            TestSuites.RunNatively(GetTestSuite(key.Item1, key.Item2), ProgramTable.Get(key.Item1).TestAssembly, key.Item3))).Value;
+
     /// <summary>The compiled program; the first call compiles the whole corpus on all cores, later calls hit the cache.</summary>
     public static CompiledProgram Get(string name, Build build)
     {
@@ -77,7 +94,7 @@ public static class Corpus
 
     private static bool CompileAllInParallel()
     {
-        var all = ProgramTable.All.Where(p => !p.IsAssemblySet).SelectMany(p => Enum.GetValues<Build>().Select(b => (p.Name, b))).ToArray();
+        var all = ProgramTable.All.Where(p => !p.IsAssemblySet && !p.IsTestSuite).SelectMany(p => Enum.GetValues<Build>().Select(b => (p.Name, b))).ToArray();
         // A program that does not compile reports itself in its own test case; keep going here.
         Parallel.ForEach(all, c =>
         {

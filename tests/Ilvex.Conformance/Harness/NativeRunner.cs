@@ -61,7 +61,7 @@ public static class NativeRunner
         }
     });
 
-    private sealed class SetLoadContext(string name, IReadOnlyList<CompiledProgram> images) : AssemblyLoadContext(name, isCollectible: true)
+    internal sealed class SetLoadContext(string name, IReadOnlyList<CompiledProgram> images) : AssemblyLoadContext(name, isCollectible: true)
     {
         private readonly Dictionary<string, Assembly> _loaded = new();
 
@@ -81,9 +81,9 @@ public static class NativeRunner
     /// Both runners use a fresh thread with the same stack size and the invariant culture, and give up after a
     /// time limit so an interpreter that loops forever fails its case instead of stalling the suite.
     /// </summary>
-    internal static Outcome RunOnOwnThread(string what, Func<Outcome> run)
+    internal static T RunOnOwnThread<T>(string what, Func<T> run, TimeSpan? limit = null)
     {
-        Outcome? outcome = null;
+        T? outcome = default;
         ExceptionDispatchInfo? failure = null;
         var thread = new Thread(() =>
         {
@@ -97,8 +97,8 @@ public static class NativeRunner
             Name = what,
         };
         thread.Start();
-        if (!thread.Join(TimeLimit))
-            throw new TimeoutException($"{what} did not finish within {TimeLimit.TotalSeconds:0} s");
+        if (!thread.Join(limit ?? TimeLimit))
+            throw new TimeoutException($"{what} did not finish within {(limit ?? TimeLimit).TotalSeconds:0} s");
         failure?.Throw();
         return outcome!;
     }

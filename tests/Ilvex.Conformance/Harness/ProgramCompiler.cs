@@ -71,6 +71,9 @@ public static class ProgramCompiler
         return framework
             .Append(MetadataReference.CreateFromFile(typeof(ProgramCompiler).Assembly.Location))
             .Append(MetadataReference.CreateFromFile(typeof(Xunit.Assert).Assembly.Location))
+            // and a library's tests are written with xunit's attributes and fixtures
+            .Append(MetadataReference.CreateFromFile(typeof(Xunit.FactAttribute).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(Xunit.Abstractions.ITestOutputHelper).Assembly.Location))
             .ToImmutableArray();
     }
 }

@@ -11,6 +11,12 @@ public enum ProgramGroup
 
     /// <summary>Programs made of several script assemblies that refer to each other, one folder per program.</summary>
     Assemblies,
+
+    /// <summary>
+    /// Libraries written as open-source C# libraries are, each with its xunit test assembly: a folder of the library's
+    /// assemblies and the assembly &lt;Name&gt;.Tests, whose every test case must end as it does natively.
+    /// </summary>
+    Libraries,
 }
 
 /// <summary>
@@ -27,6 +33,12 @@ public sealed record ProgramEntry(string Name, ProgramGroup Group)
     /// <summary>A program made of several assemblies (a folder of files, one or more per assembly).</summary>
     public bool IsAssemblySet => Group == ProgramGroup.Assemblies;
 
+    /// <summary>A library and its test assembly (a folder, as for an assembly set, with the tests in place of a program).</summary>
+    public bool IsTestSuite => Group == ProgramGroup.Libraries;
+
+    /// <summary>The name of a library's test assembly.</summary>
+    public string TestAssembly => Name + ".Tests";
+
     public string? SkipReason(Build build) =>
         KnownFailure is not null && (KnownFailureOnlyIn is null || KnownFailureOnlyIn == build) ? KnownFailure : null;
 }
@@ -37,6 +49,7 @@ public static class ProgramTable
     private const ProgramGroup Core = ProgramGroup.Core;
     private const ProgramGroup Interop = ProgramGroup.Interop;
     private const ProgramGroup Assemblies = ProgramGroup.Assemblies;
+    private const ProgramGroup Libraries = ProgramGroup.Libraries;
 
     public static IReadOnlyList<ProgramEntry> All { get; } =
     [
@@ -170,7 +183,20 @@ public static class ProgramTable
         new("ThreeAssembliesInAChain", Assemblies),
         new("TypeForwarders", Assemblies),
         new("UncaughtAcrossAssemblies", Assemblies),
+
+        new("Json", Libraries),
     ];
+
+    /// <summary>Every library in both builds and every layout, as theory rows (library name, build, layout).</summary>
+    public static TheoryData<string, Build, AssemblyLayout> TestSuiteCases()
+    {
+        var cases = new TheoryData<string, Build, AssemblyLayout>();
+        foreach (var entry in All.Where(p => p.IsTestSuite))
+            foreach (var build in Enum.GetValues<Build>())
+                foreach (var layout in Enum.GetValues<AssemblyLayout>())
+                    cases.Add(entry.Name, build, layout);
+        return cases;
+    }
 
     public static ProgramEntry Get(string name) =>
         All.FirstOrDefault(p => p.Name == name) ?? throw new ArgumentException($"{name} is not in the program table", nameof(name));
