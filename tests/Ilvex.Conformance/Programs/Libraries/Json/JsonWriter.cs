@@ -104,6 +104,7 @@ public static class JsonPath
     {
         var span = path.AsSpan();
         if (span.StartsWith("$")) span = span[1..];
+        else if (!span.IsEmpty && span[0] is not ('.' or '[')) span = ("." + path).AsSpan();
         JsonNode? current = root;
         while (!span.IsEmpty)
         {

@@ -141,15 +141,16 @@ public class ParserTests
     }
 
     [Theory]
-    [InlineData(3, true)]
     [InlineData(4, true)]
-    [InlineData(2, false)]
+    [InlineData(5, true)]
+    [InlineData(3, false)]
+    [InlineData(1, false)]
     public void Depth_is_limited(int maxDepth, bool accepted)
     {
         var options = JsonReaderOptions.Default with { MaxDepth = maxDepth };
         void Parse() => JsonParser.Parse("[[{\"a\":[]}]]", options);
         if (accepted) Parse();
-        else Assert.Contains("Nesting deeper than 2", Assert.Throws<JsonException>(Parse).Message);
+        else Assert.Contains($"Nesting deeper than {maxDepth}", Assert.Throws<JsonException>(Parse).Message);
     }
 
     [Fact]
