@@ -103,6 +103,7 @@ public static class ProgramTable
         new("NestedTypes", Core),
         new("NullableStructs", Core),
         new("ObjectBasics", Core),
+        new("ObjectMembersOfSpans", Core),
         new("OperatorsAndIndexers", Core),
         new("ParamsAndOptional", Core),
         new("ParamsSpans", Core),

@@ -1713,6 +1713,15 @@ internal sealed partial class Decoder
             Push(_d.Describe(helper.ReturnType));
             return;
         }
+        if (constrained is HostTypeDesc { Type.IsByRefLike: true } spanLike && hasThis && mb is MethodInfo { DeclaringType: var od } objectMember
+            && (od == typeof(object) || od == typeof(ValueType))
+            && spanLike.Type.GetMethod(objectMember.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, ps.Select(x => x.ParameterType).ToArray()) is { } own)
+        {
+            // a span cannot be boxed (the empty one is null here): object members of a span are the span's own
+            mb = own;
+            constrained = null;
+            virt = false;
+        }
         if (constrained is not null && hasThis)
         {
             if (constrained is ScriptType cs && constrained.IsValueType && mb is MethodInfo hmi && cs.ResolveHostVirtual(hmi) is { } impl && impl.DeclaringType == cs)
