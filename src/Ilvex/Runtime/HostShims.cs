@@ -107,3 +107,28 @@ public static class NullableObjectMethods
     public static int GetHashCode(object? value) => value?.GetHashCode() ?? 0;
     public static new bool Equals(object? value, object? other) => value is null ? other is null : value.Equals(other);
 }
+
+/// <summary>
+/// Object members of a span held as a <see cref="SpanValue"/>, or null when empty: the text a span's own ToString gives,
+/// and Equals and GetHashCode failing as a span's own do.
+/// </summary>
+public static class SpanObjectMethods<T>
+{
+#pragma warning disable CS0618 // a span's Equals and GetHashCode are obsolete because they always throw; that is the behaviour wanted
+    public static string ToString(object? value) => value?.ToString() ?? default(Span<T>).ToString();
+    public static int GetHashCode(object? value) => default(Span<T>).GetHashCode();
+    public static new bool Equals(object? value, object? other) => default(Span<T>).Equals(other);
+#pragma warning restore CS0618
+}
+
+/// <summary>The same for a read-only span.</summary>
+public static class ReadOnlySpanObjectMethods<T>
+{
+#pragma warning disable CS0618
+    public static string ToString(object? value) => value is SpanValue { Backing: not string and not char[] } span
+        ? span.ToString().Replace("System.Span<", "System.ReadOnlySpan<", StringComparison.Ordinal)
+        : value?.ToString() ?? default(ReadOnlySpan<T>).ToString();
+    public static int GetHashCode(object? value) => default(ReadOnlySpan<T>).GetHashCode();
+    public static new bool Equals(object? value, object? other) => default(ReadOnlySpan<T>).Equals(other);
+#pragma warning restore CS0618
+}

@@ -1713,14 +1713,17 @@ internal sealed partial class Decoder
             Push(_d.Describe(helper.ReturnType));
             return;
         }
-        if (constrained is HostTypeDesc { Type.IsByRefLike: true } spanLike && hasThis && mb is MethodInfo { DeclaringType: var od } objectMember
-            && (od == typeof(object) || od == typeof(ValueType))
-            && spanLike.Type.GetMethod(objectMember.Name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly, ps.Select(x => x.ParameterType).ToArray()) is { } own)
+        if (constrained is HostTypeDesc { Type: { IsByRefLike: true, IsGenericType: true } spanType } && hasThis && mb is MethodInfo spanMember
+            && (spanMember.DeclaringType == typeof(object) || spanMember.DeclaringType == typeof(ValueType))
+            && (spanType.GetGenericTypeDefinition() == typeof(Span<>) ? typeof(SpanObjectMethods<>) : spanType.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) ? typeof(ReadOnlySpanObjectMethods<>) : null) is { } spanShim
+            && spanShim.MakeGenericType(spanType.GetGenericArguments()).GetMethod(spanMember.Name, [typeof(object), .. spanMember.GetParameters().Select(x => x.ParameterType)]) is { } spanHelper)
         {
-            // a span cannot be boxed (the empty one is null here): object members of a span are the span's own
-            mb = own;
-            constrained = null;
-            virt = false;
+            // object members of a span: a span cannot be boxed, and the empty one is held as null
+            Emit(new Instr { Op = Op.LdObj, A = b, B = b, Obj = constrained });
+            PopArgs(argc);
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, spanHelper, null, false, null) });
+            Push(_d.Describe(spanHelper.ReturnType));
+            return;
         }
         if (constrained is not null && hasThis)
         {
