@@ -470,12 +470,16 @@ internal sealed partial class Interpreter
         {
             case Slot[] sa: return (ScriptObject)sa[p.L].O!;
             case ScriptObject so: return so;
-            case object[] oa: return (ScriptObject)oa[p.L]!;
+            case object[] oa: return HeldStruct(oa[p.L]);
             case null: throw new NullReferenceException();
             case MemoryRegion: return PointerOps.LiveStruct(ref p);
-            default: return (ScriptObject)((HostRef)p.O).Get()!;
+            default: return HeldStruct(((HostRef)p.O).Get());
         }
     }
+
+    // a field or element of a host type (an item of a value tuple over a script struct) may hold the struct's host-side
+    // object, which carries the script struct
+    static ScriptObject HeldStruct(object? held) => held as ScriptObject ?? (held as IScriptAdaptor)?.Instance ?? (ScriptObject)held!;
 
     /// <summary>The object a pointer refers to, as a host object (boxes of host structs are the stored box itself).</summary>
     internal static object? DerefObject(ref Slot p, TypeDesc t)

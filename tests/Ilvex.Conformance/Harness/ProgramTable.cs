@@ -159,6 +159,7 @@ public static class ProgramTable
         new("ScriptEventArgs", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),
+        new("ScriptStructsInHostTuples", Interop),
         new("ScriptTypeArgumentIdentity", Interop),
         new("ScriptTypeArgumentsAcrossHostCode", Interop),
         new("ScriptTypesAsHostTypeParameters", Interop),
