@@ -186,7 +186,14 @@ public static class ProgramTable
         new("TypeForwarders", Assemblies),
         new("UncaughtAcrossAssemblies", Assemblies),
 
+        new("Collections", Libraries),
         new("Json", Libraries),
+        new("Text", Libraries),
+        new("Wiring", Libraries)
+        {
+            KnownFailure = "needs custom attributes, constructors and the assembly of script types through reflection: "
+                + "GetCustomAttribute<T> over a script type fails to cast, GetConstructors is empty, Type.Assembly is the interpreter's",
+        },
     ];
 
     /// <summary>Every library in both builds and every layout, as theory rows (library name, build, layout).</summary>
