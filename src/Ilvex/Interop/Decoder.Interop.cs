@@ -80,10 +80,26 @@ internal sealed partial class Decoder
         // script enums are held as their numbers, which the host instantiation over the number type already tests
         if (!called.IsGenericMethod || scriptArgs is not [var only] || only.IsEnum || !HostGenerics.InvolvesScriptType(only)) return null;
         var definition = called.GetGenericMethodDefinition();
-        var shim = definition == EnumerableOfType ? nameof(HostGenericShims.OfType) : definition == EnumerableCast ? nameof(HostGenericShims.Cast) : null;
+        var shim = definition == EnumerableOfType ? nameof(HostGenericShims.OfType) : definition == EnumerableCast ? nameof(HostGenericShims.Cast)
+            : AttributeShim(definition);
         if (shim is null) return null;
         typeArgument = only;
         return typeof(HostGenericShims).GetMethod(shim);
+    }
+
+    // reading custom attributes of a script attribute class from a member: the host instantiation would filter by object
+    static string? AttributeShim(MethodInfo definition)
+    {
+        if (definition.DeclaringType != typeof(CustomAttributeExtensions)) return null;
+        var ps = definition.GetParameters();
+        if (ps.Length == 0 || ps[0].ParameterType != typeof(MemberInfo)) return null;
+        var inherited = ps.Length == 2;
+        return definition.Name switch
+        {
+            nameof(CustomAttributeExtensions.GetCustomAttributes) => inherited ? nameof(HostGenericShims.GetCustomAttributesOfInherited) : nameof(HostGenericShims.GetCustomAttributesOf),
+            nameof(CustomAttributeExtensions.GetCustomAttribute) => inherited ? nameof(HostGenericShims.GetCustomAttributeOfInherited) : nameof(HostGenericShims.GetCustomAttributeOf),
+            _ => null,
+        };
     }
 
     void EmitHostGenericShim(MethodInfo shim, TypeDesc? typeArgument, int b, int argc)

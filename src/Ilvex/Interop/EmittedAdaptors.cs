@@ -45,7 +45,7 @@ internal static class EmittedAdaptors
     static bool NeedsOne(ScriptType type)
     {
         var hostBase = type.HostBaseType;
-        if (typeof(Exception).IsAssignableFrom(hostBase)) return true;
+        if (typeof(Exception).IsAssignableFrom(hostBase) || hostBase == typeof(Attribute)) return true;
         return (hostBase == typeof(object) || hostBase == typeof(ValueType)) && HostInterfaces(type, hostBase).Count > 0;
     }
 
@@ -70,7 +70,9 @@ internal static class EmittedAdaptors
     {
         var hostBase = type.HostBaseType;
         var isException = typeof(Exception).IsAssignableFrom(hostBase);
-        if (!isException && hostBase != typeof(object) && hostBase != typeof(ValueType)) return null;
+        // script attribute classes: reflection hands their instances to host code as attributes
+        var isAttribute = hostBase == typeof(Attribute);
+        if (!isException && !isAttribute && hostBase != typeof(object) && hostBase != typeof(ValueType)) return null;
         if (isException && hostBase.IsSealed) return null;
         Type? parent = null;
         if (!type.IsValueType && type.BaseType is ScriptType scriptBase)
@@ -78,7 +80,7 @@ internal static class EmittedAdaptors
             parent = TypeFor(scriptBase);
             if (parent is null) return null;
         }
-        var rootCtor = parent is not null ? parent.GetConstructor([typeof(ScriptObject)]) : isException ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
+        var rootCtor = parent is not null ? parent.GetConstructor([typeof(ScriptObject)]) : isException || isAttribute ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
         if (rootCtor is null) return null;
         var interfaces = HostInterfaces(type, hostBase).Where(i => parent is null || !i.IsAssignableFrom(parent)).ToList();
 
@@ -91,7 +93,7 @@ internal static class EmittedAdaptors
             var name = (type.GenericDefinition ?? type).FullName.Replace('+', '.');
             var module = NextModule(name);
             var attributes = TypeAttributes.Public | TypeAttributes.Class | (type.IsValueType || type.IsSealed ? TypeAttributes.Sealed : 0);
-            var tb = module.DefineType(name, attributes, parent ?? (isException ? hostBase : typeof(object)));
+            var tb = module.DefineType(name, attributes, parent ?? (isException || isAttribute ? hostBase : typeof(object)));
             foreach (var itf in interfaces) tb.AddInterfaceImplementation(itf);
             FieldInfo instance;
             ConstructorBuilder ownCtor;
@@ -116,6 +118,7 @@ internal static class EmittedAdaptors
                 DefineParameterlessConstructor(tb, scriptTypeField, ownCtor);
 
             if (parent is not null) { }
+            else if (isAttribute) EmitObjectForward(tb, instance, ObjectToString, forwarded);
             else if (isException)
             {
                 // overridable members of the exception base: the script's override when it has one, else the base's

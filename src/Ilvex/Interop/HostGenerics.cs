@@ -228,6 +228,34 @@ internal static class HostGenericShims
         }
     }
 
+    /// <summary><c>GetCustomAttributes&lt;T&gt;()</c> of a member for a script attribute class: the attributes that are instances of it, as script objects.</summary>
+    public static IEnumerable<object> GetCustomAttributesOf(MemberInfo element, TypeDesc type) => GetCustomAttributesOfInherited(element, true, type);
+
+    /// <summary><c>GetCustomAttributes&lt;T&gt;(inherit)</c> for a script attribute class.</summary>
+    public static IEnumerable<object> GetCustomAttributesOfInherited(MemberInfo element, bool inherit, TypeDesc type)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        return Attribute.GetCustomAttributes(element, typeof(Attribute), inherit)
+            .Where(a => Runtime.TypeChecks.IsInstance(a, type))
+            .Select(a => (object)((a as Runtime.IScriptAdaptor)?.Instance ?? (object)a))
+            .ToArray();
+    }
+
+    /// <summary><c>GetCustomAttribute&lt;T&gt;()</c> of a member for a script attribute class.</summary>
+    public static object? GetCustomAttributeOf(MemberInfo element, TypeDesc type) => GetCustomAttributeOfInherited(element, true, type);
+
+    /// <summary><c>GetCustomAttribute&lt;T&gt;(inherit)</c> for a script attribute class: one at most.</summary>
+    public static object? GetCustomAttributeOfInherited(MemberInfo element, bool inherit, TypeDesc type)
+    {
+        var found = (object[])GetCustomAttributesOfInherited(element, inherit, type);
+        return found.Length switch
+        {
+            0 => null,
+            1 => found[0],
+            _ => throw new AmbiguousMatchException($"Multiple custom attributes of the same type '{Runtime.TypeChecks.NameOf(type)}' found."),
+        };
+    }
+
     /// <summary><see cref="Enumerable.Cast{TResult}"/> to a script type: each element must be an instance of it.</summary>
     public static IEnumerable<object?> Cast(System.Collections.IEnumerable source, TypeDesc type)
     {

@@ -41,6 +41,10 @@ internal sealed class ScriptAssembly : IDisposable
     /// </summary>
     internal object LayoutLock => Domain.LayoutLock;
     public MetadataReader Reader { get; }
+
+    /// <summary>This assembly as reflection sees it (<c>typeof(T).Assembly</c> of its types).</summary>
+    internal Reflection.ScriptReflectionAssembly ReflectionAssembly => _reflectionAssembly ??= new Reflection.ScriptReflectionAssembly(this);
+    Reflection.ScriptReflectionAssembly? _reflectionAssembly;
     public string Name { get; }
     internal SignatureTypeProvider SignatureProvider { get; }
     internal ISymbolReader? Symbols { get; set; }

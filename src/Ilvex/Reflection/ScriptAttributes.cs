@@ -1,107 +1,222 @@
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Ilvex.Runtime;
 
 namespace Ilvex.Reflection;
 
 /// <summary>
-/// Custom attributes on script types and members, as reflection gives them: instances of host attribute types built
-/// from the metadata (constructor arguments, then named fields and properties). Attributes of script attribute
-/// classes are seen by <see cref="IsDefined"/> but have no host instance to give.
+/// Custom attributes written on script types, made when asked for as the runtime makes them: the attribute's
+/// constructor runs with the written arguments, then the named fields and properties are set. Script attribute classes
+/// are handed out as their host-side objects (they derive from <see cref="Attribute"/>), so host code reading
+/// attributes (<c>GetCustomAttribute&lt;T&gt;</c>, <c>Attribute.IsDefined</c>) sees them.
 /// </summary>
 internal static class ScriptAttributes
 {
+    /// <summary>Whether a member carries an attribute of the type, without making any attribute object.</summary>
     public static bool IsDefined(ScriptAssembly asm, CustomAttributeHandleCollection handles, Type attributeType)
     {
         foreach (var h in handles)
         {
             var ca = asm.Reader.GetCustomAttribute(h);
-            var owner = OwnerType(asm, ca);
-            if (owner is Type host ? attributeType.IsAssignableFrom(host) : owner is ScriptType st && attributeType is ScriptReflectionType srt && st.CanAssignTo(srt.ScriptType))
-                return true;
+            if (Matches(asm.ResolveMethod(ca.Constructor, default), attributeType, asm.Domain)) return true;
         }
         return false;
     }
 
-    public static object[] Get(ScriptAssembly asm, CustomAttributeHandleCollection handles, Type? attributeType)
+    /// <summary>The attributes of a member (a method, constructor, field or property) of a script type.</summary>
+    public static object[] Get(ScriptAssembly asm, CustomAttributeHandleCollection handles, Type? attributeType) => OfMember(asm, handles, attributeType);
+
+    /// <summary>Whether a script type, or with <paramref name="inherit"/> one of its script bases, carries an attribute of the type.</summary>
+    public static bool IsDefined(ScriptType type, Type attributeType, bool inherit)
     {
-        var list = new List<object>();
-        foreach (var h in handles)
-        {
-            var ca = asm.Reader.GetCustomAttribute(h);
-            if (asm.ResolveMethod(ca.Constructor, default) is not ConstructorInfo ctor) continue;
-            var type = ctor.DeclaringType!;
-            if (attributeType is not null && !attributeType.IsAssignableFrom(type)) continue;
-            if (type.FullName?.StartsWith("System.Runtime.CompilerServices.", StringComparison.Ordinal) == true && type != typeof(System.Runtime.CompilerServices.ExtensionAttribute)) continue;
-            var value = ca.DecodeValue(new TypeProvider(asm));
-            var made = ctor.Invoke(value.FixedArguments.Select(a => Argument(a)).ToArray());
-            foreach (var named in value.NamedArguments)
+        for (var t = type; t is not null; t = inherit ? t.BaseType as ScriptType : null)
+            foreach (var h in t.Assembly.Reader.GetTypeDefinition(t.Handle).GetCustomAttributes())
             {
-                if (named.Kind == CustomAttributeNamedArgumentKind.Property) type.GetProperty(named.Name!)?.SetValue(made, Argument(named));
-                else type.GetField(named.Name!)?.SetValue(made, Argument(named));
+                var ctor = t.Assembly.ResolveMethod(t.Assembly.Reader.GetCustomAttribute(h).Constructor, default);
+                if (Matches(ctor, attributeType, type.Domain) && (t == type || Inherited(ctor))) return true;
             }
-            list.Add(made);
-        }
-        return [.. list];
+        return false;
     }
 
-    static object? OwnerType(ScriptAssembly asm, CustomAttribute ca) => asm.ResolveMethod(ca.Constructor, default) switch
+    public static Attribute[] Of(ScriptType type, Type? filter, bool inherit)
     {
-        ConstructorInfo c => c.DeclaringType,
-        ScriptMethod m => m.DeclaringType,
-        _ => null,
+        var found = new List<Attribute>();
+        for (var t = type; t is not null; t = inherit ? t.BaseType as ScriptType : null)
+        {
+            var md = t.Assembly.Reader;
+            foreach (var handle in md.GetTypeDefinition(t.Handle).GetCustomAttributes())
+            {
+                var attribute = md.GetCustomAttribute(handle);
+                var ctor = t.Assembly.ResolveMethod(attribute.Constructor, default);
+                if (!Matches(ctor, filter, type.Domain) || IsCompilerAttribute(ctor)) continue;
+                if (t != type && !Inherited(ctor)) continue;
+                found.Add(Make(t.Assembly, ctor, attribute));
+            }
+        }
+        return found.ToArray();
+    }
+
+    /// <summary>The attributes of a member (a method, constructor or property) of a script type.</summary>
+    public static Attribute[] OfMember(ScriptAssembly assembly, CustomAttributeHandleCollection handles, Type? filter)
+    {
+        var found = new List<Attribute>();
+        var md = assembly.Reader;
+        foreach (var handle in handles)
+        {
+            var attribute = md.GetCustomAttribute(handle);
+            var ctor = assembly.ResolveMethod(attribute.Constructor, default);
+            if (Matches(ctor, filter, assembly.Domain) && !IsCompilerAttribute(ctor)) found.Add(Make(assembly, ctor, attribute));
+        }
+        return found.ToArray();
+    }
+
+    // the compiler's own markers (nullable annotations, ...) are left out, as host code reading a member's attributes expects
+    static bool IsCompilerAttribute(object ctor)
+    {
+        var name = ctor switch { MethodBase { DeclaringType: { } d } => d.FullName, ScriptMethod sm => sm.DeclaringType.FullName, _ => null };
+        return name is not null && name.StartsWith("System.Runtime.CompilerServices.", StringComparison.Ordinal) && name != typeof(System.Runtime.CompilerServices.ExtensionAttribute).FullName;
+    }
+
+    static bool Matches(object ctor, Type? filter, ScriptDomain domain) => filter is null || ctor switch
+    {
+        // host generic code over a script attribute class asks with the class's emitted host type
+        ScriptMethod sm when Interop.EmittedAdaptors.ScriptTypeOf(filter) is { } standsFor => sm.DeclaringType.CanAssignTo(standsFor),
+        MethodBase when Interop.EmittedAdaptors.ScriptTypeOf(filter) is not null => false,
+        ScriptMethod sm => filter is ScriptReflectionType sf ? sm.DeclaringType.CanAssignTo(sf.ScriptType) : sm.DeclaringType.CanAssignTo(domain.Host(filter)),
+        MethodBase mb => filter is not ScriptReflectionType && filter.IsAssignableFrom(mb.DeclaringType),
+        _ => false,
     };
 
-    static object? Argument(CustomAttributeTypedArgument<Type> a) => a.Value is ImmutableArray<CustomAttributeTypedArgument<Type>> items
-        ? ToArray(a.Type.GetElementType() ?? typeof(object), items)
-        : a.Type.IsEnum && a.Value is not null ? Enum.ToObject(a.Type, a.Value) : a.Value;
-
-    static object? Argument(CustomAttributeNamedArgument<Type> a) => Argument(new CustomAttributeTypedArgument<Type>(a.Type, a.Value));
-
-    static Array ToArray(Type element, ImmutableArray<CustomAttributeTypedArgument<Type>> items)
+    static bool Inherited(object ctor)
     {
-        var arr = Array.CreateInstance(element, items.Length);
-        for (var i = 0; i < items.Length; i++) arr.SetValue(Argument(items[i]), i);
-        return arr;
+        if (ctor is MethodBase mb) return mb.DeclaringType!.GetCustomAttribute<AttributeUsageAttribute>(true)?.Inherited ?? true;
+        var st = ((ScriptMethod)ctor).DeclaringType;
+        for (var t = st; t is not null; t = t.BaseType as ScriptType)
+        {
+            var md = t.Assembly.Reader;
+            foreach (var handle in md.GetTypeDefinition(t.Handle).GetCustomAttributes())
+            {
+                var a = md.GetCustomAttribute(handle);
+                if (t.Assembly.ResolveMethod(a.Constructor, default) is ConstructorInfo { DeclaringType: var d } && d == typeof(AttributeUsageAttribute))
+                {
+                    var value = a.DecodeValue(new TypeProvider(t.Assembly));
+                    var inherited = value.NamedArguments.FirstOrDefault(n => n.Name == nameof(AttributeUsageAttribute.Inherited));
+                    return inherited.Name is null || (bool)inherited.Value!;
+                }
+            }
+        }
+        return true;
     }
 
-    sealed class TypeProvider(ScriptAssembly asm) : ICustomAttributeTypeProvider<Type>
+    static Attribute Make(ScriptAssembly owner, object ctor, CustomAttribute attribute)
+    {
+        var value = attribute.DecodeValue(new TypeProvider(owner));
+        var domain = owner.Domain;
+        if (ctor is ConstructorInfo hostCtor)
+        {
+            var ps = hostCtor.GetParameters();
+            var made = (Attribute)hostCtor.Invoke(value.FixedArguments.Select((a, i) => HostArgument(a, ps[i].ParameterType)).ToArray());
+            foreach (var named in value.NamedArguments)
+            {
+                if (named.Kind == CustomAttributeNamedArgumentKind.Property)
+                {
+                    var p = hostCtor.DeclaringType!.GetProperty(named.Name!)!;
+                    p.SetValue(made, HostArgument(new CustomAttributeTypedArgument<Type>(named.Type, named.Value), p.PropertyType));
+                }
+                else
+                {
+                    var f = hostCtor.DeclaringType!.GetField(named.Name!)!;
+                    f.SetValue(made, HostArgument(new CustomAttributeTypedArgument<Type>(named.Type, named.Value), f.FieldType));
+                }
+            }
+            return made;
+        }
+        var sm = (ScriptMethod)ctor;
+        var instance = domain.Instantiate(sm.DeclaringType, false, []);
+        domain.CurrentInterpreter.InvokeMethod(sm, instance, value.FixedArguments.Select(ScriptArgument).ToArray());
+        foreach (var named in value.NamedArguments)
+        {
+            var argument = ScriptArgument(new CustomAttributeTypedArgument<Type>(named.Type, named.Value));
+            if (named.Kind == CustomAttributeNamedArgumentKind.Property)
+                domain.CurrentInterpreter.InvokeMethod(sm.DeclaringType.GetMethod("set_" + named.Name, 1)
+                    ?? throw new MissingMethodException(sm.DeclaringType.FullName, named.Name), instance, [argument]);
+            else
+                sm.DeclaringType.ReflectionType.GetField(named.Name!, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(instance, argument);
+        }
+        return (Attribute)domain.Bridge.ToHost(instance, typeof(Attribute))!;
+    }
+
+    static object? ScriptArgument(CustomAttributeTypedArgument<Type> a) => a.Value switch
+    {
+        ImmutableArray<CustomAttributeTypedArgument<Type>> items => ScriptArray(a.Type, items),
+        var v => v,
+    };
+
+    static object ScriptArray(Type arrayType, ImmutableArray<CustomAttributeTypedArgument<Type>> items)
+    {
+        var element = arrayType.GetElementType() is { } e && e is not ScriptReflectionType ? e : typeof(object);
+        var array = Array.CreateInstance(element, items.Length);
+        for (var i = 0; i < items.Length; i++) array.SetValue(ScriptArgument(items[i]), i);
+        return array;
+    }
+
+    static object? HostArgument(CustomAttributeTypedArgument<Type> a, Type target)
+    {
+        if (a.Value is ImmutableArray<CustomAttributeTypedArgument<Type>> items)
+        {
+            var element = target.IsArray ? target.GetElementType()! : typeof(object);
+            var array = Array.CreateInstance(element, items.Length);
+            for (var i = 0; i < items.Length; i++) array.SetValue(HostArgument(items[i], element), i);
+            return array;
+        }
+        if (a.Value is not null && target.IsEnum) return Enum.ToObject(target, a.Value);
+        return a.Value;
+    }
+
+    /// <summary>Types in attribute blobs: host types, or the reflection types of script types.</summary>
+    sealed class TypeProvider(ScriptAssembly assembly) : ICustomAttributeTypeProvider<Type>
     {
         public Type GetPrimitiveType(PrimitiveTypeCode typeCode) => typeCode switch
         {
-            PrimitiveTypeCode.Boolean => typeof(bool),
-            PrimitiveTypeCode.Char => typeof(char),
-            PrimitiveTypeCode.SByte => typeof(sbyte),
-            PrimitiveTypeCode.Byte => typeof(byte),
-            PrimitiveTypeCode.Int16 => typeof(short),
-            PrimitiveTypeCode.UInt16 => typeof(ushort),
-            PrimitiveTypeCode.Int32 => typeof(int),
-            PrimitiveTypeCode.UInt32 => typeof(uint),
-            PrimitiveTypeCode.Int64 => typeof(long),
-            PrimitiveTypeCode.UInt64 => typeof(ulong),
-            PrimitiveTypeCode.Single => typeof(float),
-            PrimitiveTypeCode.Double => typeof(double),
-            PrimitiveTypeCode.String => typeof(string),
-            _ => typeof(object),
+            PrimitiveTypeCode.Boolean => typeof(bool), PrimitiveTypeCode.Char => typeof(char), PrimitiveTypeCode.SByte => typeof(sbyte),
+            PrimitiveTypeCode.Byte => typeof(byte), PrimitiveTypeCode.Int16 => typeof(short), PrimitiveTypeCode.UInt16 => typeof(ushort),
+            PrimitiveTypeCode.Int32 => typeof(int), PrimitiveTypeCode.UInt32 => typeof(uint), PrimitiveTypeCode.Int64 => typeof(long),
+            PrimitiveTypeCode.UInt64 => typeof(ulong), PrimitiveTypeCode.Single => typeof(float), PrimitiveTypeCode.Double => typeof(double),
+            PrimitiveTypeCode.String => typeof(string), _ => typeof(object),
         };
 
         public Type GetSystemType() => typeof(Type);
-        public Type GetSZArrayType(Type elementType) => elementType.MakeArrayType();
-        public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => asm.ResolveType(handle, default).HostRep;
-        public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => asm.ResolveType(handle, default).HostRep;
-        public Type GetTypeFromSerializedName(string name) => Type.GetType(name) ?? typeof(object);
-        public PrimitiveTypeCode GetUnderlyingEnumType(Type type) => Type.GetTypeCode(type.IsEnum ? Enum.GetUnderlyingType(type) : typeof(int)) switch
+        public Type GetSZArrayType(Type elementType) => elementType is ScriptReflectionType ? typeof(object[]) : elementType.MakeArrayType();
+        public Type GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => Reflect(assembly.ResolveType(handle, default));
+        public Type GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => Reflect(assembly.ResolveType(handle, default));
+        public Type GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) => typeof(object);
+
+        public Type GetTypeFromSerializedName(string name)
         {
-            TypeCode.SByte => PrimitiveTypeCode.SByte,
-            TypeCode.Byte => PrimitiveTypeCode.Byte,
-            TypeCode.Int16 => PrimitiveTypeCode.Int16,
-            TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
-            TypeCode.UInt32 => PrimitiveTypeCode.UInt32,
-            TypeCode.Int64 => PrimitiveTypeCode.Int64,
-            TypeCode.UInt64 => PrimitiveTypeCode.UInt64,
-            _ => PrimitiveTypeCode.Int32,
-        };
+            var simple = name.Split(',')[0].Trim();
+            return Type.GetType(name, false) ?? (assembly.Domain.GetType(simple) is { } st ? st.ReflectionType : Type.GetType(simple, true)!);
+        }
+
+        public PrimitiveTypeCode GetUnderlyingEnumType(Type type)
+        {
+            var underlying = type is ScriptReflectionType st ? st.GetEnumUnderlyingType() : Enum.GetUnderlyingType(type);
+            return Type.GetTypeCode(underlying) switch
+            {
+                TypeCode.SByte => PrimitiveTypeCode.SByte, TypeCode.Byte => PrimitiveTypeCode.Byte, TypeCode.Int16 => PrimitiveTypeCode.Int16,
+                TypeCode.UInt16 => PrimitiveTypeCode.UInt16, TypeCode.UInt32 => PrimitiveTypeCode.UInt32, TypeCode.Int64 => PrimitiveTypeCode.Int64,
+                TypeCode.UInt64 => PrimitiveTypeCode.UInt64, _ => PrimitiveTypeCode.Int32,
+            };
+        }
+
         public bool IsSystemType(Type type) => type == typeof(Type);
+
+        static Type Reflect(TypeDesc t) => t switch
+        {
+            ScriptType st => st.ReflectionType,
+            HostTypeDesc h => h.Type,
+            _ => typeof(object),
+        };
     }
 }
 

@@ -29,7 +29,7 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override Type UnderlyingSystemType => this;
     public override Guid GUID => Guid.Empty;
     public override Module Module => typeof(ScriptObject).Module;
-    public override Assembly Assembly => typeof(ScriptObject).Assembly;
+    public override Assembly Assembly => ScriptType.Assembly.ReflectionAssembly;
     public override Type? DeclaringType => ScriptType.DeclaringType?.ReflectionType;
     public override bool IsGenericType => ScriptType.TypeArgs is not null;
     public override bool IsGenericTypeDefinition => ScriptType.IsOpen;
@@ -61,9 +61,9 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override bool Equals(Type? o) => ReferenceEquals(this, o);
     public override int GetHashCode() => ScriptType.GetHashCode();
     CustomAttributeHandleCollection MetadataAttributes => ScriptType.Assembly.Reader.GetTypeDefinition(ScriptType.Handle).GetCustomAttributes();
-    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(ScriptType.Assembly, MetadataAttributes, null);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(ScriptType.Assembly, MetadataAttributes, attributeType);
-    public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(ScriptType.Assembly, MetadataAttributes, attributeType);
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(ScriptType, null, inherit);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(ScriptType, attributeType, inherit);
+    public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(ScriptType, attributeType, inherit);
 
     IEnumerable<ScriptType> Chain(BindingFlags flags)
     {
@@ -294,11 +294,7 @@ public sealed class ScriptMethodInfo : MethodInfo
     public override MethodImplAttributes GetMethodImplementationFlags() => Method.ImplAttributes;
     public override ParameterInfo[] GetParameters()
     {
-        var names = Method.ParameterNames;
-        var types = Method.ParameterTypes;
-        var r = new ParameterInfo[types.Length];
-        for (var i = 0; i < r.Length; i++) r[i] = new ScriptParameterInfo(this, names[i], HostGenericReflectionType.ReflectionTypeOf(types[i]), i);
-        return r;
+        return ScriptParameters.Of(Method, this);
     }
     CustomAttributeHandleCollection MetadataAttributes => Method.DeclaringType.Assembly.Reader.GetMethodDefinition(Method.Handle).GetCustomAttributes();
     public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(Method.DeclaringType.Assembly, MetadataAttributes, null);
@@ -310,11 +306,20 @@ public sealed class ScriptMethodInfo : MethodInfo
 
 internal sealed class ScriptParameterInfo : ParameterInfo
 {
-    public ScriptParameterInfo(MemberInfo member, string name, Type type, int position)
+    readonly bool _hasDefault;
+
+    public ScriptParameterInfo(MemberInfo member, string name, Type type, int position, bool hasDefault = false, object? defaultValue = null)
     {
         MemberImpl = member;
         NameImpl = name;
         ClassImpl = type;
         PositionImpl = position;
+        _hasDefault = hasDefault;
+        DefaultValueImpl = hasDefault ? defaultValue : DBNull.Value;
+        if (hasDefault) AttrsImpl |= ParameterAttributes.Optional | ParameterAttributes.HasDefault;
     }
+
+    public override bool HasDefaultValue => _hasDefault;
+    public override object? DefaultValue => DefaultValueImpl;
+    public override object? RawDefaultValue => DefaultValueImpl;
 }

@@ -113,6 +113,7 @@ public static class ProgramTable
         new("PointersToHostCalls", Core),
         new("Recursion", Core),
         new("RefLocalsAndReturns", Core),
+        new("ReflectionOverScriptAttributes", Core),
         new("ReflectionOverScriptTypes", Core),
         new("Rethrow", Core),
         new("RuntimeFaultMessages", Core),
@@ -189,11 +190,7 @@ public static class ProgramTable
         new("Collections", Libraries),
         new("Json", Libraries),
         new("Text", Libraries),
-        new("Wiring", Libraries)
-        {
-            KnownFailure = "needs custom attributes, constructors and the assembly of script types through reflection: "
-                + "GetCustomAttribute<T> over a script type fails to cast, GetConstructors is empty, Type.Assembly is the interpreter's",
-        },
+        new("Wiring", Libraries),
     ];
 
     /// <summary>Every library in both builds and every layout, as theory rows (library name, build, layout).</summary>
