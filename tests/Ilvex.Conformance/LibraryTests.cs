@@ -10,6 +10,9 @@ namespace Ilvex.Conformance;
 /// </summary>
 public sealed class LibraryTests(ITestOutputHelper output)
 {
+    private static readonly bool IncludeKnownFailures =
+        Environment.GetEnvironmentVariable("ILVEX_CONFORMANCE_INCLUDE_KNOWN_FAILURES") is "1" or "true";
+
     public static TheoryData<string, Build, AssemblyLayout> Suites() => ProgramTable.TestSuiteCases();
 
     [ConformanceTheory]
@@ -29,6 +32,10 @@ public sealed class LibraryTests(ITestOutputHelper output)
         var differences = TestSuites.Differences(native, ilvex);
         var summary = $"{library} ({build}, {layout}): {native.Cases.Count - differences.Count} of {native.Cases.Count} cases agree";
         output.WriteLine(summary);
-        Assert.True(differences.Count == 0, $"{summary}; these differ:\n{string.Join("\n", differences)}");
+        var entry = ProgramTable.Get(library);
+        var known = IncludeKnownFailures ? [] : differences.Where(d => entry.KnownFailureOfCase(d[..d.IndexOf(": native ", StringComparison.Ordinal)]) is not null).ToList();
+        foreach (var line in known) output.WriteLine($"known to differ: {line}");
+        var unexpected = differences.Except(known).ToList();
+        Assert.True(unexpected.Count == 0, $"{summary}; these differ:\n{string.Join("\n", unexpected)}");
     }
 }

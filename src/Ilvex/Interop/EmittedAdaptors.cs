@@ -57,7 +57,7 @@ internal static class EmittedAdaptors
     }
 
     static List<Type> HostInterfaces(ScriptType type, Type hostBase) => type.Interfaces.OfType<HostTypeDesc>().Select(h => h.Type)
-        .Where(t => t.IsInterface && (t.IsPublic || t.IsNestedPublic) && !t.IsAssignableFrom(hostBase) && t != typeof(IScriptAdaptor)).Distinct().ToList();
+        .Where(t => t.IsInterface && (t.IsPublic || t.IsNestedPublic) && !t.ContainsGenericParameters && !t.IsAssignableFrom(hostBase) && t != typeof(IScriptAdaptor)).Distinct().ToList();
 
     /// <summary>
     /// The emitted class of a script type, made on first use: it derives from the emitted class of the script base

@@ -28,8 +28,20 @@ public static class HostGenerics
     public static Type MakeGenericType(Type definition, TypeDesc[] typeArguments)
     {
         var def = definition.IsGenericTypeDefinition ? definition : definition.GetGenericTypeDefinition();
-        return def.MakeGenericType(HostArguments(def.GetGenericArguments(), typeArguments, def));
+        try
+        {
+            return def.MakeGenericType(HostArguments(def.GetGenericArguments(), typeArguments, def));
+        }
+        catch (ArgumentException) when (def.IsInterface && IsSelfConstrained(def))
+        {
+            // an interface whose type parameter is constrained to the interface itself (the generic math operators):
+            // no host instantiation can stand for a script type argument, so the definition stands for it
+            return def;
+        }
     }
+
+    static bool IsSelfConstrained(Type definition) => definition.GetGenericArguments()
+        .Any(p => p.GetGenericParameterConstraints().Any(c => c.IsGenericType && c.GetGenericArguments().Contains(p)));
 
     /// <summary>
     /// <see cref="Type.MakeGenericType"/> for a host generic definition whose arguments may be script types seen through

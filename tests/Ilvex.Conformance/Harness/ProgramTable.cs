@@ -27,6 +27,16 @@ public sealed record ProgramEntry(string Name, ProgramGroup Group)
 {
     public string? KnownFailure { get; init; }
 
+    /// <summary>
+    /// For a library: test methods (namespace, class and method name) known to end otherwise in Ilvex, each with the
+    /// missing feature; their cases are reported but do not fail the library, while every other case must agree.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> KnownFailingTests { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The reason a case of a library is known to differ, or null.</summary>
+    public string? KnownFailureOfCase(string caseId) =>
+        KnownFailingTests.FirstOrDefault(k => caseId == k.Key || caseId.StartsWith(k.Key + "(", StringComparison.Ordinal)).Value;
+
     /// <summary>When set, the known failure applies to this build only.</summary>
     public Build? KnownFailureOnlyIn { get; init; }
 
@@ -50,6 +60,10 @@ public static class ProgramTable
     private const ProgramGroup Interop = ProgramGroup.Interop;
     private const ProgramGroup Assemblies = ProgramGroup.Assemblies;
     private const ProgramGroup Libraries = ProgramGroup.Libraries;
+
+    private const string ExactExceptionThroughAdaptor =
+        "needs host generics over a script exception whose host base has a registered cross-type adaptor: Assert.Throws<T> sees "
+        + "the host base as T and the shared adaptor class as the thrown type";
 
     public static IReadOnlyList<ProgramEntry> All { get; } =
     [
@@ -84,6 +98,7 @@ public static class ProgramTable
         new("FunctionPointersAndTypedReferences", Core),
         new("GenericEnumApis", Core),
         new("GenericInterfaces", Core),
+        new("GenericMathOnScriptTypes", Core),
         new("GenericsAdvanced", Core),
         new("GenericNewConstraint", Core),
         new("GenericVirtualMethods", Core),
@@ -188,7 +203,26 @@ public static class ProgramTable
         new("UncaughtAcrossAssemblies", Assemblies),
 
         new("Collections", Libraries),
+        new("Flow", Libraries)
+        {
+            KnownFailingTests = new Dictionary<string, string>
+            {
+                ["Relay.Flow.Tests.StateMachineTests.Guards_block_transitions"] = ExactExceptionThroughAdaptor,
+                ["Relay.Flow.Tests.StateMachineTests.Unknown_transitions_throw"] = ExactExceptionThroughAdaptor,
+                ["Relay.Flow.Tests.StateMachineTests.Raises_an_event_per_transition"] =
+                    "needs host generics over generic script types: Assert.Raises<Transition<Door, Action>> sees object as T",
+            },
+        },
         new("Json", Libraries),
+        new("Measures", Libraries)
+        {
+            KnownFailingTests = new Dictionary<string, string>
+            {
+                ["Tally.Measures.Tests.MoneyTests.Currencies_do_not_mix"] = ExactExceptionThroughAdaptor,
+                ["Tally.Measures.Tests.LengthTests.Adds_in_the_left_unit_and_compares_across_units"] =
+                    "needs string.Create(IFormatProvider, ref DefaultInterpolatedStringHandler) in script code: NotSupportedException",
+            },
+        },
         new("Text", Libraries),
         new("Wiring", Libraries),
     ];

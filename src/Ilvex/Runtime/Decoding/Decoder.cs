@@ -1477,6 +1477,10 @@ internal sealed partial class Decoder
         switch (target)
         {
             case ScriptMethod sm: CallScript(sm, virt, constrained); break;
+            case MethodInfo ss when constrained is ScriptType cst && ss.IsStatic && ss.DeclaringType!.IsInterface:
+                // a static abstract interface member implemented by a script type (its operators of generic math)
+                CallScript(StaticScriptImplementation(cst, ss), false, null);
+                break;
             case MethodInfo sa when constrained is not null && sa.IsStatic && sa.DeclaringType!.IsInterface:
                 // a static abstract interface member (generic math) called on a type argument: bind its implementation
                 CallHost(StaticImplementation(constrained, sa), null, false, null);
@@ -1866,6 +1870,21 @@ internal sealed partial class Decoder
                 if (cand.IsStatic && cand.Name == m.Name && cand.ParameterCount == m.ParameterCount) return m.MethodArgs is null ? cand : cand.MakeGeneric(m.MethodArgs);
         }
         return m.IsAbstract ? null : m; // a static virtual with a default body
+    }
+
+    /// <summary>
+    /// The script method implementing a static interface member: the explicit implementation, else the one static method of
+    /// that name and arity. Overloads it cannot tell apart are refused rather than guessed.
+    /// </summary>
+    static ScriptMethod StaticScriptImplementation(ScriptType type, MethodInfo m)
+    {
+        var arity = m.GetParameters().Length;
+        var candidates = type.Methods.Where(x => x.IsStatic && x.ParameterCount == arity).ToList();
+        var explicitOnes = candidates.Where(x => x.Name.EndsWith("." + m.Name, StringComparison.Ordinal)
+            && x.Name.StartsWith(m.DeclaringType!.Namespace + "." + m.DeclaringType.Name.Split('`')[0], StringComparison.Ordinal)).ToList();
+        var named = explicitOnes.Count > 0 ? explicitOnes : candidates.Where(x => x.Name == m.Name).ToList();
+        return named.Count == 1 ? named[0]
+            : throw new NotSupportedException($"Static interface member {m.DeclaringType!.Name}.{m.Name} has {(named.Count == 0 ? "no" : "several")} implementations on the script type {type.FullName} that script code can tell apart.");
     }
 
     static MethodInfo StaticImplementation(TypeDesc constrained, MethodInfo m)
