@@ -330,6 +330,9 @@ internal sealed class ScriptAssembly : IDisposable
         var canon = mr.DecodeMethodSignature(SigStringProvider.Instance, null);
         if (hostType == typeof(System.Text.StringBuilder) && canon.ParameterTypes.Length == 1 && canon.ParameterTypes[0].StartsWith("System.Text.StringBuilder+AppendInterpolatedStringHandler", StringComparison.Ordinal))
             return typeof(Runtime.AppendInterpolatedShim).GetMethod(name)!;
+        if (hostType == typeof(string) && name == nameof(string.Create) && canon.ParameterTypes is [var providerType, var handlerType]
+            && providerType == typeof(IFormatProvider).FullName && handlerType.StartsWith("System.Runtime.CompilerServices.DefaultInterpolatedStringHandler", StringComparison.Ordinal))
+            return typeof(Runtime.InterpolatedStringShim).GetMethod(nameof(Runtime.InterpolatedStringShim.Create))!;
         var found = HostMembers.FindMethod(hostType, name, canon)
             ?? throw new MissingMethodException($"Host method {hostType.FullName}.{name}({string.Join(", ", canon.ParameterTypes)}) not found.");
         _ = parentArgs;

@@ -68,6 +68,9 @@ public sealed class InterpolatedStringShim
     }
 
     public override string ToString() => _sb.ToString();
+
+    /// <summary>Replaces <c>string.Create(IFormatProvider, ref DefaultInterpolatedStringHandler)</c>: the handler already formats with the provider.</summary>
+    public static string Create(IFormatProvider? provider, ref InterpolatedStringShim handler) => handler.ToStringAndClear();
 }
 
 /// <summary>Stands for <see cref="StringBuilder.AppendInterpolatedStringHandler"/> in script code.</summary>

@@ -139,6 +139,7 @@ public static class ProgramTable
         new("StaticConstructors", Core),
         new("StaticData", Core),
         new("StringBuilderUse", Core),
+        new("StringCreateWithProvider", Core),
         new("StringInterpolation", Core),
         new("StringSwitch", Core),
         new("Strings", Core),
@@ -219,8 +220,6 @@ public static class ProgramTable
             KnownFailingTests = new Dictionary<string, string>
             {
                 ["Tally.Measures.Tests.MoneyTests.Currencies_do_not_mix"] = ExactExceptionThroughAdaptor,
-                ["Tally.Measures.Tests.LengthTests.Adds_in_the_left_unit_and_compares_across_units"] =
-                    "needs string.Create(IFormatProvider, ref DefaultInterpolatedStringHandler) in script code: NotSupportedException",
             },
         },
         new("Text", Libraries),
