@@ -18,11 +18,19 @@ public static class Callbacks
 
     public static Action<List<string>> MakeAppender(string text) => list => list.Add(text);
 
-    public static event Action<string>? Raised;
+    // Each run of a program has a thread of its own, and the same program runs at once in several test cases (builds,
+    // flags): the event's subscribers are kept per thread, so one run never calls or clears another's handlers.
+    [ThreadStatic] static Action<string>? t_raised;
 
-    public static void Raise(string what) => Raised?.Invoke(what);
+    public static event Action<string>? Raised
+    {
+        add => t_raised += value;
+        remove => t_raised -= value;
+    }
 
-    public static void ClearRaised() => Raised = null;
+    public static void Raise(string what) => t_raised?.Invoke(what);
+
+    public static void ClearRaised() => t_raised = null;
 
     public static List<string> Map<T>(IEnumerable<T> items, Func<T, string> f) => items.Select(f).ToList();
 
