@@ -66,7 +66,7 @@ public static class Fuzz
         thread.Start();
         if (!thread.Join(budget)) return $"hang: no answer in {budget.TotalSeconds:0.#} s";
         if (thrown is null || documented(thrown)) return null;
-        var frame = thrown.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
+        var frame = string.Join(" | ", (thrown.StackTrace ?? "").Split('\n').Select(l => l.Trim()).Where(l => !l.Contains("System.Text.Json") && !l.Contains("Orvane.Testing")).Take(1));
         return $"{thrown.GetType().FullName}: {thrown.Message} {frame}";
     }
 

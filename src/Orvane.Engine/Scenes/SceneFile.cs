@@ -130,6 +130,12 @@ public static partial class SceneFile
                 foreach (var f in _pending) SetField(f);
                 return new Built(name, _roots);
             }
+            catch (InvalidOperationException e) when (e.TargetSite?.DeclaringType?.Assembly == typeof(JsonDocument).Assembly)
+            {
+                // strings are decoded only when read: bad UTF-8 or an escaped lone surrogate shows up here
+                foreach (var r in _roots) Lifecycle.DestroyTree(r);
+                throw Fail(null, null, $"a name or string in the file is not valid text (bad UTF-8 or a lone surrogate escape); save the file as UTF-8. {e.Message}", e);
+            }
             catch
             {
                 foreach (var r in _roots) Lifecycle.DestroyTree(r);
