@@ -22,8 +22,14 @@ public static class TrueTypeFile
         data.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(data) == TagTtcf;
 
     /// <summary>Number of faces: 1 for a plain font file, the face count for a collection.</summary>
-    public static int FaceCount(ReadOnlySpan<byte> data) =>
-        IsCollection(data) ? checked((int)BinaryPrimitives.ReadUInt32BigEndian(data[8..])) : 1;
+    /// <exception cref="InvalidDataException">A collection's face list runs past the end of the data.</exception>
+    public static int FaceCount(ReadOnlySpan<byte> data)
+    {
+        if (!IsCollection(data)) return 1;
+        uint faces = BinaryPrimitives.ReadUInt32BigEndian(data[8..]);
+        Need(data, 12, 4L * faces);
+        return (int)faces;
+    }
 
     /// <summary>Returns face <paramref name="index"/> as a standalone font file (the data itself for a plain file).</summary>
     /// <exception cref="InvalidDataException">The data is not a font file or is cut short.</exception>
@@ -39,7 +45,7 @@ public static class TrueTypeFile
         if ((uint)index >= (uint)faces) throw new ArgumentOutOfRangeException(nameof(index), index, $"the collection has {faces} faces");
         int offsetPos = 12 + 4 * index;
         Need(data, offsetPos, 4);
-        int faceOffset = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(offsetPos)));
+        int faceOffset = Offset(data, BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(offsetPos)));
         int numTables = ValidateDirectory(data, faceOffset);
 
         int headerSize = 12 + 16 * numTables;
@@ -56,9 +62,8 @@ public static class TrueTypeFile
         for (int t = 0; t < numTables; t++)
         {
             var rec = data.AsSpan(faceOffset + 12 + 16 * t);
-            int off = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]));
-            int len = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
-            Need(data, off, len);
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
             data.AsSpan(off, len).CopyTo(result.AsSpan(write));
             BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(12 + 16 * t + 8), (uint)write);
             write += (len + 3) & ~3;
@@ -75,7 +80,7 @@ public static class TrueTypeFile
         {
             var rec = face[(12 + 16 * t)..];
             uint tag = BinaryPrimitives.ReadUInt32BigEndian(rec);
-            int off = checked((int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]));
+            int off = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
             if (tag == 0x68656164) head = off;        // 'head'
             else if (tag == 0x68686561) hhea = off;   // 'hhea'
         }
@@ -100,7 +105,19 @@ public static class TrueTypeFile
         int numTables = BinaryPrimitives.ReadUInt16BigEndian(data[(offset + 4)..]);
         if (numTables == 0) throw new InvalidDataException("the font has no tables");
         Need(data, offset + 12, 16 * numTables);
+        // every table must lie inside the data before any of it is copied or read
+        for (int t = 0; t < numTables; t++)
+        {
+            var rec = data[(offset + 12 + 16 * t)..];
+            Need(data, BinaryPrimitives.ReadUInt32BigEndian(rec[8..]), BinaryPrimitives.ReadUInt32BigEndian(rec[12..]));
+        }
         return numTables;
+    }
+
+    private static int Offset(ReadOnlySpan<byte> data, uint offset)
+    {
+        Need(data, offset, 0);
+        return (int)offset;
     }
 
     private static void Need(ReadOnlySpan<byte> data, long offset, long length)
