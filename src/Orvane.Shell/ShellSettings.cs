@@ -21,7 +21,9 @@ internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int Wi
                     throw new InvalidDataException($"The settings file \"{path}\" must hold one JSON object {{ … }}; fix or delete it.");
                 foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
             }
-            catch (JsonException e)
+            // a name that is not valid UTF-8 (or an escaped lone surrogate) fails only when it is decoded
+            catch (Exception e) when (e is JsonException
+                || e is InvalidOperationException && e.TargetSite?.DeclaringType?.Assembly == typeof(JsonDocument).Assembly)
             {
                 throw new InvalidDataException($"The settings file \"{path}\" is not valid JSON ({e.Message}); fix or delete it.", e);
             }
@@ -30,8 +32,16 @@ internal sealed record ShellSettings(string WindowTitle, int WindowWidth, int Wi
         {
             if (Environment.GetEnvironmentVariable(env) is { Length: > 0 } v) return v;
             if (!values.TryGetValue(key, out var e)) return fallback;
-            return e.ValueKind == JsonValueKind.String ? e.GetString()!
+            return e.ValueKind == JsonValueKind.String ? TextOf(e, key)
                 : throw new InvalidDataException($"The setting \"{key}\" in \"{path}\" must be a text in quotes, not {e.GetRawText()}.");
+        }
+        string TextOf(JsonElement e, string key)
+        {
+            try { return e.GetString()!; }
+            catch (InvalidOperationException x)
+            {
+                throw new InvalidDataException($"The setting \"{key}\" in \"{path}\" is not valid text (save the file as UTF-8): {x.Message}", x);
+            }
         }
         int Number(string key, string env, int fallback)
         {

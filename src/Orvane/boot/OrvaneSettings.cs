@@ -60,11 +60,21 @@ public static class OrvaneSettings
     private static IReadOnlyDictionary<string, string> ReadFile()
     {
         var path = SettingsFilePath;
+        if (!File.Exists(path)) return new Dictionary<string, string>(StringComparer.Ordinal);
+        try { return Parse(File.ReadAllBytes(path), path); }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"The settings file \"{path}\" cannot be read: {OneLine(e.Message)} Fix it, or point {FileVariable} at another file.", e);
+        }
+    }
+
+    /// <summary>The values of a settings file's bytes; <see cref="InvalidDataException"/> for anything but one JSON object.</summary>
+    internal static IReadOnlyDictionary<string, string> Parse(byte[] json, string path)
+    {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(path)) return values;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions
             {
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
@@ -78,7 +88,9 @@ public static class OrvaneSettings
                     : property.Value.GetRawText();
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+        // a name or text that is not valid UTF-8 (or an escaped lone surrogate) fails only when it is decoded
+        catch (Exception e) when (e is JsonException or InvalidDataException
+            || e is InvalidOperationException && e.TargetSite?.DeclaringType?.Assembly == typeof(JsonDocument).Assembly)
         {
             throw new InvalidDataException($"The settings file \"{path}\" cannot be read: {OneLine(e.Message)} Fix it, or point {FileVariable} at another file.", e);
         }
