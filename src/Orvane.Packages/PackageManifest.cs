@@ -63,10 +63,15 @@ public sealed class PackageManifest
         if (Format != CurrentFormat) throw new PackageException($"Manifest format {Format} is not supported (expected {CurrentFormat}); update the client.");
         SafeNames.RequireFileName(Package, "Package name");
         SafeNames.RequireFileName(Version, "Package version");
+        // JSON null can stand where the types allow none
+        if (Assets is null) throw new PackageException("The manifest has no \"assets\" list; rebuild the package.");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var asset in Assets)
         {
+            if (asset is null) throw new PackageException("The manifest's asset list holds a null entry; rebuild the package.");
             SafeNames.RequireLocation(asset.Location);
+            if (asset.Sha256 is null || asset.Dependencies is null)
+                throw new PackageException($"\"{asset.Location}\" has no {(asset.Sha256 is null ? "\"sha256\"" : "\"dependencies\" list")}; rebuild the package.");
             if (!seen.Add(asset.Location)) throw new PackageException($"The manifest lists \"{asset.Location}\" twice.");
             if (!PackageLayout.IsContentFileName(asset.File))
                 throw new PackageException($"Content file name \"{asset.File}\" of \"{asset.Location}\" is not a hash-derived name.");
