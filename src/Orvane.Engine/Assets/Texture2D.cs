@@ -10,12 +10,14 @@ public sealed class Texture2D : EngineObject
     /// <summary>A transparent black texture of the given size.</summary>
     public Texture2D(int width, int height)
     {
-        if (width <= 0 || height <= 0 || (long)width * height > 1 << 28)
+        if (!FitsTexture(width, height))
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture must be between 1×1 and 2^28 pixels; {width}×{height} was asked for.");
         this.width = width;
         this.height = height;
         _pixels = new byte[width * height * 4];
     }
+
+    private static bool FitsTexture(int width, int height) => width > 0 && height > 0 && (long)width * height <= 1 << 28;
 
     public int width { get; }
     public int height { get; }
@@ -54,7 +56,16 @@ public sealed class Texture2D : EngineObject
     {
         ArgumentNullException.ThrowIfNull(encoded);
         ImageResult img;
-        try { img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
+        try
+        {
+            // the header's size is checked before any pixels are allocated, so a damaged header cannot ask for gigabytes
+            using (var header = new MemoryStream(encoded, writable: false))
+                if (ImageInfo.FromStream(header) is { } info && !FitsTexture(info.Width, info.Height))
+                    throw new InvalidDataException($"its header gives a size of {info.Width}×{info.Height} pixels, outside 1×1 to 2^28 pixels");
+            img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            if (!FitsTexture(img.Width, img.Height))
+                throw new InvalidDataException($"it decodes to {img.Width}×{img.Height} pixels, outside 1×1 to 2^28 pixels");
+        }
         catch (Exception e) { throw new InvalidDataException($"{nameForErrors ?? "The image"} could not be decoded: {e.Message}", e); }
         var tex = new Texture2D(img.Width, img.Height);
         img.Data.AsSpan(0, tex._pixels.Length).CopyTo(tex._pixels);
