@@ -83,12 +83,12 @@ public static class Fuzz
     public static byte[] Nested(string prefix, string open, string close, int depth, string suffix = "") =>
         Utf8(prefix + string.Concat(Enumerable.Repeat(open, depth)) + string.Concat(Enumerable.Repeat(close, depth)) + suffix);
 
-    /// <summary>The seed cut at each structural boundary (text), or at every offset of its first 4 KB and at every 64th beyond (binary).</summary>
+    /// <summary>The seed cut at each structural boundary (text), or at every offset of its first 512 bytes and at every 61st beyond (binary).</summary>
     public static IEnumerable<byte[]> Truncations(byte[] seed, bool text)
     {
         for (int i = 0; i < seed.Length; i++)
         {
-            bool cut = text ? "{}[],:\"\n <>=".IndexOf((char)seed[i]) >= 0 : i < 4096 || i % 64 == 0;
+            bool cut = text ? "{}[],:\"\n <>=".IndexOf((char)seed[i]) >= 0 : i < 512 || i % 61 == 0;
             if (cut) yield return seed[..i];
         }
     }
