@@ -50,6 +50,25 @@ public sealed class SceneFileFuzzTests : EngineTest
         Assert.True(e.Problem.Contains("not valid text"), $"{what}: {e.Message}");
     }
 
+    // Each was a stack overflow that ended the process: reading a template reads the templates it names.
+    [Theory]
+    [InlineData("a template that uses itself", "A>A")]
+    [InlineData("two templates that use each other", "A>B,B>A")]
+    [InlineData("a ring of three", "A>B,B>C,C>A")]
+    public void Templates_that_use_themselves_are_refused_on_a_normal_stack(string what, string uses)
+    {
+        var files = uses.Split(',').ToDictionary(u => u[..1], u => Fuzz.Utf8($$"""{ "objects": [ { "name": "{{u[..1]}}", "template": "{{u[2..]}}" } ] }"""));
+        EngineObject? Resolve(string path, Type type) => Templates.Read(files[path], path, Resolve);
+        Exception? thrown = null;
+        Fuzz.OnSmallStack("templates", files["A"], bytes =>
+        {
+            try { Templates.Read(bytes, "A", Resolve); }
+            catch (Exception e) { thrown = e; }
+        }, _ => false);
+        var error = Assert.IsType<SceneFormatException>(thrown);
+        Assert.True(error.Message.Contains("probably uses itself"), $"{what}: {error.Message}");
+    }
+
     [Fact]
     public void Deep_scene_files_fail_cleanly_on_a_normal_stack() =>
         Fuzz.OnSmallStack("scene file", Fuzz.Nested("{ \"objects\": [ { \"name\": \"n\", \"children\": [", "{ \"name\": \"n\", \"children\": [", "] }", 120, "] } ] }"), ReadScene, Documented);

@@ -61,6 +61,21 @@ public static partial class SceneFile
     /// <summary>Reads a file into detached scene objects. Throws <see cref="SceneFormatException"/> for any fault.</summary>
     internal static Built Read(ReadOnlySpan<byte> json, string fileName, Func<string, Type, EngineObject?>? assets = null)
     {
+        // A template that uses itself, directly or through others, would read files without end until the stack
+        // overflows; nesting is counted per thread because reading a template reads the templates it names.
+        if (_templateNesting >= MaxTemplateNesting)
+            throw new SceneFormatException(fileName, null, null, $"templates nest more than {MaxTemplateNesting} deep; a template probably uses itself, directly or through other templates.");
+        _templateNesting++;
+        try { return ReadOnce(json, fileName, assets); }
+        finally { _templateNesting--; }
+    }
+
+    internal const int MaxTemplateNesting = 16;
+
+    [ThreadStatic] private static int _templateNesting;
+
+    private static Built ReadOnce(ReadOnlySpan<byte> json, string fileName, Func<string, Type, EngineObject?>? assets)
+    {
         JsonDocument doc;
         try
         {
