@@ -46,9 +46,9 @@ public sealed class ManifestFuzzTests
         var unsigned = ManifestSigning.WriteUnsigned(Sample());
         Fuzz.Run("manifest file", [signed, unsigned], input =>
         {
-            try { ManifestSigning.Read(input, key); }
+            try { ManifestSigning.Read(input, ManifestTrust.Verified(key)); }
             catch (PackageException) { }
-            ManifestSigning.Read(input, null);
+            ManifestSigning.Read(input, ManifestTrust.Unverified);
         }, Documented, iterations: 1000);
     }
 
