@@ -257,7 +257,11 @@ internal sealed partial class Decoder
         return _stack[--_sp];
     }
 
-    TypeDesc Peek(int fromTop = 0) => _stack[_sp - 1 - fromTop];
+    TypeDesc Peek(int fromTop = 0)
+    {
+        if (_sp - 1 - fromTop < 0) throw new InvalidProgramException($"Evaluation stack underflow in {_m} at IL_{_curIl:X4}.");
+        return _stack[_sp - 1 - fromTop];
+    }
 
     int Emit(Instr i)
     {
