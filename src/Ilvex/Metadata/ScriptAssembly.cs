@@ -178,6 +178,8 @@ internal sealed class ScriptAssembly : IDisposable
     /// </summary>
     TypeDesc ResolveInAssembly(string assemblyName, string fullName, int forwards)
     {
+        if (string.IsNullOrEmpty(assemblyName))
+            throw new BadImageFormatException($"{Name} refers to type {fullName} in an assembly without a name: the image is damaged.");
         if (string.Equals(assemblyName, Name, StringComparison.OrdinalIgnoreCase))
             return FindOwnType(fullName) ?? ResolveForwarded(fullName, forwards) ?? throw new TypeLoadException($"Type {fullName} is not defined in {Name}.");
         if (Domain.FindAssembly(assemblyName) is { } script)
