@@ -41,10 +41,10 @@ public sealed class EncryptedAssemblyFuzzTests
         _ = domain.LoadedTypes.Count;
         if (domain.GetType("HotUpdateScripts.Program") is null) return;
         using (domain.LimitCallTime(TimeSpan.FromSeconds(2)))
-        {
-            domain.Invoke("HotUpdateScripts.Program", "SetupGame", null);
-            domain.Invoke("HotUpdateScripts.Program", "RunGame", null);
-        }
+            foreach (var name in new[] { "SetupGame", "RunGame" })
+                // damaged flags can turn an entry into an instance method, which the boot would not call without an instance
+                if (domain.GetMethod("HotUpdateScripts.Program", name, 0) is { IsStatic: true } entry)
+                    domain.Invoke(entry, null);
     }
 
     // Loading refuses a damaged image; running code whose names or bodies were damaged but still parse fails the
