@@ -24,11 +24,44 @@ public sealed class ScriptDomain : IDisposable
     public ScriptDomain(IlvexJITFlag flags)
     {
         Flags = flags;
+        TierCallThreshold = TierThresholdFor(flags);
         _interpreters = new ThreadLocal<Interpreter>(() => new Interpreter(this), trackAllValues: false);
         Bridge = new Interop.InteropBridge(this, DefaultHostBridge.Instance);
     }
 
     public IlvexJITFlag Flags { get; }
+
+    /// <summary>
+    /// Calls after which a script method runs compiled: 1 with <see cref="IlvexJITFlag.JITImmediately"/>, the hot-method
+    /// threshold with <see cref="IlvexJITFlag.JITOnDemand"/>; null when script code is only interpreted (no flag,
+    /// <see cref="IlvexJITFlag.NoJIT"/>, or a runtime that cannot compile dynamic code). Set before any code runs.
+    /// </summary>
+    internal int? TierCallThreshold { get; set; }
+
+    /// <summary>Calls that make a method hot under <see cref="IlvexJITFlag.JITOnDemand"/>.</summary>
+    internal const int DefaultHotCalls = 30;
+
+    int _compiledMethods;
+
+    /// <summary>Script methods this domain has compiled to host code so far.</summary>
+    internal int CompiledMethods => Volatile.Read(ref _compiledMethods);
+
+    internal void CountCompiled() => Interlocked.Increment(ref _compiledMethods);
+
+    int _interpretedMethods;
+
+    /// <summary>Script methods the tier was asked for and left to the interpreter, because it does not cover their code.</summary>
+    internal int MethodsLeftInterpreted => Volatile.Read(ref _interpretedMethods);
+
+    internal void CountLeftInterpreted() => Interlocked.Increment(ref _interpretedMethods);
+
+    static int? TierThresholdFor(IlvexJITFlag flags)
+    {
+        if ((flags & IlvexJITFlag.NoJIT) != 0 || !RuntimeFeature.IsDynamicCodeCompiled) return null;
+        if ((flags & IlvexJITFlag.JITImmediately) != 0) return 1;
+        if ((flags & IlvexJITFlag.JITOnDemand) != 0) return DefaultHotCalls;
+        return null;
+    }
 
     /// <summary>Hooks through which host interop takes part in calls, allocation and value conversion.</summary>
     internal IHostBridge Bridge { get; set; } = DefaultHostBridge.Instance;

@@ -382,6 +382,7 @@ internal sealed partial class Interpreter
                     {
                         fr.Pc = pc;
                         var callee = Unsafe.As<ScriptMethod>(i.Obj!).Body;
+                        if (callee.Tier is not null && TryRunCompiled(callee, fr.Bp + i.B)) { pc++; continue; }
                         PushFrame(callee, fr.Bp + i.B);
                         fr = ref Unsafe.Add(ref fr, 1);
                         f = ref Unsafe.Add(ref f, i.B);
@@ -403,6 +404,7 @@ internal sealed partial class Interpreter
                         }
                         if (target is null || target.DeclaringType.IsValueType) target = ResolveVirtual(site, ref self);
                         var callee = target.Body;
+                        if (callee.Tier is not null && TryRunCompiled(callee, fr.Bp + i.B)) { pc++; continue; }
                         PushFrame(callee, fr.Bp + i.B);
                         fr = ref Unsafe.Add(ref fr, 1);
                         f = ref self;

@@ -153,6 +153,11 @@ internal sealed partial class Interpreter
             InvokeTimed(m, body, nbp);
             return;
         }
+        if (body.Tier is { } tier && tier.Enter(body) is { } code)
+        {
+            InvokeCompiled(body, code, nbp);
+            return;
+        }
         PushFrame(body, nbp);
         _frames[_depth].Entry = true;
         Execute(body, nbp, 0, 0, body.Code.Length);

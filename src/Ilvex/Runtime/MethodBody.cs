@@ -52,4 +52,7 @@ internal sealed class MethodBody
 
     /// <summary>Set for constructors that only copy arguments into fields: allocation sites run it without a call.</summary>
     public InlineConstructor? InlineConstructor;
+
+    /// <summary>The compiling tier's state for this body (see <see cref="TierState"/>); null while it is only interpreted.</summary>
+    public TierState? Tier;
 }

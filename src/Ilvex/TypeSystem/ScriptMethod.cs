@@ -116,6 +116,7 @@ public sealed class ScriptMethod : IMethod
             finally { Ilvex.Runtime.Decoder.EndDecode(this); }
             if (Environment.GetEnvironmentVariable("ILVEX_DUMP") is { } dump && Name == dump)
                 for (var i = 0; i < body.Code.Length; i++) Console.Error.WriteLine($"{i,4}: {body.Code[i]}");
+            body.Tier = Ilvex.Runtime.TierState.For(DeclaringType.Domain);
             Volatile.Write(ref _body, body);
             return body;
         }

@@ -1,0 +1,352 @@
+using System.Runtime.CompilerServices;
+
+namespace Ilvex.Runtime;
+
+/// <summary>
+/// What compiled code does per instruction: each method is the dispatch loop's case for the op of the same name, over
+/// the same frame slots, so both tiers agree by construction. The compiler calls them and the JIT inlines them.
+/// Parameters are bound by name (see <see cref="TierCompiler"/>): a, b, c are the slots named by A, B, C; f the frame's
+/// first slot; k the constant K; ia the A field as a number; it the interpreter; bp the frame's first absolute slot;
+/// any other reference-type parameter is the instruction's operand object. A method returning bool is a branch taken
+/// when it returns true.
+/// </summary>
+internal static class CompiledOps
+{
+    const MethodImplOptions Inline = MethodImplOptions.AggressiveInlining;
+
+    [MethodImpl(Inline)]
+    public static void Poll(Interpreter it)
+    {
+        if (it._interrupt != 0) it.TierInterrupted();
+    }
+
+    [MethodImpl(Inline)] public static void Nop() { }
+    [MethodImpl(Inline)] public static void Mark() { }
+    [MethodImpl(Inline)] public static void Mov(ref Slot a, ref Slot b) => a = b;
+    [MethodImpl(Inline)] public static void MovL(ref Slot a, ref Slot b) => a.L = b.L;
+    [MethodImpl(Inline)] public static void MovClone(ref Slot a, ref Slot b, long k) => a.O = ValueOps.CopyValue(b.O, (SlotKind)k);
+    [MethodImpl(Inline)] public static void LdcI4(ref Slot a, long k) => a.L = k;
+    [MethodImpl(Inline)] public static void LdcI8(ref Slot a, long k) => a.L = k;
+    [MethodImpl(Inline)] public static void LdcR4(ref Slot a, long k) { a.L = 0; a.I = (int)k; }
+    [MethodImpl(Inline)] public static void LdcR8(ref Slot a, long k) => a.L = k;
+    [MethodImpl(Inline)] public static void LdNull(ref Slot a) { a.O = null; a.L = 0; }
+    [MethodImpl(Inline)] public static void LdConst(ref Slot a, object? obj) => a.O = obj;
+    [MethodImpl(Inline)] public static void AddrLocal(ref Slot a, Interpreter it, int bp, int ib) { a.O = it.Stack; a.L = bp + ib; }
+
+    // ---- int32 ----
+    [MethodImpl(Inline)] public static void AddI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I + c.I;
+    [MethodImpl(Inline)] public static void SubI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I - c.I;
+    [MethodImpl(Inline)] public static void MulI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I * c.I;
+    [MethodImpl(Inline)] public static void DivI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I / c.I;
+    [MethodImpl(Inline)] public static void DivUnI4(ref Slot a, ref Slot b, ref Slot c) => a.I = (int)((uint)b.I / (uint)c.I);
+    [MethodImpl(Inline)] public static void RemI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I % c.I;
+    [MethodImpl(Inline)] public static void RemUnI4(ref Slot a, ref Slot b, ref Slot c) => a.I = (int)((uint)b.I % (uint)c.I);
+    [MethodImpl(Inline)] public static void AndI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I & c.I;
+    [MethodImpl(Inline)] public static void OrI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I | c.I;
+    [MethodImpl(Inline)] public static void XorI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I ^ c.I;
+    [MethodImpl(Inline)] public static void ShlI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I << c.I;
+    [MethodImpl(Inline)] public static void ShrI4(ref Slot a, ref Slot b, ref Slot c) => a.I = b.I >> c.I;
+    [MethodImpl(Inline)] public static void ShrUnI4(ref Slot a, ref Slot b, ref Slot c) => a.I = (int)((uint)b.I >> c.I);
+    [MethodImpl(Inline)] public static void NegI4(ref Slot a, ref Slot b) => a.I = -b.I;
+    [MethodImpl(Inline)] public static void NotI4(ref Slot a, ref Slot b) => a.I = ~b.I;
+    [MethodImpl(Inline)] public static void AddOvfI4(ref Slot a, ref Slot b, ref Slot c) => a.I = checked(b.I + c.I);
+    [MethodImpl(Inline)] public static void AddOvfUnI4(ref Slot a, ref Slot b, ref Slot c) => a.I = (int)checked(unchecked((uint)b.I) + unchecked((uint)c.I));
+    [MethodImpl(Inline)] public static void SubOvfI4(ref Slot a, ref Slot b, ref Slot c) => a.I = checked(b.I - c.I);
+    [MethodImpl(Inline)] public static void SubOvfUnI4(ref Slot a, ref Slot b, ref Slot c) => a.I = (int)checked(unchecked((uint)b.I) - unchecked((uint)c.I));
+    [MethodImpl(Inline)] public static void MulOvfI4(ref Slot a, ref Slot b, ref Slot c) => a.I = checked(b.I * c.I);
+    [MethodImpl(Inline)] public static void MulOvfUnI4(ref Slot a, ref Slot b, ref Slot c) => a.I = (int)checked(unchecked((uint)b.I) * unchecked((uint)c.I));
+    [MethodImpl(Inline)] public static void AddI4K(ref Slot a, ref Slot b, long k) => a.I = b.I + (int)k;
+    [MethodImpl(Inline)] public static void SubI4K(ref Slot a, ref Slot b, long k) => a.I = b.I - (int)k;
+    [MethodImpl(Inline)] public static void MulI4K(ref Slot a, ref Slot b, long k) => a.I = b.I * (int)k;
+    [MethodImpl(Inline)] public static void AndI4K(ref Slot a, ref Slot b, long k) => a.I = b.I & (int)k;
+    [MethodImpl(Inline)] public static void OrI4K(ref Slot a, ref Slot b, long k) => a.I = b.I | (int)k;
+    [MethodImpl(Inline)] public static void XorI4K(ref Slot a, ref Slot b, long k) => a.I = b.I ^ (int)k;
+    [MethodImpl(Inline)] public static void ShlI4K(ref Slot a, ref Slot b, long k) => a.I = b.I << (int)k;
+    [MethodImpl(Inline)] public static void ShrI4K(ref Slot a, ref Slot b, long k) => a.I = b.I >> (int)k;
+    [MethodImpl(Inline)] public static void ShrUnI4K(ref Slot a, ref Slot b, long k) => a.I = (int)((uint)b.I >> (int)k);
+    [MethodImpl(Inline)] public static void RemI4K(ref Slot a, ref Slot b, long k) => a.I = b.I % (int)k;
+    [MethodImpl(Inline)] public static bool BeqI4K(ref Slot b, long k) => b.I == (int)k;
+    [MethodImpl(Inline)] public static bool BneI4K(ref Slot b, long k) => b.I != (int)k;
+    [MethodImpl(Inline)] public static bool BltI4K(ref Slot b, long k) => b.I < (int)k;
+    [MethodImpl(Inline)] public static bool BleI4K(ref Slot b, long k) => b.I <= (int)k;
+    [MethodImpl(Inline)] public static bool BgtI4K(ref Slot b, long k) => b.I > (int)k;
+    [MethodImpl(Inline)] public static bool BgeI4K(ref Slot b, long k) => b.I >= (int)k;
+
+    // ---- int64 ----
+    [MethodImpl(Inline)] public static void AddI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L + c.L;
+    [MethodImpl(Inline)] public static void SubI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L - c.L;
+    [MethodImpl(Inline)] public static void MulI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L * c.L;
+    [MethodImpl(Inline)] public static void DivI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L / c.L;
+    [MethodImpl(Inline)] public static void DivUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (long)((ulong)b.L / (ulong)c.L);
+    [MethodImpl(Inline)] public static void RemI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L % c.L;
+    [MethodImpl(Inline)] public static void RemUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (long)((ulong)b.L % (ulong)c.L);
+    [MethodImpl(Inline)] public static void AndI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L & c.L;
+    [MethodImpl(Inline)] public static void OrI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L | c.L;
+    [MethodImpl(Inline)] public static void XorI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L ^ c.L;
+    [MethodImpl(Inline)] public static void ShlI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L << c.I;
+    [MethodImpl(Inline)] public static void ShrI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L >> c.I;
+    [MethodImpl(Inline)] public static void ShrUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (long)((ulong)b.L >> c.I);
+    [MethodImpl(Inline)] public static void NegI8(ref Slot a, ref Slot b) => a.L = -b.L;
+    [MethodImpl(Inline)] public static void NotI8(ref Slot a, ref Slot b) => a.L = ~b.L;
+    [MethodImpl(Inline)] public static void AddOvfI8(ref Slot a, ref Slot b, ref Slot c) => a.L = checked(b.L + c.L);
+    [MethodImpl(Inline)] public static void AddOvfUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (long)checked(unchecked((ulong)b.L) + unchecked((ulong)c.L));
+    [MethodImpl(Inline)] public static void SubOvfI8(ref Slot a, ref Slot b, ref Slot c) => a.L = checked(b.L - c.L);
+    [MethodImpl(Inline)] public static void SubOvfUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (long)checked(unchecked((ulong)b.L) - unchecked((ulong)c.L));
+    [MethodImpl(Inline)] public static void MulOvfI8(ref Slot a, ref Slot b, ref Slot c) => a.L = checked(b.L * c.L);
+    [MethodImpl(Inline)] public static void MulOvfUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (long)checked(unchecked((ulong)b.L) * unchecked((ulong)c.L));
+
+    // ---- floats ----
+    [MethodImpl(Inline)] public static void AddR4(ref Slot a, ref Slot b, ref Slot c) => a.F = b.F + c.F;
+    [MethodImpl(Inline)] public static void SubR4(ref Slot a, ref Slot b, ref Slot c) => a.F = b.F - c.F;
+    [MethodImpl(Inline)] public static void MulR4(ref Slot a, ref Slot b, ref Slot c) => a.F = b.F * c.F;
+    [MethodImpl(Inline)] public static void DivR4(ref Slot a, ref Slot b, ref Slot c) => a.F = b.F / c.F;
+    [MethodImpl(Inline)] public static void RemR4(ref Slot a, ref Slot b, ref Slot c) => a.F = b.F % c.F;
+    [MethodImpl(Inline)] public static void NegR4(ref Slot a, ref Slot b) => a.F = -b.F;
+    [MethodImpl(Inline)] public static void AddR8(ref Slot a, ref Slot b, ref Slot c) => a.D = b.D + c.D;
+    [MethodImpl(Inline)] public static void SubR8(ref Slot a, ref Slot b, ref Slot c) => a.D = b.D - c.D;
+    [MethodImpl(Inline)] public static void MulR8(ref Slot a, ref Slot b, ref Slot c) => a.D = b.D * c.D;
+    [MethodImpl(Inline)] public static void DivR8(ref Slot a, ref Slot b, ref Slot c) => a.D = b.D / c.D;
+    [MethodImpl(Inline)] public static void RemR8(ref Slot a, ref Slot b, ref Slot c) => a.D = b.D % c.D;
+    [MethodImpl(Inline)] public static void NegR8(ref Slot a, ref Slot b) => a.D = -b.D;
+
+    // ---- comparisons ----
+    [MethodImpl(Inline)] public static void CeqI4(ref Slot a, ref Slot b, ref Slot c) => a.L = b.I == c.I ? 1 : 0;
+    [MethodImpl(Inline)] public static void CgtI4(ref Slot a, ref Slot b, ref Slot c) => a.L = b.I > c.I ? 1 : 0;
+    [MethodImpl(Inline)] public static void CgtUnI4(ref Slot a, ref Slot b, ref Slot c) => a.L = (uint)b.I > (uint)c.I ? 1 : 0;
+    [MethodImpl(Inline)] public static void CltI4(ref Slot a, ref Slot b, ref Slot c) => a.L = b.I < c.I ? 1 : 0;
+    [MethodImpl(Inline)] public static void CltUnI4(ref Slot a, ref Slot b, ref Slot c) => a.L = (uint)b.I < (uint)c.I ? 1 : 0;
+    [MethodImpl(Inline)] public static void CeqI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L == c.L ? 1 : 0;
+    [MethodImpl(Inline)] public static void CgtI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L > c.L ? 1 : 0;
+    [MethodImpl(Inline)] public static void CgtUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (ulong)b.L > (ulong)c.L ? 1 : 0;
+    [MethodImpl(Inline)] public static void CltI8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.L < c.L ? 1 : 0;
+    [MethodImpl(Inline)] public static void CltUnI8(ref Slot a, ref Slot b, ref Slot c) => a.L = (ulong)b.L < (ulong)c.L ? 1 : 0;
+    [MethodImpl(Inline)] public static void CeqR8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.D == c.D ? 1 : 0;
+    [MethodImpl(Inline)] public static void CgtR8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.D > c.D ? 1 : 0;
+    [MethodImpl(Inline)] public static void CgtUnR8(ref Slot a, ref Slot b, ref Slot c) => a.L = !(b.D <= c.D) ? 1 : 0;
+    [MethodImpl(Inline)] public static void CltR8(ref Slot a, ref Slot b, ref Slot c) => a.L = b.D < c.D ? 1 : 0;
+    [MethodImpl(Inline)] public static void CltUnR8(ref Slot a, ref Slot b, ref Slot c) => a.L = !(b.D >= c.D) ? 1 : 0;
+    [MethodImpl(Inline)] public static void CeqRef(ref Slot a, ref Slot b, ref Slot c) { var r = ReferenceEquals(b.O, c.O) ? 1 : 0; a.L = r; }
+    [MethodImpl(Inline)] public static void CgtUnRef(ref Slot a, ref Slot b, ref Slot c) { var r = !ReferenceEquals(b.O, c.O) ? 1 : 0; a.L = r; }
+
+    // ---- conversions ----
+    [MethodImpl(Inline)] public static void ConvI4I8(ref Slot a, ref Slot b) => a.L = b.I;
+    [MethodImpl(Inline)] public static void ConvI4U8(ref Slot a, ref Slot b) => a.L = (uint)b.I;
+    [MethodImpl(Inline)] public static void ConvI8I4(ref Slot a, ref Slot b) { var v = (int)b.L; a.L = v; }
+    [MethodImpl(Inline)] public static void ConvI4R8(ref Slot a, ref Slot b) => a.D = b.I;
+    [MethodImpl(Inline)] public static void ConvI4R4(ref Slot a, ref Slot b) { var v = (float)b.I; a.L = 0; a.F = v; }
+    [MethodImpl(Inline)] public static void ConvI8R8(ref Slot a, ref Slot b) => a.D = b.L;
+    [MethodImpl(Inline)] public static void ConvR8I4(ref Slot a, ref Slot b) { var v = (int)b.D; a.L = v; }
+    [MethodImpl(Inline)] public static void ConvR8I8(ref Slot a, ref Slot b) => a.L = (long)b.D;
+    [MethodImpl(Inline)] public static void ConvR4R8(ref Slot a, ref Slot b) => a.D = b.F;
+    [MethodImpl(Inline)] public static void ConvR8R4(ref Slot a, ref Slot b) { var v = (float)b.D; a.L = 0; a.F = v; }
+    [MethodImpl(Inline)] public static void ConvI4I1(ref Slot a, ref Slot b) => a.L = (sbyte)b.I;
+    [MethodImpl(Inline)] public static void ConvI4U1(ref Slot a, ref Slot b) => a.L = (byte)b.I;
+    [MethodImpl(Inline)] public static void ConvI4I2(ref Slot a, ref Slot b) => a.L = (short)b.I;
+    [MethodImpl(Inline)] public static void ConvI4U2(ref Slot a, ref Slot b) => a.L = (ushort)b.I;
+    [MethodImpl(Inline)] public static void Conv(ref Slot a, ref Slot b, long k) => Conversions.Convert(ref a, ref b, k);
+
+    // ---- branches (true: taken) ----
+    [MethodImpl(Inline)] public static bool BrTrueI4(ref Slot b) => b.I != 0;
+    [MethodImpl(Inline)] public static bool BrFalseI4(ref Slot b) => b.I == 0;
+    [MethodImpl(Inline)] public static bool BrTrueI8(ref Slot b) => b.L != 0;
+    [MethodImpl(Inline)] public static bool BrFalseI8(ref Slot b) => b.L == 0;
+    [MethodImpl(Inline)] public static bool BrTrueRef(ref Slot b) => b.O is not null;
+    [MethodImpl(Inline)] public static bool BrFalseRef(ref Slot b) => b.O is null;
+    [MethodImpl(Inline)] public static bool BeqI4(ref Slot b, ref Slot c) => b.I == c.I;
+    [MethodImpl(Inline)] public static bool BneI4(ref Slot b, ref Slot c) => b.I != c.I;
+    [MethodImpl(Inline)] public static bool BltI4(ref Slot b, ref Slot c) => b.I < c.I;
+    [MethodImpl(Inline)] public static bool BleI4(ref Slot b, ref Slot c) => b.I <= c.I;
+    [MethodImpl(Inline)] public static bool BgtI4(ref Slot b, ref Slot c) => b.I > c.I;
+    [MethodImpl(Inline)] public static bool BgeI4(ref Slot b, ref Slot c) => b.I >= c.I;
+    [MethodImpl(Inline)] public static bool BltUnI4(ref Slot b, ref Slot c) => (uint)b.I < (uint)c.I;
+    [MethodImpl(Inline)] public static bool BleUnI4(ref Slot b, ref Slot c) => (uint)b.I <= (uint)c.I;
+    [MethodImpl(Inline)] public static bool BgtUnI4(ref Slot b, ref Slot c) => (uint)b.I > (uint)c.I;
+    [MethodImpl(Inline)] public static bool BgeUnI4(ref Slot b, ref Slot c) => (uint)b.I >= (uint)c.I;
+    [MethodImpl(Inline)] public static bool BeqI8(ref Slot b, ref Slot c) => b.L == c.L;
+    [MethodImpl(Inline)] public static bool BneI8(ref Slot b, ref Slot c) => b.L != c.L;
+    [MethodImpl(Inline)] public static bool BltI8(ref Slot b, ref Slot c) => b.L < c.L;
+    [MethodImpl(Inline)] public static bool BleI8(ref Slot b, ref Slot c) => b.L <= c.L;
+    [MethodImpl(Inline)] public static bool BgtI8(ref Slot b, ref Slot c) => b.L > c.L;
+    [MethodImpl(Inline)] public static bool BgeI8(ref Slot b, ref Slot c) => b.L >= c.L;
+    [MethodImpl(Inline)] public static bool BltUnI8(ref Slot b, ref Slot c) => (ulong)b.L < (ulong)c.L;
+    [MethodImpl(Inline)] public static bool BleUnI8(ref Slot b, ref Slot c) => (ulong)b.L <= (ulong)c.L;
+    [MethodImpl(Inline)] public static bool BgtUnI8(ref Slot b, ref Slot c) => (ulong)b.L > (ulong)c.L;
+    [MethodImpl(Inline)] public static bool BgeUnI8(ref Slot b, ref Slot c) => (ulong)b.L >= (ulong)c.L;
+    [MethodImpl(Inline)] public static bool BeqR8(ref Slot b, ref Slot c) => b.D == c.D;
+    [MethodImpl(Inline)] public static bool BneUnR8(ref Slot b, ref Slot c) => !(b.D == c.D);
+    [MethodImpl(Inline)] public static bool BltR8(ref Slot b, ref Slot c) => b.D < c.D;
+    [MethodImpl(Inline)] public static bool BleR8(ref Slot b, ref Slot c) => b.D <= c.D;
+    [MethodImpl(Inline)] public static bool BgtR8(ref Slot b, ref Slot c) => b.D > c.D;
+    [MethodImpl(Inline)] public static bool BgeR8(ref Slot b, ref Slot c) => b.D >= c.D;
+    [MethodImpl(Inline)] public static bool BltUnR8(ref Slot b, ref Slot c) => !(b.D >= c.D);
+    [MethodImpl(Inline)] public static bool BleUnR8(ref Slot b, ref Slot c) => !(b.D > c.D);
+    [MethodImpl(Inline)] public static bool BgtUnR8(ref Slot b, ref Slot c) => !(b.D <= c.D);
+    [MethodImpl(Inline)] public static bool BgeUnR8(ref Slot b, ref Slot c) => !(b.D < c.D);
+    [MethodImpl(Inline)] public static bool BeqRef(ref Slot b, ref Slot c) => ReferenceEquals(b.O, c.O);
+    [MethodImpl(Inline)] public static bool BneRef(ref Slot b, ref Slot c) => !ReferenceEquals(b.O, c.O);
+
+    /// <summary>The case a switch takes; out of range (as unsigned) means the next instruction.</summary>
+    [MethodImpl(Inline)] public static int SwitchValue(ref Slot b) => b.I;
+
+    // ---- script fields ----
+    [MethodImpl(Inline)] public static void LdFld(ref Slot a, ref Slot b, long k) { var so = (ScriptObject)b.O!; a = so.Fields[k]; }
+    [MethodImpl(Inline)] public static void LdFldL(ref Slot a, ref Slot b, long k) { var so = (ScriptObject)b.O!; a.L = so.Fields[k].L; }
+    [MethodImpl(Inline)] public static void StFldL(ref Slot a, ref Slot b, long k) { var so = (ScriptObject)a.O!; so.Fields[k].L = b.L; }
+    [MethodImpl(Inline)]
+    public static void StFld(ref Slot a, ref Slot b, long k, int ic)
+    {
+        var so = (ScriptObject)a.O!;
+        if (ic == 0) so.Fields[k] = b;
+        else ValueOps.StoreStruct(ref so.Fields[k].O, b.O);
+    }
+    [MethodImpl(Inline)] public static void LdFlda(ref Slot a, ref Slot b, long k) { var so = (ScriptObject)b.O!; a.O = so.Fields; a.L = k; }
+
+    [MethodImpl(Inline)] static Slot[] StaticsOf(ScriptType t) { if (!t.StaticsReady) t.EnsureStaticInit(); return t.Statics; }
+    [MethodImpl(Inline)] public static void LdSFld(ref Slot a, long k, ScriptType obj) => a = StaticsOf(obj)[k];
+    [MethodImpl(Inline)] public static void LdSFldL(ref Slot a, long k, ScriptType obj) => a.L = StaticsOf(obj)[k].L;
+    [MethodImpl(Inline)] public static void StSFldL(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].L = b.L;
+    [MethodImpl(Inline)]
+    public static void StSFld(ref Slot b, long k, int ic, ScriptType obj)
+    {
+        var s = StaticsOf(obj);
+        if (ic == 0) s[k] = b;
+        else ValueOps.StoreStruct(ref s[k].O, b.O);
+    }
+    [MethodImpl(Inline)] public static void LdSFlda(ref Slot a, long k, ScriptType obj) { var s = StaticsOf(obj); a.O = s; a.L = k; }
+    [MethodImpl(Inline)] public static void LdTSFld(ref Slot a, long k, ScriptType obj, Interpreter it) { StaticsOf(obj); a = it.ThreadStatics(obj)[k]; }
+    [MethodImpl(Inline)]
+    public static void StTSFld(ref Slot b, long k, int ic, ScriptType obj, Interpreter it)
+    {
+        StaticsOf(obj);
+        if (ic == 0) it.ThreadStatics(obj)[k] = b;
+        else ValueOps.StoreStruct(ref it.ThreadStatics(obj)[k].O, b.O);
+    }
+    [MethodImpl(Inline)] public static void LdTSFlda(ref Slot a, long k, ScriptType obj, Interpreter it) { StaticsOf(obj); a.O = it.ThreadStatics(obj); a.L = k; }
+    [MethodImpl(Inline)] public static void LdHostFld(Interpreter it, ref Slot b, ref Slot a, HostFieldSite obj, long k) => obj.Load(it, ref b, ref a, k != 0);
+    [MethodImpl(Inline)] public static void StHostFld(Interpreter it, ref Slot a, ref Slot b, HostFieldSite obj, long k) => obj.Store(it, ref a, ref b, k != 0);
+    [MethodImpl(Inline)] public static void LdHostSFld(ref Slot a, HostFieldSite obj) => obj.LoadStatic(ref a);
+    [MethodImpl(Inline)] public static void StHostSFld(ref Slot b, HostFieldSite obj) => obj.StoreStatic(ref b);
+
+    // ---- calls ----
+    [MethodImpl(Inline)] public static void CallS(Interpreter it, int bp, int ib, ScriptMethod obj) => it.CallFromCompiled(obj, bp + ib);
+    [MethodImpl(Inline)] public static void CallVirtS(Interpreter it, int bp, int ib, ref Slot b, VirtualSite obj) => it.CallVirtualFromCompiled(obj, ref b, bp + ib);
+    [MethodImpl(Inline)] public static void CallHost(Interpreter it, int bp, int ib, HostCallSite obj) => obj.Invoke(it, it.Stack, bp + ib);
+    [MethodImpl(Inline)] public static void NewHost(Interpreter it, int bp, int ib, HostCallSite obj) => obj.Construct(it, it.Stack, bp + ib);
+    [MethodImpl(Inline)] public static void NewObjS(Interpreter it, int bp, int ib, int ic, ScriptMethod obj) => it.NewObjectFromCompiled(obj, bp + ib, ic);
+    [MethodImpl(Inline)] public static void NewStructS(Interpreter it, ref Slot f, int bp, int ia, int ib, int ic, long k, ScriptMethod obj) => it.NewStructFromCompiled(obj, ref f, bp, ia, ib, ic, k);
+    [MethodImpl(Inline)]
+    public static void InitType(ScriptType obj, ref int pc, int n)
+    {
+        if (!obj.StaticsReady) { pc = n; obj.EnsureStaticInit(); }
+    }
+    [MethodImpl(Inline)]
+    public static void Ret(ref Slot f, ref Slot b, long k)
+    {
+        if (k != 0) f.L = b.L;
+        else f = b;
+    }
+    [MethodImpl(Inline)] public static void RetVoid() { }
+
+    // ---- objects and arrays ----
+    [MethodImpl(Inline)] public static void Box(ref Slot b, ref Slot a, TypeDesc obj) => Boxing.Box(ref b, ref a, obj);
+    [MethodImpl(Inline)] public static void UnboxAny(ref Slot b, ref Slot a, TypeDesc obj) => Boxing.UnboxAny(ref b, ref a, obj);
+    [MethodImpl(Inline)]
+    public static void IsInst(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        var o = b.O;
+        if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, obj)) && !TypeChecks.IsInstance(o, obj)) o = null;
+        a.O = o;
+    }
+    [MethodImpl(Inline)]
+    public static void CastClass(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        var o = b.O;
+        if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, obj)) && !TypeChecks.IsInstance(o, obj))
+            SlowOps.ThrowCast(o, obj);
+        a.O = o;
+    }
+    [MethodImpl(Inline)] public static void NewArr(ref Slot b, ref Slot a, TypeDesc obj) => ArrayOps.NewArr(ref b, ref a, obj);
+    [MethodImpl(Inline)] public static void LdLen(ref Slot a, ref Slot b) => a.L = ((Array)b.O!).Length;
+    [MethodImpl(Inline)]
+    public static void LdElemI4(ref Slot a, ref Slot b, ref Slot c)
+    {
+        var arr = Unsafe.As<int[]>(b.O!) ?? throw new NullReferenceException();
+        a.L = arr[c.I];
+    }
+    [MethodImpl(Inline)]
+    public static void StElemI4(ref Slot a, ref Slot b, ref Slot c)
+    {
+        var arr = Unsafe.As<int[]>(a.O!) ?? throw new NullReferenceException();
+        arr[b.I] = c.I;
+    }
+    [MethodImpl(Inline)]
+    public static void LdElemR8(ref Slot a, ref Slot b, ref Slot c)
+    {
+        var arr = Unsafe.As<double[]>(b.O!) ?? throw new NullReferenceException();
+        a.D = arr[c.I];
+    }
+    [MethodImpl(Inline)]
+    public static void StElemR8(ref Slot a, ref Slot b, ref Slot c)
+    {
+        var arr = Unsafe.As<double[]>(a.O!) ?? throw new NullReferenceException();
+        arr[b.I] = c.D;
+    }
+    [MethodImpl(Inline)]
+    public static void LdElemRef(ref Slot a, ref Slot b, ref Slot c)
+    {
+        var arr = (object?[])b.O!;
+        var element = arr[c.I];
+        a.O = element is IScriptAdaptor adapted ? adapted.Instance : element;
+    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void StElemRef(Interpreter it, ref Slot a, ref Slot b, ref Slot c)
+    {
+        var arr = (object?[])a.O!;
+        if (c.O is ScriptObject stored && arr.GetType() == typeof(object[])) ScriptArrays.CheckStore(arr, stored);
+        arr[b.I] = it.Domain.Bridge.ToHost(c.O, arr.GetType().GetElementType()!);
+    }
+    [MethodImpl(Inline)]
+    public static void LdElem(ref Slot a, ref Slot b, ref Slot c, TypeDesc obj)
+    {
+        var arr = (Array)b.O!;
+        ArrayOps.Load(arr ?? throw new NullReferenceException(), c.I, obj, ref a);
+    }
+    [MethodImpl(Inline)]
+    public static void StElem(ref Slot a, ref Slot b, ref Slot c, TypeDesc obj)
+    {
+        var arr = (Array)a.O!;
+        ArrayOps.Store(arr ?? throw new NullReferenceException(), b.I, obj, ref c);
+    }
+    [MethodImpl(Inline)]
+    public static void LdElema(ref Slot a, ref Slot b, ref Slot c)
+    {
+        var arr = (Array)b.O! ?? throw new NullReferenceException();
+        var idx = c.I;
+        if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
+        a.O = arr; a.L = idx;
+    }
+    [MethodImpl(Inline)]
+    static double FieldOrValue(ref Slot s, int field) => field == 0 ? s.D : ((ScriptObject)s.O!).Fields[field - 1].D;
+    [MethodImpl(Inline)] public static void AddR8F(ref Slot a, ref Slot b, ref Slot c, long k) => a.D = FieldOrValue(ref b, (int)k) + FieldOrValue(ref c, (int)(k >> 32));
+    [MethodImpl(Inline)] public static void SubR8F(ref Slot a, ref Slot b, ref Slot c, long k) => a.D = FieldOrValue(ref b, (int)k) - FieldOrValue(ref c, (int)(k >> 32));
+    [MethodImpl(Inline)] public static void MulR8F(ref Slot a, ref Slot b, ref Slot c, long k) => a.D = FieldOrValue(ref b, (int)k) * FieldOrValue(ref c, (int)(k >> 32));
+    [MethodImpl(Inline)]
+    public static void StLocStruct(ref Slot a, ref Slot b)
+    {
+        var src = b.O;
+        if (a.O is ScriptObject own && src is ScriptObject value && ReferenceEquals(own.Type, value.Type))
+        {
+            if (!ReferenceEquals(own, value)) own.CopyFrom(value);
+        }
+        else a.O = (src as ScriptObject)?.Clone() ?? src;
+    }
+
+    // ---- exceptions ----
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Throw(ref Slot b)
+    {
+        var o = b.O;
+        var ex = o as Exception ?? (o as ScriptObject)?.HostObject as Exception;
+        SlowOps.Throw(o, ex);
+    }
+}

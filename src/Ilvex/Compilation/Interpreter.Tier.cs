@@ -1,0 +1,129 @@
+using System.Runtime.CompilerServices;
+
+namespace Ilvex.Runtime;
+
+/// <summary>How compiled bodies are entered, and how compiled code calls back into the interpreter's call path.</summary>
+internal sealed partial class Interpreter
+{
+    /// <summary>
+    /// A script call of the dispatch loop into a body with tier state: runs it compiled and returns true, or returns
+    /// false while the body is still interpreted. An exception leaves the compiled frame in place for the loop's unwind.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal bool TryRunCompiled(MethodBody body, int nbp)
+    {
+        var code = body.Tier?.Enter(body);
+        if (code is null) return false;
+        RunCompiled(body, code, nbp);
+        return true;
+    }
+
+    void RunCompiled(MethodBody body, CompiledBody code, int nbp)
+    {
+        // every compiled frame takes native stack
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(body.Method);
+        PushFrame(body, nbp);
+        code(this, ref _stack[nbp], nbp, ref _frames[_depth].Pc);
+        PopFrame();
+    }
+
+    /// <summary>
+    /// An entry from host code into a compiled body. It unwinds as <see cref="Execute"/> does for a whole method: the
+    /// exception gets the script stack text while every frame is still there, then the frames from this one up are gone.
+    /// </summary>
+    void InvokeCompiled(MethodBody body, CompiledBody code, int nbp)
+    {
+        var depth = _depth;
+        PushFrame(body, nbp);
+        _frames[_depth].Entry = true;
+        try
+        {
+            code(this, ref _stack[nbp], nbp, ref _frames[_depth].Pc);
+        }
+        catch (Exception ex)
+        {
+            if (!ex.Data.Contains("StackTrace")) ex.Data["StackTrace"] = StackTraceText();
+            AbandonLeaves(depth + 1, -1);
+            _depth = depth + 1;
+            PopFrame();
+            throw;
+        }
+        PopFrame();
+    }
+
+    /// <summary>A script call made by compiled code: compiled if the callee is, through the interpreter otherwise.</summary>
+    internal void CallFromCompiled(ScriptMethod m, int nbp)
+    {
+        var body = m.Body;
+        if (body.Tier is { } tier && tier.Enter(body) is { } code) RunCompiled(body, code, nbp);
+        else Invoke(m, nbp);
+    }
+
+    internal void CallVirtualFromCompiled(VirtualSite site, ref Slot self, int nbp)
+    {
+        ScriptMethod? target = null;
+        if (site.ClassSlot >= 0 && self.O is ScriptObject receiver)
+        {
+            var vt = receiver.Type.VTable;
+            if ((uint)site.ClassSlot < (uint)vt.Length) target = vt[site.ClassSlot];
+        }
+        if (target is null || target.DeclaringType.IsValueType) target = ResolveVirtual(site, ref self);
+        CallFromCompiled(target, nbp);
+    }
+
+    /// <summary>NewObjS of compiled code: the dispatch loop's allocation, then the constructor as a call.</summary>
+    internal void NewObjectFromCompiled(ScriptMethod ctor, int b, int argCount)
+    {
+        var st = _stack;
+        var obj = Allocate(ctor.DeclaringType);
+        if (ctor.Body.InlineConstructor is { } inline)
+        {
+            inline.Run(obj, st, b);
+            st[b].O = obj;
+            return;
+        }
+        for (var k = argCount - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
+        st[b].O = obj;
+        CallFromCompiled(ctor, b);
+        st[b].O = obj;
+    }
+
+    /// <summary>NewStructS of compiled code, as the dispatch loop runs it.</summary>
+    internal void NewStructFromCompiled(ScriptMethod ctor, ref Slot f, int bp, int resultSlot, int argSlot, int argCount, long keepSlot)
+    {
+        var st = _stack;
+        var b = bp + argSlot;
+        if (ctor.Body.InlineConstructor is { } inline)
+        {
+            ScriptObject obj;
+            if (keepSlot == 0) obj = ctor.DeclaringType.Allocate();
+            else
+            {
+                ref var keep = ref Unsafe.Add(ref f, (int)keepSlot - 1);
+                if (keep.O is ScriptObject reused)
+                {
+                    obj = reused;
+                    if (!inline.StoresEveryField) Array.Clear(obj.Fields);
+                }
+                else keep.O = obj = ctor.DeclaringType.Allocate();
+            }
+            inline.Run(obj, st, b);
+            ref var dst = ref Unsafe.Add(ref f, resultSlot);
+            dst.O = obj;
+            dst.L = -1;
+            return;
+        }
+        var fresh = ctor.DeclaringType.Allocate();
+        for (var k = argCount - 1; k >= 0; k--) st[b + k + 1] = st[b + k];
+        st[b].O = fresh;
+        st[b].L = -1;
+        Invoke(ctor, b);
+        ref var result = ref Unsafe.Add(ref f, resultSlot);
+        result.O = fresh;
+        result.L = -1;
+    }
+
+    /// <summary>The stop check of compiled code at branches (the dispatch loop's, for a call past its time limit).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal void TierInterrupted() => Interrupted();
+}
