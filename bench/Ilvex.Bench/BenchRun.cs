@@ -8,10 +8,11 @@ namespace Ilvex.Bench;
 
 public sealed record BenchSettings(int Repetitions, double TargetMs, string[] Only);
 
-/// <summary>One workload measured on both sides.</summary>
-public sealed record Measurement(string Workload, int Iterations, double NativeMs, double IlvexMs, string? Problem)
+/// <summary>One workload measured natively, interpreted and in the compiling tier.</summary>
+public sealed record Measurement(string Workload, int Iterations, double NativeMs, double IlvexMs, double CompiledMs, string? Problem)
 {
     public double Ratio => IlvexMs / NativeMs;
+    public double CompiledRatio => CompiledMs / NativeMs;
 }
 
 public static class BenchRun
@@ -22,6 +23,8 @@ public static class BenchRun
         var native = new AssemblyLoadContext("native workloads").LoadFromStream(new MemoryStream(image));
         using var domain = new ScriptDomain(IlvexJITFlag.None);
         domain.LoadAssembly(new MemoryStream(image, writable: false));
+        using var compiledDomain = new ScriptDomain(IlvexJITFlag.JITImmediately);
+        compiledDomain.LoadAssembly(new MemoryStream(image, writable: false));
 
         var names = WorkloadImage.WorkloadNames(native)
             .Where(n => settings.Only.Length == 0 || settings.Only.Contains(n, StringComparer.OrdinalIgnoreCase))
@@ -37,17 +40,23 @@ public static class BenchRun
         {
             var nativeRun = native.GetType(WorkloadImage.TypeName)!.GetMethod(name)!.CreateDelegate<Func<int, long>>();
             Func<int, long> ilvexRun = n => Convert.ToInt64(domain.Invoke(WorkloadImage.TypeName, name, null, n), CultureInfo.InvariantCulture);
-            var measurement = Measure(name, nativeRun, ilvexRun, settings);
+            Func<int, long> compiledRun = n => Convert.ToInt64(compiledDomain.Invoke(WorkloadImage.TypeName, name, null, n), CultureInfo.InvariantCulture);
+            var measurement = Measure(name, nativeRun, ilvexRun, compiledRun, settings);
             results.Add(measurement);
             AnsiConsole.MarkupLine(CultureInfo.InvariantCulture, "[grey]{0}: {1}[/]", Markup.Escape(name),
-                measurement.Problem is null ? measurement.Ratio.ToString("0.0", CultureInfo.InvariantCulture) + "x" : Markup.Escape(measurement.Problem));
+                measurement.Problem is null
+                    ? measurement.Ratio.ToString("0.0", CultureInfo.InvariantCulture) + "x, compiled " + measurement.CompiledRatio.ToString("0.0", CultureInfo.InvariantCulture) + "x"
+                    : Markup.Escape(measurement.Problem));
         }
 
         Print(results, settings);
+        AnsiConsole.MarkupLine(CultureInfo.InvariantCulture, "compiling tier: {0} methods compiled, {1} left interpreted",
+            compiledDomain.CompiledMethods, compiledDomain.MethodsLeftInterpreted);
+        FirstCallCost.Print(image);
         return results.Any(r => r.Problem is not null) ? 1 : 0;
     }
 
-    private static Measurement Measure(string name, Func<int, long> native, Func<int, long> ilvex, BenchSettings settings)
+    private static Measurement Measure(string name, Func<int, long> native, Func<int, long> ilvex, Func<int, long> compiled, BenchSettings settings)
     {
         // Scale the iteration count until the native side runs for about the target time.
         var iterations = 1024;
@@ -56,7 +65,7 @@ public static class BenchRun
         while (Math.Min(Time(native, iterations), Time(native, iterations)) < settings.TargetMs && iterations < 1 << 28)
             iterations *= 2;
 
-        long expected, actual;
+        long expected, actual, actualCompiled;
         double firstIlvexMs;
         try
         {
@@ -64,24 +73,29 @@ public static class BenchRun
             var watch = Stopwatch.StartNew();
             actual = ilvex(iterations); // also the warm-up: method bodies are decoded on first call
             firstIlvexMs = watch.Elapsed.TotalMilliseconds;
+            actualCompiled = compiled(iterations);
         }
         catch (Exception e)
         {
-            return new Measurement(name, iterations, double.NaN, double.NaN, $"failed in Ilvex: {e.GetType().Name}: {e.Message}");
+            return new Measurement(name, iterations, double.NaN, double.NaN, double.NaN, $"failed in Ilvex: {e.GetType().Name}: {e.Message}");
         }
         if (expected != actual)
-            return new Measurement(name, iterations, double.NaN, double.NaN, $"checksum differs: native {expected}, Ilvex {actual}");
+            return new Measurement(name, iterations, double.NaN, double.NaN, double.NaN, $"checksum differs: native {expected}, Ilvex {actual}");
+        if (expected != actualCompiled)
+            return new Measurement(name, iterations, double.NaN, double.NaN, double.NaN, $"checksum differs: native {expected}, compiled tier {actualCompiled}");
 
         // A very slow interpreted side still gets a median, over fewer runs.
         var repetitions = firstIlvexMs > 5_000 ? Math.Min(3, settings.Repetitions) : settings.Repetitions;
         var nativeTimes = new double[repetitions];
         var ilvexTimes = new double[repetitions];
+        var compiledTimes = new double[repetitions];
         for (var r = 0; r < repetitions; r++)
         {
             nativeTimes[r] = Time(native, iterations);
             ilvexTimes[r] = Time(ilvex, iterations);
+            compiledTimes[r] = Time(compiled, iterations);
         }
-        return new Measurement(name, iterations, Median(nativeTimes), Median(ilvexTimes), null);
+        return new Measurement(name, iterations, Median(nativeTimes), Median(ilvexTimes), Median(compiledTimes), null);
     }
 
     private static double Time(Func<int, long> run, int iterations)
@@ -106,6 +120,8 @@ public static class BenchRun
         table.AddColumn(new TableColumn("native ms").RightAligned());
         table.AddColumn(new TableColumn("Ilvex ms").RightAligned());
         table.AddColumn(new TableColumn("Ilvex ÷ native").RightAligned());
+        table.AddColumn(new TableColumn("compiled ms").RightAligned());
+        table.AddColumn(new TableColumn("compiled ÷ native").RightAligned());
         foreach (var r in results)
         {
             table.AddRow(
@@ -113,14 +129,17 @@ public static class BenchRun
                 r.Iterations.ToString("N0", c),
                 r.Problem is null ? r.NativeMs.ToString("0.00", c) : "-",
                 r.Problem is null ? r.IlvexMs.ToString("0.00", c) : "-",
-                r.Problem is null ? r.Ratio.ToString("0.0", c) + "x" : "[red]" + Markup.Escape(r.Problem) + "[/]");
+                r.Problem is null ? r.Ratio.ToString("0.0", c) + "x" : "[red]" + Markup.Escape(r.Problem) + "[/]",
+                r.Problem is null ? r.CompiledMs.ToString("0.00", c) : "-",
+                r.Problem is null ? r.CompiledRatio.ToString("0.0", c) + "x" : "-");
         }
         var measured = results.Where(r => r.Problem is null).ToArray();
         if (measured.Length > 0)
         {
             var geomean = Math.Exp(measured.Average(r => Math.Log(r.Ratio)));
+            var compiledGeomean = Math.Exp(measured.Average(r => Math.Log(r.CompiledRatio)));
             var label = measured.Length == results.Count ? "geometric mean" : $"geometric mean of {measured.Length} measured";
-            table.AddRow($"[bold]{label}[/]", "", "", "", $"[bold]{geomean.ToString("0.0", c)}x[/]");
+            table.AddRow($"[bold]{label}[/]", "", "", "", $"[bold]{geomean.ToString("0.0", c)}x[/]", "", $"[bold]{compiledGeomean.ToString("0.0", c)}x[/]");
         }
         AnsiConsole.Write(table);
     }
