@@ -7,7 +7,7 @@ namespace Ilvex.Conformance;
 
 /// <summary>
 /// Random programs from a fixed set of seeds run in Ilvex as they do natively (Debug, Release, Release with forced
-/// inlining). More seeds, and shrinking of a failing one: <c>dotnet run -c Release --project tests/Ilvex.Conformance.Fuzz -- run</c>.
+/// inlining, and in the compiling tier: see <see cref="RunShape.All"/>). More seeds, and shrinking of a failing one: <c>dotnet run -c Release --project tests/Ilvex.Conformance.Fuzz -- run</c>.
 /// </summary>
 public sealed class GeneratedProgramTests
 {

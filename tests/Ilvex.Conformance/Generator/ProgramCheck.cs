@@ -3,16 +3,27 @@ using Ilvex.Conformance.Harness;
 namespace Ilvex.Conformance.Generator;
 
 /// <summary>One way of running a program whose outcome must equal the native one.</summary>
-public sealed record RunShape(Build Build, IlvexJITFlag Flags)
+/// <remarks><paramref name="HotCalls"/>: calls after which a method runs compiled with JITOnDemand (the domain's default when null).</remarks>
+public sealed record RunShape(Build Build, IlvexJITFlag Flags, int? HotCalls = null)
 {
     public static IReadOnlyList<RunShape> All { get; } =
     [
         new(Build.Debug, IlvexJITFlag.None),
         new(Build.Release, IlvexJITFlag.None),
         new(Build.Release, IlvexJITFlag.ForceInline),
+        new(Build.Debug, IlvexJITFlag.JITImmediately),
+        new(Build.Release, IlvexJITFlag.JITImmediately),
+        new(Build.Release, IlvexJITFlag.JITOnDemand, HotCalls: 2),
     ];
 
-    public override string ToString() => Flags == IlvexJITFlag.None ? $"{Build}" : $"{Build}, {Flags}";
+    public override string ToString() =>
+        (Flags == IlvexJITFlag.None ? $"{Build}" : $"{Build}, {Flags}") + (HotCalls is { } n ? $" after {n} calls" : "");
+
+    internal void Configure(ScriptDomain domain)
+    {
+        HostLibrary.HostRegistrations.Register(domain);
+        if (HotCalls is { } n && (Flags & IlvexJITFlag.JITOnDemand) != 0) domain.TierCallThreshold = n;
+    }
 }
 
 /// <summary>Where Ilvex and the .NET runtime parted on a program.</summary>
@@ -37,7 +48,7 @@ public static class ProgramCheck
                 compiled[shape.Build] = c = (program, NativeRunner.Run(program));
             }
             Outcome ilvex;
-            try { ilvex = IlvexRunner.Run(c.Program, flags: shape.Flags); }
+            try { ilvex = IlvexRunner.Run(c.Program, register: shape.Configure, flags: shape.Flags); }
             catch (TimeoutException e) { ilvex = new Outcome("timed out", null, e.Message); }
             if (ilvex != c.Native) return new Disagreement(shape, c.Native, ilvex);
         }
