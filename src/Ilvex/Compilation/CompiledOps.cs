@@ -349,4 +349,98 @@ internal static class CompiledOps
         var ex = o as Exception ?? (o as ScriptObject)?.HostObject as Exception;
         SlowOps.Throw(o, ex);
     }
+    // ---- pointers, structs through addresses, delegates and other rarer instructions ----
+    [MethodImpl(Inline)]
+    public static void LdFldPtr(ref Slot a, ref Slot b, long k, ScriptField obj)
+    {
+        if (b.O is MemoryRegion) { PointerOps.LoadField(ref b, obj, ref a); return; }
+        var so = Interpreter.DerefStruct(ref b);
+        a = so.Fields[k];
+    }
+    [MethodImpl(Inline)]
+    public static void StFldPtr(ref Slot a, ref Slot b, long k, int ic, ScriptField obj)
+    {
+        if (a.O is MemoryRegion) { PointerOps.StoreField(ref a, obj, ref b); return; }
+        var so = Interpreter.DerefStruct(ref a);
+        if (ic == 0) so.Fields[k] = b;
+        else ValueOps.StoreStruct(ref so.Fields[k].O, b.O);
+    }
+    [MethodImpl(Inline)]
+    public static void LdFldaPtr(ref Slot a, ref Slot b, long k, ScriptField obj)
+    {
+        if (b.O is MemoryRegion) { PointerOps.FieldAddress(ref b, obj, ref a); return; }
+        var so = Interpreter.DerefStruct(ref b);
+        a.O = so.Fields; a.L = k;
+    }
+    [MethodImpl(Inline)] public static void LdHostFlda(Interpreter it, ref Slot b, ref Slot a, HostFieldSite obj, long k) => obj.Address(it, ref b, ref a, k != 0);
+    [MethodImpl(Inline)] public static void LdHostSFlda(ref Slot a, HostFieldSite obj) { a.O = new HostFieldRef(obj.Field, null); a.L = 0; }
+    [MethodImpl(Inline)] public static void LdFtn(ref Slot a, long k, object? obj) { a.O = obj; a.L = k; }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LdVirtFtn(ref Slot a, ref Slot b, object obj)
+    {
+        var target = b.O ?? throw new NullReferenceException();
+        var fn = obj;
+        if (fn is ScriptMethod sm && sm.IsVirtual && target is ScriptObject so) fn = so.Type.ResolveVirtual(sm);
+        else if (fn is System.Reflection.MethodInfo hm && target is ScriptObject so2 && so2.Type.ResolveHostVirtual(hm) is { } ov) fn = ov;
+        a.O = fn;
+        a.L = FunctionPointers.IdOf(fn);
+    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NewDelegate(Interpreter it, ref Slot a, ref Slot f, int ib, Type obj)
+    {
+        var target = a.O;
+        var fn = Unsafe.Add(ref f, ib + 1).O;
+        a.O = ScriptDelegates.Create(it.Domain, obj, fn!, target);
+    }
+    [MethodImpl(Inline)]
+    public static void TypeFromHandle(ref Slot a, ref Slot b)
+    {
+        var v = b.O;
+        a.O = v is TypeToken tt ? tt.TypeObject : v is RuntimeTypeHandle rth ? Type.GetTypeFromHandle(rth) : null;
+    }
+    [MethodImpl(Inline)] public static void Unbox(ref Slot b, ref Slot a, TypeDesc obj) => Boxing.Unbox(ref b, ref a, obj);
+    [MethodImpl(Inline)] public static void InitObj(ref Slot a, TypeDesc obj) => Interpreter.TierInitPtr(ref a, obj);
+    [MethodImpl(Inline)] public static void LdObj(ref Slot a, ref Slot b, TypeDesc obj) => SlowOps.LdObj(ref a, ref b, obj);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void StObj(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (obj.Kind is SlotKind.Struct or SlotKind.HostStruct) b.O = ValueOps.CopyValue(b.O, obj.Kind);
+        Interpreter.StorePtr(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)] public static void CpObj(ref Slot a, ref Slot b, TypeDesc obj) => SlowOps.CpObj(ref a, ref b, obj);
+    [MethodImpl(Inline)] public static void NullableHasValue(ref Slot a, ref Slot b) => SlowOps.NullableHasValue(ref a, ref b);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NullableValue(ref Slot f, int ia, int ib, long k, TypeDesc obj)
+    {
+        var i = new Instr { Op = Op.NullableValue, A = ia, B = ib, K = k, Obj = obj };
+        SlowOps.NullableValue(ref f, ref i);
+    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NullableGetValueOrDefault(ref Slot f, int ia, int ib, long k, TypeDesc obj)
+    {
+        var i = new Instr { Op = Op.NullableGetValueOrDefault, A = ia, B = ib, K = k, Obj = obj };
+        SlowOps.NullableValue(ref f, ref i);
+    }
+    [MethodImpl(Inline)] public static void NullableCtor(ref Slot a, ref Slot b, TypeDesc obj) => SlowOps.NullableCtor(ref a, ref b, obj);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void NewStructInto(Interpreter it, ref Slot a, int bp, int ib, ScriptMethod obj)
+    {
+        var inline = obj.Body.InlineConstructor!;
+        if (a.O is ScriptObject own && ReferenceEquals(own.Type, obj.DeclaringType))
+        {
+            if (!inline.StoresEveryField) Array.Clear(own.Fields);
+        }
+        else a.O = own = obj.DeclaringType.Allocate();
+        inline.Run(own, it.Stack, bp + ib);
+    }
+    [MethodImpl(Inline)] public static void ArrayGet(Interpreter it, int bp, int ib, int ic, ArrayTypeDesc obj) => ArrayOps.MdGet(it.Stack, bp + ib, ic, obj);
+    [MethodImpl(Inline)] public static void ArraySet(Interpreter it, int bp, int ib, int ic, ArrayTypeDesc obj) => ArrayOps.MdSet(it.Stack, bp + ib, ic, obj);
+    [MethodImpl(Inline)] public static void ArrayAddress(Interpreter it, int bp, int ib, int ic, ArrayTypeDesc obj) => ArrayOps.MdAddress(it.Stack, bp + ib, ic, obj);
+    [MethodImpl(Inline)] public static void NewMdArr(Interpreter it, int bp, int ib, int ic, ArrayTypeDesc obj) => ArrayOps.NewMd(it.Stack, bp + ib, ic, obj);
+    [MethodImpl(Inline)] public static void InitArray(Interpreter it, int bp, int ib) => ArrayOps.InitializeArray(it.Stack, bp + ib);
+    [MethodImpl(Inline)] public static void Atomic(Interpreter it, int bp, int ib, System.Reflection.MethodBase obj) => Atomics.Invoke(obj, it.Stack, bp + ib);
+    [MethodImpl(Inline)] public static void CallSpan(Interpreter it, int bp, int ib, SpanCallSite obj) => obj.Invoke(it, it.Stack, bp + ib);
+    [MethodImpl(Inline)] public static void CallIndirect(Interpreter it, int bp, int ib, ref Slot c, IndirectCallSite obj) => obj.Invoke(it, it.Stack, bp + ib, ref c);
+    [MethodImpl(Inline)] public static void Localloc(ref Slot a, ref Slot b) => PointerOps.Localloc(ref a, b.L);
+    [MethodImpl(Inline)] public static void PtrSame(ref Slot a, ref Slot b) => a = b;
 }

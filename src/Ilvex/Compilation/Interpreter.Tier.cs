@@ -123,6 +123,8 @@ internal sealed partial class Interpreter
         result.L = -1;
     }
 
+    internal static void TierInitPtr(ref Slot p, TypeDesc t) => InitPtr(ref p, t);
+
     /// <summary>The stop check of compiled code at branches (the dispatch loop's, for a call past its time limit).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void TierInterrupted() => Interrupted();

@@ -28,7 +28,7 @@ internal static class TierCompiler
     static readonly MethodInfo ThrowUnsupportedMethod = typeof(SlowOps).GetMethod(nameof(SlowOps.ThrowUnsupported))!;
 
     /// <summary>Calls that store the pc of the instruction before they run, as the dispatch loop does.</summary>
-    static readonly HashSet<Op> StorePcFirst = [Op.CallS, Op.CallVirtS, Op.CallHost, Op.NewObjS, Op.NewStructS, Op.NewHost, Op.Throw, Op.Mark];
+    static readonly HashSet<Op> StorePcFirst = [Op.CallS, Op.CallVirtS, Op.CallHost, Op.NewObjS, Op.NewStructS, Op.NewHost, Op.Throw, Op.Mark, Op.CallSpan, Op.CallIndirect];
 
     static Dictionary<Op, MethodInfo> BuildHelpers()
     {
