@@ -14,6 +14,8 @@ public static class FirstCallCost
 {
     public static void Print(byte[] image)
     {
+        // a first round warms up the decoder's and the compiler's own code, which the host JIT compiles on first use
+        Measure(image, compile: true);
         var (ilBytes, decodeMs, _) = Measure(image, compile: false);
         var (_, decodeCompileMs, compiled) = Measure(image, compile: true);
         var c = CultureInfo.InvariantCulture;
