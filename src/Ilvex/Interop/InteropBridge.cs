@@ -98,9 +98,7 @@ internal sealed class InteropBridge : IHostBridge
                 return null;
             case ScriptObject so:
             {
-                if (so.Type.IsEnum && StandIns.HostEnumOf(so.Type) is { } hostEnum && target.IsAssignableFrom(hostEnum))
-                    return StandIns.ToHostEnum(hostEnum, so);
-                if (so.Type.IsValueType && !so.Type.IsEnum && StandIns.ToHostStruct(so, target) is { } standIn) return standIn;
+                if (StandIns.Any && StandIns.ToHost(so, target) is { } standIn) return standIn;
                 var host = so.HostObject;
                 if (host is not null && !ReferenceEquals(host, so) && target.IsInstanceOfType(host)) return host;
                 if ((host is null || ReferenceEquals(host, so)) && !so.Type.IsEnum && NeedsLateHostObject(so.Type))
@@ -145,11 +143,8 @@ internal sealed class InteropBridge : IHostBridge
         {
             case IScriptAdaptor a:
                 return a.Instance;
-            case Enum e when StandIns.ScriptEnumOf(e.GetType()) is { } scriptEnum:
-                return StandIns.FromHostEnum(scriptEnum, e);
-            case Type t when (EmittedAdaptors.ScriptTypeOf(t) ?? StandIns.ScriptEnumOf(t)) is { } scriptType:
-                return scriptType.ReflectionType;
             default:
+                if (StandIns.Any && StandIns.FromHost(value) is { } script) return script;
                 return _fallback.FromHost(value);
         }
     }

@@ -25,6 +25,26 @@ internal static class StandIns
     static readonly ConcurrentDictionary<ScriptType, Type> Enums = new();
     static readonly ConcurrentDictionary<Type, ScriptType> ScriptEnums = new();
 
+    /// <summary>Whether any script type has been seen through a stand-in; until then crossings skip these checks.</summary>
+    public static bool Any => s_any;
+
+    /// <summary>A script enum or struct value as a value of its stand-in, when host code has seen one; else null.</summary>
+    public static object? ToHost(ScriptObject value, Type target)
+    {
+        var type = value.Type;
+        if (!type.HasHostStandIn) return null;
+        if (type.IsEnum) return HostEnumOf(type) is { } hostEnum && target.IsAssignableFrom(hostEnum) ? ToHostEnum(hostEnum, value) : null;
+        return type.IsValueType ? ToHostStruct(value, target) : null;
+    }
+
+    /// <summary>A value of an emitted enum as the script enum, an emitted type as the script type's reflection object; else null.</summary>
+    public static object? FromHost(object? value) => value switch
+    {
+        Enum e when ScriptEnumOf(e.GetType()) is { } scriptEnum => FromHostEnum(scriptEnum, e),
+        Type t when (EmittedAdaptors.ScriptTypeOf(t) ?? ScriptEnumOf(t)) is { } scriptType => scriptType.ReflectionType,
+        _ => null,
+    };
+
     /// <summary>Whether instances of the class cross into host code as objects of its emitted class.</summary>
     public static bool UsesStandIn(ScriptType type)
     {
@@ -71,7 +91,9 @@ internal static class StandIns
     {
         if (type.IsValueType || type.IsInterface || type.IsOpen || !typeof(Exception).IsAssignableFrom(type.HostBaseType)) return null;
         if (type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null) return null;
-        return EmittedAdaptors.TypeFor(type);
+        var made = EmittedAdaptors.TypeFor(type);
+        if (made is not null) s_any = true;
+        return made;
     }
 
     /// <summary>Records that host code sees the script type through its stand-in from now on.</summary>
