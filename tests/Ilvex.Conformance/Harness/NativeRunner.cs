@@ -14,16 +14,7 @@ public static class NativeRunner
         try
         {
             var assembly = context.LoadFromStream(new MemoryStream(program.Image), new MemoryStream(program.Pdb));
-            var run = assembly.GetType("Program")?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{program} has no public static Program.Run()");
-            try
-            {
-                return Outcome.Returned(run.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null));
-            }
-            catch (Exception e)
-            {
-                return Outcome.Threw(e);
-            }
+            return RunProgram(assembly, program.ToString());
         }
         finally
         {
@@ -44,16 +35,7 @@ public static class NativeRunner
         try
         {
             var assembly = context.LoadFromAssemblyName(new AssemblyName(AssemblySource.ProgramAssembly));
-            var run = assembly.GetType("Program")?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{program} has no public static Program.Run()");
-            try
-            {
-                return Outcome.Returned(run.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null));
-            }
-            catch (Exception e)
-            {
-                return Outcome.Threw(e);
-            }
+            return RunProgram(assembly, program.ToString());
         }
         finally
         {
@@ -104,4 +86,19 @@ public static class NativeRunner
     }
 
     private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Calls <c>Program.Run()</c> of a loaded program: its returned text, or the exception it let out.</summary>
+    private static Outcome RunProgram(Assembly assembly, string program)
+    {
+        var run = assembly.GetType("Program")?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{program} has no public static Program.Run()");
+        try
+        {
+            return Outcome.Returned(run.Invoke(null, BindingFlags.DoNotWrapExceptions, null, null, null));
+        }
+        catch (Exception e)
+        {
+            return Outcome.Threw(e);
+        }
+    }
 }
