@@ -128,6 +128,30 @@ public sealed class SpanValue
     };
 }
 
+/// <summary>Span members the interpreter runs itself; <see cref="None"/> for members called through an invoker.</summary>
+internal enum SpanIntrinsic
+{
+    None,
+    /// <summary><c>span[i]</c>: a reference to the element.</summary>
+    Item,
+    Slice,
+    Length,
+    /// <summary><c>new Span&lt;T&gt;(ref T)</c>: a span of one element.</summary>
+    RefConstructor,
+    /// <summary><c>new Span&lt;T&gt;(void*, int)</c>: a span over raw memory (stackalloc).</summary>
+    StackConstructor,
+    PinnableReference,
+    TypedReference,
+    /// <summary><c>CollectionsMarshal.AsSpan</c>: a span over a list's own storage.</summary>
+    ListSpan,
+    /// <summary><c>RuntimeHelpers.CreateSpan</c>: a span over a field's initial data.</summary>
+    StaticData,
+    /// <summary><c>MemoryMarshal.CreateSpan</c> and <c>CreateReadOnlySpan</c>.</summary>
+    CreateSpan,
+    /// <summary>A member that returns a reference or takes a span by reference: refused when called.</summary>
+    Unsupported,
+}
+
 /// <summary>
 /// A host call that takes or returns spans. Reflection cannot pass ref structs, so each such member gets a small
 /// generated method that turns <see cref="SpanValue"/> arguments into real spans and maps a returned span back.
@@ -144,10 +168,16 @@ internal sealed class SpanCallSite
     readonly bool _ctorInPlace;
     readonly TypeDesc _declaring;
     readonly Func<object?[], object?>? _invoke;
-    readonly string? _intrinsic;
+    readonly SpanIntrinsic _intrinsic;
     readonly Type? _elem;
     readonly bool[] _byRef;
     readonly bool _isDelegateInvoke;
+
+    /// <summary>The member this site calls.</summary>
+    internal MethodBase Method => _method;
+
+    /// <summary>What the interpreter does itself instead of calling the member through its generated invoker.</summary>
+    internal SpanIntrinsic Intrinsic => _intrinsic;
 
     /// <summary>The script struct a span's element type stands for, where the host type only says object.</summary>
     internal ScriptType? ScriptElement { get; init; }
@@ -179,33 +209,33 @@ internal sealed class SpanCallSite
         if (isSpan)
         {
             _elem = dt.GetGenericArguments()[0];
-            if (m.Name == "get_Item") _intrinsic = "item";
-            else if (m.Name == "Slice") _intrinsic = "slice";
-            else if (m.Name == "get_Length") _intrinsic = "length";
-            else if (m is ConstructorInfo && ps.Length == 1 && ps[0].ParameterType.IsByRef) _intrinsic = "ref-ctor";
-            else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = "localloc-ctor";
-            else if (m.Name == "GetPinnableReference") _intrinsic = "pinnable";
+            if (m.Name == "get_Item") _intrinsic = SpanIntrinsic.Item;
+            else if (m.Name == "Slice") _intrinsic = SpanIntrinsic.Slice;
+            else if (m.Name == "get_Length") _intrinsic = SpanIntrinsic.Length;
+            else if (m is ConstructorInfo && ps.Length == 1 && ps[0].ParameterType.IsByRef) _intrinsic = SpanIntrinsic.RefConstructor;
+            else if (m is ConstructorInfo && ps.Length == 2 && ps[0].ParameterType.IsPointer) _intrinsic = SpanIntrinsic.StackConstructor;
+            else if (m.Name == "GetPinnableReference") _intrinsic = SpanIntrinsic.PinnableReference;
         }
         _isDelegateInvoke = m.Name == "Invoke" && dt.IsSubclassOf(typeof(Delegate));
         if (dt == typeof(TypedReference) && m.Name is nameof(TypedReference.ToObject) or nameof(TypedReference.GetTargetType)
             or nameof(TypedReference.TargetTypeToken) or nameof(TypedReference.SetTypedReference))
-            _intrinsic = "typed-reference";
+            _intrinsic = SpanIntrinsic.TypedReference;
         if (dt == typeof(CollectionsMarshal) && m.Name == "AsSpan")
-            _intrinsic = "list-span";
+            _intrinsic = SpanIntrinsic.ListSpan;
         if (dt == typeof(RuntimeHelpers) && m.Name == "CreateSpan")
         {
-            _intrinsic = "static-data";
+            _intrinsic = SpanIntrinsic.StaticData;
             _elem = m.GetGenericArguments()[0];
         }
         if (dt == typeof(MemoryMarshal) && m.Name is "CreateSpan" or "CreateReadOnlySpan")
         {
-            _intrinsic = "create-span";
+            _intrinsic = SpanIntrinsic.CreateSpan;
             _elem = m.GetGenericArguments()[0];
         }
-        if (_intrinsic is null)
+        if (_intrinsic == SpanIntrinsic.None)
         {
             if ((m is MethodInfo r && r.ReturnType.IsByRef) || ps.Any(p => p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike))
-                _intrinsic = "unsupported";
+                _intrinsic = SpanIntrinsic.Unsupported;
             else _invoke = Invokers.GetOrAdd(m, Build);
         }
     }
@@ -221,7 +251,7 @@ internal sealed class SpanCallSite
         var n = _params.Length + (_hasThis ? 1 : 0);
         switch (_intrinsic)
         {
-            case "item":
+            case SpanIntrinsic.Item:
             {
                 var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
                 var i = st[b + 1].I;
@@ -231,7 +261,7 @@ internal sealed class SpanCallSite
                 else { var h = new Slot[1]; h[0].L = ((string)sv.Backing)[sv.Start + i]; st[b].O = h; st[b].L = 0; }
                 return;
             }
-            case "slice":
+            case SpanIntrinsic.Slice:
             {
                 var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
                 var len = sv?.Length ?? 0;
@@ -242,13 +272,13 @@ internal sealed class SpanCallSite
                     : new SpanValue(sv.Backing, sv.Start + from * Math.Max(1, sv.ElementSize), count) { SlotElement = sv.SlotElement, MemoryElement = sv.MemoryElement, ElementSize = sv.ElementSize };
                 return;
             }
-            case "length":
+            case SpanIntrinsic.Length:
             {
                 var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
                 st[b].L = sv?.Length ?? 0;
                 return;
             }
-            case "ref-ctor":
+            case SpanIntrinsic.RefConstructor:
             {
                 var v = Interpreter.DerefObject(ref st[_ctorInPlace ? b + 1 : b], _domain.Describe(_elem!));
                 var arr = Array.CreateInstance(_elem!, 1);
@@ -256,7 +286,7 @@ internal sealed class SpanCallSite
                 Store(st, b, new SpanValue(arr, 0, 1));
                 return;
             }
-            case "list-span":
+            case SpanIntrinsic.ListSpan:
             {
                 // the list's own storage, so writes through the span (collection expressions) land in the list
                 var list = st[b].O;
@@ -266,7 +296,7 @@ internal sealed class SpanCallSite
                 st[b].O = count == 0 ? null : new SpanValue(items, 0, count);
                 return;
             }
-            case "static-data":
+            case SpanIntrinsic.StaticData:
             {
                 var rva = st[b].O as RvaData ?? throw new NotSupportedException("RuntimeHelpers.CreateSpan needs a field of the script assembly.");
                 var size = rva.Size();
@@ -274,7 +304,7 @@ internal sealed class SpanCallSite
                 st[b].O = size == 0 ? null : new SpanValue(rva.ToArray(_elem!, size / elemSize), 0, size / elemSize);
                 return;
             }
-            case "localloc-ctor":
+            case SpanIntrinsic.StackConstructor:
             {
                 if (st[_ctorInPlace ? b + 1 : b].O is RvaData data)
                 {
@@ -301,7 +331,7 @@ internal sealed class SpanCallSite
                 Store(st, b, len == 0 ? null : new SpanValue(made, 0, len));
                 return;
             }
-            case "create-span":
+            case SpanIntrinsic.CreateSpan:
             {
                 ref var p = ref st[b];
                 var len = st[b + 1].I;
@@ -319,7 +349,7 @@ internal sealed class SpanCallSite
                 st[b].O = made;
                 return;
             }
-            case "typed-reference":
+            case SpanIntrinsic.TypedReference:
             {
                 // TypedReference's static members over a __makeref made by script code
                 var tr = st[b].O as ScriptTypedReference ?? throw new ArgumentNullException("value", "The TypedReference must be initialized.");
@@ -342,7 +372,7 @@ internal sealed class SpanCallSite
                         return;
                 }
             }
-            case "pinnable":
+            case SpanIntrinsic.PinnableReference:
             {
                 // fixed (T* p = span): a reference to the first element, null for an empty span
                 var sv = (SpanValue?)Interpreter.DerefObject(ref st[b], _declaring);
@@ -359,7 +389,7 @@ internal sealed class SpanCallSite
                 r.L = sv.Start;
                 return;
             }
-            case "unsupported":
+            case SpanIntrinsic.Unsupported:
                 throw new NotSupportedException($"{_method.DeclaringType}.{_method.Name} is not supported on spans in script code.");
         }
         var first = _ctorInPlace ? b + 1 : b;

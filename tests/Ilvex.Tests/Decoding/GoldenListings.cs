@@ -1,0 +1,487 @@
+namespace Ilvex.Tests.Decoding;
+
+/// <summary>The recorded listings of <see cref="GoldenSource"/>'s methods, in Debug and Release builds.</summary>
+internal static class GoldenListings
+{
+    /// <summary>Stands for a Release listing that is the Debug one.</summary>
+    public const string SameAsDebug = "(as in the Debug build)";
+
+    public static readonly Dictionary<(string Method, bool Release), string> Expected = new()
+    {
+        [("Inlined", false)] = """
+            0: MovL 1 0 0
+            1: CallS 0 1 0 method P.Square
+            2: MovL 2 0 0
+            3: CallS 0 2 0 method P.Kept
+            4: AddI4 1 1 2
+            5: Ret 0 1 0 K=1
+            6: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Inlined", true)] = """
+            0: MulI4 1 0 0
+            1: MovL 2 0 0
+            2: CallS 0 2 0 method P.Kept
+            3: AddI4 1 1 2
+            4: Ret 0 1 0 K=1
+            5: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Scalars", false)] = """
+            0: AddrLocal 4 2 0
+            1: MovL 5 0 0
+            2: MovL 6 1 0
+            3: CallS 0 4 1 method V..ctor
+            4: MulR8F 4 2 2 K=4294967297
+            5: MulR8F 5 2 2 K=8589934594
+            6: AddR8 3 4 5
+            7: Br 8 0 0
+            8: MovL 4 3 0
+            9: Ret 0 4 0 K=1
+            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Scalars", true)] = """
+            0: StFld 2 0 0 field X
+            1: MovL 7 1 0
+            2: StFld 2 7 0 K=1 field Y
+            3: MulR8F 3 2 2 K=4294967297
+            4: LdFldL 4 2 0 K=1
+            5: LdFldL 5 2 0 K=1
+            6: MulR8 4 4 5
+            7: AddR8 3 3 4
+            8: Ret 0 3 0 K=1
+            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("BoxReuse", false)] = """
+            0: LdcR8 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 10 0 0
+            3: AddrLocal 6 3 0
+            4: ConvI4R8 7 2 0
+            5: LdcR8 8 0 0 K=4607182418800017408
+            6: CallS 0 6 1 method V..ctor
+            7: AddR8F 7 3 3 K=8589934593
+            8: AddR8 1 1 7
+            9: AddI4K 2 2 -1 K=1
+            10: CltI4 4 2 0
+            11: MovL 6 4 0
+            12: BrTrueI4 3 6 0
+            13: MovL 5 1 0
+            14: Br 15 0 0
+            15: MovL 6 5 0
+            16: Ret 0 6 0 K=1
+            17: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("BoxReuse", true)] = """
+            0: LdcR8 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 12 0 0
+            3: ConvI4R8 5 2 0
+            4: LdcR8 6 0 0 K=4607182418800017408
+            5: MovL 8 5 0
+            6: StFld 3 8 0 field X
+            7: MovL 8 6 0
+            8: StFld 3 8 0 K=1 field Y
+            9: AddR8F 5 3 3 K=8589934593
+            10: AddR8 1 1 5
+            11: AddI4KBltI4 2 2 -1 K=1
+            12: BltI4 3 2 0
+            13: MovL 4 1 0
+            14: Ret 0 4 0 K=1
+            15: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("LoopToN", false)] = """
+            0: LdcI4 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 5 0 0
+            3: XorI4 1 1 2
+            4: AddI4K 2 2 -1 K=1
+            5: CltI4 3 2 0
+            6: MovL 5 3 0
+            7: BrTrueI4 3 5 0
+            8: MovL 4 1 0
+            9: Br 10 0 0
+            10: MovL 5 4 0
+            11: Ret 0 5 0 K=1
+            12: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("LoopToN", true)] = """
+            0: LdcI4 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 5 0 0
+            3: XorI4 1 1 2
+            4: AddI4KBltI4 2 2 -1 K=1
+            5: BltI4 3 2 0
+            6: MovL 3 1 0
+            7: Ret 0 3 0 K=1
+            8: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("LoopToConstant", false)] = """
+            0: LdcI4 0 0 0
+            1: LdcI4 1 0 0
+            2: Br 5 0 0
+            3: XorI4 0 0 1
+            4: AddI4K 1 1 -1 K=1
+            5: LdcI4 5 0 0 K=100
+            6: CltI4 2 1 5
+            7: MovL 4 2 0
+            8: BrTrueI4 3 4 0
+            9: MovL 3 0 0
+            10: Br 11 0 0
+            11: MovL 4 3 0
+            12: Ret 0 4 0 K=1
+            13: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("LoopToConstant", true)] = """
+            0: LdcI4 0 0 0
+            1: LdcI4 1 0 0
+            2: Br 5 0 0
+            3: XorI4 0 0 1
+            4: AddI4KBltI4K 1 1 -1 K=1
+            5: BltI4K 3 1 -1 K=100
+            6: MovL 2 0 0
+            7: Ret 0 2 0 K=1
+            8: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("WidenAdd", false)] = """
+            0: LdcI4 5 0 0
+            1: ConvI4I8 1 5 0
+            2: LdcI4 2 0 0
+            3: Br 7 0 0
+            4: ConvI4I8AddI8 6 2 0
+            5: AddI8 1 1 6
+            6: AddI4K 2 2 -1 K=1
+            7: CltI4 3 2 0
+            8: MovL 5 3 0
+            9: BrTrueI4 4 5 0
+            10: MovL 4 1 0
+            11: Br 12 0 0
+            12: MovL 5 4 0
+            13: Ret 0 5 0 K=1
+            14: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("WidenAdd", true)] = """
+            0: LdcI4 3 0 0
+            1: ConvI4I8 1 3 0
+            2: LdcI4 2 0 0
+            3: Br 7 0 0
+            4: ConvI4I8AddI8 4 2 0
+            5: AddI8 1 1 4
+            6: AddI4KBltI4 2 2 -1 K=1
+            7: BltI4 4 2 0
+            8: MovL 3 1 0
+            9: Ret 0 3 0 K=1
+            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("FieldStep", false)] = """
+            0: LdFldLAddI4K 2 0 0
+            1: AddI4KStFldL 2 2 -1 K=1
+            2: StFldL 0 2 0
+            3: RetVoid 0 0 0
+            4: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("FieldStep", true)] = SameAsDebug,
+        [("FieldWiden", false)] = """
+            0: LdFldL 2 0 0 K=1
+            1: LdFldLConvI4I8 3 0 0
+            2: ConvI4I8AddI8 3 3 0
+            3: AddI8StFldL 2 2 3
+            4: StFldL 0 2 0 K=1
+            5: RetVoid 0 0 0
+            6: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("FieldWiden", true)] = SameAsDebug,
+        [("HostMath", false)] = """
+            0: MovL 2 0 0
+            1: CallHost 0 2 0 host Math.Sqrt
+            2: MovL 3 0 0
+            3: MovL 4 1 0
+            4: CallHost 0 3 0 host Math.Max
+            5: AddR8 2 2 3
+            6: Ret 0 2 0 K=1
+            7: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("HostMath", true)] = SameAsDebug,
+        [("HostText", false)] = """
+            0: LdConst 1 0 0 text n=
+            1: AddrLocal 2 0 0
+            2: CallHost 0 2 0 host Int32.ToString
+            3: CallHost 0 1 0 host String.Concat
+            4: Ret 0 1 0
+            5: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("HostText", true)] = SameAsDebug,
+        [("SpanSum", false)] = """
+            0: LdcI4 6 0 0 K=16
+            1: ConvI4U8 6 6 0
+            2: Localloc 6 6 0
+            3: LdcI4 7 0 0 K=4
+            4: CallSpan 0 6 0 span StackConstructor Span`1..ctor
+            5: Mov 2 6 0
+            6: Mov 1 2 0
+            7: LdcI4 3 0 0
+            8: Br 15 0 0
+            9: AddrLocal 6 1 0
+            10: MovL 7 3 0
+            11: CallSpan 0 6 0 span Item Span`1.get_Item
+            12: MulI4 7 3 0
+            13: StObj 6 7 0 type System.Int32
+            14: AddI4K 3 3 -1 K=1
+            15: MovL 6 3 0
+            16: AddrLocal 7 1 0
+            17: CallSpan 0 7 0 span Length Span`1.get_Length
+            18: CltI4 4 6 7
+            19: MovL 6 4 0
+            20: BrTrueI4 9 6 0
+            21: AddrLocal 6 1 0
+            22: LdcI4 7 0 0 K=1
+            23: CallSpan 0 6 0 span Slice Span`1.Slice
+            24: Mov 2 6 0
+            25: AddrLocal 6 2 0
+            26: LdcI4 7 0 0
+            27: CallSpan 0 6 0 span Item Span`1.get_Item
+            28: LdObj 6 6 0 type System.Int32
+            29: AddrLocal 7 1 0
+            30: LdcI4 8 0 0 K=3
+            31: CallSpan 0 7 0 span Item Span`1.get_Item
+            32: LdObj 7 7 0 type System.Int32
+            33: AddI4 5 6 7
+            34: Br 35 0 0
+            35: MovL 6 5 0
+            36: Ret 0 6 0 K=1
+            37: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("SpanSum", true)] = """
+            0: LdcI4 4 0 0 K=16
+            1: ConvI4U8 4 4 0
+            2: Localloc 4 4 0
+            3: LdcI4 5 0 0 K=4
+            4: CallSpan 0 4 0 span StackConstructor Span`1..ctor
+            5: Mov 1 4 0
+            6: LdcI4 2 0 0
+            7: Br 14 0 0
+            8: AddrLocal 4 1 0
+            9: MovL 5 2 0
+            10: CallSpan 0 4 0 span Item Span`1.get_Item
+            11: MulI4 5 2 0
+            12: StObj 4 5 0 type System.Int32
+            13: AddI4K 2 2 -1 K=1
+            14: MovL 4 2 0
+            15: AddrLocal 5 1 0
+            16: CallSpan 0 5 0 span Length Span`1.get_Length
+            17: BltI4 8 4 5
+            18: AddrLocal 4 1 0
+            19: LdcI4 5 0 0 K=1
+            20: CallSpan 0 4 0 span Slice Span`1.Slice
+            21: Mov 3 4 0
+            22: AddrLocal 4 3 0
+            23: LdcI4 5 0 0
+            24: CallSpan 0 4 0 span Item Span`1.get_Item
+            25: LdObj 4 4 0 type System.Int32
+            26: AddrLocal 5 1 0
+            27: LdcI4 6 0 0 K=3
+            28: CallSpan 0 5 0 span Item Span`1.get_Item
+            29: LdObj 5 5 0 type System.Int32
+            30: AddI4 4 4 5
+            31: Ret 0 4 0 K=1
+            32: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Switch", false)] = """
+            0: MovL 2 0 0
+            1: MovL 1 2 0
+            2: MovL 4 1 0
+            3: Switch 0 4 0 targets 5,7,9,11
+            4: Br 13 0 0
+            5: LdcI4 3 0 0 K=10
+            6: Br 15 0 0
+            7: LdcI4 3 0 0 K=20
+            8: Br 15 0 0
+            9: LdcI4 3 0 0 K=30
+            10: Br 15 0 0
+            11: LdcI4 3 0 0 K=40
+            12: Br 15 0 0
+            13: LdcI4 3 0 0 K=-1
+            14: Br 15 0 0
+            15: MovL 4 3 0
+            16: Ret 0 4 0 K=1
+            17: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Switch", true)] = """
+            0: MovL 1 0 0
+            1: Switch 0 1 0 targets 3,5,7,9
+            2: Br 11 0 0
+            3: LdcI4 1 0 0 K=10
+            4: Ret 0 1 0 K=1
+            5: LdcI4 1 0 0 K=20
+            6: Ret 0 1 0 K=1
+            7: LdcI4 1 0 0 K=30
+            8: Ret 0 1 0 K=1
+            9: LdcI4 1 0 0 K=40
+            10: Ret 0 1 0 K=1
+            11: LdcI4 1 0 0 K=-1
+            12: Ret 0 1 0 K=1
+            13: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Branches", false)] = """
+            0: CltI4 2 0 1
+            1: MovL 6 2 0
+            2: BrFalseI4 5 6 0
+            3: MovL 3 0 0
+            4: Br 21 0 0
+            5: LdcI4 7 0 0 K=7
+            6: CeqI4 4 0 7
+            7: MovL 6 4 0
+            8: BrFalseI4 11 6 0
+            9: MovL 3 1 0
+            10: Br 21 0 0
+            11: LdcI4 7 0 0 K=100
+            12: CltI4 6 0 7
+            13: LdcI4 7 0 0
+            14: CeqI4 5 6 7
+            15: MovL 6 5 0
+            16: BrFalseI4 19 6 0
+            17: SubI4 3 0 1
+            18: Br 21 0 0
+            19: LdcI4 3 0 0
+            20: Br 21 0 0
+            21: MovL 6 3 0
+            22: Ret 0 6 0 K=1
+            23: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Branches", true)] = """
+            0: BgeI4 3 0 1
+            1: MovL 2 0 0
+            2: Ret 0 2 0 K=1
+            3: BneI4K 6 0 -1 K=7
+            4: MovL 2 1 0
+            5: Ret 0 2 0 K=1
+            6: BltI4K 9 0 -1 K=100
+            7: SubI4 2 0 1
+            8: Ret 0 2 0 K=1
+            9: LdcI4 2 0 0
+            10: Ret 0 2 0 K=1
+            11: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Finally", false)] = """
+            0: LdcI4 1 0 0
+            1: Mark 0 0 0
+            2: LdcI4 3 0 0 K=100
+            3: DivI4 1 3 0
+            4: Leave 10 0 0 targets 0
+            5: Mark 0 0 0
+            6: LdSFldL 3 0 0 type P
+            7: AddI4K 3 3 -1 K=1
+            8: StSFldL 0 3 0 type P
+            9: EndFinally 0 0 0 K=1
+            10: Mark 0 0 0
+            11: MovL 2 1 0
+            12: Br 13 0 0
+            13: MovL 3 2 0
+            14: Ret 0 3 0 K=1
+            15: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Finally", true)] = """
+            0: LdcI4 1 0 0
+            1: Mark 0 0 0
+            2: LdcI4 2 0 0 K=100
+            3: DivI4 1 2 0
+            4: Leave 10 0 0 targets 0
+            5: Mark 0 0 0
+            6: LdSFldL 2 0 0 type P
+            7: AddI4K 2 2 -1 K=1
+            8: StSFldL 0 2 0 type P
+            9: EndFinally 0 0 0 K=1
+            10: Mark 0 0 0
+            11: MovL 2 1 0
+            12: Ret 0 2 0 K=1
+            13: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementAdd", false)] = """
+            0: Mov 3 0 0
+            1: MovL 4 1 0
+            2: LdElema 3 3 4 type System.Int32
+            3: Mov 4 3 0
+            4: LdObj 4 4 0 type System.Int32
+            5: AddI4 4 4 2
+            6: StObj 3 4 0 type System.Int32
+            7: RetVoid 0 0 0
+            8: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementAdd", true)] = SameAsDebug,
+        [("ElementIncrement", false)] = """
+            0: Mov 2 0 0
+            1: MovL 3 1 0
+            2: LdElema 2 2 3 type System.Int64
+            3: Mov 3 2 0
+            4: LdObj 3 3 0 type System.Int64
+            5: LdcI4 4 0 0 K=1
+            6: ConvI4I8AddI8 4 4 0
+            7: AddI8 3 3 4
+            8: StObj 2 3 0 type System.Int64
+            9: RetVoid 0 0 0
+            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementIncrement", true)] = SameAsDebug,
+        [("ElementRef", false)] = """
+            0: Mov 3 0 0
+            1: MovL 4 1 0
+            2: LdElema 3 3 4 type System.Double
+            3: Mov 2 3 0
+            4: Mov 3 2 0
+            5: Mov 4 2 0
+            6: LdObj 4 4 0 type System.Double
+            7: LdcR8 5 0 0 K=4611686018427387904
+            8: MulR8 4 4 5
+            9: StObj 3 4 0 type System.Double
+            10: RetVoid 0 0 0
+            11: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementRef", true)] = """
+            0: Mov 2 0 0
+            1: MovL 3 1 0
+            2: LdElema 2 2 3 type System.Double
+            3: Mov 3 2 0
+            4: LdObj 3 3 0 type System.Double
+            5: LdcR8 4 0 0 K=4611686018427387904
+            6: MulR8 3 3 4
+            7: StObj 2 3 0 type System.Double
+            8: RetVoid 0 0 0
+            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("StaticStep", false)] = """
+            0: LdSFldL 0 0 0 type P
+            1: AddI4K 0 0 -1 K=3
+            2: StSFldL 0 0 0 type P
+            3: RetVoid 0 0 0
+            4: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("StaticStep", true)] = SameAsDebug,
+    };
+}
