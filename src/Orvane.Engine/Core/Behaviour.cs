@@ -105,32 +105,9 @@ public abstract partial class Behaviour : Component
         if ((_callbacks & cb) == 0 || _destroyed) return;
         try
         {
-            switch (cb)
-            {
-                case BehaviourCallback.OnTriggerEnter2D: OnTriggerEnter2D((Collider2D)arg!); break;
-                case BehaviourCallback.OnTriggerStay2D: OnTriggerStay2D((Collider2D)arg!); break;
-                case BehaviourCallback.OnTriggerExit2D: OnTriggerExit2D((Collider2D)arg!); break;
-                case BehaviourCallback.OnCollisionEnter2D: OnCollisionEnter2D((Collision2D)arg!); break;
-                case BehaviourCallback.OnCollisionStay2D: OnCollisionStay2D((Collision2D)arg!); break;
-                case BehaviourCallback.OnCollisionExit2D: OnCollisionExit2D((Collision2D)arg!); break;
-                case BehaviourCallback.OnMouseDown: OnMouseDown(); break;
-                case BehaviourCallback.OnMouseUp: OnMouseUp(); break;
-                case BehaviourCallback.OnMouseEnter: OnMouseEnter(); break;
-                case BehaviourCallback.OnMouseExit: OnMouseExit(); break;
-                case BehaviourCallback.OnMouseOver: OnMouseOver(); break;
-                case BehaviourCallback.OnMouseDrag: OnMouseDrag(); break;
-                case BehaviourCallback.OnApplicationFocus: OnApplicationFocus((bool)arg!); break;
-                case BehaviourCallback.OnApplicationPause: OnApplicationPause((bool)arg!); break;
-                case BehaviourCallback.OnApplicationQuit: OnApplicationQuit(); break;
-                case BehaviourCallback.OnBecameVisible: OnBecameVisible(); break;
-                case BehaviourCallback.OnBecameInvisible: OnBecameInvisible(); break;
-                case BehaviourCallback.OnRenderObject: OnRenderObject(); break;
-                case BehaviourCallback.OnPlacementParentChanged: OnPlacementParentChanged(); break;
-                case BehaviourCallback.OnPlacementChildrenChanged: OnPlacementChildrenChanged(); break;
-                case BehaviourCallback.OnRectDimensionsChanged: OnRectDimensionsChanged(); break;
-                case BehaviourCallback.OnCanvasHierarchyChanged: OnCanvasHierarchyChanged(); break;
-                default: throw new ArgumentOutOfRangeException(nameof(cb), cb, "not a raisable callback");
-            }
+            var raise = BehaviourCallbacks.Of(cb).Raiser
+                ?? throw new ArgumentOutOfRangeException(nameof(cb), cb, "not a raisable callback: the lifecycle passes drive it");
+            raise(this, arg);
         }
         catch (Exception e)
         {

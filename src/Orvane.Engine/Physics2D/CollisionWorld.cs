@@ -159,14 +159,14 @@ internal sealed class CollisionWorld : IFixedStepSystem
         for (int i = 0; i < _active.Count; i++)
         {
             var contact = _active[i];
-            if (contact.Phase == Phase.Enter) RaiseEnter(contact); else RaiseStay(contact);
+            Raise(contact, contact.Phase == Phase.Enter ? ContactCallbacks.Enter : ContactCallbacks.Stay);
         }
         for (int i = 0; i < _ended.Count; i++)
         {
             var key = _ended[i];
             var contact = _contacts[key];
             _contacts.Remove(key);
-            RaiseExit(contact);
+            Raise(contact, ContactCallbacks.Exit);
             contact.A = contact.B = null!;
             contact.ForA.own = contact.ForA.other = contact.ForB.own = contact.ForB.other = null!;
             _pool.Push(contact);
@@ -182,45 +182,17 @@ internal sealed class CollisionWorld : IFixedStepSystem
         record.depth = depth;
     }
 
-    private static void RaiseEnter(Contact c)
+    private static void Raise(Contact c, ContactCallbacks phase)
     {
         if (c.IsTrigger)
         {
-            EngineCallbacks.TriggerEnter2D(c.A.sceneObject, c.B);
-            EngineCallbacks.TriggerEnter2D(c.B.sceneObject, c.A);
+            EngineCallbacks.RaiseOn(c.A.sceneObject, phase.Trigger, c.B);
+            EngineCallbacks.RaiseOn(c.B.sceneObject, phase.Trigger, c.A);
         }
         else
         {
-            EngineCallbacks.CollisionEnter2D(c.A.sceneObject, c.ForA);
-            EngineCallbacks.CollisionEnter2D(c.B.sceneObject, c.ForB);
-        }
-    }
-
-    private static void RaiseStay(Contact c)
-    {
-        if (c.IsTrigger)
-        {
-            EngineCallbacks.TriggerStay2D(c.A.sceneObject, c.B);
-            EngineCallbacks.TriggerStay2D(c.B.sceneObject, c.A);
-        }
-        else
-        {
-            EngineCallbacks.CollisionStay2D(c.A.sceneObject, c.ForA);
-            EngineCallbacks.CollisionStay2D(c.B.sceneObject, c.ForB);
-        }
-    }
-
-    private static void RaiseExit(Contact c)
-    {
-        if (c.IsTrigger)
-        {
-            EngineCallbacks.TriggerExit2D(c.A.sceneObject, c.B);
-            EngineCallbacks.TriggerExit2D(c.B.sceneObject, c.A);
-        }
-        else
-        {
-            EngineCallbacks.CollisionExit2D(c.A.sceneObject, c.ForA);
-            EngineCallbacks.CollisionExit2D(c.B.sceneObject, c.ForB);
+            EngineCallbacks.RaiseOn(c.A.sceneObject, phase.Collision, c.ForA);
+            EngineCallbacks.RaiseOn(c.B.sceneObject, phase.Collision, c.ForB);
         }
     }
 

@@ -71,6 +71,7 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
         private ScriptMethodCache _mDisableMethod;
         private ScriptMethodCache _mDestroyMethod;
         private ScriptMethodCache _mToStringMethod;
+        private ScriptMethodCache[]? _forwarded;   // by callback index, made at the first forwarded callback
 
         private Action? _activation;
         private Func<bool>? _activationCondition;
@@ -117,7 +118,7 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
             _mEnableMethod.Forget();
             _mDisableMethod.Forget();
             _mDestroyMethod.Forget();
-            ForgetForwarders();
+            if (_forwarded is not null) Array.Clear(_forwarded);
             awaked = false;
             isAwaking = false;
             _destoryed = false;
@@ -239,20 +240,28 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
 
         // ------------------------------------------------------------------ forwarding
 
-        private void Forward(ref ScriptMethodCache cache, string name)
+        private void Forward(BehaviourCallback callback)
         {
             var carried = instance;
             if (carried is null) return;
-            var m = cache.Find(carried, name, 0);
+            var m = Forwarded(carried, callback);
             if (m is not null) Domain(carried).InvokeAction(m, carried);
         }
 
-        private void Forward<T>(ref ScriptMethodCache cache, string name, T argument)
+        private void Forward<T>(BehaviourCallback callback, T argument)
         {
             var carried = instance;
             if (carried is null) return;
-            var m = cache.Find(carried, name, 1);
+            var m = Forwarded(carried, callback);
             if (m is not null) Domain(carried).InvokeAction(m, carried, argument);
+        }
+
+        // the script method named like the callback, with its parameter count; looked up once per component
+        private ScriptMethod? Forwarded(ScriptObject carried, BehaviourCallback callback)
+        {
+            var row = BehaviourCallbacks.Of(callback);
+            _forwarded ??= new ScriptMethodCache[BehaviourCallbacks.IndexCount];
+            return _forwarded[row.Index].Find(carried, row.Name, row.Parameters.Count);
         }
 
         public override string ToString()

@@ -1,4 +1,5 @@
 using Ilvex;
+using Orvane.Engine;
 
 namespace Orvane.Core;
 
@@ -30,14 +31,14 @@ internal struct ScriptMethodCache
 /// <summary>Names and arguments shared by the adaptors that forward engine callbacks to script methods.</summary>
 internal static class ScriptCallbacks
 {
-    public const string Create = "OnCreate";
-    public const string Enable = "OnEnable";
-    public const string Start = "OnStart";
-    public const string FixedUpdate = "OnFixedUpdate";
-    public const string Update = "OnUpdate";
-    public const string LateUpdate = "OnLateUpdate";
-    public const string Disable = "OnDisable";
-    public const string Destroy = "OnDestroy";
+    public static readonly string Create = BehaviourCallbacks.NameOf(BehaviourCallback.OnCreate);
+    public static readonly string Enable = BehaviourCallbacks.NameOf(BehaviourCallback.OnEnable);
+    public static readonly string Start = BehaviourCallbacks.NameOf(BehaviourCallback.OnStart);
+    public static readonly string FixedUpdate = BehaviourCallbacks.NameOf(BehaviourCallback.OnFixedUpdate);
+    public static readonly string Update = BehaviourCallbacks.NameOf(BehaviourCallback.OnUpdate);
+    public static readonly string LateUpdate = BehaviourCallbacks.NameOf(BehaviourCallback.OnLateUpdate);
+    public static readonly string Disable = BehaviourCallbacks.NameOf(BehaviourCallback.OnDisable);
+    public static readonly string Destroy = BehaviourCallbacks.NameOf(BehaviourCallback.OnDestroy);
     public const string ToText = "ToString";
     public const string Check = "Check";
 
