@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Orvane.Core;
 using Orvane.Core.DO_NOT_USE;
+using Orvane.BenchSupport;
 using Orvane.Engine;
 using Engine = Orvane.Engine.Engine;
 
@@ -8,13 +9,16 @@ using Engine = Orvane.Engine.Engine;
 // in this run; nothing here asserts a time.
 internal static unsafe class Program
 {
-    private const int Items = 30_000;
+    // The record pool holds LifeCycleMgr.MaxSize records; the booted framework's own tasks take a few of them.
+    private const int Items = 29_000;
     private const float Dt = 1f / 60f;
 
-    private static void Main(string[] args)
+    private static int Main(string[] args) => TieringRuns.Run(args, Measure);
+
+    private static int Measure(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
-        Console.WriteLine($"Orvane.Runtime.Bench: {Items} items, {frames} frames per round, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"Orvane.Runtime.Bench ({TieringRuns.CurrentSetting ?? "in-process"}): {Items} items, {frames} frames per round, {Environment.ProcessorCount} cores");
         Console.WriteLine();
         // Further arguments pick cases (for profiling one of them): tasks, one, own, found, enabled, claims.
         bool Wanted(string name) => args.Length < 2 || args.Skip(1).Contains(name);
@@ -24,6 +28,7 @@ internal static unsafe class Program
         if (Wanted("found")) UpdatePass(frames, Workload.ItemsFindingTheirSceneObject);
         if (Wanted("enabled")) UpdatePass(frames, Workload.ItemsWithEnabledCondition);
         if (Wanted("claims")) Claims();
+        return 0;
     }
 
     private enum Workload { UpdateTasks, ItemsOnOneSceneObject, ItemsOnOwnSceneObjects, ItemsFindingTheirSceneObject, ItemsWithEnabledCondition }
@@ -45,11 +50,25 @@ internal static unsafe class Program
         public bool IsEnabled() => enabled;
     }
 
-    private static void UpdatePass(int frames, Workload workload)
+    /// <summary>Starts the framework's runtime services as the boot does, before any script code runs.</summary>
+    private static void BootFramework()
     {
         Engine.Reset();
         LifeCycleMgr.Initialize();
+        RoutineMgr.Initialize();
+        ThreadMgr.Initialize();
+        FpsMonitor.Initialize();
+    }
+
+    private static void UpdatePass(int frames, Workload workload)
+    {
+        BootFramework();
         var mgr = LifeCycleMgr.Instance!;
+
+        // The frame cost of the booted framework before anything is registered, so that the manager's cost per item
+        // can be told apart from the engine's and the framework's fixed cost per frame.
+        var emptyTicks = TimedFrames(200, frames * 5);
+
         var sink = new Counter();
         var actions = new List<Action>(Items);
         if (workload != Workload.UpdateTasks)
@@ -106,17 +125,20 @@ internal static unsafe class Program
         }
         roundRatios.Sort();
 
-        // The engine's own frame cost without items, measured the same way, to show what is the manager's.
-        var emptyTicks = EmptyEngineFrames(frames * 5);
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Allocations of steady frames with the framework booted and every item registered (on every thread, as a
+        // pass may hand work to others).
+        var ticksBefore = sink.Value;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         Engine.RunFrames(frames, Dt);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var calls = sink.Value - ticksBefore;
         var gen0Before = GC.CollectionCount(0);
         Engine.RunFrames(frames, Dt);
         var gen0 = GC.CollectionCount(0) - gen0Before;
+        // Every registered item ran in every frame measured: a pass that skipped them would allocate nothing too.
+        if (calls != (long)frames * Items)
+            throw new InvalidOperationException($"{workload}: {calls} item calls in {frames} frames, expected {(long)frames * Items}");
 
-        // Rebuild the manager for the next workload.
         Engine.Reset();
 
         var ns = 1e9 / Stopwatch.Frequency;
@@ -125,21 +147,24 @@ internal static unsafe class Program
         var perItemManagerOnly = (managerTicks - emptyTicks) * ns / (5.0 * frames * Items);
         Console.WriteLine(workload switch
         {
-            Workload.UpdateTasks => "Frame update pass, 30000 update tasks (always-true condition)",
-            Workload.ItemsOnOneSceneObject => "Frame update pass, 30000 instance update items (host method; all on one active scene object)",
-            Workload.ItemsOnOwnSceneObjects => "Frame update pass, 30000 instance update items (host method; each on its own active scene object, given as the parent)",
-            Workload.ItemsFindingTheirSceneObject => "Frame update pass, 30000 instance update items (host method; each on its own scene object, found from the instance)",
-            _ => "Frame update pass, 30000 instance update items (host method; own scene object as parent plus the behaviour's enabled flag, as the behaviour adaptor registers them)",
+            Workload.UpdateTasks => $"Frame update pass, {Items} update tasks (always-true condition)",
+            Workload.ItemsOnOneSceneObject => $"Frame update pass, {Items} instance update items (host method; all on one active scene object)",
+            Workload.ItemsOnOwnSceneObjects => $"Frame update pass, {Items} instance update items (host method; each on its own active scene object, given as the parent)",
+            Workload.ItemsFindingTheirSceneObject => $"Frame update pass, {Items} instance update items (host method; each on its own scene object, found from the instance)",
+            _ => $"Frame update pass, {Items} instance update items (host method; own scene object as parent plus the behaviour's enabled flag, as the behaviour adaptor registers them)",
         });
         Console.WriteLine($"  manager, whole engine frame : {perItemManager,7:F2} ns per item");
-        Console.WriteLine($"  manager, minus empty frame  : {perItemManagerOnly,7:F2} ns per item");
+        Console.WriteLine($"  manager, minus booted empty : {perItemManagerOnly,7:F2} ns per item");
         Console.WriteLine($"  List<Action> loop           : {perItemPlain,7:F2} ns per item");
         Console.WriteLine($"  ratio (whole frame / plain) : {perItemManager / perItemPlain,7:F2}x");
         Console.WriteLine($"  ratio (pass only / plain)   : {perItemManagerOnly / perItemPlain,7:F2}x");
         // On a shared machine single rounds can be disturbed; the spread of the per-round ratios shows by how much.
         Console.WriteLine($"  per-round ratios            : {string.Join(" ", roundRatios.Select(r => r.ToString("F2")))} (median {roundRatios[2]:F2}x)");
-        Console.WriteLine($"  allocated over {frames} steady frames: {allocated} bytes ({(double)allocated / frames:F1} per frame), gen0 collections in the next {frames}: {gen0}");
+        Console.WriteLine($"  allocated over {frames} steady frames, framework booted, {Items} items registered: {allocated} bytes = {allocated / (double)frames:0.###} bytes per frame; gen0 collections in the next {frames}: {gen0}");
         Console.WriteLine();
+        TieringRuns.Report(workload.ToString(), "whole frame ÷ plain", perItemManager / perItemPlain);
+        TieringRuns.Report(workload.ToString(), "pass only ÷ plain", perItemManagerOnly / perItemPlain);
+        TieringRuns.Report(workload.ToString(), "bytes per frame", allocated / (double)frames);
         GC.KeepAlive(sink);
     }
 
@@ -150,10 +175,9 @@ internal static unsafe class Program
                 actions[i]();
     }
 
-    private static double EmptyEngineFrames(int frames)
+    private static double TimedFrames(int warmUp, int frames)
     {
-        Engine.Reset();
-        Engine.RunFrames(200, Dt);
+        Engine.RunFrames(warmUp, Dt);
         var sw = Stopwatch.StartNew();
         Engine.RunFrames(frames, Dt);
         return sw.ElapsedTicks;
@@ -176,11 +200,13 @@ internal static unsafe class Program
                 item->Dispose();
             });
             Console.WriteLine($"  lifecycle records, {threads} thread(s): {rate / 1e6,7:F2} M claims/s, {bytes} bytes allocated");
+            TieringRuns.Report($"lifecycle record claims, {threads} thread(s)", "M claims/s", rate / 1e6);
         }
         foreach (var threads in new[] { 1, 8 })
         {
             var (rate, bytes) = Claiming(threads, static () => ThreadMgr.SetCompleted(ThreadMgr.GetIndex()));
             Console.WriteLine($"  dispatcher slots,  {threads} thread(s): {rate / 1e6,7:F2} M claims/s, {bytes} bytes allocated");
+            TieringRuns.Report($"dispatcher slot claims, {threads} thread(s)", "M claims/s", rate / 1e6);
         }
         Engine.Reset();
     }
