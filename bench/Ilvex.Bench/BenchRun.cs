@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
+using Orvane.BenchSupport;
 using Spectre.Console;
 
 namespace Ilvex.Bench;
@@ -43,6 +44,11 @@ public static class BenchRun
             Func<int, long> compiledRun = n => Convert.ToInt64(compiledDomain.Invoke(WorkloadImage.TypeName, name, null, n), CultureInfo.InvariantCulture);
             var measurement = Measure(name, nativeRun, ilvexRun, compiledRun, settings);
             results.Add(measurement);
+            if (measurement.Problem is null)
+            {
+                TieringRuns.Report(name, "Ilvex ÷ native", measurement.Ratio);
+                TieringRuns.Report(name, "compiled ÷ native", measurement.CompiledRatio);
+            }
             AnsiConsole.MarkupLine(CultureInfo.InvariantCulture, "[grey]{0}: {1}[/]", Markup.Escape(name),
                 measurement.Problem is null
                     ? measurement.Ratio.ToString("0.0", CultureInfo.InvariantCulture) + "x, compiled " + measurement.CompiledRatio.ToString("0.0", CultureInfo.InvariantCulture) + "x"
@@ -59,7 +65,7 @@ public static class BenchRun
     private static Measurement Measure(string name, Func<int, long> native, Func<int, long> ilvex, Func<int, long> compiled, BenchSettings settings)
     {
         // Scale the iteration count until the native side runs for about the target time.
-        var iterations = 1024;
+        var iterations = 1;
         native(iterations);
         // The faster of two runs, so one collection pause does not stop the scaling early.
         while (Math.Min(Time(native, iterations), Time(native, iterations)) < settings.TargetMs && iterations < 1 << 28)
@@ -71,7 +77,7 @@ public static class BenchRun
         {
             expected = native(iterations);
             var watch = Stopwatch.StartNew();
-            actual = ilvex(iterations); // also the warm-up: method bodies are decoded on first call
+            actual = ilvex(iterations); // method bodies are decoded on the first call
             firstIlvexMs = watch.Elapsed.TotalMilliseconds;
             actualCompiled = compiled(iterations);
         }
@@ -84,6 +90,12 @@ public static class BenchRun
         if (expected != actualCompiled)
             return new Measurement(name, iterations, double.NaN, double.NaN, double.NaN, $"checksum differs: native {expected}, compiled tier {actualCompiled}");
 
+        // Every side, the interpreter's own code included, reaches the code the runtime keeps running.
+        var warmUpIterations = Math.Max(1, iterations / 16);
+        Timing.WarmUp(() => native(warmUpIterations));
+        Timing.WarmUp(() => ilvex(warmUpIterations));
+        Timing.WarmUp(() => compiled(warmUpIterations));
+
         // A very slow interpreted side still gets a median, over fewer runs.
         var repetitions = firstIlvexMs > 5_000 ? Math.Min(3, settings.Repetitions) : settings.Repetitions;
         var nativeTimes = new double[repetitions];
@@ -95,26 +107,15 @@ public static class BenchRun
             ilvexTimes[r] = Time(ilvex, iterations);
             compiledTimes[r] = Time(compiled, iterations);
         }
-        return new Measurement(name, iterations, Median(nativeTimes), Median(ilvexTimes), Median(compiledTimes), null);
+        return new Measurement(name, iterations, Timing.Median(nativeTimes), Timing.Median(ilvexTimes), Timing.Median(compiledTimes), null);
     }
 
-    private static double Time(Func<int, long> run, int iterations)
-    {
-        var watch = Stopwatch.StartNew();
-        run(iterations);
-        return watch.Elapsed.TotalMilliseconds;
-    }
-
-    private static double Median(double[] times)
-    {
-        Array.Sort(times);
-        return times.Length % 2 == 1 ? times[times.Length / 2] : (times[times.Length / 2 - 1] + times[times.Length / 2]) / 2;
-    }
+    private static double Time(Func<int, long> run, int iterations) => Timing.Ms(() => run(iterations));
 
     private static void Print(List<Measurement> results, BenchSettings settings)
     {
         var c = CultureInfo.InvariantCulture;
-        var table = new Table().Title($"Ilvex ÷ native, median of {settings.Repetitions} runs after warm-up");
+        var table = new Table().Title($"Ilvex ÷ native ({TieringRuns.CurrentSetting ?? "in-process"}), median of {settings.Repetitions} runs after warm-up; {TieringRuns.LoadAverage()}");
         table.AddColumn("workload");
         table.AddColumn(new TableColumn("iterations").RightAligned());
         table.AddColumn(new TableColumn("native ms").RightAligned());
@@ -139,6 +140,8 @@ public static class BenchRun
             var geomean = Math.Exp(measured.Average(r => Math.Log(r.Ratio)));
             var compiledGeomean = Math.Exp(measured.Average(r => Math.Log(r.CompiledRatio)));
             var label = measured.Length == results.Count ? "geometric mean" : $"geometric mean of {measured.Length} measured";
+            TieringRuns.Report(label, "Ilvex ÷ native", geomean);
+            TieringRuns.Report(label, "compiled ÷ native", compiledGeomean);
             table.AddRow($"[bold]{label}[/]", "", "", "", $"[bold]{geomean.ToString("0.0", c)}x[/]", "", $"[bold]{compiledGeomean.ToString("0.0", c)}x[/]");
         }
         AnsiConsole.Write(table);

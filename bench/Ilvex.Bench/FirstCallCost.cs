@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ilvex.Runtime;
+using Orvane.BenchSupport;
 using Spectre.Console;
 
 namespace Ilvex.Bench;
@@ -21,6 +22,8 @@ public static class FirstCallCost
         var c = CultureInfo.InvariantCulture;
         AnsiConsole.MarkupLine(c, "first call, over {0:N0} IL bytes: decode {1:0.00} µs per IL byte; decode + compile {2:0.00} µs per IL byte ({3} methods compiled)",
             ilBytes, decodeMs * 1000 / ilBytes, decodeCompileMs * 1000 / ilBytes, compiled);
+        TieringRuns.Report("first call", "decode µs per IL byte", decodeMs * 1000 / ilBytes);
+        TieringRuns.Report("first call", "decode + compile µs per IL byte", decodeCompileMs * 1000 / ilBytes);
     }
 
     private static (long IlBytes, double Ms, int Compiled) Measure(byte[] image, bool compile)

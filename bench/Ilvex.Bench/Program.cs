@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Ilvex.Bench;
+using Orvane.BenchSupport;
 
 var repetitions = new Option<int>("--repetitions")
 {
@@ -25,4 +26,4 @@ root.SetAction(parse => BenchRun.Execute(new BenchSettings(
     Math.Max(1, parse.GetValue(repetitions)),
     Math.Max(1, parse.GetValue(targetMs)),
     parse.GetValue(only) ?? [])));
-return root.Parse(args).Invoke();
+return TieringRuns.Run(args, a => root.Parse(a).Invoke());

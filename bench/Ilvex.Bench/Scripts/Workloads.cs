@@ -37,7 +37,7 @@ sealed class Item
     public Item(int v) { Value = v; }
 }
 
-public static class Workloads
+public static partial class Workloads
 {
     static int seed, accumulator, step;
 
@@ -168,5 +168,98 @@ public static class Workloads
             }
         }
         return sum + items.Count;
+    }
+}
+
+public static partial class Workloads
+{
+    static readonly int[] cells = new int[4096];
+    static readonly string[] words = MakeWords(1024);
+
+    static string[] MakeWords(int count)
+    {
+        var result = new string[count];
+        for (int i = 0; i < count; i++) result[i] = "key" + (i * 2654435761u).ToString("x");
+        return result;
+    }
+
+    // Element updates in place: compound assignment, increment, and a ref local held across a read and a write.
+    public static long ArrayReadModifyWrite(int n)
+    {
+        var a = cells;
+        Array.Clear(a);
+        for (int i = 0; i < n; i++)
+        {
+            int k = (i * 7) & 4095;
+            a[k] += i & 15;
+            a[(k + 1) & 4095]++;
+            ref int e = ref a[(k + 2) & 4095];
+            e = (e ^ i) + 1;
+        }
+        long sum = 0;
+        for (int k = 0; k < a.Length; k++) sum += a[k] * (long)(k + 1);
+        return sum;
+    }
+
+    // n sorts of the same 200,000 pseudo-random ints.
+    public static long QuickSort(int n)
+    {
+        var a = new int[200_000];
+        long checksum = 0;
+        for (int r = 0; r < n; r++)
+        {
+            uint x = 12345u + (uint)r;
+            for (int k = 0; k < a.Length; k++) { x = x * 1664525u + 1013904223u; a[k] = (int)(x >> 8); }
+            Sort(a, 0, a.Length - 1);
+            for (int k = 0; k < a.Length; k++) checksum += (long)a[k] * (k & 1023);
+        }
+        return checksum;
+    }
+
+    static void Sort(int[] a, int lo, int hi)
+    {
+        while (lo < hi)
+        {
+            int pivot = a[(lo + hi) >> 1], i = lo, j = hi;
+            while (i <= j)
+            {
+                while (a[i] < pivot) i++;
+                while (a[j] > pivot) j--;
+                if (i <= j) { int t = a[i]; a[i] = a[j]; a[j] = t; i++; j--; }
+            }
+            // Recurse into the smaller part, loop on the larger.
+            if (j - lo < hi - i) { Sort(a, lo, j); lo = i; }
+            else { Sort(a, i, hi); hi = j; }
+        }
+    }
+
+    // Inserts, lookups, updates and removals over 16,384 scattered int keys.
+    public static long DictionaryIntKeys(int n)
+    {
+        var d = new Dictionary<int, int>();
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int key = (i * 7919) & 16383;
+            if (d.TryGetValue(key, out var v)) { sum += v; d[key] = v + (i & 7); }
+            else d.Add(key, i & 255);
+            if ((i & 63) == 0) d.Remove((key * 31) & 16383);
+        }
+        return sum + d.Count;
+    }
+
+    // Counting words: a lookup and an update per step, over 1,024 string keys.
+    public static long DictionaryStringKeys(int n)
+    {
+        var d = new Dictionary<string, int>();
+        long sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var w = words[(i * 31) & 1023];
+            d.TryGetValue(w, out var count);
+            d[w] = count + 1;
+            sum += count;
+        }
+        return sum + d.Count;
     }
 }
