@@ -124,6 +124,7 @@ public sealed class ScriptObject : IComparable
         if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, [obj]) is true;
         if (Type.IsEnum) return obj is ScriptObject oe && oe.Type == Type && oe.EnumValue == EnumValue;
         if (Type.IsValueType) return obj is ScriptObject other && other.Type == Type && ValueOps.FieldsEqual(this, other);
+        if (Type.HostBaseType == typeof(Attribute)) return Reflection.ScriptAttributeEquality.Equals(this, obj);
         return ReferenceEquals(this, obj);
     }
 
@@ -133,6 +134,7 @@ public sealed class ScriptObject : IComparable
         var m = Type.ResolveHostVirtual(ObjectMethods.GetHashCodeMethod);
         if (m is not null) return Domain.CurrentInterpreter.InvokeMethod(m, this, []) is int h ? h : 0;
         if (Type.IsValueType) return ValueOps.FieldsHash(this);
+        if (Type.HostBaseType == typeof(Attribute)) return Reflection.ScriptAttributeEquality.HashCode(this);
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     }
 

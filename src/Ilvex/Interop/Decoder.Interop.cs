@@ -79,6 +79,8 @@ internal sealed partial class Decoder
         if (called == TypeMakeGenericType) return typeof(HostGenericShims).GetMethod(nameof(HostGenericShims.MakeGenericType));
         // script enums are held as their numbers, which the host instantiation over the number type already tests
         if (!called.IsGenericMethod || scriptArgs is not [var only] || only.IsEnum || !HostGenerics.InvolvesScriptType(only)) return null;
+        // a script exception's host instantiation is over its own emitted class, which tests exactly as native code does
+        if (only is ScriptType st && StandIns.AlwaysFor(st) is not null) return null;
         var definition = called.GetGenericMethodDefinition();
         var shim = definition == EnumerableOfType ? nameof(HostGenericShims.OfType) : definition == EnumerableCast ? nameof(HostGenericShims.Cast)
             : AttributeShim(definition);

@@ -23,6 +23,8 @@ internal static class EmittedAdaptors
     static readonly MethodInfo ObjectEquals = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
     static readonly MethodInfo ObjectGetHashCode = typeof(object).GetMethod(nameof(GetHashCode))!;
     static readonly MethodInfo InstanceEquals = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.InstanceEquals))!;
+    static readonly MethodInfo AttributeEquals = typeof(Reflection.ScriptAttributeEquality).GetMethod(nameof(Reflection.ScriptAttributeEquality.Equals), [typeof(ScriptObject), typeof(object)])!;
+    static readonly MethodInfo AttributeHashCode = typeof(Reflection.ScriptAttributeEquality).GetMethod(nameof(Reflection.ScriptAttributeEquality.HashCode))!;
 
     static readonly ConcurrentDictionary<ScriptType, Type?> Types = new();
     static readonly ConcurrentDictionary<Type, ScriptType> ScriptTypes = new();
@@ -80,7 +82,12 @@ internal static class EmittedAdaptors
             parent = TypeFor(scriptBase);
             if (parent is null) return null;
         }
-        var rootCtor = parent is not null ? parent.GetConstructor([typeof(ScriptObject)]) : isException || isAttribute ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
+        // a script exception whose host base has a registered adaptor derives from that adaptor class where it can, so the
+        // registration's overrides still answer; a sealed adaptor class leaves the emitted overrides of the host base
+        var registered = parent is null && isException ? DerivableRegisteredAdaptor(type) : null;
+        var rootCtor = parent is not null ? parent.GetConstructor([typeof(ScriptObject)])
+            : registered is not null ? registered
+            : isException || isAttribute ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
         if (rootCtor is null) return null;
         var interfaces = HostInterfaces(type, hostBase).Where(i => parent is null || !i.IsAssignableFrom(parent)).ToList();
 
@@ -93,7 +100,7 @@ internal static class EmittedAdaptors
             var name = (type.GenericDefinition ?? type).FullName.Replace('+', '.');
             var module = NextModule(name);
             var attributes = TypeAttributes.Public | TypeAttributes.Class | (type.IsValueType || type.IsSealed ? TypeAttributes.Sealed : 0);
-            var tb = module.DefineType(name, attributes, parent ?? (isException || isAttribute ? hostBase : typeof(object)));
+            var tb = module.DefineType(name, attributes, parent ?? registered?.DeclaringType ?? (isException || isAttribute ? hostBase : typeof(object)));
             foreach (var itf in interfaces) tb.AddInterfaceImplementation(itf);
             FieldInfo instance;
             ConstructorBuilder ownCtor;
@@ -117,8 +124,13 @@ internal static class EmittedAdaptors
             if (!type.IsValueType && !type.IsAbstract && type.Methods.Any(m => m.Name == ".ctor" && m.ParameterCount == 0 && !m.IsStatic))
                 DefineParameterlessConstructor(tb, scriptTypeField, ownCtor);
 
-            if (parent is not null) { }
-            else if (isAttribute) EmitObjectForward(tb, instance, ObjectToString, forwarded);
+            if (parent is not null || registered is not null) { }
+            else if (isAttribute)
+            {
+                EmitObjectForward(tb, instance, ObjectToString, forwarded);
+                EmitCall(tb, instance, ObjectEquals, AttributeEquals);
+                EmitCall(tb, instance, ObjectGetHashCode, AttributeHashCode);
+            }
             else if (isException)
             {
                 // overridable members of the exception base: the script's override when it has one, else the base's
@@ -155,6 +167,16 @@ internal static class EmittedAdaptors
         made.GetField("ScriptTypeOfInstances")!.SetValue(null, type);
         ScriptTypes[made] = type;
         return made;
+    }
+
+    /// <summary>The (ScriptObject) constructor of the registered adaptor class of a script exception, when a class can derive from it.</summary>
+    static ConstructorInfo? DerivableRegisteredAdaptor(ScriptType type)
+    {
+        if (type.Domain.Bridge is not InteropBridge b || b.Adaptors.For(type) is not { } adaptor) return null;
+        var at = adaptor.AdaptorType;
+        if (at.IsSealed || !(at.IsPublic || at.IsNestedPublic) || at.ContainsGenericParameters) return null;
+        var ctor = at.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(ScriptObject)]);
+        return ctor is { IsPublic: true } or { IsFamily: true } or { IsFamilyOrAssembly: true } ? ctor : null;
     }
 
     // new T() in host code over a script class: the script instance is made with this object as its host-side object,
@@ -353,7 +375,8 @@ internal static class EmittedAdaptors
         il.Emit(OpCodes.Ldarg_0);
         foreach (var p in baseCtor.GetParameters())
         {
-            if (p.ParameterType.IsValueType)
+            if (p.ParameterType == typeof(ScriptObject)) il.Emit(OpCodes.Ldarg_1);
+            else if (p.ParameterType.IsValueType)
             {
                 var local = il.DeclareLocal(p.ParameterType);
                 il.Emit(OpCodes.Ldloca, local);
@@ -377,6 +400,18 @@ internal static class EmittedAdaptors
         tb.DefineProperty("Instance", PropertyAttributes.None, typeof(ScriptObject), null).SetGetMethod(getter);
         tb.DefineMethodOverride(getter, typeof(IScriptAdaptor).GetProperty(nameof(IScriptAdaptor.Instance))!.GetMethod!);
         return ctor;
+    }
+
+    // an object member answered by a static helper over the carried instance and the member's own arguments
+    static void EmitCall(TypeBuilder tb, FieldInfo instance, MethodInfo m, MethodInfo helper)
+    {
+        var mb = Define(tb, m, m.Name, MethodAttributes.Public);
+        var il = mb.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, instance);
+        for (var i = 0; i < m.GetParameters().Length; i++) il.Emit(OpCodes.Ldarg, i + 1);
+        il.Emit(OpCodes.Call, helper);
+        il.Emit(OpCodes.Ret);
     }
 
     // ToString, Equals and GetHashCode of a plain adaptor answer as the script instance does

@@ -18,11 +18,14 @@ internal static class HostGenericAssignability
     public static bool IsAssignable(TypeDesc from, HostTypeDesc to)
     {
         if (ReferenceEquals(from, to)) return true;
-        if (!to.Type.IsAssignableFrom(from.HostRep)) return false;
-        if (!to.IsConstructedGeneric) return true;
+        // an interface whose parameters are constrained to itself (the generic math operators) over script types has
+        // no host instantiation: its definition stands for every such instantiation, so only the arguments tell them apart
+        var overDefinition = to is HostGenericTypeDesc { Type.IsGenericTypeDefinition: true };
+        if (!overDefinition && !to.Type.IsAssignableFrom(from.HostRep)) return false;
+        if (!to.IsConstructedGeneric && !overDefinition) return true;
         var domain = DomainOf(to) ?? DomainOf(from);
         if (domain is null) return true; // host types only: the host answer is exact
-        var toDef = to.Type.GetGenericTypeDefinition();
+        var toDef = overDefinition ? to.Type : to.Type.GetGenericTypeDefinition();
         var toArgs = ArgumentsOf(to, domain);
         if (from is ArrayTypeDesc array)
         {

@@ -243,14 +243,16 @@ internal static class HostGenericShims
     /// <summary><c>GetCustomAttributes&lt;T&gt;()</c> of a member for a script attribute class: the attributes that are instances of it, as script objects.</summary>
     public static IEnumerable<object> GetCustomAttributesOf(MemberInfo element, TypeDesc type) => GetCustomAttributesOfInherited(element, true, type);
 
-    /// <summary><c>GetCustomAttributes&lt;T&gt;(inherit)</c> for a script attribute class.</summary>
+    /// <summary>
+    /// <c>GetCustomAttributes&lt;T&gt;(inherit)</c> for a script attribute class: the host-side objects, which are
+    /// attributes to host code (<c>Cast&lt;Attribute&gt;()</c>) and the script instances to script code.
+    /// </summary>
     public static IEnumerable<object> GetCustomAttributesOfInherited(MemberInfo element, bool inherit, TypeDesc type)
     {
         ArgumentNullException.ThrowIfNull(element);
         return Attribute.GetCustomAttributes(element, typeof(Attribute), inherit)
             .Where(a => Runtime.TypeChecks.IsInstance(a, type))
-            .Select(a => (object)((a as Runtime.IScriptAdaptor)?.Instance ?? (object)a))
-            .ToArray();
+            .ToArray<object>();
     }
 
     /// <summary><c>GetCustomAttribute&lt;T&gt;()</c> of a member for a script attribute class.</summary>

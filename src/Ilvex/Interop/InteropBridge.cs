@@ -70,6 +70,9 @@ internal sealed class InteropBridge : IHostBridge
     {
         var type = instance.Type;
         var adaptor = Adaptors.For(type);
+        // a script exception is an object of a class of its own (deriving from the registered adaptor where it can), so
+        // host code that tells exceptions apart by their exact type (Assert.Throws<T>) sees it as native code would
+        if (adaptor is not null && StandIns.IsScriptException(type) && EmittedAdaptors.For(type) is { } own) return own(instance);
         if (adaptor is not null)
         {
             var made = adaptor.CreateAdaptor(_domain, instance)

@@ -75,7 +75,7 @@ internal static class StandIns
         if (type.IsValueType)
             return type.IsOpen || HasByRef(method, parameter) || BuiltInAdaptors.Covers(type) || type.IsByRefLikeStruct() ? null : StructFor(type);
         if (type.IsInterface || type.IsDelegate || type.IsOpen) return null;
-        if (type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null) return null;
+        if (!IsScriptException(type) && type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null) return null;
         if (BuiltInAdaptors.Covers(type)) return null;
         var made = EmittedAdaptors.TypeFor(type);
         if (made is null) return null;
@@ -89,12 +89,15 @@ internal static class StandIns
     /// </summary>
     public static Type? AlwaysFor(ScriptType type)
     {
-        if (type.IsValueType || type.IsInterface || type.IsOpen || !typeof(Exception).IsAssignableFrom(type.HostBaseType)) return null;
-        if (type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null) return null;
+        if (!IsScriptException(type)) return null;
         var made = EmittedAdaptors.TypeFor(type);
         if (made is not null) s_any = true;
         return made;
     }
+
+    /// <summary>A closed script class deriving from a host exception class.</summary>
+    public static bool IsScriptException(ScriptType type) =>
+        !type.IsValueType && !type.IsInterface && !type.IsOpen && typeof(Exception).IsAssignableFrom(type.HostBaseType);
 
     /// <summary>Records that host code sees the script type through its stand-in from now on.</summary>
     public static void Use(ScriptType type)

@@ -254,3 +254,49 @@ public sealed class ScriptConstructorInfo : ConstructorInfo
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, System.Globalization.CultureInfo? culture) =>
         Method.DeclaringType.Domain.CurrentInterpreter.InvokeMethod(Method, obj, parameters ?? []);
 }
+
+/// <summary>
+/// Equality and hash codes of script attribute instances as <see cref="Attribute"/> defines them: two attributes are
+/// equal when they are of the same type and every instance field holds an equal value (arrays element by element); the
+/// hash code is that of the first field, from the most derived type down, that holds a value other than null or an array.
+/// A script override of Equals or GetHashCode answers instead.
+/// </summary>
+public static class ScriptAttributeEquality
+{
+    public static bool Equals(ScriptObject instance, object? other)
+    {
+        if (other is IScriptAdaptor a) other = a.Instance;
+        if (instance.Type.ResolveHostVirtual(ObjectMethods.EqualsMethod) is { } m)
+            return instance.Domain.CurrentInterpreter.InvokeMethod(m, instance, [other]) is true;
+        if (other is not ScriptObject that || that.Type != instance.Type) return false;
+        for (TypeDesc? t = instance.Type; t is ScriptType st; t = st.BaseType)
+            foreach (var f in st.Fields)
+                if (!f.IsStatic && !ValuesEqual(Value(instance, f), Value(that, f))) return false;
+        return true;
+    }
+
+    public static int HashCode(ScriptObject instance)
+    {
+        if (instance.Type.ResolveHostVirtual(ObjectMethods.GetHashCodeMethod) is { } m)
+            return instance.Domain.CurrentInterpreter.InvokeMethod(m, instance, []) is int h ? h : 0;
+        for (TypeDesc? t = instance.Type; t is ScriptType st; t = st.BaseType)
+            foreach (var f in st.Fields)
+                if (!f.IsStatic && Value(instance, f) is { } v && !v.GetType().IsArray) return v.GetHashCode();
+        return typeof(Attribute).GetHashCode();
+    }
+
+    static object? Value(ScriptObject o, ScriptField f) => ValueOps.Snapshot(ref o.Fields[f.Index], f.FieldType);
+
+    static bool ValuesEqual(object? x, object? y)
+    {
+        if (x is null || y is null) return x is null && y is null;
+        if (x is Array xa)
+        {
+            if (y is not Array ya || x.GetType() != y.GetType() || xa.Length != ya.Length) return false;
+            for (var i = 0; i < xa.Length; i++)
+                if (!ValuesEqual(xa.GetValue(i), ya.GetValue(i))) return false;
+            return true;
+        }
+        return x.Equals(y);
+    }
+}

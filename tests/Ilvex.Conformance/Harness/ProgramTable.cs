@@ -61,13 +61,11 @@ public static class ProgramTable
     private const ProgramGroup Assemblies = ProgramGroup.Assemblies;
     private const ProgramGroup Libraries = ProgramGroup.Libraries;
 
-    private const string ExactExceptionThroughAdaptor =
-        "needs host generics over a script exception whose host base has a registered cross-type adaptor: Assert.Throws<T> sees "
-        + "the host base as T and the shared adaptor class as the thrown type";
-
     public static IReadOnlyList<ProgramEntry> All { get; } =
     [
         new("Arrays", Core),
+        new("AttributeEquality", Core),
+        new("GenericMathInterfaceChecks", Core),
         new("LinqPipelines", Core),
         new("CollectionsWithProperties", Core),
         new("ExpressionParser", Core),
@@ -158,6 +156,7 @@ public static class ProgramTable
         new("UncaughtRuntimeFault", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
+        new("ExceptionsOverAdaptedHostBases", Interop),
         new("AsyncWithScriptAwaiters", Interop),
         new("DelegatesFromHost", Interop),
         new("DelegatesWithSpanParameters", Interop),
@@ -208,20 +207,12 @@ public static class ProgramTable
         {
             KnownFailingTests = new Dictionary<string, string>
             {
-                ["Relay.Flow.Tests.StateMachineTests.Guards_block_transitions"] = ExactExceptionThroughAdaptor,
-                ["Relay.Flow.Tests.StateMachineTests.Unknown_transitions_throw"] = ExactExceptionThroughAdaptor,
                 ["Relay.Flow.Tests.StateMachineTests.Raises_an_event_per_transition"] =
                     "needs host generics over generic script types: Assert.Raises<Transition<Door, Action>> sees object as T",
             },
         },
         new("Json", Libraries),
-        new("Measures", Libraries)
-        {
-            KnownFailingTests = new Dictionary<string, string>
-            {
-                ["Tally.Measures.Tests.MoneyTests.Currencies_do_not_mix"] = ExactExceptionThroughAdaptor,
-            },
-        },
+        new("Measures", Libraries),
         new("Text", Libraries),
         new("Wiring", Libraries),
     ];

@@ -252,4 +252,40 @@ public class OverrideSlotTests
         Assert.Equal(5 + 4, slot.Invoke<int, int>(instance, 5));
         Assert.Equal(5 + 5, (int)slot.Invoke(instance, 5)!);
     }
+
+    /// <summary>A registered adaptor for ArgumentException that host code can derive from, adding to every message.</summary>
+    public sealed class ArgumentAdaptor : CrossTypeAdaptor
+    {
+        public override Type HostBaseType => typeof(ArgumentException);
+        public override Type AdaptorType => typeof(Adaptor);
+        public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance) => new Adaptor(instance);
+
+        public class Adaptor(ScriptObject instance) : ArgumentException, Ilvex.Runtime.IScriptAdaptor
+        {
+            private static readonly OverrideSlot MessageSlot = new(typeof(Exception).GetProperty(nameof(Message))!.GetMethod!);
+            public ScriptObject Instance { get; } = instance;
+            public override string Message => MessageSlot.IsOverridden(Instance) ? (string)MessageSlot.Invoke(Instance)! : base.Message + " (adapted)";
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts.Builds), MemberType = typeof(Scripts))]
+    public void Script_exceptions_over_a_registered_adaptor_are_objects_of_their_own_class(Build build)
+    {
+        using var d = Scripts.Load("""
+            class BadInput : ArgumentException { public BadInput(string m) : base(m) { } }
+            class WorseInput : BadInput { public WorseInput() : base("worse") { } public override string Message => "overridden " + base.Message; }
+            public static class Program
+            {
+                public static void Bad() => throw new BadInput("bad");
+                public static void Worse() => throw new WorseInput();
+            }
+            """, build, d => d.RegisterCrossTypeAdaptor(new ArgumentAdaptor()));
+        // a class that can be derived from stays the base of the script exception's class, so its overrides still answer
+        var bad = Assert.ThrowsAny<ArgumentAdaptor.Adaptor>(() => d.Run("Bad"));
+        Assert.Equal(("BadInput", "bad (adapted)"), (bad.GetType().Name, bad.Message));
+        var worse = Assert.ThrowsAny<ArgumentAdaptor.Adaptor>(() => d.Run("Worse"));
+        Assert.Equal(("WorseInput", "BadInput", "overridden worse"), (worse.GetType().Name, worse.GetType().BaseType!.Name, worse.Message));
+        Assert.NotEqual(bad.GetType(), worse.GetType());
+    }
 }
