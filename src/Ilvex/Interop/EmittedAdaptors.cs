@@ -82,9 +82,10 @@ internal static class EmittedAdaptors
             parent = TypeFor(scriptBase);
             if (parent is null) return null;
         }
-        // a script exception whose host base has a registered adaptor derives from that adaptor class where it can, so the
-        // registration's overrides still answer; a sealed adaptor class leaves the emitted overrides of the host base
+        // a script exception whose host base has a registered adaptor derives from that adaptor class, so the
+        // registration's overrides still answer; where the class cannot be derived from, the adaptor is the host-side object
         var registered = parent is null && isException ? DerivableRegisteredAdaptor(type) : null;
+        if (registered is null && parent is null && isException && HasRegisteredAdaptor(type)) return null;
         var rootCtor = parent is not null ? parent.GetConstructor([typeof(ScriptObject)])
             : registered is not null ? registered
             : isException || isAttribute ? BaseConstructor(hostBase) : typeof(object).GetConstructor(Type.EmptyTypes);
@@ -168,6 +169,11 @@ internal static class EmittedAdaptors
         ScriptTypes[made] = type;
         return made;
     }
+
+    /// <summary>Whether a script exception with a registered adaptor gets a class of its own, derived from the adaptor class.</summary>
+    public static bool DerivesFromRegisteredAdaptor(ScriptType type) => TypeFor(type) is not null;
+
+    static bool HasRegisteredAdaptor(ScriptType type) => type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null;
 
     /// <summary>The (ScriptObject) constructor of the registered adaptor class of a script exception, when a class can derive from it.</summary>
     static ConstructorInfo? DerivableRegisteredAdaptor(ScriptType type)

@@ -70,9 +70,11 @@ internal sealed class InteropBridge : IHostBridge
     {
         var type = instance.Type;
         var adaptor = Adaptors.For(type);
-        // a script exception is an object of a class of its own (deriving from the registered adaptor where it can), so
-        // host code that tells exceptions apart by their exact type (Assert.Throws<T>) sees it as native code would
-        if (adaptor is not null && StandIns.IsScriptException(type) && EmittedAdaptors.For(type) is { } own) return own(instance);
+        // a script exception is an object of a class of its own deriving from the registered adaptor class, where that
+        // class can be derived from, so host code that tells exceptions apart by exact type (Assert.Throws<T>) sees it as
+        // native code would; a sealed adaptor class is the host's choice of the one class its script exceptions have
+        if (adaptor is not null && StandIns.IsScriptException(type) && EmittedAdaptors.DerivesFromRegisteredAdaptor(type) && EmittedAdaptors.For(type) is { } own)
+            return own(instance);
         if (adaptor is not null)
         {
             var made = adaptor.CreateAdaptor(_domain, instance)

@@ -84,7 +84,11 @@ public sealed class ScorerAdaptor : CrossTypeAdaptor
     }
 }
 
-/// <summary>The host-side object of a script exception deriving from <see cref="InvalidOperationException"/>.</summary>
+/// <summary>
+/// The host-side object of a script exception deriving from <see cref="InvalidOperationException"/>. The class can be
+/// derived from, so each script exception class gets a class of its own deriving from it, as host code that checks exact
+/// exception types needs.
+/// </summary>
 public sealed class InvalidOperationAdaptor : CrossTypeAdaptor
 {
     public override Type HostBaseType => typeof(InvalidOperationException);
@@ -93,7 +97,7 @@ public sealed class InvalidOperationAdaptor : CrossTypeAdaptor
 
     public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance) => new Adaptor(instance);
 
-    public sealed class Adaptor(ScriptObject instance) : InvalidOperationException, IScriptAdaptor
+    public class Adaptor(ScriptObject instance) : InvalidOperationException, IScriptAdaptor
     {
         private static readonly OverrideSlot MessageSlot = new(typeof(Exception).GetProperty(nameof(Message))!.GetMethod!);
 

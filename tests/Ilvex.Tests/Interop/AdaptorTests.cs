@@ -268,6 +268,19 @@ public class OverrideSlotTests
         }
     }
 
+    /// <summary>A registered adaptor whose class is sealed: it stays the one host class of script format exceptions.</summary>
+    public sealed class FormatAdaptor : CrossTypeAdaptor
+    {
+        public override Type HostBaseType => typeof(FormatException);
+        public override Type AdaptorType => typeof(Adaptor);
+        public override object CreateAdaptor(ScriptDomain domain, ScriptObject instance) => new Adaptor(instance);
+
+        public sealed class Adaptor(ScriptObject instance) : FormatException, Ilvex.Runtime.IScriptAdaptor
+        {
+            public ScriptObject Instance { get; } = instance;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Scripts.Builds), MemberType = typeof(Scripts))]
     public void Script_exceptions_over_a_registered_adaptor_are_objects_of_their_own_class(Build build)
@@ -275,17 +288,25 @@ public class OverrideSlotTests
         using var d = Scripts.Load("""
             class BadInput : ArgumentException { public BadInput(string m) : base(m) { } }
             class WorseInput : BadInput { public WorseInput() : base("worse") { } public override string Message => "overridden " + base.Message; }
+            class BadFormat : FormatException { public BadFormat() : base("format") { } }
             public static class Program
             {
+                public static void Format() => throw new BadFormat();
                 public static void Bad() => throw new BadInput("bad");
                 public static void Worse() => throw new WorseInput();
             }
-            """, build, d => d.RegisterCrossTypeAdaptor(new ArgumentAdaptor()));
+            """, build, d =>
+            {
+                d.RegisterCrossTypeAdaptor(new ArgumentAdaptor());
+                d.RegisterCrossTypeAdaptor(new FormatAdaptor());
+            });
         // a class that can be derived from stays the base of the script exception's class, so its overrides still answer
         var bad = Assert.ThrowsAny<ArgumentAdaptor.Adaptor>(() => d.Run("Bad"));
         Assert.Equal(("BadInput", "bad (adapted)"), (bad.GetType().Name, bad.Message));
         var worse = Assert.ThrowsAny<ArgumentAdaptor.Adaptor>(() => d.Run("Worse"));
         Assert.Equal(("WorseInput", "BadInput", "overridden worse"), (worse.GetType().Name, worse.GetType().BaseType!.Name, worse.Message));
         Assert.NotEqual(bad.GetType(), worse.GetType());
+        var format = Assert.IsType<FormatAdaptor.Adaptor>(Assert.ThrowsAny<FormatException>(() => d.Run("Format")));
+        Assert.Equal(("BadFormat", "format"), (format.Instance.Type.Name, format.Message));
     }
 }
