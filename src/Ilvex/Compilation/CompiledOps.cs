@@ -201,7 +201,7 @@ internal static class CompiledOps
     }
     [MethodImpl(Inline)] public static void LdFlda(ref Slot a, ref Slot b, long k) { var so = (ScriptObject)b.O!; a.O = so.Fields; a.L = k; }
 
-    [MethodImpl(Inline)] static Slot[] StaticsOf(ScriptType t) { if (!t.StaticsReady) t.EnsureStaticInit(); return t.Statics; }
+    [MethodImpl(Inline)] public static Slot[] StaticsOf(ScriptType t) { if (!t.StaticsReady) t.EnsureStaticInit(); return t.Statics; }
     [MethodImpl(Inline)] public static void LdSFld(ref Slot a, long k, ScriptType obj) => a = StaticsOf(obj)[k];
     [MethodImpl(Inline)] public static void LdSFldL(ref Slot a, long k, ScriptType obj) => a.L = StaticsOf(obj)[k].L;
     [MethodImpl(Inline)] public static void StSFldL(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].L = b.L;
@@ -339,6 +339,25 @@ internal static class CompiledOps
             if (!ReferenceEquals(own, value)) own.CopyFrom(value);
         }
         else a.O = (src as ScriptObject)?.Clone() ?? src;
+    }
+
+    // ---- value forms used by compiled code that keeps slots in locals ----
+    // the decoder typed these operands: the casts are the dispatch loop's own unchecked reinterpretations
+    [MethodImpl(Inline)] public static int[] AsInts(object? o) => Unsafe.As<int[]>(o)!;
+    [MethodImpl(Inline)] public static double[] AsDoubles(object? o) => Unsafe.As<double[]>(o)!;
+    [MethodImpl(Inline)] public static object? AdaptedElement(object? element) => element is IScriptAdaptor adapted ? adapted.Instance : element;
+    [MethodImpl(Inline)]
+    public static object? IsInstValue(object? o, TypeDesc t)
+    {
+        if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t)) o = null;
+        return o;
+    }
+    [MethodImpl(Inline)]
+    public static object? CastValue(object? o, TypeDesc t)
+    {
+        if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t))
+            SlowOps.ThrowCast(o, t);
+        return o;
     }
 
     // ---- exceptions ----

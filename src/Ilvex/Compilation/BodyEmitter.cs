@@ -1,0 +1,555 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Ilvex.Runtime;
+
+/// <summary>
+/// Emits one compiled body. Frame slots that nothing outside the body can observe live in typed IL locals, which the
+/// JIT keeps in registers; the others stay in the interpreter's frame. The instruction stream is walked twice with the
+/// same code: first recording how every slot is read and written (<see cref="_il"/> is null then), then emitting.
+/// Both walks going through one path is what keeps the plan and the code in step.
+/// </summary>
+/// <remarks>
+/// A slot stays in the frame when host or interpreter code reads it by position: call arguments and results, slots
+/// handed to a helper by reference, slots whose address is taken. Everything else is private to the compiled body:
+/// exception text needs only the pc, and a body with exception clauses is not compiled. Slots joined by moves share
+/// one representation, chosen from every access to any of them: a numeric local typed after the reads and writes
+/// (int32, int64, float32, float64, or int64 bits when they disagree) and an object local when the reference part is used.
+/// </remarks>
+internal sealed partial class BodyEmitter
+{
+    static readonly int SlotSize = Unsafe.SizeOf<Slot>();
+    static readonly FieldInfo FieldO = typeof(Slot).GetField(nameof(Slot.O))!;
+    static readonly FieldInfo FieldL = typeof(Slot).GetField(nameof(Slot.L))!;
+    static readonly FieldInfo FieldI = typeof(Slot).GetField(nameof(Slot.I))!;
+    static readonly FieldInfo FieldD = typeof(Slot).GetField(nameof(Slot.D))!;
+    static readonly FieldInfo FieldF = typeof(Slot).GetField(nameof(Slot.F))!;
+    static readonly MethodInfo DoubleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!;
+    static readonly MethodInfo BitsToDouble = typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!;
+    static readonly MethodInfo SingleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!;
+    static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
+
+    /// <summary>How an instruction reads or writes a slot.</summary>
+    [Flags]
+    internal enum View : byte
+    {
+        None = 0,
+        I4 = 1,
+        I8 = 2,
+        R8 = 4,
+        R4 = 8,
+        O = 16,
+        /// <summary>The 64-bit number part, whatever it holds.</summary>
+        Raw = 32,
+        Whole = O | Raw,
+        Numeric = I4 | I8 | R8 | R4 | Raw,
+    }
+
+    /// <summary>The store forms of the interpreter: they differ in which bytes of the number part they set.</summary>
+    internal enum Write : byte
+    {
+        /// <summary>The low 32 bits (a.I = v).</summary>
+        I4,
+        /// <summary>The whole number part from an int32, sign-extended (a.L = v).</summary>
+        I4Long,
+        I8,
+        R8,
+        /// <summary>The low 32 bits as a float32 (a.F = v).</summary>
+        R4,
+        /// <summary>The number part cleared, then a float32 in its low half.</summary>
+        R4Clear,
+        O,
+        Raw,
+    }
+
+    enum Rep : byte { None, Int, Long, Float, Double }
+
+    readonly MethodBody _body;
+    readonly Instr[] _code;
+    readonly int _slots;
+    ILGenerator? _il;
+
+    // what the recording walk finds
+    readonly View[] _views;
+    readonly bool[] _inFrame;
+    readonly int[] _class;
+    bool _allInFrame;
+    readonly List<(object Value, Type Type)> _constants = [];
+    readonly Dictionary<object, List<(Type Type, int Index)>> _constantIndex = new(ReferenceEqualityComparer.Instance);
+
+    // the plan
+    readonly Rep[] _rep;
+    readonly LocalBuilder?[] _num;
+    readonly LocalBuilder?[] _obj;
+    LocalBuilder?[] _constantLocals = [];
+    Label[] _labels = [];
+    readonly List<object?> _closure = [];
+    readonly Dictionary<Type, LocalBuilder> _scratch = [];
+
+    BodyEmitter(MethodBody body)
+    {
+        _body = body;
+        _code = body.Code;
+        _slots = body.FrameSize;
+        _views = new View[_slots];
+        _inFrame = new bool[_slots];
+        _class = new int[_slots];
+        for (var s = 0; s < _slots; s++) _class[s] = s;
+        _rep = new Rep[_slots];
+        _num = new LocalBuilder?[_slots];
+        _obj = new LocalBuilder?[_slots];
+    }
+
+    /// <summary>Compiles <paramref name="body"/>; the caller has checked that every instruction can be compiled.</summary>
+    internal static CompiledBody Compile(MethodBody body)
+    {
+        var e = new BodyEmitter(body);
+        e.Walk();
+        e.Plan();
+        var dm = new DynamicMethod(
+            "ilvex:" + body.Method.ToString(), typeof(void),
+            [typeof(object[]), typeof(Interpreter), typeof(Slot).MakeByRefType(), typeof(int), typeof(int).MakeByRefType()],
+            typeof(TierCompiler).Module, skipVisibility: true);
+        e._il = dm.GetILGenerator();
+        e.DeclareLocals();
+        e.Prologue();
+        e.Walk();
+        // the decoder ends every body in a trap, so control never falls off the end; the IL still needs an end
+        e._il.Emit(OpCodes.Ret);
+        return (CompiledBody)dm.CreateDelegate(typeof(CompiledBody), e._closure.ToArray());
+    }
+
+    bool Recording => _il is null;
+
+    void Walk()
+    {
+        if (!Recording)
+        {
+            _labels = new Label[_code.Length];
+            for (var n = 0; n < _labels.Length; n++) _labels[n] = _il!.DefineLabel();
+        }
+        for (var n = 0; n < _code.Length; n++)
+        {
+            if (!Recording) _il!.MarkLabel(_labels[n]);
+            ref readonly var i = ref _code[n];
+            if (!EmitNative(in i, n)) EmitHelper(in i, n);
+        }
+    }
+
+    // ---------- planning ----------
+
+    int Find(int s)
+    {
+        while (_class[s] != s) s = _class[s] = _class[_class[s]];
+        return s;
+    }
+
+    void Join(int a, int b)
+    {
+        if ((uint)a >= (uint)_slots || (uint)b >= (uint)_slots) return;
+        a = Find(a);
+        b = Find(b);
+        if (a != b) _class[a] = b;
+    }
+
+    /// <summary>Records an access while planning (slots out of the frame's range are the interpreter's business).</summary>
+    void Note(int s, View v)
+    {
+        if ((uint)s < (uint)_slots) _views[s] |= v;
+    }
+
+    /// <summary>A slot read or written by position from outside the compiled code.</summary>
+    void Pin(int s)
+    {
+        if ((uint)s >= (uint)_slots) return;
+        _inFrame[s] = true;
+        _views[s] |= View.Whole;
+    }
+
+    void PinFrom(int first, int count)
+    {
+        for (var s = Math.Max(first, 0); s < Math.Min(first + count, _slots); s++) Pin(s);
+    }
+
+    void Plan()
+    {
+        var classViews = new View[_slots];
+        for (var s = 0; s < _slots; s++) classViews[Find(s)] |= _views[s];
+        for (var s = 0; s < _slots; s++)
+        {
+            if (_allInFrame || _inFrame[s]) continue;
+            var v = classViews[Find(s)];
+            var numeric = v & View.Numeric;
+            _rep[s] = numeric switch
+            {
+                View.None => Rep.None,
+                View.I4 => Rep.Int,
+                View.R4 => Rep.Float,
+                _ when (numeric & ~(View.R8 | View.Raw)) == 0 && (numeric & View.R8) != 0 => Rep.Double,
+                _ => Rep.Long,
+            };
+            _views[s] = v;
+        }
+    }
+
+    bool Promoted(int s) => (uint)s < (uint)_slots && !_allInFrame && !_inFrame[s];
+
+    void DeclareLocals()
+    {
+        var il = _il!;
+        for (var s = 0; s < _slots; s++)
+        {
+            if (!Promoted(s)) continue;
+            _num[s] = _rep[s] switch
+            {
+                Rep.Int => il.DeclareLocal(typeof(int)),
+                Rep.Long => il.DeclareLocal(typeof(long)),
+                Rep.Float => il.DeclareLocal(typeof(float)),
+                Rep.Double => il.DeclareLocal(typeof(double)),
+                _ => null,
+            };
+            if ((_views[s] & View.O) != 0) _obj[s] = il.DeclareLocal(typeof(object));
+        }
+        _constantLocals = new LocalBuilder?[_constants.Count];
+    }
+
+    /// <summary>Arguments and locals kept in IL locals start with the frame's values; stack slots are written before they are read.</summary>
+    void Prologue()
+    {
+        var il = _il!;
+        for (var s = 0; s < Math.Min(_body.StackBase, _slots); s++)
+        {
+            if (!Promoted(s)) continue;
+            if (_obj[s] is { } o)
+            {
+                SlotAddress(s);
+                il.Emit(OpCodes.Ldfld, FieldO);
+                il.Emit(OpCodes.Stloc, o);
+            }
+            if (_num[s] is { } num)
+            {
+                SlotAddress(s);
+                il.Emit(OpCodes.Ldfld, RepField(_rep[s]));
+                il.Emit(OpCodes.Stloc, num);
+            }
+        }
+        for (var k = 0; k < _constants.Count; k++)
+        {
+            var (c, type) = _constants[k];
+            var local = _constantLocals[k] = il.DeclareLocal(type);
+            Closure(c, type);
+            il.Emit(OpCodes.Stloc, local);
+        }
+    }
+
+    static FieldInfo RepField(Rep r) => r switch
+    {
+        Rep.Int => FieldI,
+        Rep.Float => FieldF,
+        Rep.Double => FieldD,
+        _ => FieldL,
+    };
+
+    // ---------- IL helpers ----------
+
+    void E(OpCode op) { if (!Recording) _il!.Emit(op); }
+    void E(OpCode op, int v) { if (!Recording) _il!.Emit(op, v); }
+    void E(OpCode op, long v) { if (!Recording) _il!.Emit(op, v); }
+    void E(OpCode op, FieldInfo f) { if (!Recording) _il!.Emit(op, f); }
+    void E(OpCode op, Type t) { if (!Recording) _il!.Emit(op, t); }
+    void E(OpCode op, LocalBuilder l) { if (!Recording) _il!.Emit(op, l); }
+    void E(OpCode op, Label l) { if (!Recording) _il!.Emit(op, l); }
+    void Call(MethodInfo m) { if (!Recording) _il!.Emit(OpCodes.Call, m); }
+
+    Label NewLabel() => Recording ? default : _il!.DefineLabel();
+    void Mark(Label l) { if (!Recording) _il!.MarkLabel(l); }
+
+    LocalBuilder? Scratch(Type t)
+    {
+        if (Recording) return null;
+        if (!_scratch.TryGetValue(t, out var l)) _scratch[t] = l = _il!.DeclareLocal(t);
+        return l;
+    }
+
+    void SlotAddress(int index)
+    {
+        if (Recording) return;
+        _il!.Emit(OpCodes.Ldarg_2);
+        if (index == 0) return;
+        _il.Emit(OpCodes.Ldc_I4, index * SlotSize);
+        _il.Emit(OpCodes.Add);
+    }
+
+    /// <summary>Pushes an object the instruction refers to, loaded once at entry into a local of type <paramref name="type"/>.</summary>
+    void Constant(object c, Type type)
+    {
+        if (!_constantIndex.TryGetValue(c, out var uses)) _constantIndex[c] = uses = [];
+        foreach (var (t, index) in uses)
+            if (t == type)
+            {
+                if (!Recording) E(OpCodes.Ldloc, _constantLocals[index]!);
+                return;
+            }
+        if (!Recording) throw new InvalidOperationException($"an operand of {_body.Method} was not seen while planning");
+        uses.Add((type, _constants.Count));
+        _constants.Add((c, type));
+    }
+
+    /// <summary>Pushes an object through the closure array (for operands of helper calls).</summary>
+    void Closure(object? c, Type type)
+    {
+        if (Recording) return;
+        E(OpCodes.Ldarg_0);
+        E(OpCodes.Ldc_I4, _closure.Count);
+        E(OpCodes.Ldelem_Ref);
+        if (type != typeof(object)) E(OpCodes.Castclass, type);
+        _closure.Add(c);
+    }
+
+    // ---------- slot access ----------
+
+    /// <summary>Pushes slot <paramref name="s"/> read as <paramref name="v"/> (one of I4, I8, R8, R4, O, Raw).</summary>
+    void Load(int s, View v)
+    {
+        if (Recording) { Note(s, v); return; }
+        if (!Promoted(s))
+        {
+            SlotAddress(s);
+            E(OpCodes.Ldfld, v switch { View.I4 => FieldI, View.R8 => FieldD, View.R4 => FieldF, View.O => FieldO, _ => FieldL });
+            return;
+        }
+        if (v == View.O)
+        {
+            E(OpCodes.Ldloc, _obj[s]!);
+            return;
+        }
+        E(OpCodes.Ldloc, _num[s]!);
+        switch (_rep[s], v)
+        {
+            case (Rep.Int, View.I4): case (Rep.Long, View.I8 or View.Raw): case (Rep.Double, View.R8): case (Rep.Float, View.R4): return;
+            case (Rep.Int, View.I8 or View.Raw): E(OpCodes.Conv_I8); return;
+            case (Rep.Int, View.R8): E(OpCodes.Conv_I8); Call(BitsToDouble); return;
+            case (Rep.Int, View.R4): Call(BitsToSingle); return;
+            case (Rep.Long, View.I4): E(OpCodes.Conv_I4); return;
+            case (Rep.Long, View.R8): Call(BitsToDouble); return;
+            case (Rep.Long, View.R4): E(OpCodes.Conv_I4); Call(BitsToSingle); return;
+            case (Rep.Double, View.I8 or View.Raw): Call(DoubleToBits); return;
+            case (Rep.Double, View.I4): Call(DoubleToBits); E(OpCodes.Conv_I4); return;
+            case (Rep.Double, View.R4): Call(DoubleToBits); E(OpCodes.Conv_I4); Call(BitsToSingle); return;
+            case (Rep.Float, View.I4): Call(SingleToBits); return;
+            case (Rep.Float, View.I8 or View.Raw): Call(SingleToBits); E(OpCodes.Conv_U8); return;
+            case (Rep.Float, View.R8): Call(SingleToBits); E(OpCodes.Conv_U8); Call(BitsToDouble); return;
+        }
+        throw new InvalidOperationException($"slot {s} has no {v} form in {_body.Method}");
+    }
+
+    static View ViewOf(Write w) => w switch
+    {
+        Write.I4 or Write.I4Long => View.I4,
+        Write.I8 => View.I8,
+        Write.R8 => View.R8,
+        Write.R4 or Write.R4Clear => View.R4,
+        Write.O => View.O,
+        _ => View.Raw,
+    };
+
+    /// <summary>Stores the value <paramref name="value"/> pushes into slot <paramref name="s"/>, as the interpreter's store form <paramref name="w"/>.</summary>
+    void Store(int s, Write w, Action value)
+    {
+        if (Recording) { Note(s, ViewOf(w)); value(); return; }
+        if (!Promoted(s))
+        {
+            if (w == Write.R4Clear)
+            {
+                // the value first: it may read the slot being cleared
+                var v32 = Scratch(typeof(float))!;
+                value();
+                E(OpCodes.Stloc, v32);
+                SlotAddress(s);
+                E(OpCodes.Ldc_I8, 0L);
+                E(OpCodes.Stfld, FieldL);
+                SlotAddress(s);
+                E(OpCodes.Ldloc, v32);
+                E(OpCodes.Stfld, FieldF);
+                return;
+            }
+            SlotAddress(s);
+            value();
+            switch (w)
+            {
+                case Write.I4: E(OpCodes.Stfld, FieldI); break;
+                case Write.I4Long: E(OpCodes.Conv_I8); E(OpCodes.Stfld, FieldL); break;
+                case Write.R8: E(OpCodes.Stfld, FieldD); break;
+                case Write.R4 or Write.R4Clear: E(OpCodes.Stfld, FieldF); break;
+                case Write.O: E(OpCodes.Stfld, FieldO); break;
+                default: E(OpCodes.Stfld, FieldL); break;
+            }
+            return;
+        }
+        value();
+        if (w == Write.O)
+        {
+            E(OpCodes.Stloc, _obj[s]!);
+            return;
+        }
+        var v = ViewOf(w);
+        switch (_rep[s], v)
+        {
+            case (Rep.Int, View.I4): case (Rep.Long, View.I8 or View.Raw): case (Rep.Double, View.R8): case (Rep.Float, View.R4): break;
+            case (Rep.Int, View.I8 or View.Raw): E(OpCodes.Conv_I4); break;
+            case (Rep.Int, View.R8): Call(DoubleToBits); E(OpCodes.Conv_I4); break;
+            case (Rep.Int, View.R4): Call(SingleToBits); break;
+            case (Rep.Long, View.I4): E(OpCodes.Conv_I8); break;
+            case (Rep.Long, View.R8): Call(DoubleToBits); break;
+            case (Rep.Long, View.R4): Call(SingleToBits); E(OpCodes.Conv_U8); break;
+            case (Rep.Double, View.I8 or View.Raw): Call(BitsToDouble); break;
+            case (Rep.Double, View.I4): E(OpCodes.Conv_I8); Call(BitsToDouble); break;
+            case (Rep.Double, View.R4): Call(SingleToBits); E(OpCodes.Conv_U8); Call(BitsToDouble); break;
+            case (Rep.Float, View.I4): Call(BitsToSingle); break;
+            case (Rep.Float, View.I8 or View.Raw): E(OpCodes.Conv_I4); Call(BitsToSingle); break;
+            case (Rep.Float, View.R8): Call(DoubleToBits); E(OpCodes.Conv_I4); Call(BitsToSingle); break;
+            default: throw new InvalidOperationException($"slot {s} has no {v} form in {_body.Method}");
+        }
+        E(OpCodes.Stloc, _num[s]!);
+    }
+
+    /// <summary>The number form a promoted slot reads and writes without conversion.</summary>
+    (View Read, Write Write) NativeForm(int s) => _rep[s] switch
+    {
+        Rep.Int => (View.I4, Write.I4Long),
+        Rep.Float => (View.R4, Write.R4),
+        Rep.Double => (View.R8, Write.R8),
+        _ => (View.Raw, Write.Raw),
+    };
+
+    /// <summary>a = b for the whole slot, or for the number part only when <paramref name="numberOnly"/>.</summary>
+    void Move(int a, int b, bool numberOnly)
+    {
+        if (Recording)
+        {
+            Join(a, b);
+            return;
+        }
+        if (!Promoted(a) && !Promoted(b))
+        {
+            SlotAddress(a);
+            if (numberOnly)
+            {
+                SlotAddress(b);
+                E(OpCodes.Ldfld, FieldL);
+                E(OpCodes.Stfld, FieldL);
+            }
+            else
+            {
+                SlotAddress(b);
+                E(OpCodes.Ldobj, typeof(Slot));
+                E(OpCodes.Stobj, typeof(Slot));
+            }
+            return;
+        }
+        // both slots are in one class: the promoted one's parts are the parts anything reads
+        var p = Promoted(a) ? a : b;
+        if (!numberOnly && _obj[p] is not null) Store(a, Write.O, () => Load(b, View.O));
+        else if (!numberOnly && !Promoted(a))
+        {
+            // the frame slot gets no stale reference from a slot that never held one
+            SlotAddress(a);
+            E(OpCodes.Ldnull);
+            E(OpCodes.Stfld, FieldO);
+        }
+        if (_num[p] is not null)
+        {
+            var (read, write) = NativeForm(p);
+            if (!Promoted(a)) write = write == Write.R4 ? Write.R4Clear : write;
+            Store(a, write, () => Load(b, read));
+        }
+        else if (!Promoted(a))
+        {
+            SlotAddress(a);
+            E(OpCodes.Ldc_I8, 0L);
+            E(OpCodes.Stfld, FieldL);
+        }
+    }
+
+    /// <summary>Slot <paramref name="s"/> gets the whole slot at the address <paramref name="address"/> pushes.</summary>
+    void LoadWhole(int s, Action address)
+    {
+        if (Recording) { Note(s, View.Whole); address(); return; }
+        if (!Promoted(s))
+        {
+            SlotAddress(s);
+            address();
+            E(OpCodes.Ldobj, typeof(Slot));
+            E(OpCodes.Stobj, typeof(Slot));
+            return;
+        }
+        var tmp = Scratch(typeof(Slot).MakeByRefType())!;
+        address();
+        E(OpCodes.Stloc, tmp);
+        if (_obj[s] is { } o)
+        {
+            E(OpCodes.Ldloc, tmp);
+            E(OpCodes.Ldfld, FieldO);
+            E(OpCodes.Stloc, o);
+        }
+        if (_num[s] is { } num)
+        {
+            E(OpCodes.Ldloc, tmp);
+            E(OpCodes.Ldfld, RepField(_rep[s]));
+            E(OpCodes.Stloc, num);
+        }
+    }
+
+    /// <summary>The slot at the address <paramref name="address"/> pushes gets the whole of slot <paramref name="s"/>.</summary>
+    void StoreWhole(Action address, int s)
+    {
+        if (Recording) { Note(s, View.Whole); address(); return; }
+        if (!Promoted(s))
+        {
+            address();
+            SlotAddress(s);
+            E(OpCodes.Ldobj, typeof(Slot));
+            E(OpCodes.Stobj, typeof(Slot));
+            return;
+        }
+        var tmp = Scratch(typeof(Slot).MakeByRefType())!;
+        address();
+        E(OpCodes.Stloc, tmp);
+        E(OpCodes.Ldloc, tmp);
+        if (_obj[s] is { } o) E(OpCodes.Ldloc, o);
+        else E(OpCodes.Ldnull);
+        E(OpCodes.Stfld, FieldO);
+        E(OpCodes.Ldloc, tmp);
+        if (_num[s] is not null) Load(s, View.Raw);
+        else E(OpCodes.Ldc_I8, 0L);
+        E(OpCodes.Stfld, FieldL);
+    }
+
+    /// <summary>The number part of the memory slot at <paramref name="address"/> into slot <paramref name="s"/> (a.L = m.L).</summary>
+    void LoadRaw(int s, Action address)
+    {
+        if (!Recording && Promoted(s) && _num[s] is { } num)
+        {
+            address();
+            E(OpCodes.Ldfld, RepField(_rep[s]));
+            E(OpCodes.Stloc, num);
+            return;
+        }
+        Store(s, Write.Raw, () => { address(); E(OpCodes.Ldfld, FieldL); });
+    }
+
+    /// <summary>The number part of slot <paramref name="s"/> into the memory slot at <paramref name="address"/> (m.L = b.L).</summary>
+    void StoreRaw(Action address, int s)
+    {
+        address();
+        if (!Recording && Promoted(s) && _rep[s] == Rep.Double)
+        {
+            Load(s, View.R8);
+            E(OpCodes.Stfld, FieldD);
+            return;
+        }
+        Load(s, View.Raw);
+        E(OpCodes.Stfld, FieldL);
+    }
+}
