@@ -93,6 +93,7 @@ public static class ProgramTable
         new("FinallyAfterLeave", Core),
         new("FixedSizeBuffers", Core),
         new("FloatArithmetic", Core),
+        new("LocalsAcrossTypesAndCalls", Core),
         new("FunctionPointersAndTypedReferences", Core),
         new("GenericEnumApis", Core),
         new("GenericInterfaces", Core),
