@@ -4,7 +4,7 @@ using Orvane.Engine.Window.Rendering;
 namespace Orvane.Engine.Window.Tests;
 
 /// <summary>Textures and fonts named by scene data that cannot be used: refused once, with the file named.</summary>
-public class AssetFaultTests : EngineTestBase
+public class AssetFaultTests : EngineTest
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "orvane-assets-" + Guid.NewGuid().ToString("N"));
     private readonly string _before = Resources.Root;
@@ -36,7 +36,7 @@ public class AssetFaultTests : EngineTestBase
         var pool = new TexturePool();
         Assert.Null(pool.Load(path));
         Assert.Null(pool.Load(path));
-        var error = Assert.Single(Log.Errors);
+        var error = Assert.Single(Log.Failures);
         Assert.Contains(named, error);
     }
 
@@ -49,7 +49,7 @@ public class AssetFaultTests : EngineTestBase
         var fonts = new FontLibrary();
         Assert.True(fonts.Get(path).IsPlaceholder);
         Assert.Same(fonts.Get(path), fonts.Get(path));
-        var error = Assert.Single(Log.Errors);
+        var error = Assert.Single(Log.Failures);
         Assert.Contains(Path.GetFileName(path), error);
     }
 }

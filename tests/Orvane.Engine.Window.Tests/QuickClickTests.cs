@@ -6,7 +6,7 @@ using StbImageSharp;
 namespace Orvane.Engine.Window.Tests;
 
 /// <summary>Clicks sent to the real window by the X server's test extension, as fast as a player's quick click.</summary>
-public class QuickClickTests : EngineTestBase
+public class QuickClickTests : EngineTest
 {
     private static string DemoScene => Path.Combine(RepoPaths.Root, "src", "Orvane.Shell", "Data", "Scenes", "Demo.scene.json");
 

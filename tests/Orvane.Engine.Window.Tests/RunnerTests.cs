@@ -1,6 +1,6 @@
 namespace Orvane.Engine.Window.Tests;
 
-public class RunnerTests : EngineTestBase
+public class RunnerTests : EngineTest
 {
     private sealed class QuitsAtFrame : Behaviour
     {

@@ -3,7 +3,7 @@ using Orvane.Engine.UI;
 namespace Orvane.Engine.Window.Tests;
 
 /// <summary>Opens the client's window on its built-in demo scene and checks what was drawn.</summary>
-public class ScreenshotTests : EngineTestBase
+public class ScreenshotTests : EngineTest
 {
     private static string DemoScene => Path.Combine(RepoPaths.Root, "src", "Orvane.Shell", "Data", "Scenes", "Demo.scene.json");
 

@@ -1,9 +1,9 @@
 using Orvane.Engine.UI;
 
-namespace Orvane.Engine.Window.Tests;
+namespace Orvane.Engine.Tests;
 
 /// <summary>The dialog template of the client's built-in data.</summary>
-public class TemplateTests : EngineTestBase
+public class TemplateTests : EngineTest
 {
     [Fact]
     public void MessageBoxTemplateHasItsNamedPartsAndTakesThePointerAboveOtherCanvases()

@@ -1,4 +1,4 @@
-namespace Orvane.Engine.Window.Tests;
+namespace Orvane.Engine.Tests;
 
 public class GeometryTests
 {

@@ -1,4 +1,4 @@
-namespace Orvane.Engine.Window.Tests;
+namespace Orvane.Engine.Testing;
 
 /// <summary>Finds files of the repository from the test's output folder.</summary>
 internal static class RepoPaths

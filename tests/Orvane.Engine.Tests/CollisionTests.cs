@@ -1,8 +1,8 @@
 using Orvane.Engine.UI;
 
-namespace Orvane.Engine.Window.Tests;
+namespace Orvane.Engine.Tests;
 
-public class CollisionTests : EngineTestBase
+public class CollisionTests : EngineTest
 {
     private static readonly List<string> Journal = new();
 

@@ -1,8 +1,8 @@
 using Orvane.Engine.UI;
 
-namespace Orvane.Engine.Window.Tests;
+namespace Orvane.Engine.Tests;
 
-public class UiTests : EngineTestBase
+public class UiTests : EngineTest
 {
     /// <summary>A canvas with a scaler designed for 1280×720.</summary>
     private static SceneObject NewCanvas(int drawOrder = 0)
@@ -134,7 +134,7 @@ public class UiTests : EngineTestBase
         Engine.Step();
         Press(120, 120); Release(120, 120);
         Assert.Equal(new[] { "Ok", "after" }, clicks);
-        Assert.Contains(Log.Errors, e => e.Contains("listener fault"));
+        Assert.Contains(Log.Failures, e => e.Contains("listener fault"));
     }
 
     private sealed class HoverJournal : Behaviour, IPointerEnterListener, IPointerExitListener

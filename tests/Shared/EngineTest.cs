@@ -1,4 +1,6 @@
-namespace Orvane.Engine.Window.Tests;
+using Orvane.Engine;
+
+namespace Orvane.Engine.Testing;
 
 /// <summary>Tests that drive the static engine never run in parallel with each other.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -7,13 +9,13 @@ public sealed class EngineCollection
     public const string Name = "engine";
 }
 
-/// <summary>A fresh engine per test, a 1280×720 screen and a log that keeps every entry.</summary>
+/// <summary>Base of engine tests: a fresh engine per test and a log that records every entry.</summary>
 [Collection(EngineCollection.Name)]
-public abstract class EngineTestBase : IDisposable
+public abstract class EngineTest : IDisposable
 {
-    protected readonly KeptLog Log = new();
+    protected readonly RecordingLog Log = new();
 
-    protected EngineTestBase()
+    protected EngineTest()
     {
         Engine.Reset();
         Screen.width = 1280;
@@ -34,6 +36,7 @@ public abstract class EngineTestBase : IDisposable
         Engine.Step();
     }
 
+    /// <summary>Presses the left button at a screen point and runs one frame.</summary>
     protected static void Press(float x, float y)
     {
         Input.FeedMousePosition(new Vector2(x, y));
@@ -41,6 +44,7 @@ public abstract class EngineTestBase : IDisposable
         Engine.Step();
     }
 
+    /// <summary>Releases the left button at a screen point and runs one frame.</summary>
     protected static void Release(float x, float y)
     {
         Input.FeedMousePosition(new Vector2(x, y));
@@ -49,14 +53,24 @@ public abstract class EngineTestBase : IDisposable
     }
 }
 
-public sealed class KeptLog : ILogHandler
+/// <summary>Keeps every log entry, and the exceptions logged, in order.</summary>
+public sealed class RecordingLog : ILogHandler
 {
     public readonly List<(LogLevel Level, string Message)> Entries = new();
+    public readonly List<Exception> Exceptions = new();
 
     public void LogFormat(LogLevel level, EngineObject? context, string format, params object?[] args) =>
         Entries.Add((level, args.Length == 0 ? format : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args)));
 
-    public void LogException(Exception exception, EngineObject? context) => Entries.Add((LogLevel.Exception, exception.ToString()));
+    public void LogException(Exception exception, EngineObject? context)
+    {
+        Exceptions.Add(exception);
+        Entries.Add((LogLevel.Exception, exception.ToString()));
+    }
 
-    public IEnumerable<string> Errors => Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
+    /// <summary>The error entries (logged exceptions not included).</summary>
+    public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+
+    /// <summary>The error entries and the logged exceptions.</summary>
+    public IEnumerable<string> Failures => Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message);
 }
