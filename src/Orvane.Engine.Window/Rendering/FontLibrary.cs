@@ -16,7 +16,7 @@ public sealed class FontLibrary
         if (_faces.TryGetValue(path, out var face)) return face;
         try
         {
-            face = FontFace.Load(Path.Combine(Resources.Root, Resources.Normalise(path).Replace('/', Path.DirectorySeparatorChar)));
+            face = FontFace.Load(Resources.FullPath(path));
         }
         catch (ArgumentException e)
         {

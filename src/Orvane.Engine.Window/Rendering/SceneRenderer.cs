@@ -27,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Pixels per world unit of a sprite view that names a texture by path instead of holding a sprite.</summary>
     public const float TexturePixelsPerUnit = 100f;
 
+    private readonly VisibilityTracker _visibility = new();
+
     private long[] _sortKeys = new long[256];
     private Drawable[] _sorted = new Drawable[256];
     private int _frame;
@@ -65,7 +67,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             var d = all[i];
-            _sortKeys[i] = ((long)d.drawOrder << 40) + (d.EnableSequence & 0xFF_FFFF_FFFF);
+            _sortKeys[i] = ((long)d.drawOrder << 40) + (d.enableSequence & 0xFF_FFFF_FFFF);
             _sorted[i] = d;
             if (i > 0 && _sortKeys[i] < _sortKeys[i - 1]) ordered = false;
         }
@@ -148,14 +150,8 @@ public sealed class SceneRenderer : IDisposable
         return (MathF.Abs(w * scale.x) + MathF.Abs(h * scale.y)) * ppu;
     }
 
-    private static void NoteVisibility(Drawable d, float x, float y, float extent)
-    {
-        bool visible = x + extent >= 0 && x - extent <= Screen.width && y + extent >= 0 && y - extent <= Screen.height;
-        if (visible == d.WasVisible) return;
-        d.WasVisible = visible;
-        if (visible) EngineCallbacks.BecameVisible(d.sceneObject);
-        else EngineCallbacks.BecameInvisible(d.sceneObject);
-    }
+    private void NoteVisibility(Drawable d, float x, float y, float extent) =>
+        _visibility.Note(d, x + extent >= 0 && x - extent <= Screen.width && y + extent >= 0 && y - extent <= Screen.height, _frame);
 
     private static float AngleDegrees(Quaternion q) =>
         MathF.Atan2(2f * (q.w * q.z + q.x * q.y), 1f - 2f * (q.y * q.y + q.z * q.z)) * (180f / MathF.PI);
@@ -269,6 +265,7 @@ public sealed class SceneRenderer : IDisposable
             if (text.IsDestroyed || _frame - prepared.LastUsedFrame > 1024) _staleTexts.Add(text);
         foreach (var t in _staleTexts) _prepared.Remove(t);
         _staleTexts.Clear();
+        _visibility.Prune(_frame);
         _textures.Prune(_staleTextures);
     }
 
@@ -281,5 +278,6 @@ public sealed class SceneRenderer : IDisposable
         _text.Dispose();
         _textures.Dispose();
         _prepared.Clear();
+        _visibility.Clear();
     }
 }

@@ -66,8 +66,13 @@ public sealed class TexturePool : IDisposable
     {
         if (_byPath.TryGetValue(path, out var known)) return known;
         EngineTexture? texture = null;
-        string relative;
-        try { relative = Resources.Normalise(path); }
+        string full;
+        string? file;
+        try
+        {
+            full = Resources.FullPath(path);
+            file = Resources.FileOf(path, typeof(EngineTexture));
+        }
         catch (ArgumentException e)
         {
             // a path that leaves the data folder (rooted, or with "..") is refused like a missing file
@@ -75,15 +80,14 @@ public sealed class TexturePool : IDisposable
             _byPath[path] = null;
             return null;
         }
-        var full = Path.Combine(Resources.Root, relative.Replace('/', Path.DirectorySeparatorChar));
-        if (Resources.FindFile(Path.ChangeExtension(full, null), [".png", ".jpg", ".jpeg", ".bmp", ".tga"]) is null && !File.Exists(full))
-            EngineLog.Error($"Texture file \"{full}\" was not found; a checkerboard is drawn in its place.");
+        if (file is null)
+            EngineLog.Error($"Texture file \"{full}\" was not found (a png, jpg, bmp or tga image); a checkerboard is drawn in its place.");
         else
         {
-            try { texture = Resources.Load<EngineTexture>(relative); }
+            try { texture = Resources.Load<EngineTexture>(path); }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                EngineLog.Error($"Texture file \"{full}\" could not be read ({e.Message}); a checkerboard is drawn in its place.");
+                EngineLog.Error($"Texture file \"{file}\" could not be read ({e.Message}); a checkerboard is drawn in its place.");
             }
         }
         _byPath[path] = texture;

@@ -65,6 +65,27 @@ public static class Resources
         throw new NotSupportedException($"Resources.Load cannot load assets of type {type.FullName}.");
     }
 
+    /// <summary>
+    /// The full file path of the data path <paramref name="path"/> under <see cref="Root"/>, as written (an extension it
+    /// has stays). Throws <see cref="ArgumentException"/> for a path that is empty, rooted or has empty, "." or ".." parts.
+    /// </summary>
+    public static string FullPath(string path) => Path.Combine(_root, Normalise(path).Replace('/', Path.DirectorySeparatorChar));
+
+    /// <summary>
+    /// The file <see cref="Load(string, Type)"/> reads for <paramref name="path"/> as <paramref name="type"/>, or null when
+    /// there is none (or <paramref name="type"/> is not one of the built-in kinds). Throws <see cref="ArgumentException"/> for
+    /// a path <see cref="FullPath"/> refuses.
+    /// </summary>
+    public static string? FileOf(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var full = FullPath(path);
+        if (type == typeof(RawAsset) || type == typeof(EngineObject)) return FindFile(full, null);
+        if (type == typeof(Texture2D) || type == typeof(Sprite)) return FindFile(full, ImageExtensions);
+        if (type == typeof(SceneObject)) return FindFile(full, TemplateExtensions);
+        return null;
+    }
+
     /// <summary>Finds the file for a path without extension (or with one), trying <paramref name="extensions"/> in order, or any extension when null.</summary>
     internal static string? FindFile(string fullWithoutExtension, string[]? extensions)
     {

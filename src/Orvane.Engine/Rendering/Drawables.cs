@@ -4,7 +4,8 @@ namespace Orvane.Engine;
 /// Something drawn in the world under the camera. Drawables are drawn in ascending
 /// <see cref="drawOrder"/>; equal orders in the order they were enabled. All enabled drawables are
 /// kept in one list for the renderer. When the window's renderer finds one coming onto or leaving the
-/// screen it raises the became-visible or became-invisible callback on its scene object.
+/// screen it raises the became-visible or became-invisible callback on its scene object; a drawable enabled again
+/// counts as off the screen until it is drawn.
 /// </summary>
 public abstract class Drawable : Behaviour
 {
@@ -14,26 +15,28 @@ public abstract class Drawable : Behaviour
     public Color color = Color.white;
     public int drawOrder;
 
-    /// <summary>Whether the renderer last found it on screen; it raises the visibility callbacks when this changes.</summary>
-    internal bool WasVisible;
-
-    /// <summary>Sequence number of the last enabling, which orders drawables of equal drawing order.</summary>
-    internal long EnableSequence;
+    private long _enableSequence;
     private static long _sequence;
+
+    /// <summary>
+    /// The number of this drawable's last enabling, counted over all drawables: drawables of equal
+    /// <see cref="drawOrder"/> are drawn in ascending sequence, so the one enabled last lies on top. It changes at every
+    /// enabling, so a renderer that keeps state per drawable can tell that one was disabled and enabled again.
+    /// </summary>
+    public long enableSequence => _enableSequence;
 
     /// <summary>Enabled drawables, unordered.</summary>
     public static IReadOnlyList<Drawable> All => Enabled;
 
     protected override void OnEnable()
     {
-        EnableSequence = ++_sequence;
+        _enableSequence = ++_sequence;
         _index = Enabled.Count;
         Enabled.Add(this);
     }
 
     protected override void OnDisable()
     {
-        WasVisible = false;
         if (_index < 0) return;
         int last = Enabled.Count - 1;
         if (_index != last) { Enabled[_index] = Enabled[last]; Enabled[_index]._index = _index; }
