@@ -49,6 +49,6 @@ public sealed partial class AdvManager
             Example.rewardAd = null;
         }
 
-        public void OnVideoComplete() => Tools.InvokeHotMethod("HotUpdateScripts.UserMgr", "OnVideoComplete");
+        public void OnVideoComplete() => Tools.InvokeHotMethod(ScriptContract.RewardType, ScriptContract.RewardMethod);
     }
 }

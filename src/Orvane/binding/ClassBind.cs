@@ -99,7 +99,7 @@ public sealed partial class ClassBind : Behaviour
             adaptor.AppDomain = domain;
             data.ClrInstance = adaptor;
             data.Added = true;
-            if (adaptor.isOrvBehaviour && type.GetField("_sceneObject", AllBindingFlags) is { } field)
+            if (adaptor.isOrvBehaviour && type.GetField(ScriptContract.SceneObjectField, AllBindingFlags) is { } field)
                 field.SetValue(instance, sceneObject);
             return instance;
         }
@@ -119,8 +119,8 @@ public sealed partial class ClassBind : Behaviour
         if (component is Behaviour behaviour)
         {
             behaviour.enabled = false;
-            SetAdaptorMember(hostType, component, "instance", typeof(ScriptObject), instance, scriptType);
-            SetAdaptorMember(hostType, component, "appdomain", typeof(ScriptDomain), scriptType.Domain, scriptType);
+            SetAdaptorMember(hostType, component, ScriptContract.AdaptorInstanceMember, typeof(ScriptObject), instance, scriptType);
+            SetAdaptorMember(hostType, component, ScriptContract.AdaptorDomainMember, typeof(ScriptDomain), scriptType.Domain, scriptType);
             instance.HostObject = component;
             data.ClrInstance = (IScriptAdaptor)component;
             // Marked like the other two paths, so that meeting this entry again never attaches a second adaptor.
@@ -153,8 +153,8 @@ public sealed partial class ClassBind : Behaviour
             else
             {
                 instance = scriptType.Instantiate(callConstructor: false);
-                SetAdaptorMember(adaptorType, component, "instance", typeof(ScriptObject), instance, scriptType);
-                SetAdaptorMember(adaptorType, component, "appdomain", typeof(ScriptDomain), scriptType.Domain, scriptType);
+                SetAdaptorMember(adaptorType, component, ScriptContract.AdaptorInstanceMember, typeof(ScriptObject), instance, scriptType);
+                SetAdaptorMember(adaptorType, component, ScriptContract.AdaptorDomainMember, typeof(ScriptDomain), scriptType.Domain, scriptType);
                 instance.HostObject = component;
             }
         }

@@ -9,7 +9,7 @@ namespace Orvane.Core;
 /// </summary>
 internal static class CreationCallback
 {
-    public const string Name = "OnCreate";
+    public static readonly string Name = BehaviourCallbacks.NameOf(BehaviourCallback.OnCreate);
 
     /// <summary>Instance and static, public and non-public members, inherited static members included.</summary>
     private const BindingFlags Lookup = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public |

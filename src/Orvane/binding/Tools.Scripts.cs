@@ -14,7 +14,7 @@ namespace Orvane.Core;
 public static partial class Tools
 {
     /// <summary>Full name of the script-side base class of behaviour classes.</summary>
-    public const string OrvBehaviourTypeName = "Orvane.Core.OrvBehaviour";
+    public const string OrvBehaviourTypeName = ScriptContract.BehaviourBaseType;
 
     private static ScriptDomain? _cachedDomain;
 

@@ -11,7 +11,7 @@ public static class ConstMgr
     public const string DLLBytesFolder = "Assets/HotUpdateResources/Main/Dll/";
     /// <summary>Asset folder of the packaged symbol file.</summary>
     public const string PdbBytesFolder = "Assets/HotUpdateResources/Main/Dll/";
-    public const string MainHotDLLName = "HotUpdateScripts";
+    public const string MainHotDLLName = ScriptContract.AssemblyName;
     /// <summary>Name suffix offered to script code; the shell itself never reads it.</summary>
     public const string ExprFlag = "_expr";
     public const string DLLExtension = ".dll";

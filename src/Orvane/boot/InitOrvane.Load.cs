@@ -14,8 +14,8 @@ public partial class InitOrvane
     public static bool Success { get; internal set; }
 
     /// <summary>Registry of the interpreter's generated bindings; optional.</summary>
-    public const string GeneratedBindingsType = "Ilvex.Runtime.Generated.CLRBindings";
-    public const string GeneratedBindingsMethod = "Initialize";
+    public const string GeneratedBindingsType = ScriptContract.GeneratedBindingsType;
+    public const string GeneratedBindingsMethod = ScriptContract.GeneratedBindingsMethod;
 
     internal const string LoadErrorMessage = "加载热更DLL错误：\n";
     // The packaged file travels in the Main package, built and published to the resource server by `orvane publish`.
@@ -35,8 +35,11 @@ public partial class InitOrvane
     /// <summary>The decrypting stream of the last load attempt.</summary>
     internal Stream? AssemblyStream => _fs;
 
-    /// <summary>The whole boot; started by the launch flow once the game scene is loaded.</summary>
-    public async Task LoadHotUpdateCallback()
+    /// <summary>
+    /// The whole boot; started by the launch flow once the game scene is loaded. A failure after the load ends it as
+    /// failed; a failed load does not (see <see cref="ScriptAssemblyLoad"/>), and the result says whether scripts loaded.
+    /// </summary>
+    public async Task<ScriptAssemblyLoad> LoadHotUpdateCallback()
     {
         // A boot after a teardown keeps the logger of the first.
         if (EngineLog.Handler is not Logger) EngineLog.Handler = new Logger(EngineLog.Handler);
@@ -44,7 +47,8 @@ public partial class InitOrvane
 
         var boot = Instance;
         if (boot == null) throw new InvalidOperationException("No InitOrvane component is loaded; the game scene must hold one.");
-        await boot!.LoadHotFixAssembly();
+        var load = await boot!.LoadHotFixAssembly();
+        // From here on the steps run after a failed load too: the entry methods find nothing in the empty domain.
 
         LifeCycleMgr.Initialize();
         RoutineMgr.Initialize();
@@ -54,9 +58,14 @@ public partial class InitOrvane
         ClassBindMgr.Instantiate();
         Tools.InvokeHotMethod(HotMainType, RunGameMethod);
         HotUpdateLoadedHelper.Init(Appdomain!);
+        return load;
     }
 
-    private async Task LoadHotFixAssembly()
+    /// <summary>
+    /// Creates the live domain and loads the assembly into it. A missing file or a stale symbol file ends it as
+    /// failed; an assembly the interpreter cannot read is logged and comes back as a failed load.
+    /// </summary>
+    private async Task<ScriptAssemblyLoad> LoadHotFixAssembly()
     {
         var domain = new ScriptDomain(useJIT);
         Appdomain = domain;
@@ -98,13 +107,14 @@ public partial class InitOrvane
             {
                 Log.PrintError(PdbUnusableMessage);
                 usePdb = false;
-                await LoadHotFixAssembly();
+                return await LoadHotFixAssembly() with { SymbolsSkipped = true };
             }
-            return;
+            return ScriptAssemblyLoad.Failed(e);
         }
 
         Success = true;
         InitializeScriptDomain(domain);
+        return ScriptAssemblyLoad.Succeeded;
     }
 
     // The libraries' streams, held like _fs while the domain reads from them.
@@ -160,7 +170,7 @@ public partial class InitOrvane
             // rest spares reading the types of every platform assembly at each boot.
             if (assembly != framework && !assembly.GetReferencedAssemblies().Any(r => r.Name == frameworkName)) continue;
             // OrderBy is stable: helpers of equal order keep their declaration order.
-            foreach (var type in DeclaredTypes(assembly).Where(IsRegisterHelper).OrderBy(BootOrder))
+            foreach (var type in DeclaredTypes.Of(assembly).Where(IsRegisterHelper).OrderBy(BootOrder))
                 yield return type;
         }
     }
@@ -169,18 +179,6 @@ public partial class InitOrvane
         type.IsClass && !type.IsAbstract && !type.ContainsGenericParameters && type.GetInterfaces().Contains(typeof(IRegisterHelper));
 
     private static int BootOrder(Type helper) => helper.GetCustomAttribute<RegisterOrderAttribute>()?.Order ?? int.MaxValue;
-
-    private static Type[] DeclaredTypes(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.Where(t => t is not null).ToArray()!;
-        }
-    }
 
     /// <summary>Calls "Initialize"(domain) of the first generated bindings registry found; nothing when there is none.</summary>
     internal static void InvokeGeneratedBindings(ScriptDomain domain, IEnumerable<Assembly> assemblies)

@@ -11,10 +11,10 @@ public partial class InitOrvane : Behaviour
     /// <summary>The current boot component (the newest one wins).</summary>
     public static InitOrvane? Instance { get; private set; }
 
-    public const string DllName = "HotUpdateScripts";
-    public const string HotMainType = "HotUpdateScripts.Program";
-    public const string SetupGameMethod = "SetupGame";
-    public const string RunGameMethod = "RunGame";
+    public const string DllName = Orvane.Core.ScriptContract.AssemblyName;
+    public const string HotMainType = Orvane.Core.ScriptContract.EntryType;
+    public const string SetupGameMethod = Orvane.Core.ScriptContract.SetupGameMethod;
+    public const string RunGameMethod = Orvane.Core.ScriptContract.RunGameMethod;
 
     /// <summary>The assembly key, set per scene; script code may read and write it.</summary>
     public string key = "";

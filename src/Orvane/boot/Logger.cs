@@ -16,7 +16,7 @@ public class Logger : ILogHandler
     public const string KNoTagFormat = "{0}";
     public const string KTagFormat = "{0}: {1}";
 
-    private const string ScriptStackKey = "StackTrace";
+    private const string ScriptStackKey = ScriptContract.ScriptStackDataKey;
     private const string ScriptStackHeader = "==========Ilvex StackTrace==========\n";
     private const string HostStackHeader = "\n\n==========Normal StackTrace=========\n";
     private const string ExtraInfoHeader = "下面的报错的额外信息：\n";

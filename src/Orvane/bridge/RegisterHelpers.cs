@@ -68,31 +68,23 @@ namespace Orvane.Core
                 if (assembly == interpreter || assembly.IsDynamic) continue;
                 // Only assemblies that reference the interpreter can derive from its registration base class.
                 if (!assembly.GetReferencedAssemblies().Any(r => r.Name == interpreterName)) continue;
-                foreach (var type in DeclaredTypes(assembly))
+                foreach (var type in DeclaredTypes.Of(assembly))
                 {
-                    if (!type.IsSubclassOf(typeof(CrossTypeAdaptor))) continue;
-                    // A registration that cannot be made (abstract, no parameterless constructor, rejected by the
-                    // domain) is passed over; the script classes it would serve fail when they are first created.
+                    if (!type.IsSubclassOf(typeof(CrossTypeAdaptor)) || type.IsAbstract || type.ContainsGenericParameters) continue;
+                    // A registration that cannot be made is passed over, so the boot goes on; the script classes it
+                    // would serve fail when they are first created, and this line says why.
                     try
                     {
                         if (Activator.CreateInstance(type) is CrossTypeAdaptor adaptor) domain.RegisterCrossTypeAdaptor(adaptor);
                     }
-                    catch (Exception)
+                    catch (Exception e)
                     {
+                        var reason = (e as TargetInvocationException)?.InnerException ?? e;
+                        DeclaredTypes.WarnOnce("adaptor " + type.AssemblyQualifiedName,
+                            $"The adaptor registration {type.FullName} is not registered, so script classes that need it cannot be created: " +
+                            $"{reason.GetType().Name}: {reason.Message}");
                     }
                 }
-            }
-        }
-
-        private static Type[] DeclaredTypes(Assembly assembly)
-        {
-            try
-            {
-                return assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                return e.Types.Where(t => t is not null).ToArray()!;
             }
         }
     }

@@ -39,8 +39,8 @@ internal static class ScriptCallbacks
     public static readonly string LateUpdate = BehaviourCallbacks.NameOf(BehaviourCallback.OnLateUpdate);
     public static readonly string Disable = BehaviourCallbacks.NameOf(BehaviourCallback.OnDisable);
     public static readonly string Destroy = BehaviourCallbacks.NameOf(BehaviourCallback.OnDestroy);
-    public const string ToText = "ToString";
-    public const string Check = "Check";
+    public const string ToText = ScriptContract.TextMethod;
+    public const string Check = ScriptContract.CheckMethod;
 
     public static readonly object?[] NoArguments = [];
 

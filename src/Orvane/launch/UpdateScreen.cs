@@ -376,13 +376,14 @@ public class UpdateScreen : Behaviour, IUpdater
             if (boot is null || boot == null)
                 throw new InvalidOperationException($"The scene {sceneName} holds no InitOrvane component, so the scripts cannot start; add one to the game scene.");
             BootBroken = true;
-            await boot.LoadHotUpdateCallback();
-            if (InitOrvane.Success)
+            // this boot's own load counts: Success stays set from an earlier load that a later failure broke
+            var load = await boot.LoadHotUpdateCallback();
+            if (load.Loaded)
             {
                 BootBroken = false;
                 return;
             }
-            EngineLog.Error($"The scripts of {sceneName} did not start: the assembly could not be loaded (see the errors before this one).");
+            EngineLog.Error($"The scripts of {sceneName} did not start: the assembly could not be loaded ({load.Failure?.GetType().Name}: {load.Failure?.Message}; see the errors before this one).");
         }
         catch (Exception e)
         {

@@ -53,11 +53,11 @@ public sealed class BootSequenceTests : IDisposable
         return InitOrvane.Instance!;
     }
 
-    private static void Run(Task boot)
+    private static ScriptAssemblyLoad Run(Task<ScriptAssemblyLoad> boot)
     {
         for (int frame = 0; frame < 100 && !boot.IsCompleted; frame++) Orvane.Engine.Engine.Step();
         Assert.True(boot.IsCompleted, "the boot did not end within 100 frames");
-        boot.GetAwaiter().GetResult();
+        return boot.GetAwaiter().GetResult();
     }
 
     // Log calls made by script code carry the script stack after a banner; the lines compared here are the messages.
@@ -69,8 +69,9 @@ public sealed class BootSequenceTests : IDisposable
         _project.CopySampleScripts();
         var boot = LoadGameScene(SimulatedKey);
 
-        Run(boot.LoadHotUpdateCallback());
+        var load = Run(boot.LoadHotUpdateCallback());
 
+        Assert.Equal(ScriptAssemblyLoad.Succeeded, load);
         Assert.True(InitOrvane.Success);
         Assert.IsType<OrvStream>(boot.AssemblyStream);
         var domain = InitOrvane.Appdomain!;
@@ -161,9 +162,12 @@ public sealed class BootSequenceTests : IDisposable
         _project.Write(ConstMgr.DLLSourceFolder + "HotUpdateScripts.dll", damage(File.ReadAllBytes(_project.SourceDll)));
         var boot = LoadGameScene(SimulatedKey);
 
-        Run(boot.LoadHotUpdateCallback());
+        var load = Run(boot.LoadHotUpdateCallback());
 
         AssertThreeLoadErrors();
+        // the boot went on and says what stopped the load, the error the first line reported
+        Assert.False(load.Loaded);
+        Assert.Contains(load.Failure!.Message, _log.Errors.First());
         Assert.False(InitOrvane.Success);
         Assert.DoesNotContain(SetupLine, Lines);
         Assert.Contains(HookLine, Lines);
@@ -341,8 +345,9 @@ public sealed class BootSequenceTests : IDisposable
         App.IsEditor = true;
         var boot = LoadGameScene(SimulatedKey, usePdb: true);
 
-        Run(boot.LoadHotUpdateCallback());
+        var load = Run(boot.LoadHotUpdateCallback());
 
+        Assert.Equal(new ScriptAssemblyLoad(Loaded: true, Failure: null, SymbolsSkipped: true), load);
         var errors = _log.Errors.ToList();
         Assert.Equal(2, errors.Count);
         Assert.StartsWith(ErrorPrefix + "加载热更DLL错误：\n", errors[0]);
@@ -359,8 +364,10 @@ public sealed class BootSequenceTests : IDisposable
         _project.Write(ConstMgr.PdbSourceFolder + "HotUpdateScripts.pdb", Encoding.ASCII.GetBytes("not a symbol file"), File.GetLastWriteTime(_project.SourceDll));
         var boot = LoadGameScene(SimulatedKey, usePdb: true);
 
-        Run(boot.LoadHotUpdateCallback());
+        var load = Run(boot.LoadHotUpdateCallback());
 
+        Assert.False(load.Loaded);
+        Assert.False(load.SymbolsSkipped);
         var error = Assert.Single(_log.Errors);
         Assert.StartsWith(ErrorPrefix + "加载热更DLL错误：\n", error);
         Assert.True(boot.usePdb);

@@ -601,6 +601,38 @@ public class LaunchFlowTests : LaunchTest
     }
 
     [Fact]
+    public void A_retry_whose_load_fails_after_a_boot_that_broke_past_its_load_is_still_a_failed_boot()
+    {
+        LoadInit("Transient");
+        Frame();
+        // the first boot loads the assembly and then fails in SetupGame; the retry's assembly cannot be read
+        PackGame(Encrypted(ScriptCompiler.Compile(ThrowingSetup)));
+        InitOrvane.Success = false;
+        AssetMgr.InstallPackagedFileLoader();
+        var loader = DllMgr.PackagedFileLoader!;
+        var dll = DllMgr.GetDllInRuntimePath(InitOrvane.DllName);
+        var loads = 0;
+        DllMgr.PackagedFileLoader = path =>
+            path == dll && ++loads > 1 ? Task.FromResult<byte[]?>(Encrypted(Encoding.UTF8.GetBytes("an image the interpreter cannot read"))) : loader(path);
+        try
+        {
+            StartMainUpdate(_rig.StartServer());
+            Answer(WaitForBox("发现"), MessageBox.EventId.Ok);
+            Answer(WaitForBox(UpdateScreen.BootFailedText), MessageBox.EventId.Ok);
+            Assert.True(InitOrvane.Success);   // set by the first load, and never cleared
+
+            var again = WaitForBox(UpdateScreen.BootFailedText);
+            Assert.Equal(2, loads);
+            Assert.True(again.SceneObject!.activeInHierarchy);
+            Assert.Contains(Log.Errors, e => e.Contains("did not start: the assembly could not be loaded", StringComparison.Ordinal));
+        }
+        finally
+        {
+            AssetMgr.InstallPackagedFileLoader();
+        }
+    }
+
+    [Fact]
     public void Retrying_a_failed_boot_goes_the_whole_road_again_from_the_launch_scene_and_quit_ends_the_client()
     {
         var bytes = PackagedScripts;

@@ -154,8 +154,8 @@ public sealed partial class RegisterMethodRedirection
             }
             else
             {
-                SetAdaptorMember(to, "instance", typeof(ScriptObject), copy);
-                SetAdaptorMember(to, "appdomain", typeof(ScriptDomain), domain);
+                SetAdaptorMember(to, ScriptContract.AdaptorInstanceMember, typeof(ScriptObject), copy);
+                SetAdaptorMember(to, ScriptContract.AdaptorDomainMember, typeof(ScriptDomain), domain);
             }
             copy.HostObject = ReferenceEquals(original.HostObject, from) ? to : copy;
         }

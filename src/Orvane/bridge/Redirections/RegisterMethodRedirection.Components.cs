@@ -97,8 +97,8 @@ public sealed partial class RegisterMethodRedirection
         var instance = component is ButtonListenerAdapter.Adapter listener
             ? ButtonListenerAdapter.Instantiate(listener, type, callConstructor: false)
             : type.Instantiate(callConstructor: false);
-        SetAdaptorMember(component, "instance", typeof(ScriptObject), instance);
-        SetAdaptorMember(component, "appdomain", typeof(ScriptDomain), callDomain);
+        SetAdaptorMember(component, ScriptContract.AdaptorInstanceMember, typeof(ScriptObject), instance);
+        SetAdaptorMember(component, ScriptContract.AdaptorDomainMember, typeof(ScriptDomain), callDomain);
         instance.HostObject = component;
         RunConstructor(live, type, instance);
 
