@@ -34,6 +34,7 @@ internal sealed class RawBody
         var maxStack = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(2));
         var codeSize = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
         var localSig = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(8));
+        if (localSig != 0 && (uint)localSig >> 24 != 0x11) throw new BadImageFormatException($"Method body at offset {offset} names its locals with token 0x{localSig:X8}, which is no signature.");
         if (codeSize < 0 || codeSize > MaxCodeSize) throw new BadImageFormatException($"Method body at offset {offset} claims {codeSize} bytes of code.");
         var il = asm.ReadAt(offset + headerSize, codeSize);
         var clauses = new List<EhClauseRaw>();

@@ -48,9 +48,11 @@ public sealed class EncryptedAssemblyFuzzTests
     }
 
     // Loading refuses a damaged image; running code whose names or bodies were damaged but still parse fails the
-    // way the runtime itself does for such code: a missing type, member or assembly, or invalid IL.
+    // way the runtime itself does for such code: a missing type, member or assembly, or invalid IL. A damaged branch
+    // can make a valid endless loop, which the call time limit set above ends.
     private static bool Documented(Exception e) => e is InvalidDataException or BadImageFormatException
-        or TypeLoadException or MissingMemberException or FileNotFoundException or InvalidProgramException;
+        or TypeLoadException or MissingMemberException or FileNotFoundException or InvalidProgramException
+        or Ilvex.Runtime.ScriptTimeoutException;
 
     [Fact]
     public void The_seed_assembly_loads_and_runs_through_the_stream() => LoadAndRun(Encrypt(Plain.Value));

@@ -56,9 +56,14 @@ internal sealed partial class Decoder
         if (_raw.LocalSignature.IsNil) _localTypes = [];
         else
         {
+            var row = MetadataTokens.GetRowNumber(_raw.LocalSignature);
+            if (row > _asm.Reader.GetTableRowCount(TableIndex.StandAloneSig))
+                throw new BadImageFormatException($"The locals of {m} are described by signature row {row}, which does not exist.");
             var sig = _asm.Reader.GetStandaloneSignature(_raw.LocalSignature);
             _localTypes = [.. sig.DecodeLocalSignature(_asm.SignatureProvider, _ctx)];
         }
+        foreach (var t in (IEnumerable<TypeDesc>)[.. _argTypes, .. _localTypes])
+            if (t.Kind == SlotKind.Void) throw new BadImageFormatException($"The signature of {m} gives an argument or local the type void.");
         _localBase = argc;
         _stack = new TypeDesc[Math.Max(_raw.MaxStack, 1) + 4];
         _ilToInstr = new int[_il.Length + 1];
@@ -92,29 +97,35 @@ internal sealed partial class Decoder
         _firstReservedBox = hiddenBase + hidden;
         _stackBase = _firstReservedBox + _reservedBoxes;
 
-        var boundaries = new HashSet<int>();
-        foreach (var c in _raw.Clauses)
-        {
-            boundaries.Add(c.TryStart); boundaries.Add(c.TryEnd); boundaries.Add(c.HandlerStart); boundaries.Add(c.HandlerEnd);
-            if (c.Kind == EhKind.Filter) boundaries.Add(c.TokenOrFilter);
-        }
-        var pos = 0;
+        var scan = IlScan.Of(_il, _raw.Clauses, _m);
+        _joins = scan.Joins;
+        _r = new IlReader(_il, _m);
         var reachable = true;
-        while (pos < _il.Length)
+        while (!_r.AtEnd)
         {
+            var pos = _r.Position;
             _curIl = pos;
             if (_stackAt.TryGetValue(pos, out var st))
             {
+                if (reachable) RequireSameDepth(st.Length, "falls through to");
                 SetStack(st);
             }
-            else if (!reachable) SetStack([]);
+            else
+            {
+                if (!reachable) SetStack([]);
+                // an instruction reached only by branches back to it: its state is the one control arrives with here
+                if (_joins[pos]) _stackAt[pos] = _stack.AsSpan(0, _sp).ToArray();
+            }
+            if (reachable && scan.NoFallThrough[pos]) throw IlErrors.Invalid(_m, _lastIl, "control runs on into an exception handler or out of a protected region");
             _ilToInstr[pos] = _code.Count;
-            if (_stackAt.ContainsKey(pos)) _joinFloor = _code.Count;
+            if (_joins[pos]) _joinFloor = _code.Count;
             // the executor records where it is only at branches, calls and these marks: enough to find the right handler
-            if (boundaries.Contains(pos)) Emit(new Instr { Op = Op.Mark });
-            SettlePendingArg(_il[pos] == 0x7B && !_stackAt.ContainsKey(pos)); // ldfld right after the load
-            reachable = DecodeOne(ref pos);
+            if (scan.RegionBoundaries[pos]) Emit(new Instr { Op = Op.Mark });
+            SettlePendingArg((ILOpCode)_il[pos] == ILOpCode.Ldfld && !_joins[pos]); // ldfld right after the load
+            reachable = DecodeOne();
+            _lastIl = pos;
         }
+        if (reachable) throw IlErrors.Invalid(_m, _lastIl, "control falls off the end of the body");
         _ilToInstr[_il.Length] = _code.Count;
         Emit(new Instr { Op = Op.Unsupported, Obj = "Execution ran past the end of the method." });
 
@@ -228,9 +239,20 @@ internal sealed partial class Decoder
 
     int MapIl(int off)
     {
+        // every target was checked to start an instruction before decoding began
         if (off < 0 || off > _il.Length || _ilToInstr[off] < 0)
-            throw new BadImageFormatException($"Branch to IL offset {off} in {_m} does not start an instruction.");
+            throw IlErrors.Invalid(_m, 0, $"IL_{off:X4} is no instruction");
         return _ilToInstr[off];
+    }
+
+    bool[] _joins = [];   // where control can arrive from elsewhere than the previous instruction
+    int _lastIl;
+
+    /// <summary>The evaluation stack must have the same depth on every path into an instruction.</summary>
+    void RequireSameDepth(int recorded, string how)
+    {
+        if (recorded != _sp)
+            throw IlErrors.Invalid(_m, _curIl, $"the evaluation stack holds {_sp} value(s) where control {how} an instruction that other paths reach with {recorded}");
     }
 
     void SetStack(TypeDesc[] st)
@@ -246,6 +268,7 @@ internal sealed partial class Decoder
 
     void Push(TypeDesc t)
     {
+        if (_sp >= _raw.MaxStack) throw IlErrors.Invalid(_m, _curIl, $"the evaluation stack grows beyond its declared size of {_raw.MaxStack}");
         if (_sp >= _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
         _stack[_sp++] = t;
         if (_sp > _maxDepth) _maxDepth = _sp;
@@ -303,7 +326,9 @@ internal sealed partial class Decoder
 
     void RecordTarget(int target)
     {
-        if (!_stackAt.ContainsKey(target)) _stackAt[target] = _stack.AsSpan(0, _sp).ToArray();
+        if (!_stackAt.TryGetValue(target, out var known)) _stackAt[target] = _stack.AsSpan(0, _sp).ToArray();
+        else if (known.Length != _sp)
+            throw IlErrors.Invalid(_m, _curIl, $"the evaluation stack holds {_sp} value(s) at a branch to IL_{target:X4}, which other paths reach with {known.Length}");
     }
 
     void Unsupported(string what) => Emit(new Instr { Op = Op.Unsupported, Obj = $"{what} is not supported (in {_m} at IL_{_curIl:X4})." });
@@ -325,7 +350,7 @@ internal sealed partial class Decoder
     // native ints and pointers keep their object part: a pointer to stack-allocated memory holds the pinned buffer there
 
     /// <summary>Whether control can arrive at the current IL offset from somewhere other than the previous instruction.</summary>
-    bool IsJoinPoint() => _stackAt.ContainsKey(_curIl);
+    bool IsJoinPoint() => _joins[_curIl];
 
     static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.AddNative or Op.SubNative or Op.AddNativeK
         or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdSFldL or Op.LdElemI4 or Op.LdElemR8;
@@ -399,251 +424,297 @@ internal sealed partial class Decoder
         return Cat.Other;
     }
 
+    /// <summary>
+    /// Operand pairs the verifier refuses: an integer with a float, and for arithmetic an object reference (other
+    /// operand kinds that reach here are left to fail when run).
+    /// </summary>
+    void RefuseMixedOperands(TypeDesc a, TypeDesc b, string what)
+    {
+        var ca = CatOf(a);
+        var cb = CatOf(b);
+        var mixed = (ca is Cat.I4 or Cat.I8 && cb is Cat.R4 or Cat.R8) || (cb is Cat.I4 or Cat.I8 && ca is Cat.R4 or Cat.R8);
+        var objectRef = what != "a comparison" && (a.Kind == SlotKind.Ref || b.Kind == SlotKind.Ref);
+        if (mixed || objectRef) throw IlErrors.Invalid(_m, _curIl, $"{what} of {a.FullName} and {b.FullName}");
+    }
+
     TypeDesc TypeOfCat(Cat c) => c switch { Cat.I4 => _i4, Cat.I8 => _i8, Cat.R4 => _r4, Cat.R8 => _r8, _ => _obj };
 
     // ---------- the instruction decoder ----------
 
-    byte U1(ref int p) => p < _il.Length ? _il[p++] : throw Truncated();
-    int I4(ref int p) { if (p + 4 > _il.Length) throw Truncated(); var v = BinaryPrimitives.ReadInt32LittleEndian(_il.AsSpan(p)); p += 4; return v; }
-    long I8(ref int p) { if (p + 8 > _il.Length) throw Truncated(); var v = BinaryPrimitives.ReadInt64LittleEndian(_il.AsSpan(p)); p += 8; return v; }
-    Exception Truncated() => new BadImageFormatException($"The IL of {_m} ends inside an instruction.");
-
     TypeDesc? _constrained;
 
-    /// <summary>Decodes one instruction; returns false when control does not fall through to the next one.</summary>
-    bool DecodeOne(ref int p)
+    IlReader _r;
+
+    /// <summary>Decodes the instruction at the reader; returns false when control does not fall through to the next one.</summary>
+    bool DecodeOne()
     {
-        int op = U1(ref p);
-        if (op == 0xFE) op = 0x100 | U1(ref p);
-        switch (op)
+        var code = _r.ReadOpCode();
+        switch (code)
         {
-            case 0x00: return true; // nop
-            case 0x01: Unsupported("break"); return true;
-            case 0x02: case 0x03: case 0x04: case 0x05: LdArg(op - 0x02); return true;
-            case 0x06: case 0x07: case 0x08: case 0x09: LdLoc(op - 0x06); return true;
-            case 0x0A: case 0x0B: case 0x0C: case 0x0D: StLoc(op - 0x0A); return true;
-            case 0x0E: LdArg(U1(ref p)); return true;
-            case 0x0F: LdArgA(U1(ref p)); return true;
-            case 0x10: StArg(U1(ref p)); return true;
-            case 0x11: LdLoc(U1(ref p)); return true;
-            case 0x12: LdLocA(U1(ref p)); return true;
-            case 0x13: StLoc(U1(ref p)); return true;
-            case 0x14: Emit(new Instr { Op = Op.LdNull, A = S(_sp) }); Push(_obj); return true;
-            case 0x15: case 0x16: case 0x17: case 0x18: case 0x19: case 0x1A: case 0x1B: case 0x1C: case 0x1D: case 0x1E:
-                LdcI4(op - 0x16); return true;
-            case 0x1F: LdcI4((sbyte)U1(ref p)); return true;
-            case 0x20: LdcI4(I4(ref p)); return true;
-            case 0x21: Emit(new Instr { Op = Op.LdcI8, A = S(_sp), K = I8(ref p) }); Push(_i8); return true;
-            case 0x22:
-            {
-                var bits = I4(ref p);
-                Emit(new Instr { Op = Op.LdcR4, A = S(_sp), K = bits }); Push(_r4); return true;
-            }
-            case 0x23: Emit(new Instr { Op = Op.LdcR8, A = S(_sp), K = I8(ref p) }); Push(_r8); return true;
-            case 0x25: // dup
+            case ILOpCode.Nop: return true;
+            case ILOpCode.Break: Unsupported("break"); return true;
+            case >= ILOpCode.Ldarg_0 and <= ILOpCode.Ldarg_3: LdArg(code - ILOpCode.Ldarg_0); return true;
+            case >= ILOpCode.Ldloc_0 and <= ILOpCode.Ldloc_3: LdLoc(code - ILOpCode.Ldloc_0); return true;
+            case >= ILOpCode.Stloc_0 and <= ILOpCode.Stloc_3: StLoc(code - ILOpCode.Stloc_0); return true;
+            case ILOpCode.Ldarg_s: LdArg(_r.UInt8()); return true;
+            case ILOpCode.Ldarga_s: LdArgA(_r.UInt8()); return true;
+            case ILOpCode.Starg_s: StArg(_r.UInt8()); return true;
+            case ILOpCode.Ldloc_s: LdLoc(_r.UInt8()); return true;
+            case ILOpCode.Ldloca_s: LdLocA(_r.UInt8()); return true;
+            case ILOpCode.Stloc_s: StLoc(_r.UInt8()); return true;
+            case ILOpCode.Ldnull: Emit(new Instr { Op = Op.LdNull, A = S(_sp) }); Push(_obj); return true;
+            case >= ILOpCode.Ldc_i4_m1 and <= ILOpCode.Ldc_i4_8: LdcI4((int)code - (int)ILOpCode.Ldc_i4_0); return true;
+            case ILOpCode.Ldc_i4_s: LdcI4(_r.Int8()); return true;
+            case ILOpCode.Ldc_i4: LdcI4(_r.Int32()); return true;
+            case ILOpCode.Ldc_i8: Emit(new Instr { Op = Op.LdcI8, A = S(_sp), K = _r.Int64() }); Push(_i8); return true;
+            case ILOpCode.Ldc_r4: Emit(new Instr { Op = Op.LdcR4, A = S(_sp), K = _r.Int32() }); Push(_r4); return true;
+            case ILOpCode.Ldc_r8: Emit(new Instr { Op = Op.LdcR8, A = S(_sp), K = _r.Int64() }); Push(_r8); return true;
+            case ILOpCode.Dup:
             {
                 var t = Peek();
                 EmitLoad(S(_sp), Top, t);
                 Push(t);
                 return true;
             }
-            case 0x26: Pop(); return true;
-            case 0x27: Unsupported("jmp"); I4(ref p); return false;
-            case 0x28: Call(I4(ref p), false); return true;
-            case 0x29: CallI(I4(ref p)); return true;
-            case 0x2A: Ret(); return false;
-            case 0x2B: { var d = (sbyte)U1(ref p); EmitBranch(Op.Br, p + d); return false; }
-            case 0x2C: case 0x2D: { var d = (sbyte)U1(ref p); CondBranch1(op == 0x2D, p + d); return true; }
-            case >= 0x2E and <= 0x37: { var d = (sbyte)U1(ref p); CondBranch2(op - 0x2E, p + d); return true; }
-            case 0x38: { var d = I4(ref p); EmitBranch(Op.Br, p + d); return false; }
-            case 0x39: case 0x3A: { var d = I4(ref p); CondBranch1(op == 0x3A, p + d); return true; }
-            case >= 0x3B and <= 0x44: { var d = I4(ref p); CondBranch2(op - 0x3B, p + d); return true; }
-            case 0x45:
+            case ILOpCode.Pop: Pop(); return true;
+            case ILOpCode.Jmp: _r.Token(); Unsupported("jmp"); return false;
+            case ILOpCode.Call: Call(_r.Token(), false); return true;
+            case ILOpCode.Calli: CallI(_r.Token()); return true;
+            case ILOpCode.Ret: Ret(); return false;
+            case ILOpCode.Br_s or ILOpCode.Br: EmitBranch(Op.Br, _r.BranchTarget(code == ILOpCode.Br_s)); return false;
+            case ILOpCode.Brfalse_s or ILOpCode.Brtrue_s: CondBranch1(code == ILOpCode.Brtrue_s, _r.BranchTarget(true)); return true;
+            case ILOpCode.Brfalse or ILOpCode.Brtrue: CondBranch1(code == ILOpCode.Brtrue, _r.BranchTarget(false)); return true;
+            case >= ILOpCode.Beq_s and <= ILOpCode.Blt_un_s: CondBranch2(code - ILOpCode.Beq_s, _r.BranchTarget(true)); return true;
+            case >= ILOpCode.Beq and <= ILOpCode.Blt_un: CondBranch2(code - ILOpCode.Beq, _r.BranchTarget(false)); return true;
+            case ILOpCode.Switch:
             {
-                var n = I4(ref p);
-                if (n < 0 || n > (_il.Length - p) / 4) throw Truncated();
-                var targets = new int[n];
-                for (var i = 0; i < n; i++) targets[i] = I4(ref p);
-                for (var i = 0; i < n; i++) targets[i] += p;
-                Pop();
+                var targets = _r.SwitchTargets();
+                RequireInt(Pop(), "switch");
                 _switchFixups.Add(Emit(new Instr { Op = Op.Switch, B = S(_sp), Obj = targets }));
                 foreach (var t in targets) RecordTarget(t);
                 return true;
             }
-            case >= 0x46 and <= 0x50: LdInd(op); return true;
-            case >= 0x51 and <= 0x57: StInd(op); return true;
-            case 0x58: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
-            case 0x59: Arith(Op.SubI4, Op.SubI8, Op.SubR4, Op.SubR8); return true;
-            case 0x5A: Arith(Op.MulI4, Op.MulI8, Op.MulR4, Op.MulR8); return true;
-            case 0x5B: Arith(Op.DivI4, Op.DivI8, Op.DivR4, Op.DivR8); return true;
-            case 0x5C: Arith(Op.DivUnI4, Op.DivUnI8, null, null); return true;
-            case 0x5D: Arith(Op.RemI4, Op.RemI8, Op.RemR4, Op.RemR8); return true;
-            case 0x5E: Arith(Op.RemUnI4, Op.RemUnI8, null, null); return true;
-            case 0x5F: Arith(Op.AndI4, Op.AndI8, null, null); return true;
-            case 0x60: Arith(Op.OrI4, Op.OrI8, null, null); return true;
-            case 0x61: Arith(Op.XorI4, Op.XorI8, null, null); return true;
-            case 0x62: Shift(Op.ShlI4, Op.ShlI8); return true;
-            case 0x63: Shift(Op.ShrI4, Op.ShrI8); return true;
-            case 0x64: Shift(Op.ShrUnI4, Op.ShrUnI8); return true;
-            case 0x65: Unary(Op.NegI4, Op.NegI8, Op.NegR4, Op.NegR8); return true;
-            case 0x66: Unary(Op.NotI4, Op.NotI8, null, null); return true;
-            case 0x67: ConvOp(ConvTarget.I1, false, false); return true;
-            case 0x68: ConvOp(ConvTarget.I2, false, false); return true;
-            case 0x69: ConvOp(ConvTarget.I4, false, false); return true;
-            case 0x6A: ConvOp(ConvTarget.I8, false, false); return true;
-            case 0x6B: ConvOp(ConvTarget.R4, false, false); return true;
-            case 0x6C: ConvOp(ConvTarget.R8, false, false); return true;
-            case 0x6D: ConvOp(ConvTarget.U4, false, false); return true;
-            case 0x6E: ConvOp(ConvTarget.U8, false, false); return true;
-            case 0x6F: CallVirt(I4(ref p)); return true;
-            case 0x70: CpObj(I4(ref p)); return true;
-            case 0x71: LdObj(Type(I4(ref p))); return true;
-            case 0x72:
+            case >= ILOpCode.Ldind_i1 and <= ILOpCode.Ldind_ref: LdInd(code); return true;
+            case >= ILOpCode.Stind_ref and <= ILOpCode.Stind_r8 or ILOpCode.Stind_i: StInd(code); return true;
+            case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
+            case ILOpCode.Sub: Arith(Op.SubI4, Op.SubI8, Op.SubR4, Op.SubR8); return true;
+            case ILOpCode.Mul: Arith(Op.MulI4, Op.MulI8, Op.MulR4, Op.MulR8); return true;
+            case ILOpCode.Div: Arith(Op.DivI4, Op.DivI8, Op.DivR4, Op.DivR8); return true;
+            case ILOpCode.Div_un: Arith(Op.DivUnI4, Op.DivUnI8, null, null); return true;
+            case ILOpCode.Rem: Arith(Op.RemI4, Op.RemI8, Op.RemR4, Op.RemR8); return true;
+            case ILOpCode.Rem_un: Arith(Op.RemUnI4, Op.RemUnI8, null, null); return true;
+            case ILOpCode.And: Arith(Op.AndI4, Op.AndI8, null, null); return true;
+            case ILOpCode.Or: Arith(Op.OrI4, Op.OrI8, null, null); return true;
+            case ILOpCode.Xor: Arith(Op.XorI4, Op.XorI8, null, null); return true;
+            case ILOpCode.Shl: Shift(Op.ShlI4, Op.ShlI8); return true;
+            case ILOpCode.Shr: Shift(Op.ShrI4, Op.ShrI8); return true;
+            case ILOpCode.Shr_un: Shift(Op.ShrUnI4, Op.ShrUnI8); return true;
+            case ILOpCode.Neg: Unary(Op.NegI4, Op.NegI8, Op.NegR4, Op.NegR8); return true;
+            case ILOpCode.Not: Unary(Op.NotI4, Op.NotI8, null, null); return true;
+            case ILOpCode.Conv_i1: ConvOp(ConvTarget.I1, false, false); return true;
+            case ILOpCode.Conv_i2: ConvOp(ConvTarget.I2, false, false); return true;
+            case ILOpCode.Conv_i4: ConvOp(ConvTarget.I4, false, false); return true;
+            case ILOpCode.Conv_i8: ConvOp(ConvTarget.I8, false, false); return true;
+            case ILOpCode.Conv_r4: ConvOp(ConvTarget.R4, false, false); return true;
+            case ILOpCode.Conv_r8: ConvOp(ConvTarget.R8, false, false); return true;
+            case ILOpCode.Conv_u4: ConvOp(ConvTarget.U4, false, false); return true;
+            case ILOpCode.Conv_u8: ConvOp(ConvTarget.U8, false, false); return true;
+            case ILOpCode.Callvirt: CallVirt(_r.Token()); return true;
+            case ILOpCode.Cpobj: CpObj(_r.Token()); return true;
+            case ILOpCode.Ldobj: LdObj(Type(_r.Token())); return true;
+            case ILOpCode.Ldstr:
             {
-                var s = _asm.ResolveString(MetadataTokens.UserStringHandle(I4(ref p) & 0xFFFFFF));
+                var s = _asm.ResolveString(UserString(_r.Token()));
                 Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = string.Intern(s) });
                 Push(_str);
                 return true;
             }
-            case 0x73: NewObj(I4(ref p)); return true;
-            case 0x74: CastOp(Op.CastClass, Type(I4(ref p))); return true;
-            case 0x75: CastOp(Op.IsInst, Type(I4(ref p))); return true;
-            case 0x76: ConvOp(ConvTarget.RUn, false, false); return true;
-            case 0x79: Unbox(Type(I4(ref p))); return true;
-            case 0x7A: Pop(); Emit(new Instr { Op = Op.Throw, B = S(_sp) }); return false;
-            case 0x7B: LdFld(I4(ref p)); return true;
-            case 0x7C: LdFlda(I4(ref p)); return true;
-            case 0x7D: StFld(I4(ref p)); return true;
-            case 0x7E: LdSFld(I4(ref p)); return true;
-            case 0x7F: LdSFlda(I4(ref p)); return true;
-            case 0x80: StSFld(I4(ref p)); return true;
-            case 0x81: StObj(Type(I4(ref p))); return true;
-            case 0x82: ConvOp(ConvTarget.I1, true, true); return true;
-            case 0x83: ConvOp(ConvTarget.I2, true, true); return true;
-            case 0x84: ConvOp(ConvTarget.I4, true, true); return true;
-            case 0x85: ConvOp(ConvTarget.I8, true, true); return true;
-            case 0x86: ConvOp(ConvTarget.U1, true, true); return true;
-            case 0x87: ConvOp(ConvTarget.U2, true, true); return true;
-            case 0x88: ConvOp(ConvTarget.U4, true, true); return true;
-            case 0x89: ConvOp(ConvTarget.U8, true, true); return true;
-            case 0x8A: ConvOp(ConvTarget.I8, true, true); return true;
-            case 0x8B: ConvOp(ConvTarget.U8, true, true); return true;
-            case 0x8C: Box(Type(I4(ref p))); return true;
-            case 0x8D: NewArr(Type(I4(ref p))); return true;
-            case 0x8E: Pop(); Emit(new Instr { Op = Op.LdLen, A = S(_sp), B = S(_sp) }); Push(_nint); return true;
-            case 0x8F: LdElema(Type(I4(ref p))); return true;
-            case 0x90: LdElem(_d.Host(typeof(sbyte))); return true;
-            case 0x91: LdElem(_d.Host(typeof(byte))); return true;
-            case 0x92: LdElem(_d.Host(typeof(short))); return true;
-            case 0x93: LdElem(_d.Host(typeof(ushort))); return true;
-            case 0x94: LdElem(_i4); return true;
-            case 0x95: LdElem(_d.Host(typeof(uint))); return true;
-            case 0x96: LdElem(_i8); return true;
-            case 0x97: LdElem(_nint); return true;
-            case 0x98: LdElem(_r4); return true;
-            case 0x99: LdElem(_r8); return true;
-            case 0x9A: LdElem(null); return true;
-            case 0x9B: StElem(_nint); return true;
-            case 0x9C: StElem(_d.Host(typeof(sbyte))); return true;
-            case 0x9D: StElem(_d.Host(typeof(short))); return true;
-            case 0x9E: StElem(_i4); return true;
-            case 0x9F: StElem(_i8); return true;
-            case 0xA0: StElem(_r4); return true;
-            case 0xA1: StElem(_r8); return true;
-            case 0xA2: StElem(null); return true;
-            case 0xA3: LdElem(Type(I4(ref p))); return true;
-            case 0xA4: StElem(Type(I4(ref p))); return true;
-            case 0xA5: UnboxAny(Type(I4(ref p))); return true;
-            case 0xB3: ConvOp(ConvTarget.I1, true, false); return true;
-            case 0xB4: ConvOp(ConvTarget.U1, true, false); return true;
-            case 0xB5: ConvOp(ConvTarget.I2, true, false); return true;
-            case 0xB6: ConvOp(ConvTarget.U2, true, false); return true;
-            case 0xB7: ConvOp(ConvTarget.I4, true, false); return true;
-            case 0xB8: ConvOp(ConvTarget.U4, true, false); return true;
-            case 0xB9: ConvOp(ConvTarget.I8, true, false); return true;
-            case 0xBA: ConvOp(ConvTarget.U8, true, false); return true;
-            case 0xC2:
+            case ILOpCode.Newobj: NewObj(_r.Token()); return true;
+            case ILOpCode.Castclass: CastOp(Op.CastClass, Type(_r.Token())); return true;
+            case ILOpCode.Isinst: CastOp(Op.IsInst, Type(_r.Token())); return true;
+            case ILOpCode.Conv_r_un: ConvOp(ConvTarget.RUn, false, false); return true;
+            case ILOpCode.Unbox: Unbox(Type(_r.Token())); return true;
+            case ILOpCode.Throw: RequireReference(Pop(), "throw"); Emit(new Instr { Op = Op.Throw, B = S(_sp) }); return false;
+            case ILOpCode.Ldfld: LdFld(_r.Token()); return true;
+            case ILOpCode.Ldflda: LdFlda(_r.Token()); return true;
+            case ILOpCode.Stfld: StFld(_r.Token()); return true;
+            case ILOpCode.Ldsfld: LdSFld(_r.Token()); return true;
+            case ILOpCode.Ldsflda: LdSFlda(_r.Token()); return true;
+            case ILOpCode.Stsfld: StSFld(_r.Token()); return true;
+            case ILOpCode.Stobj: StObj(Type(_r.Token())); return true;
+            case ILOpCode.Conv_ovf_i1_un: ConvOp(ConvTarget.I1, true, true); return true;
+            case ILOpCode.Conv_ovf_i2_un: ConvOp(ConvTarget.I2, true, true); return true;
+            case ILOpCode.Conv_ovf_i4_un: ConvOp(ConvTarget.I4, true, true); return true;
+            case ILOpCode.Conv_ovf_i8_un: ConvOp(ConvTarget.I8, true, true); return true;
+            case ILOpCode.Conv_ovf_u1_un: ConvOp(ConvTarget.U1, true, true); return true;
+            case ILOpCode.Conv_ovf_u2_un: ConvOp(ConvTarget.U2, true, true); return true;
+            case ILOpCode.Conv_ovf_u4_un: ConvOp(ConvTarget.U4, true, true); return true;
+            case ILOpCode.Conv_ovf_u8_un: ConvOp(ConvTarget.U8, true, true); return true;
+            case ILOpCode.Conv_ovf_i_un: ConvOp(ConvTarget.I8, true, true); return true;
+            case ILOpCode.Conv_ovf_u_un: ConvOp(ConvTarget.U8, true, true); return true;
+            case ILOpCode.Box: Box(Type(_r.Token())); return true;
+            case ILOpCode.Newarr: NewArr(Type(_r.Token())); return true;
+            case ILOpCode.Ldlen: RequireReference(Pop(), "ldlen"); Emit(new Instr { Op = Op.LdLen, A = S(_sp), B = S(_sp) }); Push(_nint); return true;
+            case ILOpCode.Ldelema: LdElema(Type(_r.Token())); return true;
+            case ILOpCode.Ldelem_i1: LdElem(_d.Host(typeof(sbyte))); return true;
+            case ILOpCode.Ldelem_u1: LdElem(_d.Host(typeof(byte))); return true;
+            case ILOpCode.Ldelem_i2: LdElem(_d.Host(typeof(short))); return true;
+            case ILOpCode.Ldelem_u2: LdElem(_d.Host(typeof(ushort))); return true;
+            case ILOpCode.Ldelem_i4: LdElem(_i4); return true;
+            case ILOpCode.Ldelem_u4: LdElem(_d.Host(typeof(uint))); return true;
+            case ILOpCode.Ldelem_i8: LdElem(_i8); return true;
+            case ILOpCode.Ldelem_i: LdElem(_nint); return true;
+            case ILOpCode.Ldelem_r4: LdElem(_r4); return true;
+            case ILOpCode.Ldelem_r8: LdElem(_r8); return true;
+            case ILOpCode.Ldelem_ref: LdElem(null); return true;
+            case ILOpCode.Stelem_i: StElem(_nint); return true;
+            case ILOpCode.Stelem_i1: StElem(_d.Host(typeof(sbyte))); return true;
+            case ILOpCode.Stelem_i2: StElem(_d.Host(typeof(short))); return true;
+            case ILOpCode.Stelem_i4: StElem(_i4); return true;
+            case ILOpCode.Stelem_i8: StElem(_i8); return true;
+            case ILOpCode.Stelem_r4: StElem(_r4); return true;
+            case ILOpCode.Stelem_r8: StElem(_r8); return true;
+            case ILOpCode.Stelem_ref: StElem(null); return true;
+            case ILOpCode.Ldelem: LdElem(Type(_r.Token())); return true;
+            case ILOpCode.Stelem: StElem(Type(_r.Token())); return true;
+            case ILOpCode.Unbox_any: UnboxAny(Type(_r.Token())); return true;
+            case ILOpCode.Conv_ovf_i1: ConvOp(ConvTarget.I1, true, false); return true;
+            case ILOpCode.Conv_ovf_u1: ConvOp(ConvTarget.U1, true, false); return true;
+            case ILOpCode.Conv_ovf_i2: ConvOp(ConvTarget.I2, true, false); return true;
+            case ILOpCode.Conv_ovf_u2: ConvOp(ConvTarget.U2, true, false); return true;
+            case ILOpCode.Conv_ovf_i4: ConvOp(ConvTarget.I4, true, false); return true;
+            case ILOpCode.Conv_ovf_u4: ConvOp(ConvTarget.U4, true, false); return true;
+            case ILOpCode.Conv_ovf_i8: ConvOp(ConvTarget.I8, true, false); return true;
+            case ILOpCode.Conv_ovf_u8: ConvOp(ConvTarget.U8, true, false); return true;
+            case ILOpCode.Refanyval:
             {
-                var t = Type(I4(ref p));
+                var t = Type(_r.Token());
                 Pop();
                 Emit(new Instr { Op = Op.RefAnyVal, A = S(_sp), B = S(_sp), Obj = t });
                 Push(t.MakeByRef());
                 return true;
             }
-            case 0xC3: ConvOp(ConvTarget.CkFinite, false, false); return true;
-            case 0xC6:
+            case ILOpCode.Ckfinite: ConvOp(ConvTarget.CkFinite, false, false); return true;
+            case ILOpCode.Mkrefany:
             {
-                var t = Type(I4(ref p));
+                var t = Type(_r.Token());
                 Pop();
                 Emit(new Instr { Op = Op.MkRefAny, A = S(_sp), B = S(_sp), Obj = t });
                 Push(_d.Host(typeof(TypedReference)));
                 return true;
             }
-            case 0xD0: LdToken(I4(ref p)); return true;
-            case 0xD1: ConvOp(ConvTarget.U2, false, false); return true;
-            case 0xD2: ConvOp(ConvTarget.U1, false, false); return true;
-            case 0xD3: ConvOp(ConvTarget.I8, false, false, native: true); return true;
-            case 0xD4: ConvOp(ConvTarget.I8, true, false); return true;
-            case 0xD5: ConvOp(ConvTarget.U8, true, false); return true;
-            case 0xD6: Arith(Op.AddOvfI4, Op.AddOvfI8, Op.AddR4, Op.AddR8); return true;
-            case 0xD7: Arith(Op.AddOvfUnI4, Op.AddOvfUnI8, null, null); return true;
-            case 0xD8: Arith(Op.MulOvfI4, Op.MulOvfI8, Op.MulR4, Op.MulR8); return true;
-            case 0xD9: Arith(Op.MulOvfUnI4, Op.MulOvfUnI8, null, null); return true;
-            case 0xDA: Arith(Op.SubOvfI4, Op.SubOvfI8, Op.SubR4, Op.SubR8); return true;
-            case 0xDB: Arith(Op.SubOvfUnI4, Op.SubOvfUnI8, null, null); return true;
-            case 0xDC: Emit(new Instr { Op = Op.EndFinally }); _sp = 0; return false;
-            case 0xDD: { var d = I4(ref p); Leave(p + d); return false; }
-            case 0xDE: { var d = (sbyte)U1(ref p); Leave(p + d); return false; }
-            case 0xDF: StInd(0xDF); return true;
-            case 0xE0: ConvOp(ConvTarget.U8, false, false, native: true); return true;
-            // two-byte opcodes
-            case 0x100: throw VarArgsNotSupported(); // arglist
-            case 0x101: Compare(Op.CeqI4, Op.CeqI8, Op.CeqR8, Op.CeqRef); return true;
-            case 0x102: Compare(Op.CgtI4, Op.CgtI8, Op.CgtR8, null); return true;
-            case 0x103: Compare(Op.CgtUnI4, Op.CgtUnI8, Op.CgtUnR8, Op.CgtUnRef); return true;
-            case 0x104: Compare(Op.CltI4, Op.CltI8, Op.CltR8, null); return true;
-            case 0x105: Compare(Op.CltUnI4, Op.CltUnI8, Op.CltUnR8, null); return true;
-            case 0x106: LdFtn(I4(ref p), false); return true;
-            case 0x107: LdFtn(I4(ref p), true); return true;
-            case 0x109: LdArg(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
-            case 0x10A: LdArgA(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
-            case 0x10B: StArg(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
-            case 0x10C: LdLoc(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
-            case 0x10D: LdLocA(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
-            case 0x10E: StLoc(BinaryPrimitives.ReadUInt16LittleEndian(Span2(ref p))); return true;
-            case 0x10F: Pop(); Emit(new Instr { Op = Op.Localloc, A = S(_sp), B = S(_sp) }); Push(_d.Pointer(_d.Host(typeof(byte)))); return true;
-            case 0x111: Pop(); Emit(new Instr { Op = Op.EndFilter, B = S(_sp) }); return false;
-            case 0x112: U1(ref p); return true; // unaligned.
-            case 0x113: return true; // volatile.
-            case 0x114: return true; // tail.
-            case 0x115: InitObj(Type(I4(ref p))); return true;
-            case 0x116: _constrained = Type(I4(ref p)); return true;
-            case 0x117: Pop(); Pop(); Pop(); Emit(new Instr { Op = Op.CpBlk, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2) }); return true;
-            case 0x118: Pop(); Pop(); Pop(); Emit(new Instr { Op = Op.InitBlk, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2) }); return true;
-            case 0x119: U1(ref p); return true; // no.
-            case 0x11A: Rethrow(); return false;
-            case 0x11C: SizeOf(Type(I4(ref p))); return true;
-            case 0x11D: Pop(); Emit(new Instr { Op = Op.RefAnyType, A = S(_sp), B = S(_sp) }); Push(_d.Host(typeof(RuntimeTypeHandle))); return true;
-            case 0x11E: return true; // readonly.
+            case ILOpCode.Ldtoken: LdToken(_r.Token()); return true;
+            case ILOpCode.Conv_u2: ConvOp(ConvTarget.U2, false, false); return true;
+            case ILOpCode.Conv_u1: ConvOp(ConvTarget.U1, false, false); return true;
+            case ILOpCode.Conv_i: ConvOp(ConvTarget.I8, false, false, native: true); return true;
+            case ILOpCode.Conv_ovf_i: ConvOp(ConvTarget.I8, true, false); return true;
+            case ILOpCode.Conv_ovf_u: ConvOp(ConvTarget.U8, true, false); return true;
+            case ILOpCode.Add_ovf: Arith(Op.AddOvfI4, Op.AddOvfI8, Op.AddR4, Op.AddR8); return true;
+            case ILOpCode.Add_ovf_un: Arith(Op.AddOvfUnI4, Op.AddOvfUnI8, null, null); return true;
+            case ILOpCode.Mul_ovf: Arith(Op.MulOvfI4, Op.MulOvfI8, Op.MulR4, Op.MulR8); return true;
+            case ILOpCode.Mul_ovf_un: Arith(Op.MulOvfUnI4, Op.MulOvfUnI8, null, null); return true;
+            case ILOpCode.Sub_ovf: Arith(Op.SubOvfI4, Op.SubOvfI8, Op.SubR4, Op.SubR8); return true;
+            case ILOpCode.Sub_ovf_un: Arith(Op.SubOvfUnI4, Op.SubOvfUnI8, null, null); return true;
+            case ILOpCode.Endfinally: EndFinally(); return false;
+            case ILOpCode.Leave or ILOpCode.Leave_s: Leave(_r.BranchTarget(code == ILOpCode.Leave_s)); return false;
+            case ILOpCode.Conv_u: ConvOp(ConvTarget.U8, false, false, native: true); return true;
+            case ILOpCode.Arglist: throw VarArgsNotSupported();
+            case ILOpCode.Ceq: Compare(Op.CeqI4, Op.CeqI8, Op.CeqR8, Op.CeqRef); return true;
+            case ILOpCode.Cgt: Compare(Op.CgtI4, Op.CgtI8, Op.CgtR8, null); return true;
+            case ILOpCode.Cgt_un: Compare(Op.CgtUnI4, Op.CgtUnI8, Op.CgtUnR8, Op.CgtUnRef); return true;
+            case ILOpCode.Clt: Compare(Op.CltI4, Op.CltI8, Op.CltR8, null); return true;
+            case ILOpCode.Clt_un: Compare(Op.CltUnI4, Op.CltUnI8, Op.CltUnR8, null); return true;
+            case ILOpCode.Ldftn: LdFtn(_r.Token(), false); return true;
+            case ILOpCode.Ldvirtftn: LdFtn(_r.Token(), true); return true;
+            case ILOpCode.Ldarg: LdArg(_r.UInt16()); return true;
+            case ILOpCode.Ldarga: LdArgA(_r.UInt16()); return true;
+            case ILOpCode.Starg: StArg(_r.UInt16()); return true;
+            case ILOpCode.Ldloc: LdLoc(_r.UInt16()); return true;
+            case ILOpCode.Ldloca: LdLocA(_r.UInt16()); return true;
+            case ILOpCode.Stloc: StLoc(_r.UInt16()); return true;
+            case ILOpCode.Localloc: Pop(); Emit(new Instr { Op = Op.Localloc, A = S(_sp), B = S(_sp) }); Push(_d.Pointer(_d.Host(typeof(byte)))); return true;
+            case ILOpCode.Endfilter: EndFilter(); return false;
+            case ILOpCode.Unaligned: _r.UInt8(); return true;
+            case ILOpCode.Volatile or ILOpCode.Tail or ILOpCode.Readonly: return true;
+            case ILOpCode.Initobj: InitObj(Type(_r.Token())); return true;
+            case ILOpCode.Constrained: _constrained = Type(_r.Token()); return true;
+            case ILOpCode.Cpblk: Pop(); Pop(); Pop(); Emit(new Instr { Op = Op.CpBlk, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2) }); return true;
+            case ILOpCode.Initblk: Pop(); Pop(); Pop(); Emit(new Instr { Op = Op.InitBlk, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2) }); return true;
+            case IlReader.NoPrefix: _r.UInt8(); return true;
+            case ILOpCode.Rethrow: Rethrow(); return false;
+            case ILOpCode.Sizeof: SizeOf(Type(_r.Token())); return true;
+            case ILOpCode.Refanytype: Pop(); Emit(new Instr { Op = Op.RefAnyType, A = S(_sp), B = S(_sp) }); Push(_d.Host(typeof(RuntimeTypeHandle))); return true;
             default:
-                throw new BadImageFormatException($"Unknown IL opcode 0x{op:X2} in {_m} at IL_{_curIl:X4}.");
+                throw IlErrors.Invalid(_m, _curIl, $"unknown opcode 0x{(int)code:X2}");
         }
     }
 
-    ReadOnlySpan<byte> Span2(ref int p)
+    TypeDesc Type(int token) => _asm.ResolveType(Token(token, "a type", TableIndex.TypeDef, TableIndex.TypeRef, TableIndex.TypeSpec), _ctx);
+
+    /// <summary>
+    /// The handle of an instruction's token, which must name a row that exists in one of the tables the instruction
+    /// takes (and, for a member reference, a member of the right kind).
+    /// </summary>
+    EntityHandle Token(int token, string what, params ReadOnlySpan<TableIndex> tables)
     {
-        if (p + 2 > _il.Length) throw Truncated();
-        var s = _il.AsSpan(p, 2);
-        p += 2;
-        return s;
+        var table = (TableIndex)((uint)token >> 24);
+        var row = token & 0xFFFFFF;
+        if (tables.IndexOf(table) < 0 || row < 1 || row > _asm.Reader.GetTableRowCount(table))
+            throw IlErrors.Invalid(_m, _curIl, $"token 0x{token:X8} does not name {what}");
+        var h = MetadataTokens.EntityHandle(token);
+        if (table == TableIndex.MemberRef && what is "a field" or "a method" or "a method or constructor")
+        {
+            var kind = _asm.Reader.GetMemberReference((MemberReferenceHandle)h).GetKind();
+            if ((kind == MemberReferenceKind.Field) != (what == "a field"))
+                throw IlErrors.Invalid(_m, _curIl, $"token 0x{token:X8} does not name {what}");
+        }
+        return h;
     }
 
-    TypeDesc Type(int token) => _asm.ResolveType(MetadataTokens.EntityHandle(token), _ctx);
+    UserStringHandle UserString(int token)
+    {
+        var offset = token & 0xFFFFFF;
+        if ((uint)token >> 24 != 0x70 || offset >= _asm.Reader.GetHeapSize(HeapIndex.UserString))
+            throw IlErrors.Invalid(_m, _curIl, $"token 0x{token:X8} does not name a string");
+        return MetadataTokens.UserStringHandle(offset);
+    }
+
+    /// <summary>Operands the verifier requires to be of a kind: an integer for a switch, an object for throw and ldlen.</summary>
+    void RequireInt(TypeDesc t, string what)
+    {
+        if (t.Kind is not (SlotKind.I4 or SlotKind.I8)) throw IlErrors.Invalid(_m, _curIl, $"{what} of {t.FullName}, which is not an integer");
+    }
+
+    void RequireReference(TypeDesc t, string what)
+    {
+        if (t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8)
+            throw IlErrors.Invalid(_m, _curIl, $"{what} of {t.FullName}, which is not an object reference");
+    }
+
+    /// <summary>An address for ldind and stind: never a plain int32 or float.</summary>
+    void RequireAddress(TypeDesc t, string what)
+    {
+        if (t.Kind is SlotKind.I4 or SlotKind.R4 or SlotKind.R8)
+            throw IlErrors.Invalid(_m, _curIl, $"{what} through {t.FullName}, which is not an address");
+    }
+
+    void EndFinally()
+    {
+        Emit(new Instr { Op = Op.EndFinally });
+        _sp = 0;
+    }
+
+    void EndFilter()
+    {
+        RequireInt(Pop(), "endfilter");
+        if (_sp != 0) throw IlErrors.Invalid(_m, _curIl, "endfilter with more than its result on the evaluation stack");
+        Emit(new Instr { Op = Op.EndFilter, B = S(_sp) });
+    }
 
     // ---------- locals and arguments ----------
 
-    void CheckArg(int n) { if (n >= _argTypes.Length) throw new BadImageFormatException($"Argument {n} out of range in {_m}."); }
-    void CheckLoc(int n) { if (n >= _localTypes.Length) throw new BadImageFormatException($"Local {n} out of range in {_m}."); }
+    void CheckArg(int n) { if (n >= _argTypes.Length) throw IlErrors.Invalid(_m, _curIl, $"argument {n} of a method with {_argTypes.Length}"); }
+    void CheckLoc(int n) { if (n >= _localTypes.Length) throw IlErrors.Invalid(_m, _curIl, $"local {n} of a method with {_localTypes.Length}"); }
 
     static TypeDesc StackType(TypeDesc t) => t;
 
@@ -803,7 +874,9 @@ internal sealed partial class Decoder
             case Cat.I8: op = i8; break;
             case Cat.R4 when r4 is not null: op = r4.Value; break;
             case Cat.R8 when r8 is not null: op = r8.Value; break;
-            default: Unsupported($"Arithmetic on {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_obj); return;
+            default:
+                RefuseMixedOperands(_stack[_sp], _stack[_sp + 1], "arithmetic");
+                Unsupported($"Arithmetic on {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_obj); return;
         }
         EmitBinary(op, S(_sp), S(_sp), S(_sp + 1));
         Push(TypeOfCat(c));
@@ -870,7 +943,7 @@ internal sealed partial class Decoder
         if (amount.Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = S(_sp), B = S(_sp) });
         var v = Pop();
         var c = CatOf(v);
-        if (c is not (Cat.I4 or Cat.I8)) { Unsupported("Shift of " + v); Push(_obj); return; }
+        if (c is not (Cat.I4 or Cat.I8)) { RefuseMixedOperands(v, v, "a shift"); Unsupported("Shift of " + v); Push(_obj); return; }
         if (c == Cat.I4 && amount.Kind == SlotKind.I4) EmitBinary(i4, S(_sp), S(_sp), S(_sp + 1));
         else Emit(new Instr { Op = c == Cat.I4 ? i4 : i8, A = S(_sp), B = S(_sp), C = S(_sp + 1) });
         Push(TypeOfCat(c));
@@ -881,7 +954,7 @@ internal sealed partial class Decoder
         var t = Pop();
         var c = CatOf(t);
         Op? op = c switch { Cat.I4 => i4, Cat.I8 => i8, Cat.R4 => r4, Cat.R8 => r8, _ => null };
-        if (op is null) { Unsupported("Unary operation on " + t); Push(_obj); return; }
+        if (op is null) { RefuseMixedOperands(t, t, "a unary operation"); Unsupported("Unary operation on " + t); Push(_obj); return; }
         Emit(new Instr { Op = op.Value, A = S(_sp), B = S(_sp) });
         Push(TypeOfCat(c));
     }
@@ -892,7 +965,7 @@ internal sealed partial class Decoder
         if (c == Cat.R4) { Widen(_sp - 2); Widen(_sp - 1); c = Cat.R8; }
         Pop(); Pop();
         Op? op = c switch { Cat.I4 => i4, Cat.I8 => i8, Cat.R8 => r8, Cat.Ref => refOp, _ => null };
-        if (op is null) { Unsupported($"Comparison of {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_i4); return; }
+        if (op is null) { RefuseMixedOperands(_stack[_sp], _stack[_sp + 1], "a comparison"); Unsupported($"Comparison of {_stack[_sp]} and {_stack[_sp + 1]}"); Push(_i4); return; }
         EmitBinary(op.Value, S(_sp), S(_sp), S(_sp + 1));
         Push(_i4);
     }
@@ -930,7 +1003,7 @@ internal sealed partial class Decoder
             case Cat.R8: op = BranchR8[which]; break;
             case Cat.Ref when which == 0: op = Op.BeqRef; break;
             case Cat.Ref when which == 5: op = Op.BneRef; break;
-            default: Unsupported("Comparison branch"); return;
+            default: RefuseMixedOperands(_stack[_sp], _stack[_sp + 1], "a comparison"); Unsupported("Comparison branch"); return;
         }
         EmitBinary(op, target, S(_sp), S(_sp + 1), branch: true);
     }
@@ -1023,10 +1096,11 @@ internal sealed partial class Decoder
 
     static readonly Type?[] LdIndTypes = [typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(IntPtr), typeof(float), typeof(double), null];
 
-    void LdInd(int op)
+    void LdInd(ILOpCode op)
     {
         var ptr = Pop();
-        var ht = LdIndTypes[op - 0x46];
+        RequireAddress(ptr, "a load");
+        var ht = LdIndTypes[op - ILOpCode.Ldind_i1];
         var t = ht is null ? (ptr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj) : _d.Host(ht);
         if (ptr.Kind == SlotKind.I8 && ht is not null)
         {
@@ -1041,19 +1115,20 @@ internal sealed partial class Decoder
         Push(t);
     }
 
-    void StInd(int op)
+    void StInd(ILOpCode op)
     {
         Pop();
         var ptr = Pop();
+        RequireAddress(ptr, "a store");
         TypeDesc t = op switch
         {
-            0x51 => ptr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj,
-            0x52 => _d.Host(typeof(sbyte)),
-            0x53 => _d.Host(typeof(short)),
-            0x54 => _i4,
-            0x55 => _i8,
-            0x56 => _r4,
-            0x57 => _r8,
+            ILOpCode.Stind_ref => ptr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj,
+            ILOpCode.Stind_i1 => _d.Host(typeof(sbyte)),
+            ILOpCode.Stind_i2 => _d.Host(typeof(short)),
+            ILOpCode.Stind_i4 => _i4,
+            ILOpCode.Stind_i8 => _i8,
+            ILOpCode.Stind_r4 => _r4,
+            ILOpCode.Stind_r8 => _r8,
             _ => _nint,
         };
         // stind.i1/i2 through a pointer to a narrower or unsigned element keep the element's own type
@@ -1201,10 +1276,31 @@ internal sealed partial class Decoder
 
     // ---------- fields ----------
 
-    object Field(int token) => _asm.ResolveField(MetadataTokens.EntityHandle(token), _ctx);
+    object Field(int token) => _asm.ResolveField(Token(token, "a field", TableIndex.Field, TableIndex.MemberRef), _ctx);
+
+    /// <summary>
+    /// A field an instruction names, which must have storage of the kind the instruction uses: a static one for the
+    /// static field instructions. An instance field instruction may name a static field, and then ignores the object.
+    /// </summary>
+    object CheckedField(int token, bool staticAccess)
+    {
+        var f = Field(token);
+        var (isStatic, hasStorage) = f switch
+        {
+            ScriptField sf => (sf.IsStatic, sf.Index >= 0 && !sf.IsLiteral),
+            FieldInfo fi => (fi.IsStatic, !fi.IsLiteral),
+            _ => (false, false),
+        };
+        if (!hasStorage) throw IlErrors.Invalid(_m, _curIl, $"an access to the field {f}, which has no storage (a constant)");
+        if (staticAccess && !isStatic) throw IlErrors.Invalid(_m, _curIl, $"a static field instruction names the instance field {f}");
+        return f;
+    }
+
+    bool NamesStaticField(int token) => CheckedField(token, false) is ScriptField { IsStatic: true } or FieldInfo { IsStatic: true };
 
     void LdFld(int token)
     {
+        if (NamesStaticField(token)) { Pop(); LdSFld(token); return; }
         var f = Field(token);
         var obj = Pop();
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
@@ -1238,6 +1334,16 @@ internal sealed partial class Decoder
 
     void StFld(int token)
     {
+        if (NamesStaticField(token))
+        {
+            // the value goes where a static store takes it, the object is dropped
+            var value = Pop();
+            Pop();
+            Emit(new Instr { Op = IsPrimitiveKind(value) ? Op.MovL : Op.Mov, A = S(_sp), B = S(_sp + 1) });
+            Push(value);
+            StSFld(token);
+            return;
+        }
         var f = Field(token);
         var v = Pop();
         var obj = Pop();
@@ -1286,6 +1392,7 @@ internal sealed partial class Decoder
 
     void LdFlda(int token)
     {
+        if (NamesStaticField(token)) { Pop(); LdSFlda(token); return; }
         var f = Field(token);
         var obj = Pop();
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
@@ -1313,7 +1420,7 @@ internal sealed partial class Decoder
 
     void LdSFld(int token)
     {
-        var f = Field(token);
+        var f = CheckedField(token, staticAccess: true);
         if (f is ScriptField sf)
         {
             Emit(new Instr { Op = sf.IsThreadStatic ? Op.LdTSFld : IsPrimitiveKind(sf.FieldType) ? Op.LdSFldL : Op.LdSFld, A = S(_sp), K = sf.Index, Obj = sf.DeclaringType });
@@ -1331,7 +1438,7 @@ internal sealed partial class Decoder
 
     void StSFld(int token)
     {
-        var f = Field(token);
+        var f = CheckedField(token, staticAccess: true);
         var v = Pop();
         if (f is ScriptField sf)
         {
@@ -1354,7 +1461,7 @@ internal sealed partial class Decoder
 
     void LdSFlda(int token)
     {
-        var f = Field(token);
+        var f = CheckedField(token, staticAccess: true);
         if (f is ScriptField sf)
         {
             if ((sf.Attributes & FieldAttributes.HasFieldRVA) != 0)
@@ -1379,7 +1486,8 @@ internal sealed partial class Decoder
 
     void LdToken(int token)
     {
-        var h = MetadataTokens.EntityHandle(token);
+        var h = Token(token, "a type, field or method", TableIndex.TypeDef, TableIndex.TypeRef, TableIndex.TypeSpec, TableIndex.Field,
+            TableIndex.MemberRef, TableIndex.MethodDef, TableIndex.MethodSpec);
         object value;
         TypeDesc pushed;
         switch (h.Kind)
@@ -1470,7 +1578,7 @@ internal sealed partial class Decoder
 
     // ---------- calls ----------
 
-    object Method(int token) => _asm.ResolveMethod(MetadataTokens.EntityHandle(token), _ctx);
+    object Method(int token) => _asm.ResolveMethod(Token(token, "a method", TableIndex.MethodDef, TableIndex.MemberRef, TableIndex.MethodSpec), _ctx);
 
     void Call(int token, bool virt)
     {
@@ -1505,7 +1613,7 @@ internal sealed partial class Decoder
     /// </summary>
     void RefuseVarArgs(int token)
     {
-        var h = MetadataTokens.EntityHandle(token);
+        var h = Token(token, "a method", TableIndex.MethodDef, TableIndex.MemberRef, TableIndex.MethodSpec);
         if (h.Kind != HandleKind.MemberReference) return;
         var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
         if (mr.Parent.Kind == HandleKind.MethodDefinition
@@ -1620,7 +1728,7 @@ internal sealed partial class Decoder
         if (!virt) ShareReadOnlyStructArgs(sm, b);
         if (sm.IsStatic && NeedsTypeInit(sm.DeclaringType))
             Emit(new Instr { Op = Op.InitType, Obj = sm.DeclaringType });
-        if (sm.IsAbstract && !virt) { Unsupported("Non-virtual call of abstract method " + sm); }
+        if (sm.IsAbstract && !virt) throw IlErrors.Invalid(_m, _curIl, $"a call of the abstract method {sm} that is not virtual");
         else if (virt) Emit(new Instr { Op = Op.CallVirtS, B = b, Obj = new VirtualSite(sm) });
         else if (!TryInline(sm, b)) Emit(new Instr { Op = Op.CallS, B = b, C = sm.HasThis ? 1 : 0, Obj = sm });
         if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
@@ -1977,11 +2085,11 @@ internal sealed partial class Decoder
         long? constant = null;
         if (index == offset && first >= 1 && _code[first - 1] is { Op: Op.LdcI4, A: var ca } lc && ca == offset) { first--; constant = lc.K; }
         for (var j = first + 1; j < n; j++)
-            if (_stackAt.ContainsKey(_ilOffsets[j]) && _ilOffsets[j] != _ilOffsets[j - 1]) return false;
+            if (_joins[_ilOffsets[j]] && _ilOffsets[j] != _ilOffsets[j - 1]) return false;
         // the pointer itself loaded from a variable just before: read the variable
         var source = ptr;
         if (first >= 1 && _code[first - 1] is { Op: Op.Mov, A: var pa, B: var pb } && pa == ptr && pb < _stackBase
-            && !(_stackAt.ContainsKey(_ilOffsets[first]) && _ilOffsets[first] != _ilOffsets[first - 1]))
+            && !(_joins[_ilOffsets[first]] && _ilOffsets[first] != _ilOffsets[first - 1]))
         {
             first--;
             source = pb;
@@ -2171,7 +2279,7 @@ internal sealed partial class Decoder
 
     void CallI(int token)
     {
-        var sig = _asm.Reader.GetStandaloneSignature((StandaloneSignatureHandle)MetadataTokens.EntityHandle(token)).DecodeMethodSignature(_asm.SignatureProvider, _ctx);
+        var sig = _asm.Reader.GetStandaloneSignature((StandaloneSignatureHandle)Token(token, "a signature", TableIndex.StandAloneSig)).DecodeMethodSignature(_asm.SignatureProvider, _ctx);
         var argc = sig.ParameterTypes.Length + (sig.Header.IsInstance ? 1 : 0);
         Pop(); // the function pointer, above the arguments
         var fn = S(_sp);
