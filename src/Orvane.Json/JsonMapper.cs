@@ -17,16 +17,15 @@ public delegate void ExporterFunc<in T>(T obj, JsonWriter writer);
 public delegate TValue ImporterFunc<in TJson, out TValue>(TJson input);
 
 /// <summary>
-/// Maps objects to and from JSON by their public fields and properties. Exporters and importers are shared by the
-/// whole process; the static methods use <see cref="Shared"/>, which a host may replace with a subclass that
-/// knows further kinds of type (how to tell the type of a value, create an instance or list the members).
+/// Maps objects to and from JSON by their public fields and properties. Exporters and importers live in the current
+/// <see cref="JsonMapperContext"/>, which every mapper consults; the static methods use its <see cref="Shared"/>
+/// mapper, which a host may replace with a subclass that knows further kinds of type (how to tell the type of a value,
+/// create an instance or list the members). <see cref="ResetContext"/> installs a fresh context.
 /// Values read from JSON are, before any importer: string, int, long, ulong, double or bool.
 /// </summary>
 public class JsonMapper
 {
-    private static readonly ConcurrentDictionary<Type, Action<object, JsonWriter>> _exporters = new();
-    private static readonly ConcurrentDictionary<(Type Json, Type Value), Func<object, object?>> _importers = new();
-    private static JsonMapper _shared = new();
+    private static JsonMapperContext _context = new();
 
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
@@ -40,48 +39,39 @@ public class JsonMapper
 
     public JsonMapper() => _describe = t => [.. DescribeMembers(t)];
 
-    /// <summary>The mapper behind the static methods.</summary>
+    /// <summary>The registrations every mapper consults and the mapper behind the static methods.</summary>
+    public static JsonMapperContext Context => _context;
+
+    /// <summary>Installs a fresh context: no exporters, no importers and a plain <see cref="Shared"/> mapper.</summary>
+    public static void ResetContext() => _context = new JsonMapperContext();
+
+    /// <summary>The mapper behind the static methods (<see cref="JsonMapperContext.Shared"/> of the current context).</summary>
     public static JsonMapper Shared
     {
-        get => _shared;
-        set => _shared = value ?? throw new ArgumentNullException(nameof(value));
+        get => _context.Shared;
+        set => _context.Shared = value;
     }
 
     /// <summary>Deepest nesting written; deeper values (a cycle, usually) fail instead of overflowing the stack.</summary>
     public int MaxDepth { get; init; } = 100;
 
-    // ---- process-wide registrations -----------------------------------------------------------------
+    // ---- registrations of the current context -------------------------------------------------------
 
-    /// <summary>Writes values of exactly <typeparamref name="T"/> (or a subclass without its own exporter) with <paramref name="exporter"/>; replaces an earlier one.</summary>
-    public static void RegisterExporter<T>(ExporterFunc<T> exporter)
-    {
-        ArgumentNullException.ThrowIfNull(exporter);
-        _exporters[typeof(T)] = (value, writer) => exporter((T)value, writer);
-    }
+    /// <inheritdoc cref="JsonMapperContext.RegisterExporter{T}(ExporterFunc{T})"/>
+    public static void RegisterExporter<T>(ExporterFunc<T> exporter) => _context.RegisterExporter(exporter);
 
-    public static void RegisterExporter(Type type, Action<object, JsonWriter> exporter)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        _exporters[type] = exporter ?? throw new ArgumentNullException(nameof(exporter));
-    }
+    /// <inheritdoc cref="JsonMapperContext.RegisterExporter(Type, Action{object, JsonWriter})"/>
+    public static void RegisterExporter(Type type, Action<object, JsonWriter> exporter) => _context.RegisterExporter(type, exporter);
 
-    /// <summary>Converts a JSON value read as <typeparamref name="TJson"/> into a member of type <typeparamref name="TValue"/>; replaces an earlier one.</summary>
-    public static void RegisterImporter<TJson, TValue>(ImporterFunc<TJson, TValue> importer)
-    {
-        ArgumentNullException.ThrowIfNull(importer);
-        _importers[(typeof(TJson), typeof(TValue))] = input => importer((TJson)input);
-    }
+    /// <inheritdoc cref="JsonMapperContext.RegisterImporter{TJson, TValue}(ImporterFunc{TJson, TValue})"/>
+    public static void RegisterImporter<TJson, TValue>(ImporterFunc<TJson, TValue> importer) => _context.RegisterImporter(importer);
 
-    public static void RegisterImporter(Type jsonType, Type valueType, Func<object, object?> importer)
-    {
-        ArgumentNullException.ThrowIfNull(jsonType);
-        ArgumentNullException.ThrowIfNull(valueType);
-        _importers[(jsonType, valueType)] = importer ?? throw new ArgumentNullException(nameof(importer));
-    }
+    /// <inheritdoc cref="JsonMapperContext.RegisterImporter(Type, Type, Func{object, object?})"/>
+    public static void RegisterImporter(Type jsonType, Type valueType, Func<object, object?> importer) => _context.RegisterImporter(jsonType, valueType, importer);
 
-    public static void UnregisterExporters() => _exporters.Clear();
+    public static void UnregisterExporters() => _context.UnregisterExporters();
 
-    public static void UnregisterImporters() => _importers.Clear();
+    public static void UnregisterImporters() => _context.UnregisterImporters();
 
     // ---- static façade --------------------------------------------------------------------------------
 
@@ -133,7 +123,7 @@ public class JsonMapper
     private void WriteNested(object value, JsonWriter writer, int depth, List<object> path)
     {
         var type = TypeOf(value);
-        if (FindExporter(type) is { } exporter) { exporter(value, writer); return; }
+        if (_context.FindExporter(type) is { } exporter) { exporter(value, writer); return; }
 
         switch (value)
         {
@@ -229,14 +219,6 @@ public class JsonMapper
                 writer.WriteObjectEnd();
                 break;
         }
-    }
-
-    private static Action<object, JsonWriter>? FindExporter(Type type)
-    {
-        if (_exporters.IsEmpty) return null;
-        for (var t = type; t is not null; t = t.BaseType)
-            if (_exporters.TryGetValue(t, out var exporter)) return exporter;
-        return null;
     }
 
     // ---- reading --------------------------------------------------------------------------------------
@@ -426,7 +408,7 @@ public class JsonMapper
     private object? Import(object value, Type target)
     {
         var jsonType = value.GetType();
-        if (!_importers.IsEmpty && _importers.TryGetValue((jsonType, target), out var importer))
+        if (_context.FindImporter(jsonType, target) is { } importer)
         {
             try { return importer(value); }
             catch (Exception e) when (e is not JsonException)
@@ -478,7 +460,7 @@ public class JsonMapper
     /// <summary>Object keys are text; a dictionary with numeric keys gets them parsed back (they were written as numbers' text).</summary>
     private object ImportKey(string key, Type keyType)
     {
-        if (IsNumeric(keyType) && !_importers.ContainsKey((typeof(string), keyType)))
+        if (IsNumeric(keyType) && _context.FindImporter(typeof(string), keyType) is null)
         {
             try { return Convert.ChangeType(key, keyType, CultureInfo.InvariantCulture); }
             catch (Exception e) when (e is FormatException or OverflowException)

@@ -5,12 +5,7 @@ namespace Orvane.Json.Tests;
 
 public sealed class JsonMapperTests : IDisposable
 {
-    public void Dispose()
-    {
-        JsonMapper.UnregisterExporters();
-        JsonMapper.UnregisterImporters();
-        JsonMapper.Shared = new JsonMapper();
-    }
+    public void Dispose() => JsonMapper.ResetContext();
 
     private static Player SamplePlayer() => new()
     {
@@ -154,6 +149,37 @@ public sealed class JsonMapperTests : IDisposable
     }
 
     private sealed class Hero : Player { }
+
+    private sealed class CountingMapper : JsonMapper
+    {
+        public int Writes;
+        protected override Type TypeOf(object value) { Writes++; return base.TypeOf(value); }
+    }
+
+    [Fact]
+    public void Resetting_the_context_drops_every_registration_and_the_shared_mapper()
+    {
+        var before = JsonMapper.Context;
+        var custom = new CountingMapper();
+        JsonMapper.Shared = custom;
+        JsonMapper.RegisterExporter<float>((f, writer) => writer.Write("f"));
+        JsonMapper.RegisterImporter<string, float>(_ => 9f);
+        Assert.Equal("\"f\"", JsonMapper.ToJson(0.5f));
+        Assert.Equal(9f, JsonMapper.ToObject<Item>("""{"price":"x"}""").price);
+        Assert.NotEqual(0, custom.Writes);
+
+        JsonMapper.ResetContext();
+
+        Assert.NotSame(before, JsonMapper.Context);
+        Assert.NotSame(custom, JsonMapper.Shared);
+        Assert.Equal("0.5", JsonMapper.ToJson(0.5f));
+        Assert.Throws<JsonMappingException>(() => JsonMapper.ToObject<Item>("""{"price":"x"}"""));
+        // every mapper, not only the shared one, consults the current context
+        Assert.Equal("0.5", custom.Write(0.5f));
+        // registering on a context that is no longer current changes nothing
+        before.RegisterExporter<float>((f, writer) => writer.Write("old"));
+        Assert.Equal("0.5", JsonMapper.ToJson(0.5f));
+    }
 
     [Fact]
     public void Dictionaries_with_non_text_keys_and_untyped_members_round_trip()

@@ -42,7 +42,7 @@ public sealed class MapperSubclassTests : IDisposable
         }
     }
 
-    public void Dispose() => JsonMapper.Shared = new JsonMapper();
+    public void Dispose() => JsonMapper.ResetContext();
 
     [Fact]
     public void The_shared_mapper_can_be_a_subclass_that_reads_and_writes_foreign_types()
