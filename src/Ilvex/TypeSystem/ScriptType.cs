@@ -110,6 +110,8 @@ public sealed class ScriptType : TypeDesc
     int _state; // 0 new, 1 initialising, 2 ready
     TypeDesc? _baseType;
     TypeDesc[] _interfaces = [];
+    // the interfaces this type lists itself (with their base interfaces): only those are mapped anew, others keep the base's map
+    TypeDesc[] _declaredInterfaces = [];
     ScriptField[] _fields = [];
     ScriptMethod[] _methods = [];
     int _instanceFieldCount;
@@ -182,19 +184,22 @@ public sealed class ScriptType : TypeDesc
         if (baseScript is not null) ifaces.AddRange(baseScript._interfaces);
         else if (_baseType is HostTypeDesc hb)
             foreach (var i in Interop.HostGenerics.InterfacesOf(Domain, hb)) AddUnique(ifaces, i);
+        var declared = new List<TypeDesc>();
         foreach (var ih in def.GetInterfaceImplementations())
         {
             var it = Assembly.ResolveType(md.GetInterfaceImplementation(ih).Interface, ctx);
             AddUnique(ifaces, it);
+            AddUnique(declared, it);
             if (it is ScriptType sit)
             {
                 sit.EnsureLayout();
-                foreach (var sub in sit._interfaces) AddUnique(ifaces, sub);
+                foreach (var sub in sit._interfaces) { AddUnique(ifaces, sub); AddUnique(declared, sub); }
             }
             else if (it is HostTypeDesc hit)
-                foreach (var sub in Interop.HostGenerics.InterfacesOf(Domain, hit)) AddUnique(ifaces, sub);
+                foreach (var sub in Interop.HostGenerics.InterfacesOf(Domain, hit)) { AddUnique(ifaces, sub); AddUnique(declared, sub); }
         }
         _interfaces = [.. ifaces];
+        _declaredInterfaces = [.. declared];
 
         // fields
         var fields = new List<ScriptField>();
@@ -374,13 +379,18 @@ public sealed class ScriptType : TypeDesc
                 if (key is not null && !explicitMap.ContainsKey(key)) explicitMap[key] = body;
             }
         }
+        var baseScript = _baseType as ScriptType;
         foreach (var iface in _interfaces)
         {
+            // an interface of the base class that this type does not list again keeps the base's implementations (as
+            // overridden here): a `new` member of the same name does not take it over
+            var inherited = baseScript is not null && Array.IndexOf(_declaredInterfaces, iface) < 0 && Array.IndexOf(baseScript._interfaces, iface) >= 0;
             if (iface is ScriptType si)
             {
                 foreach (var im in si.Methods)
                 {
                     if (im.IsStatic || !im.IsVirtual) continue;
+                    if (inherited && baseScript!.InterfaceMap.TryGetValue(im, out var fromBase)) { InterfaceMap[im] = Devirtualize(fromBase); continue; }
                     var impl = explicitMap.GetValueOrDefault(im) ?? FindImplicit(im.Name, m => SameSignature(m, im));
                     if (impl is null && !im.IsAbstract) impl = im; // default interface method
                     if (impl is not null) InterfaceMap[im] = Devirtualize(impl);
@@ -391,6 +401,7 @@ public sealed class ScriptType : TypeDesc
                 foreach (var hm in hi.Type.GetMethods())
                 {
                     if (hm.IsStatic) continue;
+                    if (inherited && baseScript!.InterfaceMap.TryGetValue(hm, out var fromBase)) { InterfaceMap[hm] = Devirtualize(fromBase); continue; }
                     var ps = hm.GetParameters();
                     var impl = explicitMap.GetValueOrDefault(hm) ?? FindImplicit(hm.Name, m => HostSignatureMatches(m, hm, ps));
                     if (impl is not null) InterfaceMap[hm] = Devirtualize(impl);

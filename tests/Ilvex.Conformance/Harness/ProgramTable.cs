@@ -66,6 +66,16 @@ public static class ProgramTable
         new("Arrays", Core),
         new("AttributeEquality", Core),
         new("GenericMathInterfaceChecks", Core),
+        new("InterfaceMapsOfDerivedClasses", Core),
+        new("JsonTokenizer", Core),
+        new("ExpressionEvaluator", Core),
+        new("ComponentStore", Core),
+        new("WeakEventBus", Core),
+        new("LruCache", Core),
+        new("GridPathFinder", Core),
+        new("LinqReporting", Core),
+        new("PatternsAndRecords", Core),
+        new("AsyncStreams", Core),
         new("LinqPipelines", Core),
         new("CollectionsWithProperties", Core),
         new("ExpressionParser", Core),
@@ -158,6 +168,11 @@ public static class ProgramTable
 
         new("AsyncAwaitingHostTasks", Interop),
         new("ExceptionsOverAdaptedHostBases", Interop),
+        new("JsonOverRecords", Interop)
+        {
+            KnownFailure = "needs host-visible members on the host classes of script types: System.Text.Json reflects over the host "
+                + "class of a script record, which has no properties of the record, and serializes the adaptor instead",
+        },
         new("AsyncWithScriptAwaiters", Interop),
         new("DelegatesFromHost", Interop),
         new("DelegatesWithSpanParameters", Interop),
