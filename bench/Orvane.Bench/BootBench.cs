@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Text;
 using Ilvex;
+using Orvane.BenchSupport;
 using Orvane.Core;
 using Orvane.Engine;
 
@@ -16,14 +17,23 @@ internal static class BootBench
 {
     private const string Key = "bench-key-16-chr";
 
-    public static void Run(byte[] dll, byte[] pdb, string label)
+    /// <summary>A script library the main assembly references, placed beside it.</summary>
+    public sealed record Library(string Name, byte[] Dll, byte[]? Pdb);
+
+    public static void Run(byte[] dll, byte[] pdb, string label, IReadOnlyList<Library>? libraries = null)
     {
+        libraries ??= [];
         var folder = Directory.CreateTempSubdirectory("orvane-bench-").FullName;
         try
         {
             Directory.CreateDirectory(Path.Combine(folder, ConstMgr.DLLSourceFolder));
             File.WriteAllBytes(Path.Combine(folder, DllMgr.GetDllInEditorPath("HotUpdateScripts")), dll);
             File.WriteAllBytes(Path.Combine(folder, DllMgr.GetPdbInEditorPath("HotUpdateScripts")), pdb);
+            foreach (var library in libraries)
+            {
+                File.WriteAllBytes(Path.Combine(folder, DllMgr.GetDllInEditorPath(library.Name)), library.Dll);
+                if (library.Pdb is not null) File.WriteAllBytes(Path.Combine(folder, DllMgr.GetPdbInEditorPath(library.Name)), library.Pdb);
+            }
             DllMgr.ProjectFolder = folder;
 
             int blocks = (dll.Length / 16) + 1;
@@ -46,7 +56,7 @@ internal static class BootBench
                 decryptedBytes = 0;
                 bootTimes.Add(Boot(out _));
                 share = touched.Cast<bool>().Count(t => t);
-                plainTimes.Add(Plain(dll));
+                plainTimes.Add(Plain(dll, libraries));
             }
             OrvStream.DecryptObserver = null;
 
@@ -55,6 +65,8 @@ internal static class BootBench
             Console.WriteLine($"  LoadHotUpdateCallback to end of RunGame  median {boot:F2} ms");
             Console.WriteLine($"  plain path (in-memory image, both entry methods)  median {plain:F2} ms");
             Console.WriteLine($"  ratio boot / plain path                   {boot / plain:F2}x");
+            TieringRuns.Report($"boot, {label}", "boot ÷ plain path", boot / plain);
+            TieringRuns.Report($"boot, {label}", "% of blocks decrypted", 100.0 * share / blocks);
             Console.WriteLine($"  16-byte blocks decrypted during boot     {share:N0} of {blocks:N0} = {100.0 * share / blocks:F1}%  ({decryptedBytes:N0} bytes decrypted in all, {(double)decryptedBytes / dll.Length:F2}x the image)");
         }
         finally
@@ -84,13 +96,14 @@ internal static class BootBench
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    private static double Plain(byte[] dll)
+    private static double Plain(byte[] dll, IReadOnlyList<Library> libraries)
     {
         var handler = EngineLog.Handler;
         EngineLog.Handler = new QuietLog();
         OrvStreamBench.Settle();
         var sw = Stopwatch.StartNew();
         using var domain = new ScriptDomain(IlvexJITFlag.JITOnDemand);
+        foreach (var library in libraries) domain.LoadAssembly(new MemoryStream(library.Dll, writable: false));
         domain.LoadAssembly(new MemoryStream(dll, writable: false));
         domain.Invoke("HotUpdateScripts.Program", "SetupGame", null);
         domain.Invoke("HotUpdateScripts.Program", "RunGame", null);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Ilvex;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
+using Orvane.BenchSupport;
 using Orvane.Core;
 using Orvane.Engine;
 
@@ -48,21 +49,69 @@ internal static class BridgeBench
         protected override void OnTriggerStay2D(Collider2D other) => Touches++;
     }
 
-    public static void Run(int frames = 600, int raises = 200_000)
+    public static void Run(int frames = 600, int raises = 200_000, int rounds = 7)
     {
         var dll = Compile();
-        Console.WriteLine($"Bridge: {Objects} script behaviours vs {Objects} host behaviours, {frames} frames; {raises} forwarded callbacks");
+        Console.WriteLine($"Bridge: {Objects} script behaviours vs {Objects} host behaviours, {frames} frames; {raises} forwarded callbacks; {rounds} rounds alternating the sides");
 
-        var (scriptFrame, scriptFrameBytes) = Frames(frames, dll, script: true);
-        var (nativeFrame, nativeFrameBytes) = Frames(frames, dll, script: false);
-        Console.WriteLine($"  frame update, script/host time per frame: {scriptFrame / nativeFrame:F1}x; bytes per frame script {scriptFrameBytes:F0}, host {nativeFrameBytes:F0}");
+        // Each round measures every side once, in turn, so a change of the machine's load falls on all of them.
+        var script = new List<Round>();
+        var host = new List<Round>();
+        var implemented = new List<Round>();
+        var missing = new List<Round>();
+        var native = new List<Round>();
+        Timing.WarmUp(() => { Frames(frames / 10, dll, script: true); Frames(frames / 10, dll, script: false); }, calls: 3);
+        for (var r = 0; r < rounds; r++)
+        {
+            script.Add(Frames(frames, dll, script: true));
+            host.Add(Frames(frames, dll, script: false));
+        }
+        Timing.WarmUp(() => { Raises(raises / 10, dll, "Game.Ticker"); Raises(raises / 10, dll, "Game.Idle"); Raises(raises / 10, dll, null); }, calls: 3);
+        for (var r = 0; r < rounds; r++)
+        {
+            implemented.Add(Raises(raises, dll, "Game.Ticker"));
+            missing.Add(Raises(raises, dll, "Game.Idle"));
+            native.Add(Raises(raises, dll, null));
+        }
 
-        var (implemented, implementedBytes) = Raises(raises, dll, "Game.Ticker");
-        var (missing, missingBytes) = Raises(raises, dll, "Game.Idle");
-        var (native, nativeBytes) = Raises(raises, dll, null);
-        Console.WriteLine($"  trigger-stay forwarded to a script method, script/host time: {implemented / native:F1}x; bytes per call {implementedBytes:F2} (host {nativeBytes:F2})");
-        Console.WriteLine($"  trigger-stay the script lacks (one flag test), script/host time: {missing / native:F1}x; bytes per call {missingBytes:F2}");
+        var frameRatio = Median(script) / Median(host);
+        Console.WriteLine($"  frame update, script/host time per frame: {frameRatio:F2}x (median {Median(script) * 1e6 / frames:F1} µs vs {Median(host) * 1e6 / frames:F1} µs; per round: {RoundRatios(script, host)})");
+        Console.WriteLine($"    bytes over {frames} frames, script: {Bytes(script, frames)}");
+        Console.WriteLine($"    bytes over {frames} frames, host:   {Bytes(host, frames)}");
+        var implementedRatio = Median(implemented) / Median(native);
+        var missingRatio = Median(missing) / Median(native);
+        Console.WriteLine($"  trigger-stay forwarded to a script method, script/host time: {implementedRatio:F2}x (per round: {RoundRatios(implemented, native)})");
+        Console.WriteLine($"    bytes over {raises} calls: script {Bytes(implemented, raises)}; host {Bytes(native, raises)}");
+        Console.WriteLine($"  trigger-stay the script lacks (one flag test), script/host time: {missingRatio:F2}x (per round: {RoundRatios(missing, native)})");
+        Console.WriteLine($"    bytes over {raises} calls: {Bytes(missing, raises)}");
         Console.WriteLine();
+        TieringRuns.Report("bridge frame update", "script ÷ host", frameRatio);
+        TieringRuns.Report("bridge frame update", "script bytes per frame, main thread", script.Max(r => r.MainThreadBytes) / (double)frames);
+        TieringRuns.Report("bridge frame update", "script bytes per frame, all threads", script.Max(r => r.Bytes) / (double)frames);
+        TieringRuns.Report("trigger-stay, script method", "script ÷ host", implementedRatio);
+        TieringRuns.Report("trigger-stay, script method", "script bytes per call, main thread", implemented.Max(r => r.MainThreadBytes) / (double)raises);
+        TieringRuns.Report("trigger-stay, script lacks it", "script ÷ host", missingRatio);
+    }
+
+    /// <summary>One measured round of one side: its time and the bytes it allocated, on every thread.</summary>
+    private readonly record struct Round(double Seconds, long Bytes, long MainThreadBytes);
+
+    private static double Median(List<Round> runs) => Timing.Median(runs.Select(r => r.Seconds).ToArray());
+
+    private static string RoundRatios(List<Round> a, List<Round> b) =>
+        string.Join(" ", a.Zip(b, (x, y) => (x.Seconds / y.Seconds).ToString("F2")));
+
+    // Exact counts: the fewest and the most bytes any round allocated, and what that is per step; on the main thread,
+    // which runs the frames, and on all threads.
+    private static string Bytes(List<Round> runs, int steps) =>
+        $"main thread {Span(runs.Select(r => r.MainThreadBytes), steps)}; all threads {Span(runs.Select(r => r.Bytes), steps)}";
+
+    private static string Span(IEnumerable<long> bytes, int steps)
+    {
+        long least = bytes.Min(), most = bytes.Max();
+        return least == most
+            ? $"{most} bytes = {most / (double)steps:0.###} per step in every round"
+            : $"{least} to {most} bytes = {least / (double)steps:0.###} to {most / (double)steps:0.###} per step";
     }
 
     private static ScriptDomain Boot(byte[] dll)
@@ -83,7 +132,7 @@ internal static class BridgeBench
         return adaptor;
     }
 
-    private static (double SecondsPerFrame, double BytesPerFrame) Frames(int frames, byte[] dll, bool script)
+    private static Round Frames(int frames, byte[] dll, bool script)
     {
         using var domain = Boot(dll);
         var ticker = domain.GetType("Game.Ticker")!;
@@ -94,16 +143,18 @@ internal static class BridgeBench
             else so.AddComponent<NativeTicker>();
         }
         Engine.RunFrames(10, Dt);   // activation, creation and start passes
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = GC.GetTotalAllocatedBytes(precise: true);
+        var mainThreadBytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         Engine.RunFrames(frames, Dt);
         watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        mainThreadBytes = GC.GetAllocatedBytesForCurrentThread() - mainThreadBytes;
+        bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
         Engine.Reset();
-        return (watch.Elapsed.TotalSeconds / frames, (double)bytes / frames);
+        return new Round(watch.Elapsed.TotalSeconds, bytes, mainThreadBytes);
     }
 
-    private static (double SecondsPerCall, double BytesPerCall) Raises(int raises, byte[] dll, string? scriptType)
+    private static Round Raises(int raises, byte[] dll, string? scriptType)
     {
         using var domain = Boot(dll);
         var so = new SceneObject("target");
@@ -112,13 +163,15 @@ internal static class BridgeBench
         var other = new SceneObject("other").AddComponent<BoxCollider2D>();
         Engine.RunFrames(10, Dt);
         for (var i = 0; i < 1000; i++) EngineCallbacks.TriggerStay2D(so, other);
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = GC.GetTotalAllocatedBytes(precise: true);
+        var mainThreadBytes = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < raises; i++) EngineCallbacks.TriggerStay2D(so, other);
         watch.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        mainThreadBytes = GC.GetAllocatedBytesForCurrentThread() - mainThreadBytes;
+        bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
         Engine.Reset();
-        return (watch.Elapsed.TotalSeconds / raises, (double)bytes / raises);
+        return new Round(watch.Elapsed.TotalSeconds, bytes, mainThreadBytes);
     }
 
     private static byte[] Compile()

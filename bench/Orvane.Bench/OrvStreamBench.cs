@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Orvane.BenchSupport;
 using Orvane.Core;
 
 namespace Orvane.Bench;
@@ -55,6 +56,7 @@ internal static class OrvStreamBench
         Console.WriteLine($"  whole-image AES-ECB decrypt  median {w:F3} ms  ({cipher.Length / w / 1000:F1} MB/s)");
         Console.WriteLine($"  OrvStream read of all bytes  median {s:F3} ms  ({cipher.Length / s / 1000:F1} MB/s)");
         Console.WriteLine($"  ratio stream / whole         {s / w:F2}x   (checksum {checksum})");
+        TieringRuns.Report($"OrvStream reads, {label}", "stream ÷ whole decrypt", s / w);
     }
 
     /// <summary>Collects garbage before a timed run so that one run does not pay for the previous one's allocations.</summary>

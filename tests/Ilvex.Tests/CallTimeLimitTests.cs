@@ -71,18 +71,25 @@ public class CallTimeLimitTests
         }
     }
 
-    [Fact]
-    public void The_limit_counts_each_call_from_the_host_on_its_own()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as a frame loop puts the limit on around each of its passes
+    public void The_limit_counts_each_call_from_the_host_on_its_own(bool scopePerCall)
     {
         using var d = ScriptCompiler.Load(Source);
         var limit = TimeSpan.FromMilliseconds(500);
-        using (d.LimitCallTime(limit))
+        using (scopePerCall ? default : d.LimitCallTime(limit))
         {
             // many calls of some microseconds each, together far longer than the limit
             var started = Environment.TickCount64;
             while (Environment.TickCount64 - started < 3 * limit.TotalMilliseconds)
+            {
+                using var scope = scopePerCall ? d.LimitCallTime(limit) : default;
                 Assert.Equal(Native(200), d.Invoke("Hang", "Work", null, 200));
+            }
         }
+        // and after all those scopes a call past the limit is still stopped
+        using (d.LimitCallTime(Limit)) Assert.Throws<ScriptTimeoutException>(() => d.Invoke("Hang", "Spin", null));
     }
 
     [Fact]

@@ -75,6 +75,10 @@ internal sealed partial class Interpreter
 
     internal int TimeLimitMs => _timeLimitMs;
 
+    /// <summary>This interpreter's entry in the watchdog's list, made once: a host that puts the limit on around
+    /// each of its calls (every pass of a frame loop) allocates nothing after the first.</summary>
+    internal CallWatchdog.Watched? _watchdogEntry;
+
     internal void SetTimeLimit(int milliseconds)
     {
         var before = _timeLimitMs;
@@ -127,7 +131,7 @@ internal sealed partial class Interpreter
 /// </summary>
 internal static class CallWatchdog
 {
-    sealed class Watched(Interpreter interpreter)
+    internal sealed class Watched(Interpreter interpreter)
     {
         public readonly Interpreter Interpreter = interpreter;
         public long Serial = -1;
@@ -143,7 +147,10 @@ internal static class CallWatchdog
     {
         lock (Gate)
         {
-            List.Add(new Watched(interpreter));
+            var entry = interpreter._watchdogEntry ??= new Watched(interpreter);
+            entry.Serial = -1;
+            entry.SeenSince = 0;
+            List.Add(entry);
             TunePeriod();
             if (s_thread is null)
             {
@@ -158,7 +165,8 @@ internal static class CallWatchdog
     {
         lock (Gate)
         {
-            List.RemoveAll(w => ReferenceEquals(w.Interpreter, interpreter));
+            for (var i = List.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(List[i].Interpreter, interpreter)) List.RemoveAt(i);
             TunePeriod();
         }
     }
