@@ -1,6 +1,6 @@
 namespace Ilvex.Runtime;
 
-/// <summary>One decoded instruction in register form: A is usually the destination slot, B and C the sources.</summary>
+/// <summary>One decoded instruction in register form: A is usually the destination slot, B and C the sources (see <see cref="Op"/> for each group).</summary>
 internal struct Instr
 {
     public Op Op;

@@ -1,6 +1,32 @@
 namespace Ilvex.Runtime;
 
-/// <summary>The executor's dense instruction set. Slots are frame-relative.</summary>
+/// <summary>
+/// The executor's dense instruction set. Every slot operand is a frame slot: arguments from 0, then locals, hidden
+/// locals, and the evaluation stack from <see cref="MethodBody.StackBase"/>. What <see cref="Instr"/>'s fields mean:
+/// <list type="bullet">
+/// <item>Moves, constants, arithmetic, comparisons, conversions: A = destination, B (and C) = operand slots; the
+/// K forms (AddI4K …, BeqI4K …) take their second operand from K instead of C (C = -1). Constants are in K (the bits of
+/// a float), LdConst's value in Obj. MovClone copies the struct in B into a box of its own (K = its slot kind). Conv
+/// packs the source category, target and overflow flags into K.</item>
+/// <item>Branches: A = target instruction; B and C = compared slots (one for BrTrue/BrFalse). Switch: B = the value,
+/// Obj = the targets (int[]). Leave: A = target, Obj = the finally clauses it runs (int[] of clause indices) or null.</item>
+/// <item>Instance fields: A = destination (loads) or object (stores), B = object (loads) or value (stores), K = field
+/// index; the Ptr forms go through a pointer and carry the field in Obj; StFld C = 1 copies a struct into the field's
+/// own box. Static fields: A = destination, B = value, K = index, Obj = the declaring type. Host fields: Obj = the
+/// HostFieldSite, K = 1 when the owner is reached through a pointer.</item>
+/// <item>Calls: B = first argument slot, where the callee's frame starts and the result lands; Obj = the callee
+/// (ScriptMethod), a VirtualSite, a HostCallSite, SpanCallSite or IndirectCallSite (C = the function pointer's slot).
+/// NewObjS/NewStructS: A = B = result and first argument, C = argument count; NewStructS K = hidden box slot + 1 when
+/// the site reuses its box. Ret: B = value, K = 1 for a value without an object part.</item>
+/// <item>Arrays: LdElem*: A = destination, B = array, C = index; StElem*: A = array, B = index, C = value; Obj = the
+/// element type. LdElema: A = the element's address (array, index), B = array, C = index.</item>
+/// <item>Through addresses: LdObj A = destination, B = address; StObj A = address, B = value; Obj = the type.
+/// Unmanaged pointer ops keep the region in the pointer's object part; LdIndNative/StIndNative: C = size, K = type code.</item>
+/// <item>AddR8F/SubR8F/MulR8F: each operand is a field of the object in B or C (K's low and high 32 bits hold field
+/// index + 1) or the slot's own value (0).</item>
+/// <item>Fused pairs (see <see cref="Fusion"/>) keep the first instruction's fields and run on into the next one.</item>
+/// </list>
+/// </summary>
 internal enum Op : ushort
 {
     Nop, Mark,

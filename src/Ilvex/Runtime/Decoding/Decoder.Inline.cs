@@ -16,14 +16,7 @@ internal sealed partial class Decoder
 
     int _inlinedCode;
     bool _emittingInlined;
-    readonly List<(int Start, int End)> _inlinedRanges = new();
-
-    bool IsInlined(int index)
-    {
-        foreach (var (start, end) in _inlinedRanges)
-            if (index >= start && index < end) return true;
-        return false;
-    }
+    List<(int Start, int End)> _inlinedRanges => _out.InlinedRanges;
 
     /// <summary>Emits the body of <paramref name="sm"/> in place of a call whose arguments start at slot <paramref name="b"/>.</summary>
     bool TryInline(ScriptMethod sm, int b)
@@ -63,7 +56,7 @@ internal sealed partial class Decoder
             }
         }
 
-        if (b + body.FrameSize - _stackBase > _maxDepth) _maxDepth = b + body.FrameSize - _stackBase;
+        _es.Reserve(b + body.FrameSize - _stackBase);
         _inlinedCode += _code.Count - start;
         _inlinedRanges.Add((start, _code.Count));
         _borrowSite = null; // the host call a value type operation was recorded for is no longer the last instruction
@@ -224,7 +217,7 @@ internal sealed partial class Decoder
         for (var k = _code.Count - 1; k >= 0 && k >= _joinFloor; k--)
         {
             var ins = _code[k];
-            if (!AIsSlot(ins.Op) || !WritesA(ins.Op) || ins.A < b || !(ReadsOfPlainComputation(ins.Op, out _) || ins.Op is Op.AddrLocal
+            if (!AIsSlot(ins.Op) || !WritesA(ins.Op) || ins.A < b || !(SlotUse.ReadsOfPlainComputation(ins.Op, out _) || ins.Op is Op.AddrLocal
                     or Op.LdNull or Op.MovClone || BuildsWithoutCall(ins))) break;
             if (ins.A < b + argc && defs[ins.A - b] < 0) defs[ins.A - b] = k;
         }
@@ -241,7 +234,7 @@ internal sealed partial class Decoder
             else continue;
             drop.Add(k);
         }
-        if (drop.Count > 0) RemoveTail(drop);
+        if (drop.Count > 0) _out.RemoveTail(drop);
         return sources;
     }
 
@@ -253,7 +246,7 @@ internal sealed partial class Decoder
     bool ReadAfter(int load, int slot)
     {
         for (var k = load + 1; k < _code.Count; k++)
-            if (ReadsSlot(_code[k], slot)) return true;
+            if (SlotUse.ReadsSlot(_code[k], slot)) return true;
         return false;
     }
 
@@ -264,9 +257,9 @@ internal sealed partial class Decoder
     bool ReadInsteadAfter(int load, int slot, int variable)
     {
         for (var k = load + 1; k < _code.Count; k++)
-            if (ReadsSlot(_code[k], slot) && !CanReadInstead(_code[k], slot)) return false;
+            if (SlotUse.ReadsSlot(_code[k], slot) && !SlotUse.CanReadInstead(_code[k], slot)) return false;
         for (var k = load + 1; k < _code.Count; k++)
-            if (ReadsSlot(_code[k], slot)) _code[k] = ReadInstead(_code[k], slot, variable);
+            if (SlotUse.ReadsSlot(_code[k], slot)) _code[k] = SlotUse.ReadInstead(_code[k], slot, variable);
         return true;
     }
 
@@ -278,36 +271,6 @@ internal sealed partial class Decoder
     bool HoldsStructBox(int slot) =>
         slot < _localBase ? _argTypes[slot].Kind == SlotKind.Struct
         : slot < _localBase + _localTypes.Length && _localTypes[slot - _localBase].Kind == SlotKind.Struct;
-
-    /// <summary>Removes instructions after the last join point, keeping the IL-to-instruction map in step.</summary>
-    void RemoveTail(List<int> indices)
-    {
-        indices.Sort();
-        var from = indices[0];
-        var oldCount = _code.Count;
-        var newIndex = new int[oldCount + 1 - from];
-        var kept = from;
-        var next = 0;
-        for (var k = from; k < oldCount; k++)
-        {
-            newIndex[k - from] = kept;
-            if (next < indices.Count && indices[next] == k) { next++; continue; }
-            _code[kept] = _code[k];
-            _ilOffsets[kept] = _ilOffsets[k];
-            kept++;
-        }
-        newIndex[oldCount - from] = kept;
-        _code.RemoveRange(kept, oldCount - kept);
-        _ilOffsets.RemoveRange(kept, oldCount - kept);
-        for (var p = 0; p < _ilToInstr.Length; p++)
-            if (_ilToInstr[p] >= from) _ilToInstr[p] = newIndex[Math.Min(_ilToInstr[p], oldCount) - from];
-        for (var r = 0; r < _inlinedRanges.Count; r++)
-        {
-            var (start, end) = _inlinedRanges[r];
-            if (end <= from) continue;
-            _inlinedRanges[r] = (start >= from ? newIndex[start - from] : start, newIndex[end - from]);
-        }
-    }
 
     /// <summary>The kind of field <paramref name="index"/> of the struct held in a caller variable.</summary>
     SlotKind StructFieldKind(int variable, int index)
