@@ -8,7 +8,7 @@ namespace Ilvex.Reflection;
 /// A host generic type over script type arguments (<c>List&lt;Dog&gt;</c>) seen through <see cref="System.Type"/>: its
 /// name, generic arguments, base type and interfaces are those of the instantiation script code wrote, and it is one
 /// object per instantiation. Members are the host instantiation's (<c>List&lt;object&gt;</c>), which is also its
-/// <see cref="UnderlyingSystemType"/>, so host code can still create and fill instances of it.
+/// <see cref="Type.UnderlyingSystemType"/>, so host code can still create and fill instances of it.
 /// </summary>
 public sealed class HostGenericReflectionType : TypeDelegator
 {

@@ -78,6 +78,7 @@ public sealed partial class AdvManager
 
     public void LoadRewardAd() => LoadReward(this, false);
 
+    /// <param name="example">The manager whose rewarded video is loaded.</param>
     /// <param name="isM">Kept for callers that pass it; it changes nothing.</param>
     public static void LoadReward(AdvManager example, bool isM)
     {

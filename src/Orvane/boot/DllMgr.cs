@@ -4,6 +4,7 @@ using System.Reflection.PortableExecutable;
 namespace Orvane.Core;
 
 /// <summary>A script library of the game: a script assembly that HotUpdateScripts (or another library) references.</summary>
+/// <param name="Name">The assembly name, also the base name of its files.</param>
 /// <param name="Dll">The assembly as fetched: plain from the project folder, encrypted from the packages.</param>
 /// <param name="Pdb">Its symbols, when they were asked for.</param>
 public sealed record ScriptLibrary(string Name, byte[] Dll, byte[]? Pdb);
