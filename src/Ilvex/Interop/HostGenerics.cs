@@ -293,6 +293,7 @@ internal static class HostGenericShims
     {
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentNullException.ThrowIfNull(typeArguments);
+        if (definition is Reflection.ScriptReflectionType) return definition.MakeGenericType(typeArguments);
         return definition.IsGenericTypeDefinition && definition.UnderlyingSystemType == definition
             ? HostGenerics.MakeType(definition, typeArguments)
             : definition.MakeGenericType(typeArguments);

@@ -33,7 +33,7 @@ internal static class ScriptParameters
         return result;
     }
 
-    static object? Constant(MetadataReader md, Constant constant)
+    internal static object? Constant(MetadataReader md, Constant constant)
     {
         var blob = md.GetBlobReader(constant.Value);
         return constant.TypeCode switch

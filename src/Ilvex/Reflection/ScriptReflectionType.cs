@@ -34,6 +34,33 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override bool IsGenericType => ScriptType.TypeArgs is not null;
     public override bool IsGenericTypeDefinition => ScriptType.IsOpen;
     public override bool ContainsGenericParameters => ScriptType.IsOpen;
+    public override bool IsConstructedGenericType => ScriptType.TypeArgs is not null && !ScriptType.IsOpen;
+
+    public override Type GetGenericTypeDefinition() => ScriptType.TypeArgs is null
+        ? throw new InvalidOperationException("This operation is only valid on generic types.")
+        : (ScriptType.GenericDefinition ?? ScriptType).ReflectionType;
+
+    public override Type[] GetGenericArguments() => ScriptType.TypeArgs?.Select(HostGenericReflectionType.ReflectionTypeOf).ToArray() ?? [];
+    public override Type[] GenericTypeArguments => IsConstructedGenericType ? GetGenericArguments() : [];
+
+    /// <summary>An instantiation of a generic script type definition over script or host types.</summary>
+    public override Type MakeGenericType(params Type[] typeArguments)
+    {
+        ArgumentNullException.ThrowIfNull(typeArguments);
+        if (!ScriptType.IsOpen) throw new InvalidOperationException($"{ScriptType.FullName} is not a GenericTypeDefinition. MakeGenericType may only be called on a type for which Type.IsGenericTypeDefinition is true.");
+        if (typeArguments.Length != ScriptType.GenericParamCount)
+            throw new ArgumentException($"The number of generic arguments provided doesn't equal the arity of the generic type definition. (Parameter 'instantiation')");
+        var domain = ScriptType.Domain;
+        var args = typeArguments.Select(t => t switch
+        {
+            ScriptReflectionType s => s.ScriptType,
+            HostGenericReflectionType g => g.Desc,
+            ScriptArrayReflectionType a => a.Element.MakeArray(),
+            _ when t.UnderlyingSystemType == t => (TypeDesc)domain.Host(t),
+            _ => throw new ArgumentException($"The type argument {t} is neither a host type nor a script type."),
+        }).ToArray();
+        return ScriptType.MakeGeneric(args).ReflectionType;
+    }
     protected override TypeAttributes GetAttributeFlagsImpl() => ScriptType.Attributes;
     protected override bool IsValueTypeImpl() => ScriptType.IsValueType;
     public override bool IsEnum => ScriptType.IsEnum;
@@ -87,7 +114,7 @@ public sealed class ScriptReflectionType : TypeDelegator
         var list = new List<FieldInfo>();
         foreach (var t in Chain(flags))
             foreach (var f in t.Fields)
-                if (!f.IsLiteral && Match(f.IsPublic, f.IsStatic, flags, t != ScriptType) && !(t != ScriptType && (f.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Private))
+                if (Match(f.IsPublic, f.IsStatic, flags, t != ScriptType) && !(t != ScriptType && (f.Attributes & FieldAttributes.FieldAccessMask) == FieldAttributes.Private))
                     list.Add(new ScriptFieldInfo(f, this));
         return [.. list];
     }
@@ -207,11 +234,27 @@ public sealed class ScriptFieldInfo : FieldInfo
 
     public override object? GetValue(object? obj)
     {
+        if (Field.IsLiteral)
+        {
+            // constants (enum members among them) have no storage: their value is in the metadata
+            var raw = GetRawConstantValue();
+            return Field.FieldType is ScriptType { IsEnum: true } en && raw is not null ? ScriptEnumStatics.Box(en, RawLong(raw)) : raw;
+        }
         return ValueOps.Snapshot(ref SlotOf(obj), Field.FieldType);
     }
 
+    public override object? GetRawConstantValue()
+    {
+        if (!Field.IsLiteral) throw new InvalidOperationException("Operation is not valid due to the current state of the object.");
+        var md = Field.DeclaringType.Assembly.Reader;
+        return ScriptParameters.Constant(md, md.GetConstant(md.GetFieldDefinition(Field.Handle).GetDefaultValue()));
+    }
+
+    static long RawLong(object v) => v switch { ulong u => unchecked((long)u), _ => Convert.ToInt64(v, CultureInfo.InvariantCulture) };
+
     public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, CultureInfo? culture)
     {
+        if (Field.IsLiteral) throw new FieldAccessException("Cannot set a constant field.");
         if (value is IScriptAdaptor a) value = a.Instance;
         ValueOps.StoreIntoField(ref SlotOf(obj), value, Field.FieldType);
     }
