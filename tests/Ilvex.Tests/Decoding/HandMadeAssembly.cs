@@ -15,7 +15,7 @@ internal sealed record RawClause(int TryStart, int TryEnd, int HandlerStart, int
 /// <summary>
 /// Writes an assembly with one static class <c>P</c> whose methods take and return an int and have exactly the IL
 /// they are given (and one int local), so bodies no compiler would emit can be handed to the interpreter. <c>P</c> also has a static int
-/// field <c>F</c> (token 0x04000001); method i has token 0x06000001 + i.
+/// field <c>F</c> (token 0x04000001); method i has token 0x06000001 + i, and System.Int32 is type token 0x01000003.
 /// </summary>
 internal static class HandMadeAssembly
 {
@@ -30,6 +30,7 @@ internal static class HandMadeAssembly
             md.GetOrAddBlob(new byte[] { 0xB0, 0x3F, 0x5F, 0x7F, 0x11, 0xD5, 0x0A, 0x3A }), default, default);
         var objectRef = md.AddTypeReference(runtime, md.GetOrAddString("System"), md.GetOrAddString("Object"));
         var exceptionRef = md.AddTypeReference(runtime, md.GetOrAddString("System"), md.GetOrAddString("Exception"));
+        md.AddTypeReference(runtime, md.GetOrAddString("System"), md.GetOrAddString("Int32"));
 
         var fieldSig = new BlobBuilder();
         new BlobEncoder(fieldSig).Field().Type().Int32();

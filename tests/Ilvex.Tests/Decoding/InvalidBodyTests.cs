@@ -28,6 +28,8 @@ public sealed class InvalidBodyTests
         new("ReturnsFromATry", [0x02, 0x2A, 0xDC, 0x02, 0x2A], Clauses: [new(0, 2, 2, 3)]),
         new("IntoTheMiddleOfATry", [0x2B, 0x01, 0x00, 0x00, 0xDE, 0x01, 0xDC, 0x02, 0x2A], Clauses: [new(2, 6, 6, 7)]),
         new("RunsIntoAHandler", [0x00, 0xDC, 0x02, 0x2A], Clauses: [new(0, 1, 1, 2)]),
+        new("FloatFromAnIntArray", [0x17, 0x8D, 0x03, 0x00, 0x00, 0x01, 0x16, 0x99, 0x69, 0x2A]),
+        new("ElementOfAnInt", [0x02, 0x16, 0x94, 0x2A]),
         new("ClauseInsideAnInstruction", [0x20, 1, 0, 0, 0, 0xDE, 0x01, 0xDC, 0x02, 0x2A], Clauses: [new(1, 7, 7, 8)]),
     ];
 
@@ -38,6 +40,8 @@ public sealed class InvalidBodyTests
         new("WithFinally", [0xDE, 0x01, 0xDC, 0x02, 0x2A], Clauses: [new(0, 2, 2, 3)]),
         // a loop: while (arg != 0) arg = arg - 1 — a backward branch to an instruction also reached by falling through
         new("CountsDown", [0x02, 0x2C, 0x07, 0x02, 0x17, 0x59, 0x10, 0x00, 0x2B, 0xF6, 0x02, 0x2A]),
+        // ldfld of a static field: the object is dropped and the static read
+        new("InstanceLoadOfAStaticField", [0x02, 0x7B, 0x01, 0x00, 0x00, 0x04, 0x2A]),
         // return FallsOffTheEnd(arg): the caller decodes, the call fails
         new("CallsABadMethod", [0x02, 0x28, 0x03, 0x00, 0x00, 0x06, 0x2A]),
     ];
@@ -64,6 +68,8 @@ public sealed class InvalidBodyTests
     [InlineData("IntoTheMiddleOfATry", 0x00, "into the middle of the try block at IL_0002")]
     [InlineData("RunsIntoAHandler", 0x00, "runs on into an exception handler")]
     [InlineData("ClauseInsideAnInstruction", 0x01, "inside an instruction")]
+    [InlineData("FloatFromAnIntArray", 0x07, "ldelem of System.Double on an array of System.Int32")]
+    [InlineData("ElementOfAnInt", 0x02, "not a one-dimensional array")]
     public void A_bad_body_fails_at_its_call_naming_the_method_and_offset(string method, int offset, string what)
     {
         var e = Assert.Throws<InvalidProgramException>(() => Domain.Value.Invoke("P", method, null, 5));
@@ -80,6 +86,7 @@ public sealed class InvalidBodyTests
         Assert.Equal(6, Domain.Value.Invoke("P", "AddsOne", null, 5));
         Assert.Equal(5, Domain.Value.Invoke("P", "WithFinally", null, 5));
         Assert.Equal(0, Domain.Value.Invoke("P", "CountsDown", null, 5));
+        Assert.Equal(0, Domain.Value.Invoke("P", "InstanceLoadOfAStaticField", null, 5));
         var e = Assert.Throws<InvalidProgramException>(() => Domain.Value.Invoke("P", "CallsABadMethod", null, 5));
         Assert.Contains("P.FallsOffTheEnd(System.Int32)", e.Message);
     }

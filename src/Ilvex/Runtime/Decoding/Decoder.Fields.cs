@@ -31,11 +31,27 @@ internal sealed partial class Decoder
 
     bool NamesStaticField(int token) => CheckedField(token, false) is ScriptField { IsStatic: true } or FieldInfo { IsStatic: true };
 
+    /// <summary>
+    /// An instance field is reached through an object (or a reference to a value) of its declaring type or one derived
+    /// from it, where the stack model knows that type: another script type would index past its own fields.
+    /// </summary>
+    void RequireFieldOwner(TypeDesc obj, object f)
+    {
+        if (f is not ScriptField sf) return;
+        var owner = obj is ByRefTypeDesc r ? r.Element : obj;
+        if (owner is not ScriptType ot) return;
+        var declaring = sf.DeclaringType.GenericDefinition ?? sf.DeclaringType;
+        for (TypeDesc? t = ot; t is ScriptType st; t = st.BaseType)
+            if (ReferenceEquals(st.GenericDefinition ?? st, declaring)) return;
+        throw IlErrors.Invalid(_m, _curIl, $"the field {sf.DeclaringType.FullName}.{sf.Name} of an object of type {ot.FullName}");
+    }
+
     void LdFld(int token)
     {
         if (NamesStaticField(token)) { Pop(); LdSFld(token); return; }
         var f = Field(token);
         var obj = Pop();
+        RequireFieldOwner(obj, f);
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         // reading a field of a struct value that was copied just for this read: read the original instead
         if (obj.Kind == SlotKind.Struct && f is ScriptField && _code.Count > 0 && !IsJoinPoint() && _code[^1].Op == Op.MovClone && _code[^1].A == S(_sp))
@@ -80,6 +96,7 @@ internal sealed partial class Decoder
         var f = Field(token);
         var v = Pop();
         var obj = Pop();
+        RequireFieldOwner(obj, f);
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         if (f is ScriptField sf)
         {
@@ -128,6 +145,7 @@ internal sealed partial class Decoder
         if (NamesStaticField(token)) { Pop(); LdSFlda(token); return; }
         var f = Field(token);
         var obj = Pop();
+        RequireFieldOwner(obj, f);
         var viaPtr = obj.Kind == SlotKind.Ptr || obj is PointerTypeDesc;
         if (f is ScriptField { DeclaringType: { InlineLength: > 1 } buffer } fixedElement && viaPtr && !fixedElement.IsStatic
             && NativeLayout.LeafCode(fixedElement.FieldType, out _, out _) && buffer.Fields.Count(x => !x.IsStatic) == 1)

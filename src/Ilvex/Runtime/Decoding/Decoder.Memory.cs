@@ -144,17 +144,68 @@ internal sealed partial class Decoder
         if (Peek().Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = Top, B = Top });
     }
 
+    /// <summary>
+    /// The element type of an array operand, which must be a one-dimensional array; null where the static type does
+    /// not tell (a null reference, or an object the stack model knows no more of).
+    /// </summary>
+    TypeDesc? ArrayElement(TypeDesc arr, string what)
+    {
+        if (arr is ArrayTypeDesc { IsSzArray: true } a) return a.Element;
+        if (arr is HostTypeDesc { Type.IsSZArray: true } h) return _d.Describe(h.Type.GetElementType()!);
+        if (arr.Kind == SlotKind.Ref && arr.HostRep == typeof(object)) return null;
+        throw IlErrors.Invalid(_m, _curIl, $"{what} on {arr.FullName}, which is not a one-dimensional array");
+    }
+
+    /// <summary>
+    /// The element type an array instruction works with, checked against the array's: two primitive types must have
+    /// the same width and both be integers or both floats (int and uint elements mix, int and float do not).
+    /// Returns whether the array is known to hold exactly that layout, which the typed element instructions need.
+    /// </summary>
+    bool ElementFits(TypeDesc? element, TypeDesc t, string what)
+    {
+        if (element is null) return false;
+        if (Primitive(element) is { } pe && Primitive(t) is { } pt)
+        {
+            if (Width(pe) != Width(pt) || IsFloat(pe) != IsFloat(pt))
+                throw IlErrors.Invalid(_m, _curIl, $"{what} of {t.FullName} on an array of {element.FullName}");
+            return true;
+        }
+        if (t.Kind == SlotKind.Ref && !t.HostRep.IsValueType && Primitive(element) is not null)
+            throw IlErrors.Invalid(_m, _curIl, $"{what} of a reference on an array of {element.FullName}");
+        return false;
+    }
+
+    static Type? Primitive(TypeDesc t)
+    {
+        if (t is not HostTypeDesc { Type: var h }) return null;
+        if (h.IsEnum) h = Enum.GetUnderlyingType(h);
+        return h.IsPrimitive ? h : null;
+    }
+
+    static int Width(Type t) => System.Type.GetTypeCode(t) switch
+    {
+        TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
+        TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+        TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+        _ => 8, // long, ulong, double, native ints
+    };
+
+    static bool IsFloat(Type t) => t == typeof(float) || t == typeof(double);
+
     void LdElem(TypeDesc? t)
     {
         IndexToI4();
         Pop();
         var arr = Pop();
+        var element = ArrayElement(arr, "ldelem");
         t ??= arr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj;
+        // the typed instructions read the array as T[] unchecked: only where the array is known to be one
+        var exact = ElementFits(element, t, "ldelem");
         var op = t.Kind switch
         {
-            SlotKind.I4 when t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.LdElemI4,
+            SlotKind.I4 when exact && t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.LdElemI4,
             SlotKind.Ref when !t.HostRep.IsValueType => Op.LdElemRef, // Nullable<T> elements are no object[]
-            SlotKind.R8 => Op.LdElemR8,
+            SlotKind.R8 when exact => Op.LdElemR8,
             _ => Op.LdElem,
         };
         Emit(new Instr { Op = op, A = S(_sp), B = S(_sp), C = S(_sp + 1), Obj = t });
@@ -168,14 +219,16 @@ internal sealed partial class Decoder
         IndexToI4();
         Pop();
         var arr = Pop();
+        var element = ArrayElement(arr, "stelem");
         t ??= arr.ElementType is { Kind: SlotKind.Ref } e ? e : _obj;
+        var exact = ElementFits(element, t, "stelem");
         if (t.Kind == SlotKind.R4 && v.Kind == SlotKind.R8) Emit(new Instr { Op = Op.ConvR8R4, A = S(_sp + 2), B = S(_sp + 2) });
         if (t.Kind == SlotKind.I8 && v.Kind == SlotKind.I4) Emit(new Instr { Op = Op.ConvI4I8, A = S(_sp + 2), B = S(_sp + 2) });
         var op = t.Kind switch
         {
-            SlotKind.I4 when t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.StElemI4,
+            SlotKind.I4 when exact && t is HostTypeDesc { Type: var ht } && ht == typeof(int) => Op.StElemI4,
             SlotKind.Ref when !t.HostRep.IsValueType => Op.StElemRef,
-            SlotKind.R8 => Op.StElemR8,
+            SlotKind.R8 when exact => Op.StElemR8,
             _ => Op.StElem,
         };
         Emit(new Instr { Op = op, A = S(_sp), B = S(_sp + 1), C = t.Kind == SlotKind.Struct ? StructStoreSource(S(_sp + 2), t) : S(_sp + 2), Obj = t });
@@ -184,7 +237,8 @@ internal sealed partial class Decoder
     void LdElema(TypeDesc t)
     {
         IndexToI4();
-        Pop(); Pop();
+        Pop();
+        ElementFits(ArrayElement(Pop(), "ldelema"), t, "ldelema");
         Emit(new Instr { Op = Op.LdElema, A = S(_sp), B = S(_sp), C = S(_sp + 1), Obj = t });
         Push(t.MakeByRef());
     }

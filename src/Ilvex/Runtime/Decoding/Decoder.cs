@@ -446,7 +446,7 @@ internal sealed partial class Decoder
             case ILOpCode.Conv_ovf_u_un: ConvOp(ConvTarget.U8, true, true); return true;
             case ILOpCode.Box: Box(Type(_r.Token())); return true;
             case ILOpCode.Newarr: NewArr(Type(_r.Token())); return true;
-            case ILOpCode.Ldlen: RequireReference(Pop(), "ldlen"); Emit(new Instr { Op = Op.LdLen, A = S(_sp), B = S(_sp) }); Push(_nint); return true;
+            case ILOpCode.Ldlen: ArrayElement(Pop(), "ldlen"); Emit(new Instr { Op = Op.LdLen, A = S(_sp), B = S(_sp) }); Push(_nint); return true;
             case ILOpCode.Ldelema: LdElema(Type(_r.Token())); return true;
             case ILOpCode.Ldelem_i1: LdElem(_d.Host(typeof(sbyte))); return true;
             case ILOpCode.Ldelem_u1: LdElem(_d.Host(typeof(byte))); return true;
