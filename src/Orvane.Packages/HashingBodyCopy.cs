@@ -1,127 +1,211 @@
 using System.Buffers;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Threading.Tasks.Sources;
 
 namespace Orvane.Packages;
 
 /// <summary>
-/// Copies response bodies into files and feeds every byte to a running SHA-256, with the hashing of one chunk
-/// overlapping the reading and writing of the next: chunk N is hashed on a pool thread while chunk N+1 arrives
-/// from the connection and goes to the file. Two pooled buffers take turns; nothing is allocated per chunk. A
-/// buffer holds twice a chunk, so every read may take at least a chunk's worth from the connection.
-/// One instance serves one copy at a time (a download worker keeps two, which take turns file by file).
+/// Copies response bodies into files and feeds every byte to a running SHA-256, as a two-stage pipeline: the
+/// connection's reader only moves bytes from the socket into a ring of pooled buffers, and a second stage on a
+/// pool thread appends each piece that arrived to the file and to the hash, in order. So the reader never waits
+/// for the disk or the hash while they keep up, and a connection moves bytes as fast as a plain copy does. The
+/// ring holds <see cref="BufferCount"/> buffers; nothing is allocated per read. One instance serves one copy at a
+/// time (a download worker keeps two, which take turns file by file).
 /// </summary>
 sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposable
 {
-    /// <summary>A buffer is handed to the hash once it holds at least this many bytes.</summary>
-    public const int ChunkSize = 128 * 1024;
-    const int BufferSize = 2 * ChunkSize;
+    const int BufferCount = 4;
+    const int BufferSize = 256 * 1024;
+    /// <summary>A read is offered at least this much room; a buffer with less left is done with.</summary>
+    const int MinimumRead = 64 * 1024;
 
     /// <summary>Thrown when a body holds more bytes than the copy may take.</summary>
     public sealed class TooLongException : Exception;
 
-    readonly byte[] _first = ArrayPool<byte>.Shared.Rent(BufferSize);
-    readonly byte[] _second = ArrayPool<byte>.Shared.Rent(BufferSize);
-    ManualResetValueTaskSourceCore<bool> _hashed;
+    readonly record struct Piece(int Buffer, int Offset, int Count);
+
+    readonly byte[][] _buffers = new byte[BufferCount][];
+    readonly Lock _gate = new();
+    // Guarded by _gate: the pieces the second stage has yet to store, how many of them lie in each buffer,
+    // whether the second stage is running, its failure, and what the reader waits for (a buffer index, or -1
+    // for the end of every piece).
+    readonly Queue<Piece> _pieces = new(64);
+    readonly int[] _outstanding = new int[BufferCount];
+    bool _storing;
+    ExceptionDispatchInfo? _storeFailure;
+    bool _readerWaits;
+    int _waitingFor;
+    ManualResetValueTaskSourceCore<bool> _wake = new() { RunContinuationsAsynchronously = true };
+
+    FileStream? _part;
     IncrementalHash? _hash;
-    byte[]? _hashBuffer;
-    int _hashCount;
-    bool _hashing;
     bool _disposed;
+
+    public HashingBodyCopy()
+    {
+        for (int i = 0; i < BufferCount; i++) _buffers[i] = ArrayPool<byte>.Shared.Rent(BufferSize);
+    }
 
     /// <summary>
     /// Reads <paramref name="body"/> to its end, appends it to <paramref name="part"/> and to <paramref name="hash"/>,
-    /// and gives the number of bytes copied; the hash has taken every one of them when this returns.
-    /// Every read goes to the file at once and <paramref name="written"/> hears of it then, so a slow link keeps
-    /// its silence timer moving and a crash loses nothing that arrived. The hash takes whole chunks on a pool
-    /// thread while the next chunk arrives. More than <paramref name="maxBytes"/> bytes end the copy with
-    /// <see cref="TooLongException"/>. <paramref name="bodyEnded"/> is called once the whole body is in the file,
-    /// while the last chunk may still be hashing: the connection is free from then on. When the connection fails,
-    /// the bytes that arrived are already in the file, so a later attempt can resume after them; the hash is then
-    /// incomplete and the caller discards it.
+    /// and gives the number of bytes copied; the file and the hash have taken every one of them when this returns.
+    /// <paramref name="arrived"/> hears of every read as it arrives, so a slow link keeps its silence timer
+    /// moving; each read is stored as soon as the second stage gets to it, however small. More than
+    /// <paramref name="maxBytes"/> bytes end the copy with <see cref="TooLongException"/>. <paramref name="bodyEnded"/>
+    /// is called once the whole body is in, while the last pieces may still be stored: the connection is free from
+    /// then on. When the connection fails, the bytes that arrived before are stored before this throws, so a later
+    /// attempt can resume after them; the hash is then incomplete and the caller discards it. A failure to write
+    /// the file ends the copy with that failure.
     /// </summary>
-    public async Task<long> CopyAsync(Stream body, FileStream part, IncrementalHash hash, long maxBytes, Action<int> written, Action bodyEnded, CancellationToken cancel)
+    public async Task<long> CopyAsync(Stream body, FileStream part, IncrementalHash hash, long maxBytes, Action<int> arrived, Action bodyEnded, CancellationToken cancel)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _part = part;
         _hash = hash;
-        var buffer = _first;
+        _storeFailure = null;
         long copied = 0;
-        int filled = 0;
+        int buffer = 0, filled = 0;
         try
         {
             while (true)
             {
-                int read = await body.ReadAsync(buffer.AsMemory(filled, BufferSize - filled), cancel).ConfigureAwait(false);
+                if (BufferSize - filled < MinimumRead)
+                {
+                    buffer = (buffer + 1) % BufferCount;
+                    filled = 0;
+                    await WaitAsync(buffer).ConfigureAwait(false);
+                }
+                int read = await body.ReadAsync(_buffers[buffer].AsMemory(filled, BufferSize - filled), cancel).ConfigureAwait(false);
                 if (read == 0) break;
                 if (copied + read > maxBytes) throw new TooLongException();
-                part.Write(buffer, filled, read);
+                Store(new Piece(buffer, filled, read));
                 copied += read;
                 filled += read;
-                written(read);
-                if (filled < ChunkSize) continue;
-                await WaitForHashAsync().ConfigureAwait(false); // the other buffer is free once its hash is done
-                StartHash(buffer, filled);
-                buffer = ReferenceEquals(buffer, _first) ? _second : _first;
-                filled = 0;
+                arrived(read);
             }
             bodyEnded();
-            await WaitForHashAsync().ConfigureAwait(false);
-            if (filled > 0) hash.AppendData(buffer, 0, filled);
+            await WaitAsync(-1).ConfigureAwait(false);
             return copied;
         }
         finally
         {
-            // After a failure a hash may still be reading one of the buffers: it must be done before the buffers
-            // are used again and before the caller disposes the hash. Its own outcome no longer matters.
-            if (_hashing)
+            // After a failure the second stage may still be storing what arrived: it must be done before the
+            // buffers are used again and before the caller closes the file or disposes the hash.
+            if (!IsIdle(-1))
             {
-                try { await WaitForHashAsync().ConfigureAwait(false); }
-                catch (Exception) { }
+                try { await WaitAsync(-1).ConfigureAwait(false); }
+                catch (Exception) { } // the first failure is the one that counts
             }
+            _part = null;
             _hash = null;
         }
     }
 
-    void StartHash(byte[] buffer, int count)
+    void Store(Piece piece)
     {
-        _hashBuffer = buffer;
-        _hashCount = count;
-        _hashing = true;
-        _hashed.Reset();
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        bool start;
+        lock (_gate)
+        {
+            if (_storeFailure is not null) _storeFailure.Throw();
+            _pieces.Enqueue(piece);
+            _outstanding[piece.Buffer]++;
+            start = !_storing;
+            _storing = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
-    ValueTask WaitForHashAsync()
-    {
-        if (!_hashing) return default;
-        _hashing = false;
-        return new ValueTask(this, _hashed.Version);
-    }
-
+    /// <summary>The second stage: stores pieces in order until none is left.</summary>
     void IThreadPoolWorkItem.Execute()
     {
-        try
+        var part = _part!;
+        var hash = _hash!;
+        while (true)
         {
-            _hash!.AppendData(_hashBuffer!, 0, _hashCount);
-            _hashed.SetResult(true);
-        }
-        catch (Exception e)
-        {
-            _hashed.SetException(e);
+            Piece piece;
+            lock (_gate)
+            {
+                if (!_pieces.TryDequeue(out piece))
+                {
+                    _storing = false;
+                    WakeReaderIfDone();
+                    return;
+                }
+            }
+            try
+            {
+                var bytes = _buffers[piece.Buffer];
+                part.Write(bytes, piece.Offset, piece.Count);
+                hash.AppendData(bytes, piece.Offset, piece.Count);
+            }
+            catch (Exception e)
+            {
+                lock (_gate)
+                {
+                    _storeFailure = ExceptionDispatchInfo.Capture(e);
+                    _pieces.Clear();
+                    Array.Clear(_outstanding);
+                    _storing = false;
+                    WakeReaderIfDone();
+                }
+                return;
+            }
+            lock (_gate)
+            {
+                _outstanding[piece.Buffer]--;
+                WakeReaderIfDone();
+            }
         }
     }
 
-    void IValueTaskSource.GetResult(short token) => _hashed.GetResult(token);
-    ValueTaskSourceStatus IValueTaskSource.GetStatus(short token) => _hashed.GetStatus(token);
+    // Under _gate.
+    bool IsIdleLocked(int buffer) => buffer < 0 ? !_storing && _pieces.Count == 0 : _outstanding[buffer] == 0;
+
+    bool IsIdle(int buffer)
+    {
+        lock (_gate) return IsIdleLocked(buffer);
+    }
+
+    // Under _gate.
+    void WakeReaderIfDone()
+    {
+        if (!_readerWaits || !(IsIdleLocked(_waitingFor) || _storeFailure is not null)) return;
+        _readerWaits = false;
+        _wake.SetResult(true);
+    }
+
+    /// <summary>Waits until <paramref name="buffer"/> holds nothing left to store (-1: until every piece is stored); throws a failure of the second stage.</summary>
+    ValueTask WaitAsync(int buffer)
+    {
+        lock (_gate)
+        {
+            if (_storeFailure is not null) _storeFailure.Throw();
+            if (IsIdleLocked(buffer)) return default;
+            _wake.Reset();
+            _waitingFor = buffer;
+            _readerWaits = true;
+            return new ValueTask(this, _wake.Version);
+        }
+    }
+
+    void IValueTaskSource.GetResult(short token)
+    {
+        _wake.GetResult(token);
+        ExceptionDispatchInfo? failure;
+        lock (_gate) failure = _storeFailure;
+        failure?.Throw();
+    }
+
+    ValueTaskSourceStatus IValueTaskSource.GetStatus(short token) => _wake.GetStatus(token);
     void IValueTaskSource.OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) =>
-        _hashed.OnCompleted(continuation, state, token, flags);
+        _wake.OnCompleted(continuation, state, token, flags);
 
     /// <summary>Gives the buffers back; only once no copy is running.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        ArrayPool<byte>.Shared.Return(_first);
-        ArrayPool<byte>.Shared.Return(_second);
+        foreach (var buffer in _buffers) ArrayPool<byte>.Shared.Return(buffer);
     }
 }

@@ -4,15 +4,16 @@ using Orvane.Packages.Tests.Fixtures;
 namespace Orvane.Packages.Tests;
 
 /// <summary>
-/// The downloader hashes a file in chunks on another thread while the next chunk arrives, and verifies the
-/// last chunk after the connection already went on to the next file. Faults placed in every part of a
-/// file (first chunk, a chunk boundary, the last chunk) must be caught all the same.
+/// The downloader stores and hashes a file on another thread while the next bytes arrive, through a ring of
+/// buffers, and verifies the file after the connection already went on to the next one. Faults placed in every
+/// part of a file (the first byte, a buffer's end, past a whole trip round the ring, the last byte) must be caught
+/// all the same.
 /// </summary>
 public class DownloadPipelineTests
 {
     const string Big = "Data/big.bytes";
-    // Three chunks of the copy: two whole ones and a short last one.
-    const int BigSize = 300_000;
+    // More than the copy's ring of four 256 KiB buffers holds.
+    const int BigSize = 1_300_000;
     static readonly byte[] BigBytes = TestProject.RandomBytes(BigSize, 21);
 
     static Task<HostRig> StartAsync() => HostRig.StartAsync(
@@ -24,8 +25,9 @@ public class DownloadPipelineTests
 
     [Theory]
     [InlineData(0)]
-    [InlineData(131_071)]
-    [InlineData(131_072)]
+    [InlineData(262_143)]
+    [InlineData(262_144)]
+    [InlineData(1_048_576)]
     [InlineData(BigSize - 1)]
     public async Task AnAlteredByteAnywhereInAFileLeavesNothingInTheCacheAndThePreviousVersionLoads(int offset)
     {
@@ -58,8 +60,8 @@ public class DownloadPipelineTests
 
     [Theory]
     [InlineData(50_000)]
-    [InlineData(131_072)]
-    [InlineData(200_000)]
+    [InlineData(262_144)]
+    [InlineData(1_100_000)]
     [InlineData(BigSize - 1)]
     public async Task AConnectionDroppedAnywhereKeepsExactlyTheBytesThatArrivedAndTheResumeCompletesTheFile(int dropAfter)
     {
