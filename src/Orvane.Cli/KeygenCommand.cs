@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Security.Cryptography;
 using Orvane.Packages;
 using Spectre.Console;
 
@@ -28,10 +29,7 @@ public static class KeygenCommand
         var privatePath = Path.Combine(folder.FullName, PrivateKeyFile);
         var publicPath = Path.Combine(folder.FullName, PublicKeyFile);
         if (!force && (File.Exists(privatePath) || File.Exists(publicPath)))
-        {
-            AnsiConsole.MarkupLineInterpolated($"[red]A key pair already exists in {folder.FullName}.[/] Pass --force to replace it.");
-            return 1;
-        }
+            return KeepExisting(folder, privatePath, publicPath);
         folder.Create();
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder.FullName, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var (privatePem, publicPem) = SigningKeys.Generate();
@@ -39,10 +37,47 @@ public static class KeygenCommand
         File.WriteAllText(publicPath, publicPem);
         using var key = SigningKeys.LoadVerificationKey(publicPem);
         AnsiConsole.MarkupLineInterpolated($"Private signing key: [green]{privatePath}[/] (keep it out of the repository)");
+        PrintVerificationKey(publicPath, key);
+        return 0;
+    }
+
+    /// <summary>
+    /// A pair that is there (made by an earlier keygen or by the client's first run) is kept, never replaced
+    /// silently; its verification key is printed again, since clients need it. Half a pair, or a public key that
+    /// does not belong to the private one, is refused.
+    /// </summary>
+    static int KeepExisting(DirectoryInfo folder, string privatePath, string publicPath)
+    {
+        if (!File.Exists(privatePath) || !File.Exists(publicPath))
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]{folder.FullName} holds only one half of a key pair.[/] Pass --force to make a new pair (clients with an old verification key will refuse new versions).");
+            return 1;
+        }
+        try
+        {
+            using var signing = SigningKeys.LoadPrivateKey(File.ReadAllText(privatePath));
+            using var key = SigningKeys.LoadVerificationKey(File.ReadAllText(publicPath));
+            if (!key.ExportSubjectPublicKeyInfo().AsSpan().SequenceEqual(signing.ExportSubjectPublicKeyInfo()))
+            {
+                AnsiConsole.MarkupLineInterpolated($"[red]{publicPath} is not the public half of {privatePath}.[/] Pass --force to make a new pair.");
+                return 1;
+            }
+            AnsiConsole.MarkupLineInterpolated($"A key pair already exists in [green]{folder.FullName}[/]; it is kept (--force replaces it).");
+            PrintVerificationKey(publicPath, key);
+            return 0;
+        }
+        catch (Exception e) when (e is PackageException or CryptographicException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            AnsiConsole.MarkupLineInterpolated($"[red]The key pair in {folder.FullName} cannot be read: {e.Message}[/] Pass --force to make a new pair.");
+            return 1;
+        }
+    }
+
+    static void PrintVerificationKey(string publicPath, ECDsa key)
+    {
         AnsiConsole.MarkupLineInterpolated($"Verification key:    [green]{publicPath}[/]");
         AnsiConsole.WriteLine("Client setting value (Base64 SubjectPublicKeyInfo):");
         AnsiConsole.WriteLine(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
-        return 0;
     }
 
     static void WritePrivate(string path, string pem)

@@ -3,8 +3,10 @@ namespace Orvane.Packages;
 /// <summary>Settings of a <see cref="PackageManager"/>; every one has a usable default.</summary>
 public sealed class PackageManagerOptions
 {
-    /// <summary>Where downloaded versions are kept (default: the user's data folder, Orvane/packages).</summary>
-    public string CacheRoot { get; init; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvane", "packages");
+    /// <summary>Where downloaded versions are kept (default: <see cref="DefaultCacheRoot"/>).</summary>
+    public string CacheRoot { get; init; } = DefaultCacheRoot;
+    /// <summary>The user's data folder, Orvane/packages.</summary>
+    public static string DefaultCacheRoot => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Orvane", "packages");
     /// <summary>The folder of the package data built into the application, laid out like the resource server.</summary>
     public string BuiltinRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, PackageManager.BuiltinFolderName);
     /// <summary>The project folder (the one holding "Assets/") for simulated mode; found by searching upwards when none.</summary>

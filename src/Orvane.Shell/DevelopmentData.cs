@@ -25,6 +25,8 @@ internal sealed class DevelopmentData(string dataFolder)
     public string ServerFolder => Path.Combine(dataFolder, "dev-server");
     public string PackagesFolder => Path.Combine(ServerFolder, "packages");
     public string ConfigPath => Path.Combine(ServerFolder, ConfigFile);
+    /// <summary>The client's cache of the versions the embedded servers offer.</summary>
+    public string ClientCacheFolder => Path.Combine(ServerFolder, "client-cache");
 
     /// <summary>The signing key and the verification key's PEM; made when the folder holds none.</summary>
     public (ECDsa SigningKey, string VerificationKeyPem) SigningKeys()

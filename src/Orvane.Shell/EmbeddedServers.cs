@@ -64,17 +64,20 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         string version;
         using (signingKey) version = PackMain(gameFolder, data.PackagesFolder, signingKey);
 
-        var resources = await StartOnPortAsync(ConfiguredPort(Updater.DefaultResourceUrlSetting, ResourceServerOptions.DefaultPort),
-            port => ResourceServer.StartAsync(new ResourceServerOptions { RootFolder = data.PackagesFolder, Port = port, Log = log }));
+        var resources = await StartOnPortAsync(ConfiguredPort(Updater.DefaultResourceUrlSetting, ResourceServerOptions.DefaultPort), log,
+            (port, serverLog) => ResourceServer.StartAsync(new ResourceServerOptions { RootFolder = data.PackagesFolder, Port = port, Log = serverLog }));
         try
         {
             var token = data.WriteConfig(clientVersion, resources.BaseUrl);
-            var config = await StartOnPortAsync(ConfiguredPort(UpdateScreen.ConfigServiceUrlSetting, ConfigServiceOptions.DefaultPort),
-                port => ConfigService.StartAsync(new ConfigServiceOptions { SettingsFile = data.ConfigPath, Port = port, Log = log }));
+            var config = await StartOnPortAsync(ConfiguredPort(UpdateScreen.ConfigServiceUrlSetting, ConfigServiceOptions.DefaultPort), log,
+                (port, serverLog) => ConfigService.StartAsync(new ConfigServiceOptions { SettingsFile = data.ConfigPath, Port = port, Log = serverLog }));
             Use(UpdateScreen.ConfigServiceUrlSetting, config.BaseUrl);
             Use(UpdateScreen.ConfigTokenSetting, token);
             Use(Updater.DefaultResourceUrlSetting, resources.BaseUrl);
             Use(AssetMgr.VerificationKeySetting, verificationKey);
+            // The versions these servers offer are numbered on their own: kept apart from what the client takes
+            // from real servers, they never make a published version look like an old one (or the other way).
+            Use(AssetMgr.PackageCacheSetting, data.ClientCacheFolder);
             return new EmbeddedServers(resources, config, version, gameFolder, data);
         }
         catch
@@ -87,13 +90,45 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     private static void Use(string setting, string value) =>
         Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(setting), value);
 
-    private static async Task<RunningServer> StartOnPortAsync(int port, Func<int, Task<RunningServer>> start)
+    private static async Task<RunningServer> StartOnPortAsync(int port, Action<string> log, Func<int, Action<string>, Task<RunningServer>> start)
     {
-        try { return await start(port); }
-        catch (IOException) when (port != 0)
+        if (port == 0) return await start(0, log);
+        // What the server logs while it tries the configured port is held back: when the port is taken, its
+        // "failed to bind" errors describe nothing wrong, since a free port does as well.
+        var held = new HeldLog(log);
+        try
+        {
+            var server = await start(port, held.Write);
+            held.Release();
+            return server;
+        }
+        catch (IOException)
         {
             // The port is taken (another client, or `orvane serve`): a free one does as well, the settings follow.
-            return await start(0);
+            return await start(0, log);
+        }
+    }
+
+    /// <summary>Keeps log lines until <see cref="Release"/>, then passes them and every later one on.</summary>
+    private sealed class HeldLog(Action<string> log)
+    {
+        private readonly Lock _gate = new();
+        private List<string>? _held = [];
+
+        public void Write(string line)
+        {
+            lock (_gate)
+            {
+                if (_held is not null) { _held.Add(line); return; }
+            }
+            log(line);
+        }
+
+        public void Release()
+        {
+            List<string> lines;
+            lock (_gate) (lines, _held) = (_held ?? [], null);
+            foreach (var line in lines) log(line);
         }
     }
 

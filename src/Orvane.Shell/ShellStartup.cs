@@ -28,7 +28,7 @@ internal sealed class ShellStartup : IDisposable
 
     /// <summary>Settings the embedded servers override for this run.</summary>
     private static readonly string[] ServerSettings =
-        [UpdateScreen.ConfigServiceUrlSetting, UpdateScreen.ConfigTokenSetting, Updater.DefaultResourceUrlSetting, AssetMgr.VerificationKeySetting];
+        [UpdateScreen.ConfigServiceUrlSetting, UpdateScreen.ConfigTokenSetting, Updater.DefaultResourceUrlSetting, AssetMgr.VerificationKeySetting, AssetMgr.PackageCacheSetting];
 
     /// <summary>
     /// Starts the client on <paramref name="scenePath"/>, or on the settings' start scene (the game) when none

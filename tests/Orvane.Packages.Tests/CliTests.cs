@@ -14,7 +14,6 @@ public class CliTests
         var keys = Path.Combine(project.Root, "keys");
 
         Assert.Equal(0, await Orvane("keygen", "--out", keys));
-        Assert.Equal(1, await Orvane("keygen", "--out", keys)); // never overwrites a key pair silently
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(keys, "signing.key")));
 
@@ -27,5 +26,38 @@ public class CliTests
         Assert.Equal(project.Location("Data/a.txt"), manifest.Assets.Single().Location);
 
         Assert.Equal(1, await Orvane("pack", "--project", project.ProjectFolder, "--out", project.OutputRoot, "--key", Path.Combine(keys, "verify.pub")));
+    }
+
+    // keygen on a folder that holds keys already: a whole pair is kept (the client's first run makes one, and
+    // keygen then prints its verification key again); anything less than a matching pair is refused. Never is a
+    // key replaced without --force.
+    [Theory]
+    [InlineData("pair", 0)]
+    [InlineData("private only", 1)]
+    [InlineData("public only", 1)]
+    [InlineData("public of another pair", 1)]
+    [InlineData("damaged private", 1)]
+    public async Task KeygenKeepsWhatIsThereAndSucceedsOnlyOnAWholePair(string state, int exitCode)
+    {
+        var keys = Directory.CreateTempSubdirectory("orvane-keys-").FullName;
+        try
+        {
+            var (privatePem, publicPem) = Packages.SigningKeys.Generate();
+            var privatePath = Path.Combine(keys, "signing.key");
+            var publicPath = Path.Combine(keys, "verify.pub");
+            if (state != "public only") File.WriteAllText(privatePath, state == "damaged private" ? "-----BEGIN PRIVATE KEY-----\nnot a key\n-----END PRIVATE KEY-----\n" : privatePem);
+            if (state != "private only") File.WriteAllText(publicPath, state == "public of another pair" ? Packages.SigningKeys.Generate().PublicKeyPem : publicPem);
+            var before = Directory.GetFiles(keys).Order().Select(f => (f, File.ReadAllText(f))).ToList();
+
+            Assert.Equal(exitCode, await Orvane("keygen", "--out", keys));
+
+            Assert.Equal(before, Directory.GetFiles(keys).Order().Select(f => (f, File.ReadAllText(f))).ToList());
+            Assert.Equal(0, await Orvane("keygen", "--out", keys, "--force"));
+            using var signing = Packages.SigningKeys.LoadPrivateKey(File.ReadAllText(privatePath));
+            using var verify = Packages.SigningKeys.LoadVerificationKey(File.ReadAllText(publicPath));
+            Assert.Equal(signing.ExportSubjectPublicKeyInfo(), verify.ExportSubjectPublicKeyInfo());
+            Assert.NotEqual(privatePem, File.ReadAllText(privatePath));
+        }
+        finally { Directory.Delete(keys, recursive: true); }
     }
 }

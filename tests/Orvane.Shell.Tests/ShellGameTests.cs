@@ -26,6 +26,7 @@ public sealed class ShellGameTests : IDisposable
         Environment.SetEnvironmentVariable(DataHomeVariable, _dataHome);
         foreach (var setting in FreePortSettings) Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(setting), "http://127.0.0.1:0/");
         EngineLoop.Reset();
+        AssetMgr.Manager = null!; // made afresh with this run's settings
     }
 
     public void Dispose()
@@ -80,6 +81,11 @@ public sealed class ShellGameTests : IDisposable
 
             Assert.Equal("Main", Scenes.Active.name);
             Assert.True(InitOrvane.Success);
+            // What the embedded servers offer is cached apart from the versions of real servers: their numbers
+            // never make a published version look older than the one in use.
+            Assert.Equal(Path.Combine(DataFolder, "dev-server", "client-cache"), OrvaneSettings.Get(AssetMgr.PackageCacheSetting));
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(DataFolder, "dev-server", "client-cache", "Android", "Main", "files")));
+            Assert.False(Directory.Exists(Path.Combine(DataFolder, "packages", "Android", "Main")));
             // the script library HotUpdateScripts references came with the package the shell built
             Assert.Contains(_log.Texts, t => t.Contains("GameKit tally 5 over 2"));
             // The game's scripts open its title scene from the package and fill in its menu.
@@ -94,6 +100,7 @@ public sealed class ShellGameTests : IDisposable
         Assert.All(_log.Texts.Concat(startLog), line => Assert.DoesNotContain(token, line));
         Assert.True(string.IsNullOrEmpty(OrvaneSettings.Get(UpdateScreen.ConfigTokenSetting)));
         Assert.Equal("http://127.0.0.1:0/", OrvaneSettings.Get(UpdateScreen.ConfigServiceUrlSetting));
+        Assert.Null(OrvaneSettings.Get(AssetMgr.PackageCacheSetting));
         var key = File.ReadAllText(Path.Combine(DataFolder, "keys", "signing.key"));
 
         // The later start configures the ports the first one got, as the shipped settings name the same ports every time.
@@ -110,6 +117,27 @@ public sealed class ShellGameTests : IDisposable
             Assert.Null(QuestionButton("Ok"));
             Assert.DoesNotContain(_log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
         }
+    }
+
+    [Fact]
+    public void Servers_whose_configured_ports_are_taken_take_free_ones_without_logging_the_failed_tries()
+    {
+        using var resourcePort = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var configPort = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        resourcePort.Start();
+        configPort.Start();
+        int Port(System.Net.Sockets.TcpListener listener) => ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(Updater.DefaultResourceUrlSetting), $"http://127.0.0.1:{Port(resourcePort)}/");
+        Environment.SetEnvironmentVariable(OrvaneSettings.EnvironmentVariableFor(UpdateScreen.ConfigServiceUrlSetting), $"http://127.0.0.1:{Port(configPort)}/");
+        var lines = new List<string>();
+
+        using (var startup = StartGame(lines.Add))
+        {
+            Assert.NotEqual($"http://127.0.0.1:{Port(resourcePort)}/", startup.Servers!.ResourceUrl);
+            Assert.NotEqual($"http://127.0.0.1:{Port(configPort)}/", startup.Servers.ConfigUrl);
+            Assert.Equal(startup.Servers.ConfigUrl, OrvaneSettings.Get(UpdateScreen.ConfigServiceUrlSetting));
+        }
+        Assert.Equal(["Development servers on this machine"], lines.Select(l => l.Split(':')[0]));
     }
 
     [Theory]

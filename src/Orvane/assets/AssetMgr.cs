@@ -10,6 +10,8 @@ public static partial class AssetMgr
 {
     /// <summary>Name of the setting that holds the manifest verification key (PEM or Base64 SubjectPublicKeyInfo).</summary>
     public const string VerificationKeySetting = "ManifestVerificationKey";
+    /// <summary>The setting naming the folder of downloaded package versions (none: the user's data folder).</summary>
+    public const string PackageCacheSetting = "PackageCacheFolder";
 
     private static PackageManager? _manager;
 
@@ -37,6 +39,7 @@ public static partial class AssetMgr
         return new PackageManagerOptions
         {
             VerificationKey = OrvaneSettings.Get(VerificationKeySetting),
+            CacheRoot = OrvaneSettings.Get(PackageCacheSetting) is { Length: > 0 } cache ? cache : PackageManagerOptions.DefaultCacheRoot,
             ProjectFolder = Directory.Exists(Path.Combine(project, "Assets", "HotUpdateResources")) ? project : null,
             Decoders = EngineAssets.CreateDecoders(),
             SceneLoader = new EngineSceneLoader(),
