@@ -5,8 +5,12 @@ using Ilvex.Runtime;
 
 namespace Ilvex.Interop;
 
-/// <summary>A host call compiled for one member: reads its arguments straight from the caller's slots and writes the result to the first one.</summary>
-internal delegate void HostCallStub(Slot[] st, int b);
+/// <summary>
+/// A host call compiled for one member: reads its arguments straight from the caller's slots and writes the result to
+/// the first one. A host struct result goes into <paramref name="into"/> when the caller passes one: a box of the
+/// result's type that no slot other than the result slot holds, so filling it allocates nothing.
+/// </summary>
+internal delegate void HostCallStub(Slot[] st, int b, object? into);
 
 /// <summary>
 /// Compiles host calls whose target, parameters and result move between slots without help from the interpreter:
@@ -26,7 +30,7 @@ internal static class CompiledHostCall
     static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
     static readonly ConcurrentDictionary<(MethodBase, bool), Func<IHostBridge, HostCallStub>?> Cache = new();
 
-    enum Cell { None, Int, Long, Float, Double, NativeInt, Ref, Struct }
+    internal enum Cell { None, Int, Long, Float, Double, NativeInt, Ref, Struct }
 
     /// <summary>A stub for the call, or null when it must take the reflective path.</summary>
     public static HostCallStub? TryCreate(IHostBridge bridge, MethodBase method, bool isVirtual, bool hasScriptTypeArgs)
@@ -40,7 +44,7 @@ internal static class CompiledHostCall
         return Cache.GetOrAdd((method, isVirtual), static k => Build(k.Item1, k.Item2))?.Invoke(bridge);
     }
 
-    static Cell CellOf(Type t)
+    internal static Cell CellOf(Type t)
     {
         if (t == typeof(void)) return Cell.None;
         if (t.IsByRef || t.IsPointer || t.IsFunctionPointer || t.IsByRefLike || t.IsGenericParameter || t == typeof(RuntimeTypeHandle)
@@ -71,13 +75,13 @@ internal static class CompiledHostCall
         var ret = CellOf(returnType);
         if ((int)ret < 0) return null;
 
-        var dm = new DynamicMethod("host_" + method.Name, typeof(void), [typeof(IHostBridge), typeof(Slot[]), typeof(int)],
+        var dm = new DynamicMethod("host_" + method.Name, typeof(void), [typeof(IHostBridge), typeof(Slot[]), typeof(int), typeof(object)],
             typeof(CompiledHostCall).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var hasThis = ctor is null && !method.IsStatic;
 
         // destination address first, so the result can be stored after the call
-        var result = ret == Cell.None ? null : il.DeclareLocal(ret == Cell.Struct ? typeof(object) : returnType.IsEnum ? Enum.GetUnderlyingType(returnType) : returnType);
+        var result = ret == Cell.None ? null : il.DeclareLocal(returnType.IsEnum ? Enum.GetUnderlyingType(returnType) : returnType);
         if (hasThis)
         {
             LoadSlot(il, 0);
@@ -120,7 +124,6 @@ internal static class CompiledHostCall
         }
         if (ctor is not null) il.Emit(OpCodes.Newobj, ctor);
         else il.Emit(isVirtual && hasThis ? OpCodes.Callvirt : OpCodes.Call, (MethodInfo)method);
-        if (ret == Cell.Struct) il.Emit(OpCodes.Box, returnType);
         if (result is not null)
         {
             il.Emit(OpCodes.Stloc, result);
@@ -138,7 +141,26 @@ internal static class CompiledHostCall
                     il.Emit(OpCodes.Ldloc, result);
                     il.Emit(OpCodes.Stfld, SlotF);
                     break;
-                case Cell.Struct: il.Emit(OpCodes.Ldloc, result); il.Emit(OpCodes.Stfld, SlotO); break;
+                case Cell.Struct:
+                {
+                    // into the given box, else a new one
+                    var fresh = il.DefineLabel();
+                    var stored = il.DefineLabel();
+                    il.Emit(OpCodes.Ldarg_3);
+                    il.Emit(OpCodes.Brfalse_S, fresh);
+                    il.Emit(OpCodes.Ldarg_3);
+                    il.Emit(OpCodes.Unbox, returnType);
+                    il.Emit(OpCodes.Ldloc, result);
+                    il.Emit(OpCodes.Stobj, returnType);
+                    il.Emit(OpCodes.Ldarg_3);
+                    il.Emit(OpCodes.Br_S, stored);
+                    il.MarkLabel(fresh);
+                    il.Emit(OpCodes.Ldloc, result);
+                    il.Emit(OpCodes.Box, returnType);
+                    il.MarkLabel(stored);
+                    il.Emit(OpCodes.Stfld, SlotO);
+                    break;
+                }
                 case Cell.Ref:
                     il.Emit(OpCodes.Ldarg_0);
                     il.Emit(OpCodes.Ldloc, result);

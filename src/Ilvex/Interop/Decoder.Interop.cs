@@ -19,7 +19,12 @@ internal sealed partial class Decoder
     void BorrowSlotOperands(HostCallSite site, int b, int argc)
     {
         _borrowSite = null;
-        if (argc == 0 || _d.Bridge is not InteropBridge interop || interop.Redirections.Find(site.Method)?.Target is not SlotHandler handler) return;
+        if (argc == 0) return;
+        if (_d.Bridge is not InteropBridge interop || interop.Redirections.Find(site.Method)?.Target is not SlotHandler handler)
+        {
+            BorrowHostStructArguments(site, b, argc);
+            return;
+        }
         if (IsJoinPoint()) return;
         // the operands must be produced by the instructions just before the call, in order, with no branch landing between
         var first = _code.Count - argc;
@@ -55,6 +60,170 @@ internal sealed partial class Decoder
         if (site is null || _code.Count - 1 != _borrowAt || _borrowFirstLocal != dst || IsJoinPoint()) return;
         site.ReplaceStub(_borrowHandler!.Run);
     }
+
+    /// <summary>
+    /// A host struct passed by value to a host call that copies it (see <see cref="HostCallSite.CopiesStructArguments"/>)
+    /// needs no copy of its own when it comes straight from a variable: the load becomes a move of the variable's box.
+    /// Only loads in the run of plain loads just before the call qualify, so nothing can change the variable between
+    /// the load and the call.
+    /// </summary>
+    void BorrowHostStructArguments(HostCallSite site, int b, int argc)
+    {
+        if (!site.CopiesStructArguments || IsJoinPoint()) return;
+        var hasThis = !site.Method.IsStatic && site.Method is not ConstructorInfo;
+        for (var k = _code.Count - 1; k >= 0 && k >= _joinFloor; k--)
+        {
+            var ins = _code[k];
+            if (ins.A < b || ins.A >= b + argc || ins.Op is not (Op.MovClone or Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdNull)) return;
+            if (ins.Op == Op.MovClone && ins.K == (long)SlotKind.HostStruct && ins.B < _stackBase && site.TakesHostStruct(ins.A - b - (hasThis ? 1 : 0)))
+                _code[k] = ins with { Op = Op.Mov, K = 0 };
+            if (k < _code.Count - 1 && _stackAt.ContainsKey(_ilOffsets[k + 1])) return;
+        }
+    }
+
+    // ---- host struct results in boxes owned by their slot ----
+
+    // sites whose result store this decoder folded into the call (all others in the body's code may be copies)
+    readonly HashSet<HostCallSite> _foldedSites = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// <c>v = HostCall()</c> of a host struct: the call stores its result into the variable itself. Returns false
+    /// when the store must be emitted as usual.
+    /// </summary>
+    bool FoldHostResultStore(int dst, TypeDesc t)
+    {
+        if (t.Kind != SlotKind.HostStruct || _code.Count == 0 || IsJoinPoint() || _lastStoreTarget == _code.Count - 1) return false;
+        var last = _code[^1];
+        if (last.Op is not (Op.CallHost or Op.NewHost) || last.B != S(_sp) || last.Obj is not HostCallSite site) return false;
+        if (site.ResultStruct != t.HostRep || site.StoreOffset != HostCallSite.NoStore || dst >= _stackBase) return false;
+        site.StoreResultAt(dst - last.B);
+        _foldedSites.Add(site);
+        _lastStoreTarget = _code.Count - 1;
+        _lastFoldable = -1;
+        return true;
+    }
+
+    /// <summary>
+    /// Decides, for the finished code of a body, which host struct locals keep the box of their stack position from
+    /// call to call, and which host call results fill the box their slot owns. A local qualifies when its box can
+    /// never be referenced from anywhere but its own slot: every instruction naming it copies out of it, takes its
+    /// address, replaces its box, works on one field of it, lends it to a call that copies it, or is a call storing
+    /// its result there. A result in a stack slot qualifies when the next instruction reading that slot only copies
+    /// the value out (a host call that copies struct arguments, a field read), with nothing but plain loads between.
+    /// </summary>
+    OwnedStructLocal[]? OwnStructBoxes(Instr[] code, List<(int, TypeDesc)> inits)
+    {
+        // a copy of another body's call keeps how that body placed its results only where this body decides so too
+        for (var k = 0; k < code.Length; k++)
+            if (code[k].Obj is HostCallSite other && code[k].Op is Op.CallHost or Op.NewHost && other.UsesOwnedResultBox && !_foldedSites.Contains(other))
+                code[k].Obj = other.CopyForBody();
+
+        List<OwnedStructLocal>? owned = null;
+        foreach (var (index, type) in inits)
+        {
+            if (type is not HostTypeDesc { Kind: SlotKind.HostStruct, DefaultFactory: null, Type: var ht } || !ValueOps.IsMutableHostBox(ht)) continue;
+            if (index < _localBase || index >= _stackBase || !KeepsOwnBox(code, index)) continue;
+            (owned ??= []).Add(OwnedStructLocal.For(index, ht));
+            for (var k = 0; k < code.Length; k++)
+                if (code[k].Op is Op.CallHost or Op.NewHost && code[k].Obj is HostCallSite site && site.StoreOffset != HostCallSite.NoStore
+                    && code[k].B + site.StoreOffset == index && _foldedSites.Contains(site))
+                    site.UseOwnedResultBox();
+        }
+
+        var depthAt = JoinDepths(code.Length);
+        for (var k = 0; k < code.Length; k++)
+        {
+            if (code[k].Op is not (Op.CallHost or Op.NewHost) || code[k].Obj is not HostCallSite site) continue;
+            if (site.ResultStruct is null || site.StoreOffset != HostCallSite.NoStore || site.UsesOwnedResultBox) continue;
+            if (!ResultOnlyCopied(code, k, depthAt)) continue;
+            var own = _foldedSites.Contains(site) ? site : site.CopyForBody();
+            own.UseOwnedResultBox();
+            _foldedSites.Add(own);
+            code[k].Obj = own;
+        }
+        return owned?.ToArray();
+    }
+
+    bool KeepsOwnBox(Instr[] code, int p)
+    {
+        for (var k = 0; k < code.Length; k++)
+        {
+            var ins = code[k];
+            var branch = IsBranch(ins.Op);
+            if (!(ins.A == p && !branch) && ins.B != p && ins.C != p)
+            {
+                if (ins.Op is Op.CallHost or Op.NewHost && ins.Obj is HostCallSite s && s.StoreOffset != HostCallSite.NoStore && ins.B + s.StoreOffset == p && !_foldedSites.Contains(s))
+                    return false;
+                continue;
+            }
+            var ok = ins.Op switch
+            {
+                Op.MovClone => true,
+                Op.AddrLocal => ins.B == p && ins.A != p,
+                Op.Mov when ins.A == p => ins.B != p,
+                Op.Mov => LentToCopyingCall(code, k),
+                Op.LdHostFld => ins.K == 0 && ins.C != p,
+                Op.StHostFld => ins.K == 0 && ins.C != p,
+                Op.LdHostFlda => ins.K == 0 && ins.B == p && ins.A != p && ins.C != p,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    // a move of a variable's box into an argument slot of a host call that copies its struct arguments, with only
+    // plain loads into other argument slots between
+    bool LentToCopyingCall(Instr[] code, int k)
+    {
+        var s = code[k].A;
+        if (s < _stackBase) return false;
+        for (var j = k + 1; j < code.Length; j++)
+        {
+            var ins = code[j];
+            if (ins.Op is Op.CallHost or Op.NewHost)
+                return ins.Obj is HostCallSite site && site.CopiesStructArguments && s >= ins.B && s < ins.B + site.ArgumentSlots;
+            if (ins.A == s || ins.B == s || ins.C == s || !IsPlainLoad(ins.Op)) return false;
+        }
+        return false;
+    }
+
+    bool ResultOnlyCopied(Instr[] code, int k, int[] depthAt)
+    {
+        var r = code[k].B;
+        for (var j = k + 1; j < code.Length; j++)
+        {
+            if (depthAt[j] >= 0) return false;
+            var ins = code[j];
+            if (ins.Op is Op.CallHost or Op.NewHost && ins.Obj is HostCallSite site)
+            {
+                var argc = site.ArgumentSlots;
+                if (r >= ins.B && r < ins.B + argc)
+                {
+                    var first = !site.Method.IsStatic && site.Method is not ConstructorInfo ? 1 : 0;
+                    return site.CopiesStructArguments && site.TakesHostStruct(r - ins.B - first);
+                }
+                if (ins.B <= r) return false;
+                continue; // a call above the slot: its frame starts higher
+            }
+            if (ins.Op == Op.RetVoid) return true; // a result nobody reads
+            var names = ins.A == r || ins.B == r || ins.C == r;
+            if (!names)
+            {
+                if (!IsPlainLoad(ins.Op)) return false;
+                continue;
+            }
+            return ins.Op switch
+            {
+                Op.LdHostFld => ins.B == r && ins.K == 0,
+                Op.StHostFld => ins.B == r && ins.A != r && ins.K == 0,
+                _ => false,
+            };
+        }
+        return false;
+    }
+
+    static bool IsPlainLoad(Op op) => op is Op.MovClone or Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdNull or Op.LdConst or Op.AddrLocal;
 
     // ---- host generics over script types ----
 
@@ -181,4 +350,20 @@ internal sealed partial class Decoder
             return null;
         }
     }
+}
+
+/// <summary>A host struct local that keeps the box of its stack position; <see cref="Reset"/> gives it its start value.</summary>
+internal readonly struct OwnedStructLocal(int index, Type type, Action<object> reset)
+{
+    public readonly int Index = index;
+    public readonly Type Type = type;
+    public readonly Action<object> Reset = reset;
+
+    static readonly MethodInfo ZeroMethod = typeof(OwnedStructLocal).GetMethod(nameof(Zero), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<object>> Zeroes = new();
+
+    public static OwnedStructLocal For(int index, Type type) =>
+        new(index, type, Zeroes.GetOrAdd(type, static t => ZeroMethod.MakeGenericMethod(t).CreateDelegate<Action<object>>()));
+
+    static void Zero<T>(object box) where T : struct => System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = default;
 }

@@ -11,6 +11,41 @@ internal sealed partial class Interpreter
     readonly int _threadId = Environment.CurrentManagedThreadId;
     ScriptInterpreter? _handle;
 
+    // Boxes owned by stack positions, in pages allocated as positions are first used. A host struct variable or a
+    // short-lived host struct result keeps its value in the box of its position, so a frame that runs again at the
+    // same depth finds its box there and allocates nothing. Only the slot at the position ever holds the box.
+    const int OwnedPageBits = 10;
+    object?[]?[]? _ownedBoxes;
+
+    /// <summary>The box of host struct type <paramref name="type"/> owned by stack position <paramref name="position"/>.</summary>
+    internal object OwnedBox(int position, Type type)
+    {
+        var pages = _ownedBoxes ??= new object?[(StackSlots >> OwnedPageBits) + 1][];
+        var page = pages[position >> OwnedPageBits] ??= new object?[1 << OwnedPageBits];
+        ref var box = ref page[position & ((1 << OwnedPageBits) - 1)];
+        if (box is null || box.GetType() != type) box = RuntimeHelpers.GetUninitializedObject(type);
+        return box;
+    }
+
+    /// <summary>Gives a new frame's struct locals their start value; locals with a box of their own get it back, reset.</summary>
+    void InitOwnedLocals(MethodBody body, int nbp)
+    {
+        var st = _stack;
+        var owned = body.OwnedStructLocals!;
+        var k = 0;
+        foreach (var (idx, t) in body.LocalInits)
+        {
+            if (k < owned.Length && owned[k].Index == idx)
+            {
+                var box = OwnedBox(nbp + idx, owned[k].Type);
+                owned[k].Reset(box);
+                st[nbp + idx].O = box;
+                k++;
+            }
+            else st[nbp + idx] = ValueOps.DefaultSlot(t);
+        }
+    }
+
     /// <summary>This interpreter as host code sees it; one object per interpreter.</summary>
     internal ScriptInterpreter Handle => _handle ??= new ScriptInterpreter(this, _threadId);
 

@@ -93,10 +93,11 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
 /// <summary>A redirection that can also run directly on the caller's slots.</summary>
 internal abstract class SlotHandler
 {
-    public abstract void Run(Slot[] st, int b);
+    /// <param name="into">A box of the result's struct type that only the result slot holds (see <see cref="HostCallStub"/>), or null.</param>
+    public abstract void Run(Slot[] st, int b, object? into);
 
     /// <summary>The same, for a call site whose first operand's box belongs to a local: the result gets a box of its own.</summary>
-    public abstract void RunWithoutReuse(Slot[] st, int b);
+    public abstract void RunWithoutReuse(Slot[] st, int b, object? into);
 
     // The first operand's box may take the result only when that operand is a struct of the result's type: then the
     // slot holds a value the call consumes. Any other slot may still reference a box that lives on elsewhere.
@@ -116,7 +117,7 @@ internal abstract class SlotHandler
         return (TX)s.O!;
     }
 
-    internal static void Write<TX>(ref Slot s, TX v, bool reuseBox)
+    internal static void Write<TX>(ref Slot s, TX v, bool reuseBox, object? into = null)
     {
         if (typeof(TX) == typeof(float)) { s.L = 0; s.F = (float)(object)v!; return; }
         if (typeof(TX) == typeof(int)) { s.L = (int)(object)v!; return; }
@@ -125,7 +126,8 @@ internal abstract class SlotHandler
         if (typeof(TX) == typeof(bool)) { s.L = (bool)(object)v! ? 1 : 0; return; }
         if (typeof(TX).IsValueType)
         {
-            if (reuseBox && s.O is TX) BoxData<TX>(s.O) = v;
+            if (into is TX) { BoxData<TX>(into) = v; s.O = into; }
+            else if (reuseBox && s.O is TX) BoxData<TX>(s.O) = v;
             else s.O = v;
             return;
         }
@@ -148,8 +150,8 @@ internal abstract class SlotHandler
 internal sealed class SlotOperation<TR>(Func<TR> op) : SlotHandler
 {
     // the result slot is the first free one: whatever box it still references may live on elsewhere
-    public override void Run(Slot[] st, int b) => Write(ref st[b], op(), false);
-    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(), false);
+    public override void Run(Slot[] st, int b, object? into) => Write(ref st[b], op(), false, into);
+    public override void RunWithoutReuse(Slot[] st, int b, object? into) => Write(ref st[b], op(), false, into);
     public override void Handle(CallContext ctx) => Result(ctx, op());
 }
 
@@ -158,33 +160,33 @@ internal sealed class SlotInstanceOperation<T, TR>(Func<T, TR> op) : SlotHandler
 {
     static readonly TypeDesc Desc = new HostTypeDesc(typeof(T));
 
-    public override void Run(Slot[] st, int b)
+    public override void Run(Slot[] st, int b, object? into)
     {
         var self = Interpreter.DerefObject(ref st[b], Desc);
-        Write(ref st[b], op(self is T v ? v : default), false);
+        Write(ref st[b], op(self is T v ? v : default), false, into);
     }
 
-    public override void RunWithoutReuse(Slot[] st, int b) => Run(st, b);
+    public override void RunWithoutReuse(Slot[] st, int b, object? into) => Run(st, b, into);
     public override void Handle(CallContext ctx) => ctx.SetResult(op(ctx.Target is T v ? v : default));
 }
 
 internal sealed class SlotOperation<TA, TR>(Func<TA, TR> op) : SlotHandler
 {
-    public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b])), Reuses<TA, TR>());
-    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b])), false);
+    public override void Run(Slot[] st, int b, object? into) => Write(ref st[b], op(Read<TA>(ref st[b])), Reuses<TA, TR>(), into);
+    public override void RunWithoutReuse(Slot[] st, int b, object? into) => Write(ref st[b], op(Read<TA>(ref st[b])), false, into);
     public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0)));
 }
 
 internal sealed class SlotOperation<TA, TB, TR>(Func<TA, TB, TR> op) : SlotHandler
 {
-    public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1])), Reuses<TA, TR>());
-    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1])), false);
+    public override void Run(Slot[] st, int b, object? into) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1])), Reuses<TA, TR>(), into);
+    public override void RunWithoutReuse(Slot[] st, int b, object? into) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1])), false, into);
     public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0), Arg<TB>(ctx, 1)));
 }
 
 internal sealed class SlotOperation<TA, TB, TC, TR>(Func<TA, TB, TC, TR> op) : SlotHandler
 {
-    public override void Run(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1]), Read<TC>(ref st[b + 2])), Reuses<TA, TR>());
-    public override void RunWithoutReuse(Slot[] st, int b) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1]), Read<TC>(ref st[b + 2])), false);
+    public override void Run(Slot[] st, int b, object? into) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1]), Read<TC>(ref st[b + 2])), Reuses<TA, TR>(), into);
+    public override void RunWithoutReuse(Slot[] st, int b, object? into) => Write(ref st[b], op(Read<TA>(ref st[b]), Read<TB>(ref st[b + 1]), Read<TC>(ref st[b + 2])), false, into);
     public override void Handle(CallContext ctx) => Result(ctx, op(Arg<TA>(ctx, 0), Arg<TB>(ctx, 1), Arg<TC>(ctx, 2)));
 }

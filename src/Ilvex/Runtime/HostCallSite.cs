@@ -32,6 +32,13 @@ internal sealed class HostCallSite
     readonly bool _anyByRef;
     Interop.HostCallStub? _compiled;
 
+    // A host struct result can fill a box that a slot owns (Interpreter.OwnedBox) instead of a new one. The decoder
+    // decides where that is sound; _storeTo is set when it folded the store of the result into a local here.
+    internal const int NoStore = int.MinValue;
+    int _storeTo = NoStore;
+    bool _ownedResult;
+    readonly Type? _resultStruct;
+
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
     {
         _domain = d;
@@ -82,6 +89,45 @@ internal sealed class HostCallSite
         // a built-in replacement (not a registered redirection, which the stub runs itself) keeps the general path
         var builtIn = _redirect is not null && d.Bridge is Interop.InteropBridge ib && ib.Redirections.Find(m) is null;
         if (hostView && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
+        var made = m is ConstructorInfo ? (thisType is null ? m.DeclaringType : null) : (m as MethodInfo)?.ReturnType;
+        if (made is not null && _compiled is not null && _pointerParams is null && (m is ConstructorInfo ? _thisDesc : _ret) is { Kind: SlotKind.HostStruct } rd && rd.HostRep == made && ValueOps.IsMutableHostBox(made))
+            _resultStruct = made;
+    }
+
+    /// <summary>The host struct type of the result when it can be written into a box the caller owns (null otherwise).</summary>
+    internal Type? ResultStruct => _resultStruct;
+
+    /// <summary>Slots the call reads, starting at its base: the receiver (if any) and the arguments.</summary>
+    internal int ArgumentSlots => _params.Length + (_hasThis && !_ctorInPlace ? 1 : 0) + (_ctorInPlace ? 1 : 0);
+
+    /// <summary>
+    /// Whether the call only reads the struct values it is given and keeps no reference to their boxes: the values
+    /// go to host code as copies (compiled stubs unbox them, reflection copies them, slot operations read them),
+    /// never to script code running on the caller's slots (a script override, a script delegate) or to a redirection
+    /// handler holding the argument objects.
+    /// </summary>
+    internal bool CopiesStructArguments => !_isDelegateInvoke && !_isActivator && !_virtual && !_ctorInPlace && !_anyByRef && _pointerParams is null
+        && (_redirect is null || _compiled is { Target: SlotHandler });
+
+    /// <summary>Whether by-value parameter <paramref name="i"/> is a host struct.</summary>
+    internal bool TakesHostStruct(int i) => i >= 0 && i < _params.Length && !_byRef[i] && _params[i].Kind == SlotKind.HostStruct;
+
+    /// <summary>The result is stored into the slot <paramref name="offset"/> away from the call's base by the call itself.</summary>
+    internal void StoreResultAt(int offset) => _storeTo = offset;
+
+    internal int StoreOffset => _storeTo;
+
+    /// <summary>The result fills the box its destination slot owns.</summary>
+    internal void UseOwnedResultBox() => _ownedResult = _resultStruct is not null;
+
+    internal bool UsesOwnedResultBox => _ownedResult;
+
+    /// <summary>A copy for another body that copied the call: how its result is placed is decided for that body anew.</summary>
+    internal HostCallSite CopyForBody()
+    {
+        var copy = (HostCallSite)MemberwiseClone();
+        copy._ownedResult = false;
+        return copy;
     }
 
     public static HostCallSite Create(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn = null) =>
@@ -99,7 +145,8 @@ internal sealed class HostCallSite
     {
         if (_pointerParams is null && !_returnsPointer)
         {
-            Invoke(it, st, b, null);
+            if (_storeTo == NoStore && !_ownedResult) Invoke(it, st, b, null);
+            else InvokeAndPlace(it, st, b);
             return;
         }
         // pointer arguments get real addresses for the duration of the call
@@ -114,12 +161,27 @@ internal sealed class HostCallSite
         }
     }
 
+    // the result into the box its destination owns, and into the local the decoder folded the store into
+    void InvokeAndPlace(Interpreter it, Slot[] st, int b)
+    {
+        var to = _storeTo == NoStore ? b : b + _storeTo;
+        if (_ownedResult && CanUseStub(st, b))
+        {
+            _compiled!(st, b, it.OwnedBox(to, _resultStruct!));
+        }
+        else Invoke(it, st, b, null);
+        if (to != b) st[to] = st[b];
+    }
+
+    bool CanUseStub(Slot[] st, int b) =>
+        _compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null)))
+            && (_pointerParams is null || !HostPointers.AnyRegion(st, b + (_hasThis ? 1 : 0), _pointerParams));
+
     void Invoke(Interpreter it, Slot[] st, int b, HostPointers? pins)
     {
-        if (_compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null)))
-            && (_pointerParams is null || !HostPointers.AnyRegion(st, b + (_hasThis ? 1 : 0), _pointerParams)))
+        if (CanUseStub(st, b))
         {
-            _compiled(st, b);
+            _compiled!(st, b, null);
             return;
         }
         object? target = null;
@@ -265,7 +327,14 @@ internal sealed class HostCallSite
     {
         if (_pointerParams is null)
         {
-            Construct(it, st, b, null);
+            if (_storeTo == NoStore && !_ownedResult) Construct(it, st, b, null);
+            else
+            {
+                var to = _storeTo == NoStore ? b : b + _storeTo;
+                if (_ownedResult && _compiled is not null) _compiled(st, b, it.OwnedBox(to, _resultStruct!));
+                else Construct(it, st, b, null);
+                if (to != b) st[to] = st[b];
+            }
             return;
         }
         var pins = new HostPointers();
@@ -283,7 +352,7 @@ internal sealed class HostCallSite
     {
         if (_compiled is not null && (_pointerParams is null || !HostPointers.AnyRegion(st, b, _pointerParams)))
         {
-            _compiled(st, b);
+            _compiled(st, b, null);
             return;
         }
         var args = _params.Length == 0 ? [] : new object?[_params.Length];
@@ -314,11 +383,32 @@ internal sealed class HostFieldSite
         FieldType = fieldType;
         _owner = field.DeclaringType!.IsValueType ? new HostTypeDesc(field.DeclaringType) : Boxing.ObjectDesc;
         _ = ownerOnStack;
+        // numbers and host structs move through compiled accessors when the script sees the field as the host declares it
+        if (Interop.CompiledHostField.CellOf(field) is { } cell && KindOf(cell) == fieldType.Kind && (cell != Interop.CompiledHostCall.Cell.Struct || fieldType.HostRep == field.FieldType)
+            && Interop.CompiledHostField.TryGet(field, out var load, out var store))
+        {
+            _load = load;
+            _store = store;
+        }
     }
 
     public readonly FieldInfo Field;
     public readonly TypeDesc FieldType;
     readonly TypeDesc _owner;
+    readonly Interop.HostFieldLoad? _load;
+    readonly Interop.HostFieldStore? _store;
+    // the last address taken: a loop taking the address of one field of one object needs one reference
+    HostFieldRef? _lastRef;
+
+    static SlotKind KindOf(Interop.CompiledHostCall.Cell cell) => cell switch
+    {
+        Interop.CompiledHostCall.Cell.Int => SlotKind.I4,
+        Interop.CompiledHostCall.Cell.Long or Interop.CompiledHostCall.Cell.NativeInt => SlotKind.I8,
+        Interop.CompiledHostCall.Cell.Float => SlotKind.R4,
+        Interop.CompiledHostCall.Cell.Double => SlotKind.R8,
+        Interop.CompiledHostCall.Cell.Struct => SlotKind.HostStruct,
+        _ => SlotKind.Ref,
+    };
 
     object? Target(Interpreter it, ref Slot obj, bool viaPtr)
     {
@@ -329,14 +419,22 @@ internal sealed class HostFieldSite
 
     public void Load(Interpreter it, ref Slot obj, ref Slot dst, bool viaPtr)
     {
-        var v = Field.GetValue(Target(it, ref obj, viaPtr));
+        var target = Target(it, ref obj, viaPtr);
+        if (_load is not null)
+        {
+            _load(target, ref dst);
+            if (FieldType.Kind == SlotKind.Ref) dst.O = it.Domain.Bridge.FromHost(dst.O);
+            return;
+        }
+        var v = Field.GetValue(target);
         ValueOps.FromObject(ref dst, it.Domain.Bridge.FromHost(v), FieldType);
     }
 
     public void Store(Interpreter it, ref Slot obj, ref Slot v, bool viaPtr)
     {
         var target = Target(it, ref obj, viaPtr);
-        Field.SetValue(target, it.Domain.Bridge.ToHost(ValueOps.ToObject(ref v, FieldType), Field.FieldType));
+        if (_store is not null && FieldType.Kind != SlotKind.Ref && (v.O is not null || FieldType.Kind != SlotKind.HostStruct)) _store(target, ref v);
+        else Field.SetValue(target, it.Domain.Bridge.ToHost(ValueOps.ToObject(ref v, FieldType), Field.FieldType));
         if (viaPtr && IsCopiedLocation(obj.O) && Field.DeclaringType!.IsValueType)
         {
             // the struct was copied out of an array element or an enclosing struct's field: store it back
@@ -351,7 +449,14 @@ internal sealed class HostFieldSite
         var target = Target(it, ref obj, viaPtr);
         // a field of a struct read out of an array element or another field is a field of a copy: stores through the
         // address go into the copy and then back to where the struct lives
-        dst.O = viaPtr && IsCopiedLocation(obj.O) && Field.DeclaringType!.IsValueType ? new FieldOfCopiedStructRef(Field, obj, _owner) : new HostFieldRef(Field, target);
+        if (viaPtr && IsCopiedLocation(obj.O) && Field.DeclaringType!.IsValueType) dst.O = new FieldOfCopiedStructRef(Field, obj, _owner);
+        else
+        {
+            var last = _lastRef;
+            if (last is null || !ReferenceEquals(last.Target, target))
+                _lastRef = last = _load is null ? new HostFieldRef(Field, target) : new HostFieldRef(Field, target, _load, _store, FieldType.Kind);
+            dst.O = last;
+        }
         dst.L = 0;
     }
 
@@ -359,9 +464,17 @@ internal sealed class HostFieldSite
     internal static bool IsCopiedLocation(object? holder) =>
         holder is Array and not Slot[] || holder is HostFieldRef { Field.IsInitOnly: false } || holder is MdElementRef || holder is MemoryRegion || holder is FieldOfCopiedStructRef;
 
-    public void LoadStatic(ref Slot dst) => ValueOps.FromObject(ref dst, Field.GetValue(null), FieldType);
+    public void LoadStatic(ref Slot dst)
+    {
+        if (_load is not null) _load(null, ref dst);
+        else ValueOps.FromObject(ref dst, Field.GetValue(null), FieldType);
+    }
 
-    public void StoreStatic(ref Slot v) => Field.SetValue(null, ValueOps.ToObject(ref v, FieldType));
+    public void StoreStatic(ref Slot v)
+    {
+        if (_store is not null && (v.O is not null || FieldType.Kind != SlotKind.HostStruct)) _store(null, ref v);
+        else Field.SetValue(null, ValueOps.ToObject(ref v, FieldType));
+    }
 }
 
 /// <summary>

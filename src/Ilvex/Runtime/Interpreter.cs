@@ -200,7 +200,8 @@ internal sealed partial class Interpreter
         var st = _stack;
         var locals = body.StackBase - body.ArgCount;
         if (locals > 0) st.AsSpan(nbp + body.ArgCount, locals).Clear();
-        foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
+        if (body.OwnedStructLocals is not null) InitOwnedLocals(body, nbp);
+        else foreach (var (idx, t) in body.LocalInits) st[nbp + idx] = ValueOps.DefaultSlot(t);
     }
 
     // ---------- finally blocks run by leave ----------
@@ -522,7 +523,7 @@ internal sealed partial class Interpreter
                 ArrayOps.Load(a, (int)p.L, t, ref dst);
                 return;
             case HostRef hr:
-                ValueOps.FromObject(ref dst, hr.Get(), t);
+                hr.Load(ref dst, t);
                 return;
             case MemoryRegion:
                 PointerOps.LoadTyped(ref p, t, ref dst);
@@ -553,7 +554,7 @@ internal sealed partial class Interpreter
                 ArrayOps.Store(a, (int)p.L, t, ref v);
                 return;
             case HostRef hr:
-                hr.Set(ValueOps.ToObject(ref v, t));
+                hr.Store(ref v, t);
                 return;
             case MemoryRegion:
                 PointerOps.StoreTyped(ref p, t, ref v);
@@ -589,6 +590,8 @@ internal abstract class HostRef
 {
     public abstract object? Get();
     public abstract void Set(object? value);
+    public virtual void Load(ref Slot dst, TypeDesc t) => ValueOps.FromObject(ref dst, Get(), t);
+    public virtual void Store(ref Slot v, TypeDesc t) => Set(ValueOps.ToObject(ref v, t));
 }
 
 internal sealed class HostFieldRef : HostRef
@@ -599,8 +602,32 @@ internal sealed class HostFieldRef : HostRef
         Target = target;
     }
 
+    /// <summary>A reference whose loads and stores of <paramref name="kind"/> values go through compiled accessors, without boxes.</summary>
+    public HostFieldRef(System.Reflection.FieldInfo field, object? target, Interop.HostFieldLoad load, Interop.HostFieldStore? store, SlotKind kind)
+        : this(field, target)
+    {
+        _load = load;
+        _store = store;
+        _kind = kind;
+    }
+
     public readonly System.Reflection.FieldInfo Field;
     public readonly object? Target;
+    readonly Interop.HostFieldLoad? _load;
+    readonly Interop.HostFieldStore? _store;
+    readonly SlotKind _kind;
     public override object? Get() => Field.GetValue(Target);
     public override void Set(object? value) => Field.SetValue(Target, value);
+
+    public override void Load(ref Slot dst, TypeDesc t)
+    {
+        if (_load is not null && t.Kind == _kind && _kind is not SlotKind.Ref) _load(Target, ref dst);
+        else base.Load(ref dst, t);
+    }
+
+    public override void Store(ref Slot v, TypeDesc t)
+    {
+        if (_store is not null && t.Kind == _kind && _kind is not SlotKind.Ref && (v.O is not null || _kind != SlotKind.HostStruct)) _store(Target, ref v);
+        else base.Store(ref v, t);
+    }
 }

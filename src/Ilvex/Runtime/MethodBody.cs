@@ -34,6 +34,8 @@ internal sealed class MethodBody
     public required int FrameSize;
     /// <summary>Locals that need a value other than all-zero when the frame starts (structs).</summary>
     public required (int Index, TypeDesc Type)[] LocalInits;
+    /// <summary>Host struct locals among <see cref="LocalInits"/> (in the same order) that keep a box of their stack position.</summary>
+    public OwnedStructLocal[]? OwnedStructLocals;
     public required EhClause[] Clauses;
     /// <summary>IL offset of each instruction, for stack traces.</summary>
     public required int[] IlOffsets;

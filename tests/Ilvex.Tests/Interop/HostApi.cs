@@ -219,3 +219,12 @@ public readonly struct ReadyAwaitable(int value)
         public void OnCompleted(Action continuation) => continuation();
     }
 }
+
+/// <summary>A host object with struct members, as a scene object's placement has them.</summary>
+public sealed class Holder
+{
+    public Vec3 Field;
+    public Vec3 Position { get; set; }
+    public static Vec3 Offset(Vec3 v, float by) => new(v.X + by, v.Y + by, v.Z + by);
+    public float Length(Vec3 v) => v.X + v.Y + v.Z;
+}

@@ -36,7 +36,7 @@ public sealed class HostStructAllocationTests : IDisposable
 
     // Measured: Fall 176 bytes, Turn 32 bytes, Read 64 bytes per call; a game
     // moving 200 items allocates about 53 KB a frame this way (bench/Orvane.Game.Bench).
-    [Theory(Skip = "Known fault: host struct values read from or passed to host members are boxed per call")]
+    [Theory]
     [InlineData("Fall")]
     [InlineData("Turn")]
     [InlineData("Read")]

@@ -139,6 +139,7 @@ internal sealed partial class Decoder
         var inits = new List<(int, TypeDesc)>();
         for (var i = 0; i < _localTypes.Length; i++)
             if (ScriptType.NeedsInit(_localTypes[i])) inits.Add((_localBase + i, _localTypes[i]));
+        var ownedLocals = OwnStructBoxes(code, inits);
         var body = new MethodBody
         {
             Method = _m,
@@ -148,6 +149,7 @@ internal sealed partial class Decoder
             StackBase = _stackBase,
             FrameSize = _stackBase + _maxDepth + 2,
             LocalInits = [.. inits],
+            OwnedStructLocals = ownedLocals,
             Clauses = _clauses,
             IlOffsets = [.. _ilOffsets, _il.Length],
             ReadOnlyStructArgs = ReadOnlyArgs(),
@@ -652,6 +654,7 @@ internal sealed partial class Decoder
     void StoreSlot(int dst, TypeDesc t)
     {
         NoteSlotOperationStore(dst);
+        if (FoldHostResultStore(dst, t)) return;
         var src = _stack[_sp];
         if (t.Kind == SlotKind.R4 && src.Kind == SlotKind.R8) { Emit(new Instr { Op = Op.ConvR8R4, A = dst, B = S(_sp) }); return; }
         if (t.Kind == SlotKind.R8 && src.Kind == SlotKind.R4) { Emit(new Instr { Op = Op.ConvR4R8, A = dst, B = S(_sp) }); return; }
