@@ -14,6 +14,8 @@ public sealed class ValueTypeBinderTests
     [InlineData("HostStructAliasing", Build.Release)]
     [InlineData("HostStructs", Build.Debug)]
     [InlineData("HostStructs", Build.Release)]
+    [InlineData("HostStructResultsAndLocals", Build.Debug)]
+    [InlineData("HostStructResultsAndLocals", Build.Release)]
     public void A_program_using_a_bound_host_struct_runs_as_it_does_natively(string program, Build build)
     {
         var compiled = Corpus.Get(program, build);

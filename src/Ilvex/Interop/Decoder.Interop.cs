@@ -74,7 +74,7 @@ internal sealed partial class Decoder
         for (var k = _code.Count - 1; k >= 0 && k >= _joinFloor; k--)
         {
             var ins = _code[k];
-            if (ins.A < b || ins.A >= b + argc || ins.Op is not (Op.MovClone or Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdNull)) return;
+            if (ins.A < b || ins.A >= b + argc || !IsPlainLoad(ins.Op)) return;
             if (ins.Op == Op.MovClone && ins.K == (long)SlotKind.HostStruct && ins.B < _stackBase && site.TakesHostStruct(ins.A - b - (hasThis ? 1 : 0)))
                 _code[k] = ins with { Op = Op.Mov, K = 0 };
             if (k < _code.Count - 1 && _stackAt.ContainsKey(_ilOffsets[k + 1])) return;
@@ -130,8 +130,9 @@ internal sealed partial class Decoder
                     site.UseOwnedResultBox();
         }
 
+        // last to first: whether a consumer hands its operand's box on depends on where its own result goes
         var depthAt = JoinDepths(code.Length);
-        for (var k = 0; k < code.Length; k++)
+        for (var k = code.Length - 1; k >= 0; k--)
         {
             if (code[k].Op is not (Op.CallHost or Op.NewHost) || code[k].Obj is not HostCallSite site) continue;
             if (site.ResultStruct is null || site.StoreOffset != HostCallSite.NoStore || site.UsesOwnedResultBox) continue;
@@ -201,7 +202,8 @@ internal sealed partial class Decoder
                 if (r >= ins.B && r < ins.B + argc)
                 {
                     var first = !site.Method.IsStatic && site.Method is not ConstructorInfo ? 1 : 0;
-                    return site.CopiesStructArguments && site.TakesHostStruct(r - ins.B - first);
+                    // a slot operation that reuses its first operand's box hands the box on as its result
+                    return site.CopiesStructArguments && site.TakesHostStruct(r - ins.B - first) && !(r == ins.B && site.MayReuseFirstOperandBox && !site.UsesOwnedResultBox);
                 }
                 if (ins.B <= r) return false;
                 continue; // a call above the slot: its frame starts higher
@@ -223,7 +225,8 @@ internal sealed partial class Decoder
         return false;
     }
 
-    static bool IsPlainLoad(Op op) => op is Op.MovClone or Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdNull or Op.LdConst or Op.AddrLocal;
+    // instructions that compute one slot from others and nothing else
+    static bool IsPlainLoad(Op op) => op is Op.MovClone or Op.LdNull or Op.LdConst or Op.AddrLocal || ReadsOfPlainComputation(op, out _);
 
     // ---- host generics over script types ----
 

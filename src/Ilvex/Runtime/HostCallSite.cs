@@ -109,6 +109,9 @@ internal sealed class HostCallSite
     internal bool CopiesStructArguments => !_isDelegateInvoke && !_isActivator && !_virtual && !_ctorInPlace && !_anyByRef && _pointerParams is null
         && (_redirect is null || _compiled is { Target: SlotHandler });
 
+    /// <summary>Whether a slot operation may write its result into the box of its first operand.</summary>
+    internal bool MayReuseFirstOperandBox => _compiled is { Target: SlotHandler } stub && stub.Method.Name == nameof(SlotHandler.Run);
+
     /// <summary>Whether by-value parameter <paramref name="i"/> is a host struct.</summary>
     internal bool TakesHostStruct(int i) => i >= 0 && i < _params.Length && !_byRef[i] && _params[i].Kind == SlotKind.HostStruct;
 

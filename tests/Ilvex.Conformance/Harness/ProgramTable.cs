@@ -192,6 +192,7 @@ public static class ProgramTable
         new("HostBaseClasses", Interop),
         new("HostGenericsOverScriptTypes", Interop),
         new("HostStructAliasing", Interop),
+        new("HostStructResultsAndLocals", Interop),
         new("IteratorsSteppedByHost", Interop),
         new("NullableScriptStructsInHostCode", Interop),
         new("Redirections", Interop),

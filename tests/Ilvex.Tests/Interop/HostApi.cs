@@ -225,6 +225,7 @@ public sealed class Holder
 {
     public Vec3 Field;
     public Vec3 Position { get; set; }
+    public float Total { get; set; }
     public static Vec3 Offset(Vec3 v, float by) => new(v.X + by, v.Y + by, v.Z + by);
     public float Length(Vec3 v) => v.X + v.Y + v.Z;
 }

@@ -1,0 +1,68 @@
+using Ilvex.Tests.Interop.Host;
+
+namespace Ilvex.Tests.Interop;
+
+/// <summary>
+/// Host struct values crossing host members in steady state: results, arguments and fields move through boxes the
+/// interpreter's slots already own, so a call that runs again allocates nothing.
+/// </summary>
+public class HostStructCallAllocationTests
+{
+    const string Script = """
+        public static class Moves
+        {
+            public static void ResultIntoLocal(Holder h) { var p = h.Position; p.Y -= 0.5f; h.Position = p; }
+            public static void ResultAsArgument(Holder h) { h.Position = Holder.Offset(h.Position, 1f); }
+            public static void ResultField(Holder h) { h.Total = h.Position.X + h.Length(h.Position); }
+            public static void OperatorOnResults(Holder h) { h.Position = h.Position + Vec3.One; }
+            public static void LocalsInLoop(Holder h) { for (var i = 0; i < 4; i++) { var p = h.Position; var q = Holder.Offset(p, i); h.Position = q; } }
+        }
+        """;
+
+    public static TheoryData<string, bool> Moves() => new()
+    {
+        { "ResultIntoLocal", false }, { "ResultAsArgument", false }, { "ResultField", false },
+        { "OperatorOnResults", true }, { "LocalsInLoop", false }, { "ResultIntoLocal", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_move_run_again_allocates_nothing(string move, bool withBinder)
+    {
+        foreach (var build in new[] { Build.Debug, Build.Release })
+        {
+            using var d = Scripts.Load(Script, build, withBinder ? dom => dom.RegisterValueTypeBinder(new Vec3Binder()) : null);
+            var method = d.GetMethod("Moves", move)!;
+            var h = new Holder { Position = new Vec3(1, 2, 3) };
+            object[] args = [h];
+            for (var i = 0; i < 20; i++) d.Invoke(method, null, args);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++) d.Invoke(method, null, args);
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, $"{move} ({build}) allocated {GC.GetAllocatedBytesForCurrentThread() - before} bytes in 200 calls");
+        }
+    }
+
+    [Fact]
+    public void The_values_are_those_of_the_native_code()
+    {
+        using var d = Scripts.Load(Script, Build.Release, dom => dom.RegisterValueTypeBinder(new Vec3Binder()));
+        var h = new Holder { Position = new Vec3(1, 2, 3) };
+        var native = new Holder { Position = h.Position };
+        // the moves as native code runs them
+        var natives = new Dictionary<string, Action<Holder>>
+        {
+            ["ResultIntoLocal"] = x => { var p = x.Position; p.Y -= 0.5f; x.Position = p; },
+            ["ResultAsArgument"] = x => x.Position = Holder.Offset(x.Position, 1f),
+            ["ResultField"] = x => x.Total = x.Position.X + x.Length(x.Position),
+            ["OperatorOnResults"] = x => x.Position = x.Position + Vec3.One,
+            ["LocalsInLoop"] = x => { for (var i = 0; i < 4; i++) { var p = x.Position; var q = Holder.Offset(p, i); x.Position = q; } },
+        };
+        for (var round = 0; round < 3; round++)
+            foreach (var (move, run) in natives)
+            {
+                d.Invoke(d.GetMethod("Moves", move)!, null, [h]);
+                run(native);
+                Assert.Equal((native.Position, native.Total), (h.Position, h.Total));
+            }
+    }
+}
