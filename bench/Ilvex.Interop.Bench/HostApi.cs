@@ -46,9 +46,10 @@ public abstract class Shape
     }
 }
 
-public sealed class NativeSquare : Shape
+/// <summary>A host object with a struct property, as a scene object's placement has one.</summary>
+public sealed class Body
 {
-    public override int Sides => 4;
+    public Vec3 Position { get; set; }
 }
 
 public sealed class ShapeAdaptor : CrossTypeAdaptor

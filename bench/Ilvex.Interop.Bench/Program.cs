@@ -1,34 +1,40 @@
 using System.Collections.Immutable;
 using System.Diagnostics;
-using System.Reflection;
+using System.Globalization;
 using System.Runtime.Loader;
 using Ilvex;
 using Ilvex.Interop.Bench.Host;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
-// Host interop workloads: each runs the same compiled script natively (loaded as an ordinary assembly) and in
-// Ilvex, side by side in one process, and prints interpreter time / native time.
+// Host interop workloads. The same compiled script runs natively (loaded as an ordinary assembly) and in Ilvex, side
+// by side in one process; both sides' results are compared. The measurement runs twice, in child processes with
+// tiered compilation off and with the runtime's defaults, and the table shows both.
 const string Source = """
     using Ilvex.Interop.Bench.Host;
 
     public static class Work
     {
         public static int Loop(int n) { int s = 0; for (int i = 0; i < n; i++) s += i; return s; }
-        public static int Static0(int n) { for (int i = 0; i < n; i++) HostCalls.S0(); return HostCalls.Counter; }
+        public static int Static0(int n) { HostCalls.Counter = 0; for (int i = 0; i < n; i++) HostCalls.S0(); return HostCalls.Counter; }
         public static int Static1(int n) { int s = 0; for (int i = 0; i < n; i++) s += HostCalls.S1(i); return s; }
         public static int Static3(int n) { int s = 0; for (int i = 0; i < n; i++) s += HostCalls.S3(i, 1, 2); return s; }
         public static int Instance0(int n) { var t = new HostTarget(); for (int i = 0; i < n; i++) t.I0(); return t.Count; }
         public static int Instance1(int n) { var t = new HostTarget(); int s = 0; for (int i = 0; i < n; i++) s += t.I1(i); return s; }
         public static int Instance3(int n) { var t = new HostTarget(); int s = 0; for (int i = 0; i < n; i++) s += t.I3(i, 1, 2); return s; }
-        public static float VectorAdd(int n)
+        public static int VectorAdd(int n)
         {
             var acc = new Vec3(0, 0, 0);
             var step = new Vec3(1, 2, 3);
             for (int i = 0; i < n; i++) acc = acc + step;
-            return acc.X;
+            return (int)(acc.X + acc.Y + acc.Z);
         }
-        public static int Virtual(int n) => Shape.SumSides(new Triangle(), n);
+        public static int StructProperty(int n)
+        {
+            var body = new Body();
+            for (int i = 0; i < n; i++) { var p = body.Position; p.Y += 1; body.Position = p; }
+            return (int)body.Position.Y;
+        }
     }
 
     public sealed class Triangle : Shape
@@ -37,61 +43,107 @@ const string Source = """
     }
     """;
 
-var image = Compile(Source);
-var native = new AssemblyLoadContext("native", isCollectible: true).LoadFromStream(new MemoryStream(image)).GetType("Work")!;
+if (args is ["--child"]) { Child(); return; }
 
-using var plain = NewDomain(image, _ => { });
-using var bound = NewDomain(image, d => d.RegisterValueTypeBinder(new Vec3Binder()));
+var tiering = new[] { ("tiering off", "0"), ("tiering default", null) };
+var results = new List<Dictionary<string, string[]>>();
+foreach (var (_, value) in tiering) results.Add(RunChild(value));
+Console.WriteLine($"load average (1/5/15 min): {File.ReadAllText("/proc/loadavg").Trim()}");
+Console.WriteLine($"{"workload",-36} {"tiering",-16} {"ilvex/native",12} {"native",10} {"ilvex",10}  {"native B/op",12} {"ilvex B/op",12}  results");
+var failed = false;
+foreach (var name in results[0].Keys)
+{
+    for (var t = 0; t < tiering.Length; t++)
+    {
+        var r = results[t][name];
+        // columns: ratio, native ns, ilvex ns, native bytes, ilvex bytes, ops, native result, ilvex result
+        var ops = double.Parse(r[5], CultureInfo.InvariantCulture);
+        var same = r[6] == r[7];
+        failed |= !same;
+        Console.WriteLine($"{name,-36} {tiering[t].Item1,-16} {r[0] + "x",12} {r[1] + " ns",10} {r[2] + " ns",10}  {PerOp(r[3], ops),12} {PerOp(r[4], ops),12}  {(same ? "same: " + r[6] : "DIFFER: native " + r[6] + ", ilvex " + r[7])}");
+    }
+}
+if (failed) { Console.Error.WriteLine("native and Ilvex results differ"); Environment.Exit(1); }
 
-var rows = new List<string[]>();
-foreach (var (name, method, n) in new[]
+static string PerOp(string bytes, double ops) => (double.Parse(bytes, CultureInfo.InvariantCulture) / ops).ToString("0.####", CultureInfo.InvariantCulture);
+
+static Dictionary<string, string[]> RunChild(string? tieredCompilation)
 {
-    ("script loop alone (baseline, no call)", "Loop", 200_000),
-    ("host static call, 0 args", "Static0", 200_000),
-    ("host static call, 1 arg", "Static1", 200_000),
-    ("host static call, 3 args", "Static3", 200_000),
-    ("host instance call, 0 args", "Instance0", 200_000),
-    ("host instance call, 1 arg", "Instance1", 200_000),
-    ("host instance call, 3 args", "Instance3", 200_000),
-})
-{
-    var nativeMethod = native.GetMethod(method)!;
-    var ((nat, _), (ilv, ilvBytes)) = Pair(() => nativeMethod.Invoke(null, [n]), () => plain.Invoke("Work", method, null, n), n);
-    rows.Add([name, Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), $"{ilvBytes:F1} B/op"]);
+    var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+    foreach (var a in Environment.GetCommandLineArgs().Skip(1)) psi.ArgumentList.Add(a);
+    if (Environment.ProcessPath!.EndsWith("dotnet", StringComparison.Ordinal)) psi.ArgumentList.Insert(0, typeof(Measured).Assembly.Location);
+    psi.ArgumentList.Add("--child");
+    psi.Environment.Remove("DOTNET_TieredCompilation");
+    psi.Environment.Remove("DOTNET_TieredPGO");
+    psi.Environment.Remove("DOTNET_TC_QuickJitForLoops");
+    psi.Environment.Remove("DOTNET_ReadyToRun");
+    if (tieredCompilation is not null) psi.Environment["DOTNET_TieredCompilation"] = tieredCompilation;
+    using var p = Process.Start(psi)!;
+    var rows = new Dictionary<string, string[]>();
+    while (p.StandardOutput.ReadLine() is { } line)
+    {
+        var cells = line.Split('\t');
+        if (cells.Length == 9) rows[cells[0]] = cells[1..];
+    }
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException($"the measuring process failed with exit code {p.ExitCode}");
+    return rows;
 }
 
+static void Child()
 {
+    var image = Compile(Source);
+    var nativeAssembly = new AssemblyLoadContext("native", isCollectible: true).LoadFromStream(new MemoryStream(image));
+    var native = nativeAssembly.GetType("Work")!;
+    using var plain = NewDomain(image, _ => { });
+    using var bound = NewDomain(image, d => d.RegisterValueTypeBinder(new Vec3Binder()));
     const int n = 200_000;
-    var vectorAdd = native.GetMethod("VectorAdd")!;
-    var ((nat, natBytes), (boxed, boxedBytes)) = Pair(() => vectorAdd.Invoke(null, [n]), () => plain.Invoke("Work", "VectorAdd", null, n), n);
-    var ((nat2, _), (withBinder, binderBytes)) = Pair(() => vectorAdd.Invoke(null, [n]), () => bound.Invoke("Work", "VectorAdd", null, n), n);
-    nat = Math.Min(nat, nat2);
-    rows.Add(["host struct add, no binder", Ratio(boxed, nat), PerOp(nat, n), PerOp(boxed, n), $"{boxedBytes:F1} B/op (native {natBytes:F1})"]);
-    rows.Add(["host struct add, with binder", Ratio(withBinder, nat), PerOp(nat, n), PerOp(withBinder, n), $"{binderBytes:F1} B/op"]);
+
+    foreach (var (name, method, domain) in new[]
+    {
+        ("script loop alone (no call)", "Loop", plain),
+        ("host static call, 0 args", "Static0", plain),
+        ("host static call, 1 arg", "Static1", plain),
+        ("host static call, 3 args", "Static3", plain),
+        ("host instance call, 0 args", "Instance0", plain),
+        ("host instance call, 1 arg", "Instance1", plain),
+        ("host instance call, 3 args", "Instance3", plain),
+        ("host struct add, no binder", "VectorAdd", plain),
+        ("host struct add, with binder", "VectorAdd", bound),
+        ("host struct property get/set", "StructProperty", plain),
+    })
+    {
+        var nativeMethod = native.GetMethod(method)!;
+        var scriptMethod = domain.GetMethod("Work", method)!;
+        object[] arguments = [n];
+        Report(name, Pair(() => nativeMethod.Invoke(null, arguments), () => domain.Invoke(scriptMethod, null, arguments)), n);
+    }
+
+    {
+        // host code calling a virtual member that a script class overrides, through the class's adaptor; natively
+        // the same class compiled as host code
+        var nativeShape = (Shape)Activator.CreateInstance(nativeAssembly.GetType("Triangle")!)!;
+        var scriptShape = (Shape)bound.HostValue(bound.Instantiate("Triangle"), typeof(Shape))!;
+        Report("host->script virtual call via adaptor", Pair(() => Shape.SumSides(nativeShape, n), () => Shape.SumSides(scriptShape, n)), n);
+    }
 }
 
+static void Report(string name, Measured m, int ops)
 {
-    const int n = 200_000;
-    var nativeShape = new NativeSquare();
-    var scriptShape = (Shape)bound.HostValue(bound.Instantiate("Triangle"), typeof(Shape))!;
-    var ((nat, _), (ilv, ilvBytes)) = Pair(() => Shape.SumSides(nativeShape, n), () => Shape.SumSides(scriptShape, n), n);
-    rows.Add(["host->script virtual call via adaptor", Ratio(ilv, nat), PerOp(nat, n), PerOp(ilv, n), $"{ilvBytes:F1} B/op"]);
+    var c = CultureInfo.InvariantCulture;
+    Console.WriteLine(string.Join('\t', name, (m.IlvexNs / m.NativeNs).ToString("F1", c), (m.NativeNs / ops).ToString("F2", c), (m.IlvexNs / ops).ToString("F2", c),
+        m.NativeBytes.ToString(c), m.IlvexBytes.ToString(c), ops.ToString(c), Convert.ToString(m.NativeResult, c), Convert.ToString(m.IlvexResult, c)));
 }
 
-Console.WriteLine($"{"workload",-40} {"ilvex/native",12} {"native",12} {"ilvex",12}  note");
-foreach (var r in rows) Console.WriteLine($"{r[0],-40} {r[1],12} {r[2],12} {r[3],12}  {r[4]}");
-
-static string Ratio(double a, double b) => (a / b).ToString("F1") + "x";
-static string PerOp(double ns, int n) => (ns / n).ToString("F1") + " ns";
-
-// Native and interpreted rounds alternate, so both see the same machine load; best of nine each after a warm-up.
-// Returns nanoseconds and bytes allocated per operation for each side.
-static ((double Ns, double BytesPerOp) Native, (double Ns, double BytesPerOp) Ilvex) Pair(Action native, Action ilvex, int ops)
+// Native and interpreted rounds alternate, so both see the same machine load; best of nine each after a warm-up
+// round. Bytes are those allocated on this thread during the best round of each side.
+static Measured Pair(Func<object?> native, Func<object?> ilvex)
 {
     native();
     ilvex();
     var best = new[] { double.MaxValue, double.MaxValue };
     var bytes = new long[2];
+    var result = new object?[2];
     for (var round = 0; round < 9; round++)
     {
         for (var side = 0; side < 2; side++)
@@ -99,13 +151,14 @@ static ((double Ns, double BytesPerOp) Native, (double Ns, double BytesPerOp) Il
             var run = side == 0 ? native : ilvex;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            run();
+            var r = run();
             var t = sw.Elapsed.TotalNanoseconds;
             var b = GC.GetAllocatedBytesForCurrentThread() - before;
+            result[side] = r;
             if (t < best[side]) { best[side] = t; bytes[side] = b; }
         }
     }
-    return ((best[0], (double)bytes[0] / ops), (best[1], (double)bytes[1] / ops));
+    return new Measured(best[0], best[1], bytes[0], bytes[1], result[0], result[1]);
 }
 
 static ScriptDomain NewDomain(byte[] image, Action<ScriptDomain> setUp)
@@ -133,3 +186,5 @@ static byte[] Compile(string source)
     if (!r.Success) throw new InvalidOperationException(string.Join("\n", r.Diagnostics));
     return ms.ToArray();
 }
+
+sealed record Measured(double NativeNs, double IlvexNs, long NativeBytes, long IlvexBytes, object? NativeResult, object? IlvexResult);
