@@ -74,7 +74,7 @@ internal sealed partial class Decoder
         for (var k = _code.Count - 1; k >= 0 && k >= _joinFloor; k--)
         {
             var ins = _code[k];
-            if (ins.A < b || ins.A >= b + argc || !IsPlainLoad(ins.Op)) return;
+            if (ins.A < b || ins.A >= b + argc || !StructBoxOwnership.IsPlainLoad(ins.Op)) return;
             if (ins.Op == Op.MovClone && ins.K == (long)SlotKind.HostStruct && ins.B < _stackBase && site.TakesHostStruct(ins.A - b - (hasThis ? 1 : 0)))
                 _code[k] = ins with { Op = Op.Mov, K = 0 };
             if (k < _code.Count - 1 && _stackAt.ContainsKey(_ilOffsets[k + 1])) return;
@@ -103,130 +103,9 @@ internal sealed partial class Decoder
         return true;
     }
 
-    /// <summary>
-    /// Decides, for the finished code of a body, which host struct locals keep the box of their stack position from
-    /// call to call, and which host call results fill the box their slot owns. A local qualifies when its box can
-    /// never be referenced from anywhere but its own slot: every instruction naming it copies out of it, takes its
-    /// address, replaces its box, works on one field of it, lends it to a call that copies it, or is a call storing
-    /// its result there. A result in a stack slot qualifies when the next instruction reading that slot only copies
-    /// the value out (a host call that copies struct arguments, a field read), with nothing but plain loads between.
-    /// </summary>
-    OwnedStructLocal[]? OwnStructBoxes(Instr[] code, List<(int, TypeDesc)> inits)
-    {
-        // a copy of another body's call keeps how that body placed its results only where this body decides so too
-        for (var k = 0; k < code.Length; k++)
-            if (code[k].Obj is HostCallSite other && code[k].Op is Op.CallHost or Op.NewHost && other.UsesOwnedResultBox && !_foldedSites.Contains(other))
-                code[k].Obj = other.CopyForBody();
-
-        List<OwnedStructLocal>? owned = null;
-        foreach (var (index, type) in inits)
-        {
-            if (type is not HostTypeDesc { Kind: SlotKind.HostStruct, DefaultFactory: null, Type: var ht } || !ValueOps.IsMutableHostBox(ht)) continue;
-            if (index < _localBase || index >= _stackBase || !KeepsOwnBox(code, index)) continue;
-            (owned ??= []).Add(OwnedStructLocal.For(index, ht));
-            for (var k = 0; k < code.Length; k++)
-                if (code[k].Op is Op.CallHost or Op.NewHost && code[k].Obj is HostCallSite site && site.StoreOffset != HostCallSite.NoStore
-                    && code[k].B + site.StoreOffset == index && _foldedSites.Contains(site))
-                    site.UseOwnedResultBox();
-        }
-
-        // last to first: whether a consumer hands its operand's box on depends on where its own result goes
-        var depthAt = JoinDepths(code.Length);
-        for (var k = code.Length - 1; k >= 0; k--)
-        {
-            if (code[k].Op is not (Op.CallHost or Op.NewHost) || code[k].Obj is not HostCallSite site) continue;
-            if (site.ResultStruct is null || site.StoreOffset != HostCallSite.NoStore || site.UsesOwnedResultBox) continue;
-            if (!ResultOnlyCopied(code, k, depthAt)) continue;
-            var own = _foldedSites.Contains(site) ? site : site.CopyForBody();
-            own.UseOwnedResultBox();
-            _foldedSites.Add(own);
-            code[k].Obj = own;
-        }
-        return owned?.ToArray();
-    }
-
-    bool KeepsOwnBox(Instr[] code, int p)
-    {
-        for (var k = 0; k < code.Length; k++)
-        {
-            var ins = code[k];
-            var branch = IsBranch(ins.Op);
-            if (!(ins.A == p && !branch) && ins.B != p && ins.C != p)
-            {
-                if (ins.Op is Op.CallHost or Op.NewHost && ins.Obj is HostCallSite s && s.StoreOffset != HostCallSite.NoStore && ins.B + s.StoreOffset == p && !_foldedSites.Contains(s))
-                    return false;
-                continue;
-            }
-            var ok = ins.Op switch
-            {
-                Op.MovClone => true,
-                Op.AddrLocal => ins.B == p && ins.A != p,
-                Op.Mov when ins.A == p => ins.B != p,
-                Op.Mov => LentToCopyingCall(code, k),
-                Op.LdHostFld => ins.K == 0 && ins.C != p,
-                Op.StHostFld => ins.K == 0 && ins.C != p,
-                Op.LdHostFlda => ins.K == 0 && ins.B == p && ins.A != p && ins.C != p,
-                _ => false,
-            };
-            if (!ok) return false;
-        }
-        return true;
-    }
-
-    // a move of a variable's box into an argument slot of a host call that copies its struct arguments, with only
-    // plain loads into other argument slots between
-    bool LentToCopyingCall(Instr[] code, int k)
-    {
-        var s = code[k].A;
-        if (s < _stackBase) return false;
-        for (var j = k + 1; j < code.Length; j++)
-        {
-            var ins = code[j];
-            if (ins.Op is Op.CallHost or Op.NewHost)
-                return ins.Obj is HostCallSite site && site.CopiesStructArguments && s >= ins.B && s < ins.B + site.ArgumentSlots;
-            if (ins.A == s || ins.B == s || ins.C == s || !IsPlainLoad(ins.Op)) return false;
-        }
-        return false;
-    }
-
-    bool ResultOnlyCopied(Instr[] code, int k, int[] depthAt)
-    {
-        var r = code[k].B;
-        for (var j = k + 1; j < code.Length; j++)
-        {
-            if (depthAt[j] >= 0) return false;
-            var ins = code[j];
-            if (ins.Op is Op.CallHost or Op.NewHost && ins.Obj is HostCallSite site)
-            {
-                var argc = site.ArgumentSlots;
-                if (r >= ins.B && r < ins.B + argc)
-                {
-                    var first = !site.Method.IsStatic && site.Method is not ConstructorInfo ? 1 : 0;
-                    // a slot operation that reuses its first operand's box hands the box on as its result
-                    return site.CopiesStructArguments && site.TakesHostStruct(r - ins.B - first) && !(r == ins.B && site.MayReuseFirstOperandBox && !site.UsesOwnedResultBox);
-                }
-                if (ins.B <= r) return false;
-                continue; // a call above the slot: its frame starts higher
-            }
-            if (ins.Op == Op.RetVoid) return true; // a result nobody reads
-            var names = ins.A == r || ins.B == r || ins.C == r;
-            if (!names)
-            {
-                if (!IsPlainLoad(ins.Op)) return false;
-                continue;
-            }
-            return ins.Op switch
-            {
-                Op.LdHostFld => ins.B == r && ins.K == 0,
-                Op.StHostFld => ins.B == r && ins.A != r && ins.K == 0,
-                _ => false,
-            };
-        }
-        return false;
-    }
-
-    // instructions that compute one slot from others and nothing else
-    static bool IsPlainLoad(Op op) => op is Op.MovClone or Op.LdNull or Op.LdConst or Op.AddrLocal || ReadsOfPlainComputation(op, out _);
+    /// <summary>Which host struct locals and results of the finished code use boxes owned by their slot (see <see cref="StructBoxOwnership"/>).</summary>
+    OwnedStructLocal[]? OwnStructBoxes(PassContext passes, Instr[] code, List<(int, TypeDesc)> inits) =>
+        new StructBoxOwnership(passes, _localBase, _foldedSites).Decide(code, inits);
 
     // ---- host generics over script types ----
 
@@ -369,4 +248,132 @@ internal readonly struct OwnedStructLocal(int index, Type type, Action<object> r
         new(index, type, Zeroes.GetOrAdd(type, static t => ZeroMethod.MakeGenericMethod(t).CreateDelegate<Action<object>>()));
 
     static void Zero<T>(object box) where T : struct => System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = default;
+}
+
+/// <summary>
+/// Decides, for the finished code of a body, which host struct locals keep the box of their stack position from
+/// call to call, and which host call results fill the box their slot owns. A local qualifies when its box can never
+/// be referenced from anywhere but its own slot: every instruction naming it copies out of it, takes its address,
+/// replaces its box, works on one field of it, lends it to a call that copies it, or is a call storing its result
+/// there. A result in a stack slot qualifies when the next instruction reading that slot only copies the value out
+/// (a host call that copies struct arguments, a field read), with nothing but plain computations between.
+/// </summary>
+internal sealed class StructBoxOwnership(PassContext context, int localBase, HashSet<HostCallSite> foldedSites) : DecodePass(context)
+{
+    public OwnedStructLocal[]? Decide(Instr[] code, List<(int, TypeDesc)> inits)
+    {
+        // a copy of another body's call keeps how that body placed its results only where this body decides so too
+        for (var k = 0; k < code.Length; k++)
+            if (code[k].Obj is HostCallSite other && code[k].Op is Op.CallHost or Op.NewHost && other.UsesOwnedResultBox && !foldedSites.Contains(other))
+                code[k].Obj = other.CopyForBody();
+
+        List<OwnedStructLocal>? owned = null;
+        foreach (var (index, type) in inits)
+        {
+            if (type is not HostTypeDesc { Kind: SlotKind.HostStruct, DefaultFactory: null, Type: var ht } || !ValueOps.IsMutableHostBox(ht)) continue;
+            if (index < localBase || index >= StackBase || !KeepsOwnBox(code, index)) continue;
+            (owned ??= []).Add(OwnedStructLocal.For(index, ht));
+            for (var k = 0; k < code.Length; k++)
+                if (code[k].Op is Op.CallHost or Op.NewHost && code[k].Obj is HostCallSite site && site.StoreOffset != HostCallSite.NoStore
+                    && code[k].B + site.StoreOffset == index && foldedSites.Contains(site))
+                    site.UseOwnedResultBox();
+        }
+
+        // last to first: whether a consumer hands its operand's box on depends on where its own result goes
+        var depthAt = JoinDepths(code.Length);
+        for (var k = code.Length - 1; k >= 0; k--)
+        {
+            if (code[k].Op is not (Op.CallHost or Op.NewHost) || code[k].Obj is not HostCallSite site) continue;
+            if (site.ResultStruct is null || site.StoreOffset != HostCallSite.NoStore || site.UsesOwnedResultBox) continue;
+            if (!ResultOnlyCopied(code, k, depthAt)) continue;
+            var own = foldedSites.Contains(site) ? site : site.CopyForBody();
+            own.UseOwnedResultBox();
+            foldedSites.Add(own);
+            code[k].Obj = own;
+        }
+        return owned?.ToArray();
+    }
+
+    bool KeepsOwnBox(Instr[] code, int p)
+    {
+        for (var k = 0; k < code.Length; k++)
+        {
+            var ins = code[k];
+            var branch = IsBranch(ins.Op);
+            if (!(ins.A == p && !branch) && ins.B != p && ins.C != p)
+            {
+                if (ins.Op is Op.CallHost or Op.NewHost && ins.Obj is HostCallSite s && s.StoreOffset != HostCallSite.NoStore && ins.B + s.StoreOffset == p && !foldedSites.Contains(s))
+                    return false;
+                continue;
+            }
+            var ok = ins.Op switch
+            {
+                Op.MovClone => true,
+                Op.AddrLocal => ins.B == p && ins.A != p,
+                Op.Mov when ins.A == p => ins.B != p,
+                Op.Mov => LentToCopyingCall(code, k),
+                Op.LdHostFld => ins.K == 0 && ins.C != p,
+                Op.StHostFld => ins.K == 0 && ins.C != p,
+                Op.LdHostFlda => ins.K == 0 && ins.B == p && ins.A != p && ins.C != p,
+                _ => false,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    // a move of a variable's box into an argument slot of a host call that copies its struct arguments, with only
+    // plain loads into other argument slots between
+    bool LentToCopyingCall(Instr[] code, int k)
+    {
+        var s = code[k].A;
+        if (s < StackBase) return false;
+        for (var j = k + 1; j < code.Length; j++)
+        {
+            var ins = code[j];
+            if (ins.Op is Op.CallHost or Op.NewHost)
+                return ins.Obj is HostCallSite site && site.CopiesStructArguments && s >= ins.B && s < ins.B + site.ArgumentSlots;
+            if (ins.A == s || ins.B == s || ins.C == s || !IsPlainLoad(ins.Op)) return false;
+        }
+        return false;
+    }
+
+    bool ResultOnlyCopied(Instr[] code, int k, int[] depthAt)
+    {
+        var r = code[k].B;
+        for (var j = k + 1; j < code.Length; j++)
+        {
+            if (depthAt[j] >= 0) return false;
+            var ins = code[j];
+            if (ins.Op is Op.CallHost or Op.NewHost && ins.Obj is HostCallSite site)
+            {
+                var argc = site.ArgumentSlots;
+                if (r >= ins.B && r < ins.B + argc)
+                {
+                    var first = !site.Method.IsStatic && site.Method is not ConstructorInfo ? 1 : 0;
+                    // a slot operation that reuses its first operand's box hands the box on as its result
+                    return site.CopiesStructArguments && site.TakesHostStruct(r - ins.B - first) && !(r == ins.B && site.MayReuseFirstOperandBox && !site.UsesOwnedResultBox);
+                }
+                if (ins.B <= r) return false;
+                continue; // a call above the slot: its frame starts higher
+            }
+            if (ins.Op == Op.RetVoid) return true; // a result nobody reads
+            var names = ins.A == r || ins.B == r || ins.C == r;
+            if (!names)
+            {
+                if (!IsPlainLoad(ins.Op)) return false;
+                continue;
+            }
+            return ins.Op switch
+            {
+                Op.LdHostFld => ins.B == r && ins.K == 0,
+                Op.StHostFld => ins.B == r && ins.A != r && ins.K == 0,
+                _ => false,
+            };
+        }
+        return false;
+    }
+
+    // instructions that compute one slot from others and nothing else
+    internal static bool IsPlainLoad(Op op) => op is Op.MovClone or Op.LdNull or Op.LdConst or Op.AddrLocal || ReadsOfPlainComputation(op, out _);
 }

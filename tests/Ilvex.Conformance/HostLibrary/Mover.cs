@@ -7,8 +7,6 @@ public enum Heading { North, East, South, West }
 /// <summary>A host object with struct, number, text and object members, as an engine's scene objects have them.</summary>
 public sealed class Mover
 {
-    public static Vector2 Origin = new(-1, -1);
-
     public Vector2 Field = new(1, 1);
     public int Count;
     public double Speed = 0.5;

@@ -224,6 +224,7 @@ public readonly struct ReadyAwaitable(int value)
 public sealed class Holder
 {
     public Vec3 Field;
+    public static Vec3 Shared;
     public Vec3 Position { get; set; }
     public float Total { get; set; }
     public static Vec3 Offset(Vec3 v, float by) => new(v.X + by, v.Y + by, v.Z + by);

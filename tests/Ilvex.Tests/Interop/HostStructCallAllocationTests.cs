@@ -14,6 +14,7 @@ public class HostStructCallAllocationTests
             public static void ResultIntoLocal(Holder h) { var p = h.Position; p.Y -= 0.5f; h.Position = p; }
             public static void ResultAsArgument(Holder h) { h.Position = Holder.Offset(h.Position, 1f); }
             public static void ResultField(Holder h) { h.Total = h.Position.X + h.Length(h.Position); }
+            public static void StaticField(Holder h) { var s = Holder.Shared; Holder.Shared.Y += 1; Holder.Shared = Holder.Offset(s, h.Total); }
             public static void OperatorOnResults(Holder h) { h.Position = h.Position + Vec3.One; }
             public static void LocalsInLoop(Holder h) { for (var i = 0; i < 4; i++) { var p = h.Position; var q = Holder.Offset(p, i); h.Position = q; } }
         }
@@ -48,21 +49,28 @@ public class HostStructCallAllocationTests
         using var d = Scripts.Load(Script, Build.Release, dom => dom.RegisterValueTypeBinder(new Vec3Binder()));
         var h = new Holder { Position = new Vec3(1, 2, 3) };
         var native = new Holder { Position = h.Position };
+        // the host static is shared: each side runs with its own value of it
+        var scriptShared = Holder.Shared = new Vec3(-1, -1, -1);
         // the moves as native code runs them
         var natives = new Dictionary<string, Action<Holder>>
         {
             ["ResultIntoLocal"] = x => { var p = x.Position; p.Y -= 0.5f; x.Position = p; },
             ["ResultAsArgument"] = x => x.Position = Holder.Offset(x.Position, 1f),
             ["ResultField"] = x => x.Total = x.Position.X + x.Length(x.Position),
+            ["StaticField"] = x => { var s = Holder.Shared; Holder.Shared.Y += 1; Holder.Shared = Holder.Offset(s, x.Total); },
             ["OperatorOnResults"] = x => x.Position = x.Position + Vec3.One,
             ["LocalsInLoop"] = x => { for (var i = 0; i < 4; i++) { var p = x.Position; var q = Holder.Offset(p, i); x.Position = q; } },
         };
         for (var round = 0; round < 3; round++)
             foreach (var (move, run) in natives)
             {
+                var nativeShared = Holder.Shared;
+                Holder.Shared = scriptShared;
                 d.Invoke(d.GetMethod("Moves", move)!, null, [h]);
+                scriptShared = Holder.Shared;
+                Holder.Shared = nativeShared;
                 run(native);
-                Assert.Equal((native.Position, native.Total), (h.Position, h.Total));
+                Assert.Equal((native.Position, native.Total, Holder.Shared), (h.Position, h.Total, scriptShared));
             }
     }
 }

@@ -139,7 +139,7 @@ internal sealed partial class Decoder
         var inits = new List<(int, TypeDesc)>();
         for (var i = 0; i < _localTypes.Length; i++)
             if (ScriptType.NeedsInit(_localTypes[i])) inits.Add((_localBase + i, _localTypes[i]));
-        var ownedLocals = OwnStructBoxes(code, inits);
+        var ownedLocals = OwnStructBoxes(passes, code, inits);
         var body = new MethodBody
         {
             Method = _m,

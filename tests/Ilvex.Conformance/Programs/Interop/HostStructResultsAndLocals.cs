@@ -121,11 +121,6 @@ public static class Program
         }
         foreach (var x in movers)
             sb.AppendLine("fields: " + x.Field + " " + x.Count + " " + x.Speed + " " + x.Flag + " " + x.Heading + " " + x.Name + " " + (x.Tag == keeper));
-        Mover.Origin = new Vector2(-1, -1); // host statics outlive the run
-        var origin = Mover.Origin;
-        Mover.Origin.Y = 9;
-        Mover.Origin = Mover.Origin + origin;
-        sb.AppendLine("static struct field: " + origin + " " + Mover.Origin);
         return sb.ToString();
     }
 }
