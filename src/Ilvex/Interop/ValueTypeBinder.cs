@@ -93,7 +93,7 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
 /// <summary>A redirection that can also run directly on the caller's slots.</summary>
 internal abstract class SlotHandler
 {
-    /// <param name="into">A box of the result's struct type that only the result slot holds (see <see cref="HostCallStub"/>), or null.</param>
+    /// <summary>Runs the operation on the slots from <c>b</c>; a struct result fills <c>into</c> when given (see <see cref="HostCallStub"/>).</summary>
     public abstract void Run(Slot[] st, int b, object? into);
 
     /// <summary>The same, for a call site whose first operand's box belongs to a local: the result gets a box of its own.</summary>
