@@ -427,7 +427,12 @@ internal sealed partial class BodyEmitter
             return;
         }
         if (i.Op == Op.Mark) return;
-        var h = TierCompiler.Helpers[i.Op];
+        if (i.Op == Op.CallS && ReferenceEquals(i.Obj, _body.Method))
+        {
+            CallSelf(in i);
+            return;
+        }
+        var h = NumberPointerHelper(in i) ?? TierCompiler.Helpers[i.Op];
         var ps = h.GetParameters();
         if (Recording) PinPositional(in i, ps);
         foreach (var p in ps) HelperArgument(p, in i, n);
@@ -495,6 +500,54 @@ internal sealed partial class BodyEmitter
             default: throw new InvalidOperationException($"{p.Member.Name} has a parameter {p.Name} the compiler does not bind.");
         }
     }
+
+    static readonly MethodInfo[] NumberPointerHelpers =
+    [
+        typeof(CompiledOps).GetMethod(nameof(CompiledOps.LdObjI4))!, typeof(CompiledOps).GetMethod(nameof(CompiledOps.LdObjI8))!,
+        typeof(CompiledOps).GetMethod(nameof(CompiledOps.LdObjR8))!, typeof(CompiledOps).GetMethod(nameof(CompiledOps.StObjI4))!,
+        typeof(CompiledOps).GetMethod(nameof(CompiledOps.StObjI8))!, typeof(CompiledOps).GetMethod(nameof(CompiledOps.StObjR8))!,
+    ];
+
+    /// <summary>
+    /// The form of a load or store through a pointer for a number whose arrays hold int32, int64 or float64 elements
+    /// (the representation the interpreter's array access picks for the type), or null for the general case.
+    /// </summary>
+    static MethodInfo? NumberPointerHelper(in Instr i)
+    {
+        if (i.Op is not (Op.LdObj or Op.StObj) || i.Obj is not TypeDesc { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R8 } t) return null;
+        var ht = t.HostRep;
+        if (ht.IsEnum) ht = Enum.GetUnderlyingType(ht);
+        var form = Type.GetTypeCode(ht) switch
+        {
+            TypeCode.Int32 or TypeCode.UInt32 => 0,
+            TypeCode.Int64 or TypeCode.UInt64 => 1,
+            TypeCode.Double => 2,
+            _ => -1,
+        };
+        if (form < 0) return null;
+        return NumberPointerHelpers[form + (i.Op == Op.StObj ? 3 : 0)];
+    }
+
+    /// <summary>A recursive call: straight into this body's own dynamic method, over a frame record like any call's.</summary>
+    void CallSelf(in Instr i)
+    {
+        var ib = i.B;
+        if (Recording) PinFrom(ib, Math.Max(1, _body.Method.ArgCount));
+        E(OpCodes.Ldarg_0);
+        E(OpCodes.Ldarg_1);
+        SlotAddress(ib);
+        E(OpCodes.Ldarg_3); E(OpCodes.Ldc_I4, ib); E(OpCodes.Add);
+        E(OpCodes.Ldarg_1);
+        Constant(_body, typeof(MethodBody));
+        E(OpCodes.Ldarg_3); E(OpCodes.Ldc_I4, ib); E(OpCodes.Add);
+        Call(EnterCompiledFrame);
+        if (!Recording) _il!.Emit(OpCodes.Call, _self!);
+        E(OpCodes.Ldarg_1);
+        Call(LeaveCompiledFrame);
+    }
+
+    static readonly MethodInfo EnterCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.EnterCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo LeaveCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.LeaveCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     void PinnedAddress(int s)
     {

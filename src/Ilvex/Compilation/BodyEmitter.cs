@@ -69,6 +69,7 @@ internal sealed partial class BodyEmitter
     readonly Instr[] _code;
     readonly int _slots;
     ILGenerator? _il;
+    DynamicMethod? _self;
 
     // what the recording walk finds
     readonly View[] _views;
@@ -111,6 +112,7 @@ internal sealed partial class BodyEmitter
             "ilvex:" + body.Method.ToString(), typeof(void),
             [typeof(object[]), typeof(Interpreter), typeof(Slot).MakeByRefType(), typeof(int), typeof(int).MakeByRefType()],
             typeof(TierCompiler).Module, skipVisibility: true);
+        e._self = dm;
         e._il = dm.GetILGenerator();
         e.DeclareLocals();
         e.Prologue();

@@ -228,8 +228,35 @@ internal static class CompiledOps
     [MethodImpl(Inline)] public static void StHostSFld(ref Slot b, HostFieldSite obj) => obj.StoreStatic(ref b);
 
     // ---- calls ----
-    [MethodImpl(Inline)] public static void CallS(Interpreter it, int bp, int ib, ScriptMethod obj) => it.CallFromCompiled(obj, bp + ib);
-    [MethodImpl(Inline)] public static void CallVirtS(Interpreter it, int bp, int ib, ref Slot b, VirtualSite obj) => it.CallVirtualFromCompiled(obj, ref b, bp + ib);
+    [MethodImpl(Inline)]
+    public static void CallS(Interpreter it, ref Slot f, int bp, int ib, ScriptMethod obj)
+    {
+        // a callee compiled by now is entered straight away; the interpreter's call path counts and compiles the others
+        if (obj.IsBodyDecoded && obj.Body is { Tier.Code: { } code } body) it.RunCompiledFrame(body, code, ref Unsafe.Add(ref f, ib), bp + ib);
+        else it.CallFromCompiled(obj, bp + ib);
+    }
+    [MethodImpl(Inline)]
+    public static void CallVirtS(Interpreter it, ref Slot f, int bp, int ib, ref Slot b, VirtualSite obj)
+    {
+        // the dispatch loop's lookup (the class's table, or the interface cache's first entry) for a compiled class
+        // method; everything else takes the interpreter's path
+        if (b.O is ScriptObject receiver)
+        {
+            ScriptMethod? target = null;
+            if (obj.ClassSlot >= 0)
+            {
+                var vt = receiver.Type.VTable;
+                if ((uint)obj.ClassSlot < (uint)vt.Length) target = vt[obj.ClassSlot];
+            }
+            else if (obj.Cache is { } e && ReferenceEquals(e.Type, receiver.Type)) target = e.Target;
+            if (target is not null && target.IsBodyDecoded && target.Body is { Tier.Code: { } code } body && !target.DeclaringType.IsValueType)
+            {
+                it.RunCompiledFrame(body, code, ref Unsafe.Add(ref f, ib), bp + ib);
+                return;
+            }
+        }
+        it.CallVirtualFromCompiled(obj, ref b, bp + ib);
+    }
     [MethodImpl(Inline)] public static void CallHost(Interpreter it, int bp, int ib, HostCallSite obj) => obj.Invoke(it, it.Stack, bp + ib);
     [MethodImpl(Inline)] public static void NewHost(Interpreter it, int bp, int ib, HostCallSite obj) => obj.Construct(it, it.Stack, bp + ib);
     [MethodImpl(Inline)] public static void NewObjS(Interpreter it, int bp, int ib, int ic, ScriptMethod obj) => it.NewObjectFromCompiled(obj, bp + ib, ic);
@@ -302,8 +329,9 @@ internal static class CompiledOps
     public static void StElemRef(Interpreter it, ref Slot a, ref Slot b, ref Slot c)
     {
         var arr = (object?[])a.O!;
-        if (c.O is ScriptObject stored && arr.GetType() == typeof(object[])) ScriptArrays.CheckStore(arr, stored);
-        arr[b.I] = it.Domain.Bridge.ToHost(c.O, arr.GetType().GetElementType()!);
+        var plain = arr.GetType() == typeof(object[]);
+        if (c.O is ScriptObject stored && plain) ScriptArrays.CheckStore(arr, stored);
+        arr[b.I] = it.Domain.Bridge.ToHost(c.O, plain ? typeof(object) : arr.GetType().GetElementType()!);
     }
     [MethodImpl(Inline)]
     public static void LdElem(ref Slot a, ref Slot b, ref Slot c, TypeDesc obj)
@@ -358,6 +386,51 @@ internal static class CompiledOps
         if (o is not null && !(o is ScriptObject so && ReferenceEquals(so.Type, t)) && !TypeChecks.IsInstance(o, t))
             SlowOps.ThrowCast(o, t);
         return o;
+    }
+
+    // loads and stores through a pointer of a 32-bit, 64-bit or float64 number: an element of an array of that
+    // representation, or a slot, straight away; any other target as the dispatch loop goes there
+    [MethodImpl(Inline)]
+    public static void LdObjI4(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (b.O is int[] arr) { var v = arr[(int)b.L]; a.O = null; a.L = v; }
+        else if (b.O is Slot[] sa) a = sa[b.L];
+        else SlowOps.LdObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void LdObjI8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (b.O is long[] arr) { var v = arr[(int)b.L]; a.O = null; a.L = v; }
+        else if (b.O is Slot[] sa) a = sa[b.L];
+        else SlowOps.LdObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void LdObjR8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (b.O is double[] arr) { var v = arr[(int)b.L]; a.O = null; a.D = v; }
+        else if (b.O is Slot[] sa) a = sa[b.L];
+        else SlowOps.LdObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void StObjI4(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (a.O is int[] arr) arr[(int)a.L] = b.I;
+        else if (a.O is Slot[] sa) sa[a.L] = b;
+        else StObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void StObjI8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (a.O is long[] arr) arr[(int)a.L] = b.L;
+        else if (a.O is Slot[] sa) sa[a.L] = b;
+        else StObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void StObjR8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (a.O is double[] arr) arr[(int)a.L] = b.D;
+        else if (a.O is Slot[] sa) sa[a.L] = b;
+        else StObj(ref a, ref b, obj);
     }
 
     // ---- exceptions ----

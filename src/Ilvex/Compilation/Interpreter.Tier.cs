@@ -18,14 +18,45 @@ internal sealed partial class Interpreter
         return true;
     }
 
-    void RunCompiled(MethodBody body, CompiledBody code, int nbp)
+    void RunCompiled(MethodBody body, CompiledBody code, int nbp) => RunCompiledFrame(body, code, ref _stack[nbp], nbp);
+
+    /// <summary>
+    /// A script call into a compiled body whose frame starts at <paramref name="f"/> (absolute slot <paramref name="nbp"/>).
+    /// An exception leaves the callee's frame in place for the unwind, as in the dispatch loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void RunCompiledFrame(MethodBody body, CompiledBody code, ref Slot f, int nbp)
     {
-        // every compiled frame takes native stack
-        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(body.Method);
+        CheckNativeStack(body);
         PushFrame(body, nbp);
-        code(this, ref _stack[nbp], nbp, ref _frames[_depth].Pc);
+        code(this, ref f, nbp, ref _frames[_depth].Pc);
         PopFrame();
     }
+
+    /// <summary>
+    /// Every compiled frame takes native stack. The runtime's check guarantees a generous reserve, so small frames check
+    /// at every eighth depth only: eight of them take a small part of that reserve. Large bodies check every time.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void CheckNativeStack(MethodBody body)
+    {
+        if (((_depth & 7) == 0 || body.FrameSize > SmallFrameSlots) && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw Overflow(body.Method);
+    }
+
+    const int SmallFrameSlots = 64;
+
+    /// <summary>Pushes the frame of a direct call of compiled code into compiled code; the pc cell is the callee's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref int EnterCompiledFrame(MethodBody body, int nbp)
+    {
+        CheckNativeStack(body);
+        PushFrame(body, nbp);
+        return ref _frames[_depth].Pc;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void LeaveCompiledFrame() => PopFrame();
 
     /// <summary>
     /// An entry from host code into a compiled body. It unwinds as <see cref="Execute"/> does for a whole method: the

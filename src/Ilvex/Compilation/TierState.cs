@@ -35,4 +35,7 @@ internal sealed class TierState
     }
 
     internal bool IsCompiled => _code is not null;
+
+    /// <summary>The compiled code once there is some; calls that find it skip the counting.</summary>
+    internal CompiledBody? Code => _code;
 }

@@ -113,6 +113,7 @@ public static class ProgramTable
         new("FixedSizeBuffers", Core),
         new("FloatArithmetic", Core),
         new("LocalsAcrossTypesAndCalls", Core),
+        new("RefsToNumberStorage", Core),
         new("FunctionPointersAndTypedReferences", Core),
         new("GenericEnumApis", Core),
         new("GenericInterfaces", Core),
