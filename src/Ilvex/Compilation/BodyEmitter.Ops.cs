@@ -258,6 +258,23 @@ internal sealed partial class BodyEmitter
                 Store(a, Write.O, () => { Load(b, View.O); Constant(obj!, typeof(TypeDesc)); Call(CastValue); });
                 return true;
 
+            case Op.LdElema:
+                Store(a, Write.O, () => { Load(b, View.O); Load(c, View.I4); Call(ElementHolder); });
+                Store(a, Write.Raw, () => { Load(c, View.I4); E(OpCodes.Conv_I8); });
+                return true;
+            case Op.LdObj when NumberForm(obj) is var form and >= 0:
+                Store(a, form switch { 0 => Write.I4Long, 1 => Write.I8, _ => Write.R8 }, () =>
+                {
+                    Load(b, View.O); Load(b, View.Raw); Constant(obj!, typeof(TypeDesc));
+                    Call(form switch { 0 => LoadI4Through, 1 => LoadI8Through, _ => LoadR8Through });
+                });
+                return true;
+            case Op.StObj when NumberForm(obj) is var form and >= 0:
+                Load(a, View.O); Load(a, View.Raw); Load(b, form switch { 0 => View.I4, 1 => View.I8, _ => View.R8 });
+                Constant(obj!, typeof(TypeDesc));
+                Call(form switch { 0 => StoreI4Through, 1 => StoreI8Through, _ => StoreR8Through });
+                return true;
+
             case Op.Ret:
                 if (k != 0) StoreRaw(() => E(OpCodes.Ldarg_2), b);
                 else StoreWhole(() => E(OpCodes.Ldarg_2), b);
@@ -432,7 +449,7 @@ internal sealed partial class BodyEmitter
             CallSelf(in i);
             return;
         }
-        var h = NumberPointerHelper(in i) ?? TierCompiler.Helpers[i.Op];
+        var h = TierCompiler.Helpers[i.Op];
         var ps = h.GetParameters();
         if (Recording) PinPositional(in i, ps);
         foreach (var p in ps) HelperArgument(p, in i, n);
@@ -501,31 +518,28 @@ internal sealed partial class BodyEmitter
         }
     }
 
-    static readonly MethodInfo[] NumberPointerHelpers =
-    [
-        typeof(CompiledOps).GetMethod(nameof(CompiledOps.LdObjI4))!, typeof(CompiledOps).GetMethod(nameof(CompiledOps.LdObjI8))!,
-        typeof(CompiledOps).GetMethod(nameof(CompiledOps.LdObjR8))!, typeof(CompiledOps).GetMethod(nameof(CompiledOps.StObjI4))!,
-        typeof(CompiledOps).GetMethod(nameof(CompiledOps.StObjI8))!, typeof(CompiledOps).GetMethod(nameof(CompiledOps.StObjR8))!,
-    ];
+    static readonly MethodInfo ElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ElementHolder))!;
+    static readonly MethodInfo LoadI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI4Through))!;
+    static readonly MethodInfo LoadI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI8Through))!;
+    static readonly MethodInfo LoadR8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadR8Through))!;
+    static readonly MethodInfo StoreI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreI4Through))!;
+    static readonly MethodInfo StoreI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreI8Through))!;
+    static readonly MethodInfo StoreR8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreR8Through))!;
 
-    /// <summary>
-    /// The form of a load or store through a pointer for a number whose arrays hold int32, int64 or float64 elements
-    /// (the representation the interpreter's array access picks for the type), or null for the general case.
-    /// </summary>
-    static MethodInfo? NumberPointerHelper(in Instr i)
+    /// <summary>0, 1 or 2 for a number whose arrays hold int32, int64 or float64 elements (the representation the
+    /// interpreter's array access picks for the type); -1 for any other type.</summary>
+    static int NumberForm(object? operand)
     {
-        if (i.Op is not (Op.LdObj or Op.StObj) || i.Obj is not TypeDesc { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R8 } t) return null;
+        if (operand is not TypeDesc { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R8 } t) return -1;
         var ht = t.HostRep;
         if (ht.IsEnum) ht = Enum.GetUnderlyingType(ht);
-        var form = Type.GetTypeCode(ht) switch
+        return Type.GetTypeCode(ht) switch
         {
             TypeCode.Int32 or TypeCode.UInt32 => 0,
             TypeCode.Int64 or TypeCode.UInt64 => 1,
             TypeCode.Double => 2,
             _ => -1,
         };
-        if (form < 0) return null;
-        return NumberPointerHelpers[form + (i.Op == Op.StObj ? 3 : 0)];
     }
 
     /// <summary>A recursive call: straight into this body's own dynamic method, over a frame record like any call's.</summary>

@@ -388,49 +388,71 @@ internal static class CompiledOps
         return o;
     }
 
-    // loads and stores through a pointer of a 32-bit, 64-bit or float64 number: an element of an array of that
-    // representation, or a slot, straight away; any other target as the dispatch loop goes there
+    // loads and stores through a pointer of a 32-bit, 64-bit or float64 number, for compiled code that holds the
+    // pointer and the number in locals: an element of an array of that representation, or a slot, straight away; any
+    // other target as the dispatch loop goes there
     [MethodImpl(Inline)]
-    public static void LdObjI4(ref Slot a, ref Slot b, TypeDesc obj)
+    public static Array ElementHolder(object? o, int idx)
     {
-        if (b.O is int[] arr) { var v = arr[(int)b.L]; a.O = null; a.L = v; }
-        else if (b.O is Slot[] sa) a = sa[b.L];
-        else SlowOps.LdObj(ref a, ref b, obj);
+        var arr = (Array)o! ?? throw new NullReferenceException();
+        if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
+        return arr;
     }
     [MethodImpl(Inline)]
-    public static void LdObjI8(ref Slot a, ref Slot b, TypeDesc obj)
+    public static int LoadI4Through(object? holder, long index, TypeDesc t)
     {
-        if (b.O is long[] arr) { var v = arr[(int)b.L]; a.O = null; a.L = v; }
-        else if (b.O is Slot[] sa) a = sa[b.L];
-        else SlowOps.LdObj(ref a, ref b, obj);
+        if (holder is int[] arr) return arr[(int)index];
+        if (holder is Slot[] sa) return sa[index].I;
+        return LoadThrough(holder, index, t).I;
     }
     [MethodImpl(Inline)]
-    public static void LdObjR8(ref Slot a, ref Slot b, TypeDesc obj)
+    public static long LoadI8Through(object? holder, long index, TypeDesc t)
     {
-        if (b.O is double[] arr) { var v = arr[(int)b.L]; a.O = null; a.D = v; }
-        else if (b.O is Slot[] sa) a = sa[b.L];
-        else SlowOps.LdObj(ref a, ref b, obj);
+        if (holder is long[] arr) return arr[(int)index];
+        if (holder is Slot[] sa) return sa[index].L;
+        return LoadThrough(holder, index, t).L;
     }
     [MethodImpl(Inline)]
-    public static void StObjI4(ref Slot a, ref Slot b, TypeDesc obj)
+    public static double LoadR8Through(object? holder, long index, TypeDesc t)
     {
-        if (a.O is int[] arr) arr[(int)a.L] = b.I;
-        else if (a.O is Slot[] sa) sa[a.L] = b;
-        else StObj(ref a, ref b, obj);
+        if (holder is double[] arr) return arr[(int)index];
+        if (holder is Slot[] sa) return sa[index].D;
+        return LoadThrough(holder, index, t).D;
+    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Slot LoadThrough(object? holder, long index, TypeDesc t)
+    {
+        var p = new Slot { O = holder, L = index };
+        var v = default(Slot);
+        SlowOps.LdObj(ref v, ref p, t);
+        return v;
     }
     [MethodImpl(Inline)]
-    public static void StObjI8(ref Slot a, ref Slot b, TypeDesc obj)
+    public static void StoreI4Through(object? holder, long index, int value, TypeDesc t)
     {
-        if (a.O is long[] arr) arr[(int)a.L] = b.L;
-        else if (a.O is Slot[] sa) sa[a.L] = b;
-        else StObj(ref a, ref b, obj);
+        if (holder is int[] arr) arr[(int)index] = value;
+        else if (holder is Slot[] sa) { ref var s = ref sa[index]; s.O = null; s.L = value; }
+        else StoreThrough(holder, index, new Slot { L = value }, t);
     }
     [MethodImpl(Inline)]
-    public static void StObjR8(ref Slot a, ref Slot b, TypeDesc obj)
+    public static void StoreI8Through(object? holder, long index, long value, TypeDesc t)
     {
-        if (a.O is double[] arr) arr[(int)a.L] = b.D;
-        else if (a.O is Slot[] sa) sa[a.L] = b;
-        else StObj(ref a, ref b, obj);
+        if (holder is long[] arr) arr[(int)index] = value;
+        else if (holder is Slot[] sa) { ref var s = ref sa[index]; s.O = null; s.L = value; }
+        else StoreThrough(holder, index, new Slot { L = value }, t);
+    }
+    [MethodImpl(Inline)]
+    public static void StoreR8Through(object? holder, long index, double value, TypeDesc t)
+    {
+        if (holder is double[] arr) arr[(int)index] = value;
+        else if (holder is Slot[] sa) { ref var s = ref sa[index]; s.O = null; s.D = value; }
+        else StoreThrough(holder, index, new Slot { D = value }, t);
+    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void StoreThrough(object? holder, long index, Slot value, TypeDesc t)
+    {
+        var p = new Slot { O = holder, L = index };
+        StObj(ref p, ref value, t);
     }
 
     // ---- exceptions ----
