@@ -39,14 +39,14 @@ internal sealed partial class BodyEmitter
             case Op.LdcR8: Store(a, Write.R8, () => { if (!Recording) _il!.Emit(OpCodes.Ldc_R8, BitConverter.Int64BitsToDouble(k)); }); return true;
             case Op.LdNull:
                 Store(a, Write.O, () => E(OpCodes.Ldnull));
-                if (!Recording && (!Promoted(a) || _num[a] is not null)) Store(a, Write.I8, () => E(OpCodes.Ldc_I8, 0L));
+                if (!Recording && Local(a, def: true) is null or { Num: not null }) Store(a, Write.I8, () => E(OpCodes.Ldc_I8, 0L));
                 return true;
             case Op.LdConst:
                 if (obj is null) Store(a, Write.O, () => E(OpCodes.Ldnull));
                 else Store(a, Write.O, () => Constant(obj, typeof(object)));
                 return true;
             case Op.AddrLocal:
-                if (Recording) Pin(b);
+                if (Recording) PinAddress(b);
                 Store(a, Write.O, () => { E(OpCodes.Ldarg_1); Call(StackOf); });
                 Store(a, Write.Raw, () => { E(OpCodes.Ldarg_3); E(OpCodes.Ldc_I4, b); E(OpCodes.Add); E(OpCodes.Conv_I8); });
                 return true;
@@ -279,8 +279,9 @@ internal sealed partial class BodyEmitter
                 if (k != 0) StoreRaw(() => E(OpCodes.Ldarg_2), b);
                 else StoreWhole(() => E(OpCodes.Ldarg_2), b);
                 E(OpCodes.Ret);
+                EndsFlow();
                 return true;
-            case Op.RetVoid: E(OpCodes.Ret); return true;
+            case Op.RetVoid: E(OpCodes.Ret); EndsFlow(); return true;
         }
         return false;
     }
@@ -379,6 +380,8 @@ internal sealed partial class BodyEmitter
     /// <summary>A taken branch as the dispatch loop takes it: the frame's pc set to the target, then the stop check.</summary>
     void JumpTo(int target)
     {
+        Edge(target);
+        EndsFlow();
         StorePc(target);
         Poll();
         if (!Recording) _il!.Emit(OpCodes.Br, _labels[target]);
@@ -390,13 +393,16 @@ internal sealed partial class BodyEmitter
         var target = i.A;
         var taken = NewLabel();
         operands();
+        Edge(target);
         E(op, taken);
         // not taken: the dispatch loop also records the next pc and checks for a stop
         StorePc(n + 1);
         Poll();
         if (!Recording) _il!.Emit(OpCodes.Br, _labels[n + 1]);
         Mark(taken);
-        JumpTo(target);
+        StorePc(target);
+        Poll();
+        if (!Recording) _il!.Emit(OpCodes.Br, _labels[target]);
     }
 
     void Branch2(in Instr i, int n, View v, OpCode op)
@@ -414,7 +420,11 @@ internal sealed partial class BodyEmitter
     void EmitSwitch(int[] targets, int slot, int n)
     {
         Load(slot, View.I4);
-        if (Recording) return;
+        if (Recording)
+        {
+            foreach (var t in targets) Edge(t);
+            return;
+        }
         var il = _il!;
         var stubs = new Label[targets.Length];
         for (var j = 0; j < stubs.Length; j++) stubs[j] = il.DefineLabel();
@@ -425,7 +435,9 @@ internal sealed partial class BodyEmitter
         for (var j = 0; j < stubs.Length; j++)
         {
             il.MarkLabel(stubs[j]);
-            JumpTo(targets[j]);
+            StorePc(targets[j]);
+            Poll();
+            il.Emit(OpCodes.Br, _labels[targets[j]]);
         }
     }
 
@@ -441,8 +453,10 @@ internal sealed partial class BodyEmitter
         {
             if (!Recording) _il!.Emit(OpCodes.Ldstr, (string?)i.Obj ?? "");
             Call(TierCompiler.ThrowUnsupportedMethod);
+            EndsFlow();
             return;
         }
+        if (i.Op is Op.Throw or Op.Rethrow) EndsFlow();
         if (i.Op == Op.Mark) return;
         if (i.Op == Op.CallS && ReferenceEquals(i.Obj, _body.Method))
         {
@@ -459,6 +473,7 @@ internal sealed partial class BodyEmitter
             var notTaken = NewLabel();
             E(OpCodes.Brfalse, notTaken);
             JumpTo(i.A);
+            if (Recording) _fallsThrough[n] = true;
             Mark(notTaken);
             StorePc(n + 1);
             Poll();
@@ -474,6 +489,7 @@ internal sealed partial class BodyEmitter
     {
         if (!ps.Any(p => p.Name is "f" or "bp")) return;
         var (a, b, c, k) = (i.A, i.B, i.C, i.K);
+        var obj = i.Obj;
         switch (i.Op)
         {
             case Op.CallS: PinFrom(b, Math.Max(1, ((ScriptMethod)i.Obj!).ArgCount)); return;
@@ -486,6 +502,10 @@ internal sealed partial class BodyEmitter
                 return;
             case Op.NullableValue or Op.NullableGetValueOrDefault: Pin(a); Pin(b); Pin(b + 1); return;
             case Op.NewDelegate: Pin(b); Pin(b + 1); return;
+            case Op.CallHost or Op.NewHost when obj is HostCallSite site:
+                // the receiver (or a constructor's result) and the arguments
+                PinFrom(b, site.Method.GetParameters().Length + 1);
+                return;
             case Op.CallHost or Op.NewHost or Op.NewStructInto or Op.ArrayGet or Op.ArraySet or Op.ArrayAddress or Op.NewMdArr
                 or Op.InitArray or Op.Atomic or Op.CallSpan or Op.CallIndirect:
                 PinFrom(b, _slots);

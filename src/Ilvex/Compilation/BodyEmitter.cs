@@ -63,7 +63,7 @@ internal sealed partial class BodyEmitter
         Raw,
     }
 
-    enum Rep : byte { None, Int, Long, Float, Double }
+    internal enum Rep : byte { None, Int, Long, Float, Double }
 
     readonly MethodBody _body;
     readonly Instr[] _code;
@@ -72,17 +72,18 @@ internal sealed partial class BodyEmitter
     DynamicMethod? _self;
 
     // what the recording walk finds
-    readonly View[] _views;
-    readonly bool[] _inFrame;
-    readonly int[] _class;
+    int _n;
+    readonly List<SlotWebs.Access> _accesses = [];
+    readonly List<(int N, int A, int B)> _joins = [];
+    readonly List<int>[] _successors;
+    readonly bool[] _fallsThrough;
+    readonly bool[] _addressTaken;
     bool _allInFrame;
     readonly List<(object Value, Type Type)> _constants = [];
     readonly Dictionary<object, List<(Type Type, int Index)>> _constantIndex = new(ReferenceEqualityComparer.Instance);
 
     // the plan
-    readonly Rep[] _rep;
-    readonly LocalBuilder?[] _num;
-    readonly LocalBuilder?[] _obj;
+    SlotWebs? _webs;
     LocalBuilder?[] _constantLocals = [];
     Label[] _labels = [];
     readonly List<object?> _closure = [];
@@ -93,13 +94,10 @@ internal sealed partial class BodyEmitter
         _body = body;
         _code = body.Code;
         _slots = body.FrameSize;
-        _views = new View[_slots];
-        _inFrame = new bool[_slots];
-        _class = new int[_slots];
-        for (var s = 0; s < _slots; s++) _class[s] = s;
-        _rep = new Rep[_slots];
-        _num = new LocalBuilder?[_slots];
-        _obj = new LocalBuilder?[_slots];
+        _successors = new List<int>[_code.Length];
+        for (var n = 0; n < _successors.Length; n++) _successors[n] = [];
+        _fallsThrough = new bool[_code.Length];
+        _addressTaken = new bool[_slots];
     }
 
     /// <summary>Compiles <paramref name="body"/>; the caller has checked that every instruction can be compiled.</summary>
@@ -133,7 +131,9 @@ internal sealed partial class BodyEmitter
         }
         for (var n = 0; n < _code.Length; n++)
         {
-            if (!Recording) _il!.MarkLabel(_labels[n]);
+            _n = n;
+            if (Recording) _fallsThrough[n] = true;
+            else _il!.MarkLabel(_labels[n]);
             ref readonly var i = ref _code[n];
             if (!EmitNative(in i, n)) EmitHelper(in i, n);
         }
@@ -141,32 +141,16 @@ internal sealed partial class BodyEmitter
 
     // ---------- planning ----------
 
-    int Find(int s)
+    /// <summary>Records a read (<paramref name="use"/>) or a write of slot <paramref name="s"/> by the current instruction.</summary>
+    void Note(int s, View v, bool use)
     {
-        while (_class[s] != s) s = _class[s] = _class[_class[s]];
-        return s;
+        if ((uint)s < (uint)_slots) _accesses.Add(new SlotWebs.Access(_n, s, use, !use, v, false));
     }
 
-    void Join(int a, int b)
-    {
-        if ((uint)a >= (uint)_slots || (uint)b >= (uint)_slots) return;
-        a = Find(a);
-        b = Find(b);
-        if (a != b) _class[a] = b;
-    }
-
-    /// <summary>Records an access while planning (slots out of the frame's range are the interpreter's business).</summary>
-    void Note(int s, View v)
-    {
-        if ((uint)s < (uint)_slots) _views[s] |= v;
-    }
-
-    /// <summary>A slot read or written by position from outside the compiled code.</summary>
+    /// <summary>A slot read and written by position from outside the compiled code: the value there stays in the frame.</summary>
     void Pin(int s)
     {
-        if ((uint)s >= (uint)_slots) return;
-        _inFrame[s] = true;
-        _views[s] |= View.Whole;
+        if ((uint)s < (uint)_slots) _accesses.Add(new SlotWebs.Access(_n, s, true, true, View.Whole, true));
     }
 
     void PinFrom(int first, int count)
@@ -174,68 +158,99 @@ internal sealed partial class BodyEmitter
         for (var s = Math.Max(first, 0); s < Math.Min(first + count, _slots); s++) Pin(s);
     }
 
+    /// <summary>A slot whose address is taken: any of its values may be reached through the pointer.</summary>
+    void PinAddress(int s)
+    {
+        if ((uint)s < (uint)_slots) _addressTaken[s] = true;
+    }
+
+    void Join(int a, int b)
+    {
+        if ((uint)a < (uint)_slots && (uint)b < (uint)_slots) _joins.Add((_n, a, b));
+    }
+
+    void Edge(int target)
+    {
+        if (Recording) _successors[_n].Add(target);
+    }
+
+    void EndsFlow()
+    {
+        if (Recording) _fallsThrough[_n] = false;
+    }
+
     void Plan()
     {
-        var classViews = new View[_slots];
-        for (var s = 0; s < _slots; s++) classViews[Find(s)] |= _views[s];
-        for (var s = 0; s < _slots; s++)
+        if (!_allInFrame)
+            _webs = SlotWebs.Build(_code.Length, _slots, _accesses, _successors, _fallsThrough, _joins, _addressTaken);
+        if (_webs is null) return;
+        var webs = _webs.Webs;
+        var classViews = new View[webs.Count];
+        foreach (var w in webs) classViews[w.Class] |= w.Views;
+        foreach (var w in webs)
         {
-            if (_allInFrame || _inFrame[s]) continue;
-            var v = classViews[Find(s)];
-            var numeric = v & View.Numeric;
-            _rep[s] = numeric switch
+            var v = classViews[w.Class];
+            w.Views = v;
+            w.Rep = (v & View.Numeric) switch
             {
                 View.None => Rep.None,
                 View.I4 => Rep.Int,
                 View.R4 => Rep.Float,
-                _ when (numeric & ~(View.R8 | View.Raw)) == 0 && (numeric & View.R8) != 0 => Rep.Double,
+                var numeric when (numeric & ~(View.R8 | View.Raw)) == 0 && (numeric & View.R8) != 0 => Rep.Double,
                 _ => Rep.Long,
             };
-            _views[s] = v;
         }
     }
 
-    bool Promoted(int s) => (uint)s < (uint)_slots && !_allInFrame && !_inFrame[s];
+    /// <summary>The web the current instruction reads (or writes) in slot <paramref name="s"/>; null when that value is in the frame.</summary>
+    SlotWebs.Web? Local(int s, bool def)
+    {
+        if (_webs is null || (uint)s >= (uint)_slots) return null;
+        var w = def ? _webs.DefWeb(_n, s) : _webs.UseWeb(_n, s);
+        return w.Pinned ? null : w;
+    }
 
     void DeclareLocals()
     {
         var il = _il!;
-        for (var s = 0; s < _slots; s++)
-        {
-            if (!Promoted(s)) continue;
-            _num[s] = _rep[s] switch
+        if (_webs is not null)
+            foreach (var w in _webs.Webs)
             {
-                Rep.Int => il.DeclareLocal(typeof(int)),
-                Rep.Long => il.DeclareLocal(typeof(long)),
-                Rep.Float => il.DeclareLocal(typeof(float)),
-                Rep.Double => il.DeclareLocal(typeof(double)),
-                _ => null,
-            };
-            if ((_views[s] & View.O) != 0) _obj[s] = il.DeclareLocal(typeof(object));
-        }
+                if (w.Pinned) continue;
+                w.Num = w.Rep switch
+                {
+                    Rep.Int => il.DeclareLocal(typeof(int)),
+                    Rep.Long => il.DeclareLocal(typeof(long)),
+                    Rep.Float => il.DeclareLocal(typeof(float)),
+                    Rep.Double => il.DeclareLocal(typeof(double)),
+                    _ => null,
+                };
+                if ((w.Views & View.O) != 0) w.Obj = il.DeclareLocal(typeof(object));
+            }
         _constantLocals = new LocalBuilder?[_constants.Count];
     }
 
-    /// <summary>Arguments and locals kept in IL locals start with the frame's values; stack slots are written before they are read.</summary>
+    /// <summary>Values live at the start that are kept in locals start with the frame's (arguments and locals).</summary>
     void Prologue()
     {
         var il = _il!;
-        for (var s = 0; s < Math.Min(_body.StackBase, _slots); s++)
-        {
-            if (!Promoted(s)) continue;
-            if (_obj[s] is { } o)
+        if (_webs is not null)
+            foreach (var w in _webs.Webs)
             {
-                SlotAddress(s);
-                il.Emit(OpCodes.Ldfld, FieldO);
-                il.Emit(OpCodes.Stloc, o);
+                if (w.Pinned || !w.AtEntry) continue;
+                if (w.Obj is { } o)
+                {
+                    SlotAddress(w.Slot);
+                    il.Emit(OpCodes.Ldfld, FieldO);
+                    il.Emit(OpCodes.Stloc, o);
+                }
+                if (w.Num is { } num)
+                {
+                    SlotAddress(w.Slot);
+                    il.Emit(OpCodes.Ldfld, RepField(w.Rep));
+                    il.Emit(OpCodes.Stloc, num);
+                }
             }
-            if (_num[s] is { } num)
-            {
-                SlotAddress(s);
-                il.Emit(OpCodes.Ldfld, RepField(_rep[s]));
-                il.Emit(OpCodes.Stloc, num);
-            }
-        }
         for (var k = 0; k < _constants.Count; k++)
         {
             var (c, type) = _constants[k];
@@ -314,8 +329,8 @@ internal sealed partial class BodyEmitter
     /// <summary>Pushes slot <paramref name="s"/> read as <paramref name="v"/> (one of I4, I8, R8, R4, O, Raw).</summary>
     void Load(int s, View v)
     {
-        if (Recording) { Note(s, v); return; }
-        if (!Promoted(s))
+        if (Recording) { Note(s, v, use: true); return; }
+        if (Local(s, def: false) is not { } w)
         {
             SlotAddress(s);
             E(OpCodes.Ldfld, v switch { View.I4 => FieldI, View.R8 => FieldD, View.R4 => FieldF, View.O => FieldO, _ => FieldL });
@@ -323,11 +338,11 @@ internal sealed partial class BodyEmitter
         }
         if (v == View.O)
         {
-            E(OpCodes.Ldloc, _obj[s]!);
+            E(OpCodes.Ldloc, w.Obj!);
             return;
         }
-        E(OpCodes.Ldloc, _num[s]!);
-        switch (_rep[s], v)
+        E(OpCodes.Ldloc, w.Num!);
+        switch (w.Rep, v)
         {
             case (Rep.Int, View.I4): case (Rep.Long, View.I8 or View.Raw): case (Rep.Double, View.R8): case (Rep.Float, View.R4): return;
             case (Rep.Int, View.I8 or View.Raw): E(OpCodes.Conv_I8); return;
@@ -343,7 +358,7 @@ internal sealed partial class BodyEmitter
             case (Rep.Float, View.I8 or View.Raw): Call(SingleToBits); E(OpCodes.Conv_U8); return;
             case (Rep.Float, View.R8): Call(SingleToBits); E(OpCodes.Conv_U8); Call(BitsToDouble); return;
         }
-        throw new InvalidOperationException($"slot {s} has no {v} form in {_body.Method}");
+        throw new InvalidOperationException($"slot {s} has no {v} form at {_n} in {_body.Method}");
     }
 
     static View ViewOf(Write w) => w switch
@@ -359,8 +374,8 @@ internal sealed partial class BodyEmitter
     /// <summary>Stores the value <paramref name="value"/> pushes into slot <paramref name="s"/>, as the interpreter's store form <paramref name="w"/>.</summary>
     void Store(int s, Write w, Action value)
     {
-        if (Recording) { Note(s, ViewOf(w)); value(); return; }
-        if (!Promoted(s))
+        if (Recording) { Note(s, ViewOf(w), use: false); value(); return; }
+        if (Local(s, def: true) is not { } web)
         {
             if (w == Write.R4Clear)
             {
@@ -383,7 +398,7 @@ internal sealed partial class BodyEmitter
                 case Write.I4: E(OpCodes.Stfld, FieldI); break;
                 case Write.I4Long: E(OpCodes.Conv_I8); E(OpCodes.Stfld, FieldL); break;
                 case Write.R8: E(OpCodes.Stfld, FieldD); break;
-                case Write.R4 or Write.R4Clear: E(OpCodes.Stfld, FieldF); break;
+                case Write.R4: E(OpCodes.Stfld, FieldF); break;
                 case Write.O: E(OpCodes.Stfld, FieldO); break;
                 default: E(OpCodes.Stfld, FieldL); break;
             }
@@ -392,11 +407,11 @@ internal sealed partial class BodyEmitter
         value();
         if (w == Write.O)
         {
-            E(OpCodes.Stloc, _obj[s]!);
+            E(OpCodes.Stloc, web.Obj!);
             return;
         }
         var v = ViewOf(w);
-        switch (_rep[s], v)
+        switch (web.Rep, v)
         {
             case (Rep.Int, View.I4): case (Rep.Long, View.I8 or View.Raw): case (Rep.Double, View.R8): case (Rep.Float, View.R4): break;
             case (Rep.Int, View.I8 or View.Raw): E(OpCodes.Conv_I4); break;
@@ -411,13 +426,13 @@ internal sealed partial class BodyEmitter
             case (Rep.Float, View.I4): Call(BitsToSingle); break;
             case (Rep.Float, View.I8 or View.Raw): E(OpCodes.Conv_I4); Call(BitsToSingle); break;
             case (Rep.Float, View.R8): Call(DoubleToBits); E(OpCodes.Conv_I4); Call(BitsToSingle); break;
-            default: throw new InvalidOperationException($"slot {s} has no {v} form in {_body.Method}");
+            default: throw new InvalidOperationException($"slot {s} has no {v} form at {_n} in {_body.Method}");
         }
-        E(OpCodes.Stloc, _num[s]!);
+        E(OpCodes.Stloc, web.Num!);
     }
 
-    /// <summary>The number form a promoted slot reads and writes without conversion.</summary>
-    (View Read, Write Write) NativeForm(int s) => _rep[s] switch
+    /// <summary>The number form a web reads and writes without conversion.</summary>
+    static (View Read, Write Write) NativeForm(SlotWebs.Web w) => w.Rep switch
     {
         Rep.Int => (View.I4, Write.I4Long),
         Rep.Float => (View.R4, Write.R4),
@@ -430,10 +445,15 @@ internal sealed partial class BodyEmitter
     {
         if (Recording)
         {
+            // the parts a move copies are whatever the joined webs read and write elsewhere
+            Note(b, View.None, use: true);
+            Note(a, View.None, use: false);
             Join(a, b);
             return;
         }
-        if (!Promoted(a) && !Promoted(b))
+        var da = Local(a, def: true);
+        var ub = Local(b, def: false);
+        if (da is null && ub is null)
         {
             SlotAddress(a);
             if (numberOnly)
@@ -450,23 +470,23 @@ internal sealed partial class BodyEmitter
             }
             return;
         }
-        // both slots are in one class: the promoted one's parts are the parts anything reads
-        var p = Promoted(a) ? a : b;
-        if (!numberOnly && _obj[p] is not null) Store(a, Write.O, () => Load(b, View.O));
-        else if (!numberOnly && !Promoted(a))
+        // both webs are in one class: the local one's parts are the parts anything reads
+        var p = (da ?? ub)!;
+        if (!numberOnly && p.Obj is not null) Store(a, Write.O, () => Load(b, View.O));
+        else if (!numberOnly && da is null)
         {
-            // the frame slot gets no stale reference from a slot that never held one
+            // the frame slot gets no stale reference from a value that never held one
             SlotAddress(a);
             E(OpCodes.Ldnull);
             E(OpCodes.Stfld, FieldO);
         }
-        if (_num[p] is not null)
+        if (p.Num is not null)
         {
             var (read, write) = NativeForm(p);
-            if (!Promoted(a)) write = write == Write.R4 ? Write.R4Clear : write;
+            if (da is null && write == Write.R4) write = Write.R4Clear;
             Store(a, write, () => Load(b, read));
         }
-        else if (!Promoted(a))
+        else if (da is null)
         {
             SlotAddress(a);
             E(OpCodes.Ldc_I8, 0L);
@@ -477,8 +497,8 @@ internal sealed partial class BodyEmitter
     /// <summary>Slot <paramref name="s"/> gets the whole slot at the address <paramref name="address"/> pushes.</summary>
     void LoadWhole(int s, Action address)
     {
-        if (Recording) { Note(s, View.Whole); address(); return; }
-        if (!Promoted(s))
+        if (Recording) { Note(s, View.Whole, use: false); address(); return; }
+        if (Local(s, def: true) is not { } w)
         {
             SlotAddress(s);
             address();
@@ -489,16 +509,16 @@ internal sealed partial class BodyEmitter
         var tmp = Scratch(typeof(Slot).MakeByRefType())!;
         address();
         E(OpCodes.Stloc, tmp);
-        if (_obj[s] is { } o)
+        if (w.Obj is { } o)
         {
             E(OpCodes.Ldloc, tmp);
             E(OpCodes.Ldfld, FieldO);
             E(OpCodes.Stloc, o);
         }
-        if (_num[s] is { } num)
+        if (w.Num is { } num)
         {
             E(OpCodes.Ldloc, tmp);
-            E(OpCodes.Ldfld, RepField(_rep[s]));
+            E(OpCodes.Ldfld, RepField(w.Rep));
             E(OpCodes.Stloc, num);
         }
     }
@@ -506,8 +526,8 @@ internal sealed partial class BodyEmitter
     /// <summary>The slot at the address <paramref name="address"/> pushes gets the whole of slot <paramref name="s"/>.</summary>
     void StoreWhole(Action address, int s)
     {
-        if (Recording) { Note(s, View.Whole); address(); return; }
-        if (!Promoted(s))
+        if (Recording) { Note(s, View.Whole, use: true); address(); return; }
+        if (Local(s, def: false) is not { } w)
         {
             address();
             SlotAddress(s);
@@ -519,11 +539,11 @@ internal sealed partial class BodyEmitter
         address();
         E(OpCodes.Stloc, tmp);
         E(OpCodes.Ldloc, tmp);
-        if (_obj[s] is { } o) E(OpCodes.Ldloc, o);
+        if (w.Obj is { } o) E(OpCodes.Ldloc, o);
         else E(OpCodes.Ldnull);
         E(OpCodes.Stfld, FieldO);
         E(OpCodes.Ldloc, tmp);
-        if (_num[s] is not null) Load(s, View.Raw);
+        if (w.Num is not null) Load(s, View.Raw);
         else E(OpCodes.Ldc_I8, 0L);
         E(OpCodes.Stfld, FieldL);
     }
@@ -531,10 +551,10 @@ internal sealed partial class BodyEmitter
     /// <summary>The number part of the memory slot at <paramref name="address"/> into slot <paramref name="s"/> (a.L = m.L).</summary>
     void LoadRaw(int s, Action address)
     {
-        if (!Recording && Promoted(s) && _num[s] is { } num)
+        if (!Recording && Local(s, def: true) is { Num: { } num } w)
         {
             address();
-            E(OpCodes.Ldfld, RepField(_rep[s]));
+            E(OpCodes.Ldfld, RepField(w.Rep));
             E(OpCodes.Stloc, num);
             return;
         }
@@ -545,7 +565,7 @@ internal sealed partial class BodyEmitter
     void StoreRaw(Action address, int s)
     {
         address();
-        if (!Recording && Promoted(s) && _rep[s] == Rep.Double)
+        if (!Recording && Local(s, def: false) is { Rep: Rep.Double })
         {
             Load(s, View.R8);
             E(OpCodes.Stfld, FieldD);

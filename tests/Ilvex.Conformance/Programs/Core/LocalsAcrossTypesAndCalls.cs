@@ -55,7 +55,12 @@ public static class Program
         var s = a + Id(b) + (int)(c * IdD(2)) + Id(Id(a) + Id(b));
         int x = 1; double y = 1.5;
         Bump(ref x, ref y);
-        return s + " " + a + " " + b + " " + c.ToString(CultureInfo.InvariantCulture) + " " + x + " " + y.ToString(CultureInfo.InvariantCulture);
+        // a local whose address was handed out, then worked on in a loop and handed out again
+        for (int i = 0; i < n; i++) { x += i; y -= 0.5; }
+        Bump(ref x, ref y);
+        var copy = x;
+        for (int i = 0; i < 3; i++) copy = copy * 2 + Id(i);
+        return s + " " + a + " " + b + " " + c.ToString(CultureInfo.InvariantCulture) + " " + x + " " + y.ToString(CultureInfo.InvariantCulture) + " " + copy;
     }
 
     static string Fields(Box box)
