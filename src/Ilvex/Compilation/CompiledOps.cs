@@ -389,8 +389,8 @@ internal static class CompiledOps
     }
 
     // loads and stores through a pointer of a 32-bit, 64-bit or float64 number, for compiled code that holds the
-    // pointer and the number in locals: an element of an array of that representation, or a slot, straight away; any
-    // other target as the dispatch loop goes there
+    // pointer and the number in locals: an element of an array of exactly that type, or a slot, straight away; any
+    // other target (arrays of the unsigned or enum types included) as the dispatch loop goes there
     [MethodImpl(Inline)]
     public static Array ElementHolder(object? o, int idx)
     {
@@ -401,21 +401,21 @@ internal static class CompiledOps
     [MethodImpl(Inline)]
     public static int LoadI4Through(object? holder, long index, TypeDesc t)
     {
-        if (holder is int[] arr) return arr[(int)index];
+        if (holder is not null && holder.GetType() == typeof(int[])) return Unsafe.As<int[]>(holder)[(int)index];
         if (holder is Slot[] sa) return sa[index].I;
         return LoadThrough(holder, index, t).I;
     }
     [MethodImpl(Inline)]
     public static long LoadI8Through(object? holder, long index, TypeDesc t)
     {
-        if (holder is long[] arr) return arr[(int)index];
+        if (holder is not null && holder.GetType() == typeof(long[])) return Unsafe.As<long[]>(holder)[(int)index];
         if (holder is Slot[] sa) return sa[index].L;
         return LoadThrough(holder, index, t).L;
     }
     [MethodImpl(Inline)]
     public static double LoadR8Through(object? holder, long index, TypeDesc t)
     {
-        if (holder is double[] arr) return arr[(int)index];
+        if (holder is not null && holder.GetType() == typeof(double[])) return Unsafe.As<double[]>(holder)[(int)index];
         if (holder is Slot[] sa) return sa[index].D;
         return LoadThrough(holder, index, t).D;
     }
@@ -430,21 +430,21 @@ internal static class CompiledOps
     [MethodImpl(Inline)]
     public static void StoreI4Through(object? holder, long index, int value, TypeDesc t)
     {
-        if (holder is int[] arr) arr[(int)index] = value;
+        if (holder is not null && holder.GetType() == typeof(int[])) Unsafe.As<int[]>(holder)[(int)index] = value;
         else if (holder is Slot[] sa) { ref var s = ref sa[index]; s.O = null; s.L = value; }
         else StoreThrough(holder, index, new Slot { L = value }, t);
     }
     [MethodImpl(Inline)]
     public static void StoreI8Through(object? holder, long index, long value, TypeDesc t)
     {
-        if (holder is long[] arr) arr[(int)index] = value;
+        if (holder is not null && holder.GetType() == typeof(long[])) Unsafe.As<long[]>(holder)[(int)index] = value;
         else if (holder is Slot[] sa) { ref var s = ref sa[index]; s.O = null; s.L = value; }
         else StoreThrough(holder, index, new Slot { L = value }, t);
     }
     [MethodImpl(Inline)]
     public static void StoreR8Through(object? holder, long index, double value, TypeDesc t)
     {
-        if (holder is double[] arr) arr[(int)index] = value;
+        if (holder is not null && holder.GetType() == typeof(double[])) Unsafe.As<double[]>(holder)[(int)index] = value;
         else if (holder is Slot[] sa) { ref var s = ref sa[index]; s.O = null; s.D = value; }
         else StoreThrough(holder, index, new Slot { D = value }, t);
     }
