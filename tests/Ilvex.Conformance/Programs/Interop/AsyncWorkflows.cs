@@ -5,10 +5,12 @@ record Download(string Url, int Bytes);
 
 class FakeClient
 {
-    public int Calls { get; private set; }
+    int _calls;
+    public int Calls => _calls;
     public async Task<Download> GetAsync(string url, CancellationToken token = default)
     {
-        Calls++;
+        // calls start on several pool threads at once (the limiter lets two through)
+        Interlocked.Increment(ref _calls);
         await Task.Yield();
         token.ThrowIfCancellationRequested();
         if (url.Contains("bad")) throw new HttpRequestExceptionLike(url);
