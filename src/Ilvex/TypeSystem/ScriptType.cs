@@ -364,10 +364,11 @@ public sealed class ScriptType : TypeDesc
 
     void BuildInterfaceMap()
     {
-        // explicit implementations, most derived first
-        var explicitMap = new Dictionary<object, ScriptMethod>(ReferenceEqualityComparer.Instance);
+        // explicit implementations of each type of the chain, most derived first
+        var levels = new List<(ScriptType Type, Dictionary<object, ScriptMethod> Explicit)>();
         for (var t = this; t is not null; t = t._baseType as ScriptType)
         {
+            var explicitMap = new Dictionary<object, ScriptMethod>(ReferenceEqualityComparer.Instance);
             var tmd = t.Assembly.Reader;
             foreach (var ih in tmd.GetTypeDefinition(t.Handle).GetMethodImplementations())
             {
@@ -378,6 +379,7 @@ public sealed class ScriptType : TypeDesc
                 var key = decl is ScriptMethod sd ? (object)(sd.GenericDefinition ?? sd) : decl;
                 if (key is not null && !explicitMap.ContainsKey(key)) explicitMap[key] = body;
             }
+            levels.Add((t, explicitMap));
         }
         var baseScript = _baseType as ScriptType;
         foreach (var iface in _interfaces)
@@ -391,7 +393,7 @@ public sealed class ScriptType : TypeDesc
                 {
                     if (im.IsStatic || !im.IsVirtual) continue;
                     if (inherited && baseScript!.InterfaceMap.TryGetValue(im, out var fromBase)) { InterfaceMap[im] = Devirtualize(fromBase); continue; }
-                    var impl = explicitMap.GetValueOrDefault(im) ?? FindImplicit(im.Name, m => SameSignature(m, im));
+                    var impl = FindImplementation(levels, im, im.Name, m => SameSignature(m, im));
                     if (impl is null && !im.IsAbstract) impl = im; // default interface method
                     if (impl is not null) InterfaceMap[im] = Devirtualize(impl);
                 }
@@ -403,11 +405,24 @@ public sealed class ScriptType : TypeDesc
                     if (hm.IsStatic) continue;
                     if (inherited && baseScript!.InterfaceMap.TryGetValue(hm, out var fromBase)) { InterfaceMap[hm] = Devirtualize(fromBase); continue; }
                     var ps = hm.GetParameters();
-                    var impl = explicitMap.GetValueOrDefault(hm) ?? FindImplicit(hm.Name, m => HostSignatureMatches(m, hm, ps));
+                    var impl = FindImplementation(levels, hm, hm.Name, m => HostSignatureMatches(m, hm, ps));
                     if (impl is not null) InterfaceMap[hm] = Devirtualize(impl);
                 }
             }
         }
+    }
+
+    // from the most derived type up, a type's explicit implementation of the member, else its public member of that
+    // name and signature: a type listing the interface again takes it over with its own public member
+    static ScriptMethod? FindImplementation(List<(ScriptType Type, Dictionary<object, ScriptMethod> Explicit)> levels, object key, string name, Func<ScriptMethod, bool> match)
+    {
+        foreach (var (type, explicitMap) in levels)
+        {
+            if (explicitMap.TryGetValue(key, out var e)) return e;
+            foreach (var m in type._methods)
+                if (!m.IsStatic && m.Name == name && m.IsPublic && match(m)) return m;
+        }
+        return null;
     }
 
     internal static bool HostSignatureMatches(ScriptMethod m, MethodInfo hm, ParameterInfo[] ps)
@@ -425,14 +440,6 @@ public sealed class ScriptType : TypeDesc
 
     ScriptMethod Devirtualize(ScriptMethod impl) =>
         impl.IsVirtual && impl.VSlot >= 0 && impl.VSlot < VTable.Length && VTable[impl.VSlot] is { } v ? v : impl;
-
-    ScriptMethod? FindImplicit(string name, Func<ScriptMethod, bool> match)
-    {
-        for (var t = this; t is not null; t = t._baseType as ScriptType)
-            foreach (var m in t._methods)
-                if (!m.IsStatic && m.Name == name && m.IsPublic && match(m)) return m;
-        return null;
-    }
 
     internal ScriptMethod? FindByHandle(MethodDefinitionHandle h)
     {

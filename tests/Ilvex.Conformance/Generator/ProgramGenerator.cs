@@ -7,7 +7,8 @@ namespace Ilvex.Conformance.Generator;
 /// indexers and ref-returning methods, and methods whose bodies assign, compound-assign and increment every kind of
 /// storage (locals, ref locals and parameters, fields, properties, indexers, array elements, statics, ref returns,
 /// captured locals, fields of structs held in any of those), copy structs, build strings, fill collections, call
-/// generic code over script and host types, and throw and catch exceptions through finally blocks. Every value the
+/// generic code over script and host types, and throw and catch exceptions through finally blocks; in half the seeds,
+/// a class hierarchy whose members reach interface calls in every form C# allows (<see cref="DispatchFamily"/>). Every value the
 /// program computes goes into its output, so a wrong value anywhere shows as a difference.
 /// The program is deterministic and terminates: loops have constant bounds, recursion a bounded depth, and every
 /// index that could leave an array is masked, except inside a try that catches what it throws.
@@ -26,8 +27,12 @@ public sealed class ProgramGenerator
     private readonly bool[] _derived; // class k derives from class k - 1
     private readonly bool[] _comparable; // struct k implements IComparable<S{k}>
 
+    private readonly DispatchFamily? _dispatch;
+
     private ProgramGenerator(int seed)
     {
+        // the dispatch family draws from its own sequence, so the rest of a seed's program is the same with or without it
+        _dispatch = new Random(unchecked(seed * 31 + 7)).Next(2) == 0 ? new DispatchFamily(seed, _out) : null;
         _rng = new Random(seed);
         _classCount = _rng.Next(1, 4);
         _structCount = _rng.Next(1, 3);
@@ -49,6 +54,8 @@ public sealed class ProgramGenerator
         Line("");
         for (var k = 0; k < _structCount; k++) WriteStruct(k);
         for (var k = 0; k < _classCount; k++) WriteClass(k);
+        _dispatch?.WriteTypes();
+        _dispatch?.WriteHelpers();
         WriteHelpers();
         WriteProgram();
         return _out.ToString();
@@ -163,6 +170,7 @@ public sealed class ProgramGenerator
         for (var k = 0; k < _classCount; k++) Line($"Log(c{k}); Log(C{k}.SF{k}); Log(C{k}.SP{k});");
         for (var k = 0; k < _structCount; k++) Line($"Log(s{k}); Log(Helpers.Show(sa{k}));");
         Line("Log(Helpers.Show(arr)); Log(Helpers.Show(list)); Log(box); Log(x); Log(Helpers.SF);");
+        _dispatch?.WriteCalls(Line);
         Line("return Out.ToString();");
         Close();
         Close();

@@ -53,6 +53,13 @@ class HidesDefault : Virtuals
     public new string Describe() => "hidden describe";
 }
 
+// a base's explicit implementation gives way to the public member of a class that lists the interface again
+interface ICounted { int Count(); int Twice() => Count() * 2; }
+class Tally : ICounted { int ICounted.Count() => 1; public virtual int Twice() => 10; }
+class Recount : Tally, ICounted { public int Count() => 2; }
+class Unlisted : Tally { public int Count() => 3; }
+class RecountAgain : Recount { public new int Count() => 4; }
+
 record Point(int X) : IBox<int> { public int Get() => X; }
 record Point3(int X, int Z) : Point(X) { public new int Get() => Z; }
 
@@ -69,6 +76,7 @@ public static class Program
             $"{((IBox<int>)new HidesPlain()).Get()} {new HidesPlain().Get()} {((Base)new HidesPlain()).Get()} {((IBox<int>)new Point3(4, 5)).Get()} {new Point3(4, 5).Get()}",
             $"{new HidesPlain().Name} {((Base)new HidesPlain()).Name} {((ITitled)new ViaDerivedInterface()).Title}",
         };
+        lines.Add(string.Join(",", new ICounted[] { new Tally(), new Recount(), new Unlisted(), new RecountAgain() }.Select(c => c.Count() + "/" + c.Twice())));
         var h = new HidesPlain();
         using (h) { }
         ((IDisposable)h).Dispose();
