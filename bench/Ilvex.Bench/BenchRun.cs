@@ -12,6 +12,9 @@ public sealed record BenchSettings(int Repetitions, double TargetMs, string[] On
 /// <summary>One workload measured natively, interpreted and in the compiling tier.</summary>
 public sealed record Measurement(string Workload, int Iterations, double NativeMs, double IlvexMs, double CompiledMs, string? Problem)
 {
+    /// <summary>Bytes allocated per iteration in one warm run of each side.</summary>
+    public double NativeBytes, IlvexBytes, CompiledBytes;
+
     public double Ratio => IlvexMs / NativeMs;
     public double CompiledRatio => CompiledMs / NativeMs;
 }
@@ -107,14 +110,27 @@ public static class BenchRun
             ilvexTimes[r] = Time(ilvex, iterations);
             compiledTimes[r] = Time(compiled, iterations);
         }
-        return new Measurement(name, iterations, Timing.Median(nativeTimes), Timing.Median(ilvexTimes), Timing.Median(compiledTimes), null);
+        return new Measurement(name, iterations, Timing.Median(nativeTimes), Timing.Median(ilvexTimes), Timing.Median(compiledTimes), null)
+        {
+            NativeBytes = BytesPerIteration(native, iterations),
+            IlvexBytes = BytesPerIteration(ilvex, iterations),
+            CompiledBytes = BytesPerIteration(compiled, iterations),
+        };
     }
 
     private static double Time(Func<int, long> run, int iterations) => Timing.Ms(() => run(iterations));
 
+    private static double BytesPerIteration(Func<int, long> run, int iterations)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run(iterations);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+    }
+
     private static void Print(List<Measurement> results, BenchSettings settings)
     {
         var c = CultureInfo.InvariantCulture;
+        if (Console.IsOutputRedirected) AnsiConsole.Profile.Width = 160;
         var table = new Table().Title($"Ilvex ÷ native ({TieringRuns.CurrentSetting ?? "in-process"}), median of {settings.Repetitions} runs after warm-up; {TieringRuns.LoadAverage()}");
         table.AddColumn("workload");
         table.AddColumn(new TableColumn("iterations").RightAligned());
@@ -123,6 +139,7 @@ public static class BenchRun
         table.AddColumn(new TableColumn("Ilvex ÷ native").RightAligned());
         table.AddColumn(new TableColumn("compiled ms").RightAligned());
         table.AddColumn(new TableColumn("compiled ÷ native").RightAligned());
+        table.AddColumn(new TableColumn("bytes per iteration: native / Ilvex / compiled").RightAligned());
         foreach (var r in results)
         {
             table.AddRow(
@@ -132,7 +149,8 @@ public static class BenchRun
                 r.Problem is null ? r.IlvexMs.ToString("0.00", c) : "-",
                 r.Problem is null ? r.Ratio.ToString("0.0", c) + "x" : "[red]" + Markup.Escape(r.Problem) + "[/]",
                 r.Problem is null ? r.CompiledMs.ToString("0.00", c) : "-",
-                r.Problem is null ? r.CompiledRatio.ToString("0.0", c) + "x" : "-");
+                r.Problem is null ? r.CompiledRatio.ToString("0.0", c) + "x" : "-",
+                r.Problem is null ? $"{r.NativeBytes.ToString("0.##", c)} / {r.IlvexBytes.ToString("0.##", c)} / {r.CompiledBytes.ToString("0.##", c)}" : "-");
         }
         var measured = results.Where(r => r.Problem is null).ToArray();
         if (measured.Length > 0)
@@ -142,7 +160,7 @@ public static class BenchRun
             var label = measured.Length == results.Count ? "geometric mean" : $"geometric mean of {measured.Length} measured";
             TieringRuns.Report(label, "Ilvex ÷ native", geomean);
             TieringRuns.Report(label, "compiled ÷ native", compiledGeomean);
-            table.AddRow($"[bold]{label}[/]", "", "", "", $"[bold]{geomean.ToString("0.0", c)}x[/]", "", $"[bold]{compiledGeomean.ToString("0.0", c)}x[/]");
+            table.AddRow($"[bold]{label}[/]", "", "", "", $"[bold]{geomean.ToString("0.0", c)}x[/]", "", $"[bold]{compiledGeomean.ToString("0.0", c)}x[/]", "");
         }
         AnsiConsole.Write(table);
     }
