@@ -52,7 +52,7 @@ internal static class BridgeBench
     public static void Run(int frames = 600, int raises = 200_000, int rounds = 7)
     {
         var dll = Compile();
-        Console.WriteLine($"Bridge: {Objects} script behaviours vs {Objects} host behaviours, {frames} frames; {raises} forwarded callbacks; {rounds} rounds alternating the sides");
+        Console.WriteLine($"Bridge: {Objects} script behaviours ({Mode}) vs {Objects} host behaviours, {frames} frames; {raises} forwarded callbacks; {rounds} rounds alternating the sides");
 
         // Each round measures every side once, in turn, so a change of the machine's load falls on all of them.
         var script = new List<Round>();
@@ -114,14 +114,31 @@ internal static class BridgeBench
             : $"{least} to {most} bytes = {least / (double)steps:0.###} to {most / (double)steps:0.###} per step";
     }
 
+    // The boot's default compilation mode: methods called often move to the compiling tier.
+    private const IlvexJITFlag Mode = IlvexJITFlag.JITOnDemand; // InitOrvane.useJIT unless a scene sets another
+
+    /// <summary>
+    /// The domain published and the framework's services started as the boot does it, so that the passes' script
+    /// calls run as in the game: under the time limit of the setting "ScriptCallTimeLimitSeconds".
+    /// </summary>
     private static ScriptDomain Boot(byte[] dll)
     {
         Engine.Reset();
-        LifeCycleMgr.Initialize();
-        var domain = new ScriptDomain(IlvexJITFlag.None);
+        var domain = new ScriptDomain(Mode);
         domain.LoadAssembly(new MemoryStream(dll));
         domain.RegisterCrossTypeAdaptor(new HostBehaviourAdapter());
+        InitOrvane.Appdomain = domain;
+        LifeCycleMgr.Initialize();
+        RoutineMgr.Initialize();
+        ThreadMgr.Initialize();
+        FpsMonitor.Initialize();
         return domain;
+    }
+
+    private static void ShutDown()
+    {
+        Engine.Reset();
+        InitOrvane.Appdomain = null;
     }
 
     private static HostBehaviourAdapter.Adaptor Attach(SceneObject so, ScriptType type)
@@ -150,7 +167,7 @@ internal static class BridgeBench
         watch.Stop();
         mainThreadBytes = GC.GetAllocatedBytesForCurrentThread() - mainThreadBytes;
         bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-        Engine.Reset();
+        ShutDown();
         return new Round(watch.Elapsed.TotalSeconds, bytes, mainThreadBytes);
     }
 
@@ -170,7 +187,7 @@ internal static class BridgeBench
         watch.Stop();
         mainThreadBytes = GC.GetAllocatedBytesForCurrentThread() - mainThreadBytes;
         bytes = GC.GetTotalAllocatedBytes(precise: true) - bytes;
-        Engine.Reset();
+        ShutDown();
         return new Round(watch.Elapsed.TotalSeconds, bytes, mainThreadBytes);
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Orvane.Core;
 using Orvane.Core.DO_NOT_USE;
+using Ilvex;
 using Orvane.BenchSupport;
 using Orvane.Engine;
 using Engine = Orvane.Engine.Engine;
@@ -50,10 +51,15 @@ internal static unsafe class Program
         public bool IsEnabled() => enabled;
     }
 
-    /// <summary>Starts the framework's runtime services as the boot does, before any script code runs.</summary>
+    /// <summary>
+    /// Starts the framework's runtime services as the boot does, with a script domain published, so that the passes
+    /// run as in the game: under the script call time limit of the setting "ScriptCallTimeLimitSeconds".
+    /// </summary>
     private static void BootFramework()
     {
         Engine.Reset();
+        InitOrvane.Appdomain?.Dispose();
+        InitOrvane.Appdomain = new ScriptDomain(IlvexJITFlag.JITOnDemand);
         LifeCycleMgr.Initialize();
         RoutineMgr.Initialize();
         ThreadMgr.Initialize();
@@ -153,6 +159,7 @@ internal static unsafe class Program
             Workload.ItemsFindingTheirSceneObject => $"Frame update pass, {Items} instance update items (host method; each on its own scene object, found from the instance)",
             _ => $"Frame update pass, {Items} instance update items (host method; own scene object as parent plus the behaviour's enabled flag, as the behaviour adaptor registers them)",
         });
+        Console.WriteLine($"  script call time limit      : {(mgr.ScriptCallTimeLimit == Timeout.InfiniteTimeSpan ? "none" : mgr.ScriptCallTimeLimit.TotalSeconds + " s")} per call of a pass");
         Console.WriteLine($"  manager, whole engine frame : {perItemManager,7:F2} ns per item");
         Console.WriteLine($"  manager, minus booted empty : {perItemManagerOnly,7:F2} ns per item");
         Console.WriteLine($"  List<Action> loop           : {perItemPlain,7:F2} ns per item");
