@@ -43,7 +43,9 @@ const string Source = """
     }
     """;
 
-if (args is ["--child"]) { Child(); return; }
+// --only TEXT: just the workloads whose name contains TEXT
+var only = args.SkipWhile(a => a != "--only").Skip(1).FirstOrDefault();
+if (args.Contains("--child")) { Child(only); return; }
 
 var tiering = new[] { ("tiering off", "0"), ("tiering default", null) };
 var results = new List<Dictionary<string, string[]>>();
@@ -90,7 +92,7 @@ static Dictionary<string, string[]> RunChild(string? tieredCompilation)
     return rows;
 }
 
-static void Child()
+static void Child(string? only)
 {
     var image = Compile(Source);
     var nativeAssembly = new AssemblyLoadContext("native", isCollectible: true).LoadFromStream(new MemoryStream(image));
@@ -113,12 +115,14 @@ static void Child()
         ("host struct property get/set", "StructProperty", plain),
     })
     {
+        if (only is not null && !name.Contains(only, StringComparison.Ordinal)) continue;
         var nativeMethod = native.GetMethod(method)!;
         var scriptMethod = domain.GetMethod("Work", method)!;
         object[] arguments = [n];
         Report(name, Pair(() => nativeMethod.Invoke(null, arguments), () => domain.Invoke(scriptMethod, null, arguments)), n);
     }
 
+    if (only is null || "host->script virtual call via adaptor".Contains(only, StringComparison.Ordinal))
     {
         // host code calling a virtual member that a script class overrides, through the class's adaptor; natively
         // the same class compiled as host code

@@ -79,6 +79,20 @@ internal static class CompiledHostCall
             typeof(CompiledHostCall).Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var hasThis = ctor is null && !method.IsStatic;
+        // the address of the first slot, taken once: the others lie in the same frame, which the interpreter sized to hold them
+        var first0 = il.DeclareLocal(typeof(Slot).MakeByRefType());
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Ldelema, typeof(Slot));
+        il.Emit(OpCodes.Stloc, first0);
+        void LoadSlot(ILGenerator il, int index)
+        {
+            il.Emit(OpCodes.Ldloc, first0);
+            if (index == 0) return;
+            il.Emit(OpCodes.Ldc_I4, index * System.Runtime.CompilerServices.Unsafe.SizeOf<Slot>());
+            il.Emit(OpCodes.Conv_I);
+            il.Emit(OpCodes.Add);
+        }
 
         // destination address first, so the result can be stored after the call
         var result = ret == Cell.None ? null : il.DeclareLocal(returnType.IsEnum ? Enum.GetUnderlyingType(returnType) : returnType);
@@ -171,19 +185,6 @@ internal static class CompiledHostCall
         }
         il.Emit(OpCodes.Ret);
         return bridge => (HostCallStub)dm.CreateDelegate(typeof(HostCallStub), bridge);
-    }
-
-    // ldelema st[b + index]
-    static void LoadSlot(ILGenerator il, int index)
-    {
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Ldarg_2);
-        if (index != 0)
-        {
-            il.Emit(OpCodes.Ldc_I4, index);
-            il.Emit(OpCodes.Add);
-        }
-        il.Emit(OpCodes.Ldelema, typeof(Slot));
     }
 
     static object? ArgToHost(IHostBridge bridge, object? value, Type type) => value is ScriptObject ? bridge.ToHost(value, type) : value;

@@ -414,7 +414,7 @@ internal sealed partial class Interpreter
                     }
                     case Op.CallHost:
                         fr.Pc = pc;
-                        ((HostCallSite)i.Obj!).Invoke(this, _stack, fr.Bp + i.B);
+                        Unsafe.As<HostCallSite>(i.Obj!).Invoke(this, _stack, fr.Bp + i.B);
                         pc++; continue;
                     case Op.InitType:
                     {
@@ -487,7 +487,7 @@ internal sealed partial class Interpreter
                     }
                     case Op.NewHost:
                         fr.Pc = pc;
-                        ((HostCallSite)i.Obj!).Construct(this, _stack, fr.Bp + i.B);
+                        Unsafe.As<HostCallSite>(i.Obj!).Construct(this, _stack, fr.Bp + i.B);
                         pc++; continue;
                     case Op.NewDelegate:
                     {

@@ -39,6 +39,11 @@ internal sealed class HostCallSite
     bool _ownedResult;
     readonly Type? _resultStruct;
 
+    // the stub when the call needs nothing else: no receiver to look at (_direct) or a receiver that is a plain host
+    // object (_directOnHost), no pointers, and the result left in the first slot
+    Interop.HostCallStub? _direct;
+    Interop.HostCallStub? _directOnHost;
+
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
     {
         _domain = d;
@@ -92,6 +97,14 @@ internal sealed class HostCallSite
         var made = m is ConstructorInfo ? (thisType is null ? m.DeclaringType : null) : (m as MethodInfo)?.ReturnType;
         if (made is not null && _compiled is not null && _pointerParams is null && (m is ConstructorInfo ? _thisDesc : _ret) is { Kind: SlotKind.HostStruct } rd && rd.HostRep == made && ValueOps.IsMutableHostBox(made))
             _resultStruct = made;
+        UpdateDirect();
+    }
+
+    void UpdateDirect()
+    {
+        var plain = _compiled is not null && _pointerParams is null && !_returnsPointer && _storeTo == NoStore && !_ownedResult;
+        _direct = plain && !_hasThis ? _compiled : null;
+        _directOnHost = plain && _hasThis && !_isGetType ? _compiled : null;
     }
 
     /// <summary>The host struct type of the result when it can be written into a box the caller owns (null otherwise).</summary>
@@ -116,12 +129,20 @@ internal sealed class HostCallSite
     internal bool TakesHostStruct(int i) => i >= 0 && i < _params.Length && !_byRef[i] && _params[i].Kind == SlotKind.HostStruct;
 
     /// <summary>The result is stored into the slot <paramref name="offset"/> away from the call's base by the call itself.</summary>
-    internal void StoreResultAt(int offset) => _storeTo = offset;
+    internal void StoreResultAt(int offset)
+    {
+        _storeTo = offset;
+        UpdateDirect();
+    }
 
     internal int StoreOffset => _storeTo;
 
     /// <summary>The result fills the box its destination slot owns.</summary>
-    internal void UseOwnedResultBox() => _ownedResult = _resultStruct is not null;
+    internal void UseOwnedResultBox()
+    {
+        _ownedResult = _resultStruct is not null;
+        UpdateDirect();
+    }
 
     internal bool UsesOwnedResultBox => _ownedResult;
 
@@ -130,6 +151,7 @@ internal sealed class HostCallSite
     {
         var copy = (HostCallSite)MemberwiseClone();
         copy._ownedResult = false;
+        copy.UpdateDirect();
         return copy;
     }
 
@@ -142,9 +164,28 @@ internal sealed class HostCallSite
     public bool IsRedirected => _redirect is not null;
 
     /// <summary>Lets the decoder pick how a binder operation treats its operand slots at this call site.</summary>
-    internal void ReplaceStub(Interop.HostCallStub stub) => _compiled = stub;
+    internal void ReplaceStub(Interop.HostCallStub stub)
+    {
+        _compiled = stub;
+        UpdateDirect();
+    }
 
     public void Invoke(Interpreter it, Slot[] st, int b)
+    {
+        if (_direct is { } stub)
+        {
+            stub(st, b, null);
+            return;
+        }
+        if (_directOnHost is { } onHost && st[b].O is { } self && self is not ScriptObject)
+        {
+            onHost(st, b, null);
+            return;
+        }
+        InvokeGeneral(it, st, b);
+    }
+
+    void InvokeGeneral(Interpreter it, Slot[] st, int b)
     {
         if (_pointerParams is null && !_returnsPointer)
         {
@@ -328,6 +369,11 @@ internal sealed class HostCallSite
 
     public void Construct(Interpreter it, Slot[] st, int b)
     {
+        if (_direct is { } stub)
+        {
+            stub(st, b, null);
+            return;
+        }
         if (_pointerParams is null)
         {
             if (_storeTo == NoStore && !_ownedResult) Construct(it, st, b, null);
