@@ -346,11 +346,12 @@ internal static class CompiledOps
         ArrayOps.Store(arr ?? throw new NullReferenceException(), b.I, obj, ref c);
     }
     [MethodImpl(Inline)]
-    public static void LdElema(ref Slot a, ref Slot b, ref Slot c)
+    public static void LdElema(ref Slot a, ref Slot b, ref Slot c, long k, TypeDesc obj)
     {
         var arr = (Array)b.O! ?? throw new NullReferenceException();
         var idx = c.I;
         if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
+        if (k != 0) ArrayOps.CheckExactElement(arr, obj);
         a.O = arr; a.L = idx;
     }
     [MethodImpl(Inline)]
@@ -522,6 +523,42 @@ internal static class CompiledOps
         Interpreter.StorePtr(ref a, ref b, obj);
     }
     [MethodImpl(Inline)] public static void CpObj(ref Slot a, ref Slot b, TypeDesc obj) => SlowOps.CpObj(ref a, ref b, obj);
+    [MethodImpl(Inline)]
+    public static void LdRefI4(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (b.O is int[] ia) a.L = ia[(int)b.L];
+        else SlowOps.LdObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void LdRefI8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (b.O is long[] la) a.L = la[(int)b.L];
+        else SlowOps.LdObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void LdRefR8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (b.O is double[] da) a.D = da[(int)b.L];
+        else SlowOps.LdObj(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void StRefI4(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (a.O is int[] ia) ia[(int)a.L] = b.I;
+        else Interpreter.StorePtr(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void StRefI8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (a.O is long[] la) la[(int)a.L] = b.L;
+        else Interpreter.StorePtr(ref a, ref b, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void StRefR8(ref Slot a, ref Slot b, TypeDesc obj)
+    {
+        if (a.O is double[] da) da[(int)a.L] = b.D;
+        else Interpreter.StorePtr(ref a, ref b, obj);
+    }
     [MethodImpl(Inline)] public static void NullableHasValue(ref Slot a, ref Slot b) => SlowOps.NullableHasValue(ref a, ref b);
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void NullableValue(ref Slot f, int ia, int ib, long k, TypeDesc obj)

@@ -36,7 +36,7 @@ internal static class ArrayOps
         }
         var ht = t.HostRep;
         if (ht.IsEnum) ht = Enum.GetUnderlyingType(ht);
-        if (arr.GetType().GetElementType() is { IsValueType: false }) { ValueOps.FromObject(ref dst, arr.GetValue(idx), t); return; }
+        if (!SameElementWidth(arr, ht, out _)) { ValueOps.FromObject(ref dst, arr.GetValue(idx), t); return; }
         switch (Type.GetTypeCode(ht))
         {
             case TypeCode.SByte: dst.L = Unsafe.As<sbyte[]>(arr)[idx]; return;
@@ -70,7 +70,7 @@ internal static class ArrayOps
         }
         var ht = t.HostRep;
         if (ht.IsEnum) ht = Enum.GetUnderlyingType(ht);
-        if (arr.GetType().GetElementType() is { IsValueType: false }) { arr.SetValue(ValueOps.ToObject(ref v, t), idx); return; }
+        if (!SameElementWidth(arr, ht, out _)) { arr.SetValue(ValueOps.ToObject(ref v, t), idx); return; }
         switch (Type.GetTypeCode(ht))
         {
             case TypeCode.SByte: case TypeCode.Byte: case TypeCode.Boolean: Unsafe.As<byte[]>(arr)[idx] = (byte)v.I; return;
@@ -82,6 +82,43 @@ internal static class ArrayOps
         }
         arr.SetValue(ValueOps.ToObject(ref v, t), idx);
     }
+
+    /// <summary>
+    /// The address of an element of reference type is taken only in an array of exactly that element type: through
+    /// it any object of the type could be stored, which a covariant array (strings seen as objects) must refuse.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void CheckExactElement(Array arr, TypeDesc t)
+    {
+        var element = ScriptArrays.TypeOf(arr) is { Element: var recorded } ? recorded : null;
+        var exact = element is not null ? ReferenceEquals(element, t) || (element is not ScriptType && t is not ScriptType && element.HostRep == t.HostRep)
+            : t is ScriptType || arr.GetType().GetElementType() == t.HostRep;
+        if (!exact) throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+    }
+
+    /// <summary>
+    /// Whether the array's elements are primitives as wide as <paramref name="primitive"/>, so an element can be read
+    /// or written through a view of the array as an array of that type. Arrays of references and of structs are read
+    /// and written as objects; primitives of another width are refused, as a view of them would reach past the array.
+    /// </summary>
+    static bool SameElementWidth(Array arr, Type primitive, out Type element)
+    {
+        element = arr.GetType().GetElementType()!;
+        if (element.IsEnum) element = Enum.GetUnderlyingType(element);
+        if (!element.IsPrimitive || !primitive.IsPrimitive) return false;
+        if (PrimitiveWidth(element) != PrimitiveWidth(primitive))
+            throw new InvalidProgramException($"An element of {arr.GetType().Name} is read or written as {primitive.Name}, which is not as wide.");
+        return true;
+    }
+
+    /// <summary>The size in bytes of a primitive type (native ints count as 64-bit).</summary>
+    internal static int PrimitiveWidth(Type t) => Type.GetTypeCode(t) switch
+    {
+        TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
+        TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+        TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+        _ => 8,
+    };
 
     static int[] Indices(Slot[] st, int b, int rank)
     {

@@ -612,6 +612,7 @@ internal sealed partial class Interpreter
                         var arr = (Array)Unsafe.Add(ref f, i.B).O! ?? throw new NullReferenceException();
                         var idx = Unsafe.Add(ref f, i.C).I;
                         if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
+                        if (i.K != 0) ArrayOps.CheckExactElement(arr, (TypeDesc)i.Obj!);
                         ref var a = ref Unsafe.Add(ref f, i.A);
                         a.O = arr; a.L = idx;
                         pc++; continue;
@@ -624,6 +625,48 @@ internal sealed partial class Interpreter
                         ref var v = ref Unsafe.Add(ref f, i.B);
                         if (t.Kind is SlotKind.Struct or SlotKind.HostStruct) v.O = ValueOps.CopyValue(v.O, t.Kind);
                         StorePtr(ref Unsafe.Add(ref f, i.A), ref v, t);
+                        pc++; continue;
+                    }
+                    case Op.LdRefI4:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.B);
+                        if (p.O is int[] ia) Unsafe.Add(ref f, i.A).L = ia[(int)p.L];
+                        else SlowOps.LdObj(ref Unsafe.Add(ref f, i.A), ref p, (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    }
+                    case Op.LdRefI8:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.B);
+                        if (p.O is long[] la) Unsafe.Add(ref f, i.A).L = la[(int)p.L];
+                        else SlowOps.LdObj(ref Unsafe.Add(ref f, i.A), ref p, (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    }
+                    case Op.LdRefR8:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.B);
+                        if (p.O is double[] da) Unsafe.Add(ref f, i.A).D = da[(int)p.L];
+                        else SlowOps.LdObj(ref Unsafe.Add(ref f, i.A), ref p, (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    }
+                    case Op.StRefI4:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.A);
+                        if (p.O is int[] ia) ia[(int)p.L] = Unsafe.Add(ref f, i.B).I;
+                        else StorePtr(ref p, ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    }
+                    case Op.StRefI8:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.A);
+                        if (p.O is long[] la) la[(int)p.L] = Unsafe.Add(ref f, i.B).L;
+                        else StorePtr(ref p, ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    }
+                    case Op.StRefR8:
+                    {
+                        ref var p = ref Unsafe.Add(ref f, i.A);
+                        if (p.O is double[] da) da[(int)p.L] = Unsafe.Add(ref f, i.B).D;
+                        else StorePtr(ref p, ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!);
                         pc++; continue;
                     }
                     case Op.AddR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) + FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;

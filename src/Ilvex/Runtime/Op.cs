@@ -80,5 +80,8 @@ internal enum Op : ushort
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     // fused pairs (see Fusion): the first instruction's operation, then straight on to the next one's
     AddI4KBltI4, AddI4KBltI4K, AddI4KStFldL, ConvI4I8AddI8, AddI8StFldL, LdFldLAddI4K, LdFldLConvI4I8,
+    // through a managed reference, typed (A = destination or reference, B = reference or value, Obj = the type): an
+    // array element of that type inline, anything else through the general pointer access
+    LdRefI4, LdRefI8, LdRefR8, StRefI4, StRefI8, StRefR8,
     Unsupported,
 }

@@ -147,6 +147,7 @@ public static class ProgramTable
         new("PointersToHostCalls", Core),
         new("Recursion", Core),
         new("RefLocalsAndReturns", Core),
+        new("ElementReferences", Core),
         new("ReflectionOverScriptAttributes", Core),
         new("ReflectionOverScriptTypes", Core),
         new("Rethrow", Core),

@@ -239,7 +239,7 @@ internal static class GoldenListings
             10: MovL 7 3 0
             11: CallSpan 0 6 0 span Item Span`1.get_Item
             12: MulI4 7 3 0
-            13: StObj 6 7 0 type System.Int32
+            13: StRefI4 6 7 0 type System.Int32
             14: AddI4K 3 3 -1 K=1
             15: MovL 6 3 0
             16: AddrLocal 7 1 0
@@ -254,11 +254,11 @@ internal static class GoldenListings
             25: AddrLocal 6 2 0
             26: LdcI4 7 0 0
             27: CallSpan 0 6 0 span Item Span`1.get_Item
-            28: LdObj 6 6 0 type System.Int32
+            28: LdRefI4 6 6 0 type System.Int32
             29: AddrLocal 7 1 0
             30: LdcI4 8 0 0 K=3
             31: CallSpan 0 7 0 span Item Span`1.get_Item
-            32: LdObj 7 7 0 type System.Int32
+            32: LdRefI4 7 7 0 type System.Int32
             33: AddI4 5 6 7
             34: Br 35 0 0
             35: MovL 6 5 0
@@ -279,7 +279,7 @@ internal static class GoldenListings
             9: MovL 5 2 0
             10: CallSpan 0 4 0 span Item Span`1.get_Item
             11: MulI4 5 2 0
-            12: StObj 4 5 0 type System.Int32
+            12: StRefI4 4 5 0 type System.Int32
             13: AddI4K 2 2 -1 K=1
             14: MovL 4 2 0
             15: AddrLocal 5 1 0
@@ -292,11 +292,11 @@ internal static class GoldenListings
             22: AddrLocal 4 3 0
             23: LdcI4 5 0 0
             24: CallSpan 0 4 0 span Item Span`1.get_Item
-            25: LdObj 4 4 0 type System.Int32
+            25: LdRefI4 4 4 0 type System.Int32
             26: AddrLocal 5 1 0
             27: LdcI4 6 0 0 K=3
             28: CallSpan 0 5 0 span Item Span`1.get_Item
-            29: LdObj 5 5 0 type System.Int32
+            29: LdRefI4 5 5 0 type System.Int32
             30: AddI4 4 4 5
             31: Ret 0 4 0 K=1
             32: Unsupported 0 0 0 text Execution ran past the end of the method.
@@ -419,59 +419,46 @@ internal static class GoldenListings
             
             """,
         [("ElementAdd", false)] = """
-            0: Mov 3 0 0
-            1: MovL 4 1 0
-            2: LdElema 3 3 4 type System.Int32
-            3: Mov 4 3 0
-            4: LdObj 4 4 0 type System.Int32
-            5: AddI4 4 4 2
-            6: StObj 3 4 0 type System.Int32
-            7: RetVoid 0 0 0
-            8: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: LdElema 3 0 1 type System.Int32
+            1: LdRefI4 4 3 0 type System.Int32
+            2: AddI4 4 4 2
+            3: StRefI4 3 4 0 type System.Int32
+            4: RetVoid 0 0 0
+            5: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementAdd", true)] = SameAsDebug,
         [("ElementIncrement", false)] = """
-            0: Mov 2 0 0
-            1: MovL 3 1 0
-            2: LdElema 2 2 3 type System.Int64
-            3: Mov 3 2 0
-            4: LdObj 3 3 0 type System.Int64
-            5: LdcI4 4 0 0 K=1
-            6: ConvI4I8AddI8 4 4 0
-            7: AddI8 3 3 4
-            8: StObj 2 3 0 type System.Int64
-            9: RetVoid 0 0 0
-            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: LdElema 2 0 1 type System.Int64
+            1: LdRefI8 3 2 0 type System.Int64
+            2: LdcI4 4 0 0 K=1
+            3: ConvI4I8AddI8 4 4 0
+            4: AddI8 3 3 4
+            5: StRefI8 2 3 0 type System.Int64
+            6: RetVoid 0 0 0
+            7: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementIncrement", true)] = SameAsDebug,
         [("ElementRef", false)] = """
-            0: Mov 3 0 0
-            1: MovL 4 1 0
-            2: LdElema 3 3 4 type System.Double
-            3: Mov 2 3 0
-            4: Mov 3 2 0
-            5: Mov 4 2 0
-            6: LdObj 4 4 0 type System.Double
-            7: LdcR8 5 0 0 K=4611686018427387904
-            8: MulR8 4 4 5
-            9: StObj 3 4 0 type System.Double
-            10: RetVoid 0 0 0
-            11: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: LdElema 2 0 1 type System.Double
+            1: Mov 3 2 0
+            2: LdRefR8 4 2 0 type System.Double
+            3: LdcR8 5 0 0 K=4611686018427387904
+            4: MulR8 4 4 5
+            5: StRefR8 3 4 0 type System.Double
+            6: RetVoid 0 0 0
+            7: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementRef", true)] = """
-            0: Mov 2 0 0
-            1: MovL 3 1 0
-            2: LdElema 2 2 3 type System.Double
-            3: Mov 3 2 0
-            4: LdObj 3 3 0 type System.Double
-            5: LdcR8 4 0 0 K=4611686018427387904
-            6: MulR8 3 3 4
-            7: StObj 2 3 0 type System.Double
-            8: RetVoid 0 0 0
-            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: LdElema 2 0 1 type System.Double
+            1: LdRefR8 3 2 0 type System.Double
+            2: LdcR8 4 0 0 K=4611686018427387904
+            3: MulR8 3 3 4
+            4: StRefR8 2 3 0 type System.Double
+            5: RetVoid 0 0 0
+            6: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("StaticStep", false)] = """

@@ -26,8 +26,28 @@ internal sealed partial class Decoder
             Push(t);
             return;
         }
-        Emit(new Instr { Op = Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
+        ElementFitsReference(ptr, t, "ldind");
+        Emit(new Instr { Op = ptr.Kind == SlotKind.Ptr ? TypedReferenceOp(t, load: true) : Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
         Push(t);
+    }
+
+    /// <summary>A load or store through a managed reference must use the width and kind of what it refers to.</summary>
+    void ElementFitsReference(TypeDesc ptr, TypeDesc t, string what)
+    {
+        if (ptr is ByRefTypeDesc r) ElementFits(r.Element, t, what);
+    }
+
+    /// <summary>
+    /// Loads and stores of int32, int64 and float64 values through managed references get instructions of their own,
+    /// which read array elements and variables inline; everything else goes through the general pointer access.
+    /// </summary>
+    static Op TypedReferenceOp(TypeDesc t, bool load)
+    {
+        var h = t is HostTypeDesc { Type: var ht } ? ht : null;
+        if (h == typeof(int) || h == typeof(uint)) return load ? Op.LdRefI4 : Op.StRefI4;
+        if (h == typeof(long) || h == typeof(ulong)) return load ? Op.LdRefI8 : Op.StRefI8;
+        if (h == typeof(double)) return load ? Op.LdRefR8 : Op.StRefR8;
+        return load ? Op.LdObj : Op.StObj;
     }
 
     void StInd(ILOpCode op)
@@ -55,21 +75,23 @@ internal sealed partial class Decoder
             Emit(new Instr { Op = Op.StIndNative, A = S(_sp), B = S(_sp + 1), C = NativeMemory.SizeOf(code), K = (long)code });
             return;
         }
-        Emit(new Instr { Op = Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
+        ElementFitsReference(ptr, t, "stind");
+        Emit(new Instr { Op = ptr.Kind == SlotKind.Ptr ? TypedReferenceOp(t, load: false) : Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
     }
 
     void LdObj(TypeDesc t)
     {
-        Pop();
-        Emit(new Instr { Op = Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
+        var ptr = Pop();
+        Emit(new Instr { Op = ptr.Kind == SlotKind.Ptr ? TypedReferenceOp(t, load: true) : Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
         if (IsStructKind(t)) Emit(new Instr { Op = Op.MovClone, A = S(_sp), B = S(_sp), K = (long)t.Kind });
         Push(t);
     }
 
     void StObj(TypeDesc t)
     {
-        Pop(); Pop();
-        Emit(new Instr { Op = Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
+        Pop();
+        var ptr = Pop();
+        Emit(new Instr { Op = ptr.Kind == SlotKind.Ptr ? TypedReferenceOp(t, load: false) : Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
     }
 
     void CpObj(int token)
@@ -182,13 +204,7 @@ internal sealed partial class Decoder
         return h.IsPrimitive ? h : null;
     }
 
-    static int Width(Type t) => System.Type.GetTypeCode(t) switch
-    {
-        TypeCode.Boolean or TypeCode.Byte or TypeCode.SByte => 1,
-        TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
-        TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
-        _ => 8, // long, ulong, double, native ints
-    };
+    static int Width(Type t) => ArrayOps.PrimitiveWidth(t);
 
     static bool IsFloat(Type t) => t == typeof(float) || t == typeof(double);
 
@@ -239,7 +255,10 @@ internal sealed partial class Decoder
         IndexToI4();
         Pop();
         ElementFits(ArrayElement(Pop(), "ldelema"), t, "ldelema");
-        Emit(new Instr { Op = Op.LdElema, A = S(_sp), B = S(_sp), C = S(_sp + 1), Obj = t });
+        // the address of an element of reference type needs an array of exactly that type (a string[] seen as an
+        // object[] must not take other objects through it), unless readonly. promises no store through it
+        var exact = t.Kind == SlotKind.Ref && !t.HostRep.IsValueType && !_readonlyPrefix;
+        Emit(new Instr { Op = Op.LdElema, A = S(_sp), B = S(_sp), C = S(_sp + 1), K = exact ? 1 : 0, Obj = t });
         Push(t.MakeByRef());
     }
 }

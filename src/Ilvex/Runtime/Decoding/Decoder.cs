@@ -119,6 +119,7 @@ internal sealed partial class Decoder
             if (scan.RegionBoundaries[pos]) Emit(new Instr { Op = Op.Mark });
             SettlePendingArg((ILOpCode)_il[pos] == ILOpCode.Ldfld && !_joins[pos]); // ldfld right after the load
             reachable = DecodeOne();
+            if (_r.Position - pos != 2 || (ILOpCode)(0xFE00 | _il[pos + 1]) != ILOpCode.Readonly) _readonlyPrefix = false;
             _lastIl = pos;
         }
         if (reachable) throw IlErrors.Invalid(_m, _lastIl, "control falls off the end of the body");
@@ -130,6 +131,7 @@ internal sealed partial class Decoder
         new FieldReadScalarization(passes).Run();
         new FieldArithmeticFusion(passes).Run();
         new CopySharing(passes).Run();
+        new ReferenceCopyFolding(passes).Run();
         new ObjectLoadFolding(passes).Run();
         new CopyForwarding(passes).Run();
         var code = _out.Resolve(_clauses, _m);
@@ -195,7 +197,7 @@ internal sealed partial class Decoder
 
     bool _storesThroughPointers; // the body writes memory it may have been handed a pointer to (calls included)
 
-    static bool MayStoreThroughPointer(Op op) => op is Op.StFldPtr or Op.StHostFld or Op.StObj or Op.StIndNative or Op.InitObj or Op.CpObj
+    static bool MayStoreThroughPointer(Op op) => op is Op.StFldPtr or Op.StHostFld or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.StIndNative or Op.InitObj or Op.CpObj
         or Op.CpBlk or Op.InitBlk or Op.NullableCtor or Op.CallS or Op.CallVirtS or Op.CallHost or Op.NewObjS or Op.NewStructS or Op.NewHost
         or Op.CallSpan or Op.Atomic or Op.CallIndirect or Op.InitArray or Op.ArraySet;
 
@@ -247,7 +249,8 @@ internal sealed partial class Decoder
     bool IsJoinPoint() => _joins[_curIl];
 
     static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.AddNative or Op.SubNative or Op.AddNativeK
-        or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdSFldL or Op.LdElemI4 or Op.LdElemR8;
+        or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdSFldL or Op.LdElemI4 or Op.LdElemR8
+        or Op.LdElema or Op.LdRefI4 or Op.LdRefI8 or Op.LdRefR8;
 
     /// <summary>
     /// Register-form peephole: an operand loaded from a local by the instruction just before is read from the local
@@ -336,6 +339,7 @@ internal sealed partial class Decoder
     // ---------- the instruction decoder ----------
 
     TypeDesc? _constrained;
+    bool _readonlyPrefix; // readonly. before the instruction being decoded
 
     IlReader _r;
 
@@ -529,7 +533,8 @@ internal sealed partial class Decoder
             case ILOpCode.Localloc: Pop(); Emit(new Instr { Op = Op.Localloc, A = S(_sp), B = S(_sp) }); Push(_d.Pointer(_d.Host(typeof(byte)))); return true;
             case ILOpCode.Endfilter: EndFilter(); return false;
             case ILOpCode.Unaligned: _r.UInt8(); return true;
-            case ILOpCode.Volatile or ILOpCode.Tail or ILOpCode.Readonly: return true;
+            case ILOpCode.Volatile or ILOpCode.Tail: return true;
+            case ILOpCode.Readonly: _readonlyPrefix = true; return true;
             case ILOpCode.Initobj: InitObj(Type(_r.Token())); return true;
             case ILOpCode.Constrained: _constrained = Type(_r.Token()); return true;
             case ILOpCode.Cpblk: Pop(); Pop(); Pop(); Emit(new Instr { Op = Op.CpBlk, A = S(_sp), B = S(_sp + 1), C = S(_sp + 2) }); return true;

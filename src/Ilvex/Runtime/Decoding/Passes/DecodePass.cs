@@ -159,8 +159,8 @@ internal static class SlotUse
         readsC = op is (>= Op.AddI4 and <= Op.ShrUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4)
             or (>= Op.AddI8 and <= Op.ShrUnI8) or (>= Op.AddOvfI8 and <= Op.MulOvfUnI8)
             or (>= Op.AddR4 and <= Op.RemR4) or (>= Op.AddR8 and <= Op.RemR8) or (>= Op.CeqI4 and <= Op.CgtUnRef)
-            or (>= Op.AddR8F and <= Op.MulR8F);
-        return readsC || op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdFld or Op.LdFldL
+            or (>= Op.AddR8F and <= Op.MulR8F) or Op.LdElema;
+        return readsC || op is Op.LdRefI4 or Op.LdRefI8 or Op.LdRefR8 or Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.LdFld or Op.LdFldL
             or Op.NegI4 or Op.NotI4 or Op.NegI8 or Op.NotI8 or Op.NegR4 or Op.NegR8
             or (>= Op.AddI4K and <= Op.RemI4K) or (>= Op.ConvI4I8 and <= Op.ConvI4U2);
     }
