@@ -18,8 +18,6 @@ public abstract class EngineTest : IDisposable
     protected EngineTest()
     {
         Engine.Reset();
-        Screen.width = 1280;
-        Screen.height = 720;
         EngineLog.Handler = Log;
     }
 

@@ -8,26 +8,26 @@ namespace Orvane.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<(string Path, Type Type), EngineObject> Cache = new();
-    private static string _root = Path.Combine(AppContext.BaseDirectory, "Data");
-
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
     private static readonly string[] TemplateExtensions = [".template.json", ".json"];
+
+    private static ResourceStore S => EngineState.Current.ResourceStore;
 
     /// <summary>The data root folder (default: "Data" beside the executable). Changing it clears the cache.</summary>
     public static string Root
     {
-        get => _root;
+        get => S.Root;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            _root = Path.GetFullPath(value);
-            Cache.Clear();
+            var store = S;
+            store.Root = Path.GetFullPath(value);
+            store.Cache.Clear();
         }
     }
 
     /// <summary>Loaders for further asset types, keyed by the requested type; each gets the full path without extension and returns null when nothing matches.</summary>
-    internal static readonly Dictionary<Type, Func<string, string, EngineObject?>> Loaders = new();
+    internal static Dictionary<Type, Func<string, string, EngineObject?>> Loaders => S.Loaders;
 
     /// <summary>Loads the asset at <paramref name="path"/> as <typeparamref name="T"/>; null (with a logged warning) when there is none. Malformed files throw.</summary>
     public static T? Load<T>(string path) where T : EngineObject => (T?)Load(path, typeof(T));
@@ -38,15 +38,16 @@ public static class Resources
         ArgumentNullException.ThrowIfNull(type);
         var relative = Normalise(path);
         var key = (relative, type);
-        if (Cache.TryGetValue(key, out var hit) && EngineObject.IsAlive(hit)) return hit;
-        var full = Path.Combine(_root, relative.Replace('/', Path.DirectorySeparatorChar));
+        var store = S;
+        if (store.Cache.TryGetValue(key, out var hit) && EngineObject.IsAlive(hit)) return hit;
+        var full = Path.Combine(store.Root, relative.Replace('/', Path.DirectorySeparatorChar));
         var asset = LoadFresh(full, relative, type);
         if (asset is null)
         {
-            EngineLog.Warning($"Resources.Load: no {type.Name} at \"{relative}\" under {_root}.");
+            EngineLog.Warning($"Resources.Load: no {type.Name} at \"{relative}\" under {store.Root}.");
             return null;
         }
-        Cache[key] = asset;
+        store.Cache[key] = asset;
         if (SceneFile.AssetPathOf(asset) is null) SceneFile.RememberAssetPath(asset, relative);
         return asset;
     }
@@ -69,7 +70,7 @@ public static class Resources
     /// The full file path of the data path <paramref name="path"/> under <see cref="Root"/>, as written (an extension it
     /// has stays). Throws <see cref="ArgumentException"/> for a path that is empty, rooted or has empty, "." or ".." parts.
     /// </summary>
-    public static string FullPath(string path) => Path.Combine(_root, Normalise(path).Replace('/', Path.DirectorySeparatorChar));
+    public static string FullPath(string path) => Path.Combine(S.Root, Normalise(path).Replace('/', Path.DirectorySeparatorChar));
 
     /// <summary>
     /// The file <see cref="Load(string, Type)"/> reads for <paramref name="path"/> as <paramref name="type"/>, or null when
@@ -130,12 +131,20 @@ public static class Resources
     }
 
     /// <summary>Drops cached assets so the next load reads the files again.</summary>
-    public static void ClearCache() => Cache.Clear();
+    public static void ClearCache() => S.Cache.Clear();
 
     /// <summary>The assets loaded and still cached.</summary>
     internal static IEnumerable<EngineObject> LoadedAssets()
     {
-        foreach (var a in Cache.Values)
+        foreach (var a in S.Cache.Values)
             if (EngineObject.IsAlive(a)) yield return a;
     }
+}
+
+/// <summary>The data folder of one engine run, the assets loaded from it and the loaders of further asset types.</summary>
+internal sealed class ResourceStore
+{
+    public string Root = Path.Combine(AppContext.BaseDirectory, "Data");
+    public readonly Dictionary<(string Path, Type Type), EngineObject> Cache = new();
+    public readonly Dictionary<Type, Func<string, string, EngineObject?>> Loaders = new();
 }

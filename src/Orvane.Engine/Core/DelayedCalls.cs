@@ -3,8 +3,8 @@ using System.Reflection;
 
 namespace Orvane.Engine;
 
-/// <summary>Calls of behaviour methods by name after a delay, once or repeating, on scaled time.</summary>
-internal static class DelayedCalls
+/// <summary>Calls of behaviour methods by name after a delay, once or repeating, on scaled time; one list per engine run.</summary>
+internal sealed class DelayedCalls
 {
     private sealed class Call
     {
@@ -16,7 +16,7 @@ internal static class DelayedCalls
         public bool Cancelled;
     }
 
-    private static readonly List<Call> Calls = new();
+    private readonly List<Call> _calls = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
 
     public static MethodInfo? FindMethod(Type type, string name) => MethodCache.GetOrAdd((type, name), static key =>
@@ -28,7 +28,7 @@ internal static class DelayedCalls
         return null;
     });
 
-    public static void Schedule(Behaviour owner, string name, float delay, float rate)
+    public void Schedule(Behaviour owner, string name, float delay, float rate)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (owner._destroyed) return;
@@ -38,19 +38,19 @@ internal static class DelayedCalls
             EngineLog.Error($"{owner.GetType().FullName} has no parameterless method named '{name}' to call later.", owner);
             return;
         }
-        Calls.Add(new Call { Owner = owner, Name = name, Method = m, Due = Time.FrameTimeDouble + Math.Max(0, delay), Rate = rate });
+        _calls.Add(new Call { Owner = owner, Name = name, Method = m, Due = Time.FrameTimeDouble + Math.Max(0, delay), Rate = rate });
         owner._callCount++;
     }
 
-    public static void Run()
+    public void Run()
     {
-        var n = Calls.Count;
+        var n = _calls.Count;
         if (n == 0) return;
         var now = Time.FrameTimeDouble + 1e-6;
         var sweep = false;
         for (var i = 0; i < n; i++)
         {
-            var c = Calls[i];
+            var c = _calls[i];
             if (c.Cancelled || c.Owner._destroyed) { sweep = true; c.Cancelled = true; continue; }
             if (c.Due > now) continue;
             if (c.Owner._sceneObject is null || !c.Owner._sceneObject.activeInHierarchy) continue; // paused while inactive
@@ -62,29 +62,29 @@ internal static class DelayedCalls
         }
         if (sweep)
         {
-            for (var i = Calls.Count - 1; i >= 0; i--)
-                if (Calls[i].Cancelled) { Calls[i].Owner._callCount--; Calls.RemoveAt(i); }
+            for (var i = _calls.Count - 1; i >= 0; i--)
+                if (_calls[i].Cancelled) { _calls[i].Owner._callCount--; _calls.RemoveAt(i); }
         }
     }
 
-    public static void Cancel(Behaviour owner, string? name)
+    public void Cancel(Behaviour owner, string? name)
     {
         if (owner._callCount == 0) return;
-        foreach (var c in Calls)
+        foreach (var c in _calls)
             if (ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name)) c.Cancelled = true;
     }
 
-    public static void CancelAll(Behaviour owner) => Cancel(owner, null);
+    public void CancelAll(Behaviour owner) => Cancel(owner, null);
 
-    public static bool IsPending(Behaviour owner, string? name)
+    public bool IsPending(Behaviour owner, string? name)
     {
         if (owner._callCount == 0) return false;
-        foreach (var c in Calls)
+        foreach (var c in _calls)
             if (!c.Cancelled && ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name)) return true;
         return false;
     }
 
-    public static void Clear() { foreach (var c in Calls) c.Owner._callCount = 0; Calls.Clear(); }
+    public void Clear() { foreach (var c in _calls) c.Owner._callCount = 0; _calls.Clear(); }
 }
 
 public abstract partial class Behaviour
@@ -92,24 +92,24 @@ public abstract partial class Behaviour
     internal int _callCount;
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of this behaviour once, <paramref name="delay"/> scaled seconds from now. Calls wait while the scene object is inactive and end when the behaviour is destroyed.</summary>
-    public void CallLater(string methodName, float delay) => DelayedCalls.Schedule(this, methodName, delay, -1);
+    public void CallLater(string methodName, float delay) => EngineState.Current.DelayedCalls.Schedule(this, methodName, delay, -1);
 
     /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds and then every <paramref name="repeatRate"/> seconds until cancelled.</summary>
     public void CallRepeating(string methodName, float delay, float repeatRate)
     {
         if (!(repeatRate > 0)) throw new ArgumentOutOfRangeException(nameof(repeatRate), repeatRate, "The repeat rate must be positive.");
-        DelayedCalls.Schedule(this, methodName, delay, repeatRate);
+        EngineState.Current.DelayedCalls.Schedule(this, methodName, delay, repeatRate);
     }
 
     /// <summary>Cancels every delayed and repeating call of this behaviour.</summary>
-    public void CancelCalls() => DelayedCalls.Cancel(this, null);
+    public void CancelCalls() => EngineState.Current.DelayedCalls.Cancel(this, null);
 
     /// <summary>Cancels the delayed and repeating calls of <paramref name="methodName"/> on this behaviour.</summary>
-    public void CancelCalls(string methodName) => DelayedCalls.Cancel(this, methodName);
+    public void CancelCalls(string methodName) => EngineState.Current.DelayedCalls.Cancel(this, methodName);
 
     /// <summary>True when any delayed or repeating call of this behaviour is pending.</summary>
-    public bool IsCallPending() => DelayedCalls.IsPending(this, null);
+    public bool IsCallPending() => EngineState.Current.DelayedCalls.IsPending(this, null);
 
     /// <summary>True when a delayed or repeating call of <paramref name="methodName"/> is pending on this behaviour.</summary>
-    public bool IsCallPending(string methodName) => DelayedCalls.IsPending(this, methodName);
+    public bool IsCallPending(string methodName) => EngineState.Current.DelayedCalls.IsPending(this, methodName);
 }

@@ -20,56 +20,53 @@ public interface IInputSystem
 /// </summary>
 public static class Engine
 {
-    internal static readonly BehaviourList Updates = new(PassKind.Update);
-    internal static readonly BehaviourList LateUpdates = new(PassKind.LateUpdate);
-    internal static readonly BehaviourList FixedUpdates = new(PassKind.FixedUpdate);
-    internal static readonly BehaviourList RenderObjects = new(PassKind.RenderObject);
-    internal static readonly List<Behaviour> StartQueue = new(64);
-    private static readonly List<(EngineObject Obj, double Due)> DestroyQueue = new(64);
-    private static readonly List<IFixedStepSystem> Systems = new();
-    private static readonly List<IInputSystem> InputStage = new();
-    private static double _fixedAccumulator;
-    private static bool _quitRequested;
-    private static bool _stopped;
-    private static bool _inStep;
+    private static EngineState S => EngineState.Current;
 
     /// <summary>The context that resumes <c>await</c> continuations on the main thread at the next frame.</summary>
     public static MainThreadContext MainContext { get; } = new();
 
     /// <summary>Managed id of the thread that runs frames.</summary>
-    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+    public static int MainThreadId => S.MainThreadId;
 
     /// <summary>True on the thread that runs frames.</summary>
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == S.MainThreadId;
 
     /// <summary>True while a fixed step runs.</summary>
-    public static bool InFixedStep { get; private set; }
+    public static bool InFixedStep => S.Clock.InFixedStep;
 
     /// <summary>True once <see cref="App.Quit"/> was called and the quit sequence has run.</summary>
-    public static bool HasQuit => _stopped;
+    public static bool HasQuit => S.Stopped;
 
     /// <summary>True once <see cref="App.Quit"/> was called (the loop ends after the current frame).</summary>
-    public static bool QuitRequested => _quitRequested;
+    public static bool QuitRequested => S.QuitRequested;
 
     /// <summary>The systems stepped at every fixed step, in order.</summary>
-    public static IList<IFixedStepSystem> FixedStepSystems => Systems;
+    public static IList<IFixedStepSystem> FixedStepSystems => S.FixedStepSystems;
 
     /// <summary>The systems run every frame after input is latched, in order.</summary>
-    public static IList<IInputSystem> InputSystems => InputStage;
+    public static IList<IInputSystem> InputSystems => S.InputSystems;
 
     /// <summary>Raised at the end of every frame; the window draws here. Exceptions are logged.</summary>
-    public static event Action? Rendering;
+    public static event Action? Rendering
+    {
+        add => S.Rendering += value;
+        remove => S.Rendering -= value;
+    }
 
     /// <summary>Raised at the start of every frame before input is latched; the window feeds <see cref="Input"/> here if it prefers a callback.</summary>
-    public static event Action? FrameStarting;
+    public static event Action? FrameStarting
+    {
+        add => S.FrameStarting += value;
+        remove => S.FrameStarting -= value;
+    }
 
     /// <summary>Number of behaviours in the update pass (for diagnostics and benchmarks).</summary>
-    public static int UpdateCount => Updates.LiveCount;
+    public static int UpdateCount => S.Updates.LiveCount;
 
     /// <summary>Installs the main-thread context on the calling thread and makes it the main thread.</summary>
     public static void InstallMainThread()
     {
-        MainThreadId = Environment.CurrentManagedThreadId;
+        S.MainThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(MainContext);
     }
 
@@ -84,196 +81,173 @@ public static class Engine
     public static int RunFrames(int frames, float deltaTime = 1f / 60f)
     {
         var run = 0;
-        for (; run < frames && !_stopped; run++) Step(deltaTime);
+        for (; run < frames && !S.Stopped; run++) Step(deltaTime);
         return run;
     }
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> unscaled seconds.</summary>
     public static void Step(float deltaTime = 1f / 60f)
     {
-        if (_stopped) return;
-        if (_inStep) throw new InvalidOperationException("Engine.Step was called from inside a frame.");
+        var s = S;
+        if (s.Stopped) return;
+        if (s.InStep) throw new InvalidOperationException("Engine.Step was called from inside a frame.");
         if (!(deltaTime >= 0) || float.IsInfinity(deltaTime)) throw new ArgumentOutOfRangeException(nameof(deltaTime), deltaTime, "The frame delta must be a finite number ≥ 0.");
-        _inStep = true;
-        MainThreadId = Environment.CurrentManagedThreadId;
+        s.InStep = true;
+        s.MainThreadId = Environment.CurrentManagedThreadId;
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainContext);
         try
         {
-            App.IsPlaying = true;
-            AdvanceTime(deltaTime);
+            s.AppState.IsPlaying = true;
+            s.Clock.BeginFrame(deltaTime);
 
-            FrameStarting?.Invoke();
-            Input.BeginFrame();
-            for (var i = 0; i < InputStage.Count; i++)
+            s.FrameStarting?.Invoke();
+            s.InputState.BeginFrame();
+            var inputSystems = s.InputSystems;
+            for (var i = 0; i < inputSystems.Count; i++)
             {
-                try { InputStage[i].ProcessInput(); }
+                try { inputSystems[i].ProcessInput(); }
                 catch (Exception e) { EngineLog.Exception(e); }
             }
 
-            MainContext.RunPending();
+            MainThreadContext.RunPending(s.Continuations);
 
-            RunFixedSteps();
+            RunFixedSteps(s);
 
-            RunStartPass();
-            Behaviour.RunUpdates(Updates);
-            DelayedCalls.Run();
-            Routines.Run();
-            Behaviour.RunLateUpdates(LateUpdates);
-            RunDestroyQueue();
+            RunStartPass(s);
+            Behaviour.RunUpdates(s.Updates);
+            s.DelayedCalls.Run();
+            s.Routines.Run();
+            Behaviour.RunLateUpdates(s.LateUpdates);
+            RunDestroyQueue(s);
 
-            if (Rendering is { } render)
+            if (s.Rendering is { } render)
             {
                 try { render(); }
                 catch (Exception e) { EngineLog.Exception(e); }
             }
-            if (RenderObjects.Count > 0) Behaviour.RunRenderObject(RenderObjects);
+            if (s.RenderObjects.Count > 0) Behaviour.RunRenderObject(s.RenderObjects);
 
-            if (_quitRequested) RunQuit();
+            if (s.QuitRequested) RunQuit(s);
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previousContext);
-            _inStep = false;
+            s.InStep = false;
         }
     }
 
-    private static void AdvanceTime(float dt)
+    private static void RunFixedSteps(EngineState s)
     {
-        Time.frameCount++;
-        Time.unscaledDeltaTime = dt;
-        Time.unscaledTime += dt;
-        Time.RealtimeDouble += dt;
-        var scaled = MathF.Min(dt, Time.maximumDeltaTime) * Time.timeScale;
-        Time.frameDeltaTime = scaled;
-        Time.FrameTimeDouble += scaled;
-    }
-
-    private static void RunFixedSteps()
-    {
-        _fixedAccumulator += Time.frameDeltaTime;
-        var step = Time.fixedDeltaTime;
-        while (_fixedAccumulator + 1e-6 >= step)
+        var clock = s.Clock;
+        s.FixedAccumulator += clock.FrameDeltaTime;
+        var step = clock.FixedDeltaTime;
+        var systems = s.FixedStepSystems;
+        while (s.FixedAccumulator + 1e-6 >= step)
         {
-            _fixedAccumulator -= step;
-            Time.FixedTimeDouble += step;
-            InFixedStep = true;
+            s.FixedAccumulator -= step;
+            clock.FixedTime += step;
+            clock.InFixedStep = true;
             try
             {
-                if (FixedUpdates.Count > 0) Behaviour.RunFixedUpdates(FixedUpdates);
-                for (var i = 0; i < Systems.Count; i++)
+                if (s.FixedUpdates.Count > 0) Behaviour.RunFixedUpdates(s.FixedUpdates);
+                for (var i = 0; i < systems.Count; i++)
                 {
-                    try { Systems[i].FixedStep(step); }
+                    try { systems[i].FixedStep(step); }
                     catch (Exception e) { EngineLog.Exception(e); }
                 }
             }
-            finally { InFixedStep = false; }
+            finally { clock.InFixedStep = false; }
         }
-        if (_fixedAccumulator < 0) _fixedAccumulator = 0;
+        if (s.FixedAccumulator < 0) s.FixedAccumulator = 0;
     }
 
-    private static void RunStartPass()
+    private static void RunStartPass(EngineState s)
     {
         // Behaviours enabled during this pass (in another one's start) start in this pass too.
-        for (var i = 0; i < StartQueue.Count; i++) Lifecycle.RunStart(StartQueue[i]);
-        StartQueue.Clear();
+        var queue = s.StartQueue;
+        for (var i = 0; i < queue.Count; i++) Lifecycle.RunStart(queue[i]);
+        queue.Clear();
     }
 
     internal static void Register(Behaviour b)
     {
+        var s = S;
         var cb = b._callbacks;
-        if ((cb & BehaviourCallback.OnUpdate) != 0) Updates.Add(b);
-        if ((cb & BehaviourCallback.OnLateUpdate) != 0) LateUpdates.Add(b);
-        if ((cb & BehaviourCallback.OnFixedUpdate) != 0) FixedUpdates.Add(b);
-        if ((cb & BehaviourCallback.OnRenderObject) != 0) RenderObjects.Add(b);
+        if ((cb & BehaviourCallback.OnUpdate) != 0) s.Updates.Add(b);
+        if ((cb & BehaviourCallback.OnLateUpdate) != 0) s.LateUpdates.Add(b);
+        if ((cb & BehaviourCallback.OnFixedUpdate) != 0) s.FixedUpdates.Add(b);
+        if ((cb & BehaviourCallback.OnRenderObject) != 0) s.RenderObjects.Add(b);
     }
 
     internal static void Unregister(Behaviour b)
     {
-        Updates.Remove(b);
-        LateUpdates.Remove(b);
-        FixedUpdates.Remove(b);
-        RenderObjects.Remove(b);
+        var s = S;
+        s.Updates.Remove(b);
+        s.LateUpdates.Remove(b);
+        s.FixedUpdates.Remove(b);
+        s.RenderObjects.Remove(b);
     }
+
+    /// <summary>Queues <paramref name="b"/> for the start pass of the coming frame.</summary>
+    internal static void QueueStart(Behaviour b) => S.StartQueue.Add(b);
 
     internal static void QueueDestroy(EngineObject obj, float delay)
     {
         if (obj._destroyQueued && delay <= 0) return;
         obj._destroyQueued = true;
-        DestroyQueue.Add((obj, Time.FrameTimeDouble + Math.Max(0, delay) - 1e-6));
+        var s = S;
+        s.DestroyQueue.Add((obj, s.Clock.FrameTime + Math.Max(0, delay) - 1e-6));
     }
 
-    private static void RunDestroyQueue()
+    private static void RunDestroyQueue(EngineState s)
     {
-        if (DestroyQueue.Count == 0) return;
-        var now = Time.FrameTimeDouble;
+        var queue = s.DestroyQueue;
+        if (queue.Count == 0) return;
+        var now = s.Clock.FrameTime;
         // Destroy callbacks may queue more destruction; those run in this same pass.
-        for (var i = 0; i < DestroyQueue.Count; i++)
+        for (var i = 0; i < queue.Count; i++)
         {
-            var (obj, due) = DestroyQueue[i];
+            var (obj, due) = queue[i];
             if (due > now) continue;
-            DestroyQueue[i] = (null!, double.NegativeInfinity);
+            queue[i] = (null!, double.NegativeInfinity);
             if (obj._destroyed) continue;
             try { obj.DestroyNow(); }
             catch (Exception e) { EngineLog.Exception(e, obj); }
         }
-        DestroyQueue.RemoveAll(static e => e.Obj is null);
+        queue.RemoveAll(static e => e.Obj is null);
     }
 
-    internal static void RequestQuit() => _quitRequested = true;
+    internal static void RequestQuit() => S.QuitRequested = true;
 
-    private static void RunQuit()
+    private static void RunQuit(EngineState s)
     {
         EngineCallbacks.RaiseOnAll(BehaviourCallback.OnApplicationQuit, null);
         App.RaiseQuitting();
         Scenes.UnloadEverything();
-        _stopped = true;
-        App.IsPlaying = false;
+        s.Stopped = true;
+        s.AppState.IsPlaying = false;
         EngineLog.Flush();
     }
 
     /// <summary>
     /// Destroys every scene object (running their disable and destroy callbacks) and returns the engine to
-    /// its starting state: empty active scene, time 0, no input, no pending calls. For tests and tools.
+    /// its starting state: empty active scene, time 0, no input, no pending calls or continuations, no systems or
+    /// frame handlers, the default screen size, data folder and scene-file resolvers. For tests and tools.
     /// </summary>
-    public static void Reset()
-    {
-        if (_inStep) throw new InvalidOperationException("Engine.Reset cannot run inside a frame.");
-        MainThreadId = Environment.CurrentManagedThreadId;
-        Scenes.UnloadEverything();
-        Updates.Clear(); LateUpdates.Clear(); FixedUpdates.Clear(); RenderObjects.Clear();
-        StartQueue.Clear();
-        DestroyQueue.Clear();
-        Systems.Clear();
-        InputStage.Clear();
-        Rendering = null;
-        FrameStarting = null;
-        MainContext.Clear();
-        Routines.Clear();
-        DelayedCalls.Clear();
-        Input.Reset();
-        App.Reset();
-        Resources.ClearCache();
-        Scenes.Reset();
-        Time.Reset();
-        _fixedAccumulator = 0;
-        _quitRequested = false;
-        _stopped = false;
-    }
+    public static void Reset() => EngineState.Replace();
 }
 
 /// <summary>Posts continuations to the main loop, which runs them at the start of the next frame.</summary>
 public sealed class MainThreadContext : SynchronizationContext
 {
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-
     /// <summary>Number of continuations waiting for the next frame.</summary>
-    public int Pending => _queue.Count;
+    public int Pending => EngineState.Current.Continuations.Count;
 
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
-        _queue.Enqueue((d, state));
+        EngineState.Current.Continuations.Enqueue((d, state));
     }
 
     public override void Send(SendOrPostCallback d, object? state)
@@ -293,16 +267,14 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override SynchronizationContext CreateCopy() => this;
 
-    internal void RunPending()
+    internal static void RunPending(System.Collections.Concurrent.ConcurrentQueue<(SendOrPostCallback Callback, object? State)> queue)
     {
         // Only what was queued before this phase began: continuations posted now wait for the next frame.
-        var n = _queue.Count;
-        while (n-- > 0 && _queue.TryDequeue(out var item))
+        var n = queue.Count;
+        while (n-- > 0 && queue.TryDequeue(out var item))
         {
             try { item.Callback(item.State); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
-
-    internal void Clear() => _queue.Clear();
 }

@@ -30,7 +30,7 @@ internal static class Lifecycle
         if (!b._live || b._destroyed) return; // disabled or destroyed inside OnEnable
         if (!b._started)
         {
-            if (!b._startQueued) { b._startQueued = true; Engine.StartQueue.Add(b); }
+            if (!b._startQueued) { b._startQueued = true; Engine.QueueStart(b); }
         }
         else Engine.Register(b);
     }
@@ -96,7 +96,7 @@ internal static class Lifecycle
             {
                 if (arr[i] is not Behaviour b || b._destroyed) continue;
                 if (b._live && !so.activeInHierarchy) Disable(b);
-                if (!so.activeInHierarchy) Routines.StopAllOf(b);
+                if (!so.activeInHierarchy) EngineState.Current.Routines.StopAllOf(b);
             }
         }
         finally { SceneObject.ReturnSnapshot(arr, n); }
@@ -132,8 +132,8 @@ internal static class Lifecycle
     private static void TearDown(Behaviour b)
     {
         if (b._live) Disable(b);
-        Routines.StopAllOf(b);
-        DelayedCalls.CancelAll(b);
+        EngineState.Current.Routines.StopAllOf(b);
+        EngineState.Current.DelayedCalls.CancelAll(b);
         Engine.Unregister(b);
         if (b._startQueued) b._startQueued = false;
         if (b._created && b.Overrides(BehaviourCallback.OnDestroy))

@@ -193,14 +193,14 @@ public sealed class Routine
     }
 }
 
-/// <summary>The routine scheduler of the main loop.</summary>
-internal static class Routines
+/// <summary>The routine scheduler of one engine run.</summary>
+internal sealed class Routines
 {
-    private static readonly List<Routine> Active = new(64);
+    private readonly List<Routine> _active = new(64);
 
-    public static int Count => Active.Count;
+    public int Count => _active.Count;
 
-    public static Routine Start(Behaviour owner, IEnumerator body, string? name)
+    public Routine Start(Behaviour owner, IEnumerator body, string? name)
     {
         if (owner._destroyed)
         {
@@ -214,35 +214,35 @@ internal static class Routines
         }
         var r = new Routine(owner, body, name);
         owner._routineCount++;
-        Active.Add(r);
+        _active.Add(r);
         r.Advance();
         return r;
     }
 
-    public static void Run()
+    public void Run()
     {
-        var n = Active.Count;
+        var n = _active.Count;
         if (n == 0) return;
         var anyDone = false;
         for (var i = 0; i < n; i++)
         {
-            var r = Active[i];
+            var r = _active[i];
             if (!r.IsDone && r.Ready()) r.Advance();
             if (r.IsDone) anyDone = true;
         }
         if (anyDone) Sweep();
     }
 
-    private static void Sweep()
+    private void Sweep()
     {
         var w = 0;
-        for (var i = 0; i < Active.Count; i++)
+        for (var i = 0; i < _active.Count; i++)
         {
-            var r = Active[i];
+            var r = _active[i];
             if (r.IsDone) { if (r.Owner is { } o) o._routineCount--; continue; }
-            Active[w++] = r;
+            _active[w++] = r;
         }
-        Active.RemoveRange(w, Active.Count - w);
+        _active.RemoveRange(w, _active.Count - w);
     }
 
     public static void Stop(Routine? r)
@@ -250,32 +250,32 @@ internal static class Routines
         r?.Stop();
     }
 
-    public static void StopWhere(Behaviour owner, IEnumerator? body, string? name)
+    public void StopWhere(Behaviour owner, IEnumerator? body, string? name)
     {
         if (owner._routineCount == 0) return;
-        for (var i = 0; i < Active.Count; i++)
+        for (var i = 0; i < _active.Count; i++)
         {
-            var r = Active[i];
+            var r = _active[i];
             if (r.IsDone || !ReferenceEquals(r.Owner, owner)) continue;
             if (body is not null && ReferenceEquals(r.Body, body)) r.Stop();
             else if (name is not null && r.MethodName == name) r.Stop();
         }
     }
 
-    public static void StopAllOf(Behaviour owner)
+    public void StopAllOf(Behaviour owner)
     {
         if (owner._routineCount == 0) return;
-        for (var i = 0; i < Active.Count; i++)
+        for (var i = 0; i < _active.Count; i++)
         {
-            var r = Active[i];
+            var r = _active[i];
             if (!r.IsDone && ReferenceEquals(r.Owner, owner)) r.Stop();
         }
     }
 
-    public static void Clear()
+    public void Clear()
     {
-        foreach (var r in Active) r.Stop();
-        Active.Clear();
+        foreach (var r in _active) r.Stop();
+        _active.Clear();
     }
 
     /// <summary>Finds the routine method <paramref name="name"/> (instance, any visibility, returning an enumerator, with no or one parameter).</summary>
@@ -304,7 +304,7 @@ public abstract partial class Behaviour
     public Routine StartRoutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        return Routines.Start(this, routine, null);
+        return EngineState.Current.Routines.Start(this, routine, null);
     }
 
     /// <summary>Starts the routine method named <paramref name="methodName"/> (an instance method of this class returning an enumerator).</summary>
@@ -331,7 +331,7 @@ public abstract partial class Behaviour
             EngineLog.Exception(e.InnerException, this);
             return Routine.Finished(EmptyEnumerator(), methodName);
         }
-        return Routines.Start(this, body, methodName);
+        return EngineState.Current.Routines.Start(this, body, methodName);
     }
 
     private static IEnumerator EmptyEnumerator() { yield break; }
@@ -348,16 +348,16 @@ public abstract partial class Behaviour
     public void StopRoutine(IEnumerator? routine)
     {
         if (routine is null) return;
-        Routines.StopWhere(this, routine, null);
+        EngineState.Current.Routines.StopWhere(this, routine, null);
     }
 
     /// <summary>Stops every routine of this behaviour started by the method name <paramref name="methodName"/>.</summary>
     public void StopRoutine(string methodName)
     {
         if (string.IsNullOrEmpty(methodName)) return;
-        Routines.StopWhere(this, null, methodName);
+        EngineState.Current.Routines.StopWhere(this, null, methodName);
     }
 
     /// <summary>Stops every routine of this behaviour.</summary>
-    public void StopAllRoutines() => Routines.StopAllOf(this);
+    public void StopAllRoutines() => EngineState.Current.Routines.StopAllOf(this);
 }

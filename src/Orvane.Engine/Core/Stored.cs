@@ -30,6 +30,15 @@ public enum MessageOptions
 /// <summary>The screen size in pixels. The window sets it; headless it defaults to 1280×720.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 1280;
-    public static int height { get; set; } = 720;
+    public static int width
+    {
+        get => EngineState.Current.ScreenWidth;
+        set => EngineState.Current.ScreenWidth = value;
+    }
+
+    public static int height
+    {
+        get => EngineState.Current.ScreenHeight;
+        set => EngineState.Current.ScreenHeight = value;
+    }
 }

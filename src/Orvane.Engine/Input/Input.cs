@@ -24,39 +24,85 @@ public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 /// </summary>
 public static class Input
 {
-    private const int KeyCount = (int)Key.Grave + 1;
-    private const int ButtonCount = 3;
-
-    private static readonly bool[] KeyHeld = new bool[KeyCount];
-    private static readonly bool[] KeyDownNow = new bool[KeyCount];
-    private static readonly bool[] KeyUpNow = new bool[KeyCount];
-    private static readonly bool[] ButtonHeld = new bool[ButtonCount];
-    private static readonly bool[] ButtonDownNow = new bool[ButtonCount];
-    private static readonly bool[] ButtonUpNow = new bool[ButtonCount];
-
-    private enum EventKind : byte { Key, Button, Move, Scroll, Text }
-    private readonly record struct Fed(EventKind Kind, int Code, bool Down, Vector2 Value, char Char);
-
-    private static readonly object Gate = new();
-    private static List<Fed> _incoming = new(32);
-    private static List<Fed> _latching = new(32);
-    private static readonly System.Text.StringBuilder Typed = new();
-    private static string _inputString = "";
+    private static InputState S => EngineState.Current.InputState;
 
     /// <summary>Mouse position in screen pixels (origin bottom left).</summary>
-    public static Vector2 mousePosition { get; private set; }
+    public static Vector2 mousePosition => S.MousePosition;
 
     /// <summary>How far the mouse moved since the previous frame.</summary>
-    public static Vector2 mouseDelta { get; private set; }
+    public static Vector2 mouseDelta => S.MouseDelta;
 
     /// <summary>Scroll wheel movement of this frame (y: positive away from the user).</summary>
-    public static Vector2 mouseScrollDelta { get; private set; }
+    public static Vector2 mouseScrollDelta => S.MouseScrollDelta;
 
     /// <summary>Text typed during this frame.</summary>
-    public static string inputString => _inputString;
+    public static string inputString => S.InputString;
 
     /// <summary>True while any key or mouse button is held.</summary>
-    public static bool anyKey
+    public static bool anyKey => S.AnyHeld;
+
+    /// <summary>True in the frame any key or mouse button went down.</summary>
+    public static bool anyKeyDown => S.AnyDown;
+
+    public static bool GetKey(Key key) => InputState.Valid(key) && S.KeyHeld[(int)key];
+    public static bool GetKeyDown(Key key) => InputState.Valid(key) && S.KeyDownNow[(int)key];
+    public static bool GetKeyUp(Key key) => InputState.Valid(key) && S.KeyUpNow[(int)key];
+
+    public static bool GetMouseButton(int button) => (uint)button < InputState.ButtonCount && S.ButtonHeld[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < InputState.ButtonCount && S.ButtonDownNow[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < InputState.ButtonCount && S.ButtonUpNow[button];
+    public static bool GetMouseButton(MouseButton button) => GetMouseButton((int)button);
+    public static bool GetMouseButtonDown(MouseButton button) => GetMouseButtonDown((int)button);
+    public static bool GetMouseButtonUp(MouseButton button) => GetMouseButtonUp((int)button);
+
+    // ------------------------------------------------------------ backend side (any thread)
+
+    public static void FeedKey(Key key, bool down)
+    {
+        if (!InputState.Valid(key)) return;
+        S.Enqueue(new InputState.Fed(InputState.EventKind.Key, (int)key, down, default, '\0'));
+    }
+
+    public static void FeedMouseButton(MouseButton button, bool down) =>
+        S.Enqueue(new InputState.Fed(InputState.EventKind.Button, (int)button, down, default, '\0'));
+
+    public static void FeedMousePosition(Vector2 position) =>
+        S.Enqueue(new InputState.Fed(InputState.EventKind.Move, 0, false, position, '\0'));
+
+    public static void FeedScroll(Vector2 delta) =>
+        S.Enqueue(new InputState.Fed(InputState.EventKind.Scroll, 0, false, delta, '\0'));
+
+    public static void FeedText(char c) =>
+        S.Enqueue(new InputState.Fed(InputState.EventKind.Text, 0, false, default, c));
+}
+
+/// <summary>The keys, buttons, pointer and typed text of one engine run, and the events fed for its next frame.</summary>
+internal sealed class InputState
+{
+    private const int KeyCount = (int)Key.Grave + 1;
+    public const int ButtonCount = 3;
+
+    public readonly bool[] KeyHeld = new bool[KeyCount];
+    public readonly bool[] KeyDownNow = new bool[KeyCount];
+    public readonly bool[] KeyUpNow = new bool[KeyCount];
+    public readonly bool[] ButtonHeld = new bool[ButtonCount];
+    public readonly bool[] ButtonDownNow = new bool[ButtonCount];
+    public readonly bool[] ButtonUpNow = new bool[ButtonCount];
+
+    public enum EventKind : byte { Key, Button, Move, Scroll, Text }
+    public readonly record struct Fed(EventKind Kind, int Code, bool Down, Vector2 Value, char Char);
+
+    private readonly object _gate = new();
+    private List<Fed> _incoming = new(32);
+    private List<Fed> _latching = new(32);
+    private readonly System.Text.StringBuilder _typed = new();
+
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
+    public Vector2 MouseScrollDelta;
+    public string InputString = "";
+
+    public bool AnyHeld
     {
         get
         {
@@ -66,8 +112,7 @@ public static class Input
         }
     }
 
-    /// <summary>True in the frame any key or mouse button went down.</summary>
-    public static bool anyKeyDown
+    public bool AnyDown
     {
         get
         {
@@ -77,71 +122,39 @@ public static class Input
         }
     }
 
-    public static bool GetKey(Key key) => Valid(key) && KeyHeld[(int)key];
-    public static bool GetKeyDown(Key key) => Valid(key) && KeyDownNow[(int)key];
-    public static bool GetKeyUp(Key key) => Valid(key) && KeyUpNow[(int)key];
+    public static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;
 
-    public static bool GetMouseButton(int button) => (uint)button < ButtonCount && ButtonHeld[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < ButtonCount && ButtonDownNow[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < ButtonCount && ButtonUpNow[button];
-    public static bool GetMouseButton(MouseButton button) => GetMouseButton((int)button);
-    public static bool GetMouseButtonDown(MouseButton button) => GetMouseButtonDown((int)button);
-    public static bool GetMouseButtonUp(MouseButton button) => GetMouseButtonUp((int)button);
-
-    // ------------------------------------------------------------ backend side (any thread)
-
-    public static void FeedKey(Key key, bool down)
+    /// <summary>Keeps an event for the next frame. Any thread.</summary>
+    public void Enqueue(in Fed e)
     {
-        if (!Valid(key)) return;
-        Enqueue(new Fed(EventKind.Key, (int)key, down, default, '\0'));
+        lock (_gate) _incoming.Add(e);
     }
-
-    public static void FeedMouseButton(MouseButton button, bool down) =>
-        Enqueue(new Fed(EventKind.Button, (int)button, down, default, '\0'));
-
-    public static void FeedMousePosition(Vector2 position) =>
-        Enqueue(new Fed(EventKind.Move, 0, false, position, '\0'));
-
-    public static void FeedScroll(Vector2 delta) =>
-        Enqueue(new Fed(EventKind.Scroll, 0, false, delta, '\0'));
-
-    public static void FeedText(char c) =>
-        Enqueue(new Fed(EventKind.Text, 0, false, default, c));
-
-    private static void Enqueue(in Fed e)
-    {
-        lock (Gate) _incoming.Add(e);
-    }
-
-    private static bool Valid(Key key) => key > Key.None && (int)key < KeyCount;
-
-    // ------------------------------------------------------------ main loop side
 
     /// <summary>
     /// Applies what was fed since the previous frame. A press and release fed between two frames both count;
     /// a second press or release of the same key or button, and what came after it, count in the next frame,
     /// so two quick clicks are two clicks.
     /// </summary>
-    internal static void BeginFrame()
+    public void BeginFrame()
     {
         Array.Clear(KeyDownNow);
         Array.Clear(KeyUpNow);
         Array.Clear(ButtonDownNow);
         Array.Clear(ButtonUpNow);
-        mouseScrollDelta = default;
-        var previousMouse = mousePosition;
+        MouseScrollDelta = default;
+        var previousMouse = MousePosition;
 
-        lock (Gate) (_incoming, _latching) = (_latching, _incoming);
+        lock (_gate) (_incoming, _latching) = (_latching, _incoming);
         if (_latching.Count == 0)
         {
-            mouseDelta = default;
-            if (_inputString.Length != 0) _inputString = "";
+            MouseDelta = default;
+            if (InputString.Length != 0) InputString = "";
             return;
         }
-        Typed.Clear();
+        _typed.Clear();
         int cut = FrameEnd(_latching);
         if (cut < _latching.Count)
-            lock (Gate) _incoming.InsertRange(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_latching)[cut..]);
+            lock (_gate) _incoming.InsertRange(0, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_latching)[cut..]);
         for (int n = 0; n < cut; n++)
         {
             var e = _latching[n];
@@ -154,19 +167,19 @@ public static class Input
                     if ((uint)e.Code < ButtonCount) Apply(ButtonHeld, ButtonDownNow, ButtonUpNow, e.Code, e.Down);
                     break;
                 case EventKind.Move:
-                    mousePosition = e.Value;
+                    MousePosition = e.Value;
                     break;
                 case EventKind.Scroll:
-                    mouseScrollDelta += e.Value;
+                    MouseScrollDelta += e.Value;
                     break;
                 case EventKind.Text:
-                    Typed.Append(e.Char);
+                    _typed.Append(e.Char);
                     break;
             }
         }
         _latching.Clear();
-        mouseDelta = mousePosition - previousMouse;
-        _inputString = Typed.Length == 0 ? "" : Typed.ToString();
+        MouseDelta = MousePosition - previousMouse;
+        InputString = _typed.Length == 0 ? "" : _typed.ToString();
     }
 
     /// <summary>
@@ -210,16 +223,5 @@ public static class Input
             if (held[i]) up[i] = true;
             held[i] = false;
         }
-    }
-
-    internal static void Reset()
-    {
-        lock (Gate) { _incoming.Clear(); _latching.Clear(); }
-        Array.Clear(KeyHeld); Array.Clear(KeyDownNow); Array.Clear(KeyUpNow);
-        Array.Clear(ButtonHeld); Array.Clear(ButtonDownNow); Array.Clear(ButtonUpNow);
-        mousePosition = default;
-        mouseDelta = default;
-        mouseScrollDelta = default;
-        _inputString = "";
     }
 }

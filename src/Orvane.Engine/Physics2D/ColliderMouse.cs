@@ -7,16 +7,16 @@ namespace Orvane.Engine;
 /// collider when the button is released (wherever the pointer is then). A pointer over a UI element
 /// reaches no collider. The pointer position goes through the primary camera into world space.
 /// </summary>
-internal static class ColliderMouse
+internal sealed class ColliderMouse
 {
     private const BehaviourCallback MouseCallbacks = BehaviourCallback.OnMouseDown | BehaviourCallback.OnMouseUp
         | BehaviourCallback.OnMouseEnter | BehaviourCallback.OnMouseExit | BehaviourCallback.OnMouseOver | BehaviourCallback.OnMouseDrag;
 
-    private static Collider2D? _hovered, _pressed;
+    private Collider2D? _hovered, _pressed;
 
-    internal static void Process(bool blockedByUi)
+    public void Process(bool blockedByUi)
     {
-        var world = CollisionWorld.Instance;
+        var world = EngineState.Current.Collisions;
         if (world.Count == 0 && _hovered is null && _pressed is null) return;
 
         Collider2D? hit = null;
@@ -50,5 +50,5 @@ internal static class ColliderMouse
         if (_hovered is not null && !EngineObject.IsAlive(_hovered)) _hovered = null;
     }
 
-    internal static void Reset() => _hovered = _pressed = null;
+    public void Reset() => _hovered = _pressed = null;
 }

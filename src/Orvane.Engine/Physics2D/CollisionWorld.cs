@@ -10,7 +10,8 @@ namespace Orvane.Engine;
 /// </summary>
 internal sealed class CollisionWorld : IFixedStepSystem
 {
-    public static readonly CollisionWorld Instance = new();
+    /// <summary>The collision world of the current engine run.</summary>
+    public static CollisionWorld Instance => EngineState.Current.Collisions;
 
     private enum Phase : byte { Enter, Stay }
 
@@ -60,7 +61,7 @@ internal sealed class CollisionWorld : IFixedStepSystem
         var systems = Engine.FixedStepSystems;
         if (!systems.Contains(this))
         {
-            // first use, or the engine was reset since: contacts of the old world are gone
+            // first use, or it was taken out of the fixed step since: contacts found before are stale
             ForgetContacts();
             systems.Add(this);
         }

@@ -8,7 +8,7 @@ namespace Orvane.Engine;
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    private static readonly List<Camera> Enabled = new();
+    private static List<Camera> Enabled => EngineState.Current.Cameras;
 
     /// <summary>Half the visible height in world units.</summary>
     public float halfHeight = 5f;
@@ -20,9 +20,10 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            var enabled = Enabled;
             Camera? best = null;
-            for (int i = 0; i < Enabled.Count; i++)
-                if (best is null || Enabled[i].priority < best.priority) best = Enabled[i];
+            for (int i = 0; i < enabled.Count; i++)
+                if (best is null || enabled[i].priority < best.priority) best = enabled[i];
             return best;
         }
     }

@@ -9,14 +9,12 @@ namespace Orvane.Engine;
 /// </summary>
 public abstract class Drawable : Behaviour
 {
-    private static readonly List<Drawable> Enabled = new();
     private int _index = -1;
 
     public Color color = Color.white;
     public int drawOrder;
 
     private long _enableSequence;
-    private static long _sequence;
 
     /// <summary>
     /// The number of this drawable's last enabling, counted over all drawables: drawables of equal
@@ -26,23 +24,32 @@ public abstract class Drawable : Behaviour
     public long enableSequence => _enableSequence;
 
     /// <summary>Enabled drawables, unordered.</summary>
-    public static IReadOnlyList<Drawable> All => Enabled;
+    public static IReadOnlyList<Drawable> All => EngineState.Current.Drawables.Enabled;
 
     protected override void OnEnable()
     {
-        _enableSequence = ++_sequence;
-        _index = Enabled.Count;
-        Enabled.Add(this);
+        var drawables = EngineState.Current.Drawables;
+        _enableSequence = ++drawables.Sequence;
+        _index = drawables.Enabled.Count;
+        drawables.Enabled.Add(this);
     }
 
     protected override void OnDisable()
     {
         if (_index < 0) return;
-        int last = Enabled.Count - 1;
-        if (_index != last) { Enabled[_index] = Enabled[last]; Enabled[_index]._index = _index; }
-        Enabled.RemoveAt(last);
+        var enabled = EngineState.Current.Drawables.Enabled;
+        int last = enabled.Count - 1;
+        if (_index != last) { enabled[_index] = enabled[last]; enabled[_index]._index = _index; }
+        enabled.RemoveAt(last);
         _index = -1;
     }
+}
+
+/// <summary>The enabled drawables of one engine run, unordered, and the count of enablings that orders them.</summary>
+internal sealed class DrawableList
+{
+    public readonly List<Drawable> Enabled = new();
+    public long Sequence;
 }
 
 /// <summary>Draws a sprite centred on its pivot at the placement, one sprite pixel per 1/pixelsPerUnit world units, rotated and scaled with the placement.</summary>

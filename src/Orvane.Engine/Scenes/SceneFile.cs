@@ -32,10 +32,18 @@ public static partial class SceneFile
     private static readonly ConcurrentDictionary<string, Type?> TypeCache = new();
 
     /// <summary>Resolves assets named by {"asset": path} fields; the default loads them with <see cref="Resources.Load(string, Type)"/>.</summary>
-    public static Func<string, Type, EngineObject?> AssetResolver { get; set; } = Resources.Load;
+    public static Func<string, Type, EngineObject?> AssetResolver
+    {
+        get => EngineState.Current.AssetResolver;
+        set => EngineState.Current.AssetResolver = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Extra type resolution tried before the loaded assemblies (a script domain's host-side types, for example).</summary>
-    public static Func<string, Type?>? TypeResolver { get; set; }
+    public static Func<string, Type?>? TypeResolver
+    {
+        get => EngineState.Current.TypeResolver;
+        set => EngineState.Current.TypeResolver = value;
+    }
 
     /// <summary>The file name a scene takes when its file names none: the file name without ".scene.json", ".json" or other extension.</summary>
     public static string DefaultName(string path)

@@ -15,26 +15,32 @@ public enum SceneLoadMode
 /// </summary>
 public static partial class Scenes
 {
-    private static readonly List<Scene> LoadedList = new();
-    private static Scene? _active;
-    private static Scene? _kept;
+    private static SceneSet S => EngineState.Current.SceneSet;
 
     /// <summary>Raised after a scene was loaded and its objects received their creation callbacks.</summary>
-    public static event Action<Scene, SceneLoadMode>? Loaded;
+    public static event Action<Scene, SceneLoadMode>? Loaded
+    {
+        add => S.LoadedHandlers += value;
+        remove => S.LoadedHandlers -= value;
+    }
 
     /// <summary>Raised after a scene was unloaded and its objects were destroyed.</summary>
-    public static event Action<Scene>? Unloaded;
+    public static event Action<Scene>? Unloaded
+    {
+        add => S.UnloadedHandlers += value;
+        remove => S.UnloadedHandlers -= value;
+    }
 
     /// <summary>The active scene; new scene objects are created at its root.</summary>
     public static Scene Active
     {
-        get => _active ??= CreateEmpty("Untitled");
+        get => S.Active ??= CreateEmpty("Untitled");
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             if (!value._live) throw new ArgumentException($"Scene '{value.name}' is not loaded and cannot become the active scene.", nameof(value));
-            if (ReferenceEquals(value, _kept)) throw new ArgumentException("The scene of objects kept across loads cannot be the active scene.", nameof(value));
-            _active = value;
+            if (ReferenceEquals(value, S.Kept)) throw new ArgumentException("The scene of objects kept across loads cannot be the active scene.", nameof(value));
+            S.Active = value;
         }
     }
 
@@ -44,7 +50,7 @@ public static partial class Scenes
         get
         {
             _ = Active;
-            return LoadedList;
+            return S.Loaded;
         }
     }
 
@@ -63,8 +69,9 @@ public static partial class Scenes
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         var scene = new Scene(name, null) { _live = true };
-        LoadedList.Add(scene);
-        _active ??= scene;
+        var set = S;
+        set.Loaded.Add(scene);
+        set.Active ??= scene;
         return scene;
     }
 
@@ -80,18 +87,18 @@ public static partial class Scenes
         if (so._destroyed) return;
         var root = so.Root();
         if (root._isTemplate) throw new ArgumentException("A template cannot be kept across loads; keep a clone of it.", nameof(obj));
-        _kept ??= new Scene("KeptAcrossLoads", null) { _live = true };
-        if (ReferenceEquals(root._scene, _kept)) return;
+        var kept = S.Kept ??= new Scene("KeptAcrossLoads", null) { _live = true };
+        if (ReferenceEquals(root._scene, kept)) return;
         var wasActive = root.activeInHierarchy;
         root._scene?.RootList.Remove(root);
-        root._scene = _kept;
-        _kept.RootList.Add(root);
+        root._scene = kept;
+        kept.RootList.Add(root);
         SceneObject.HierarchyChanged();
         if (!wasActive && root.activeInHierarchy) Lifecycle.HierarchyActiveChanged(root, true);
     }
 
     /// <summary>The scene holding objects kept across loads, or null when none was kept.</summary>
-    public static Scene? KeptScene => _kept;
+    public static Scene? KeptScene => S.Kept;
 
     /// <summary>Unloads <paramref name="scene"/>: its objects are destroyed (disable and destroy callbacks run), then <see cref="Unloaded"/> is raised.</summary>
     public static void Unload(Scene scene)
@@ -101,17 +108,19 @@ public static partial class Scenes
         DestroyRoots(scene);
         scene._live = false;
         SceneObject.HierarchyChanged();
-        LoadedList.Remove(scene);
-        if (ReferenceEquals(scene, _kept)) _kept = null;
-        if (ReferenceEquals(scene, _active)) _active = LoadedList.Count > 0 ? LoadedList[0] : null;
+        var set = S;
+        set.Loaded.Remove(scene);
+        if (ReferenceEquals(scene, set.Kept)) set.Kept = null;
+        if (ReferenceEquals(scene, set.Active)) set.Active = set.Loaded.Count > 0 ? set.Loaded[0] : null;
         RaiseUnloaded(scene);
     }
 
     /// <summary>Every live scene: the loaded ones and the scene of kept objects.</summary>
     internal static IEnumerable<Scene> AllLive()
     {
-        for (var i = 0; i < LoadedList.Count; i++) yield return LoadedList[i];
-        if (_kept is not null) yield return _kept;
+        var set = S;
+        for (var i = 0; i < set.Loaded.Count; i++) yield return set.Loaded[i];
+        if (set.Kept is not null) yield return set.Kept;
     }
 
     internal static Scene ActiveForNewObjects() => Active;
@@ -120,16 +129,6 @@ public static partial class Scenes
     internal static void UnloadEverything()
     {
         foreach (var scene in AllLive().ToArray()) Unload(scene);
-    }
-
-    /// <summary>Forgets all scenes and event handlers (after <see cref="UnloadEverything"/>).</summary>
-    internal static void Reset()
-    {
-        LoadedList.Clear();
-        _active = null;
-        _kept = null;
-        Loaded = null;
-        Unloaded = null;
     }
 
     private static void DestroyRoots(Scene scene)
@@ -145,15 +144,16 @@ public static partial class Scenes
     /// <summary>Adds a fully built scene to the live graph, runs creation callbacks and raises <see cref="Loaded"/>.</summary>
     internal static void Attach(Scene scene, SceneLoadMode mode)
     {
-        var previous = mode == SceneLoadMode.Single ? LoadedList.ToArray() : [];
+        var set = S;
+        var previous = mode == SceneLoadMode.Single ? set.Loaded.ToArray() : [];
         scene._live = true;
         SceneObject.HierarchyChanged();
-        LoadedList.Add(scene);
-        if (mode == SceneLoadMode.Single || _active is null) _active = scene;
+        set.Loaded.Add(scene);
+        if (mode == SceneLoadMode.Single || set.Active is null) set.Active = scene;
         foreach (var old in previous) Unload(old);
         foreach (var root in scene.RootList.ToArray())
             if (!root._destroyed) Lifecycle.ActivateBuilt(root);
-        if (Loaded is { } handler)
+        if (set.LoadedHandlers is { } handler)
         {
             try { handler(scene, mode); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -162,10 +162,21 @@ public static partial class Scenes
 
     private static void RaiseUnloaded(Scene scene)
     {
-        if (Unloaded is { } handler)
+        if (S.UnloadedHandlers is { } handler)
         {
             try { handler(scene); }
             catch (Exception e) { EngineLog.Exception(e); }
         }
     }
+}
+
+/// <summary>The loaded scenes of one engine run and the handlers of its scene events.</summary>
+internal sealed class SceneSet
+{
+    /// <summary>The loaded scenes in load order (not the scene of kept objects).</summary>
+    public readonly List<Scene> Loaded = new();
+    public Scene? Active;
+    public Scene? Kept;
+    public Action<Scene, SceneLoadMode>? LoadedHandlers;
+    public Action<Scene>? UnloadedHandlers;
 }

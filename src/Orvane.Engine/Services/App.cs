@@ -8,8 +8,8 @@ public static class App
 {
     private static string? _version;
     private static string _productName = "orvane";
-    private static bool _hasFocus = true;
-    private static bool _paused;
+
+    private static AppState S => EngineState.Current.AppState;
 
     /// <summary>The entry assembly's informational version (without a "+build" suffix); "0.0.0" when there is none.</summary>
     public static string version => _version ??= ReadVersion(Assembly.GetEntryAssembly());
@@ -29,13 +29,13 @@ public static class App
     public static bool IsEditor { get; set; }
 
     /// <summary>True while the main loop runs (false once it has quit).</summary>
-    public static bool IsPlaying { get; internal set; } = true;
+    public static bool IsPlaying => S.IsPlaying;
 
     /// <summary>True when the application window has the input focus.</summary>
-    public static bool HasFocus => _hasFocus;
+    public static bool HasFocus => S.HasFocus;
 
     /// <summary>True while the application is paused (minimised, or suspended by the host).</summary>
-    public static bool IsPaused => _paused;
+    public static bool IsPaused => S.Paused;
 
     /// <summary>The product name used for the per-user folders (default "orvane").</summary>
     public static string productName
@@ -105,11 +105,15 @@ public static class App
     public static void Quit() => Engine.RequestQuit();
 
     /// <summary>Raised once when the application quits, after the behaviours' quit callbacks.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => S.Quitting += value;
+        remove => S.Quitting -= value;
+    }
 
     internal static void RaiseQuitting()
     {
-        if (Quitting is { } q)
+        if (S.Quitting is { } q)
         {
             try { q(); }
             catch (Exception e) { EngineLog.Exception(e); }
@@ -119,24 +123,27 @@ public static class App
     /// <summary>Reports a focus change (the window backend calls this); behaviours get their focus callback when it changed.</summary>
     public static void SetFocus(bool hasFocus)
     {
-        if (_hasFocus == hasFocus) return;
-        _hasFocus = hasFocus;
+        var app = S;
+        if (app.HasFocus == hasFocus) return;
+        app.HasFocus = hasFocus;
         EngineCallbacks.ApplicationFocus(hasFocus);
     }
 
     /// <summary>Reports a pause or resume (the host calls this); behaviours get their pause callback when it changed.</summary>
     public static void SetPaused(bool paused)
     {
-        if (_paused == paused) return;
-        _paused = paused;
+        var app = S;
+        if (app.Paused == paused) return;
+        app.Paused = paused;
         EngineCallbacks.ApplicationPause(paused);
     }
+}
 
-    internal static void Reset()
-    {
-        _hasFocus = true;
-        _paused = false;
-        Quitting = null;
-        IsPlaying = true;
-    }
+/// <summary>The run state of the application in one engine run.</summary>
+internal sealed class AppState
+{
+    public bool IsPlaying = true;
+    public bool HasFocus = true;
+    public bool Paused;
+    public Action? Quitting;
 }

@@ -9,9 +9,9 @@ namespace Orvane.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour, IRectRoot
 {
-    private static readonly List<Canvas> Enabled = new();
-
     [Stored] private int _drawOrder;
+
+    private static List<Canvas> Enabled => EngineState.Current.Canvases;
 
     /// <summary>Enabled canvases, in drawing order.</summary>
     public static IReadOnlyList<Canvas> All => Enabled;
@@ -57,9 +57,10 @@ public sealed class Canvas : Behaviour, IRectRoot
 
     private static void Insert(Canvas canvas)
     {
-        int at = Enabled.Count;
-        while (at > 0 && Enabled[at - 1]._drawOrder > canvas._drawOrder) at--;
-        Enabled.Insert(at, canvas);
+        var enabled = Enabled;
+        int at = enabled.Count;
+        while (at > 0 && enabled[at - 1]._drawOrder > canvas._drawOrder) at--;
+        enabled.Insert(at, canvas);
     }
 
     /// <summary>

@@ -10,47 +10,62 @@ namespace Orvane.Engine.UI;
 /// </summary>
 public static class PointerEvents
 {
-    private static readonly PointerEventData Data = new();
-    private static readonly List<SceneObject> Hovered = new();
-    private static readonly List<SceneObject> NextHovered = new();
-    private static readonly List<UiComponent> Elements = new(256);
-    private static SceneObject? _downTarget, _upTarget, _clickTarget, _dragTarget;
-    private static double _lastClickTime = double.NegativeInfinity;
-    private static SceneObject? _lastClickObject;
+    private static UiPointer S => EngineState.Current.Pointer.Ui;
 
     /// <summary>How far, in screen pixels, a pressed pointer moves before a drag begins.</summary>
-    public static float dragThreshold { get; set; } = 5f;
+    public static float dragThreshold
+    {
+        get => S.DragThreshold;
+        set => S.DragThreshold = value;
+    }
 
     /// <summary>The topmost UI element under <paramref name="screenPoint"/> that takes the pointer, or null.</summary>
-    public static UiComponent? HitTest(Vector2 screenPoint)
+    public static UiComponent? HitTest(Vector2 screenPoint) => S.HitTest(screenPoint);
+
+    /// <summary>True when the pointer is over a UI element that takes it (colliders under it then get no mouse callbacks).</summary>
+    public static bool PointerOverUi => S.PointerOverUi;
+}
+
+/// <summary>The pointer's state over the UI in one engine run: what it hovers, what took the press, the last click.</summary>
+internal sealed class UiPointer
+{
+    private readonly PointerEventData _data = new();
+    private readonly List<SceneObject> _hovered = new();
+    private readonly List<SceneObject> _nextHovered = new();
+    private readonly List<UiComponent> _elements = new(256);
+    private SceneObject? _downTarget, _upTarget, _clickTarget, _dragTarget;
+    private double _lastClickTime = double.NegativeInfinity;
+    private SceneObject? _lastClickObject;
+
+    public float DragThreshold = 5f;
+    public bool PointerOverUi;
+
+    public UiComponent? HitTest(Vector2 screenPoint)
     {
         var canvases = Canvas.All;
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
-            Elements.Clear();
-            canvases[c].CollectElements(Elements);
-            for (int i = Elements.Count - 1; i >= 0; i--)
-                if (Elements[i].Hit(screenPoint)) { var hit = Elements[i]; Elements.Clear(); return hit; }
+            _elements.Clear();
+            canvases[c].CollectElements(_elements);
+            for (int i = _elements.Count - 1; i >= 0; i--)
+                if (_elements[i].Hit(screenPoint)) { var hit = _elements[i]; _elements.Clear(); return hit; }
         }
-        Elements.Clear();
+        _elements.Clear();
         return null;
     }
 
-    /// <summary>True when the pointer is over a UI element that takes it (colliders under it then get no mouse callbacks).</summary>
-    public static bool PointerOverUi { get; private set; }
-
-    internal static void Process()
+    public void Process()
     {
         bool down = Input.GetMouseButtonDown(MouseButton.Left);
         bool up = Input.GetMouseButtonUp(MouseButton.Left);
         bool held = Input.GetMouseButton(MouseButton.Left);
-        if (Canvas.All.Count == 0 && Hovered.Count == 0 && _downTarget is null && _dragTarget is null && _upTarget is null)
+        if (Canvas.All.Count == 0 && _hovered.Count == 0 && _downTarget is null && _dragTarget is null && _upTarget is null)
         {
             PointerOverUi = false;
             return;
         }
 
-        var data = Data;
+        var data = _data;
         data.position = Input.mousePosition;
         data.delta = Input.mouseDelta;
         data.button = MouseButton.Left;
@@ -77,7 +92,7 @@ public static class PointerEvents
 
         if (held && _dragTarget is not null)
         {
-            if (!data.dragging && (data.position - data.pressPosition).sqrMagnitude >= dragThreshold * dragThreshold)
+            if (!data.dragging && (data.position - data.pressPosition).sqrMagnitude >= DragThreshold * DragThreshold)
             {
                 data.dragging = true;
                 Deliver<IPointerDragListener>(_dragTarget, data, static (l, d) => l.DragStarted(d));
@@ -105,22 +120,22 @@ public static class PointerEvents
         }
     }
 
-    private static void UpdateHover(SceneObject? hit, PointerEventData data)
+    private void UpdateHover(SceneObject? hit, PointerEventData data)
     {
-        NextHovered.Clear();
-        for (var so = hit; so is not null; so = so.placement.parent?.sceneObject) NextHovered.Add(so);
-        for (int i = 0; i < Hovered.Count; i++)
+        _nextHovered.Clear();
+        for (var so = hit; so is not null; so = so.placement.parent?.sceneObject) _nextHovered.Add(so);
+        for (int i = 0; i < _hovered.Count; i++)
         {
-            var so = Hovered[i];
-            if (!NextHovered.Contains(so)) Deliver<IPointerExitListener>(so, data, static (l, d) => l.PointerExited(d));
+            var so = _hovered[i];
+            if (!_nextHovered.Contains(so)) Deliver<IPointerExitListener>(so, data, static (l, d) => l.PointerExited(d));
         }
-        for (int i = NextHovered.Count - 1; i >= 0; i--)
+        for (int i = _nextHovered.Count - 1; i >= 0; i--)
         {
-            var so = NextHovered[i];
-            if (!Hovered.Contains(so)) Deliver<IPointerEnterListener>(so, data, static (l, d) => l.PointerEntered(d));
+            var so = _nextHovered[i];
+            if (!_hovered.Contains(so)) Deliver<IPointerEnterListener>(so, data, static (l, d) => l.PointerEntered(d));
         }
-        Hovered.Clear();
-        Hovered.AddRange(NextHovered);
+        _hovered.Clear();
+        _hovered.AddRange(_nextHovered);
     }
 
     /// <summary>The object itself or its nearest ancestor with an enabled component implementing <typeparamref name="T"/>.</summary>
@@ -151,39 +166,42 @@ public static class PointerEvents
         finally { SceneObject.ReturnSnapshot(components, n); }
     }
 
-    internal static void Reset()
+    public void Reset()
     {
-        Hovered.Clear();
-        NextHovered.Clear();
-        Elements.Clear();
+        _hovered.Clear();
+        _nextHovered.Clear();
+        _elements.Clear();
         _downTarget = _upTarget = _clickTarget = _dragTarget = null;
         _lastClickObject = null;
         _lastClickTime = double.NegativeInfinity;
         PointerOverUi = false;
-        Data.dragging = false;
-        Data.pressedObject = Data.draggedObject = Data.hitObject = null;
+        _data.dragging = false;
+        _data.pressedObject = _data.draggedObject = _data.hitObject = null;
     }
 }
 
 /// <summary>The per-frame input stage of the pointer: UI elements first, then the mouse callbacks of colliders.</summary>
 internal sealed class PointerInput : IInputSystem
 {
-    public static readonly PointerInput Instance = new();
+    public readonly UiPointer Ui = new();
+    public readonly ColliderMouse Colliders = new();
 
-    /// <summary>Adds the pointer stage to the main loop once (the engine's reset removes it again).</summary>
+    /// <summary>Adds the current run's pointer stage to the main loop once.</summary>
     public static void EnsureRegistered()
     {
-        var stage = Engine.InputSystems;
-        if (stage.Contains(Instance)) return;
-        // not in the stage: first use, or the engine was reset since; start from a clean state
-        PointerEvents.Reset();
-        ColliderMouse.Reset();
-        stage.Add(Instance);
+        var state = EngineState.Current;
+        var stage = state.InputSystems;
+        var pointer = state.Pointer;
+        if (stage.Contains(pointer)) return;
+        // not in the stage: first use, or it was taken out since; start from a clean state
+        pointer.Ui.Reset();
+        pointer.Colliders.Reset();
+        stage.Add(pointer);
     }
 
     public void ProcessInput()
     {
-        PointerEvents.Process();
-        ColliderMouse.Process(PointerEvents.PointerOverUi);
+        Ui.Process();
+        Colliders.Process(Ui.PointerOverUi);
     }
 }
