@@ -44,7 +44,8 @@ public sealed class DevelopmentBuildTests : IDisposable
     [InlineData("<ItemGroup><PackageReference Include=\"Some.Package\" /></ItemGroup>", "PackageReference items")]
     [InlineData("<ItemGroup><Compile Remove=\"Old/**\" /></ItemGroup>", "Compile items")]
     [InlineData("<PropertyGroup><SignAssembly>true</SignAssembly></PropertyGroup>", "property SignAssembly")]
-    [InlineData("<PropertyGroup><DefineConstants>$(DefineConstants);X</DefineConstants></PropertyGroup>", "property DefineConstants")]
+    [InlineData("<PropertyGroup><DefineConstants>$(DefineConstants);X</DefineConstants></PropertyGroup>", null)]
+    [InlineData("<PropertyGroup><DefineConstants>$([System.String]::Concat('A', 'B'))</DefineConstants></PropertyGroup>", "property DefineConstants")]
     [InlineData("<PropertyGroup Condition=\"'$(Configuration)' == 'Debug'\"><Optimize>false</Optimize></PropertyGroup>", "conditional property group")]
     [InlineData("<Target Name=\"Extra\" AfterTargets=\"Build\" />", "Target element")]
     public void Only_projects_whose_whole_build_the_compiler_reads_are_compiled_in_process(string extra, string? refusal)
@@ -63,10 +64,11 @@ public sealed class DevelopmentBuildTests : IDisposable
     [Theory]
     [InlineData("<PropertyGroup><OrvaneStreamKey>abc</OrvaneStreamKey><DebugType>portable</DebugType></PropertyGroup>", null)]
     [InlineData("<PropertyGroup><RunAnalyzers>false</RunAnalyzers></PropertyGroup>", "Directory.Build.props sets the property RunAnalyzers")]
+    [InlineData("<Import Project=\"../missing.props\" />", "Directory.Build.props imports \"../missing.props\"")]
     public void The_shared_settings_of_the_script_projects_count_as_well(string props, string? refusal)
     {
         File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(_game, "Scripts")).FullName, "Directory.Build.props"),
-            $"<Project><Import Project=\"../x.props\" />{props}</Project>");
+            $"<Project><Import Project=\"$([MSBuild]::GetPathOfFileAbove('Directory.Build.props', '$(MSBuildThisFileDirectory)../'))\" />{props}</Project>");
         var file = ScriptProjectFile.Read(WriteProject("HotUpdateScripts", ""));
         if (refusal is null) Assert.Null(file.Unsupported);
         else Assert.Equal(refusal, file.Unsupported);
@@ -82,6 +84,9 @@ public sealed class DevelopmentBuildTests : IDisposable
 
     private string WriteProject(string name, string body)
     {
+        // The repository's own defaults above the game, as in this repository.
+        var rootProps = Path.Combine(EmbeddedServers.FindGameFolder(AppContext.BaseDirectory)!, "..", "Directory.Build.props");
+        File.Copy(rootProps, Path.Combine(_game, "Directory.Build.props"), overwrite: true);
         var folder = Directory.CreateDirectory(Path.Combine(_game, "Scripts", name)).FullName;
         var path = Path.Combine(folder, name + ".csproj");
         File.WriteAllText(path, $"<Project Sdk=\"Microsoft.NET.Sdk\">{body}</Project>");

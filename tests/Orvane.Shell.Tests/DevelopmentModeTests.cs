@@ -46,10 +46,14 @@ public sealed class DevelopmentModeTests : IDisposable
         try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>The sample game without its build output: what a team's game folder holds.</summary>
+    /// <summary>
+    /// The sample game without its build output: what a team's game folder holds, below the repository's
+    /// Directory.Build.props that its script projects build with.
+    /// </summary>
     private string CopyOfTheGame()
     {
         var source = EmbeddedServers.FindGameFolder(AppContext.BaseDirectory)!;
+        File.Copy(Path.Combine(source, "..", ScriptProjectFile.BuildPropsFile), Path.Combine(_scratch, ScriptProjectFile.BuildPropsFile));
         var copy = Path.Combine(_scratch, "game");
         foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
         {

@@ -21,9 +21,10 @@ internal sealed record ScriptBuildResult(bool Succeeded, IReadOnlyList<string> E
 /// Builds the script projects of a game folder (&lt;game&gt;/Scripts/&lt;Name&gt;/&lt;Name&gt;.csproj) and writes their
 /// files where the package sources expect them: the plain assembly and symbols to "Dll/Hidden~/", the packaged
 /// forms (the assembly encrypted with DefaultStreamKey, the symbols as they are) to "Dll/". The projects are
-/// compiled in this process with the options their project files set, on this repository's defaults (the
-/// latest C#, nullable and implicit usings on, unsafe code allowed); a project that asks for more than the
-/// in-process compiler reads is built with `dotnet build` instead. Nothing is written unless every project compiled.
+/// compiled in this process with the options that their project files and the props files above them set, on the
+/// SDK's defaults, as `dotnet build` compiles them (the same symbols, warnings and assembly attributes); a project
+/// that asks for more than the in-process compiler reads is built with `dotnet build` instead. Nothing is written
+/// unless every project compiled.
 /// </summary>
 internal sealed class ScriptCompiler(string gameFolder, Action<string> log)
 {
@@ -31,7 +32,6 @@ internal sealed class ScriptCompiler(string gameFolder, Action<string> log)
 
     private static readonly string[] ImplicitUsings =
         ["System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks"];
-    private static readonly string[] DefaultSymbols = ["DEBUG", "TRACE", "NET", "NET10_0", "NET10_0_OR_GREATER", "NETCOREAPP"];
 
     private IReadOnlyList<MetadataReference>? _frameworkReferences;
     private readonly Dictionary<string, MetadataReference> _hostReferences = new(StringComparer.OrdinalIgnoreCase);
@@ -39,7 +39,8 @@ internal sealed class ScriptCompiler(string gameFolder, Action<string> log)
     private string DllSourceFolder => Path.Combine(gameFolder, ConstMgr.DLLSourceFolder);
     private string DllBytesFolder => Path.Combine(gameFolder, ConstMgr.DLLBytesFolder);
 
-    public ScriptBuildResult Build()
+    /// <summary>Builds the scripts; <paramref name="withDotnetBuild"/> takes the CLI's road whatever the projects ask for.</summary>
+    public ScriptBuildResult Build(bool withDotnetBuild = false)
     {
         var clock = Stopwatch.StartNew();
         var main = Path.Combine(gameFolder, "Scripts", MainProject, MainProject + ".csproj");
@@ -50,7 +51,8 @@ internal sealed class ScriptCompiler(string gameFolder, Action<string> log)
         {
             return new ScriptBuildResult(false, [$"A script project cannot be read: {e.Message}"], true, clock.Elapsed);
         }
-        var reason = order.Select(p => p.Unsupported is null ? null : $"{Path.GetFileName(p.Path)}: {p.Unsupported}").FirstOrDefault(r => r is not null)
+        var reason = (withDotnetBuild ? "asked for" : null)
+            ?? order.Select(p => p.Unsupported is null ? null : $"{Path.GetFileName(p.Path)}: {p.Unsupported}").FirstOrDefault(r => r is not null)
             ?? FrameworkReferencesMissing()
             ?? order.SelectMany(p => p.HostReferences).Where(h => HostReference(h) is null).Select(h => $"the host assembly {h} is not beside the client").FirstOrDefault();
         if (reason is not null)
@@ -94,27 +96,42 @@ internal sealed class ScriptCompiler(string gameFolder, Action<string> log)
 
     private (byte[]? Dll, byte[]? Pdb, List<string> Errors) Compile(ScriptProjectFile project, Dictionary<string, (byte[] Dll, byte[] Pdb)> compiled)
     {
-        var language = LanguageVersion.Latest;
-        if (project.Properties.TryGetValue("LangVersion", out var lang) && !LanguageVersionFacts.TryParse(lang, out language))
+        var language = LanguageVersion.Default;
+        if (project.Value("LangVersion") is { Length: > 0 } lang && !LanguageVersionFacts.TryParse(lang, out language))
             return (null, null, [$"{project.Path}: LangVersion \"{lang}\" is not a C# version."]);
-        var symbols = DefaultSymbols.Concat((project.Properties.GetValueOrDefault("DefineConstants") ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var symbols = Symbols(project.Value("DefineConstants"));
         var parse = new CSharpParseOptions(language, preprocessorSymbols: symbols);
 
         var trees = new List<SyntaxTree>();
         foreach (var file in SourceFiles(project.Folder))
             trees.Add(CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(File.ReadAllText(file), Encoding.UTF8, Microsoft.CodeAnalysis.Text.SourceHashAlgorithm.Sha256), parse, file));
-        if (project.Flag("ImplicitUsings", true))
+        if (project.Flag("ImplicitUsings"))
             trees.Add(CSharpSyntaxTree.ParseText(string.Concat(ImplicitUsings.Select(u => $"global using global::{u};\n")), parse, Path.Combine(project.Folder, "obj", "GlobalUsings.g.cs"), Encoding.UTF8));
+        if (!project.Value("GenerateAssemblyInfo", "true").Equals("false", StringComparison.OrdinalIgnoreCase))
+            trees.Add(CSharpSyntaxTree.ParseText(AssemblyInfo(project), parse, Path.Combine(project.Folder, "obj", project.AssemblyName + ".AssemblyInfo.cs"), Encoding.UTF8));
 
-        var nowarn = (project.Properties.GetValueOrDefault("NoWarn") ?? "").Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Select(w => char.IsDigit(w[0]) ? "CS" + w.PadLeft(4, '0') : w);
+        var nullable = project.Value("Nullable", "disable").ToLowerInvariant() switch
+        {
+            "enable" => NullableContextOptions.Enable,
+            "warnings" => NullableContextOptions.Warnings,
+            "annotations" => NullableContextOptions.Annotations,
+            "disable" => NullableContextOptions.Disable,
+            var other => (NullableContextOptions?)null,
+        };
+        if (nullable is null) return (null, null, [$"{project.Path}: Nullable \"{project.Value("Nullable")}\" is not enable, warnings, annotations or disable."]);
+        if (!int.TryParse(project.Value("WarningLevel", "4"), System.Globalization.CultureInfo.InvariantCulture, out var warningLevel))
+            return (null, null, [$"{project.Path}: WarningLevel \"{project.Value("WarningLevel")}\" is not a number."]);
+        var diagnostics = DiagnosticIds(project.Value("WarningsAsErrors")).Select(w => KeyValuePair.Create(w, ReportDiagnostic.Error))
+            .Concat(DiagnosticIds(project.Value("NoWarn")).Select(w => KeyValuePair.Create(w, ReportDiagnostic.Suppress)))
+            .GroupBy(p => p.Key).Select(g => g.Last());
         var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
-            nullableContextOptions: project.Flag("Nullable", true) ? NullableContextOptions.Enable : NullableContextOptions.Disable,
-            allowUnsafe: project.Flag("AllowUnsafeBlocks", true),
-            optimizationLevel: project.Flag("Optimize", false) ? OptimizationLevel.Release : OptimizationLevel.Debug,
-            checkOverflow: project.Flag("CheckForOverflowUnderflow", false),
-            generalDiagnosticOption: project.Flag("TreatWarningsAsErrors", false) ? ReportDiagnostic.Error : ReportDiagnostic.Default,
-            specificDiagnosticOptions: nowarn.Select(w => KeyValuePair.Create(w, ReportDiagnostic.Suppress)),
+            nullableContextOptions: nullable.Value,
+            allowUnsafe: project.Flag("AllowUnsafeBlocks"),
+            optimizationLevel: project.Flag("Optimize") ? OptimizationLevel.Release : OptimizationLevel.Debug,
+            checkOverflow: project.Flag("CheckForOverflowUnderflow"),
+            warningLevel: warningLevel,
+            generalDiagnosticOption: project.Flag("TreatWarningsAsErrors") ? ReportDiagnostic.Error : ReportDiagnostic.Default,
+            specificDiagnosticOptions: diagnostics,
             deterministic: true);
 
         var references = new List<MetadataReference>(_frameworkReferences!);
@@ -125,6 +142,13 @@ internal sealed class ScriptCompiler(string gameFolder, Action<string> log)
             references.Add(MetadataReference.CreateFromImage(compiled[name].Dll));
         }
         var compilation = CSharpCompilation.Create(project.AssemblyName, trees, references.DistinctBy(r => r.Display), options);
+        // As the command-line compiler does: errors of one stage (parsing, then declarations) end the build
+        // before the next stage is looked at, so both roads report the same errors.
+        foreach (var stage in new Func<System.Collections.Immutable.ImmutableArray<Diagnostic>>[] { () => compilation.GetParseDiagnostics(), () => compilation.GetDeclarationDiagnostics() })
+        {
+            var stageErrors = stage().Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString()).Distinct().ToList();
+            if (stageErrors.Count > 0) return (null, null, stageErrors);
+        }
         using var dll = new MemoryStream();
         using var pdb = new MemoryStream();
         var result = compilation.Emit(dll, pdb, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb, pdbFilePath: project.AssemblyName + ".pdb"));
@@ -134,6 +158,48 @@ internal sealed class ScriptCompiler(string gameFolder, Action<string> log)
             return (null, null, errors.Count > 0 ? errors : [$"{project.AssemblyName} did not compile (no error was reported)."]);
         }
         return (dll.ToArray(), pdb.ToArray(), []);
+    }
+
+    /// <summary>
+    /// The project's DefineConstants and what the SDK adds to them: DEBUG (these builds are Debug builds) and the
+    /// symbols of the target framework, which is this runtime's.
+    /// </summary>
+    internal static List<string> Symbols(string defineConstants)
+    {
+        var symbols = defineConstants.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        symbols.Add("DEBUG");
+        int major = Environment.Version.Major;
+        symbols.AddRange(["NET", $"NET{major}_0", "NETCOREAPP"]);
+        for (int v = 5; v <= major; v++) symbols.Add($"NET{v}_0_OR_GREATER");
+        symbols.AddRange(["NETCOREAPP1_0_OR_GREATER", "NETCOREAPP1_1_OR_GREATER", "NETCOREAPP2_0_OR_GREATER", "NETCOREAPP2_1_OR_GREATER",
+            "NETCOREAPP2_2_OR_GREATER", "NETCOREAPP3_0_OR_GREATER", "NETCOREAPP3_1_OR_GREATER"]);
+        return symbols;
+    }
+
+    private static IEnumerable<string> DiagnosticIds(string list) =>
+        list.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(w => char.IsDigit(w[0]) ? "CS" + w.PadLeft(4, '0') : w);
+
+    /// <summary>The assembly attributes the SDK writes into every assembly it builds, from the same properties.</summary>
+    private static string AssemblyInfo(ScriptProjectFile project)
+    {
+        static string Quoted(string text) => SymbolDisplay.FormatLiteral(text, quote: true);
+        var version = project.Value("Version", "1.0.0");
+        var numeric = version.Split('-', '+')[0];
+        var four = Version.TryParse(numeric, out var parsed) ? new Version(parsed.Major, parsed.Minor, Math.Max(parsed.Build, 0), Math.Max(parsed.Revision, 0)).ToString() : numeric;
+        var name = project.AssemblyName;
+        var runtime = Environment.Version;
+        return $$"""
+            [assembly: global::System.Runtime.Versioning.TargetFrameworkAttribute(".NETCoreApp,Version=v{{runtime.Major}}.{{runtime.Minor}}", FrameworkDisplayName = ".NET {{runtime.Major}}.{{runtime.Minor}}")]
+            [assembly: System.Reflection.AssemblyCompanyAttribute({{Quoted(project.Value("Company", name))}})]
+            [assembly: System.Reflection.AssemblyConfigurationAttribute("Debug")]
+            [assembly: System.Reflection.AssemblyFileVersionAttribute({{Quoted(project.Value("FileVersion", four))}})]
+            [assembly: System.Reflection.AssemblyInformationalVersionAttribute({{Quoted(project.Value("InformationalVersion", version))}})]
+            [assembly: System.Reflection.AssemblyProductAttribute({{Quoted(project.Value("Product", name))}})]
+            [assembly: System.Reflection.AssemblyTitleAttribute({{Quoted(project.Value("AssemblyTitle", name))}})]
+            [assembly: System.Reflection.AssemblyVersionAttribute({{Quoted(project.Value("AssemblyVersion", four))}})]
+
+            """;
     }
 
     private static IEnumerable<string> SourceFiles(string folder) =>
