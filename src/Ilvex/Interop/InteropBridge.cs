@@ -26,6 +26,12 @@ internal sealed class InteropBridge : IHostBridge
             var d = ctx.GetTarget<Delegate>();
             ctx.SetResult(d.Target is IScriptDelegateGlue { Callable: ScriptClosure c } ? c.Target : d.Target);
         });
+        // and its method is the script method, not the glue's
+        Redirections.TryAdd(typeof(Delegate).GetProperty(nameof(Delegate.Method))!.GetMethod!, static ctx =>
+        {
+            var d = ctx.GetTarget<Delegate>();
+            ctx.SetResult(d.Target is IScriptDelegateGlue { Callable: ScriptClosure c } ? new Reflection.ScriptMethodInfo(c.Method, c.Method.DeclaringType.ReflectionType) : d.Method);
+        });
     }
 
     public HostMethodTable<Redirection> Redirections { get; } = new();

@@ -56,6 +56,7 @@ internal static class ScriptEnumStatics
             case nameof(Enum.GetName): return NameOf(st, Raw(st, args[1]));
             case nameof(Enum.IsDefined): return IsDefined(st, args[1]);
             case nameof(Enum.ToObject): return Box(st, Raw(st, args[1]));
+            case nameof(Enum.Format): return ScriptEnums.Format(st, Raw(st, args[1] ?? throw new ArgumentNullException("value")), (string?)args[2] ?? throw new ArgumentNullException("format"));
             case nameof(Enum.Parse): return Box(st, Parse(st, (string?)args[1], args.Length > 2 && (bool)args[2]!, out _, true));
             case nameof(Enum.TryParse):
             {

@@ -257,9 +257,26 @@ internal static class HostBoxCopier
 /// <summary>Text of script enum values, as <see cref="Enum.ToString()"/> gives it for host enums.</summary>
 internal static class ScriptEnums
 {
-    public static string Format(ScriptType t, long v)
+    /// <summary>The text of a value for a format string, as <see cref="Enum.ToString(string)"/> and <see cref="Enum.Format"/> give it.</summary>
+    public static string Format(ScriptType t, long v, string? format)
     {
-        var flags = false;
+        if (string.IsNullOrEmpty(format)) return Format(t, v);
+        if (format.Length == 1)
+            switch (format[0])
+            {
+                case 'G' or 'g': return Format(t, v);
+                case 'F' or 'f': return Format(t, v, asFlags: true);
+                case 'D' or 'd': return t.EnumUnderlying!.Type == typeof(ulong) ? ((ulong)v).ToString(System.Globalization.CultureInfo.InvariantCulture) : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                case 'X' or 'x':
+                    var hex = v.ToString(format[0] == 'X' ? "X16" : "x16", System.Globalization.CultureInfo.InvariantCulture);
+                    return hex[(16 - 2 * ScriptEnumMethods.HexBytes(t.EnumUnderlying!.Type))..];
+            }
+        throw new FormatException("Format string can be only \"G\", \"g\", \"X\", \"x\", \"F\", \"f\", \"D\" or \"d\".");
+    }
+
+    public static string Format(ScriptType t, long v, bool asFlags = false)
+    {
+        var flags = asFlags;
         var md = t.Assembly.Reader;
         foreach (var ca in md.GetTypeDefinition(t.Handle).GetCustomAttributes())
             if (AttributeName(md, md.GetCustomAttribute(ca)) == "System.FlagsAttribute") flags = true;
@@ -390,7 +407,7 @@ internal static class ScriptEnumMethods
     }
 
     // hex text of an enum shows every digit of its underlying type
-    static int HexBytes(Type underlying) => Type.GetTypeCode(underlying) switch
+    internal static int HexBytes(Type underlying) => Type.GetTypeCode(underlying) switch
     {
         TypeCode.SByte or TypeCode.Byte or TypeCode.Boolean => 1,
         TypeCode.Int16 or TypeCode.UInt16 or TypeCode.Char => 2,
@@ -408,13 +425,8 @@ internal static class ScriptEnumMethods
                 var other = args[0] switch { ScriptObject so => so.EnumValue, null => throw new ArgumentNullException("flag"), var o => ValueOps.ToRawLong(o) };
                 return (v & other) == other;
             }
-            case "ToString" when args.Length == 1 && args[0] is string fmt && fmt.Length > 0:
-                return char.ToUpperInvariant(fmt[0]) switch
-                {
-                    'D' => v.ToString(),
-                    'X' => v.ToString("X16")[(16 - 2 * HexBytes(e.Type.EnumUnderlying!.Type))..],
-                    _ => e.ToString(),
-                };
+            case "ToString" when args.Length >= 1 && args[0] is string fmt:
+                return ScriptEnums.Format(e.Type, v, fmt);
             case "ToString":
                 return e.ToString();
             case "CompareTo":
