@@ -16,6 +16,9 @@ internal sealed class InteropBridge : IHostBridge
     readonly ConditionalWeakTable<Redirection, RedirectedCall> _wrapped = new();
     [ThreadStatic] static Stack<CallContext>? t_contexts;
 
+    /// <summary>The interpreter of the first thread that entered script code through an adaptor (see <see cref="Interpreter.Of"/>).</summary>
+    internal Interpreter? FirstInterpreter;
+
     public InteropBridge(ScriptDomain domain, IHostBridge fallback)
     {
         _domain = domain;

@@ -46,6 +46,20 @@ internal sealed partial class Interpreter
         }
     }
 
+    /// <summary>
+    /// The calling thread's interpreter of the domain. The first thread to ask (a game's main thread) finds it kept on the
+    /// domain; other threads take the domain's per-thread lookup.
+    /// </summary>
+    internal static Interpreter Of(ScriptDomain domain)
+    {
+        var bridge = domain.Bridge as InteropBridge;
+        var first = bridge?.FirstInterpreter;
+        if (first is not null && first._threadId == Environment.CurrentManagedThreadId) return first;
+        var it = domain.CurrentInterpreter;
+        if (first is null && bridge is not null) bridge.FirstInterpreter = it;
+        return it;
+    }
+
     /// <summary>This interpreter as host code sees it; one object per interpreter.</summary>
     internal ScriptInterpreter Handle => _handle ??= new ScriptInterpreter(this, _threadId);
 

@@ -11,8 +11,17 @@ namespace Ilvex;
 public sealed class OverrideSlot
 {
     readonly MethodInfo _hostMethod;
-    // single-entry cache: adaptors of one slot nearly always carry instances of one script type
-    sealed record Resolved(ScriptType Type, ScriptMethod? Override);
+    // single-entry cache: adaptors of one slot nearly always carry instances of one script type. It also remembers, for
+    // the typed shape the slot was last called with, whether the override takes its arguments and result in slots as
+    // they are (a slot is called with one shape, so that is decided once).
+    sealed class Resolved(ScriptType type, ScriptMethod? @override)
+    {
+        public readonly ScriptType Type = type;
+        public readonly ScriptMethod? Override = @override;
+        public Type? TypedShape;
+        public bool Typed;
+    }
+
     Resolved? _last;
 
     public OverrideSlot(MethodInfo hostMethod)
@@ -51,42 +60,54 @@ public sealed class OverrideSlot
     /// <summary>Invokes the script override that takes no arguments and returns a <typeparamref name="TR"/>.</summary>
     public TR Invoke<TR>(ScriptObject instance)
     {
-        var m = Require(instance);
-        return Interpreter.Fits<TR>(m.ReturnType) && m.ParameterCount == 0
-            ? instance.Domain.CurrentInterpreter.CallTyped<TR>(m, instance)
-            : (TR)Invoke(instance)!;
+        var r = RequireEntry(instance);
+        var m = r.Override!;
+        if (r.TypedShape != typeof(Func<TR>)) Decide(r, typeof(Func<TR>), Interpreter.Fits<TR>(m.ReturnType) && m.ParameterCount == 0);
+        return r.Typed ? Interpreter.Of(instance.Domain).CallTyped<TR>(m, instance) : (TR)Invoke(instance)!;
+    }
+
+    static void Decide(Resolved r, Type shape, bool typed)
+    {
+        r.Typed = typed;
+        r.TypedShape = shape;
     }
 
     /// <summary>Invokes the script override that takes one argument and returns a <typeparamref name="TR"/>.</summary>
     public TR Invoke<T1, TR>(ScriptObject instance, T1 a1)
     {
-        var m = Require(instance);
-        return Interpreter.Fits<TR>(m.ReturnType) && m.ParameterCount == 1 && Interpreter.Fits<T1>(m.ParameterTypes[0])
-            ? instance.Domain.CurrentInterpreter.CallTyped<T1, TR>(m, instance, a1)
-            : (TR)Invoke(instance, a1)!;
+        var r = RequireEntry(instance);
+        var m = r.Override!;
+        if (r.TypedShape != typeof(Func<T1, TR>)) Decide(r, typeof(Func<T1, TR>), Interpreter.Fits<TR>(m.ReturnType) && m.ParameterCount == 1 && Interpreter.Fits<T1>(m.ParameterTypes[0]));
+        return r.Typed ? Interpreter.Of(instance.Domain).CallTyped<T1, TR>(m, instance, a1) : (TR)Invoke(instance, a1)!;
     }
 
     /// <summary>Invokes the script override that takes one argument and returns nothing.</summary>
     public void InvokeAction<T1>(ScriptObject instance, T1 a1)
     {
-        var m = Require(instance);
-        if (m.ParameterCount == 1 && Interpreter.Fits<T1>(m.ParameterTypes[0])) instance.Domain.CurrentInterpreter.CallTypedAction(m, instance, a1);
+        var r = RequireEntry(instance);
+        var m = r.Override!;
+        if (r.TypedShape != typeof(Action<T1>)) Decide(r, typeof(Action<T1>), m.ParameterCount == 1 && Interpreter.Fits<T1>(m.ParameterTypes[0]));
+        if (r.Typed) Interpreter.Of(instance.Domain).CallTypedAction(m, instance, a1);
         else Invoke(instance, a1);
     }
 
-    ScriptMethod Require(ScriptObject instance)
+    Resolved RequireEntry(ScriptObject instance)
     {
         ArgumentNullException.ThrowIfNull(instance);
-        return Resolve(instance)
-            ?? throw new MissingMethodException($"Script type {instance.Type.FullName} does not override {_hostMethod.DeclaringType?.FullName}.{_hostMethod.Name}.");
+        var r = ResolveEntry(instance);
+        return r.Override is null
+            ? throw new MissingMethodException($"Script type {instance.Type.FullName} does not override {_hostMethod.DeclaringType?.FullName}.{_hostMethod.Name}.")
+            : r;
     }
 
-    ScriptMethod? Resolve(ScriptObject instance)
+    ScriptMethod? Resolve(ScriptObject instance) => ResolveEntry(instance).Override;
+
+    Resolved ResolveEntry(ScriptObject instance)
     {
         var last = Volatile.Read(ref _last);
-        if (last is not null && ReferenceEquals(last.Type, instance.Type)) return last.Override;
-        var m = instance.Type.ResolveHostVirtual(_hostMethod);
-        Volatile.Write(ref _last, new Resolved(instance.Type, m));
-        return m;
+        if (last is not null && ReferenceEquals(last.Type, instance.Type)) return last;
+        last = new Resolved(instance.Type, instance.Type.ResolveHostVirtual(_hostMethod));
+        Volatile.Write(ref _last, last);
+        return last;
     }
 }
