@@ -524,6 +524,24 @@ internal static class CompiledOps
     }
     [MethodImpl(Inline)] public static void CpObj(ref Slot a, ref Slot b, TypeDesc obj) => SlowOps.CpObj(ref a, ref b, obj);
     [MethodImpl(Inline)]
+    public static void AddElemI4(ref Slot a, ref Slot b, ref Slot c, TypeDesc obj)
+    {
+        if (a.O is int[] ai) ai[b.I] += c.I;
+        else ArrayOps.AddToElement(a.O, b.I, ref c, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void AddElemI4K(ref Slot a, ref Slot b, long k, TypeDesc obj)
+    {
+        if (a.O is int[] ai) ai[b.I] += (int)k;
+        else ArrayOps.AddConstantToElement(a.O, b.I, (int)k, obj);
+    }
+    [MethodImpl(Inline)]
+    public static void AddElemR8(ref Slot a, ref Slot b, ref Slot c, TypeDesc obj)
+    {
+        if (a.O is double[] ad) ad[b.I] += c.D;
+        else ArrayOps.AddToElement(a.O, b.I, ref c, obj);
+    }
+    [MethodImpl(Inline)]
     public static void LdRefI4(ref Slot a, ref Slot b, TypeDesc obj)
     {
         if (b.O is int[] ia) a.L = ia[(int)b.L];

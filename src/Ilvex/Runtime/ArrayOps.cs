@@ -84,6 +84,29 @@ internal static class ArrayOps
     }
 
     /// <summary>
+    /// An element updated in place when the array is not the exact primitive array the instruction expects: through
+    /// the general element access, with the checks of taking the element's address.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void AddToElement(object? array, int idx, ref Slot added, TypeDesc t)
+    {
+        var arr = (Array?)array ?? throw new NullReferenceException();
+        if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
+        var v = default(Slot);
+        Load(arr, idx, t, ref v);
+        if (t.Kind == SlotKind.R8) v.D += added.D;
+        else v.I += added.I;
+        Store(arr, idx, t, ref v);
+    }
+
+    /// <summary><see cref="AddToElement"/> with a constant.</summary>
+    public static void AddConstantToElement(object? array, int idx, int constant, TypeDesc t)
+    {
+        var added = new Slot { L = constant };
+        AddToElement(array, idx, ref added, t);
+    }
+
+    /// <summary>
     /// The address of an element of reference type is taken only in an array of exactly that element type: through
     /// it any object of the type could be stored, which a covariant array (strings seen as objects) must refuse.
     /// </summary>

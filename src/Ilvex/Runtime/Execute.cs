@@ -669,6 +669,18 @@ internal sealed partial class Interpreter
                         else StorePtr(ref p, ref Unsafe.Add(ref f, i.B), (TypeDesc)i.Obj!);
                         pc++; continue;
                     }
+                    case Op.AddElemI4:
+                        if (Unsafe.Add(ref f, i.A).O is int[] ai) ai[Unsafe.Add(ref f, i.B).I] += Unsafe.Add(ref f, i.C).I;
+                        else ArrayOps.AddToElement(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, ref Unsafe.Add(ref f, i.C), (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    case Op.AddElemI4K:
+                        if (Unsafe.Add(ref f, i.A).O is int[] ak) ak[Unsafe.Add(ref f, i.B).I] += (int)i.K;
+                        else ArrayOps.AddConstantToElement(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, (int)i.K, (TypeDesc)i.Obj!);
+                        pc++; continue;
+                    case Op.AddElemR8:
+                        if (Unsafe.Add(ref f, i.A).O is double[] ad) ad[Unsafe.Add(ref f, i.B).I] += Unsafe.Add(ref f, i.C).D;
+                        else ArrayOps.AddToElement(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, ref Unsafe.Add(ref f, i.C), (TypeDesc)i.Obj!);
+                        pc++; continue;
                     case Op.AddR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) + FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;
                     case Op.SubR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) - FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;
                     case Op.MulR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) * FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;

@@ -83,5 +83,8 @@ internal enum Op : ushort
     // through a managed reference, typed (A = destination or reference, B = reference or value, Obj = the type): an
     // array element of that type inline, anything else through the general pointer access
     LdRefI4, LdRefI8, LdRefR8, StRefI4, StRefI8, StRefR8,
+    // an element updated in place (see ElementUpdateFusion): A = array, B = index, C = the added value's slot (K: the
+    // added constant), Obj = the element type
+    AddElemI4, AddElemI4K, AddElemR8,
     Unsupported,
 }

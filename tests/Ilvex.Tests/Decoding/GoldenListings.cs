@@ -419,12 +419,9 @@ internal static class GoldenListings
             
             """,
         [("ElementAdd", false)] = """
-            0: LdElema 3 0 1 type System.Int32
-            1: LdRefI4 4 3 0 type System.Int32
-            2: AddI4 4 4 2
-            3: StRefI4 3 4 0 type System.Int32
-            4: RetVoid 0 0 0
-            5: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: AddElemI4 0 1 2 type System.Int32
+            1: RetVoid 0 0 0
+            2: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementAdd", true)] = SameAsDebug,
@@ -459,6 +456,44 @@ internal static class GoldenListings
             4: StRefR8 2 3 0 type System.Double
             5: RetVoid 0 0 0
             6: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementSteps", false)] = """
+            0: AddElemI4K 0 2 0 K=1 type System.Int32
+            1: AddI4K 4 2 -1 K=1
+            2: AddElemI4K 0 4 0 K=-2 type System.Int32
+            3: LdElema 3 1 2 type System.Double
+            4: LdRefR8 4 3 0 type System.Double
+            5: LdcR8 5 0 0 K=4602678819172646912
+            6: AddR8 4 4 5
+            7: StRefR8 3 4 0 type System.Double
+            8: RetVoid 0 0 0
+            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementSteps", true)] = SameAsDebug,
+        [("ElementKeptAfter", false)] = """
+            0: LdElema 2 0 1 type System.Int32
+            1: Mov 4 2 0
+            2: LdRefI4 5 2 0 type System.Int32
+            3: AddI4K 5 5 -1 K=3
+            4: StRefI4 4 5 0 type System.Int32
+            5: LdRefI4 3 2 0 type System.Int32
+            6: Br 7 0 0
+            7: MovL 4 3 0
+            8: Ret 0 4 0 K=1
+            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementKeptAfter", true)] = """
+            0: LdElema 2 0 1 type System.Int32
+            1: Mov 3 2 0
+            2: LdRefI4 4 3 0 type System.Int32
+            3: AddI4K 4 4 -1 K=3
+            4: StRefI4 3 4 0 type System.Int32
+            5: LdRefI4 2 2 0 type System.Int32
+            6: Ret 0 2 0 K=1
+            7: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("StaticStep", false)] = """

@@ -46,6 +46,8 @@ internal static class GoldenSource
             public static void ElementAdd(int[] a, int k, int v) { a[k] += v; }
             public static void ElementIncrement(long[] a, int k) { a[k]++; }
             public static void ElementRef(double[] a, int k) { ref double e = ref a[k]; e = e * 2; }
+            public static void ElementSteps(int[] a, double[] d, int k) { a[k]++; a[k + 1] -= 2; d[k] += 0.5; }
+            public static int ElementKeptAfter(int[] a, int k) { ref int e = ref a[k]; e += 3; return e; }
             public static void StaticStep() { Shared += 3; }
         }
         """;

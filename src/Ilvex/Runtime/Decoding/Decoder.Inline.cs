@@ -154,7 +154,7 @@ internal sealed partial class Decoder
         or (>= Op.AddI8 and <= Op.ShrUnI8) or (>= Op.AddOvfI8 and <= Op.MulOvfUnI8)
         or (>= Op.AddR4 and <= Op.RemR4) or (>= Op.AddR8 and <= Op.RemR8) or (>= Op.CeqI4 and <= Op.CgtUnRef)
         or (>= Op.AddR8F and <= Op.MulR8F) or Op.LdElemI4 or Op.LdElemRef or Op.LdElemR8 or Op.LdElem or Op.StElemI4 or Op.StElemRef or Op.StElemR8 or Op.StElem
-        or Op.LdElema or Op.AddNative or Op.SubNative or Op.CpBlk or Op.InitBlk or Op.PtrAdd;
+        or Op.LdElema or Op.AddNative or Op.SubNative or Op.CpBlk or Op.InitBlk or Op.PtrAdd or Op.AddElemI4 or Op.AddElemR8;
 
     /// <summary>Whether field A of an instruction names a slot.</summary>
     static bool AIsSlot(Op op) => op is not (Op.CallS or Op.CallVirtS or Op.CallHost or Op.StSFld or Op.StSFldL or Op.StTSFld
@@ -163,7 +163,7 @@ internal sealed partial class Decoder
 
     /// <summary>Whether the instruction writes the slot named by its field A (rather than reading it or ignoring it).</summary>
     static bool WritesA(Op op) => AIsSlot(op) && op is not (Op.StFld or Op.StFldL or Op.StFldPtr or Op.StHostFld or Op.StElemI4
-        or Op.StElemRef or Op.StElemR8 or Op.StElem or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.InitObj or Op.CpObj or Op.StIndNative or Op.NullableCtor
+        or Op.StElemRef or Op.StElemR8 or Op.StElem or Op.AddElemI4 or Op.AddElemI4K or Op.AddElemR8 or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.InitObj or Op.CpObj or Op.StIndNative or Op.NullableCtor
         or Op.CpBlk or Op.InitBlk);
 
     /// <summary>What an argument of the inlined callee is read from instead of its own slot.</summary>

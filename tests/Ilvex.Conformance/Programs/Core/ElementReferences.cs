@@ -41,6 +41,13 @@ public static class Program
         }
         sb.Append(string.Join(",", ints)).Append(';').Append(string.Join(",", longs)).Append(';').Append(string.Join(",", doubles)).Append('\n');
 
+        // the index and the added value read from the array being updated, and an update whose value is used after
+        ints[ints[0] & 3] += ints[1];
+        ints[2] -= ints[2];
+        int after = ints[3] += 4;
+        doubles[1] += doubles[0];
+        sb.Append(string.Join(",", ints)).Append(';').Append(after).Append(';').Append(doubles[1]).Append('\n');
+
         // references to elements held across reads and writes, passed on, and returned
         ref int e = ref ints[2];
         e = (e ^ 5) + 1;
