@@ -38,6 +38,41 @@ public sealed class CompiledTierTests
             public static int Deep(int n) => n == 0 ? 0 : 1 + Deep(n - 1);
             static void Spin() { while (true) { } }
             public static void SpinBelow() => Spin();
+            static string Log = "";
+            public static string ReadLog() => Log;
+            public static int Handled(int k)
+            {
+                // catch, filter, finally after a leave and after an exception, a rethrow caught one level out
+                int total = 0;
+                for (int i = k; i >= -1; i--)
+                {
+                    try
+                    {
+                        try { total += Divide(100, i); }
+                        finally { total += 1000; }
+                    }
+                    catch (DivideByZeroException) when (k > 1) { total -= 7; }
+                    catch (DivideByZeroException) { total -= 3; }
+                }
+                try
+                {
+                    try { Fault(k); }
+                    catch (DivideByZeroException) { Log += "inner;"; throw; }
+                }
+                catch (Exception e) when (e.Message.Length > 0) { Log += "outer;"; }
+                return total;
+            }
+            public static int Escapes(int k)
+            {
+                int seen = 0;
+                try { seen = k; return Fault(k); }
+                finally { Log += "finally " + seen + ";"; }
+            }
+            public static void SpinInFinally()
+            {
+                try { Spin(); }
+                finally { Log += "ran;"; }
+            }
         }
         """;
 
@@ -92,9 +127,47 @@ public sealed class CompiledTierTests
         Assert.Equal(expected, StackOf(compiled));
         Assert.True(compiled.CompiledMethods >= 2, $"{compiled.CompiledMethods} compiled");
 
-        // Caught has a handler, so it stays interpreted, and catches what its compiled callees throw
+        // a compiled handler takes what its compiled callees throw
         Assert.Equal(-1, compiled.Invoke("T", "Caught", null, 3));
         Assert.Equal(Native(50), compiled.Invoke("T", "Loop", null, 50));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Handlers_in_compiled_bodies_run_as_interpreted_ones_do(bool release)
+    {
+        (object? Result, string Log, string Stack) Run(IlvexJITFlag flags)
+        {
+            using var d = Load(flags, release);
+            var result = d.Invoke("T", "Handled", null, 3);
+            var e = Assert.Throws<DivideByZeroException>(() => d.Invoke("T", "Escapes", null, 2));
+            var log = (string)d.Invoke("T", "ReadLog", null)!;
+            if (flags == IlvexJITFlag.JITImmediately) Assert.Equal(0, d.MethodsLeftInterpreted);
+            return (result, log, Assert.IsType<string>(e.Data["StackTrace"]));
+        }
+
+        var interpreted = Run(IlvexJITFlag.None);
+        var compiled = Run(IlvexJITFlag.JITImmediately);
+        Assert.Equal(interpreted, compiled);
+        // 100/3 + 100/2 + 100/1 + 100/-1, five finally blocks, one division by zero taken by the filtered catch
+        Assert.Equal(33 + 50 + 100 - 100 + 5000 - 7, compiled.Result);
+        Assert.Equal("inner;outer;finally 2;", compiled.Log);
+        Assert.Contains("T.Escapes", compiled.Stack);
+        Assert.Contains(":line ", compiled.Stack);
+    }
+
+    [Fact]
+    public void A_compiled_loop_inside_a_try_is_stopped_at_the_call_time_limit_and_its_finally_runs()
+    {
+        using var d = Load(IlvexJITFlag.JITImmediately);
+        using (d.LimitCallTime(TimeSpan.FromMilliseconds(100)))
+        {
+            var e = Assert.Throws<ScriptTimeoutException>(() => d.Invoke("T", "SpinInFinally", null));
+            Assert.Contains("T.SpinInFinally", e.ScriptStack);
+        }
+        Assert.Equal("ran;", d.Invoke("T", "ReadLog", null));
+        Assert.Equal(0, d.MethodsLeftInterpreted);
     }
 
     [Fact]

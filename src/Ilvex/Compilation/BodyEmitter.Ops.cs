@@ -278,10 +278,64 @@ internal sealed partial class BodyEmitter
             case Op.Ret:
                 if (k != 0) StoreRaw(() => E(OpCodes.Ldarg_2), b);
                 else StoreWhole(() => E(OpCodes.Ldarg_2), b);
-                E(OpCodes.Ret);
+                Return();
                 EndsFlow();
                 return true;
-            case Op.RetVoid: E(OpCodes.Ret); EndsFlow(); return true;
+            case Op.RetVoid: Return(); EndsFlow(); return true;
+
+            // ---- exception regions (bodies with clauses keep every value in the frame) ----
+            case Op.Leave:
+            {
+                // the stop check at the leave itself, inside its try, as the dispatch loop makes it
+                StorePc(n);
+                Poll();
+                var target = a;
+                if (obj is int[] finallies)
+                {
+                    E(OpCodes.Ldarg_1);
+                    Closure(finallies, typeof(int[]));
+                    E(OpCodes.Ldc_I4, a);
+                    Closure(_body, typeof(MethodBody));
+                    Call(TierBeginLeave);
+                    E(OpCodes.Pop);
+                    target = _body.Clauses[finallies[0]].HandlerStart;
+                }
+                StorePc(target);
+                Edge(target);
+                EndsFlow();
+                if (!Recording) _il!.Emit(OpCodes.Br, _labels[target]);
+                return true;
+            }
+            case Op.EndFinally:
+                EndsFlow();
+                if (Recording) return true;
+                if (k == 0) { Trap("a finally block ended outside a leave in compiled code"); return true; }
+                {
+                    var next = Scratch(typeof(int))!;
+                    var inLeave = NewLabel();
+                    E(OpCodes.Ldarg_1);
+                    E(OpCodes.Ldc_I4, (int)k - 1);
+                    Closure(_body, typeof(MethodBody));
+                    Call(TierContinueLeave);
+                    E(OpCodes.Stloc, next);
+                    E(OpCodes.Ldloc, next);
+                    E(OpCodes.Ldc_I4_0);
+                    E(OpCodes.Bge, inLeave);
+                    Trap("a finally block ended outside a leave in compiled code");
+                    Mark(inLeave);
+                    E(OpCodes.Ldarg_S, 4);
+                    E(OpCodes.Ldloc, next);
+                    E(OpCodes.Stind_I4);
+                    E(OpCodes.Ldloc, next);
+                    _il!.Emit(OpCodes.Switch, _labels);
+                    Trap("a leave went to no instruction");
+                }
+                return true;
+            case Op.EndFilter:
+                // filters run in the interpreter's first pass, never in compiled code
+                EndsFlow();
+                Trap("a filter ended in compiled code");
+                return true;
         }
         return false;
     }
@@ -444,7 +498,7 @@ internal sealed partial class BodyEmitter
     // ---------- instructions run by their CompiledOps case ----------
 
     /// <summary>Calls that store the pc of the instruction before they run, as the dispatch loop does.</summary>
-    static readonly HashSet<Op> StorePcFirst = [Op.CallS, Op.CallVirtS, Op.CallHost, Op.NewObjS, Op.NewStructS, Op.NewHost, Op.Throw, Op.Mark, Op.CallSpan, Op.CallIndirect];
+    static readonly HashSet<Op> StorePcFirst = [Op.CallS, Op.CallVirtS, Op.CallHost, Op.NewObjS, Op.NewStructS, Op.NewHost, Op.Throw, Op.Rethrow, Op.Mark, Op.CallSpan, Op.CallIndirect];
 
     void EmitHelper(in Instr i, int n)
     {
@@ -578,6 +632,16 @@ internal sealed partial class BodyEmitter
         if (!Recording) _il!.Emit(OpCodes.Call, _self!);
         E(OpCodes.Ldarg_1);
         Call(LeaveCompiledFrame);
+    }
+
+    static readonly MethodInfo TierBeginLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierBeginLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    static readonly MethodInfo TierContinueLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierContinueLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    void Trap(string message)
+    {
+        if (Recording) return;
+        _il!.Emit(OpCodes.Ldstr, message);
+        Call(TierCompiler.ThrowUnsupportedMethod);
     }
 
     static readonly MethodInfo EnterCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.EnterCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;

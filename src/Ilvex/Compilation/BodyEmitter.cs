@@ -70,6 +70,9 @@ internal sealed partial class BodyEmitter
     readonly int _slots;
     ILGenerator? _il;
     DynamicMethod? _self;
+    bool _handlers;
+    LocalBuilder? _resume, _baseDepth, _baseTop;
+    Label _reenter, _exit;
 
     // what the recording walk finds
     int _n;
@@ -104,6 +107,10 @@ internal sealed partial class BodyEmitter
     internal static CompiledBody Compile(MethodBody body)
     {
         var e = new BodyEmitter(body);
+        // handlers, filters and the finally blocks an exception runs are found and run by the interpreter's unwind,
+        // over the frame: a body with exception clauses keeps every value there
+        e._handlers = body.Clauses.Length != 0;
+        e._allInFrame = e._handlers;
         e.Walk();
         e.Plan();
         var dm = new DynamicMethod(
@@ -114,21 +121,81 @@ internal sealed partial class BodyEmitter
         e._il = dm.GetILGenerator();
         e.DeclareLocals();
         e.Prologue();
+        if (e._handlers) e.BeginHandlers();
         e.Walk();
         // the decoder ends every body in a trap, so control never falls off the end; the IL still needs an end
-        e._il.Emit(OpCodes.Ret);
+        if (e._handlers) e.EndHandlers();
+        else e._il.Emit(OpCodes.Ret);
         return (CompiledBody)dm.CreateDelegate(typeof(CompiledBody), e._closure.ToArray());
     }
 
     bool Recording => _il is null;
 
+    void DefineLabels()
+    {
+        if (Recording || _labels.Length == _code.Length) return;
+        _labels = new Label[_code.Length];
+        for (var n = 0; n < _labels.Length; n++) _labels[n] = _il!.DefineLabel();
+    }
+
+    /// <summary>
+    /// A body with exception clauses runs inside one IL try. Its catch has the interpreter find the handler, then
+    /// re-enters the try, whose first instruction jumps to the pc the catch chose (the body's own start at first).
+    /// </summary>
+    void BeginHandlers()
+    {
+        var il = _il!;
+        DefineLabels();
+        _resume = il.DeclareLocal(typeof(int));
+        _baseDepth = il.DeclareLocal(typeof(int));
+        _baseTop = il.DeclareLocal(typeof(int));
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Call, TierDepth);
+        il.Emit(OpCodes.Stloc, _baseDepth);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Call, TierTop);
+        il.Emit(OpCodes.Stloc, _baseTop);
+        _reenter = il.DefineLabel();
+        il.MarkLabel(_reenter);
+        _exit = il.BeginExceptionBlock();
+        il.Emit(OpCodes.Ldloc, _resume);
+        il.Emit(OpCodes.Switch, _labels);
+    }
+
+    void EndHandlers()
+    {
+        var il = _il!;
+        il.Emit(OpCodes.Leave, _exit);
+        il.BeginCatchBlock(typeof(Exception));
+        var ex = il.DeclareLocal(typeof(Exception));
+        il.Emit(OpCodes.Stloc, ex);
+        il.Emit(OpCodes.Ldarg_1);
+        Closure(_body, typeof(MethodBody));
+        il.Emit(OpCodes.Ldloc, _baseDepth!);
+        il.Emit(OpCodes.Ldloc, _baseTop!);
+        il.Emit(OpCodes.Ldloc, ex);
+        il.Emit(OpCodes.Call, HandleInCompiled);
+        il.Emit(OpCodes.Stloc, _resume!);
+        il.Emit(OpCodes.Leave, _reenter);
+        il.EndExceptionBlock();
+        il.Emit(OpCodes.Ret);
+    }
+
+    /// <summary>Leaves the body: a return, or with handlers a leave of the IL try to the return after it.</summary>
+    void Return()
+    {
+        if (Recording) return;
+        if (_handlers) _il!.Emit(OpCodes.Leave, _exit);
+        else _il!.Emit(OpCodes.Ret);
+    }
+
+    static readonly MethodInfo TierDepth = typeof(Interpreter).GetProperty(nameof(Interpreter.TierDepth), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
+    static readonly MethodInfo TierTop = typeof(Interpreter).GetProperty(nameof(Interpreter.TierTop), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
+    static readonly MethodInfo HandleInCompiled = typeof(Interpreter).GetMethod(nameof(Interpreter.HandleInCompiled), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
     void Walk()
     {
-        if (!Recording)
-        {
-            _labels = new Label[_code.Length];
-            for (var n = 0; n < _labels.Length; n++) _labels[n] = _il!.DefineLabel();
-        }
+        DefineLabels();
         for (var n = 0; n < _code.Length; n++)
         {
             _n = n;

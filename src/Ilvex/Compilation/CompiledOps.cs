@@ -464,6 +464,8 @@ internal static class CompiledOps
         var ex = o as Exception ?? (o as ScriptObject)?.HostObject as Exception;
         SlowOps.Throw(o, ex);
     }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Rethrow(ref Slot b) => System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw((Exception)b.O!);
     // ---- pointers, structs through addresses, delegates and other rarer instructions ----
     [MethodImpl(Inline)]
     public static void LdFldPtr(ref Slot a, ref Slot b, long k, ScriptField obj)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 
 namespace Ilvex.Runtime;
 
@@ -155,6 +156,36 @@ internal sealed partial class Interpreter
     }
 
     internal static void TierInitPtr(ref Slot p, TypeDesc t) => InitPtr(ref p, t);
+
+    // ---------- compiled bodies with exception handlers ----------
+
+    /// <summary>The innermost frame's depth and the first free slot, as a compiled body with handlers starts.</summary>
+    internal int TierDepth => _depth;
+    internal int TierTop => _top;
+
+    /// <summary>
+    /// An exception caught by a compiled body with handlers: the dispatch loop's unwind, from the innermost frame down
+    /// to this body's (filters first, then finally blocks, run by the interpreter over the frame). Returns the handler's
+    /// pc; when the body has none for it, the frame is left, as <see cref="Execute"/> leaves a whole method, and the
+    /// exception goes on.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal int HandleInCompiled(MethodBody body, int baseDepth, int baseTop, Exception ex)
+    {
+        var pc = Unwind(ref ex, baseDepth, baseTop, 0, body.Code.Length);
+        if (pc < 0)
+        {
+            PopFrame();
+            ExceptionDispatchInfo.Throw(ex);
+        }
+        return pc;
+    }
+
+    /// <summary>A leave that runs finally blocks: the first block's pc (the dispatch loop's leave).</summary>
+    internal int TierBeginLeave(int[] finallies, int target, MethodBody body) => BeginLeave(finallies, target, body);
+
+    /// <summary>The end of a finally block a leave runs: the next block's pc or the leave's target; -1 outside a leave.</summary>
+    internal int TierContinueLeave(int clause, MethodBody body) => ContinueLeave(clause, body);
 
     /// <summary>The stop check of compiled code at branches (the dispatch loop's, for a call past its time limit).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

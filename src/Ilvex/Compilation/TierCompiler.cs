@@ -12,7 +12,7 @@ internal delegate void CompiledBody(Interpreter it, ref Slot f, int bp, ref int 
 /// be exact, elsewhere a call of the instruction's <see cref="CompiledOps"/> case over the interpreter's frame slots,
 /// which the JIT inlines; branches become branches. The frame record's pc is kept
 /// exactly where the dispatch loop keeps it (branches, calls, throws, marks), so stack text and source lines are the
-/// same. A body with exception clauses, or with any instruction outside the set below, is not compiled.
+/// same. A body with any instruction outside the set below is not compiled.
 /// </summary>
 /// <remarks>
 /// Dynamic methods rather than a collectible assembly: no type per method, no assembly to unload, and they are collected
@@ -42,10 +42,9 @@ internal static class TierCompiler
     internal static string? Refusal(MethodBody body)
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled) return "the runtime does not compile dynamic code";
-        if (body.Clauses.Length != 0) return "it has exception handlers";
         foreach (ref readonly var i in body.Code.AsSpan())
         {
-            if (i.Op is Op.Br or Op.Switch or Op.Unsupported) continue;
+            if (i.Op is Op.Br or Op.Switch or Op.Unsupported or Op.Leave or Op.EndFinally or Op.EndFilter) continue;
             if (!Helpers.TryGetValue(i.Op, out var h)) return $"{i.Op} is not compiled";
             if (i.Op == Op.Switch) continue;
             foreach (var p in h.GetParameters())
