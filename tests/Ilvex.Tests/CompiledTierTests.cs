@@ -38,8 +38,9 @@ public sealed class CompiledTierTests
             public static int Deep(int n) => n == 0 ? 0 : 1 + Deep(n - 1);
             static void Spin() { while (true) { } }
             public static void SpinBelow() => Spin();
-            static string Log = "";
-            public static string ReadLog() => Log;
+            // no initialiser: a static constructor would run inside the first call's time limit
+            static string Log;
+            public static string ReadLog() => Log ?? "";
             public static int Handled(int k)
             {
                 // catch, filter, finally after a leave and after an exception, a rethrow caught one level out

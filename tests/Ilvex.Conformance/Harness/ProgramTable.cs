@@ -115,6 +115,7 @@ public static class ProgramTable
         new("FinallyAfterLeave", Core),
         new("FixedSizeBuffers", Core),
         new("FloatArithmetic", Core),
+        new("HandlersSeeLocals", Core),
         new("LocalsAcrossTypesAndCalls", Core),
         new("RefsToNumberStorage", Core),
         new("FunctionPointersAndTypedReferences", Core),
