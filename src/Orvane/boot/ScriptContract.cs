@@ -1,3 +1,5 @@
+using Ilvex;
+
 namespace Orvane.Core;
 
 /// <summary>
@@ -50,8 +52,8 @@ public static class ScriptContract
 
     // ---- the host process and the interpreter
 
-    /// <summary>The registry of generated bindings, looked up in the host process; optional.</summary>
-    public const string GeneratedBindingsType = "Ilvex.Runtime.Generated.CLRBindings";
+    /// <summary>The registry of generated bindings, looked up in the host process; optional. The interpreter names it.</summary>
+    public const string GeneratedBindingsType = ScriptDomainInterop.GeneratedBindingsTypeName;
 
     /// <summary>Static method of <see cref="GeneratedBindingsType"/> taking the script domain.</summary>
     public const string GeneratedBindingsMethod = "Initialize";
