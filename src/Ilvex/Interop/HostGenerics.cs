@@ -72,7 +72,7 @@ public static class HostGenerics
     {
         Reflection.ScriptReflectionType s when s.ScriptType.Domain == domain => s.ScriptType,
         Reflection.HostGenericReflectionType g when g.Desc.Domain == domain => g.Desc,
-        Reflection.ScriptArrayReflectionType a when a.Element.Domain == domain => a.Element.MakeArray(),
+        Reflection.ScriptArrayReflectionType a when a.Element.Domain == domain => a.Desc,
         Reflection.ScriptReflectionType or Reflection.HostGenericReflectionType or Reflection.ScriptArrayReflectionType =>
             throw new ArgumentException($"The type argument {t} belongs to another script domain than the other arguments."),
         _ when t.UnderlyingSystemType == t => domain.Host(t),

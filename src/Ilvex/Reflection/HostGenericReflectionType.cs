@@ -64,7 +64,7 @@ public sealed class HostGenericReflectionType : TypeDelegator
     {
         HostGenericReflectionType g => g.Desc,
         ScriptReflectionType s => s.ScriptType,
-        ScriptArrayReflectionType a => a.Element.MakeArray(),
+        ScriptArrayReflectionType a => a.Desc,
         _ when t.UnderlyingSystemType is { } u && u.GetType() == RuntimeTypeType => Desc.Domain.Host(u),
         _ => null,
     };

@@ -16,9 +16,12 @@ public sealed class ScriptReflectionType : TypeDelegator
     public ScriptType ScriptType { get; }
 
     public override string Name => ScriptType.Name;
-    public override string? FullName => ScriptType.FullName;
+    // a constructed generic type names its arguments assembly-qualified, as the runtime does; ToString keeps the short form
+    public override string? FullName => IsConstructedGenericType
+        ? (ScriptType.GenericDefinition ?? ScriptType).FullName + "[" + string.Join(",", GetGenericArguments().Select(a => "[" + a.AssemblyQualifiedName + "]")) + "]"
+        : ScriptType.FullName;
     public override string? Namespace => ScriptType.Namespace;
-    public override string? AssemblyQualifiedName => ScriptType.FullName;
+    public override string? AssemblyQualifiedName => FullName + ", " + ScriptType.Assembly.ReflectionAssembly.FullName;
     public override Type? BaseType => ScriptType.BaseType switch
     {
         ScriptType st => st.ReflectionType,
@@ -55,7 +58,7 @@ public sealed class ScriptReflectionType : TypeDelegator
         {
             ScriptReflectionType s => s.ScriptType,
             HostGenericReflectionType g => g.Desc,
-            ScriptArrayReflectionType a => a.Element.MakeArray(),
+            ScriptArrayReflectionType a => a.Desc,
             _ when t.UnderlyingSystemType == t => (TypeDesc)domain.Host(t),
             _ => throw new ArgumentException($"The type argument {t} is neither a host type nor a script type."),
         }).ToArray();
@@ -79,6 +82,9 @@ public sealed class ScriptReflectionType : TypeDelegator
     protected override bool HasElementTypeImpl() => false;
     public override Type? GetElementType() => null;
     public override Type MakeArrayType() => ScriptArrayReflectionType.For(ScriptType);
+    public override Type MakeArrayType(int rank) => rank is < 1 or > 32
+        ? throw new IndexOutOfRangeException()
+        : ScriptArrayReflectionType.For(ScriptType, rank);
     public override Type[] GetInterfaces() => ScriptType.Interfaces.Select(HostGenericReflectionType.ReflectionTypeOf).ToArray();
     public override bool IsAssignableFrom(Type? c) => c is ScriptReflectionType s && s.ScriptType.CanAssignTo(ScriptType);
     public override bool IsSubclassOf(Type c) => c is ScriptReflectionType s ? !ReferenceEquals(s.ScriptType, ScriptType) && ScriptType.CanAssignTo(s.ScriptType) : ScriptType.CanAssignTo(ScriptType.Domain.Host(c));

@@ -72,5 +72,6 @@ internal static class ScriptArrays
 
     /// <summary>The reflection type of an array type with a script element, one object per array type.</summary>
     public static Type ReflectionTypeOf(ArrayTypeDesc type) =>
-        type.IsSzArray && HoldsScriptObjects(type.Element) ? ScriptArrayReflectionType.For((ScriptType)type.Element) : type.HostRep;
+        !HoldsScriptObjects(type.Element) ? type.HostRep
+        : type.IsSzArray ? ScriptArrayReflectionType.For((ScriptType)type.Element) : ScriptArrayReflectionType.For((ScriptType)type.Element, type.Rank);
 }
