@@ -152,35 +152,33 @@ internal static class GoldenListings
             
             """,
         [("WidenAdd", false)] = """
-            0: LdcI4 5 0 0
-            1: ConvI4I8 1 5 0
-            2: LdcI4 2 0 0
-            3: Br 7 0 0
-            4: ConvI4I8AddI8 6 2 0
-            5: AddI8 1 1 6
-            6: AddI4K 2 2 -1 K=1
-            7: CltI4 3 2 0
-            8: MovL 5 3 0
-            9: BrTrueI4 4 5 0
-            10: MovL 4 1 0
-            11: Br 12 0 0
-            12: MovL 5 4 0
-            13: Ret 0 5 0 K=1
-            14: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: LdcI8 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 6 0 0
+            3: ConvI4I8AddI8 6 2 0
+            4: AddI8 1 1 6
+            5: AddI4K 2 2 -1 K=1
+            6: CltI4 3 2 0
+            7: MovL 5 3 0
+            8: BrTrueI4 3 5 0
+            9: MovL 4 1 0
+            10: Br 11 0 0
+            11: MovL 5 4 0
+            12: Ret 0 5 0 K=1
+            13: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("WidenAdd", true)] = """
-            0: LdcI4 3 0 0
-            1: ConvI4I8 1 3 0
-            2: LdcI4 2 0 0
-            3: Br 7 0 0
-            4: ConvI4I8AddI8 4 2 0
-            5: AddI8 1 1 4
-            6: AddI4KBltI4 2 2 -1 K=1
-            7: BltI4 4 2 0
-            8: MovL 3 1 0
-            9: Ret 0 3 0 K=1
-            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: LdcI8 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 6 0 0
+            3: ConvI4I8AddI8 4 2 0
+            4: AddI8 1 1 4
+            5: AddI4KBltI4 2 2 -1 K=1
+            6: BltI4 3 2 0
+            7: MovL 3 1 0
+            8: Ret 0 3 0 K=1
+            9: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("FieldStep", false)] = """
@@ -428,12 +426,11 @@ internal static class GoldenListings
         [("ElementIncrement", false)] = """
             0: LdElema 2 0 1 type System.Int64
             1: LdRefI8 3 2 0 type System.Int64
-            2: LdcI4 4 0 0 K=1
-            3: ConvI4I8AddI8 4 4 0
-            4: AddI8 3 3 4
-            5: StRefI8 2 3 0 type System.Int64
-            6: RetVoid 0 0 0
-            7: Unsupported 0 0 0 text Execution ran past the end of the method.
+            2: LdcI8 4 0 0 K=1
+            3: AddI8 3 3 4
+            4: StRefI8 2 3 0 type System.Int64
+            5: RetVoid 0 0 0
+            6: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementIncrement", true)] = SameAsDebug,

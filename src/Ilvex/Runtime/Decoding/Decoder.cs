@@ -984,6 +984,15 @@ internal sealed partial class Decoder
             };
             if (fast is not null)
             {
+                // a 64-bit constant written as an int32 one and widened (ldc.i4 5; conv.i8): one constant
+                if (fast is Op.ConvI4I8 or Op.ConvI4U8 && !native && _lastConst == _code.Count - 1 && !IsJoinPoint()
+                    && _code[^1] is { Op: Op.LdcI4 } constant && constant.A == a)
+                {
+                    _code[^1] = constant with { Op = Op.LdcI8, K = fast == Op.ConvI4I8 ? (int)constant.K : (uint)constant.K };
+                    _lastConst = -1;
+                    Push(result);
+                    return;
+                }
                 if (fast != Op.Nop) Emit(new Instr { Op = fast.Value, A = a, B = a });
                 Push(result);
                 return;
