@@ -70,6 +70,24 @@ public sealed class ResetTests : EngineTest
         Assert.False(c.StillChanged(), $"\"{c.Name}\" survived the reset");
     }
 
+    private sealed class ResetsInUpdate : Behaviour
+    {
+        protected override void OnUpdate() => Engine.Reset();
+    }
+
+    [Fact]
+    public void A_reset_inside_a_frame_is_refused_and_the_run_goes_on()
+    {
+        var so = new SceneObject("Resetter");
+        so.AddComponent<ResetsInUpdate>();
+        Engine.RunFrames(2);
+
+        Assert.Equal(2, Log.Exceptions.Count);
+        Assert.All(Log.Exceptions, e => Assert.Contains("cannot run inside a frame", e.Message));
+        Assert.False(so.IsDestroyed);
+        Assert.Equal(2, Time.frameCount);
+    }
+
     [Fact]
     public void A_reset_runs_the_destroy_callbacks_of_every_object_and_its_scene_handlers_see_the_unload()
     {
