@@ -40,7 +40,8 @@ internal static class CompiledHostCall
         if (hasScriptTypeArgs || method.ContainsGenericParameters || method.DeclaringType is null) return null;
         if (method.DeclaringType.IsSubclassOf(typeof(Delegate))) return null;
         if (method is ConstructorInfo ci && (ci.IsStatic || method.DeclaringType.IsAbstract)) return null;
-        if (method is MethodInfo && !method.IsStatic && method.DeclaringType.IsValueType) return null;
+        // an instance method of a host struct takes the struct's box in the receiver slot (see HostCallSite.ReceiverBox)
+        if (method is MethodInfo && !method.IsStatic && method.DeclaringType.IsValueType && !ValueOps.IsMutableHostBox(method.DeclaringType)) return null;
         return Cache.GetOrAdd((method, isVirtual), static k => Build(k.Item1, k.Item2))?.Invoke(bridge);
     }
 
@@ -100,7 +101,8 @@ internal static class CompiledHostCall
         {
             LoadSlot(il, 0);
             il.Emit(OpCodes.Ldfld, SlotO);
-            il.Emit(OpCodes.Castclass, method.DeclaringType!);
+            // a struct's method runs on the value inside its box, so changes it makes stay there
+            il.Emit(method.DeclaringType!.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, method.DeclaringType!);
         }
         var first = hasThis ? 1 : 0;
         for (var i = 0; i < ps.Length; i++)
@@ -137,7 +139,7 @@ internal static class CompiledHostCall
             }
         }
         if (ctor is not null) il.Emit(OpCodes.Newobj, ctor);
-        else il.Emit(isVirtual && hasThis ? OpCodes.Callvirt : OpCodes.Call, (MethodInfo)method);
+        else il.Emit(isVirtual && hasThis && !method.DeclaringType!.IsValueType ? OpCodes.Callvirt : OpCodes.Call, (MethodInfo)method);
         if (result is not null)
         {
             il.Emit(OpCodes.Stloc, result);

@@ -43,6 +43,7 @@ internal sealed class HostCallSite
     // object (_directOnHost), no pointers, and the result left in the first slot
     Interop.HostCallStub? _direct;
     Interop.HostCallStub? _directOnHost;
+    Interop.HostCallStub? _directOnStruct;
 
     HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
     {
@@ -104,7 +105,8 @@ internal sealed class HostCallSite
     {
         var plain = _compiled is not null && _pointerParams is null && !_returnsPointer && _storeTo == NoStore && !_ownedResult;
         _direct = plain && !_hasThis ? _compiled : null;
-        _directOnHost = plain && _hasThis && !_isGetType ? _compiled : null;
+        _directOnHost = plain && _hasThis && !_isGetType && !_thisIsValue ? _compiled : null;
+        _directOnStruct = plain && _hasThis && _thisIsValue && !_ctorInPlace ? _compiled : null;
     }
 
     /// <summary>The host struct type of the result when it can be written into a box the caller owns (null otherwise).</summary>
@@ -182,7 +184,25 @@ internal sealed class HostCallSite
             onHost(st, b, null);
             return;
         }
+        if (_directOnStruct is { } onStruct && ReceiverBox(ref st[b]) is { } box)
+        {
+            st[b].O = box;
+            onStruct(st, b, null);
+            return;
+        }
         InvokeGeneral(it, st, b);
+    }
+
+    /// <summary>
+    /// The box of a host struct receiver that a compiled stub can run the method on in place: the struct a pointer into
+    /// slots (a variable, an argument, a field of a script object) refers to, which owns its box, or a box given as the
+    /// receiver itself. Null for anything else (array elements, host fields, memory), which takes the general path and its
+    /// store back.
+    /// </summary>
+    object? ReceiverBox(ref Slot self)
+    {
+        var box = self.O is Slot[] holder ? (uint)self.L < (uint)holder.Length ? holder[(int)self.L].O : null : self.O;
+        return box is not null && box.GetType() == _method.DeclaringType ? box : null;
     }
 
     void InvokeGeneral(Interpreter it, Slot[] st, int b)
@@ -217,9 +237,19 @@ internal sealed class HostCallSite
         if (to != b) st[to] = st[b];
     }
 
-    bool CanUseStub(Slot[] st, int b) =>
-        _compiled is not null && (!_hasThis || st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null)))
-            && (_pointerParams is null || !HostPointers.AnyRegion(st, b + (_hasThis ? 1 : 0), _pointerParams));
+    bool CanUseStub(Slot[] st, int b)
+    {
+        if (_compiled is null || (_pointerParams is not null && HostPointers.AnyRegion(st, b + (_hasThis ? 1 : 0), _pointerParams))) return false;
+        if (!_hasThis) return true;
+        if (_thisIsValue)
+        {
+            // the stub runs on the box itself; the receiver slot is the call's own operand, so it may take the box
+            if (_ctorInPlace || ReceiverBox(ref st[b]) is not { } box) return false;
+            st[b].O = box;
+            return true;
+        }
+        return st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null));
+    }
 
     void Invoke(Interpreter it, Slot[] st, int b, HostPointers? pins)
     {

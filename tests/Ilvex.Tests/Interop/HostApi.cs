@@ -138,6 +138,8 @@ public struct Vec3(float x, float y, float z)
     public static float Dot(Vec3 a, Vec3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
     public static Vec3 One => new(1, 1, 1);
     public readonly float Sum => X + Y + Z;
+    public readonly float Product() => X * Y * Z;
+    public void Scale(float by) { X *= by; Y *= by; Z *= by; }
     public override readonly string ToString() => $"({X}, {Y}, {Z})";
 }
 

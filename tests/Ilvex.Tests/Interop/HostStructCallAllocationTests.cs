@@ -16,6 +16,7 @@ public class HostStructCallAllocationTests
             public static void ResultField(Holder h) { h.Total = h.Position.X + h.Length(h.Position); }
             public static void StaticField(Holder h) { var s = Holder.Shared; Holder.Shared.Y += 1; Holder.Shared = Holder.Offset(s, h.Total); }
             public static void OperatorOnResults(Holder h) { h.Position = h.Position + Vec3.One; }
+            public static void StructReceiver(Holder h) { var p = h.Position; p.Scale(0.5f); h.Total = p.Product(); p.Scale(2f); h.Position = p; }
             public static void LocalsInLoop(Holder h) { for (var i = 0; i < 4; i++) { var p = h.Position; var q = Holder.Offset(p, i); h.Position = q; } }
         }
         """;
@@ -23,7 +24,7 @@ public class HostStructCallAllocationTests
     public static TheoryData<string, bool> Moves() => new()
     {
         { "ResultIntoLocal", false }, { "ResultAsArgument", false }, { "ResultField", false },
-        { "OperatorOnResults", true }, { "LocalsInLoop", false }, { "ResultIntoLocal", true },
+        { "OperatorOnResults", true }, { "LocalsInLoop", false }, { "ResultIntoLocal", true }, { "StructReceiver", false },
     };
 
     [Theory]
@@ -59,6 +60,7 @@ public class HostStructCallAllocationTests
             ["ResultField"] = x => x.Total = x.Position.X + x.Length(x.Position),
             ["StaticField"] = x => { var s = Holder.Shared; Holder.Shared.Y += 1; Holder.Shared = Holder.Offset(s, x.Total); },
             ["OperatorOnResults"] = x => x.Position = x.Position + Vec3.One,
+            ["StructReceiver"] = x => { var p = x.Position; p.Scale(0.5f); x.Total = p.Product(); p.Scale(2f); x.Position = p; },
             ["LocalsInLoop"] = x => { for (var i = 0; i < 4; i++) { var p = x.Position; var q = Holder.Offset(p, i); x.Position = q; } },
         };
         for (var round = 0; round < 3; round++)

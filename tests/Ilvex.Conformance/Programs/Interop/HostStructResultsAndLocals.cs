@@ -106,6 +106,14 @@ public static class Program
             sb.AppendLine("after a failed call: " + safe + " " + e.Message);
         }
 
+        // methods of host structs run on the variable itself
+        var tally = new HostTally();
+        tally.BumpAfter(() => { });
+        tally.BumpAfter(() => tally.Count += 10);
+        var tallyCopy = tally;
+        tally.BumpAfter(() => { });
+        sb.AppendLine("struct receivers: " + tally.Count + " " + tallyCopy.Count + " " + m.Position.Length() + " " + local.Equals(m.Position));
+
         // host fields: numbers, text, objects and structs, read and written directly and through addresses
         var movers = new[] { new Mover(), new Mover(), m };
         for (var i = 0; i < 7; i++)
