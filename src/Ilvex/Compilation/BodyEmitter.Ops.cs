@@ -259,7 +259,12 @@ internal sealed partial class BodyEmitter
                 return true;
 
             case Op.LdElema:
-                Store(a, Write.O, () => { Load(b, View.O); Load(c, View.I4); Call(ElementHolder); });
+                Store(a, Write.O, () =>
+                {
+                    Load(b, View.O); Load(c, View.I4);
+                    if (k == 0) Call(ElementHolder);
+                    else { Constant(obj!, typeof(TypeDesc)); Call(ExactElementHolder); }
+                });
                 Store(a, Write.Raw, () => { Load(c, View.I4); E(OpCodes.Conv_I8); });
                 return true;
             case Op.LdObj when NumberForm(obj) is var form and >= 0:
@@ -593,6 +598,7 @@ internal sealed partial class BodyEmitter
     }
 
     static readonly MethodInfo ElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ElementHolder))!;
+    static readonly MethodInfo ExactElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ExactElementHolder))!;
     static readonly MethodInfo LoadI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI4Through))!;
     static readonly MethodInfo LoadI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI8Through))!;
     static readonly MethodInfo LoadR8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadR8Through))!;

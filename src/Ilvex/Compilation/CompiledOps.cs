@@ -399,6 +399,14 @@ internal static class CompiledOps
         if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
         return arr;
     }
+    /// <summary>An element address of an array whose elements may be of a derived type: the array must hold exactly <paramref name="t"/>.</summary>
+    [MethodImpl(Inline)]
+    public static Array ExactElementHolder(object? o, int idx, TypeDesc t)
+    {
+        var arr = ElementHolder(o, idx);
+        ArrayOps.CheckExactElement(arr, t);
+        return arr;
+    }
     [MethodImpl(Inline)]
     public static int LoadI4Through(object? holder, long index, TypeDesc t)
     {
@@ -612,6 +620,91 @@ internal static class CompiledOps
     [MethodImpl(Inline)] public static void Atomic(Interpreter it, int bp, int ib, System.Reflection.MethodBase obj) => Atomics.Invoke(obj, it.Stack, bp + ib);
     [MethodImpl(Inline)] public static void CallSpan(Interpreter it, int bp, int ib, SpanCallSite obj) => obj.Invoke(it, it.Stack, bp + ib);
     [MethodImpl(Inline)] public static void CallIndirect(Interpreter it, int bp, int ib, ref Slot c, IndirectCallSite obj) => obj.Invoke(it, it.Stack, bp + ib, ref c);
+    // ---- unmanaged pointers, inline arrays, typed references: the dispatch loop's cases over frame slots ----
+    [MethodImpl(Inline)]
+    public static void AddNative(ref Slot a, ref Slot b, ref Slot c, long k)
+    {
+        var owner = k == 0 ? b.O : c.O;
+        var v = b.L + c.L;
+        if (!ReferenceEquals(a.O, owner)) a.O = owner;
+        a.L = v;
+    }
+    [MethodImpl(Inline)]
+    public static void SubNative(ref Slot a, ref Slot b, ref Slot c, long k)
+    {
+        var owner = k == 0 ? b.O : c.O;
+        var v = b.L - c.L;
+        if (!ReferenceEquals(a.O, owner)) a.O = owner;
+        a.L = v;
+    }
+    [MethodImpl(Inline)]
+    public static void AddNativeScaled(ref Slot a, ref Slot b, ref Slot c, long k)
+    {
+        if (!ReferenceEquals(a.O, b.O)) a.O = b.O;
+        a.L = b.L + c.I * k;
+    }
+    [MethodImpl(Inline)]
+    public static void AddNativeK(ref Slot a, ref Slot b, long k)
+    {
+        if (!ReferenceEquals(a.O, b.O)) a.O = b.O;
+        a.L = b.L + k;
+    }
+    [MethodImpl(Inline)]
+    public static void EnumSequence(ref Slot a, ref Slot b, ScriptType obj)
+    {
+        var seq = b.O as System.Collections.IEnumerable;
+        a.O = seq is null ? null : ScriptEnumMethods.Boxes(seq, obj);
+    }
+    [MethodImpl(Inline)] public static void CpBlk(ref Slot a, ref Slot b, ref Slot c) => PointerOps.CopyBlock(ref a, ref b, c.I);
+    [MethodImpl(Inline)] public static void InitBlk(ref Slot a, ref Slot b, ref Slot c) => PointerOps.InitBlock(ref a, (byte)b.I, c.I);
+    [MethodImpl(Inline)]
+    public static void PtrInlineFirst(ref Slot a, ref Slot b)
+    {
+        var so = Interpreter.DerefStruct(ref b);
+        a.O = so.Fields; a.L = 0;
+    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void PtrHostInlineFirst(ref Slot a, ref Slot b, int ia, int ib, int ic, long k, object? obj)
+    {
+        var i = new Instr { Op = Op.PtrHostInlineFirst, A = ia, B = ib, C = ic, K = k, Obj = obj };
+        HostInlineArrays.First(ref a, ref b, in i);
+    }
+    [MethodImpl(Inline)]
+    public static void PtrAdd(ref Slot a, ref Slot b, ref Slot c, long k)
+    {
+        var n = c.I;
+        a = b;
+        a.L += a.O is MemoryRegion ? n * k : n;
+    }
+    [MethodImpl(Inline)] public static void ToNative(ref Slot a, object? obj) => PointerOps.ToNative(ref a, (TypeDesc?)obj);
+    [MethodImpl(Inline)] public static void PinString(ref Slot a, ref Slot b) => PointerOps.Pin(ref a, b.O as string);
+    [MethodImpl(Inline)] public static void PtrEscape(ref Slot a) => PointerOps.Escape(ref a);
+    [MethodImpl(Inline)] public static void PtrFromInteger(ref Slot a) => PointerOps.FromInteger(ref a);
+    [MethodImpl(Inline)] public static void MkRefAny(ref Slot a, ref Slot b, TypeDesc obj) => a.O = new ScriptTypedReference(b, obj);
+    [MethodImpl(Inline)] public static void RefAnyVal(ref Slot a, ref Slot b, TypeDesc obj) => ScriptTypedReference.Value(ref a, b.O, obj);
+    [MethodImpl(Inline)] public static void RefAnyType(ref Slot a, ref Slot b) => ScriptTypedReference.TypeOf(ref a, b.O);
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LdIndNative(ref Slot a, ref Slot b, int ic, long k)
+    {
+        // ic is the access size
+        ref var p = ref b;
+        if (p.O is StackBuffer sb && p.L - sb.Base is var so && so >= 0 && so <= sb.Length - ic)
+            NativeMemory.Load(ref a, ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(sb.Bytes), (nint)so), (TypeCode)k);
+        else if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Readable - ic)
+            NativeMemory.Load(ref a, ref Unsafe.Add(ref r.Data, (nint)off), (TypeCode)k);
+        else PointerOps.Load(ref p, (TypeCode)k, ref a);
+    }
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void StIndNative(ref Slot a, ref Slot b, int ic, long k)
+    {
+        ref var p = ref a;
+        if (p.O is StackBuffer sb && p.L - sb.Base is var so && so >= 0 && so <= sb.Length - ic && ic < 8)
+            NativeMemory.Store(ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(sb.Bytes), (nint)so), ref b, (TypeCode)k);
+        else if (p.O is ContiguousRegion r && p.L - r.Base is var off && off >= 0 && off <= r.Length - ic
+            && (ic < 8 || b.O is not MemoryRegion))
+            NativeMemory.Store(ref Unsafe.Add(ref r.Data, (nint)off), ref b, (TypeCode)k);
+        else PointerOps.Store(ref p, (TypeCode)k, ref b);
+    }
     [MethodImpl(Inline)] public static void Localloc(ref Slot a, ref Slot b) => PointerOps.Localloc(ref a, b.L);
     [MethodImpl(Inline)] public static void PtrSame(ref Slot a, ref Slot b) => a = b;
 }
