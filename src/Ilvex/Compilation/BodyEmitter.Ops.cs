@@ -267,6 +267,29 @@ internal sealed partial class BodyEmitter
                 });
                 Store(a, Write.Raw, () => { Load(c, View.I4); E(OpCodes.Conv_I8); });
                 return true;
+            // the decoder's typed forms: the same loads and stores as through any pointer of that representation
+            case Op.LdRefI4 or Op.LdRefI8 or Op.LdRefR8:
+            {
+                var form = i.Op == Op.LdRefI4 ? 0 : i.Op == Op.LdRefI8 ? 1 : 2;
+                Store(a, form switch { 0 => Write.I4Long, 1 => Write.I8, _ => Write.R8 }, () =>
+                {
+                    Load(b, View.O); Load(b, View.Raw); Constant(obj!, typeof(TypeDesc));
+                    Call(form switch { 0 => LoadI4Through, 1 => LoadI8Through, _ => LoadR8Through });
+                });
+                return true;
+            }
+            case Op.StRefI4 or Op.StRefI8 or Op.StRefR8:
+            {
+                var form = i.Op == Op.StRefI4 ? 0 : i.Op == Op.StRefI8 ? 1 : 2;
+                Load(a, View.O); Load(a, View.Raw); Load(b, form switch { 0 => View.I4, 1 => View.I8, _ => View.R8 });
+                Constant(obj!, typeof(TypeDesc));
+                Call(form switch { 0 => StoreI4Through, 1 => StoreI8Through, _ => StoreR8Through });
+                return true;
+            }
+            case Op.AddElemI4K:
+                Load(a, View.O); Load(b, View.I4); E(OpCodes.Ldc_I4, (int)k); Constant(obj!, typeof(TypeDesc));
+                Call(AddConstantToElement);
+                return true;
             case Op.LdObj when NumberForm(obj) is var form and >= 0:
                 Store(a, form switch { 0 => Write.I4Long, 1 => Write.I8, _ => Write.R8 }, () =>
                 {
@@ -598,6 +621,7 @@ internal sealed partial class BodyEmitter
     }
 
     static readonly MethodInfo ElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ElementHolder))!;
+    static readonly MethodInfo AddConstantToElement = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AddConstantToElement))!;
     static readonly MethodInfo ExactElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ExactElementHolder))!;
     static readonly MethodInfo LoadI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI4Through))!;
     static readonly MethodInfo LoadI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI8Through))!;

@@ -399,6 +399,12 @@ internal static class CompiledOps
         if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
         return arr;
     }
+    [MethodImpl(Inline)]
+    public static void AddConstantToElement(object? arr, int idx, int k, TypeDesc t)
+    {
+        if (arr is not null && arr.GetType() == typeof(int[])) Unsafe.As<int[]>(arr)[idx] += k;
+        else ArrayOps.AddConstantToElement(arr, idx, k, t);
+    }
     /// <summary>An element address of an array whose elements may be of a derived type: the array must hold exactly <paramref name="t"/>.</summary>
     [MethodImpl(Inline)]
     public static Array ExactElementHolder(object? o, int idx, TypeDesc t)
