@@ -244,7 +244,8 @@ public static class ProgramTable
             KnownFailingTests = new Dictionary<string, string>
             {
                 ["Relay.Flow.Tests.StateMachineTests.Raises_an_event_per_transition"] =
-                    "needs host generics over generic script types: Assert.Raises<Transition<Door, Action>> sees object as T",
+                    "needs host generic methods whose signature nests T (Action<EventHandler<T>>) instantiated over a stand-in for a script type, "
+                    + "generic or not, with host delegate types over it: Assert.Raises<Transition<Door, Action>> sees object as T",
             },
         },
         new("Json", Libraries),
