@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Reflection.Emit;
 using System.Text;
 using Orvane.Engine;
 
@@ -151,6 +153,23 @@ public sealed class SceneLoadingTests : EngineTest
         var fresh = Scenes.Active; // there is always an active scene for new objects
         Assert.True(fresh.isLoaded);
         Assert.Same(fresh, new SceneObject("n").scene);
+    }
+
+    [Fact]
+    public void A_component_type_missing_at_one_load_is_found_once_its_assembly_is_loaded()
+    {
+        const string typeName = "LateLoaded.Spinner";
+        var json = Encoding.UTF8.GetBytes($$"""{ "objects": [ { "name": "A", "components": [ { "type": "{{typeName}}" } ] } ] }""");
+        Assert.Throws<SceneFormatException>(() => Scenes.Load(json, "early.json"));
+
+        // the assembly arrives later, as script libraries and plug-ins do
+        var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("LateLoaded"), AssemblyBuilderAccess.Run).DefineDynamicModule("LateLoaded");
+        var spinner = module.DefineType(typeName, TypeAttributes.Public | TypeAttributes.Sealed, typeof(Behaviour));
+        spinner.DefineDefaultConstructor(MethodAttributes.Public);
+        var created = spinner.CreateType();
+
+        var scene = Scenes.Load(json, "late.json", SceneLoadMode.Additive);
+        Assert.IsType(created, scene.GetRootObjects()[0].GetComponent(created));
     }
 
     public static TheoryData<string, string, string?, string?> BadFiles => new()

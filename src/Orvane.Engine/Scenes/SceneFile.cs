@@ -29,7 +29,7 @@ namespace Orvane.Engine;
 /// </summary>
 public static partial class SceneFile
 {
-    private static readonly ConcurrentDictionary<string, Type?> TypeCache = new();
+    private static readonly ConcurrentDictionary<string, Type> TypeCache = new();
 
     /// <summary>Resolves assets named by {"asset": path} fields; the default loads them with <see cref="Resources.Load(string, Type)"/>.</summary>
     public static Func<string, Type, EngineObject?> AssetResolver
@@ -103,17 +103,16 @@ public static partial class SceneFile
     internal static Type? ResolveType(string fullName)
     {
         if (TypeResolver?.Invoke(fullName) is { } t) return t;
-        return TypeCache.GetOrAdd(fullName, static n =>
+        if (TypeCache.TryGetValue(fullName, out var cached)) return cached;
+        // only hits are kept: an assembly loaded later (the game's scripts, a plug-in) may bring a type that is missing now
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                Type? found;
-                try { found = asm.GetType(n, false); }
-                catch { continue; }
-                if (found is not null) return found;
-            }
-            return null;
-        });
+            Type? found;
+            try { found = asm.GetType(fullName, false); }
+            catch { continue; }
+            if (found is not null) return TypeCache.GetOrAdd(fullName, found);
+        }
+        return null;
     }
 
     private sealed class Reader(string file, Func<string, Type, EngineObject?> assets)
