@@ -209,6 +209,14 @@ public sealed class ScriptDomain : IDisposable
         return CurrentInterpreter.InvokeMethod(sm, instance, args ?? []);
     }
 
+    /// <summary>
+    /// What host code receives for <paramref name="value"/> where it expects a <paramref name="target"/>, as when a
+    /// script passes it to a host method: a script instance becomes its host-side object (made on first use for
+    /// classes that only implement host interfaces), a script struct a boxed copy. Results of <see cref="Invoke(IMethod, object?, object?[])"/>
+    /// are raw script values; an adaptor handing such a result on to host code converts it with this.
+    /// </summary>
+    public object? ToHost(object? value, Type target) => Bridge.ToHost(value, target);
+
     /// <summary>Finds a method of a script type by name and parameter count (-1: any).</summary>
     public IMethod? GetMethod(string typeName, string methodName, int paramCount = -1) => GetType(typeName)?.GetMethod(methodName, paramCount);
 

@@ -60,7 +60,9 @@ public sealed class RoutineAdapter : CrossTypeAdaptor
             get
             {
                 var m = CurrentMethod();
-                return m is null ? null : appdomain.Invoke(m, instance, ScriptCallbacks.NoArguments);
+                // A yielded script enumerator (a nested routine) must reach the stepper as an enumerator, and a script
+                // instance of a host class as its host object: hand the value on as a host call would receive it.
+                return m is null ? null : appdomain.ToHost(appdomain.Invoke(m, instance, ScriptCallbacks.NoArguments), typeof(object));
             }
         }
 
