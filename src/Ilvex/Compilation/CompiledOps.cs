@@ -557,6 +557,23 @@ internal static class CompiledOps
         if (a.O is double[] ad) ad[b.I] += c.D;
         else ArrayOps.AddToElement(a.O, b.I, ref c, obj);
     }
+    // fields updated in place
+    [MethodImpl(Inline)] public static void AddFldI4(ref Slot a, ref Slot b, long k) => ((ScriptObject)a.O!).Fields[k].I += b.I;
+    [MethodImpl(Inline)] public static void AddSFldI4(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].I += b.I;
+    [MethodImpl(Inline)] public static void AddFldI4K(ref Slot a, long k, int ic) => ((ScriptObject)a.O!).Fields[k].I += ic;
+    [MethodImpl(Inline)] public static void AddSFldI4K(long k, int ic, ScriptType obj) => StaticsOf(obj)[k].I += ic;
+    [MethodImpl(Inline)] public static void SubFldI4(ref Slot a, ref Slot b, long k) => ((ScriptObject)a.O!).Fields[k].I -= b.I;
+    [MethodImpl(Inline)] public static void SubSFldI4(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].I -= b.I;
+    [MethodImpl(Inline)] public static void AddFldI8(ref Slot a, ref Slot b, long k) => ((ScriptObject)a.O!).Fields[k].L += b.L;
+    [MethodImpl(Inline)] public static void AddSFldI8(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].L += b.L;
+    [MethodImpl(Inline)] public static void AddFldI8K(ref Slot a, long k, int ic) => ((ScriptObject)a.O!).Fields[k].L += ic;
+    [MethodImpl(Inline)] public static void AddSFldI8K(long k, int ic, ScriptType obj) => StaticsOf(obj)[k].L += ic;
+    [MethodImpl(Inline)] public static void SubFldI8(ref Slot a, ref Slot b, long k) => ((ScriptObject)a.O!).Fields[k].L -= b.L;
+    [MethodImpl(Inline)] public static void SubSFldI8(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].L -= b.L;
+    [MethodImpl(Inline)] public static void AddFldR8(ref Slot a, ref Slot b, long k) => ((ScriptObject)a.O!).Fields[k].D += b.D;
+    [MethodImpl(Inline)] public static void AddSFldR8(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].D += b.D;
+    [MethodImpl(Inline)] public static void SubFldR8(ref Slot a, ref Slot b, long k) => ((ScriptObject)a.O!).Fields[k].D -= b.D;
+    [MethodImpl(Inline)] public static void SubSFldR8(ref Slot b, long k, ScriptType obj) => StaticsOf(obj)[k].D -= b.D;
     [MethodImpl(Inline)]
     public static void LdRefI4(ref Slot a, ref Slot b, TypeDesc obj)
     {

@@ -681,6 +681,22 @@ internal sealed partial class Interpreter
                         if (Unsafe.Add(ref f, i.A).O is double[] ad) ad[Unsafe.Add(ref f, i.B).I] += Unsafe.Add(ref f, i.C).D;
                         else ArrayOps.AddToElement(Unsafe.Add(ref f, i.A).O, Unsafe.Add(ref f, i.B).I, ref Unsafe.Add(ref f, i.C), (TypeDesc)i.Obj!);
                         pc++; continue;
+                    case Op.AddFldI4: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].I += Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.AddFldI4K: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].I += i.C; pc++; continue;
+                    case Op.SubFldI4: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].I -= Unsafe.Add(ref f, i.B).I; pc++; continue;
+                    case Op.AddFldI8: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L += Unsafe.Add(ref f, i.B).L; pc++; continue;
+                    case Op.AddFldI8K: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L += i.C; pc++; continue;
+                    case Op.SubFldI8: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L -= Unsafe.Add(ref f, i.B).L; pc++; continue;
+                    case Op.AddFldR8: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D += Unsafe.Add(ref f, i.B).D; pc++; continue;
+                    case Op.SubFldR8: ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].D -= Unsafe.Add(ref f, i.B).D; pc++; continue;
+                    case Op.AddSFldI4: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].I += Unsafe.Add(ref f, i.B).I; pc++; continue; }
+                    case Op.AddSFldI4K: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].I += i.C; pc++; continue; }
+                    case Op.SubSFldI4: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].I -= Unsafe.Add(ref f, i.B).I; pc++; continue; }
+                    case Op.AddSFldI8: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].L += Unsafe.Add(ref f, i.B).L; pc++; continue; }
+                    case Op.AddSFldI8K: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].L += i.C; pc++; continue; }
+                    case Op.SubSFldI8: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].L -= Unsafe.Add(ref f, i.B).L; pc++; continue; }
+                    case Op.AddSFldR8: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].D += Unsafe.Add(ref f, i.B).D; pc++; continue; }
+                    case Op.SubSFldR8: { var t = Unsafe.As<ScriptType>(i.Obj!); if (!t.StaticsReady) t.EnsureStaticInit(); t.Statics[i.K].D -= Unsafe.Add(ref f, i.B).D; pc++; continue; }
                     case Op.AddR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) + FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;
                     case Op.SubR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) - FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;
                     case Op.MulR8F: Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) * FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32)); pc++; continue;

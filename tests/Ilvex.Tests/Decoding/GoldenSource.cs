@@ -7,7 +7,8 @@ internal static class GoldenSource
         using System;
         using System.Runtime.CompilerServices;
         public struct V { public double X, Y; public V(double x, double y) { X = x; Y = y; } }
-        public sealed class Counter { public int Count; public long Total; }
+        public sealed class Counter { public int Count; public long Total; public double Sum; }
+        public static class Tally { public static int Hits; public static long Total; public static double Sum; static Tally() { Hits = 1; } }
         public static class P
         {
             public static int Shared;
@@ -49,6 +50,9 @@ internal static class GoldenSource
             public static void ElementSteps(int[] a, double[] d, int k) { a[k]++; a[k + 1] -= 2; d[k] += 0.5; }
             public static int ElementKeptAfter(int[] a, int k) { ref int e = ref a[k]; e += 3; return e; }
             public static void StaticStep() { Shared += 3; }
+            public static void FieldUpdates(Counter c, int v, long w, double d) { c.Count++; c.Count -= v; c.Total += w; c.Total--; c.Sum += d; c.Sum -= 0.5; }
+            public static int FieldUpdateKept(Counter c) { c.Count += 2; return c.Count; }
+            public static void StaticUpdates(int v, long w, double d) { Tally.Hits++; Tally.Hits -= v; Tally.Total += w; Tally.Sum -= d; }
         }
         """;
 }

@@ -135,6 +135,7 @@ internal sealed partial class Decoder
         new ObjectLoadFolding(passes).Run();
         new CopyForwarding(passes).Run();
         new ElementUpdateFusion(passes).Run();
+        new FieldUpdateFusion(passes).Run();
         var code = _out.Resolve(_clauses, _m);
         // construction sites that can reuse a box need hidden locals for them: decode again with those reserved
         var reusable = new BoxReuse(passes, _firstReservedBox, _reservedBoxes).Assign(code);

@@ -1,0 +1,169 @@
+namespace Ilvex.Runtime;
+
+/// <summary>
+/// <c>c.Hits++</c>, <c>c.Total += v</c>, <c>this.x -= k</c> and their static forms (<c>s_count++</c>) on int32, int64 and
+/// float64 fields: the field's read, the addition or subtraction and the write back become one instruction that
+/// updates the field in place, where the value read is not used afterwards and no branch lands among them. The fused
+/// instruction reads the object where the read did, so a null object fails there as it did; a static one runs the
+/// class constructor where the read ran it.
+/// </summary>
+internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(context)
+{
+    public override void Run()
+    {
+        bool[]? removed = null;
+        var depthAt = JoinDepths(Code.Count);
+        for (var k = 0; k + 1 < Code.Count; k++)
+        {
+            if (TryFuse(k, depthAt, out var length) is not { } fused) continue;
+            Code[k] = fused;
+            removed ??= new bool[Code.Count];
+            for (var j = k + 1; j < k + length; j++) removed[j] = true;
+            k += length - 1;
+        }
+        if (removed is not null) Buffer.Remove(removed);
+    }
+
+    Instr? TryFuse(int k, int[] depthAt, out int length)
+    {
+        length = 0;
+        var read = Code[k];
+        if (read.Op is Op.AddR8F or Op.SubR8F) return TryFuseFieldArithmetic(k, depthAt, out length);
+        var isStatic = read.Op == Op.LdSFldL;
+        if (read.Op != Op.LdFldL && !isStatic) return null;
+        var x = read.A;
+        var obj = isStatic ? -1 : read.B;
+        if (x < StackBase || x == obj) return null;
+
+        // the arithmetic: one instruction, or a constant load and the instruction using it
+        var at = k + 1;
+        if (at >= Code.Count || depthAt[at] >= 0) return null;
+        var constantSlot = -1;
+        long constant = 0;
+        if (Code[at] is { Op: Op.LdcI8 } ldc && ldc.A >= StackBase && ldc.A != x && ldc.A != obj && ldc.K is >= int.MinValue and <= int.MaxValue)
+        {
+            constantSlot = ldc.A;
+            constant = ldc.K;
+            at++;
+            if (at >= Code.Count || depthAt[at] >= 0) return null;
+        }
+        var op = Code[at];
+        if (!TryUpdate(op, x, constantSlot, constant, out var kind, out var value, out var added)) return null;
+        if (value >= 0 && (value == obj || value == x)) return null;
+
+        var store = at + 1;
+        if (store >= Code.Count || depthAt[store] >= 0) return null;
+        var write = Code[store];
+        if (isStatic
+            ? write.Op != Op.StSFldL || write.Obj != read.Obj
+            : write.Op != Op.StFldL || write.A != obj)
+            return null;
+        if (write.B != x || write.K != read.K) return null;
+        if (!Dead(store + 1, x, depthAt) || constantSlot >= 0 && !Dead(store + 1, constantSlot, depthAt)) return null;
+
+        length = store - k + 1;
+        var fusedOp = FusedOp(kind, isStatic);
+        return new Instr { Op = fusedOp, A = isStatic ? 0 : obj, B = value, C = value < 0 ? added : 0, K = read.K, Obj = isStatic ? read.Obj : null };
+    }
+
+    /// <summary>
+    /// A float64 addition or subtraction that already reads its left operand from the field (<see cref="FieldArithmeticFusion"/>),
+    /// its right one from a slot, and whose result is stored back to the same field.
+    /// </summary>
+    Instr? TryFuseFieldArithmetic(int k, int[] depthAt, out int length)
+    {
+        length = 0;
+        var op = Code[k];
+        var x = op.A;
+        var field = (int)op.K - 1;
+        if (x < StackBase || field < 0 || op.K >> 32 != 0 || op.B == x || op.C == x || op.C == op.B) return null;
+        if (k + 1 >= Code.Count || depthAt[k + 1] >= 0) return null;
+        var write = Code[k + 1];
+        if (write.Op != Op.StFldL || write.A != op.B || write.B != x || write.K != field) return null;
+        if (!Dead(k + 2, x, depthAt)) return null;
+        length = 2;
+        return new Instr { Op = op.Op == Op.AddR8F ? Op.AddFldR8 : Op.SubFldR8, A = op.B, B = op.C, K = field };
+    }
+
+    enum Update { AddI4, AddI4K, SubI4, AddI8, AddI8K, SubI8, AddR8, SubR8 }
+
+    /// <summary>
+    /// Whether <paramref name="op"/> computes <c>x = x ± value</c> (or <c>x + constant</c>, then <paramref name="value"/>
+    /// is -1) into the value read, <paramref name="x"/>.
+    /// </summary>
+    static bool TryUpdate(Instr op, int x, int constantSlot, long constant, out Update kind, out int value, out int added)
+    {
+        kind = default; value = -1; added = 0;
+        if (op.A != x) return false;
+        switch (op.Op)
+        {
+            case Op.AddI4K or Op.SubI4K when constantSlot < 0 && op.B == x:
+                kind = Update.AddI4K;
+                // x - K wraps as x + (-K) does
+                added = op.Op == Op.AddI4K ? (int)op.K : unchecked((int)-op.K);
+                return true;
+            case Op.AddI8 or Op.SubI8 when constantSlot >= 0:
+                if (op.B == x && op.C == constantSlot) { }
+                else if (op.Op == Op.AddI8 && op.C == x && op.B == constantSlot) { }
+                else return false;
+                if (op.Op == Op.SubI8 && constant == int.MinValue) return false;
+                kind = Update.AddI8K;
+                added = (int)(op.Op == Op.AddI8 ? constant : -constant);
+                return true;
+            case Op.AddI4 or Op.AddI8 or Op.AddR8 when constantSlot < 0:
+                if ((op.B == x) == (op.C == x)) return false;
+                value = op.B == x ? op.C : op.B;
+                kind = op.Op switch { Op.AddI4 => Update.AddI4, Op.AddI8 => Update.AddI8, _ => Update.AddR8 };
+                return true;
+            case Op.SubI4 or Op.SubI8 or Op.SubR8 when constantSlot < 0:
+                if (op.B != x || op.C == x) return false;
+                value = op.C;
+                kind = op.Op switch { Op.SubI4 => Update.SubI4, Op.SubI8 => Update.SubI8, _ => Update.SubR8 };
+                return true;
+        }
+        return false;
+    }
+
+    static Op FusedOp(Update kind, bool isStatic) => (kind, isStatic) switch
+    {
+        (Update.AddI4, false) => Op.AddFldI4, (Update.AddI4K, false) => Op.AddFldI4K, (Update.SubI4, false) => Op.SubFldI4,
+        (Update.AddI8, false) => Op.AddFldI8, (Update.AddI8K, false) => Op.AddFldI8K, (Update.SubI8, false) => Op.SubFldI8,
+        (Update.AddR8, false) => Op.AddFldR8, (Update.SubR8, false) => Op.SubFldR8,
+        (Update.AddI4, true) => Op.AddSFldI4, (Update.AddI4K, true) => Op.AddSFldI4K, (Update.SubI4, true) => Op.SubSFldI4,
+        (Update.AddI8, true) => Op.AddSFldI8, (Update.AddI8K, true) => Op.AddSFldI8K, (Update.SubI8, true) => Op.SubSFldI8,
+        (Update.AddR8, true) => Op.AddSFldR8, _ => Op.SubSFldR8,
+    };
+
+    /// <summary>
+    /// Whether an evaluation stack slot is not read from instruction <paramref name="k"/> on: <see cref="DecodePass.DeadFrom"/>,
+    /// looking also through static field reads and writes, which touch no frame slot but the one they load into or store
+    /// from (a class constructor they run has frames of its own), and through a return, which reads only its value.
+    /// </summary>
+    bool Dead(int k, int slot, int[] depthAt)
+    {
+        for (var j = k; j < Code.Count; j++)
+        {
+            switch (FlowAt(j, slot, depthAt, null))
+            {
+                case SlotFlow.Ends: return true;
+                case SlotFlow.Escapes: return false;
+                case SlotFlow.Passes: continue;
+            }
+            var ins = Code[j];
+            if (ins.Op == Op.LdSFldL)
+            {
+                if (ins.A == slot) return true;
+                continue;
+            }
+            if (ins.Op is Op.RetVoid or Op.Ret) return ins.Op == Op.RetVoid || ins.B != slot;
+            if (ins.Op == Op.StSFldL)
+            {
+                if (ins.B == slot) return false;
+                continue;
+            }
+            if (!TryFootprint(ins, out var written) || ReadsSlot(ins, slot)) return false;
+            if (written == slot) return true;
+        }
+        return false;
+    }
+}
