@@ -13,6 +13,7 @@ public sealed class ScriptStackTests
     [InlineData("UncaughtHostException", "Depth", 3)]
     [InlineData("UncaughtArithmeticFault", "Divide", 3)]
     [InlineData("UncaughtRuntimeFault", "Run", 9)]
+    [InlineData("UncaughtFieldUpdateFault", "Run", 10)]
     public void An_exception_leaving_script_code_carries_the_script_stack(string program, string throwingMethod, int line)
     {
         var compiled = Corpus.Get(program, Build.Debug);

@@ -87,7 +87,7 @@ internal enum Op : ushort
     // added constant), Obj = the element type
     AddElemI4, AddElemI4K, AddElemR8,
     // a field updated in place (see FieldUpdateFusion): A = the object (instance forms), B = the added or subtracted
-    // value's slot (-1 in the K forms), C = the added constant (K forms), K = field index; the static forms carry the declaring type in Obj
+    // value's slot (0, unused, in the K forms), C = the added constant (K forms), K = field index; the static forms carry the declaring type in Obj
     AddFldI4, AddFldI4K, SubFldI4, AddFldI8, AddFldI8K, SubFldI8, AddFldR8, SubFldR8,
     AddSFldI4, AddSFldI4K, SubSFldI4, AddSFldI8, AddSFldI8K, SubSFldI8, AddSFldR8, SubSFldR8,
     Unsupported,

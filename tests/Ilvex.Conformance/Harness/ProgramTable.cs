@@ -156,6 +156,7 @@ public static class ProgramTable
         new("Recursion", Core),
         new("RefLocalsAndReturns", Core),
         new("ElementReferences", Core),
+        new("FieldUpdates", Core),
         new("ReflectionOverScriptAttributes", Core),
         new("ReflectionOverScriptTypes", Core),
         new("Rethrow", Core),
@@ -184,6 +185,7 @@ public static class ProgramTable
         new("VirtualDispatchEdgeCases", Core),
         new("UncaughtHostException", Core),
         new("UncaughtRuntimeFault", Core),
+        new("UncaughtFieldUpdateFault", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
         new("ExceptionsOverAdaptedHostBases", Interop),

@@ -182,7 +182,7 @@ internal static class GoldenListings
             
             """,
         [("FieldStep", false)] = """
-            0: AddFldI4K 0 -1 1
+            0: AddFldI4K 0 0 1
             1: RetVoid 0 0 0
             2: Unsupported 0 0 0 text Execution ran past the end of the method.
             
@@ -492,17 +492,17 @@ internal static class GoldenListings
             
             """,
         [("StaticStep", false)] = """
-            0: AddSFldI4K 0 -1 3 type P
+            0: AddSFldI4K 0 0 3 type P
             1: RetVoid 0 0 0
             2: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("StaticStep", true)] = SameAsDebug,
         [("FieldUpdates", false)] = """
-            0: AddFldI4K 0 -1 1
+            0: AddFldI4K 0 0 1
             1: SubFldI4 0 1 0
             2: AddFldI8 0 2 0 K=1
-            3: AddFldI8K 0 -1 -1 K=1
+            3: AddFldI8K 0 0 -1 K=1
             4: AddFldR8 0 3 0 K=2
             5: LdFldL 5 0 0 K=2
             6: LdcR8 6 0 0 K=4602678819172646912
@@ -514,7 +514,7 @@ internal static class GoldenListings
             """,
         [("FieldUpdates", true)] = SameAsDebug,
         [("FieldUpdateKept", false)] = """
-            0: AddFldI4K 0 -1 2
+            0: AddFldI4K 0 0 2
             1: LdFldL 1 0 0
             2: Br 3 0 0
             3: MovL 2 1 0
@@ -523,14 +523,14 @@ internal static class GoldenListings
             
             """,
         [("FieldUpdateKept", true)] = """
-            0: AddFldI4K 0 -1 2
+            0: AddFldI4K 0 0 2
             1: LdFldL 1 0 0
             2: Ret 0 1 0 K=1
             3: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("StaticUpdates", false)] = """
-            0: AddSFldI4K 0 -1 1 type Tally
+            0: AddSFldI4K 0 0 1 type Tally
             1: SubSFldI4 0 0 0 type Tally
             2: AddSFldI8 0 1 0 K=1 type Tally
             3: SubSFldR8 0 2 0 K=2 type Tally

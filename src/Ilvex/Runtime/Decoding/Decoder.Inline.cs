@@ -163,7 +163,7 @@ internal sealed partial class Decoder
 
     /// <summary>Whether the instruction writes the slot named by its field A (rather than reading it or ignoring it).</summary>
     static bool WritesA(Op op) => AIsSlot(op) && op is not (Op.StFld or Op.StFldL or Op.StFldPtr or Op.StHostFld or Op.StElemI4
-        or Op.StElemRef or Op.StElemR8 or Op.StElem or Op.AddElemI4 or Op.AddElemI4K or Op.AddElemR8 or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.InitObj or Op.CpObj or Op.StIndNative or Op.NullableCtor
+        or Op.StElemRef or Op.StElemR8 or Op.StElem or Op.AddElemI4 or Op.AddElemI4K or Op.AddElemR8 or (>= Op.AddFldI4 and <= Op.SubFldR8) or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.InitObj or Op.CpObj or Op.StIndNative or Op.NullableCtor
         or Op.CpBlk or Op.InitBlk);
 
     /// <summary>What an argument of the inlined callee is read from instead of its own slot.</summary>

@@ -63,7 +63,7 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
 
         length = store - k + 1;
         var fusedOp = FusedOp(kind, isStatic);
-        return new Instr { Op = fusedOp, A = isStatic ? 0 : obj, B = value, C = value < 0 ? added : 0, K = read.K, Obj = isStatic ? read.Obj : null };
+        return new Instr { Op = fusedOp, A = isStatic ? 0 : obj, B = value < 0 ? 0 : value, C = value < 0 ? added : 0, K = read.K, Obj = isStatic ? read.Obj : null };
     }
 
     /// <summary>
