@@ -20,6 +20,13 @@ public sealed partial class RegisterMethodRedirection
         Redirect(domain, First(so, nameof(SceneObject.GetComponents), PublicInstance, n => n == 1, 0), GetComponentsGeneric);
         Redirect(domain, First(component, nameof(Component.GetComponents), PublicInstance, n => n == 1, 0), GetComponentsGeneric);
         Redirect(domain, Exact(so, nameof(SceneObject.GetComponent), PublicInstance, typeof(string)), GetComponentByName);
+        foreach (var owner in new[] { so, component })
+        {
+            Redirect(domain, First(owner, nameof(SceneObject.GetComponentInChildren), PublicInstance, n => n == 1), ctx => InTree(ctx, single: true));
+            Redirect(domain, First(owner, nameof(SceneObject.GetComponentsInChildren), PublicInstance, n => n == 1), ctx => InTree(ctx, single: false));
+            Redirect(domain, First(owner, nameof(SceneObject.GetComponentInParent), PublicInstance, n => n == 1), ctx => InParents(ctx, single: true));
+            Redirect(domain, First(owner, nameof(SceneObject.GetComponentsInParent), PublicInstance, n => n == 1), ctx => InParents(ctx, single: false));
+        }
         Redirect(domain, Exact(component, nameof(Component.GetComponent), PublicInstance, typeof(string)), GetComponentByName);
     }
 
@@ -176,6 +183,72 @@ public sealed partial class RegisterMethodRedirection
             return;
         }
         ctx.SetResult(ScriptArray(Tools.GetHotComponents(so, script)));
+    }
+
+    // The lookups over descendants and ancestors walk the hierarchy as the engine's own do (depth first, nearest
+    // ancestor first, inactive descendants only when asked), matching script classes and script interfaces by
+    // their script type and host types by their host type.
+
+    private static void InTree(CallContext ctx, bool single)
+    {
+        if (ctx.Target is null) throw new NullReferenceException((single ? "GetComponentInChildren" : "GetComponentsInChildren") + " was called on none.");
+        var so = Tools.GetSceneObject(ctx.Target);
+        var includeInactive = ctx.GetArgument<bool>(0);
+        var found = new List<object>();
+        if (so is not null && EngineObject.IsAlive(so) && (includeInactive || so.activeInHierarchy || !single))
+            CollectInTree(so, includeInactive, ScriptTypeArgument(ctx), HostTypeArgument(ctx), found, single);
+        ctx.SetResult(single ? (found.Count == 0 ? null : found[0]) : LookupResult(found, ScriptTypeArgument(ctx), HostTypeArgument(ctx)));
+    }
+
+    private static void CollectInTree(SceneObject so, bool includeInactive, ScriptType? script, Type host, List<object> into, bool single)
+    {
+        if (!includeInactive && !so.activeSelf) return;
+        CollectOn(so, script, host, into, single);
+        if (single && into.Count != 0) return;
+        foreach (var child in so.placement.children)
+        {
+            CollectInTree(child.sceneObject, includeInactive, script, host, into, single);
+            if (single && into.Count != 0) return;
+        }
+    }
+
+    private static void InParents(CallContext ctx, bool single)
+    {
+        if (ctx.Target is null) throw new NullReferenceException((single ? "GetComponentInParent" : "GetComponentsInParent") + " was called on none.");
+        var so = Tools.GetSceneObject(ctx.Target);
+        var script = ScriptTypeArgument(ctx);
+        var host = HostTypeArgument(ctx);
+        var found = new List<object>();
+        for (var p = so is not null && EngineObject.IsAlive(so) ? so.placement : null; p is not null; p = p.parent)
+        {
+            CollectOn(p.sceneObject, script, host, found, single);
+            if (single && found.Count != 0) break;
+        }
+        ctx.SetResult(single ? (found.Count == 0 ? null : found[0]) : LookupResult(found, script, host));
+    }
+
+    private static void CollectOn(SceneObject so, ScriptType? script, Type host, List<object> into, bool single)
+    {
+        if (script is not null)
+        {
+            if (single) { if (Tools.GetHotComponent(so, script) is { } one) into.Add(one); }
+            else into.AddRange(Tools.GetHotComponents(so, script));
+            return;
+        }
+        foreach (var c in so.GetComponents<Component>())
+        {
+            if (!host.IsInstanceOfType(c)) continue;
+            into.Add(c);
+            if (single) return;
+        }
+    }
+
+    private static object LookupResult(List<object> found, ScriptType? script, Type host)
+    {
+        if (script is not null) return found.ToArray();
+        var array = Array.CreateInstance(host, found.Count);
+        for (var i = 0; i < found.Count; i++) array.SetValue(found[i], i);
+        return array;
     }
 
     private static void GetComponentByName(CallContext ctx)
