@@ -189,13 +189,11 @@ internal static class GoldenListings
             """,
         [("FieldStep", true)] = SameAsDebug,
         [("FieldWiden", false)] = """
-            0: LdFldL 2 0 0 K=1
-            1: LdFldLConvI4I8 3 0 0
-            2: ConvI4I8AddI8 3 3 0
-            3: AddI8StFldL 2 2 3
-            4: StFldL 0 2 0 K=1
-            5: RetVoid 0 0 0
-            6: Unsupported 0 0 0 text Execution ran past the end of the method.
+            0: LdFldLConvI4I8 3 0 0
+            1: ConvI4I8 3 3 0
+            2: AddFldI8 0 3 0 K=1
+            3: RetVoid 0 0 0
+            4: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("FieldWiden", true)] = SameAsDebug,
@@ -504,12 +502,10 @@ internal static class GoldenListings
             2: AddFldI8 0 2 0 K=1
             3: AddFldI8K 0 0 -1 K=1
             4: AddFldR8 0 3 0 K=2
-            5: LdFldL 5 0 0 K=2
-            6: LdcR8 6 0 0 K=4602678819172646912
-            7: SubR8 5 5 6
-            8: StFldL 0 5 0 K=2
-            9: RetVoid 0 0 0
-            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            5: LdcR8 6 0 0 K=4602678819172646912
+            6: SubFldR8 0 6 0 K=2
+            7: RetVoid 0 0 0
+            8: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("FieldUpdates", true)] = SameAsDebug,

@@ -9,43 +9,55 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(context)
 {
+    /// <summary>The most instructions computing the added value that a field read is moved past.</summary>
+    const int MaxMovedPast = 6;
+
+    readonly List<int> _dropped = [];
+
     public override void Run()
     {
         bool[]? removed = null;
         var depthAt = JoinDepths(Code.Count);
         for (var k = 0; k + 1 < Code.Count; k++)
         {
-            if (TryFuse(k, depthAt, out var length) is not { } fused) continue;
-            Code[k] = fused;
+            _dropped.Clear();
+            if (TryFuse(k, depthAt, out var place) is not { } fused) continue;
+            Code[place] = fused;
             removed ??= new bool[Code.Count];
-            for (var j = k + 1; j < k + length; j++) removed[j] = true;
-            k += length - 1;
+            foreach (var j in _dropped) removed[j] = true;
+            k = _dropped[^1];
         }
         if (removed is not null) Buffer.Remove(removed);
     }
 
-    Instr? TryFuse(int k, int[] depthAt, out int length)
+    /// <summary>
+    /// The fused instruction for a field read at <paramref name="k"/>, to go at <paramref name="place"/>; the instructions
+    /// it replaces are listed in <see cref="_dropped"/>, the store back last.
+    /// </summary>
+    Instr? TryFuse(int k, int[] depthAt, out int place)
     {
-        length = 0;
+        place = k;
         var read = Code[k];
-        if (read.Op is Op.AddR8F or Op.SubR8F) return TryFuseFieldArithmetic(k, depthAt, out length);
+        if (read.Op is Op.AddR8F or Op.SubR8F) return TryFuseFieldArithmetic(k, depthAt);
         var isStatic = read.Op == Op.LdSFldL;
         if (read.Op != Op.LdFldL && !isStatic) return null;
         var x = read.A;
         var obj = isStatic ? -1 : read.B;
         if (x < StackBase || x == obj) return null;
 
-        // the arithmetic: one instruction, or a constant load and the instruction using it
+        // the added value may be computed after the read (c.Total += c.Count * 2): the read moves past that computation
+        // where it cannot fail, store, or touch the value read or the object, so the field is the same when it is read
         var at = k + 1;
+        while (at < Code.Count && at - k <= MaxMovedPast && depthAt[at] < 0 && CanMovePast(Code[at], x, obj)) at++;
         if (at >= Code.Count || depthAt[at] >= 0) return null;
+        // a 64-bit constant loaded just before the arithmetic becomes its immediate
         var constantSlot = -1;
         long constant = 0;
-        if (Code[at] is { Op: Op.LdcI8 } ldc && ldc.A >= StackBase && ldc.A != x && ldc.A != obj && ldc.K is >= int.MinValue and <= int.MaxValue)
+        if (at - 1 > k && Code[at - 1] is { Op: Op.LdcI8 } ldc && ldc.A >= StackBase && ldc.K is >= int.MinValue and <= int.MaxValue
+            && Code[at] is { Op: Op.AddI8 or Op.SubI8 } && (Code[at].C == ldc.A || Code[at].B == ldc.A))
         {
             constantSlot = ldc.A;
             constant = ldc.K;
-            at++;
-            if (at >= Code.Count || depthAt[at] >= 0) return null;
         }
         var op = Code[at];
         if (!TryUpdate(op, x, constantSlot, constant, out var kind, out var value, out var added)) return null;
@@ -61,7 +73,10 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
         if (write.B != x || write.K != read.K) return null;
         if (!Dead(store + 1, x, depthAt) || constantSlot >= 0 && !Dead(store + 1, constantSlot, depthAt)) return null;
 
-        length = store - k + 1;
+        _dropped.Add(k);
+        if (constantSlot >= 0) _dropped.Add(at - 1);
+        _dropped.Add(store);
+        place = at;
         var fusedOp = FusedOp(kind, isStatic);
         return new Instr { Op = fusedOp, A = isStatic ? 0 : obj, B = value < 0 ? 0 : value, C = value < 0 ? added : 0, K = read.K, Obj = isStatic ? read.Obj : null };
     }
@@ -70,9 +85,8 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
     /// A float64 addition or subtraction that already reads its left operand from the field (<see cref="FieldArithmeticFusion"/>),
     /// its right one from a slot, and whose result is stored back to the same field.
     /// </summary>
-    Instr? TryFuseFieldArithmetic(int k, int[] depthAt, out int length)
+    Instr? TryFuseFieldArithmetic(int k, int[] depthAt)
     {
-        length = 0;
         var op = Code[k];
         var x = op.A;
         var field = (int)op.K - 1;
@@ -81,8 +95,23 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
         var write = Code[k + 1];
         if (write.Op != Op.StFldL || write.A != op.B || write.B != x || write.K != field) return null;
         if (!Dead(k + 2, x, depthAt)) return null;
-        length = 2;
+        _dropped.Add(k + 1);
         return new Instr { Op = op.Op == Op.AddR8F ? Op.AddFldR8 : Op.SubFldR8, A = op.B, B = op.C, K = field };
+    }
+
+    /// <summary>
+    /// Whether a field read into <paramref name="x"/> from <paramref name="obj"/> can move past an instruction: plain
+    /// computation that cannot fail, or a read of another field of the same object (which fails, if at all, as the read
+    /// would have, within the same statement).
+    /// </summary>
+    bool CanMovePast(Instr ins, int x, int obj)
+    {
+        if (ins.Op is Op.LdFldL && (ins.B != obj || obj < 0)) return false;
+        if (ins.Op is (>= Op.DivI4 and <= Op.RemUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or Op.RemI4K
+            or (>= Op.DivI8 and <= Op.RemUnI8) or (>= Op.AddOvfI8 and <= Op.MulOvfUnI8) or Op.LdElema or Op.LdFld or Op.LdRefI4 or Op.LdRefI8 or Op.LdRefR8 or (>= Op.AddR8F and <= Op.MulR8F)
+            || !ReadsOfPlainComputation(ins.Op, out _))
+            return false;
+        return ins.A != x && ins.A != obj && !ReadsSlot(ins, x);
     }
 
     enum Update { AddI4, AddI4K, SubI4, AddI8, AddI8K, SubI8, AddR8, SubR8 }
