@@ -22,6 +22,7 @@ public sealed partial class RegisterMethodRedirection
         Redirect(domain, Exact(so, nameof(SceneObject.GetComponent), PublicInstance, typeof(string)), GetComponentByName);
         foreach (var owner in new[] { so, component })
         {
+            Redirect(domain, First(owner, nameof(SceneObject.GetComponents), PublicInstance, n => n == 1, 1), GetComponentsIntoList);
             Redirect(domain, First(owner, nameof(SceneObject.GetComponentInChildren), PublicInstance, n => n == 1), ctx => InTree(ctx, single: true));
             Redirect(domain, First(owner, nameof(SceneObject.GetComponentsInChildren), PublicInstance, n => n == 1), ctx => InTree(ctx, single: false));
             Redirect(domain, First(owner, nameof(SceneObject.GetComponentInParent), PublicInstance, n => n == 1), ctx => InParents(ctx, single: true));
@@ -198,6 +199,18 @@ public sealed partial class RegisterMethodRedirection
         if (so is not null && EngineObject.IsAlive(so) && (includeInactive || so.activeInHierarchy || !single))
             CollectInTree(so, includeInactive, ScriptTypeArgument(ctx), HostTypeArgument(ctx), found, single);
         ctx.SetResult(single ? (found.Count == 0 ? null : found[0]) : LookupResult(found, ScriptTypeArgument(ctx), HostTypeArgument(ctx)));
+    }
+
+    private static void GetComponentsIntoList(CallContext ctx)
+    {
+        if (ctx.Target is null) throw new NullReferenceException("GetComponents was called on none.");
+        var results = ctx.GetArgument<System.Collections.IList>(0) ?? throw new ArgumentNullException("results");
+        var so = Tools.GetSceneObject(ctx.Target);
+        results.Clear();
+        if (so is null || !EngineObject.IsAlive(so)) return;
+        var found = new List<object>();
+        CollectOn(so, ScriptTypeArgument(ctx), HostTypeArgument(ctx), found, single: false);
+        foreach (var item in found) results.Add(item);
     }
 
     private static void CollectInTree(SceneObject so, bool includeInactive, ScriptType? script, Type host, List<object> into, bool single)
