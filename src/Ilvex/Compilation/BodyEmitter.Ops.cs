@@ -216,6 +216,18 @@ internal sealed partial class BodyEmitter
                 if (c == 0) StoreWhole(() => FieldAddress(a, k), b);
                 else StructInto(() => FieldAddress(a, k), b);
                 return true;
+            case Op.AddFldI4 or Op.SubFldI4 or Op.AddFldI8 or Op.SubFldI8 or Op.AddFldR8 or Op.SubFldR8:
+                UpdateInPlace(i.Op, () => FieldAddress(a, k), b, 0);
+                return true;
+            case Op.AddFldI4K or Op.AddFldI8K:
+                UpdateInPlace(i.Op, () => FieldAddress(a, k), -1, c);
+                return true;
+            case Op.AddSFldI4 or Op.SubSFldI4 or Op.AddSFldI8 or Op.SubSFldI8 or Op.AddSFldR8 or Op.SubSFldR8:
+                UpdateInPlace(i.Op, () => StaticAddress((ScriptType)obj!, k), b, 0);
+                return true;
+            case Op.AddSFldI4K or Op.AddSFldI8K:
+                UpdateInPlace(i.Op, () => StaticAddress((ScriptType)obj!, k), -1, c);
+                return true;
             case Op.LdFlda:
                 Store(a, Write.O, () => { Load(b, View.O); E(OpCodes.Castclass, typeof(ScriptObject)); E(OpCodes.Ldfld, ObjectFields); });
                 Store(a, Write.Raw, () => E(OpCodes.Ldc_I8, k));
@@ -414,6 +426,29 @@ internal sealed partial class BodyEmitter
         if (field == 0) { Load(s, View.R8); return; }
         FieldAddress(s, field - 1);
         E(OpCodes.Ldfld, FieldD);
+    }
+
+    /// <summary>
+    /// A fused field update (x += v, x -= v, x += constant) on the memory slot at <paramref name="address"/>: the value
+    /// from slot <paramref name="value"/>, or <paramref name="constant"/> when that is -1.
+    /// </summary>
+    void UpdateInPlace(Op op, Action address, int value, int constant)
+    {
+        var name = op.ToString();
+        var (field, view) = name.EndsWith("I4") || name.EndsWith("I4K") ? (FieldI, View.I4)
+            : name.EndsWith("I8") || name.EndsWith("I8K") ? (FieldL, View.I8)
+            : (FieldD, View.R8);
+        address();
+        E(OpCodes.Dup);
+        E(OpCodes.Ldfld, field);
+        if (value >= 0) Load(value, view);
+        else
+        {
+            E(OpCodes.Ldc_I4, constant);
+            if (view == View.I8) E(OpCodes.Conv_I8);
+        }
+        E(name.StartsWith("Sub") ? OpCodes.Sub : OpCodes.Add);
+        E(OpCodes.Stfld, field);
     }
 
     /// <summary>Pushes the address of field <paramref name="k"/> of the script object in slot <paramref name="s"/>.</summary>
