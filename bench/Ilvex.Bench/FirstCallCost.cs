@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Ilvex.Compilation;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.BenchSupport;
 using Spectre.Console;
 

@@ -60,7 +60,7 @@ public sealed class ShapeAdaptor : CrossTypeAdaptor
 
     public sealed class Adaptor(ScriptObject instance) : Shape, IScriptAdaptor
     {
-        static readonly OverrideSlot SidesSlot = new(typeof(Shape).GetProperty(nameof(Sides))!.GetMethod!);
+        private static readonly OverrideSlot SidesSlot = new(typeof(Shape).GetProperty(nameof(Sides))!.GetMethod!);
         public ScriptObject Instance { get; } = instance;
         public override int Sides => SidesSlot.Invoke<int>(Instance);
     }

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.Loader;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Interop.Bench.Host;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
@@ -191,4 +192,4 @@ static byte[] Compile(string source)
     return ms.ToArray();
 }
 
-sealed record Measured(double NativeNs, double IlvexNs, long NativeBytes, long IlvexBytes, object? NativeResult, object? IlvexResult);
+internal sealed record Measured(double NativeNs, double IlvexNs, long NativeBytes, long IlvexBytes, object? NativeResult, object? IlvexResult);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Ilvex;
+using Ilvex.Interop;
+using Ilvex.TypeSystem;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Orvane.BenchSupport;

@@ -59,7 +59,7 @@ switch (args[0])
 }
 return 0;
 
-static class Bench
+internal static class Bench
 {
     private const int Count = 10_000;
     private const int Frames = 2_000;
@@ -185,7 +185,7 @@ static class Bench
 }
 
 // Not sealed, as gameplay behaviours usually are not: a direct call then dispatches virtually like the engine's.
-class Ticker : Behaviour
+internal class Ticker : Behaviour
 {
     public int Value;
     protected override void OnUpdate() => Value++;
@@ -194,21 +194,21 @@ class Ticker : Behaviour
 
 // Gives a plain loop the engine's view of a behaviour: a reference of a base type and a call of
 // OnUpdate through the base class's virtual method.
-abstract class Callable : Behaviour
+internal abstract class Callable : Behaviour
 {
     public void UpdateThroughBase() => OnUpdate();
 }
 
-sealed class SealedTicker : Callable
+internal sealed class SealedTicker : Callable
 {
     public int Value;
     protected override void OnUpdate() => Value++;
     public void Direct() => OnUpdate();
 }
 
-sealed class Idle : Behaviour { }
+internal sealed class Idle : Behaviour { }
 
-sealed class Busy : Behaviour
+internal sealed class Busy : Behaviour
 {
     public float Sum;
     protected override void OnStart() => StartRoutine(Loop());
@@ -225,7 +225,7 @@ sealed class Busy : Behaviour
     }
 }
 
-sealed class QuietLog : ILogHandler
+internal sealed class QuietLog : ILogHandler
 {
     public void LogFormat(LogLevel level, EngineObject? context, string format, params object?[] args) { }
     public void LogException(Exception exception, EngineObject? context) { }

@@ -248,7 +248,7 @@ void CollisionBench()
     _ = overlaps;
 }
 
-sealed class Mover : Behaviour
+internal sealed class Mover : Behaviour
 {
     private Placement[] _placements = [];
     private (float X, float Y, float Vx, float Vy)[] _state = [];
@@ -272,7 +272,7 @@ sealed class Mover : Behaviour
     }
 }
 
-sealed class ContactCounter : Behaviour
+internal sealed class ContactCounter : Behaviour
 {
     public static long Events;
     protected override void OnTriggerEnter2D(Collider2D other) => Events++;
@@ -283,7 +283,7 @@ sealed class ContactCounter : Behaviour
     protected override void OnCollisionExit2D(Collision2D c) => Events++;
 }
 
-sealed class QuietLog : ILogHandler
+internal sealed class QuietLog : ILogHandler
 {
     public void LogFormat(LogLevel level, EngineObject? context, string format, params object?[] args)
     {

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Orvane.Packages.Bench;
 
 /// <summary>A packed package of random files, with what a client needs to fetch and check it.</summary>
-sealed class BenchData
+internal sealed class BenchData
 {
     public required string Folder { get; init; }
     public required string VerificationKey { get; init; }
@@ -58,6 +58,6 @@ sealed class BenchData
         return null;
     }
 
-    sealed record Saved(string Key, SavedFile[] Files);
-    sealed record SavedFile(string Name, string Sha256, long Size);
+    private sealed record Saved(string Key, SavedFile[] Files);
+    private sealed record SavedFile(string Name, string Sha256, long Size);
 }

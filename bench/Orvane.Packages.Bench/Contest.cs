@@ -6,18 +6,18 @@ namespace Orvane.Packages.Bench;
 /// The three ways to fetch the same files from one server, run in rotating order round after round; every run's
 /// files are checked against the manifest's hashes before its time counts.
 /// </summary>
-static class Contest
+internal static class Contest
 {
     public const int Concurrency = 10;
 
     /// <summary>A way to fetch the files; <paramref name="InProcess"/> ones also have their CPU time counted.</summary>
-    sealed record Contender(string Name, Func<string, Task<Timing>> Run, string Result, List<double> Times, bool InProcess = true)
+    private sealed record Contender(string Name, Func<string, Task<Timing>> Run, string Result, List<double> Times, bool InProcess = true)
     {
         public List<double> CpuSeconds { get; } = [];
     }
 
     /// <summary>Wall time and this process's CPU time over the same stretch: the transfer alone, set-up excluded.</summary>
-    readonly record struct Timing(double Seconds, double CpuSeconds)
+    private readonly record struct Timing(double Seconds, double CpuSeconds)
     {
         public static async Task<Timing> Of(Func<Task> transfer)
         {
@@ -94,7 +94,7 @@ static class Contest
     }
 
     /// <summary>A fresh client on an empty cache updates the package; the time is the downloader's, from begin to end.</summary>
-    static async Task<Timing> Ours(string packageUrl, BenchData data, string folder)
+    private static async Task<Timing> Ours(string packageUrl, BenchData data, string folder)
     {
         using var manager = new PackageManager(new PackageManagerOptions
         {
@@ -126,7 +126,7 @@ static class Contest
     }
 
     /// <summary>What a developer writes without a package manager: parallel GETs copied into File.Create.</summary>
-    static async Task<Timing> Plain(string packageUrl, string[] files, string folder)
+    private static async Task<Timing> Plain(string packageUrl, string[] files, string folder)
     {
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
         return await Timing.Of(() => Parallel.ForEachAsync(files, new ParallelOptions { MaxDegreeOfParallelism = Concurrency }, async (file, cancel) =>
@@ -137,11 +137,11 @@ static class Contest
         }));
     }
 
-    static bool Aria2Available() =>
+    private static bool Aria2Available() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => File.Exists(Path.Combine(dir, "aria2c")));
 
     /// <summary>aria2c with its defaults, ten downloads at once, one connection each; the time includes its start.</summary>
-    static async Task<Timing> Aria2(string packageUrl, string[] files, string folder)
+    private static async Task<Timing> Aria2(string packageUrl, string[] files, string folder)
     {
         var list = Path.Combine(folder, "..", Path.GetFileName(folder) + ".aria2-input");
         await File.WriteAllLinesAsync(list, files.Select(f => $"{packageUrl}/files/{f}\n  out={f}"));

@@ -6,7 +6,7 @@ namespace Orvane.Packages.Bench;
 /// The resident memory each step of the update path adds at its peak (Linux: the peak is reset before each step
 /// through /proc/self/clear_refs), for a package of small files and for the same package with one large file added.
 /// </summary>
-static class MemoryBench
+internal static class MemoryBench
 {
     public const long GoalBytes = 64L * 1024 * 1024;
 
@@ -61,7 +61,7 @@ static class MemoryBench
         Console.WriteLine($"   the large file adds {(bigUpdate - smallUpdate) / 1048576.0:F1} MiB to the update's peak (goal: at most 64 MiB whatever its size)");
     }
 
-    static async Task UpdateAsync(string packageUrl, string cache, string verificationKey)
+    private static async Task UpdateAsync(string packageUrl, string cache, string verificationKey)
     {
         using var manager = new PackageManager(new PackageManagerOptions
         {
@@ -83,9 +83,9 @@ static class MemoryBench
         if (downloader.Status != OperationStatus.Succeeded) throw new InvalidOperationException(downloader.Error);
     }
 
-    static long Measure(Action step) => MeasureAsync(() => { step(); return Task.CompletedTask; }).GetAwaiter().GetResult();
+    private static long Measure(Action step) => MeasureAsync(() => { step(); return Task.CompletedTask; }).GetAwaiter().GetResult();
 
-    static async Task<long> MeasureAsync(Func<Task> step)
+    private static async Task<long> MeasureAsync(Func<Task> step)
     {
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -96,7 +96,7 @@ static class MemoryBench
         return Status("VmHWM:") - before;
     }
 
-    static long Status(string field)
+    private static long Status(string field)
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
             if (line.StartsWith(field, StringComparison.Ordinal))

@@ -47,7 +47,7 @@ finally
 }
 return 0;
 
-sealed class BenchOptions(string[] args)
+internal sealed class BenchOptions(string[] args)
 {
     public int Files { get; } = Arg(args, "--files", 200);
     public int TotalMb { get; } = Arg(args, "--total-mb", 100);
@@ -57,7 +57,7 @@ sealed class BenchOptions(string[] args)
     public int BigMb { get; } = Arg(args, "--big-mb", 300);
     public bool SkipShaped { get; } = args.Contains("--skip-shaped");
 
-    static int Arg(string[] args, string name, int fallback)
+    private static int Arg(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1]) : fallback;
@@ -67,7 +67,7 @@ sealed class BenchOptions(string[] args)
 namespace Orvane.Packages.Bench
 {
     /// <summary>A static file server for the pack output, in its own process, on the given address.</summary>
-    static class BenchServer
+    internal static class BenchServer
     {
         public static async Task RunAsync(string root, string address, int port)
         {
@@ -93,12 +93,12 @@ namespace Orvane.Packages.Bench
     }
 
     /// <summary>The server child process; in a network namespace when one is named.</summary>
-    sealed class ServerProcess : IAsyncDisposable
+    internal sealed class ServerProcess : IAsyncDisposable
     {
-        readonly Process _process;
+        private readonly Process _process;
         public string PackageUrl { get; }
 
-        ServerProcess(Process process, string packageUrl) => (_process, PackageUrl) = (process, packageUrl);
+        private ServerProcess(Process process, string packageUrl) => (_process, PackageUrl) = (process, packageUrl);
 
         public static async Task<ServerProcess> StartAsync(string root, string address, string? netns, int port = 0)
         {
@@ -121,7 +121,7 @@ namespace Orvane.Packages.Bench
         }
     }
 
-    static class Processes
+    internal static class Processes
     {
         public static Process Start(IReadOnlyList<string> command, bool redirectInput = false)
         {
@@ -142,7 +142,7 @@ namespace Orvane.Packages.Bench
     }
 
     /// <summary>The shaped link's namespaces, the server in one and the contest in the other.</summary>
-    static class ShapedLink
+    internal static class ShapedLink
     {
         public static async Task RunAsync(BenchData data, int rounds)
         {

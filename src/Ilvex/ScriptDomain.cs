@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ilvex.Debugging;
+using Ilvex.Metadata;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex;
 
@@ -12,14 +14,14 @@ namespace Ilvex;
 /// </summary>
 public sealed class ScriptDomain : IDisposable
 {
-    readonly List<ScriptAssembly> _assemblies = new();
-    readonly ConcurrentDictionary<string, ScriptType> _types = new();
-    readonly ConcurrentDictionary<Type, HostTypeDesc> _hostTypes = new();
-    readonly ConcurrentDictionary<(TypeDesc, int), TypeDesc> _mdArrays = new();
-    readonly ConcurrentDictionary<TypeDesc, TypeDesc> _pointers = new();
-    readonly ConcurrentDictionary<TypeDesc, TypeDesc> _nullables = new();
-    readonly ThreadLocal<Interpreter> _interpreters;
-    bool _disposed;
+    private readonly List<ScriptAssembly> _assemblies = new();
+    private readonly ConcurrentDictionary<string, ScriptType> _types = new();
+    private readonly ConcurrentDictionary<Type, HostTypeDesc> _hostTypes = new();
+    private readonly ConcurrentDictionary<(TypeDesc, int), TypeDesc> _mdArrays = new();
+    private readonly ConcurrentDictionary<TypeDesc, TypeDesc> _pointers = new();
+    private readonly ConcurrentDictionary<TypeDesc, TypeDesc> _nullables = new();
+    private readonly ThreadLocal<Interpreter> _interpreters;
+    private bool _disposed;
 
     public ScriptDomain(IlvexJITFlag flags)
     {
@@ -41,21 +43,21 @@ public sealed class ScriptDomain : IDisposable
     /// <summary>Calls that make a method hot under <see cref="IlvexJITFlag.JITOnDemand"/>.</summary>
     internal const int DefaultHotCalls = 30;
 
-    int _compiledMethods;
+    private int _compiledMethods;
 
     /// <summary>Script methods this domain has compiled to host code so far.</summary>
     internal int CompiledMethods => Volatile.Read(ref _compiledMethods);
 
     internal void CountCompiled() => Interlocked.Increment(ref _compiledMethods);
 
-    int _interpretedMethods;
+    private int _interpretedMethods;
 
     /// <summary>Script methods the tier was asked for and left to the interpreter, because it does not cover their code.</summary>
     internal int MethodsLeftInterpreted => Volatile.Read(ref _interpretedMethods);
 
     internal void CountLeftInterpreted() => Interlocked.Increment(ref _interpretedMethods);
 
-    static int? TierThresholdFor(IlvexJITFlag flags)
+    private static int? TierThresholdFor(IlvexJITFlag flags)
     {
         if ((flags & IlvexJITFlag.NoJIT) != 0 || !RuntimeFeature.IsDynamicCodeCompiled) return null;
         if ((flags & IlvexJITFlag.JITImmediately) != 0) return 1;
@@ -178,7 +180,7 @@ public sealed class ScriptDomain : IDisposable
         return obj;
     }
 
-    static bool ArgsFit(ScriptMethod m, object?[] args)
+    private static bool ArgsFit(ScriptMethod m, object?[] args)
     {
         for (var i = 0; i < args.Length; i++)
         {

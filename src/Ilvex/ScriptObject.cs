@@ -1,5 +1,6 @@
 using Ilvex.Runtime;
 using ScriptEnums = Ilvex.Runtime.ScriptEnums;
+using Ilvex.TypeSystem;
 
 namespace Ilvex;
 
@@ -20,7 +21,7 @@ public sealed class ScriptObject : IComparable
         _hostObject = this;
     }
 
-    ScriptObject(ScriptType type, Slot[] fields, object? hostObject)
+    private ScriptObject(ScriptType type, Slot[] fields, object? hostObject)
     {
         Type = type;
         Fields = fields;
@@ -32,7 +33,7 @@ public sealed class ScriptObject : IComparable
     /// <summary>The script type of this instance (the same as <see cref="Type"/>).</summary>
     public ScriptType ScriptType => Type;
     public Slot[] Fields;
-    object? _hostObject;
+    private object? _hostObject;
 
     /// <summary>The object that stands for this instance in host code: the adaptor when the class derives from a host class, else itself.</summary>
     public object? HostObject
@@ -152,7 +153,7 @@ public sealed class ScriptObject : IComparable
 
     internal long EnumValue => Fields.Length == 0 ? 0 : Type.EnumUnderlying!.Kind == SlotKind.I8 ? Fields[0].L : Type.EnumUnderlying.Type == typeof(uint) ? (uint)Fields[0].I : Type.EnumUnderlying.Type == typeof(byte) ? (byte)Fields[0].I : Type.EnumUnderlying.Type == typeof(ushort) ? (ushort)Fields[0].I : Fields[0].I;
 
-    string EnumText()
+    private string EnumText()
     {
         return ScriptEnums.Format(Type, EnumValue);
     }
@@ -164,9 +165,9 @@ internal static class ObjectMethods
     public static readonly System.Reflection.MethodInfo EqualsMethod = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
     public static readonly System.Reflection.MethodInfo GetHashCodeMethod = typeof(object).GetMethod(nameof(GetHashCode))!;
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, System.Runtime.CompilerServices.StrongBox<ScriptMethod?>> CompareTos = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, System.Runtime.CompilerServices.StrongBox<ScriptMethod?>> CompareTos = new();
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, System.Runtime.CompilerServices.StrongBox<ScriptMethod?>> TypedEquals = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, System.Runtime.CompilerServices.StrongBox<ScriptMethod?>> TypedEquals = new();
 
     /// <summary>The script type's implementation of <c>IEquatable&lt;T&gt;.Equals</c> over itself, or null.</summary>
     public static ScriptMethod? TypedEqualsOf(ScriptType type) => TypedEquals.GetValue(type, static t =>

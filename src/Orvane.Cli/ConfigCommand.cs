@@ -21,10 +21,10 @@ public static class ConfigCommand
         return command;
     }
 
-    static Option<FileInfo> FileOption() =>
+    private static Option<FileInfo> FileOption() =>
         new("--file", "-f") { Description = "The settings file", DefaultValueFactory = _ => new FileInfo(DefaultFile) };
 
-    static Command CreateInit()
+    private static Command CreateInit()
     {
         var file = FileOption();
         var clientVersion = new Option<string>("--client-version") { Description = "The client version allowed to run (the shell's application version)", Required = true };
@@ -63,7 +63,7 @@ public static class ConfigCommand
         return command;
     }
 
-    static Command CreateCheck()
+    private static Command CreateCheck()
     {
         var file = FileOption();
         var command = new Command("check", "Read a settings file and say whether clients can run with it") { file };
@@ -87,7 +87,7 @@ public static class ConfigCommand
         return command;
     }
 
-    static int Report(ConfigServiceSettings settings)
+    private static int Report(ConfigServiceSettings settings)
     {
         var problems = settings.Problems();
         foreach (var problem in problems) AnsiConsole.MarkupLineInterpolated($"[red]problem:[/] {problem}");
@@ -95,5 +95,5 @@ public static class ConfigCommand
     }
 
     // the token is a secret: enough of it to tell two files apart
-    static string Masked(string token) => token.Length <= 2 ? new string('*', token.Length) : new string('*', token.Length - 2) + token[^2..];
+    private static string Masked(string token) => token.Length <= 2 ? new string('*', token.Length) : new string('*', token.Length - 2) + token[^2..];
 }

@@ -24,7 +24,7 @@ public static class KeygenCommand
         return command;
     }
 
-    static int Run(DirectoryInfo folder, bool force)
+    private static int Run(DirectoryInfo folder, bool force)
     {
         var privatePath = Path.Combine(folder.FullName, PrivateKeyFile);
         var publicPath = Path.Combine(folder.FullName, PublicKeyFile);
@@ -46,7 +46,7 @@ public static class KeygenCommand
     /// silently; its verification key is printed again, since clients need it. Half a pair, or a public key that
     /// does not belong to the private one, is refused.
     /// </summary>
-    static int KeepExisting(DirectoryInfo folder, string privatePath, string publicPath)
+    private static int KeepExisting(DirectoryInfo folder, string privatePath, string publicPath)
     {
         if (!File.Exists(privatePath) || !File.Exists(publicPath))
         {
@@ -73,14 +73,14 @@ public static class KeygenCommand
         }
     }
 
-    static void PrintVerificationKey(string publicPath, ECDsa key)
+    private static void PrintVerificationKey(string publicPath, ECDsa key)
     {
         AnsiConsole.MarkupLineInterpolated($"Verification key:    [green]{publicPath}[/]");
         AnsiConsole.WriteLine("Client setting value (Base64 SubjectPublicKeyInfo):");
         AnsiConsole.WriteLine(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
     }
 
-    static void WritePrivate(string path, string pem)
+    private static void WritePrivate(string path, string pem)
     {
         // A new file, owner-only from its first byte, then renamed over the old one: an existing file with
         // wider permissions is replaced instead of rewritten in place, and a failed write leaves the old intact.

@@ -26,7 +26,7 @@ public static class PackCommand
         return command;
     }
 
-    static int Run(DirectoryInfo project, string package, DirectoryInfo output, FileInfo? keyFile, string platform, string? version, int validDays)
+    private static int Run(DirectoryInfo project, string package, DirectoryInfo output, FileInfo? keyFile, string platform, string? version, int validDays)
     {
         try
         {

@@ -55,7 +55,7 @@ public static class PublishCommand
         return command;
     }
 
-    static int Run(PublishOptions options)
+    private static int Run(PublishOptions options)
     {
         var result = AnsiConsole.Profile.Capabilities.Interactive
             ? WithProgressBar(options)
@@ -83,7 +83,7 @@ public static class PublishCommand
         return 0;
     }
 
-    static PublishResult WithProgressBar(PublishOptions options)
+    private static PublishResult WithProgressBar(PublishOptions options)
     {
         PublishResult? result = null;
         AnsiConsole.Progress()
@@ -105,7 +105,7 @@ public static class PublishCommand
         return result!;
     }
 
-    static string Size(long? bytes) => bytes switch
+    private static string Size(long? bytes) => bytes switch
     {
         null => "-",
         < 1024 => $"{bytes} B",

@@ -18,7 +18,7 @@ public static class ServeCommand
         return command;
     }
 
-    static async Task<int> Run(DirectoryInfo root, int port, FileInfo? config, int configPort, CancellationToken cancel)
+    private static async Task<int> Run(DirectoryInfo root, int port, FileInfo? config, int configPort, CancellationToken cancel)
     {
         Action<string> log = line => AnsiConsole.MarkupLineInterpolated($"[yellow]{line}[/]");
         RunningServer? resources = null, configuration = null;

@@ -45,9 +45,9 @@ public static class EngineAssets
         return new RawAsset(content.Bytes) { name = LeafName(content.Location) };
     }
 
-    static Texture2D DecodeTexture(AssetContent content) => Texture2D.Decode(content.Bytes, content.Location);
+    private static Texture2D DecodeTexture(AssetContent content) => Texture2D.Decode(content.Bytes, content.Location);
 
-    static string LeafName(string location) => SceneFile.DefaultName(location);
+    private static string LeafName(string location) => SceneFile.DefaultName(location);
 
     /// <summary>
     /// While the result is undisposed, {"asset": path} fields of scene and template files are looked up with
@@ -60,7 +60,7 @@ public static class EngineAssets
         return new Restore(previous);
     }
 
-    sealed class Restore(Func<string, Type, EngineObject?> previous) : IDisposable
+    private sealed class Restore(Func<string, Type, EngineObject?> previous) : IDisposable
     {
         public void Dispose() => SceneFile.AssetResolver = previous;
     }

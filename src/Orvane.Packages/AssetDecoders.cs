@@ -44,7 +44,7 @@ public sealed class AssetContent
 /// </summary>
 public sealed class AssetDecoders
 {
-    readonly Dictionary<AssetKind, Func<AssetContent, object?>> _decoders = [];
+    private readonly Dictionary<AssetKind, Func<AssetContent, object?>> _decoders = [];
 
     /// <summary>Only bytes and text (<see cref="byte"/>[] or <see cref="string"/>), for tools without an engine.</summary>
     public static AssetDecoders CreateBytesAndText()

@@ -37,7 +37,7 @@ public static class AssetKinds
     }
 
     // Images under a folder named "Sprite" or "Sprites" become sprites; other images are textures.
-    static bool InSpriteFolder(string path)
+    private static bool InSpriteFolder(string path)
     {
         var segments = path.Split('/', '\\');
         for (int i = 0; i < segments.Length - 1; i++)

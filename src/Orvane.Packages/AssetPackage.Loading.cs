@@ -106,17 +106,17 @@ public sealed partial class AssetPackage
     // Raw and text assets decode differently per requested type (bytes, text or a raw asset object), sprite
     // images as a sprite or its texture; every other kind decodes to
     // one object, shared by all handles whatever type they ask for, and checked against it per handle.
-    Type EntryType(string location, Type requested) =>
+    private Type EntryType(string location, Type requested) =>
         _active?.Find(location)?.Kind is AssetKind.Raw or AssetKind.Text or AssetKind.Sprite ? requested : typeof(object);
 
-    static void CompleteChecked(AssetHandle handle, object asset)
+    private static void CompleteChecked(AssetHandle handle, object asset)
     {
         if (!handle.RequestedType.IsInstanceOfType(asset))
             throw new PackageException($"\"{handle.Location}\" is a {asset.GetType().Name}, not a {handle.RequestedType.Name}.");
         handle.Complete(asset);
     }
 
-    LoadedAsset Acquire(AssetHandle handle)
+    private LoadedAsset Acquire(AssetHandle handle)
     {
         lock (_gate)
         {
@@ -128,7 +128,7 @@ public sealed partial class AssetPackage
         }
     }
 
-    void LoadEntrySync(LoadedAsset entry, ManifestAsset asset, HashSet<string> chain)
+    private void LoadEntrySync(LoadedAsset entry, ManifestAsset asset, HashSet<string> chain)
     {
         var dependencies = new List<AssetHandle>();
         try
@@ -155,7 +155,7 @@ public sealed partial class AssetPackage
         }
     }
 
-    async Task LoadAsyncCore(AssetHandle handle, HashSet<string> chain)
+    private async Task LoadAsyncCore(AssetHandle handle, HashSet<string> chain)
     {
         try
         {
@@ -195,7 +195,7 @@ public sealed partial class AssetPackage
         }
     }
 
-    async Task LoadEntryAsync(LoadedAsset entry, ManifestAsset asset, HashSet<string> chain)
+    private async Task LoadEntryAsync(LoadedAsset entry, ManifestAsset asset, HashSet<string> chain)
     {
         var dependencies = new List<AssetHandle>();
         try
@@ -226,7 +226,7 @@ public sealed partial class AssetPackage
     }
 
     // Dependencies that are themselves loadable assets; scenes and kinds without a decoder only need their files present.
-    IEnumerable<string> LoadableDependencies(ManifestAsset asset, HashSet<string> chain)
+    private IEnumerable<string> LoadableDependencies(ManifestAsset asset, HashSet<string> chain)
     {
         foreach (var location in asset.Dependencies)
         {
@@ -238,7 +238,7 @@ public sealed partial class AssetPackage
     }
 
     // The assets a decoder loaded through AssetContent.LoadDependency go to the entry's dependencies.
-    object Decode(ManifestAsset asset, byte[] bytes, Type type, List<AssetHandle> dependencies)
+    private object Decode(ManifestAsset asset, byte[] bytes, Type type, List<AssetHandle> dependencies)
     {
         var content = new AssetContent(this, asset, bytes, type);
         try

@@ -13,7 +13,7 @@ public sealed partial class AssetPackage
         return handle;
     }
 
-    async Task LoadSceneCore(SceneHandle handle)
+    private async Task LoadSceneCore(SceneHandle handle)
     {
         try
         {

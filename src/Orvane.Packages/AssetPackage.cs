@@ -11,20 +11,20 @@ namespace Orvane.Packages;
 /// </summary>
 public sealed partial class AssetPackage
 {
-    const long MaxVersionFileBytes = 4 * 1024;
-    const long MaxManifestBytes = 64L * 1024 * 1024;
+    private const long MaxVersionFileBytes = 4 * 1024;
+    private const long MaxManifestBytes = 64L * 1024 * 1024;
 
-    readonly PackageManager _manager;
-    readonly Lock _gate = new();
-    readonly Dictionary<(string, Type), LoadedAsset> _loaded = [];
-    InitializationOperation? _initialization;
-    HostServers? _servers;
-    IBuiltinFileQuery? _builtinQuery;
-    volatile PackageManifest? _active;
-    volatile PackageManifest? _pending;
-    PackageDownloader? _runningDownload;
+    private readonly PackageManager _manager;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<(string, Type), LoadedAsset> _loaded = [];
+    private InitializationOperation? _initialization;
+    private HostServers? _servers;
+    private IBuiltinFileQuery? _builtinQuery;
+    private volatile PackageManifest? _active;
+    private volatile PackageManifest? _pending;
+    private PackageDownloader? _runningDownload;
     // Cached content files this process verified, with the length and write time they had then.
-    readonly ConcurrentDictionary<string, (long Length, DateTime Written)> _verified = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, (long Length, DateTime Written)> _verified = new(StringComparer.Ordinal);
 
     internal AssetPackage(PackageManager manager, string name)
     {
@@ -57,7 +57,7 @@ public sealed partial class AssetPackage
         return Mode != PlayMode.Host || MissingFiles(active).Count == 0;
     }
 
-    string BuiltinPackageFolder => Path.Combine(Options.BuiltinRoot, Options.Platform, Name);
+    private string BuiltinPackageFolder => Path.Combine(Options.BuiltinRoot, Options.Platform, Name);
 
     /// <summary>
     /// Initialises the package for the mode of <paramref name="parameters"/>. A package initialises once:
@@ -73,7 +73,7 @@ public sealed partial class AssetPackage
         }
     }
 
-    void Initialize(InitializeParameters parameters)
+    private void Initialize(InitializeParameters parameters)
     {
         switch (parameters)
         {
@@ -104,20 +104,20 @@ public sealed partial class AssetPackage
         Mode = parameters.Mode;
     }
 
-    ManifestAdmission AdmissionFor(ManifestTrust trust) => new(trust, Options.Clock);
+    private ManifestAdmission AdmissionFor(ManifestTrust trust) => new(trust, Options.Clock);
 
     // Host mode always has a key (initialisation refuses to start without one).
-    ManifestAdmission HostAdmission => AdmissionFor(ManifestTrust.Verified(_manager.VerificationKey!));
+    private ManifestAdmission HostAdmission => AdmissionFor(ManifestTrust.Verified(_manager.VerificationKey!));
 
     // Built-in data ships inside the application; it is verified whenever a key is configured (always in host
     // mode), and an offline build without a key takes it as it is.
-    ManifestAdmission BuiltinAdmission =>
+    private ManifestAdmission BuiltinAdmission =>
         AdmissionFor(_manager.VerificationKey is { } key ? ManifestTrust.Verified(key) : ManifestTrust.Unverified);
 
-    static PackageManifest? Newest(PackageManifest? a, PackageManifest? b) =>
+    private static PackageManifest? Newest(PackageManifest? a, PackageManifest? b) =>
         a is null ? b : b is null ? a : (b.Sequence > a.Sequence ? b : a);
 
-    PackageManifest? ReadCachedActiveManifest()
+    private PackageManifest? ReadCachedActiveManifest()
     {
         var version = Cache.ReadActiveVersion();
         if (version is null) return null;
@@ -137,7 +137,7 @@ public sealed partial class AssetPackage
     }
 
     // In host mode damaged built-in data must not block the update that can replace it.
-    PackageManifest? TryReadBuiltinManifest()
+    private PackageManifest? TryReadBuiltinManifest()
     {
         try { return ReadBuiltinManifest(); }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException)
@@ -147,7 +147,7 @@ public sealed partial class AssetPackage
         }
     }
 
-    PackageManifest? ReadBuiltinManifest()
+    private PackageManifest? ReadBuiltinManifest()
     {
         var versionPath = Path.Combine(BuiltinPackageFolder, PackageLayout.VersionFileName);
         if (!File.Exists(versionPath)) return null;
@@ -248,7 +248,7 @@ public sealed partial class AssetPackage
     /// Checks the cached files of <paramref name="manifest"/> against their SHA-256 and deletes the damaged ones,
     /// so the downloader fetches them again in this same update instead of a load failing later.
     /// </summary>
-    void DropDamagedCachedFiles(PackageManifest manifest)
+    private void DropDamagedCachedFiles(PackageManifest manifest)
     {
         var present = manifest.DistinctFiles().Where(Cache.Has).ToList();
         Parallel.ForEach(present, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, file =>
@@ -279,7 +279,7 @@ public sealed partial class AssetPackage
         if (info.Exists) _verified[file.File] = (info.Length, info.LastWriteTimeUtc);
     }
 
-    List<ManifestAsset> MissingFiles(PackageManifest manifest)
+    private List<ManifestAsset> MissingFiles(PackageManifest manifest)
     {
         var missing = new List<ManifestAsset>();
         foreach (var file in manifest.DistinctFiles())
@@ -288,7 +288,7 @@ public sealed partial class AssetPackage
     }
 
     // The built-in copy of a content file, when the application ships one of the right size.
-    string? BuiltinPath(ManifestAsset file)
+    private string? BuiltinPath(ManifestAsset file)
     {
         var relative = Options.Platform + "/" + Name + "/" + PackageLayout.ContentUrl(file.File);
         if (_builtinQuery is not null && !_builtinQuery.Exists(relative)) return null;
@@ -319,7 +319,7 @@ public sealed partial class AssetPackage
         if (removed > 0) Options.Log(PackageLogLevel.Info, $"Package {Name}: removed {removed} cached files that versions {manifest.Version} and {previous?.Version ?? "(none)"} do not use.");
     }
 
-    int RemoveUnused(IEnumerable<PackageManifest?> kept)
+    private int RemoveUnused(IEnumerable<PackageManifest?> kept)
     {
         var files = new HashSet<string>(StringComparer.Ordinal);
         var versions = new HashSet<string>(StringComparer.Ordinal);
@@ -366,7 +366,7 @@ public sealed partial class AssetPackage
             if (ReferenceEquals(_runningDownload, downloader)) _runningDownload = null;
     }
 
-    void RequireInitialized()
+    private void RequireInitialized()
     {
         if (InitializeStatus != OperationStatus.Succeeded)
             throw new PackageException(InitializeStatus == OperationStatus.Failed
@@ -374,7 +374,7 @@ public sealed partial class AssetPackage
                 : $"Package {Name} is not initialised yet; await InitializeAsync first.");
     }
 
-    static TimeSpan Timeout(int seconds) =>
+    private static TimeSpan Timeout(int seconds) =>
         seconds >= 1 ? TimeSpan.FromSeconds(seconds) : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "The time-out must be at least one second.");
 
     public override string ToString() => $"package {Name} ({Mode?.ToString() ?? "not initialised"}, version {ActiveVersion ?? "none"})";

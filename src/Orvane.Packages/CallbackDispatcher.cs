@@ -5,11 +5,11 @@ namespace Orvane.Packages;
 /// (the engine's main thread) when it has one, otherwise run one at a time on the calling worker.
 /// Posts keep their order, so a completion posted after the last callback runs after it.
 /// </summary>
-sealed class CallbackDispatcher
+internal sealed class CallbackDispatcher
 {
-    readonly SynchronizationContext? _context;
-    readonly Lock _inline = new();
-    readonly Action<PackageLogLevel, string> _log;
+    private readonly SynchronizationContext? _context;
+    private readonly Lock _inline = new();
+    private readonly Action<PackageLogLevel, string> _log;
 
     public CallbackDispatcher(SynchronizationContext? context, Action<PackageLogLevel, string> log)
     {
@@ -32,7 +32,7 @@ sealed class CallbackDispatcher
     }
 
     // A throwing user callback is logged; it must not break the download that called it.
-    void Invoke(Action callback)
+    private void Invoke(Action callback)
     {
         try { callback(); }
         catch (Exception e) { _log(PackageLogLevel.Error, $"A package callback threw {e.GetType().Name}: {e.Message}"); }

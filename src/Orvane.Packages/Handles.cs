@@ -8,10 +8,10 @@ namespace Orvane.Packages;
 /// </summary>
 public sealed class AssetHandle : PackageOperation
 {
-    readonly AssetPackage _package;
+    private readonly AssetPackage _package;
     internal LoadedAsset? Entry { get; private set; }
-    object? _asset;
-    int _released;
+    private object? _asset;
+    private int _released;
 
     internal AssetHandle(AssetPackage package, string location, Type requestedType)
     {
@@ -54,7 +54,7 @@ public sealed class AssetHandle : PackageOperation
 /// <summary>The handle of one raw file: its verified bytes, read as bytes or UTF-8 text.</summary>
 public sealed class RawFileHandle : PackageOperation
 {
-    byte[]? _bytes;
+    private byte[]? _bytes;
 
     internal RawFileHandle(string location) => Location = location;
 
@@ -78,7 +78,7 @@ public sealed class RawFileHandle : PackageOperation
 }
 
 /// <summary>One asset kept loaded by its handles; owned by its package.</summary>
-sealed class LoadedAsset(string location, Type type)
+internal sealed class LoadedAsset(string location, Type type)
 {
     public string Location { get; } = location;
     public Type Type { get; } = type;

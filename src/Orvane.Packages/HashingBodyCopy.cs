@@ -13,34 +13,34 @@ namespace Orvane.Packages;
 /// ring holds <see cref="BufferCount"/> buffers; nothing is allocated per read. One instance serves one copy at a
 /// time (a download worker keeps two, which take turns file by file).
 /// </summary>
-sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposable
+internal sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposable
 {
-    const int BufferCount = 4;
-    const int BufferSize = 256 * 1024;
+    private const int BufferCount = 4;
+    private const int BufferSize = 256 * 1024;
     /// <summary>A read is offered at least this much room; a buffer with less left is done with.</summary>
-    const int MinimumRead = 64 * 1024;
+    private const int MinimumRead = 64 * 1024;
 
     /// <summary>Thrown when a body holds more bytes than the copy may take.</summary>
     public sealed class TooLongException : Exception;
 
-    readonly record struct Piece(int Buffer, int Offset, int Count);
+    private readonly record struct Piece(int Buffer, int Offset, int Count);
 
-    readonly byte[][] _buffers = new byte[BufferCount][];
-    readonly Lock _gate = new();
+    private readonly byte[][] _buffers = new byte[BufferCount][];
+    private readonly Lock _gate = new();
     // Guarded by _gate: the pieces the second stage has yet to store, how many of them lie in each buffer,
     // whether the second stage is running, its failure, and what the reader waits for (a buffer index, or -1
     // for the end of every piece).
-    readonly Queue<Piece> _pieces = new(64);
-    readonly int[] _outstanding = new int[BufferCount];
-    bool _storing;
-    ExceptionDispatchInfo? _storeFailure;
-    bool _readerWaits;
-    int _waitingFor;
-    ManualResetValueTaskSourceCore<bool> _wake = new() { RunContinuationsAsynchronously = true };
+    private readonly Queue<Piece> _pieces = new(64);
+    private readonly int[] _outstanding = new int[BufferCount];
+    private bool _storing;
+    private ExceptionDispatchInfo? _storeFailure;
+    private bool _readerWaits;
+    private int _waitingFor;
+    private ManualResetValueTaskSourceCore<bool> _wake = new() { RunContinuationsAsynchronously = true };
 
-    FileStream? _part;
-    IncrementalHash? _hash;
-    bool _disposed;
+    private FileStream? _part;
+    private IncrementalHash? _hash;
+    private bool _disposed;
 
     public HashingBodyCopy()
     {
@@ -102,7 +102,7 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
         }
     }
 
-    void Store(Piece piece)
+    private void Store(Piece piece)
     {
         bool start;
         lock (_gate)
@@ -160,15 +160,15 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
     }
 
     // Under _gate.
-    bool IsIdleLocked(int buffer) => buffer < 0 ? !_storing && _pieces.Count == 0 : _outstanding[buffer] == 0;
+    private bool IsIdleLocked(int buffer) => buffer < 0 ? !_storing && _pieces.Count == 0 : _outstanding[buffer] == 0;
 
-    bool IsIdle(int buffer)
+    private bool IsIdle(int buffer)
     {
         lock (_gate) return IsIdleLocked(buffer);
     }
 
     // Under _gate.
-    void WakeReaderIfDone()
+    private void WakeReaderIfDone()
     {
         if (!_readerWaits || !(IsIdleLocked(_waitingFor) || _storeFailure is not null)) return;
         _readerWaits = false;
@@ -176,7 +176,7 @@ sealed class HashingBodyCopy : IThreadPoolWorkItem, IValueTaskSource, IDisposabl
     }
 
     /// <summary>Waits until <paramref name="buffer"/> holds nothing left to store (-1: until every piece is stored); throws a failure of the second stage.</summary>
-    ValueTask WaitAsync(int buffer)
+    private ValueTask WaitAsync(int buffer)
     {
         lock (_gate)
         {

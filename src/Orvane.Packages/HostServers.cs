@@ -7,13 +7,13 @@ namespace Orvane.Packages;
 /// them. A server that failed a request is demoted behind the others for the rest of the update, so one that
 /// is down or never answers costs one answer time-out, not one per request.
 /// </summary>
-sealed class HostServers
+internal sealed class HostServers
 {
-    readonly HttpClient _http;
-    readonly TimeSpan _answerTimeout;
-    readonly Lock _gate = new();
+    private readonly HttpClient _http;
+    private readonly TimeSpan _answerTimeout;
+    private readonly Lock _gate = new();
     // Servers in the order to try them: healthy ones in their configured order, then demoted ones, longest demoted first.
-    string[] _order;
+    private string[] _order;
 
     public IReadOnlyList<string> BaseUrls { get; }
 

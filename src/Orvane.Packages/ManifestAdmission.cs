@@ -11,8 +11,8 @@ namespace Orvane.Packages;
 /// </summary>
 public sealed class ManifestAdmission
 {
-    readonly ManifestTrust _trust;
-    readonly TimeProvider _clock;
+    private readonly ManifestTrust _trust;
+    private readonly TimeProvider _clock;
 
     public ManifestAdmission(ManifestTrust trust, TimeProvider clock)
     {

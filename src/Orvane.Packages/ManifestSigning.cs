@@ -10,14 +10,14 @@ namespace Orvane.Packages;
 /// </summary>
 public static class ManifestSigning
 {
-    sealed class Envelope
+    private sealed class Envelope
     {
         public int Format { get; set; }
         public string Manifest { get; set; } = "";
         public string? Signature { get; set; }
     }
 
-    static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
+    private static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     /// <summary>Signs <paramref name="manifest"/> with a P-256 private key; the result is the manifest file.</summary>
     public static byte[] Sign(PackageManifest manifest, ECDsa privateKey)
@@ -48,7 +48,7 @@ public static class ManifestSigning
         catch (FormatException e) { throw new PackageException("The manifest payload is not Base64.", PackageFailure.Malformed, e); }
     }
 
-    static void RequireP256(ECDsa key)
+    private static void RequireP256(ECDsa key)
     {
         if (key.KeySize != 256) throw new PackageException($"Signing keys must be ECDSA P-256; this key has {key.KeySize} bits.");
     }

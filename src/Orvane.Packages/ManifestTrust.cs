@@ -9,7 +9,7 @@ namespace Orvane.Packages;
 /// </summary>
 public sealed class ManifestTrust
 {
-    ManifestTrust(ECDsa? key) => Key = key;
+    private ManifestTrust(ECDsa? key) => Key = key;
 
     /// <summary>The key signatures are checked with; none when the trust is unverified.</summary>
     public ECDsa? Key { get; }

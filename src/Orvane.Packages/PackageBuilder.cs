@@ -80,9 +80,9 @@ public static class PackageBuilder
         return path;
     }
 
-    static readonly Regex QuotedLocation = new("\"(Assets/[^\"\\\\]+)\"", RegexOptions.Compiled | RegexOptions.CultureInvariant);
+    private static readonly Regex QuotedLocation = new("\"(Assets/[^\"\\\\]+)\"", RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
-    static PackageManifest Scan(string projectFolder, string package, Action<int, int, string>? progress, ContentStore? store)
+    private static PackageManifest Scan(string projectFolder, string package, Action<int, int, string>? progress, ContentStore? store)
     {
         var source = SourceFolder(projectFolder, package);
         if (!Directory.Exists(source))
@@ -117,7 +117,7 @@ public static class PackageBuilder
     }
 
     // Scenes and templates name the assets they use by location; those become their dependencies.
-    static void FindDependencies(PackageManifest manifest, string projectRoot)
+    private static void FindDependencies(PackageManifest manifest, string projectRoot)
     {
         var locations = manifest.Assets.Select(a => a.Location).ToHashSet(StringComparer.Ordinal);
         foreach (var asset in manifest.Assets)
@@ -135,14 +135,14 @@ public static class PackageBuilder
 
     // Hidden files and folders (".name") and folders ending in "~" stay out of packages: the latter hold
     // development-only files such as the plain script assembly, which must never ship unencrypted.
-    static bool IsPackable(string relative)
+    private static bool IsPackable(string relative)
     {
         foreach (var segment in relative.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
             if (segment.StartsWith('.') || segment.EndsWith('~')) return false;
         return !relative.EndsWith(".meta", StringComparison.OrdinalIgnoreCase);
     }
 
-    static IEnumerable<PackageManifest> ExistingVersions(string manifestsFolder)
+    private static IEnumerable<PackageManifest> ExistingVersions(string manifestsFolder)
     {
         foreach (var path in Directory.EnumerateFiles(manifestsFolder, "*" + PackageLayout.ManifestExtension))
         {
@@ -154,7 +154,7 @@ public static class PackageBuilder
         }
     }
 
-    static (string Sha256, long Size) HashOnly(string file)
+    private static (string Sha256, long Size) HashOnly(string file)
     {
         using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
@@ -167,9 +167,9 @@ public static class PackageBuilder
     /// holds a whole file however large: hashed first, and copied (hashed again on the way) only when their
     /// content file is not there yet. A source that changed between the two reads is refused.
     /// </summary>
-    sealed class ContentStore(string filesFolder)
+    private sealed class ContentStore(string filesFolder)
     {
-        const int BufferSize = 128 * 1024;
+        private const int BufferSize = 128 * 1024;
 
         public int FilesWritten { get; private set; }
         public long BytesWritten { get; private set; }

@@ -12,12 +12,12 @@ namespace Orvane.Packages;
 /// update.lock is held (an OS file lock, gone with its process however that ends) by the one client that
 /// downloads into, activates in or cleans the cache at a time.
 /// </summary>
-sealed class PackageCache
+internal sealed class PackageCache
 {
-    const string ActiveFileName = "active.txt";
-    const string PartialFolder = "partial";
-    const string LockFileName = "update.lock";
-    const int HashBufferSize = 128 * 1024;
+    private const string ActiveFileName = "active.txt";
+    private const string PartialFolder = "partial";
+    private const string LockFileName = "update.lock";
+    private const int HashBufferSize = 128 * 1024;
 
     public string Root { get; }
     public string FilesFolder { get; }

@@ -24,28 +24,28 @@ public delegate void DownloadErrorCallback(string fileName, string error);
 /// </summary>
 public sealed class PackageDownloader : PackageOperation
 {
-    readonly AssetPackage _package;
-    readonly PackageManifest _target;
-    readonly IReadOnlyList<ManifestAsset> _files;
-    readonly long[] _startLengths;
-    readonly HostServers? _servers;
-    readonly HttpClient? _http;
-    readonly int _maxConcurrency;
-    readonly int _retries;
-    readonly TimeSpan _timeout;
-    readonly CancellationTokenSource _cancel = new();
+    private readonly AssetPackage _package;
+    private readonly PackageManifest _target;
+    private readonly IReadOnlyList<ManifestAsset> _files;
+    private readonly long[] _startLengths;
+    private readonly HostServers? _servers;
+    private readonly HttpClient? _http;
+    private readonly int _maxConcurrency;
+    private readonly int _retries;
+    private readonly TimeSpan _timeout;
+    private readonly CancellationTokenSource _cancel = new();
 
-    CallbackDispatcher? _callbacks;
-    int _currentCount;
-    long _currentBytes;
-    long _totalBytes;
-    int _progressPending;
-    long _lastProgress = long.MinValue / 2;
-    string? _firstError;
-    volatile bool _stopTakingFiles;
-    Channel<FileJob>? _queue;
-    int _unsettled;
-    FileStream? _cacheLock;
+    private CallbackDispatcher? _callbacks;
+    private int _currentCount;
+    private long _currentBytes;
+    private long _totalBytes;
+    private int _progressPending;
+    private long _lastProgress = long.MinValue / 2;
+    private string? _firstError;
+    private volatile bool _stopTakingFiles;
+    private Channel<FileJob>? _queue;
+    private int _unsettled;
+    private FileStream? _cacheLock;
 
     public int TotalDownloadCount { get; }
     /// <summary>Bytes left to fetch: the files' sizes less what their partial files already hold. It grows when a
@@ -91,7 +91,7 @@ public sealed class PackageDownloader : PackageOperation
     /// <summary>Stops the download; files already verified stay in the cache, partial ones are resumed next time.</summary>
     public void CancelDownload() => _cancel.Cancel();
 
-    async Task RunAsync()
+    private async Task RunAsync()
     {
         string? failure = null;
         var kind = PackageFailure.Other;
@@ -120,7 +120,7 @@ public sealed class PackageDownloader : PackageOperation
         callbacks.Post(() => { if (failure is null) Succeed(); else Fail(failure, kind); });
     }
 
-    async Task<string?> DownloadAllAsync()
+    private async Task<string?> DownloadAllAsync()
     {
         if (_files.Count == 0) return null;
         if (_servers is null || _http is null) return $"Package {_package.Name} cannot download files: it is not in host mode.";
@@ -171,7 +171,7 @@ public sealed class PackageDownloader : PackageOperation
     /// A file to fetch, how many attempts it has had, and its share of the byte counts: the partial file's length
     /// when it was first counted, and the bytes this download added to it.
     /// </summary>
-    sealed class FileJob(ManifestAsset file, long counted)
+    private sealed class FileJob(ManifestAsset file, long counted)
     {
         public ManifestAsset File { get; } = file;
         public int Attempt { get; set; }
@@ -179,7 +179,7 @@ public sealed class PackageDownloader : PackageOperation
         public long Received { get; set; }
     }
 
-    void FileDone(FileJob job)
+    private void FileDone(FileJob job)
     {
         Interlocked.Add(ref _currentBytes, job.File.Size - job.Counted - job.Received);
         job.Received = job.File.Size - job.Counted;
@@ -188,7 +188,7 @@ public sealed class PackageDownloader : PackageOperation
     }
 
     /// <summary>Bytes that were counted as there (from an earlier run or this one) have been thrown away and must come again.</summary>
-    void Discarded(FileJob job, long onDisk)
+    private void Discarded(FileJob job, long onDisk)
     {
         long lost = job.Counted + job.Received - onDisk;
         if (lost <= 0) return;
@@ -199,7 +199,7 @@ public sealed class PackageDownloader : PackageOperation
         job.Counted -= lost - fromThisRun;
     }
 
-    async Task WorkAsync()
+    private async Task WorkAsync()
     {
         var reader = _queue!.Reader;
         // Two transfers take turns: while one waits for its last hash and stores its file, the next file is
@@ -236,7 +236,7 @@ public sealed class PackageDownloader : PackageOperation
     /// One attempt at one file, settling it or putting it back into the queue. <paramref name="received"/> is set
     /// once the attempt no longer needs its connection (the body is in, or the attempt failed).
     /// </summary>
-    async Task AttemptAsync(FileJob job, HashingBodyCopy copy, TaskCompletionSource received)
+    private async Task AttemptAsync(FileJob job, HashingBodyCopy copy, TaskCompletionSource received)
     {
         try
         {
@@ -248,7 +248,7 @@ public sealed class PackageDownloader : PackageOperation
         }
     }
 
-    async Task AttemptAsync(FileJob job, HashingBodyCopy copy, Action bodyEnded)
+    private async Task AttemptAsync(FileJob job, HashingBodyCopy copy, Action bodyEnded)
     {
         // After a file failed for good no new file starts; files under way finish their attempts.
         if (_cancel.IsCancellationRequested || job.Attempt == 0 && _stopTakingFiles)
@@ -290,7 +290,7 @@ public sealed class PackageDownloader : PackageOperation
         else _queue!.Writer.TryWrite(job);
     }
 
-    async Task RequeueAfterAsync(FileJob job, TimeSpan delay)
+    private async Task RequeueAfterAsync(FileJob job, TimeSpan delay)
     {
         try
         {
@@ -305,12 +305,12 @@ public sealed class PackageDownloader : PackageOperation
 
     // A file is settled when it is in the cache, failed for good, or was given up by a cancellation; the queue
     // closes with the last one, which lets the workers end.
-    void Settle()
+    private void Settle()
     {
         if (Interlocked.Decrement(ref _unsettled) == 0) _queue!.Writer.TryComplete();
     }
 
-    string Describe(Exception e, string server) => e switch
+    private string Describe(Exception e, string server) => e switch
     {
         TimeoutException { Message: NoAnswer } => $"no answer from {server} within {_servers!.AnswerTimeout.TotalSeconds:0.#} s (time-out)",
         TimeoutException => $"no data from {server} for {_timeout.TotalSeconds:0.#} s (time-out)",
@@ -318,7 +318,7 @@ public sealed class PackageDownloader : PackageOperation
         _ => $"{server}: {HostServers.DescribeHttpError(e)}",
     };
 
-    const string NoAnswer = "no answer";
+    private const string NoAnswer = "no answer";
 
     /// <summary>
     /// One attempt at one file: fetches what is missing from its partial file (with a range request when part
@@ -326,7 +326,7 @@ public sealed class PackageDownloader : PackageOperation
     /// name only when its size and SHA-256 over the whole file match the manifest. A file that does not match
     /// is deleted, so the next try starts afresh.
     /// </summary>
-    async Task FetchVerifiedAsync(FileJob job, string server, HashingBodyCopy copy, Action bodyEnded)
+    private async Task FetchVerifiedAsync(FileJob job, string server, HashingBodyCopy copy, Action bodyEnded)
     {
         var file = job.File;
         var cache = _package.Cache;
@@ -363,7 +363,7 @@ public sealed class PackageDownloader : PackageOperation
     /// Appends bytes <paramref name="have"/> onwards to the partial file, hashing everything the file holds, and gives
     /// how many bytes it holds afterwards.
     /// </summary>
-    async Task<long> FetchRestAsync(FileJob job, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action bodyEnded)
+    private async Task<long> FetchRestAsync(FileJob job, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action bodyEnded)
     {
         var file = job.File;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
@@ -434,17 +434,17 @@ public sealed class PackageDownloader : PackageOperation
         return have;
     }
 
-    static void HashFile(string path, IncrementalHash hash)
+    private static void HashFile(string path, IncrementalHash hash)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
         PackageCache.HashStream(stream, hash);
     }
 
-    const long ProgressIntervalMs = 16;
+    private const long ProgressIntervalMs = 16;
 
     // Progress reports are coalesced: at most one waits on the main thread, it reads the newest counts, and
     // chunks report at most about once a frame. A finished file always reports; the end reports the totals.
-    void RequestProgress(bool fileFinished = false)
+    private void RequestProgress(bool fileFinished = false)
     {
         long now = Environment.TickCount64;
         long last = Volatile.Read(ref _lastProgress);
@@ -453,7 +453,7 @@ public sealed class PackageDownloader : PackageOperation
             _callbacks!.Post(ReportProgress);
     }
 
-    void ReportProgress()
+    private void ReportProgress()
     {
         Volatile.Write(ref _progressPending, 0);
         OnDownloadProgress?.Invoke(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes);
@@ -464,10 +464,10 @@ public sealed class PackageDownloader : PackageOperation
     /// of every read; moving the timer on each would contend on the timer queue, so it moves at most every eighth
     /// of the time-out, which keeps the allowed silence between 7/8 and all of the time-out.
     /// </summary>
-    sealed class SilenceTimer(TimeSpan timeout, CancellationTokenSource cancellation)
+    private sealed class SilenceTimer(TimeSpan timeout, CancellationTokenSource cancellation)
     {
-        readonly long _resetEvery = Math.Max(1, (long)timeout.TotalMilliseconds / 8);
-        long _lastReset = Environment.TickCount64;
+        private readonly long _resetEvery = Math.Max(1, (long)timeout.TotalMilliseconds / 8);
+        private long _lastReset = Environment.TickCount64;
 
         public void Heard()
         {

@@ -11,11 +11,11 @@ public sealed class PackageManager : IDisposable
     /// <summary>The folder of built-in package data inside the application's data.</summary>
     public const string BuiltinFolderName = "BuiltinPackages";
 
-    readonly Dictionary<string, AssetPackage> _packages = new(StringComparer.Ordinal);
-    readonly Lock _gate = new();
-    readonly Lazy<HttpClient> _http;
-    readonly Lazy<ECDsa?> _verificationKey;
-    readonly Lazy<string> _projectFolder;
+    private readonly Dictionary<string, AssetPackage> _packages = new(StringComparer.Ordinal);
+    private readonly Lock _gate = new();
+    private readonly Lazy<HttpClient> _http;
+    private readonly Lazy<ECDsa?> _verificationKey;
+    private readonly Lazy<string> _projectFolder;
 
     public PackageManager(PackageManagerOptions? options = null)
     {
@@ -67,9 +67,9 @@ public sealed class PackageManager : IDisposable
         DefaultPackage = package;
     }
 
-    AssetPackage Default => DefaultPackage ?? throw new PackageException("No default package is set; call SetDefaultPackage first.");
+    private AssetPackage Default => DefaultPackage ?? throw new PackageException("No default package is set; call SetDefaultPackage first.");
 
-    readonly List<SceneHandle> _loadedScenes = [];
+    private readonly List<SceneHandle> _loadedScenes = [];
 
     /// <summary>A single-mode load replaces every loaded scene, whichever package it came from.</summary>
     internal void SceneLoaded(SceneHandle handle)
@@ -118,7 +118,7 @@ public sealed class PackageManager : IDisposable
         return null;
     }
 
-    HttpClient CreateHttpClient()
+    private HttpClient CreateHttpClient()
     {
         var handler = Options.HttpHandler ?? new SocketsHttpHandler
         {

@@ -43,7 +43,7 @@ public sealed class PackageManagerOptions
     /// <summary>How package scenes become loaded scenes; none by default (the engine adapters give the engine's).</summary>
     public ISceneLoader? SceneLoader { get; init; }
 
-    static long DefaultFreeSpace(string folder)
+    private static long DefaultFreeSpace(string folder)
     {
         try { return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace; }
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException) { return long.MaxValue; }

@@ -37,7 +37,7 @@ public sealed class PackageManifest
     public DateTimeOffset? ExpiresUtc { get; set; }
     public List<ManifestAsset> Assets { get; set; } = [];
 
-    static readonly JsonSerializerOptions Json = new()
+    private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         Converters = { new JsonStringEnumConverter() },
@@ -87,7 +87,7 @@ public sealed class PackageManifest
                     throw new PackageException($"\"{asset.Location}\" depends on \"{dependency}\", which the manifest does not list.");
     }
 
-    Dictionary<string, ManifestAsset>? _byLocation;
+    private Dictionary<string, ManifestAsset>? _byLocation;
 
     public ManifestAsset? Find(string location)
     {

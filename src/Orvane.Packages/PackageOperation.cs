@@ -17,7 +17,7 @@ public enum OperationStatus
 /// </summary>
 public abstract class PackageOperation
 {
-    readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     protected PackageOperation(OperationStatus initial = OperationStatus.Processing) => Status = initial;
 

@@ -6,7 +6,7 @@ namespace Orvane.Packages;
 /// </summary>
 public static class SafeNames
 {
-    const int MaxNameLength = 128;
+    private const int MaxNameLength = 128;
 
     /// <summary>A single file or folder name: letters, digits, '.', '-', '_'; no "..", no separators.</summary>
     public static bool IsSafeFileName(string? name)

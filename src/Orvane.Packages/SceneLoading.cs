@@ -57,8 +57,8 @@ public interface ISceneLoader
 /// </summary>
 public sealed class SceneHandle : PackageOperation
 {
-    readonly TaskCompletionSource _activation = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    readonly List<AssetHandle> _dependencies = [];
+    private readonly TaskCompletionSource _activation = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<AssetHandle> _dependencies = [];
 
     internal SceneHandle(AssetPackage package, string location, SceneMode mode, bool activateOnLoad, int priority)
     {
@@ -104,7 +104,7 @@ public sealed class SceneHandle : PackageOperation
         ReleaseDependencies();
     }
 
-    void ReleaseDependencies()
+    private void ReleaseDependencies()
     {
         foreach (var dependency in _dependencies) dependency.Release();
         _dependencies.Clear();

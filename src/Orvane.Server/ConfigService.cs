@@ -53,7 +53,7 @@ public sealed record ConfigServiceSettings
         return problems;
     }
 
-    static bool IsHttpUrl(string? text) =>
+    private static bool IsHttpUrl(string? text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }
 
@@ -80,7 +80,7 @@ public static class ConfigService
         [property: JsonPropertyName("msg")] string Msg,
         [property: JsonPropertyName("data")] ConfigRecord? Data);
 
-    static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    private static readonly JsonSerializerOptions Json = new() { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
     public static async Task<RunningServer> StartAsync(ConfigServiceOptions options, CancellationToken cancellationToken = default)
     {
@@ -133,7 +133,7 @@ public static class ConfigService
     }
 
     // Constant-time comparison: the answer time tells nothing about how much of a guess was right.
-    static bool TokenMatches(string? given, string expected)
+    private static bool TokenMatches(string? given, string expected)
     {
         if (given is null) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given), Encoding.UTF8.GetBytes(expected));

@@ -11,9 +11,9 @@ namespace Orvane.Server;
 /// <summary>A development server running in this process on the loopback interface.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    readonly WebApplication _app;
+    private readonly WebApplication _app;
 
-    RunningServer(WebApplication app, int port)
+    private RunningServer(WebApplication app, int port)
     {
         _app = app;
         Port = port;
@@ -52,13 +52,13 @@ public sealed class RunningServer : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
-    sealed class CallbackLoggerProvider(Action<string> log) : ILoggerProvider
+    private sealed class CallbackLoggerProvider(Action<string> log) : ILoggerProvider
     {
         public ILogger CreateLogger(string categoryName) => new CallbackLogger(log, categoryName);
         public void Dispose() { }
     }
 
-    sealed class CallbackLogger(Action<string> log, string category) : ILogger
+    private sealed class CallbackLogger(Action<string> log, string category) : ILogger
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;

@@ -1,5 +1,6 @@
 using Ilvex.Conformance.Harness;
 using Ilvex.Conformance.HostLibrary;
+using Ilvex.Interop;
 
 namespace Ilvex.Conformance;
 

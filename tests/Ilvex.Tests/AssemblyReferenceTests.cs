@@ -5,15 +5,15 @@ namespace Ilvex.Tests;
 /// <summary>Script assemblies that refer to each other in one domain: resolution by the identity of the assembly.</summary>
 public sealed class AssemblyReferenceTests
 {
-    const string LibSource = """
+    private const string LibSource = """
         namespace Shared;
         public class Thing { public virtual string Say() => "from LIB"; public static int Calls; public int Twice(int x) { Calls++; return 2 * x; } }
         """;
 
-    static MetadataReference Ref(byte[] image, string? alias = null) =>
+    private static MetadataReference Ref(byte[] image, string? alias = null) =>
         alias is null ? MetadataReference.CreateFromImage(image) : MetadataReference.CreateFromImage(image).WithAliases([alias]);
 
-    static ScriptDomain Domain(params byte[][] images)
+    private static ScriptDomain Domain(params byte[][] images)
     {
         var d = new ScriptDomain(IlvexJITFlag.None);
         foreach (var i in images) d.LoadAssembly(new MemoryStream(i));

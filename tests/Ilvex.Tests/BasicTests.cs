@@ -2,7 +2,7 @@ namespace Ilvex.Tests;
 
 public class BasicTests
 {
-    const string Program = """
+    private const string Program = """
         using System;
         using System.Collections.Generic;
         using System.Text;

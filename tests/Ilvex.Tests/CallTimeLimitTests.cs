@@ -4,7 +4,7 @@ namespace Ilvex.Tests;
 
 public class CallTimeLimitTests
 {
-    const string Source = """
+    private const string Source = """
         using System;
         public static class Hang
         {
@@ -44,7 +44,7 @@ public class CallTimeLimitTests
         }
         """;
 
-    static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan Limit = TimeSpan.FromMilliseconds(100);
 
     [Theory]
     [InlineData("Spin", "Hang.Spin")]
@@ -105,9 +105,9 @@ public class CallTimeLimitTests
         Assert.Throws<ArgumentOutOfRangeException>(() => d.LimitCallTime(TimeSpan.FromMilliseconds(-5)));
     }
 
-    static object? GetStatic(ScriptDomain d, string field) => d.GetType("Hang")!.ReflectionType.GetField(field)!.GetValue(null);
+    private static object? GetStatic(ScriptDomain d, string field) => d.GetType("Hang")!.ReflectionType.GetField(field)!.GetValue(null);
 
-    static long Native(int n)
+    private static long Native(int n)
     {
         long acc = 1;
         for (var i = 0; i < n; i++) acc = (acc * 31 + i) % 1000003;

@@ -1,3 +1,4 @@
+using Ilvex.Debugging;
 using Ilvex.Runtime;
 
 namespace Ilvex.Tests;
@@ -8,7 +9,7 @@ namespace Ilvex.Tests;
 /// </summary>
 public sealed class CompiledTierTests
 {
-    const string Source = """
+    private const string Source = """
         using System;
         using System.Runtime.CompilerServices;
         public static class T
@@ -77,7 +78,7 @@ public sealed class CompiledTierTests
         }
         """;
 
-    static ScriptDomain Load(IlvexJITFlag flags, bool release = false)
+    private static ScriptDomain Load(IlvexJITFlag flags, bool release = false)
     {
         var (dll, pdb) = ScriptCompiler.Compile(Source, release);
         var d = new ScriptDomain(flags);
@@ -85,7 +86,7 @@ public sealed class CompiledTierTests
         return d;
     }
 
-    static long Native(int n)
+    private static long Native(int n)
     {
         long acc = 1;
         for (var i = 0; i < n; i++) acc = (acc * 31 + i) % 1000003;
@@ -194,7 +195,7 @@ public sealed class CompiledTierTests
     }
 
     /// <summary>Runs on a thread with a stack of known size, so the depth at which the guard stops does not depend on the test host.</summary>
-    static class NativeStack
+    private static class NativeStack
     {
         public static TResult Run<TResult>(Func<TResult> body)
         {

@@ -4,7 +4,7 @@ namespace Ilvex.Tests;
 
 public class ExecutionTests
 {
-    const string Source = """
+    private const string Source = """
         using System;
         public static class P
         {
@@ -56,7 +56,7 @@ public class ExecutionTests
         }
         """;
 
-    static ScriptDomain Load(bool withPdb = false) => ScriptCompiler.Load(Source, withPdb: withPdb);
+    private static ScriptDomain Load(bool withPdb = false) => ScriptCompiler.Load(Source, withPdb: withPdb);
 
     [Fact]
     public void Runaway_recursion_raises_a_stack_overflow_exception_and_the_domain_stays_usable()

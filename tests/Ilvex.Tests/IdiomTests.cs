@@ -3,7 +3,7 @@ namespace Ilvex.Tests;
 /// <summary>Programs in the shape game scripts take, run natively and in the interpreter; the outputs must agree.</summary>
 public class IdiomTests
 {
-    const string Idioms = @"
+    private const string Idioms = @"
 using System;
 using System.Collections.Generic;
 using System.Linq;

@@ -1,3 +1,4 @@
+using Ilvex.Debugging;
 namespace Ilvex.Tests;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace Ilvex.Tests;
 /// </summary>
 public sealed class InliningTests
 {
-    const string Source = """
+    private const string Source = """
         using System.Runtime.CompilerServices;
         public struct V { public double X, Y; public V(double x, double y) { X = x; Y = y; }
             public static V operator +(V a, V b) => new V(a.X + b.X, a.Y + b.Y); }
@@ -21,7 +22,7 @@ public sealed class InliningTests
         }
         """;
 
-    static ScriptDomain Load(bool release, IlvexJITFlag flags = IlvexJITFlag.None)
+    private static ScriptDomain Load(bool release, IlvexJITFlag flags = IlvexJITFlag.None)
     {
         var (dll, pdb) = ScriptCompiler.Compile(Source, release);
         var d = new ScriptDomain(flags);
@@ -29,7 +30,7 @@ public sealed class InliningTests
         return d;
     }
 
-    static string StackOfFault(ScriptDomain d, string method)
+    private static string StackOfFault(ScriptDomain d, string method)
     {
         var e = Assert.Throws<DivideByZeroException>(() => d.Invoke("P", method, null, 3));
         return Assert.IsType<string>(e.Data["StackTrace"]);

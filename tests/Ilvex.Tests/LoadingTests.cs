@@ -6,7 +6,7 @@ namespace Ilvex.Tests;
 
 public class LoadingTests
 {
-    const string Source = """
+    private const string Source = """
         public static class P
         {
             public static int Small() => 41 + One();
@@ -21,7 +21,7 @@ public class LoadingTests
         """;
 
     /// <summary>A stream that remembers which byte ranges were read from it.</summary>
-    sealed class RecordingStream(byte[] data) : MemoryStream(data, writable: false)
+    private sealed class RecordingStream(byte[] data) : MemoryStream(data, writable: false)
     {
         public readonly List<(long Start, int Count)> Reads = new();
 
@@ -44,7 +44,7 @@ public class LoadingTests
         public bool Touched(long offset) { lock (Reads) return Reads.Any(r => offset >= r.Start && offset < r.Start + r.Count); }
     }
 
-    static long BodyOffset(byte[] image, string method)
+    private static long BodyOffset(byte[] image, string method)
     {
         using var pe = new PEReader(new MemoryStream(image));
         var md = pe.GetMetadataReader();
@@ -98,7 +98,7 @@ public class LoadingTests
         };
     }
 
-    static int IndexOf(byte[] hay, byte[] needle)
+    private static int IndexOf(byte[] hay, byte[] needle)
     {
         for (var i = 0; i <= hay.Length - needle.Length; i++)
             if (hay.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;

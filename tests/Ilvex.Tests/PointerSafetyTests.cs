@@ -6,7 +6,7 @@ namespace Ilvex.Tests;
 /// </summary>
 public class PointerSafetyTests
 {
-    const string Source = """
+    private const string Source = """
         using System;
         public static unsafe class Mem
         {

@@ -5,7 +5,7 @@ public class ScriptArrayTypeTests
     // Beyond the conformance program: arrays of a script struct made through Array.CreateInstance, MakeArrayType of a
     // script type, a failing downcast between script array types, a plain object[] holding script instances (also as a
     // params list) that is no Unit[], and an array a host call replaced through a reference (Array.Resize).
-    const string Source = @"
+    private const string Source = @"
 using System;
 
 class Unit { }

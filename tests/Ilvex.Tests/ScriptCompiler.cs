@@ -1,4 +1,5 @@
 using System.Reflection;
+using Ilvex.Debugging;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Emit;
@@ -8,7 +9,7 @@ namespace Ilvex.Tests;
 /// <summary>Compiles C# test programs into in-memory assemblies (and portable PDBs).</summary>
 internal static class ScriptCompiler
 {
-    static readonly Lazy<MetadataReference[]> References = new(() =>
+    private static readonly Lazy<MetadataReference[]> References = new(() =>
     {
         var dir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         return Directory.GetFiles(dir, "*.dll")

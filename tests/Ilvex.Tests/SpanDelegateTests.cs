@@ -4,7 +4,7 @@ public class SpanDelegateTests
 {
     // Script delegates with span parameters called from script code: writes through a Span over a slice and over a
     // script inline array, read-only spans over a string and its slice, and empty spans.
-    const string Source = @"
+    private const string Source = @"
 using System;
 using System.Runtime.CompilerServices;
 

@@ -16,7 +16,7 @@ public static class HostHook
 /// </summary>
 public class StructFieldHostAccessTests
 {
-    const string Source = """
+    private const string Source = """
         using System.Numerics;
         public struct V { public double X, Y; public V(double x, double y) { X = x; Y = y; } }
         public class Holder
@@ -31,11 +31,11 @@ public class StructFieldHostAccessTests
         }
         """;
 
-    const BindingFlags All = (BindingFlags)124;
+    private const BindingFlags All = (BindingFlags)124;
 
     public static TheoryData<string> Accessors => ["indexer", "field info"];
 
-    static object? Read(ScriptObject holder, string reader, string field) => reader switch
+    private static object? Read(ScriptObject holder, string reader, string field) => reader switch
     {
         "indexer" => holder[field],
         _ => holder.Type.ReflectionType.GetField(field, All)!.GetValue(holder),

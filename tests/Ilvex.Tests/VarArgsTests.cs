@@ -6,7 +6,7 @@ namespace Ilvex.Tests;
 /// </summary>
 public class VarArgsTests
 {
-    const string Source = """
+    private const string Source = """
         using System;
         public static class P
         {

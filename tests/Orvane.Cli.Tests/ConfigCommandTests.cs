@@ -4,7 +4,7 @@ namespace Orvane.Cli.Tests;
 
 public class ConfigCommandTests
 {
-    static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
+    private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
     public async Task InitWritesAPrivateFileThatTheServiceAndCheckAccept()

@@ -6,7 +6,7 @@ namespace Orvane.Cli.Tests;
 
 public class PublishTests
 {
-    static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
+    private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
     public async Task PublishBuildsTheScriptsAndEachChangeBecomesTheNextSignedVersion()

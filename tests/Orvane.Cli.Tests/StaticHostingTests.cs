@@ -7,7 +7,7 @@ namespace Orvane.Cli.Tests;
 /// <summary>A published folder is plain static files: a stock web server, and a caching proxy in front of it, serve it.</summary>
 public class StaticHostingTests
 {
-    static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
+    private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
     public async Task NginxServesPublishedVersionsAndTheClientUpdatesToEachOne()
@@ -69,14 +69,14 @@ public class StaticHostingTests
         Assert.Contains(Squeeze(Nginx.PublishedFolderRules), Squeeze(File.ReadAllText(Path.Combine(root, "docs", "ship-an-update.md"))));
     }
 
-    static async Task<string?> CacheControl(HttpClient http, string url)
+    private static async Task<string?> CacheControl(HttpClient http, string url)
     {
         using var response = await http.GetAsync(url);
         response.EnsureSuccessStatusCode();
         return response.Headers.CacheControl?.ToString();
     }
 
-    static async Task<string?> CacheStatus(HttpClient http, string url)
+    private static async Task<string?> CacheStatus(HttpClient http, string url)
     {
         using var response = await http.GetAsync(url);
         response.EnsureSuccessStatusCode();

@@ -9,16 +9,16 @@ namespace Orvane.Packages.Tests;
 /// </summary>
 public class CacheTests
 {
-    const string Big = "Data/big.bytes";
-    static readonly byte[] BigBytes = TestProject.RandomBytes(300_000, 41);
-    static readonly byte[] CBytes = TestProject.RandomBytes(5000, 42);
+    private const string Big = "Data/big.bytes";
+    private static readonly byte[] BigBytes = TestProject.RandomBytes(300_000, 41);
+    private static readonly byte[] CBytes = TestProject.RandomBytes(5000, 42);
 
-    static Task<HostRig> StartAsync() => HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()), (Big, BigBytes), ("Data/c.bytes", CBytes));
+    private static Task<HostRig> StartAsync() => HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()), (Big, BigBytes), ("Data/c.bytes", CBytes));
 
-    static string PackageFolder(HostRig rig) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package);
+    private static string PackageFolder(HostRig rig) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package);
 
     /// <summary>Another client process on the same cache, with its own package manager.</summary>
-    static async Task<(PackageManager Manager, AssetPackage Package)> OtherClientAsync(HostRig rig, List<string> log)
+    private static async Task<(PackageManager Manager, AssetPackage Package)> OtherClientAsync(HostRig rig, List<string> log)
     {
         var settings = new PackageManagerOptionsBuilder
         {
@@ -135,10 +135,10 @@ public class CacheTests
 
 public class CacheHousekeepingTests
 {
-    const int LevelSize = 100_000;
-    static readonly byte[] Shared = TestProject.RandomBytes(50_000, 51);
+    private const int LevelSize = 100_000;
+    private static readonly byte[] Shared = TestProject.RandomBytes(50_000, 51);
 
-    static long DiskUse(string folder) =>
+    private static long DiskUse(string folder) =>
         Directory.Exists(folder) ? new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
 
     [Fact]

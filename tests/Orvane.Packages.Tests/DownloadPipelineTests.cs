@@ -11,17 +11,17 @@ namespace Orvane.Packages.Tests;
 /// </summary>
 public class DownloadPipelineTests
 {
-    const string Big = "Data/big.bytes";
+    private const string Big = "Data/big.bytes";
     // More than the copy's ring of four 256 KiB buffers holds.
-    const int BigSize = 1_300_000;
-    static readonly byte[] BigBytes = TestProject.RandomBytes(BigSize, 21);
+    private const int BigSize = 1_300_000;
+    private static readonly byte[] BigBytes = TestProject.RandomBytes(BigSize, 21);
 
-    static Task<HostRig> StartAsync() => HostRig.StartAsync(
+    private static Task<HostRig> StartAsync() => HostRig.StartAsync(
         ("Data/a.txt", "alpha"u8.ToArray()),
         (Big, BigBytes),
         ("Data/c.bytes", TestProject.RandomBytes(5000, 22)));
 
-    static string PartialFolder(HostRig rig) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package, "partial");
+    private static string PartialFolder(HostRig rig) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package, "partial");
 
     [Theory]
     [InlineData(0)]

@@ -7,7 +7,7 @@ namespace Orvane.Packages.Tests;
 [Collection("engine scenes")]
 public class EngineAssetTests
 {
-    static (TestProject Project, AssetPackage Package) Offline()
+    private static (TestProject Project, AssetPackage Package) Offline()
     {
         var project = new TestProject();
         var coin = project.Location("Sprites/coin.png");

@@ -11,14 +11,14 @@ namespace Orvane.Packages.Tests;
 /// </summary>
 public class HashingBodyCopyTests : IDisposable
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("orvane-copy-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("orvane-copy-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     /// <summary>A body that hands out its bytes in reads of the given sizes (in turn), then fails if asked to.</summary>
-    sealed class ScriptedBody(byte[] bytes, int[] readSizes, int failAfter = -1) : Stream
+    private sealed class ScriptedBody(byte[] bytes, int[] readSizes, int failAfter = -1) : Stream
     {
-        int _position, _read;
+        private int _position, _read;
         public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
         {
             if (_read++ % 7 == 0) await Task.Yield(); // some reads complete later, as from a socket

@@ -5,15 +5,15 @@ namespace Orvane.Packages.Tests;
 
 public class HostModeTests
 {
-    const string Big = "Data/big.bytes";
-    static readonly byte[] BigBytes = TestProject.RandomBytes(300_000, 7);
+    private const string Big = "Data/big.bytes";
+    private static readonly byte[] BigBytes = TestProject.RandomBytes(300_000, 7);
 
-    static Task<HostRig> StartAsync() => HostRig.StartAsync(
+    private static Task<HostRig> StartAsync() => HostRig.StartAsync(
         ("Data/a.txt", "alpha"u8.ToArray()),
         (Big, BigBytes),
         ("Data/c.bytes", TestProject.RandomBytes(5000, 8)));
 
-    static string BigFile(HostRig rig) =>
+    private static string BigFile(HostRig rig) =>
         ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
 
     [Fact]
@@ -370,7 +370,7 @@ public class HostCacheTests
         Assert.Equal(2000, package.LoadRawFileSync(rig.Project.Location("Data/b.bytes")).GetRawFileData()!.Length);
     }
 
-    sealed class BuiltinQuery(Func<string, bool> exists) : IBuiltinFileQuery
+    private sealed class BuiltinQuery(Func<string, bool> exists) : IBuiltinFileQuery
     {
         public bool Exists(string relativePath) => exists(relativePath);
     }

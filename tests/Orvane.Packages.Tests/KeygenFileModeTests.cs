@@ -2,7 +2,7 @@ namespace Orvane.Packages.Tests;
 
 public class KeygenFileModeTests
 {
-    static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
+    private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
     public async Task Forcing_a_new_pair_over_a_readable_private_key_leaves_it_owner_only()

@@ -6,16 +6,16 @@ namespace Orvane.Packages.Tests;
 
 public class LoadingTests
 {
-    sealed class FakeTexture(byte[] bytes) : IDisposable
+    private sealed class FakeTexture(byte[] bytes) : IDisposable
     {
         public byte[] Bytes { get; } = bytes;
         public bool Disposed { get; private set; }
         public void Dispose() => Disposed = true;
     }
 
-    sealed record FakeTemplate(string Text);
+    private sealed record FakeTemplate(string Text);
 
-    sealed class FakeSceneLoader : ISceneLoader
+    private sealed class FakeSceneLoader : ISceneLoader
     {
         public List<SceneLoadRequest> Requests { get; } = [];
         public async Task<object> LoadSceneAsync(SceneLoadRequest request)
@@ -26,7 +26,7 @@ public class LoadingTests
         }
     }
 
-    static TestProject SampleProject()
+    private static TestProject SampleProject()
     {
         var project = new TestProject();
         project.Write("Textures/hero.png", TestProject.RandomBytes(500, 1))
@@ -38,7 +38,7 @@ public class LoadingTests
         return project;
     }
 
-    static AssetPackage Offline(TestProject project, PackageManagerOptionsBuilder settings)
+    private static AssetPackage Offline(TestProject project, PackageManagerOptionsBuilder settings)
     {
         settings.CacheRoot = project.CacheRoot;
         settings.BuiltinRoot = project.BuiltinRoot;
@@ -55,7 +55,7 @@ public class LoadingTests
         return package;
     }
 
-    static void ShipBuiltin(TestProject project)
+    private static void ShipBuiltin(TestProject project)
     {
         project.Pack();
         foreach (var file in Directory.EnumerateFiles(project.OutputRoot, "*", SearchOption.AllDirectories))

@@ -6,16 +6,16 @@ namespace Orvane.Packages.Tests;
 
 public class ManifestAdmissionTests
 {
-    static readonly DateTimeOffset Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
-    static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-    static readonly ECDsa OtherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private static readonly DateTimeOffset Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    private static readonly ECDsa Key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private static readonly ECDsa OtherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
-    sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;
     }
 
-    static PackageManifest Manifest(string version = "3", long sequence = 3, DateTimeOffset? expires = null, string package = "Main")
+    private static PackageManifest Manifest(string version = "3", long sequence = 3, DateTimeOffset? expires = null, string package = "Main")
     {
         var sha = PackageLayout.Sha256Hex("hello"u8);
         return new PackageManifest
@@ -29,13 +29,13 @@ public class ManifestAdmissionTests
         };
     }
 
-    static byte[] WithEnvelope(Func<JsonNode, JsonNode> change)
+    private static byte[] WithEnvelope(Func<JsonNode, JsonNode> change)
     {
         var node = JsonNode.Parse(ManifestSigning.Sign(Manifest(), Key))!;
         return Encoding.UTF8.GetBytes(change(node).ToJsonString());
     }
 
-    static byte[] SignedPayload(string payload) =>
+    private static byte[] SignedPayload(string payload) =>
         JsonSerializerHelper.Envelope(Encoding.UTF8.GetBytes(payload), Key.SignData(Encoding.UTF8.GetBytes(payload), HashAlgorithmName.SHA256));
 
     // (case, verified?, file, refusal kind or none when the file is read)

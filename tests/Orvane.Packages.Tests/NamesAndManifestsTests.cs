@@ -42,7 +42,7 @@ public class NamesAndManifestsTests
         Assert.Throws<PackageException>(() => SafeNames.ResolveInside(root, relative));
     }
 
-    static PackageManifest SampleManifest()
+    private static PackageManifest SampleManifest()
     {
         var sha = PackageLayout.Sha256Hex("hello"u8);
         return new PackageManifest
@@ -128,7 +128,7 @@ public class NamesAndManifestsTests
     }
 }
 
-static class JsonSerializerHelper
+internal static class JsonSerializerHelper
 {
     public static byte[] Envelope(byte[] payload, byte[] signature) =>
         Encoding.UTF8.GetBytes(new JsonObject { ["format"] = 1, ["manifest"] = Convert.ToBase64String(payload), ["signature"] = Convert.ToBase64String(signature) }.ToJsonString());

@@ -11,19 +11,19 @@ namespace Orvane.Packages.Tests;
 /// </summary>
 public class TransportTests(ITestOutputHelper output)
 {
-    const string Big = "Data/big.bytes";
-    const int BigSize = 300_000;
-    static readonly byte[] BigBytes = TestProject.RandomBytes(BigSize, 31);
+    private const string Big = "Data/big.bytes";
+    private const int BigSize = 300_000;
+    private static readonly byte[] BigBytes = TestProject.RandomBytes(BigSize, 31);
 
-    static Task<HostRig> StartAsync() => HostRig.StartAsync(
+    private static Task<HostRig> StartAsync() => HostRig.StartAsync(
         ("Data/a.txt", "alpha"u8.ToArray()),
         (Big, BigBytes),
         ("Data/c.bytes", TestProject.RandomBytes(5000, 32)));
 
-    static string BigFile(HostRig rig) =>
+    private static string BigFile(HostRig rig) =>
         ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
 
-    static string PartialPath(HostRig rig, string file) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package, "partial", file + ".part");
+    private static string PartialPath(HostRig rig, string file) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package, "partial", file + ".part");
 
     [Theory]
     [InlineData("http://127.0.0.1:7888", "http://127.0.0.1:7888/Android/Main")]

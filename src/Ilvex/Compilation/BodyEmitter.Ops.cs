@@ -1,7 +1,11 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Ilvex.Runtime;
+using Ilvex.TypeSystem;
+using MethodBody = Ilvex.Runtime.MethodBody;
+using Ilvex.Runtime.Decoding;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Compilation;
 
 /// <summary>
 /// Instructions emitted as plain IL over the slots' locals. Each case computes exactly what the dispatch loop's case
@@ -10,18 +14,18 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed partial class BodyEmitter
 {
-    static readonly FieldInfo ObjectFields = typeof(ScriptObject).GetField(nameof(ScriptObject.Fields))!;
-    static readonly MethodInfo StaticsOfMethod = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StaticsOf))!;
-    static readonly MethodInfo AsInts = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AsInts))!;
-    static readonly MethodInfo AsDoubles = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AsDoubles))!;
-    static readonly MethodInfo AdaptedElement = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AdaptedElement))!;
-    static readonly MethodInfo IsInstValue = typeof(CompiledOps).GetMethod(nameof(CompiledOps.IsInstValue))!;
-    static readonly MethodInfo CastValue = typeof(CompiledOps).GetMethod(nameof(CompiledOps.CastValue))!;
-    static readonly MethodInfo StoreStruct = typeof(ValueOps).GetMethod(nameof(ValueOps.StoreStruct))!;
-    static readonly MethodInfo ArrayLength = typeof(Array).GetProperty(nameof(Array.Length))!.GetMethod!;
-    static readonly MethodInfo StackOf = typeof(Interpreter).GetProperty(nameof(Interpreter.Stack), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
+    private static readonly FieldInfo ObjectFields = typeof(ScriptObject).GetField(nameof(ScriptObject.Fields))!;
+    private static readonly MethodInfo StaticsOfMethod = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StaticsOf))!;
+    private static readonly MethodInfo AsInts = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AsInts))!;
+    private static readonly MethodInfo AsDoubles = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AsDoubles))!;
+    private static readonly MethodInfo AdaptedElement = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AdaptedElement))!;
+    private static readonly MethodInfo IsInstValue = typeof(CompiledOps).GetMethod(nameof(CompiledOps.IsInstValue))!;
+    private static readonly MethodInfo CastValue = typeof(CompiledOps).GetMethod(nameof(CompiledOps.CastValue))!;
+    private static readonly MethodInfo StoreStruct = typeof(ValueOps).GetMethod(nameof(ValueOps.StoreStruct))!;
+    private static readonly MethodInfo ArrayLength = typeof(Array).GetProperty(nameof(Array.Length))!.GetMethod!;
+    private static readonly MethodInfo StackOf = typeof(Interpreter).GetProperty(nameof(Interpreter.Stack), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
 
-    bool EmitNative(in Instr i, int n)
+    private bool EmitNative(in Instr i, int n)
     {
         var (a, b, c, k) = (i.A, i.B, i.C, i.K);
         var obj = i.Obj;
@@ -380,31 +384,31 @@ internal sealed partial class BodyEmitter
         return false;
     }
 
-    void Binary(in Instr i, View v, Write w, OpCode op)
+    private void Binary(in Instr i, View v, Write w, OpCode op)
     {
         var (b, c) = (i.B, i.C);
         Store(i.A, w, () => { Load(b, v); Load(c, v); E(op); });
     }
 
-    void Shift(in Instr i, View v, Write w, int mask, OpCode op)
+    private void Shift(in Instr i, View v, Write w, int mask, OpCode op)
     {
         var (b, c) = (i.B, i.C);
         Store(i.A, w, () => { Load(b, v); Load(c, View.I4); E(OpCodes.Ldc_I4, mask); E(OpCodes.And); E(op); });
     }
 
-    void Unary(in Instr i, View v, Write w, OpCode op)
+    private void Unary(in Instr i, View v, Write w, OpCode op)
     {
         var b = i.B;
         Store(i.A, w, () => { Load(b, v); E(op); });
     }
 
-    void WithConstant(in Instr i, int k, OpCode op)
+    private void WithConstant(in Instr i, int k, OpCode op)
     {
         var b = i.B;
         Store(i.A, Write.I4, () => { Load(b, View.I4); E(OpCodes.Ldc_I4, k); E(op); });
     }
 
-    void Compare(in Instr i, View v, bool negate, OpCode op)
+    private void Compare(in Instr i, View v, bool negate, OpCode op)
     {
         var (b, c) = (i.B, i.C);
         Store(i.A, Write.I4Long, () =>
@@ -415,13 +419,13 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Float64 arithmetic over operands that are each a value or a field of the script object in the slot.</summary>
-    void FieldArithmetic(in Instr i, OpCode op)
+    private void FieldArithmetic(in Instr i, OpCode op)
     {
         var (b, c, k) = (i.B, i.C, i.K);
         Store(i.A, Write.R8, () => { FieldOrValue(b, (int)k); FieldOrValue(c, (int)(k >> 32)); E(op); });
     }
 
-    void FieldOrValue(int s, int field)
+    private void FieldOrValue(int s, int field)
     {
         if (field == 0) { Load(s, View.R8); return; }
         FieldAddress(s, field - 1);
@@ -432,7 +436,7 @@ internal sealed partial class BodyEmitter
     /// A fused field update (x += v, x -= v, x += constant) on the memory slot at <paramref name="address"/>: the value
     /// from slot <paramref name="value"/>, or <paramref name="constant"/> when that is -1.
     /// </summary>
-    void UpdateInPlace(Op op, Action address, int value, int constant)
+    private void UpdateInPlace(Op op, Action address, int value, int constant)
     {
         var name = op.ToString();
         var (field, view) = name.EndsWith("I4") || name.EndsWith("I4K") ? (FieldI, View.I4)
@@ -452,7 +456,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Pushes the address of field <paramref name="k"/> of the script object in slot <paramref name="s"/>.</summary>
-    void FieldAddress(int s, long k)
+    private void FieldAddress(int s, long k)
     {
         Load(s, View.O);
         E(OpCodes.Castclass, typeof(ScriptObject));
@@ -462,7 +466,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Pushes the address of static field <paramref name="k"/> of <paramref name="t"/>, its type initialised first.</summary>
-    void StaticAddress(ScriptType t, long k)
+    private void StaticAddress(ScriptType t, long k)
     {
         Constant(t, typeof(ScriptType));
         Call(StaticsOfMethod);
@@ -471,7 +475,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>A store of a struct into storage that keeps its own box (the value is copied into it).</summary>
-    void StructInto(Action address, int s)
+    private void StructInto(Action address, int s)
     {
         address();
         E(OpCodes.Ldflda, FieldO);
@@ -481,21 +485,21 @@ internal sealed partial class BodyEmitter
 
     // ---------- control flow ----------
 
-    void StorePc(int pc)
+    private void StorePc(int pc)
     {
         E(OpCodes.Ldarg_S, 4);
         E(OpCodes.Ldc_I4, pc);
         E(OpCodes.Stind_I4);
     }
 
-    void Poll()
+    private void Poll()
     {
         E(OpCodes.Ldarg_1);
         Call(TierCompiler.PollMethod);
     }
 
     /// <summary>A taken branch as the dispatch loop takes it: the frame's pc set to the target, then the stop check.</summary>
-    void JumpTo(int target)
+    private void JumpTo(int target)
     {
         Edge(target);
         EndsFlow();
@@ -505,7 +509,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>A conditional branch: <paramref name="operands"/> pushes what <paramref name="op"/> tests.</summary>
-    void Branch(in Instr i, int n, Action operands, OpCode op)
+    private void Branch(in Instr i, int n, Action operands, OpCode op)
     {
         var target = i.A;
         var taken = NewLabel();
@@ -522,19 +526,19 @@ internal sealed partial class BodyEmitter
         if (!Recording) _il!.Emit(OpCodes.Br, _labels[target]);
     }
 
-    void Branch2(in Instr i, int n, View v, OpCode op)
+    private void Branch2(in Instr i, int n, View v, OpCode op)
     {
         var (b, c) = (i.B, i.C);
         Branch(i, n, () => { Load(b, v); Load(c, v); }, op);
     }
 
-    void BranchK(in Instr i, int n, OpCode op)
+    private void BranchK(in Instr i, int n, OpCode op)
     {
         var (b, k) = (i.B, (int)i.K);
         Branch(i, n, () => { Load(b, View.I4); E(OpCodes.Ldc_I4, k); }, op);
     }
 
-    void EmitSwitch(int[] targets, int slot, int n)
+    private void EmitSwitch(int[] targets, int slot, int n)
     {
         Load(slot, View.I4);
         if (Recording)
@@ -561,9 +565,9 @@ internal sealed partial class BodyEmitter
     // ---------- instructions run by their CompiledOps case ----------
 
     /// <summary>Calls that store the pc of the instruction before they run, as the dispatch loop does.</summary>
-    static readonly HashSet<Op> StorePcFirst = [Op.CallS, Op.CallVirtS, Op.CallHost, Op.NewObjS, Op.NewStructS, Op.NewHost, Op.Throw, Op.Rethrow, Op.Mark, Op.CallSpan, Op.CallIndirect];
+    private static readonly HashSet<Op> StorePcFirst = [Op.CallS, Op.CallVirtS, Op.CallHost, Op.NewObjS, Op.NewStructS, Op.NewHost, Op.Throw, Op.Rethrow, Op.Mark, Op.CallSpan, Op.CallIndirect];
 
-    void EmitHelper(in Instr i, int n)
+    private void EmitHelper(in Instr i, int n)
     {
         if (StorePcFirst.Contains(i.Op)) StorePc(n);
         if (i.Op == Op.Unsupported)
@@ -602,7 +606,7 @@ internal sealed partial class BodyEmitter
     /// through a slot argument: call arguments and results above all. A helper whose reach is not known here keeps
     /// the whole body in the frame.
     /// </summary>
-    void PinPositional(in Instr i, ParameterInfo[] ps)
+    private void PinPositional(in Instr i, ParameterInfo[] ps)
     {
         if (!ps.Any(p => p.Name is "f" or "bp")) return;
         var (a, b, c, k) = (i.A, i.B, i.C, i.K);
@@ -631,7 +635,7 @@ internal sealed partial class BodyEmitter
         }
     }
 
-    void HelperArgument(ParameterInfo p, in Instr i, int n)
+    private void HelperArgument(ParameterInfo p, in Instr i, int n)
     {
         switch (p.Name)
         {
@@ -655,19 +659,19 @@ internal sealed partial class BodyEmitter
         }
     }
 
-    static readonly MethodInfo ElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ElementHolder))!;
-    static readonly MethodInfo AddConstantToElement = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AddConstantToElement))!;
-    static readonly MethodInfo ExactElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ExactElementHolder))!;
-    static readonly MethodInfo LoadI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI4Through))!;
-    static readonly MethodInfo LoadI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI8Through))!;
-    static readonly MethodInfo LoadR8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadR8Through))!;
-    static readonly MethodInfo StoreI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreI4Through))!;
-    static readonly MethodInfo StoreI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreI8Through))!;
-    static readonly MethodInfo StoreR8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreR8Through))!;
+    private static readonly MethodInfo ElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ElementHolder))!;
+    private static readonly MethodInfo AddConstantToElement = typeof(CompiledOps).GetMethod(nameof(CompiledOps.AddConstantToElement))!;
+    private static readonly MethodInfo ExactElementHolder = typeof(CompiledOps).GetMethod(nameof(CompiledOps.ExactElementHolder))!;
+    private static readonly MethodInfo LoadI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI4Through))!;
+    private static readonly MethodInfo LoadI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadI8Through))!;
+    private static readonly MethodInfo LoadR8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.LoadR8Through))!;
+    private static readonly MethodInfo StoreI4Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreI4Through))!;
+    private static readonly MethodInfo StoreI8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreI8Through))!;
+    private static readonly MethodInfo StoreR8Through = typeof(CompiledOps).GetMethod(nameof(CompiledOps.StoreR8Through))!;
 
     /// <summary>0, 1 or 2 for a number whose arrays hold int32, int64 or float64 elements (the representation the
     /// interpreter's array access picks for the type); -1 for any other type.</summary>
-    static int NumberForm(object? operand)
+    private static int NumberForm(object? operand)
     {
         if (operand is not TypeDesc { Kind: SlotKind.I4 or SlotKind.I8 or SlotKind.R8 } t) return -1;
         var ht = t.HostRep;
@@ -682,7 +686,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>A recursive call: straight into this body's own dynamic method, over a frame record like any call's.</summary>
-    void CallSelf(in Instr i)
+    private void CallSelf(in Instr i)
     {
         var ib = i.B;
         if (Recording) PinFrom(ib, Math.Max(1, _body.Method.ArgCount));
@@ -699,20 +703,20 @@ internal sealed partial class BodyEmitter
         Call(LeaveCompiledFrame);
     }
 
-    static readonly MethodInfo TierBeginLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierBeginLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
-    static readonly MethodInfo TierContinueLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierContinueLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo TierBeginLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierBeginLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo TierContinueLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierContinueLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-    void Trap(string message)
+    private void Trap(string message)
     {
         if (Recording) return;
         _il!.Emit(OpCodes.Ldstr, message);
         Call(TierCompiler.ThrowUnsupportedMethod);
     }
 
-    static readonly MethodInfo EnterCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.EnterCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
-    static readonly MethodInfo LeaveCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.LeaveCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo EnterCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.EnterCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo LeaveCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.LeaveCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-    void PinnedAddress(int s)
+    private void PinnedAddress(int s)
     {
         if (Recording) Pin(s);
         SlotAddress(s);

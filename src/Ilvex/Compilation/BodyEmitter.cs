@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using Ilvex.Runtime;
+using MethodBody = Ilvex.Runtime.MethodBody;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Compilation;
 
 /// <summary>
 /// Emits one compiled body. Frame slots that nothing outside the body can observe live in typed IL locals, which the
@@ -19,16 +21,16 @@ namespace Ilvex.Runtime;
 /// </remarks>
 internal sealed partial class BodyEmitter
 {
-    static readonly int SlotSize = Unsafe.SizeOf<Slot>();
-    static readonly FieldInfo FieldO = typeof(Slot).GetField(nameof(Slot.O))!;
-    static readonly FieldInfo FieldL = typeof(Slot).GetField(nameof(Slot.L))!;
-    static readonly FieldInfo FieldI = typeof(Slot).GetField(nameof(Slot.I))!;
-    static readonly FieldInfo FieldD = typeof(Slot).GetField(nameof(Slot.D))!;
-    static readonly FieldInfo FieldF = typeof(Slot).GetField(nameof(Slot.F))!;
-    static readonly MethodInfo DoubleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!;
-    static readonly MethodInfo BitsToDouble = typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!;
-    static readonly MethodInfo SingleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!;
-    static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
+    private static readonly int SlotSize = Unsafe.SizeOf<Slot>();
+    private static readonly FieldInfo FieldO = typeof(Slot).GetField(nameof(Slot.O))!;
+    private static readonly FieldInfo FieldL = typeof(Slot).GetField(nameof(Slot.L))!;
+    private static readonly FieldInfo FieldI = typeof(Slot).GetField(nameof(Slot.I))!;
+    private static readonly FieldInfo FieldD = typeof(Slot).GetField(nameof(Slot.D))!;
+    private static readonly FieldInfo FieldF = typeof(Slot).GetField(nameof(Slot.F))!;
+    private static readonly MethodInfo DoubleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!;
+    private static readonly MethodInfo BitsToDouble = typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!;
+    private static readonly MethodInfo SingleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!;
+    private static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
 
     /// <summary>How an instruction reads or writes a slot.</summary>
     [Flags]
@@ -65,34 +67,34 @@ internal sealed partial class BodyEmitter
 
     internal enum Rep : byte { None, Int, Long, Float, Double }
 
-    readonly MethodBody _body;
-    readonly Instr[] _code;
-    readonly int _slots;
-    ILGenerator? _il;
-    DynamicMethod? _self;
-    bool _handlers;
-    LocalBuilder? _resume, _baseDepth, _baseTop;
-    Label _reenter, _exit;
+    private readonly MethodBody _body;
+    private readonly Instr[] _code;
+    private readonly int _slots;
+    private ILGenerator? _il;
+    private DynamicMethod? _self;
+    private bool _handlers;
+    private LocalBuilder? _resume, _baseDepth, _baseTop;
+    private Label _reenter, _exit;
 
     // what the recording walk finds
-    int _n;
-    readonly List<SlotWebs.Access> _accesses = [];
-    readonly List<(int N, int A, int B)> _joins = [];
-    readonly List<int>[] _successors;
-    readonly bool[] _fallsThrough;
-    readonly bool[] _addressTaken;
-    bool _allInFrame;
-    readonly List<(object Value, Type Type)> _constants = [];
-    readonly Dictionary<object, List<(Type Type, int Index)>> _constantIndex = new(ReferenceEqualityComparer.Instance);
+    private int _n;
+    private readonly List<SlotWebs.Access> _accesses = [];
+    private readonly List<(int N, int A, int B)> _joins = [];
+    private readonly List<int>[] _successors;
+    private readonly bool[] _fallsThrough;
+    private readonly bool[] _addressTaken;
+    private bool _allInFrame;
+    private readonly List<(object Value, Type Type)> _constants = [];
+    private readonly Dictionary<object, List<(Type Type, int Index)>> _constantIndex = new(ReferenceEqualityComparer.Instance);
 
     // the plan
-    SlotWebs? _webs;
-    LocalBuilder?[] _constantLocals = [];
-    Label[] _labels = [];
-    readonly List<object?> _closure = [];
-    readonly Dictionary<Type, LocalBuilder> _scratch = [];
+    private SlotWebs? _webs;
+    private LocalBuilder?[] _constantLocals = [];
+    private Label[] _labels = [];
+    private readonly List<object?> _closure = [];
+    private readonly Dictionary<Type, LocalBuilder> _scratch = [];
 
-    BodyEmitter(MethodBody body)
+    private BodyEmitter(MethodBody body)
     {
         _body = body;
         _code = body.Code;
@@ -129,9 +131,9 @@ internal sealed partial class BodyEmitter
         return (CompiledBody)dm.CreateDelegate(typeof(CompiledBody), e._closure.ToArray());
     }
 
-    bool Recording => _il is null;
+    private bool Recording => _il is null;
 
-    void DefineLabels()
+    private void DefineLabels()
     {
         if (Recording || _labels.Length == _code.Length) return;
         _labels = new Label[_code.Length];
@@ -142,7 +144,7 @@ internal sealed partial class BodyEmitter
     /// A body with exception clauses runs inside one IL try. Its catch has the interpreter find the handler, then
     /// re-enters the try, whose first instruction jumps to the pc the catch chose (the body's own start at first).
     /// </summary>
-    void BeginHandlers()
+    private void BeginHandlers()
     {
         var il = _il!;
         DefineLabels();
@@ -162,7 +164,7 @@ internal sealed partial class BodyEmitter
         il.Emit(OpCodes.Switch, _labels);
     }
 
-    void EndHandlers()
+    private void EndHandlers()
     {
         var il = _il!;
         il.Emit(OpCodes.Leave, _exit);
@@ -182,18 +184,18 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Leaves the body: a return, or with handlers a leave of the IL try to the return after it.</summary>
-    void Return()
+    private void Return()
     {
         if (Recording) return;
         if (_handlers) _il!.Emit(OpCodes.Leave, _exit);
         else _il!.Emit(OpCodes.Ret);
     }
 
-    static readonly MethodInfo TierDepth = typeof(Interpreter).GetProperty(nameof(Interpreter.TierDepth), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
-    static readonly MethodInfo TierTop = typeof(Interpreter).GetProperty(nameof(Interpreter.TierTop), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
-    static readonly MethodInfo HandleInCompiled = typeof(Interpreter).GetMethod(nameof(Interpreter.HandleInCompiled), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo TierDepth = typeof(Interpreter).GetProperty(nameof(Interpreter.TierDepth), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
+    private static readonly MethodInfo TierTop = typeof(Interpreter).GetProperty(nameof(Interpreter.TierTop), BindingFlags.NonPublic | BindingFlags.Instance)!.GetMethod!;
+    private static readonly MethodInfo HandleInCompiled = typeof(Interpreter).GetMethod(nameof(Interpreter.HandleInCompiled), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
-    void Walk()
+    private void Walk()
     {
         DefineLabels();
         for (var n = 0; n < _code.Length; n++)
@@ -209,44 +211,44 @@ internal sealed partial class BodyEmitter
     // ---------- planning ----------
 
     /// <summary>Records a read (<paramref name="use"/>) or a write of slot <paramref name="s"/> by the current instruction.</summary>
-    void Note(int s, View v, bool use)
+    private void Note(int s, View v, bool use)
     {
         if ((uint)s < (uint)_slots) _accesses.Add(new SlotWebs.Access(_n, s, use, !use, v, false));
     }
 
     /// <summary>A slot read and written by position from outside the compiled code: the value there stays in the frame.</summary>
-    void Pin(int s)
+    private void Pin(int s)
     {
         if ((uint)s < (uint)_slots) _accesses.Add(new SlotWebs.Access(_n, s, true, true, View.Whole, true));
     }
 
-    void PinFrom(int first, int count)
+    private void PinFrom(int first, int count)
     {
         for (var s = Math.Max(first, 0); s < Math.Min(first + count, _slots); s++) Pin(s);
     }
 
     /// <summary>A slot whose address is taken: any of its values may be reached through the pointer.</summary>
-    void PinAddress(int s)
+    private void PinAddress(int s)
     {
         if ((uint)s < (uint)_slots) _addressTaken[s] = true;
     }
 
-    void Join(int a, int b)
+    private void Join(int a, int b)
     {
         if ((uint)a < (uint)_slots && (uint)b < (uint)_slots) _joins.Add((_n, a, b));
     }
 
-    void Edge(int target)
+    private void Edge(int target)
     {
         if (Recording) _successors[_n].Add(target);
     }
 
-    void EndsFlow()
+    private void EndsFlow()
     {
         if (Recording) _fallsThrough[_n] = false;
     }
 
-    void Plan()
+    private void Plan()
     {
         if (!_allInFrame)
             _webs = SlotWebs.Build(_code.Length, _slots, _accesses, _successors, _fallsThrough, _joins, _addressTaken);
@@ -270,14 +272,14 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>The web the current instruction reads (or writes) in slot <paramref name="s"/>; null when that value is in the frame.</summary>
-    SlotWebs.Web? Local(int s, bool def)
+    private SlotWebs.Web? Local(int s, bool def)
     {
         if (_webs is null || (uint)s >= (uint)_slots) return null;
         var w = def ? _webs.DefWeb(_n, s) : _webs.UseWeb(_n, s);
         return w.Pinned ? null : w;
     }
 
-    void DeclareLocals()
+    private void DeclareLocals()
     {
         var il = _il!;
         if (_webs is not null)
@@ -298,7 +300,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Values live at the start that are kept in locals start with the frame's (arguments and locals).</summary>
-    void Prologue()
+    private void Prologue()
     {
         var il = _il!;
         if (_webs is not null)
@@ -327,7 +329,7 @@ internal sealed partial class BodyEmitter
         }
     }
 
-    static FieldInfo RepField(Rep r) => r switch
+    private static FieldInfo RepField(Rep r) => r switch
     {
         Rep.Int => FieldI,
         Rep.Float => FieldF,
@@ -337,26 +339,26 @@ internal sealed partial class BodyEmitter
 
     // ---------- IL helpers ----------
 
-    void E(OpCode op) { if (!Recording) _il!.Emit(op); }
-    void E(OpCode op, int v) { if (!Recording) _il!.Emit(op, v); }
-    void E(OpCode op, long v) { if (!Recording) _il!.Emit(op, v); }
-    void E(OpCode op, FieldInfo f) { if (!Recording) _il!.Emit(op, f); }
-    void E(OpCode op, Type t) { if (!Recording) _il!.Emit(op, t); }
-    void E(OpCode op, LocalBuilder l) { if (!Recording) _il!.Emit(op, l); }
-    void E(OpCode op, Label l) { if (!Recording) _il!.Emit(op, l); }
-    void Call(MethodInfo m) { if (!Recording) _il!.Emit(OpCodes.Call, m); }
+    private void E(OpCode op) { if (!Recording) _il!.Emit(op); }
+    private void E(OpCode op, int v) { if (!Recording) _il!.Emit(op, v); }
+    private void E(OpCode op, long v) { if (!Recording) _il!.Emit(op, v); }
+    private void E(OpCode op, FieldInfo f) { if (!Recording) _il!.Emit(op, f); }
+    private void E(OpCode op, Type t) { if (!Recording) _il!.Emit(op, t); }
+    private void E(OpCode op, LocalBuilder l) { if (!Recording) _il!.Emit(op, l); }
+    private void E(OpCode op, Label l) { if (!Recording) _il!.Emit(op, l); }
+    private void Call(MethodInfo m) { if (!Recording) _il!.Emit(OpCodes.Call, m); }
 
-    Label NewLabel() => Recording ? default : _il!.DefineLabel();
-    void Mark(Label l) { if (!Recording) _il!.MarkLabel(l); }
+    private Label NewLabel() => Recording ? default : _il!.DefineLabel();
+    private void Mark(Label l) { if (!Recording) _il!.MarkLabel(l); }
 
-    LocalBuilder? Scratch(Type t)
+    private LocalBuilder? Scratch(Type t)
     {
         if (Recording) return null;
         if (!_scratch.TryGetValue(t, out var l)) _scratch[t] = l = _il!.DeclareLocal(t);
         return l;
     }
 
-    void SlotAddress(int index)
+    private void SlotAddress(int index)
     {
         if (Recording) return;
         _il!.Emit(OpCodes.Ldarg_2);
@@ -366,7 +368,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Pushes an object the instruction refers to, loaded once at entry into a local of type <paramref name="type"/>.</summary>
-    void Constant(object c, Type type)
+    private void Constant(object c, Type type)
     {
         if (!_constantIndex.TryGetValue(c, out var uses)) _constantIndex[c] = uses = [];
         foreach (var (t, index) in uses)
@@ -381,7 +383,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Pushes an object through the closure array (for operands of helper calls).</summary>
-    void Closure(object? c, Type type)
+    private void Closure(object? c, Type type)
     {
         if (Recording) return;
         E(OpCodes.Ldarg_0);
@@ -394,7 +396,7 @@ internal sealed partial class BodyEmitter
     // ---------- slot access ----------
 
     /// <summary>Pushes slot <paramref name="s"/> read as <paramref name="v"/> (one of I4, I8, R8, R4, O, Raw).</summary>
-    void Load(int s, View v)
+    private void Load(int s, View v)
     {
         if (Recording) { Note(s, v, use: true); return; }
         if (Local(s, def: false) is not { } w)
@@ -428,7 +430,7 @@ internal sealed partial class BodyEmitter
         throw new InvalidOperationException($"slot {s} has no {v} form at {_n} in {_body.Method}");
     }
 
-    static View ViewOf(Write w) => w switch
+    private static View ViewOf(Write w) => w switch
     {
         Write.I4 or Write.I4Long => View.I4,
         Write.I8 => View.I8,
@@ -439,7 +441,7 @@ internal sealed partial class BodyEmitter
     };
 
     /// <summary>Stores the value <paramref name="value"/> pushes into slot <paramref name="s"/>, as the interpreter's store form <paramref name="w"/>.</summary>
-    void Store(int s, Write w, Action value)
+    private void Store(int s, Write w, Action value)
     {
         if (Recording) { Note(s, ViewOf(w), use: false); value(); return; }
         if (Local(s, def: true) is not { } web)
@@ -499,7 +501,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>The number form a web reads and writes without conversion.</summary>
-    static (View Read, Write Write) NativeForm(SlotWebs.Web w) => w.Rep switch
+    private static (View Read, Write Write) NativeForm(SlotWebs.Web w) => w.Rep switch
     {
         Rep.Int => (View.I4, Write.I4Long),
         Rep.Float => (View.R4, Write.R4),
@@ -508,7 +510,7 @@ internal sealed partial class BodyEmitter
     };
 
     /// <summary>a = b for the whole slot, or for the number part only when <paramref name="numberOnly"/>.</summary>
-    void Move(int a, int b, bool numberOnly)
+    private void Move(int a, int b, bool numberOnly)
     {
         if (Recording)
         {
@@ -562,7 +564,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Slot <paramref name="s"/> gets the whole slot at the address <paramref name="address"/> pushes.</summary>
-    void LoadWhole(int s, Action address)
+    private void LoadWhole(int s, Action address)
     {
         if (Recording) { Note(s, View.Whole, use: false); address(); return; }
         if (Local(s, def: true) is not { } w)
@@ -591,7 +593,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>The slot at the address <paramref name="address"/> pushes gets the whole of slot <paramref name="s"/>.</summary>
-    void StoreWhole(Action address, int s)
+    private void StoreWhole(Action address, int s)
     {
         if (Recording) { Note(s, View.Whole, use: true); address(); return; }
         if (Local(s, def: false) is not { } w)
@@ -616,7 +618,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>The number part of the memory slot at <paramref name="address"/> into slot <paramref name="s"/> (a.L = m.L).</summary>
-    void LoadRaw(int s, Action address)
+    private void LoadRaw(int s, Action address)
     {
         if (!Recording && Local(s, def: true) is { Num: { } num } w)
         {
@@ -629,7 +631,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>The number part of slot <paramref name="s"/> into the memory slot at <paramref name="address"/> (m.L = b.L).</summary>
-    void StoreRaw(Action address, int s)
+    private void StoreRaw(Action address, int s)
     {
         address();
         if (!Recording && Local(s, def: false) is { Rep: Rep.Double })

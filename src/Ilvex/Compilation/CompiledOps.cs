@@ -1,6 +1,10 @@
 using System.Runtime.CompilerServices;
+using Ilvex.Runtime;
+using Ilvex.Runtime.Decoding;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Compilation;
 
 /// <summary>
 /// What compiled code does per instruction: each method is the dispatch loop's case for the op of the same name, over
@@ -12,7 +16,7 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal static class CompiledOps
 {
-    const MethodImplOptions Inline = MethodImplOptions.AggressiveInlining;
+    private const MethodImplOptions Inline = MethodImplOptions.AggressiveInlining;
 
     [MethodImpl(Inline)]
     public static void Poll(Interpreter it)
@@ -355,7 +359,7 @@ internal static class CompiledOps
         a.O = arr; a.L = idx;
     }
     [MethodImpl(Inline)]
-    static double FieldOrValue(ref Slot s, int field) => field == 0 ? s.D : ((ScriptObject)s.O!).Fields[field - 1].D;
+    private static double FieldOrValue(ref Slot s, int field) => field == 0 ? s.D : ((ScriptObject)s.O!).Fields[field - 1].D;
     [MethodImpl(Inline)] public static void AddR8F(ref Slot a, ref Slot b, ref Slot c, long k) => a.D = FieldOrValue(ref b, (int)k) + FieldOrValue(ref c, (int)(k >> 32));
     [MethodImpl(Inline)] public static void SubR8F(ref Slot a, ref Slot b, ref Slot c, long k) => a.D = FieldOrValue(ref b, (int)k) - FieldOrValue(ref c, (int)(k >> 32));
     [MethodImpl(Inline)] public static void MulR8F(ref Slot a, ref Slot b, ref Slot c, long k) => a.D = FieldOrValue(ref b, (int)k) * FieldOrValue(ref c, (int)(k >> 32));
@@ -435,7 +439,7 @@ internal static class CompiledOps
         return LoadThrough(holder, index, t).D;
     }
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static Slot LoadThrough(object? holder, long index, TypeDesc t)
+    private static Slot LoadThrough(object? holder, long index, TypeDesc t)
     {
         var p = new Slot { O = holder, L = index };
         var v = default(Slot);
@@ -464,7 +468,7 @@ internal static class CompiledOps
         else StoreThrough(holder, index, new Slot { D = value }, t);
     }
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void StoreThrough(object? holder, long index, Slot value, TypeDesc t)
+    private static void StoreThrough(object? holder, long index, Slot value, TypeDesc t)
     {
         var p = new Slot { O = holder, L = index };
         StObj(ref p, ref value, t);

@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using Ilvex.Compilation;
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -19,7 +22,7 @@ internal sealed partial class Interpreter
         return true;
     }
 
-    void RunCompiled(MethodBody body, CompiledBody code, int nbp) => RunCompiledFrame(body, code, ref _stack[nbp], nbp);
+    private void RunCompiled(MethodBody body, CompiledBody code, int nbp) => RunCompiledFrame(body, code, ref _stack[nbp], nbp);
 
     /// <summary>
     /// A script call into a compiled body whose frame starts at <paramref name="f"/> (absolute slot <paramref name="nbp"/>).
@@ -39,13 +42,13 @@ internal sealed partial class Interpreter
     /// at every eighth depth only: eight of them take a small part of that reserve. Large bodies check every time.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void CheckNativeStack(MethodBody body)
+    private void CheckNativeStack(MethodBody body)
     {
         if (((_depth & 7) == 0 || body.FrameSize > SmallFrameSlots) && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
             throw Overflow(body.Method);
     }
 
-    const int SmallFrameSlots = 64;
+    private const int SmallFrameSlots = 64;
 
     /// <summary>Pushes the frame of a direct call of compiled code into compiled code; the pc cell is the callee's.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -63,7 +66,7 @@ internal sealed partial class Interpreter
     /// An entry from host code into a compiled body. It unwinds as <see cref="Execute"/> does for a whole method: the
     /// exception gets the script stack text while every frame is still there, then the frames from this one up are gone.
     /// </summary>
-    void InvokeCompiled(MethodBody body, CompiledBody code, int nbp)
+    private void InvokeCompiled(MethodBody body, CompiledBody code, int nbp)
     {
         var depth = _depth;
         PushFrame(body, nbp);

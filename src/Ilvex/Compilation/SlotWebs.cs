@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Compilation;
 
 /// <summary>
 /// Splits each frame slot of a body into webs: the definitions and uses of one value, joined where a use can see
@@ -30,18 +30,18 @@ internal sealed class SlotWebs
     internal readonly record struct Access(int N, int Slot, bool Use, bool Def, BodyEmitter.View Views, bool Pinned);
 
     /// <summary>The largest instruction count times slot count analysed; larger bodies keep every slot in the frame.</summary>
-    const long MaxCells = 1 << 22;
+    private const long MaxCells = 1 << 22;
 
-    readonly int _slots;
-    readonly int[] _useNode;
-    readonly Dictionary<long, int> _defNode = [];
-    int[] _parent = [];
-    readonly List<Web> _webs = [];
-    readonly int[] _webOfRoot;
+    private readonly int _slots;
+    private readonly int[] _useNode;
+    private readonly Dictionary<long, int> _defNode = [];
+    private int[] _parent = [];
+    private readonly List<Web> _webs = [];
+    private readonly int[] _webOfRoot;
 
     public IReadOnlyList<Web> Webs => _webs;
 
-    SlotWebs(int slots, int[] useNode, int nodes)
+    private SlotWebs(int slots, int[] useNode, int nodes)
     {
         _slots = slots;
         _useNode = useNode;
@@ -149,7 +149,7 @@ internal sealed class SlotWebs
     }
 
     /// <summary>An access that both reads and writes (a helper's slot) is one value before and after: one web.</summary>
-    void Merge(Web use, Web def, Access a)
+    private void Merge(Web use, Web def, Access a)
     {
         if (ReferenceEquals(use, def)) return;
         // both are pinned (helpers reach their slots in the frame), so keeping them apart only needs the same flags
@@ -157,21 +157,21 @@ internal sealed class SlotWebs
         use.Views = def.Views = use.Views | def.Views;
     }
 
-    int Root(int x)
+    private int Root(int x)
     {
         var p = _parent;
         while (p[x] != x) x = p[x] = p[p[x]];
         return x;
     }
 
-    void Union(int a, int b)
+    private void Union(int a, int b)
     {
         a = Root(a);
         b = Root(b);
         if (a != b) _parent[a] = b;
     }
 
-    Web WebOfNode(int node, int slot)
+    private Web WebOfNode(int node, int slot)
     {
         var root = Root(node);
         if (_webOfRoot[root] >= 0) return _webs[_webOfRoot[root]];

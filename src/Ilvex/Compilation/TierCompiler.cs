@@ -1,8 +1,10 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using Ilvex.Runtime;
+using MethodBody = Ilvex.Runtime.MethodBody;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Compilation;
 
 /// <summary>A script method compiled to host code: it runs over the method's frame, <paramref name="f"/> being its first slot.</summary>
 internal delegate void CompiledBody(Interpreter it, ref Slot f, int bp, ref int pc);
@@ -25,7 +27,7 @@ internal static class TierCompiler
     internal static readonly MethodInfo PollMethod = typeof(CompiledOps).GetMethod(nameof(CompiledOps.Poll))!;
     internal static readonly MethodInfo ThrowUnsupportedMethod = typeof(SlowOps).GetMethod(nameof(SlowOps.ThrowUnsupported))!;
 
-    static Dictionary<Op, MethodInfo> BuildHelpers()
+    private static Dictionary<Op, MethodInfo> BuildHelpers()
     {
         var map = new Dictionary<Op, MethodInfo>();
         foreach (var m in typeof(CompiledOps).GetMethods(BindingFlags.Public | BindingFlags.Static))

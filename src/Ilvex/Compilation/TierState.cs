@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.Runtime;
+namespace Ilvex.Compilation;
 
 /// <summary>
 /// Where a decoded body stands in the compiling tier: counting calls until it is hot, then compiled. A body the tier
@@ -6,10 +7,10 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed class TierState
 {
-    CompiledBody? _code;
-    int _countdown;
+    private CompiledBody? _code;
+    private int _countdown;
 
-    TierState(int calls) => _countdown = calls;
+    private TierState(int calls) => _countdown = calls;
 
     /// <summary>The state a new body of <paramref name="domain"/> starts with; null where script code is only interpreted.</summary>
     internal static TierState? For(ScriptDomain domain) =>

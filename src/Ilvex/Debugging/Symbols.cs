@@ -1,7 +1,7 @@
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 
-namespace Ilvex
+namespace Ilvex.Debugging
 {
 
 /// <summary>Source locations of a script assembly's IL.</summary>
@@ -40,9 +40,9 @@ namespace Ilvex.Debugging
 {
     internal sealed class PortablePdbSymbols : ISymbolReader
     {
-        readonly MetadataReaderProvider _provider;
-        readonly MetadataReader _reader;
-        readonly Dictionary<int, (int Offset, string File, int Line)[]> _cache = new();
+        private readonly MetadataReaderProvider _provider;
+        private readonly MetadataReader _reader;
+        private readonly Dictionary<int, (int Offset, string File, int Line)[]> _cache = new();
 
         public PortablePdbSymbols(MetadataReaderProvider provider)
         {
@@ -72,7 +72,7 @@ namespace Ilvex.Debugging
             return true;
         }
 
-        (int, string, int)[] Load(int methodToken)
+        private (int, string, int)[] Load(int methodToken)
         {
             try
             {

@@ -1,14 +1,15 @@
 using System.Collections.Concurrent;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
 /// <summary>The cross-type adaptors registered with a domain, and which one each script type gets.</summary>
 internal sealed class AdaptorTable
 {
-    readonly List<CrossTypeAdaptor> _adaptors = new();
-    readonly ConcurrentDictionary<Type, CrossTypeAdaptor> _byHostType = new();
-    readonly ConcurrentDictionary<ScriptType, CrossTypeAdaptor?> _chosen = new();
+    private readonly List<CrossTypeAdaptor> _adaptors = new();
+    private readonly ConcurrentDictionary<Type, CrossTypeAdaptor> _byHostType = new();
+    private readonly ConcurrentDictionary<ScriptType, CrossTypeAdaptor?> _chosen = new();
 
     /// <summary>Registers an adaptor; for a host type that already has one, the first registration is kept.</summary>
     public void Register(CrossTypeAdaptor adaptor)
@@ -43,7 +44,7 @@ internal sealed class AdaptorTable
     /// <summary>The registered adaptor for a script type (through its host base class, or else its host interfaces), or null.</summary>
     public CrossTypeAdaptor? For(ScriptType type) => _chosen.GetOrAdd(type, Choose);
 
-    CrossTypeAdaptor? Choose(ScriptType type)
+    private CrossTypeAdaptor? Choose(ScriptType type)
     {
         var hostBase = type.HostBaseType;
         if (hostBase != typeof(object) && hostBase != typeof(ValueType))

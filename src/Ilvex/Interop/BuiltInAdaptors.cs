@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -13,7 +14,7 @@ namespace Ilvex.Interop;
 /// </summary>
 internal static class BuiltInAdaptors
 {
-    static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
+    private static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
 
     public static object? Create(ScriptObject instance) =>
         Factories.GetOrAdd(instance.Type, Choose) is { } f ? f(instance) : null;
@@ -21,7 +22,7 @@ internal static class BuiltInAdaptors
     /// <summary>Whether instances of the type get one of these host-side objects.</summary>
     public static bool Covers(ScriptType type) => Factories.GetOrAdd(type, Choose) is not null;
 
-    static Func<ScriptObject, object>? Choose(ScriptType type)
+    private static Func<ScriptObject, object>? Choose(ScriptType type)
     {
         var hostBase = type.HostBaseType;
         if (typeof(Exception).IsAssignableFrom(hostBase)) return null;
@@ -69,13 +70,13 @@ internal static class ScriptMembers
 /// <summary>A script sequence or iterator as host code enumerates it.</summary>
 public sealed class ScriptSequence<T> : IEnumerable<T>, IEnumerator<T>, IScriptAdaptor
 {
-    static readonly MethodInfo MoveNextMethod = typeof(IEnumerator).GetMethod(nameof(IEnumerator.MoveNext))!;
-    static readonly MethodInfo ResetMethod = typeof(IEnumerator).GetMethod(nameof(IEnumerator.Reset))!;
-    static readonly MethodInfo CurrentMethod = typeof(IEnumerator).GetProperty(nameof(IEnumerator.Current))!.GetMethod!;
-    static readonly MethodInfo TypedCurrentMethod = typeof(IEnumerator<T>).GetProperty(nameof(IEnumerator<T>.Current))!.GetMethod!;
-    static readonly MethodInfo DisposeMethod = typeof(IDisposable).GetMethod(nameof(IDisposable.Dispose))!;
-    static readonly MethodInfo GetEnumeratorMethod = typeof(IEnumerable).GetMethod(nameof(IEnumerable.GetEnumerator))!;
-    static readonly MethodInfo TypedGetEnumeratorMethod = typeof(IEnumerable<T>).GetMethod(nameof(IEnumerable<T>.GetEnumerator))!;
+    private static readonly MethodInfo MoveNextMethod = typeof(IEnumerator).GetMethod(nameof(IEnumerator.MoveNext))!;
+    private static readonly MethodInfo ResetMethod = typeof(IEnumerator).GetMethod(nameof(IEnumerator.Reset))!;
+    private static readonly MethodInfo CurrentMethod = typeof(IEnumerator).GetProperty(nameof(IEnumerator.Current))!.GetMethod!;
+    private static readonly MethodInfo TypedCurrentMethod = typeof(IEnumerator<T>).GetProperty(nameof(IEnumerator<T>.Current))!.GetMethod!;
+    private static readonly MethodInfo DisposeMethod = typeof(IDisposable).GetMethod(nameof(IDisposable.Dispose))!;
+    private static readonly MethodInfo GetEnumeratorMethod = typeof(IEnumerable).GetMethod(nameof(IEnumerable.GetEnumerator))!;
+    private static readonly MethodInfo TypedGetEnumeratorMethod = typeof(IEnumerable<T>).GetMethod(nameof(IEnumerable<T>.GetEnumerator))!;
 
     internal ScriptSequence(ScriptObject instance) => Instance = instance;
 
@@ -121,7 +122,7 @@ public sealed class ScriptSequence<T> : IEnumerable<T>, IEnumerator<T>, IScriptA
         };
     }
 
-    static IEnumerator<T> Cast(IEnumerator plain)
+    private static IEnumerator<T> Cast(IEnumerator plain)
     {
         while (plain.MoveNext()) yield return (T)plain.Current!;
     }
@@ -134,8 +135,8 @@ public sealed class ScriptSequence<T> : IEnumerable<T>, IEnumerator<T>, IScriptA
 /// <summary>A script async state machine as the host's task builders drive it.</summary>
 public sealed class ScriptAsyncStateMachine : IAsyncStateMachine, IScriptAdaptor
 {
-    static readonly MethodInfo MoveNextMethod = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.MoveNext))!;
-    static readonly MethodInfo SetStateMachineMethod = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.SetStateMachine))!;
+    private static readonly MethodInfo MoveNextMethod = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.MoveNext))!;
+    private static readonly MethodInfo SetStateMachineMethod = typeof(IAsyncStateMachine).GetMethod(nameof(IAsyncStateMachine.SetStateMachine))!;
 
     internal ScriptAsyncStateMachine(ScriptObject instance) => Instance = instance;
 

@@ -20,15 +20,15 @@ internal delegate void HostCallStub(Slot[] st, int b, object? into);
 /// </summary>
 internal static class CompiledHostCall
 {
-    static readonly FieldInfo SlotO = typeof(Slot).GetField(nameof(Slot.O))!;
-    static readonly FieldInfo SlotL = typeof(Slot).GetField(nameof(Slot.L))!;
-    static readonly FieldInfo SlotI = typeof(Slot).GetField(nameof(Slot.I))!;
-    static readonly FieldInfo SlotF = typeof(Slot).GetField(nameof(Slot.F))!;
-    static readonly FieldInfo SlotD = typeof(Slot).GetField(nameof(Slot.D))!;
-    static readonly MethodInfo ArgToHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ArgToHost), BindingFlags.NonPublic | BindingFlags.Static)!;
-    static readonly MethodInfo ResultFromHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ResultFromHost), BindingFlags.NonPublic | BindingFlags.Static)!;
-    static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
-    static readonly ConcurrentDictionary<(MethodBase, bool), Func<IHostBridge, HostCallStub>?> Cache = new();
+    private static readonly FieldInfo SlotO = typeof(Slot).GetField(nameof(Slot.O))!;
+    private static readonly FieldInfo SlotL = typeof(Slot).GetField(nameof(Slot.L))!;
+    private static readonly FieldInfo SlotI = typeof(Slot).GetField(nameof(Slot.I))!;
+    private static readonly FieldInfo SlotF = typeof(Slot).GetField(nameof(Slot.F))!;
+    private static readonly FieldInfo SlotD = typeof(Slot).GetField(nameof(Slot.D))!;
+    private static readonly MethodInfo ArgToHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ArgToHost), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ResultFromHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ResultFromHost), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+    private static readonly ConcurrentDictionary<(MethodBase, bool), Func<IHostBridge, HostCallStub>?> Cache = new();
 
     internal enum Cell { None, Int, Long, Float, Double, NativeInt, Ref, Struct }
 
@@ -65,7 +65,7 @@ internal static class CompiledHostCall
         };
     }
 
-    static Func<IHostBridge, HostCallStub>? Build(MethodBase method, bool isVirtual)
+    private static Func<IHostBridge, HostCallStub>? Build(MethodBase method, bool isVirtual)
     {
         var ps = method.GetParameters();
         var cells = new Cell[ps.Length];
@@ -189,10 +189,10 @@ internal static class CompiledHostCall
         return bridge => (HostCallStub)dm.CreateDelegate(typeof(HostCallStub), bridge);
     }
 
-    static object? ArgToHost(IHostBridge bridge, object? value, Type type) => value is ScriptObject ? bridge.ToHost(value, type) : value;
+    private static object? ArgToHost(IHostBridge bridge, object? value, Type type) => value is ScriptObject ? bridge.ToHost(value, type) : value;
 
     // a script struct read back from host storage is a copy, like unboxing
-    static object? ResultFromHost(IHostBridge bridge, object? value) => value switch
+    private static object? ResultFromHost(IHostBridge bridge, object? value) => value switch
     {
         IScriptAdaptor => bridge.FromHost(value),
         ScriptObject { Type.IsValueType: true, Type.IsEnum: false } so => so.Clone(),

@@ -18,12 +18,12 @@ internal delegate void HostFieldStore(object? target, ref Slot value);
 /// </summary>
 internal static class CompiledHostField
 {
-    static readonly FieldInfo SlotO = typeof(Slot).GetField(nameof(Slot.O))!;
-    static readonly FieldInfo SlotL = typeof(Slot).GetField(nameof(Slot.L))!;
-    static readonly FieldInfo SlotI = typeof(Slot).GetField(nameof(Slot.I))!;
-    static readonly FieldInfo SlotF = typeof(Slot).GetField(nameof(Slot.F))!;
-    static readonly FieldInfo SlotD = typeof(Slot).GetField(nameof(Slot.D))!;
-    static readonly ConcurrentDictionary<FieldInfo, (HostFieldLoad, HostFieldStore?)?> Cache = new();
+    private static readonly FieldInfo SlotO = typeof(Slot).GetField(nameof(Slot.O))!;
+    private static readonly FieldInfo SlotL = typeof(Slot).GetField(nameof(Slot.L))!;
+    private static readonly FieldInfo SlotI = typeof(Slot).GetField(nameof(Slot.I))!;
+    private static readonly FieldInfo SlotF = typeof(Slot).GetField(nameof(Slot.F))!;
+    private static readonly FieldInfo SlotD = typeof(Slot).GetField(nameof(Slot.D))!;
+    private static readonly ConcurrentDictionary<FieldInfo, (HostFieldLoad, HostFieldStore?)?> Cache = new();
 
     /// <summary>The field's accessors (the store is null for a read-only field), or false when it keeps the reflective path.</summary>
     public static bool TryGet(FieldInfo field, out HostFieldLoad load, out HostFieldStore? store)
@@ -41,7 +41,7 @@ internal static class CompiledHostField
         return (int)cell <= 0 ? null : cell;
     }
 
-    static (HostFieldLoad, HostFieldStore?)? Build(FieldInfo field)
+    private static (HostFieldLoad, HostFieldStore?)? Build(FieldInfo field)
     {
         if (CellOf(field) is not { } cell) return null;
         var fieldType = field.FieldType.IsEnum ? Enum.GetUnderlyingType(field.FieldType) : field.FieldType;
@@ -98,7 +98,7 @@ internal static class CompiledHostField
     }
 
     // a struct's field is reached inside its box (unbox gives the address of the boxed value, not a copy)
-    static void Target(ILGenerator il, FieldInfo field)
+    private static void Target(ILGenerator il, FieldInfo field)
     {
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(field.DeclaringType!.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, field.DeclaringType!);

@@ -1,4 +1,5 @@
-namespace Ilvex;
+using Ilvex.TypeSystem;
+namespace Ilvex.Interop;
 
 /// <summary>
 /// Describes how a script class that derives from a host class, or implements host interfaces, gets its host-side
@@ -34,8 +35,8 @@ public abstract class CrossTypeAdaptor
 /// </summary>
 public sealed class GeneratedCrossTypeAdaptor : CrossTypeAdaptor
 {
-    readonly Type _hostBase;
-    readonly Func<ScriptObject, object> _create;
+    private readonly Type _hostBase;
+    private readonly Func<ScriptObject, object> _create;
 
     public GeneratedCrossTypeAdaptor(Type hostBase)
     {

@@ -2,8 +2,10 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using Ilvex.Interop;
+using Ilvex.Runtime.Decoding.Passes;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 // Value type binder operations at decode time. Their operands are read only, so struct values loaded from locals
 // need no copy of their own: the loads become plain moves ("borrowed" boxes). The result then cannot go into the
@@ -11,12 +13,12 @@ namespace Ilvex.Runtime;
 // (`acc = acc + step`): then the local's own box takes it and the operation allocates nothing.
 internal sealed partial class Decoder
 {
-    HostCallSite? _borrowSite;
-    SlotHandler? _borrowHandler;
-    int _borrowAt = -1;
-    int _borrowFirstLocal = -1;
+    private HostCallSite? _borrowSite;
+    private SlotHandler? _borrowHandler;
+    private int _borrowAt = -1;
+    private int _borrowFirstLocal = -1;
 
-    void BorrowSlotOperands(HostCallSite site, int b, int argc)
+    private void BorrowSlotOperands(HostCallSite site, int b, int argc)
     {
         _borrowSite = null;
         if (argc == 0) return;
@@ -53,7 +55,7 @@ internal sealed partial class Decoder
         _borrowFirstLocal = firstLocal;
     }
 
-    void NoteSlotOperationStore(int dst)
+    private void NoteSlotOperationStore(int dst)
     {
         var site = _borrowSite;
         _borrowSite = null;
@@ -67,7 +69,7 @@ internal sealed partial class Decoder
     /// Only loads in the run of plain loads just before the call qualify, so nothing can change the variable between
     /// the load and the call.
     /// </summary>
-    void BorrowHostStructArguments(HostCallSite site, int b, int argc)
+    private void BorrowHostStructArguments(HostCallSite site, int b, int argc)
     {
         if (!site.CopiesStructArguments || IsJoinPoint()) return;
         var hasThis = !site.Method.IsStatic && site.Method is not ConstructorInfo;
@@ -84,13 +86,13 @@ internal sealed partial class Decoder
     // ---- host struct results in boxes owned by their slot ----
 
     // sites whose result store this decoder folded into the call (all others in the body's code may be copies)
-    readonly HashSet<HostCallSite> _foldedSites = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<HostCallSite> _foldedSites = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// <c>v = HostCall()</c> of a host struct: the call stores its result into the variable itself. Returns false
     /// when the store must be emitted as usual.
     /// </summary>
-    bool FoldHostResultStore(int dst, TypeDesc t)
+    private bool FoldHostResultStore(int dst, TypeDesc t)
     {
         if (t.Kind != SlotKind.HostStruct || _code.Count == 0 || IsJoinPoint() || _lastStoreTarget == _code.Count - 1) return false;
         var last = _code[^1];
@@ -104,19 +106,19 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Which host struct locals and results of the finished code use boxes owned by their slot (see <see cref="StructBoxOwnership"/>).</summary>
-    OwnedStructLocal[]? OwnStructBoxes(PassContext passes, Instr[] code, List<(int, TypeDesc)> inits) =>
+    private OwnedStructLocal[]? OwnStructBoxes(PassContext passes, Instr[] code, List<(int, TypeDesc)> inits) =>
         new StructBoxOwnership(passes, _localBase, _foldedSites).Decide(code, inits);
 
     // ---- host generics over script types ----
 
-    static readonly MethodInfo RecordConstructed = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Constructed))!;
-    static readonly MethodInfo RecordReturned = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Returned))!;
-    static readonly MethodInfo RecordReturnedArray = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.ReturnedArray))!;
+    private static readonly MethodInfo RecordConstructed = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Constructed))!;
+    private static readonly MethodInfo RecordReturned = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.Returned))!;
+    private static readonly MethodInfo RecordReturnedArray = typeof(HostGenericInstances).GetMethod(nameof(HostGenericInstances.ReturnedArray))!;
 
-    static readonly MethodInfo TypeMakeGenericType = typeof(System.Type).GetMethod(nameof(System.Type.MakeGenericType), [typeof(System.Type[])])!;
+    private static readonly MethodInfo TypeMakeGenericType = typeof(System.Type).GetMethod(nameof(System.Type.MakeGenericType), [typeof(System.Type[])])!;
 
-    static readonly MethodInfo EnumerableOfType = typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!;
-    static readonly MethodInfo EnumerableCast = typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!;
+    private static readonly MethodInfo EnumerableOfType = typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!;
+    private static readonly MethodInfo EnumerableCast = typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!;
 
     /// <summary>
     /// Host methods script code reaches through a stand-in that knows host generics over script types: reflection that
@@ -124,7 +126,7 @@ internal sealed partial class Decoder
     /// instantiation over the argument's host representation cannot do (<c>OfType&lt;Dog&gt;</c> would keep every
     /// object). A stand-in taking <paramref name="typeArgument"/> gets it as an extra last argument.
     /// </summary>
-    static MethodInfo? HostGenericShim(MethodInfo called, TypeDesc[]? scriptArgs, out TypeDesc? typeArgument)
+    private static MethodInfo? HostGenericShim(MethodInfo called, TypeDesc[]? scriptArgs, out TypeDesc? typeArgument)
     {
         typeArgument = null;
         if (called == TypeMakeGenericType) return typeof(HostGenericShims).GetMethod(nameof(HostGenericShims.MakeGenericType));
@@ -141,7 +143,7 @@ internal sealed partial class Decoder
     }
 
     // reading custom attributes of a script attribute class from a member: the host instantiation would filter by object
-    static string? AttributeShim(MethodInfo definition)
+    private static string? AttributeShim(MethodInfo definition)
     {
         if (definition.DeclaringType != typeof(CustomAttributeExtensions)) return null;
         var ps = definition.GetParameters();
@@ -155,7 +157,7 @@ internal sealed partial class Decoder
         };
     }
 
-    void EmitHostGenericShim(MethodInfo shim, TypeDesc? typeArgument, int b, int argc)
+    private void EmitHostGenericShim(MethodInfo shim, TypeDesc? typeArgument, int b, int argc)
     {
         if (typeArgument is not null)
         {
@@ -166,7 +168,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>The type a host constructor token builds, when it is a host generic class over script types.</summary>
-    HostGenericTypeDesc? HostGenericConstructed(int token)
+    private HostGenericTypeDesc? HostGenericConstructed(int token)
     {
         var h = MetadataTokens.EntityHandle(token);
         if (h.Kind != HandleKind.MemberReference) return null;
@@ -175,7 +177,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Remembers what the host object in slot <paramref name="b"/> was created as (see <see cref="HostGenericInstances"/>).</summary>
-    void RecordHostGeneric(int b, HostGenericTypeDesc type, bool constructed)
+    private void RecordHostGeneric(int b, HostGenericTypeDesc type, bool constructed)
     {
         Emit(new Instr { Op = Op.LdConst, A = b + 1, Obj = type });
         Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, constructed ? RecordConstructed : RecordReturned, null, false, null) });
@@ -187,7 +189,7 @@ internal sealed partial class Decoder
     /// <c>List&lt;Dog&gt;.GetRange</c>) or an array of a script type (<c>ToArray&lt;Dog&gt;()</c>): the result is
     /// remembered as that type and typed so on the stack.
     /// </summary>
-    void NoteHostGenericResult(int token, MethodBase called, int depthBefore)
+    private void NoteHostGenericResult(int token, MethodBase called, int depthBefore)
     {
         if (called is not MethodInfo mi) return;
         var returned = mi.ReturnType;
@@ -211,7 +213,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>The return type of a host member reference as script code wrote it.</summary>
-    TypeDesc? ScriptResultType(int token, TypeDesc[]? methodArgs)
+    private TypeDesc? ScriptResultType(int token, TypeDesc[]? methodArgs)
     {
         try
         {
@@ -241,13 +243,13 @@ internal readonly struct OwnedStructLocal(int index, Type type, Action<object> r
     public readonly Type Type = type;
     public readonly Action<object> Reset = reset;
 
-    static readonly MethodInfo ZeroMethod = typeof(OwnedStructLocal).GetMethod(nameof(Zero), BindingFlags.NonPublic | BindingFlags.Static)!;
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<object>> Zeroes = new();
+    private static readonly MethodInfo ZeroMethod = typeof(OwnedStructLocal).GetMethod(nameof(Zero), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<object>> Zeroes = new();
 
     public static OwnedStructLocal For(int index, Type type) =>
         new(index, type, Zeroes.GetOrAdd(type, static t => ZeroMethod.MakeGenericMethod(t).CreateDelegate<Action<object>>()));
 
-    static void Zero<T>(object box) where T : struct => System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = default;
+    private static void Zero<T>(object box) where T : struct => System.Runtime.CompilerServices.Unsafe.Unbox<T>(box) = default;
 }
 
 /// <summary>
@@ -294,7 +296,7 @@ internal sealed class StructBoxOwnership(PassContext context, int localBase, Has
         return owned?.ToArray();
     }
 
-    bool KeepsOwnBox(Instr[] code, int p)
+    private bool KeepsOwnBox(Instr[] code, int p)
     {
         for (var k = 0; k < code.Length; k++)
         {
@@ -324,7 +326,7 @@ internal sealed class StructBoxOwnership(PassContext context, int localBase, Has
 
     // a move of a variable's box into an argument slot of a host call that copies its struct arguments, with only
     // plain loads into other argument slots between
-    bool LentToCopyingCall(Instr[] code, int k)
+    private bool LentToCopyingCall(Instr[] code, int k)
     {
         var s = code[k].A;
         if (s < StackBase) return false;
@@ -338,7 +340,7 @@ internal sealed class StructBoxOwnership(PassContext context, int localBase, Has
         return false;
     }
 
-    bool ResultOnlyCopied(Instr[] code, int k, int[] depthAt)
+    private bool ResultOnlyCopied(Instr[] code, int k, int[] depthAt)
     {
         var r = code[k].B;
         for (var j = k + 1; j < code.Length; j++)

@@ -17,10 +17,10 @@ public sealed class DelegateManager
     /// <summary>The most parameters a prepared shape can take.</summary>
     public const int MaxShapeParameters = 4;
 
-    readonly ConcurrentDictionary<Type, Func<IScriptCallable, Delegate>> _shapes = new();
-    readonly ConcurrentDictionary<Type, Func<Delegate, Delegate>> _convertors = new();
-    readonly ConcurrentDictionary<Type, Func<IScriptCallable, Delegate>?> _builtOnDemand = new();
-    readonly ConditionalWeakTable<IScriptCallable, ConvertedDelegates> _converted = new();
+    private readonly ConcurrentDictionary<Type, Func<IScriptCallable, Delegate>> _shapes = new();
+    private readonly ConcurrentDictionary<Type, Func<Delegate, Delegate>> _convertors = new();
+    private readonly ConcurrentDictionary<Type, Func<IScriptCallable, Delegate>?> _builtOnDemand = new();
+    private readonly ConditionalWeakTable<IScriptCallable, ConvertedDelegates> _converted = new();
 
     /// <summary>When set, only registered shapes and convertors are used; anything else fails.</summary>
     public bool RequireRegistration { get; set; }
@@ -39,7 +39,7 @@ public sealed class DelegateManager
     public void RegisterFunc<T1, T2, T3, TR>() => AddShape(typeof(Func<T1, T2, T3, TR>), static c => new Func<T1, T2, T3, TR>(new FuncGlue<T1, T2, T3, TR>(c).Invoke));
     public void RegisterFunc<T1, T2, T3, T4, TR>() => AddShape(typeof(Func<T1, T2, T3, T4, TR>), static c => new Func<T1, T2, T3, T4, TR>(new FuncGlue<T1, T2, T3, T4, TR>(c).Invoke));
 
-    void AddShape(Type shape, Func<IScriptCallable, Delegate> factory) => _shapes.TryAdd(shape, factory);
+    private void AddShape(Type shape, Func<IScriptCallable, Delegate> factory) => _shapes.TryAdd(shape, factory);
 
     public bool IsShapeRegistered(Type shape) => _shapes.ContainsKey(shape);
 
@@ -80,7 +80,7 @@ public sealed class DelegateManager
         return Build(callable, delegateType);
     }
 
-    static void CheckTarget(IScriptCallable callable, Type delegateType)
+    private static void CheckTarget(IScriptCallable callable, Type delegateType)
     {
         ArgumentNullException.ThrowIfNull(callable);
         ArgumentNullException.ThrowIfNull(delegateType);
@@ -88,7 +88,7 @@ public sealed class DelegateManager
             throw new InvalidCastException($"A script delegate cannot be passed as {Describe(delegateType)}: that is not a concrete delegate type.");
     }
 
-    Delegate Build(IScriptCallable callable, Type delegateType)
+    private Delegate Build(IScriptCallable callable, Type delegateType)
     {
         if (_shapes.TryGetValue(delegateType, out var prepared)) return prepared(callable);
         if (_convertors.TryGetValue(delegateType, out var convertor))
@@ -107,7 +107,7 @@ public sealed class DelegateManager
     }
 
     /// <summary>Glue for <paramref name="delegateType"/> without a convertor: built on demand unless registrations are required.</summary>
-    Delegate BuildGlue(IScriptCallable callable, Type delegateType)
+    private Delegate BuildGlue(IScriptCallable callable, Type delegateType)
     {
         if (_shapes.TryGetValue(delegateType, out var prepared)) return prepared(callable);
         if (RequireRegistration) throw MissingRegistration(delegateType);
@@ -149,7 +149,7 @@ public sealed class DelegateManager
         return Expression.GetFuncType(types);
     }
 
-    static string ShapeRegistrationText(Type shape)
+    private static string ShapeRegistrationText(Type shape)
     {
         var args = shape.IsGenericType ? shape.GetGenericArguments() : [];
         var name = shape.Name.StartsWith("Func", StringComparison.Ordinal) ? "RegisterFunc" : "RegisterAction";
@@ -168,7 +168,7 @@ public sealed class DelegateManager
         return ns + PlainName(t);
     }
 
-    static string PlainName(Type t)
+    private static string PlainName(Type t)
     {
         if (!t.IsGenericType) return t.Name;
         var name = t.Name;
@@ -183,7 +183,7 @@ public sealed class DelegateManager
     public static IScriptCallable? Unwrap(Delegate? d) =>
         d is not null && d.GetInvocationList().Length == 1 && d.Target is IScriptDelegateGlue g ? g.Callable : null;
 
-    static Func<IScriptCallable, Delegate>? BuildFactory(Type delegateType)
+    private static Func<IScriptCallable, Delegate>? BuildFactory(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
@@ -234,15 +234,15 @@ public sealed class DelegateManager
         return outer.Compile();
     }
 
-    static readonly Type[] ActionGlues = [typeof(ActionGlue), typeof(ActionGlue<>), typeof(ActionGlue<,>), typeof(ActionGlue<,,>), typeof(ActionGlue<,,,>)];
-    static readonly Type[] FuncGlues = [typeof(FuncGlue<>), typeof(FuncGlue<,>), typeof(FuncGlue<,,>), typeof(FuncGlue<,,,>), typeof(FuncGlue<,,,,>)];
+    private static readonly Type[] ActionGlues = [typeof(ActionGlue), typeof(ActionGlue<>), typeof(ActionGlue<,>), typeof(ActionGlue<,,>), typeof(ActionGlue<,,,>)];
+    private static readonly Type[] FuncGlues = [typeof(FuncGlue<>), typeof(FuncGlue<,>), typeof(FuncGlue<,,>), typeof(FuncGlue<,,,>), typeof(FuncGlue<,,,,>)];
 
     /// <summary>Per script delegate: the host delegates already made from it, by type.</summary>
-    sealed class ConvertedDelegates
+    private sealed class ConvertedDelegates
     {
-        Type? _firstType;
-        Delegate? _first;
-        Dictionary<Type, Delegate>? _more;
+        private Type? _firstType;
+        private Delegate? _first;
+        private Dictionary<Type, Delegate>? _more;
 
         public bool TryGet(Type t, out Delegate d)
         {

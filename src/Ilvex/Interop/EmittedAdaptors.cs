@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -14,20 +15,20 @@ namespace Ilvex.Interop;
 internal static class EmittedAdaptors
 {
     internal static readonly object Lock = new();
-    static readonly List<ModuleBuilder> Modules = new();
-    static readonly Dictionary<ModuleBuilder, HashSet<string>> NamesInModule = new();
-    static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
-    static readonly MethodInfo CallMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Call))!;
-    static readonly MethodInfo OverridesMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Overrides))!;
-    static readonly MethodInfo ObjectToString = typeof(object).GetMethod(nameof(ToString))!;
-    static readonly MethodInfo ObjectEquals = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
-    static readonly MethodInfo ObjectGetHashCode = typeof(object).GetMethod(nameof(GetHashCode))!;
-    static readonly MethodInfo InstanceEquals = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.InstanceEquals))!;
-    static readonly MethodInfo AttributeEquals = typeof(Reflection.ScriptAttributeEquality).GetMethod(nameof(Reflection.ScriptAttributeEquality.Equals), [typeof(ScriptObject), typeof(object)])!;
-    static readonly MethodInfo AttributeHashCode = typeof(Reflection.ScriptAttributeEquality).GetMethod(nameof(Reflection.ScriptAttributeEquality.HashCode))!;
+    private static readonly List<ModuleBuilder> Modules = new();
+    private static readonly Dictionary<ModuleBuilder, HashSet<string>> NamesInModule = new();
+    private static readonly ConcurrentDictionary<ScriptType, Func<ScriptObject, object>?> Factories = new();
+    private static readonly MethodInfo CallMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Call))!;
+    private static readonly MethodInfo OverridesMethod = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.Overrides))!;
+    private static readonly MethodInfo ObjectToString = typeof(object).GetMethod(nameof(ToString))!;
+    private static readonly MethodInfo ObjectEquals = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
+    private static readonly MethodInfo ObjectGetHashCode = typeof(object).GetMethod(nameof(GetHashCode))!;
+    private static readonly MethodInfo InstanceEquals = typeof(AdaptorForwarding).GetMethod(nameof(AdaptorForwarding.InstanceEquals))!;
+    private static readonly MethodInfo AttributeEquals = typeof(Reflection.ScriptAttributeEquality).GetMethod(nameof(Reflection.ScriptAttributeEquality.Equals), [typeof(ScriptObject), typeof(object)])!;
+    private static readonly MethodInfo AttributeHashCode = typeof(Reflection.ScriptAttributeEquality).GetMethod(nameof(Reflection.ScriptAttributeEquality.HashCode))!;
 
-    static readonly ConcurrentDictionary<ScriptType, Type?> Types = new();
-    static readonly ConcurrentDictionary<Type, ScriptType> ScriptTypes = new();
+    private static readonly ConcurrentDictionary<ScriptType, Type?> Types = new();
+    private static readonly ConcurrentDictionary<Type, ScriptType> ScriptTypes = new();
 
     /// <summary>
     /// A factory for the script type's emitted host-side object, or null when it needs none: script exceptions, classes
@@ -44,21 +45,21 @@ internal static class EmittedAdaptors
     /// <summary>The script type an emitted type stands for, or null when it is no emitted type.</summary>
     public static ScriptType? ScriptTypeOf(Type t) => ScriptTypes.GetValueOrDefault(t);
 
-    static bool NeedsOne(ScriptType type)
+    private static bool NeedsOne(ScriptType type)
     {
         var hostBase = type.HostBaseType;
         if (typeof(Exception).IsAssignableFrom(hostBase) || hostBase == typeof(Attribute)) return true;
         return (hostBase == typeof(object) || hostBase == typeof(ValueType)) && HostInterfaces(type, hostBase).Count > 0;
     }
 
-    static Func<ScriptObject, object>? Factory(ScriptType type)
+    private static Func<ScriptObject, object>? Factory(ScriptType type)
     {
         if (TypeFor(type) is not { } made) return null;
         var ci = made.GetConstructor([typeof(ScriptObject)])!;
         return i => ci.Invoke([i]);
     }
 
-    static List<Type> HostInterfaces(ScriptType type, Type hostBase) => type.Interfaces.OfType<HostTypeDesc>().Select(h => h.Type)
+    private static List<Type> HostInterfaces(ScriptType type, Type hostBase) => type.Interfaces.OfType<HostTypeDesc>().Select(h => h.Type)
         .Where(t => t.IsInterface && (t.IsPublic || t.IsNestedPublic) && !t.ContainsGenericParameters && !t.IsAssignableFrom(hostBase) && t != typeof(IScriptAdaptor)).Distinct().ToList();
 
     /// <summary>
@@ -68,7 +69,7 @@ internal static class EmittedAdaptors
     /// </summary>
     public static Type? TypeFor(ScriptType type) => Types.TryGetValue(type, out var t) ? t : Types.GetOrAdd(type, Build);
 
-    static Type? Build(ScriptType type)
+    private static Type? Build(ScriptType type)
     {
         var hostBase = type.HostBaseType;
         var isException = typeof(Exception).IsAssignableFrom(hostBase);
@@ -173,10 +174,10 @@ internal static class EmittedAdaptors
     /// <summary>Whether a script exception with a registered adaptor gets a class of its own, derived from the adaptor class.</summary>
     public static bool DerivesFromRegisteredAdaptor(ScriptType type) => TypeFor(type) is not null;
 
-    static bool HasRegisteredAdaptor(ScriptType type) => type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null;
+    private static bool HasRegisteredAdaptor(ScriptType type) => type.Domain.Bridge is InteropBridge b && b.Adaptors.For(type) is not null;
 
     /// <summary>The (ScriptObject) constructor of the registered adaptor class of a script exception, when a class can derive from it.</summary>
-    static ConstructorInfo? DerivableRegisteredAdaptor(ScriptType type)
+    private static ConstructorInfo? DerivableRegisteredAdaptor(ScriptType type)
     {
         if (type.Domain.Bridge is not InteropBridge b || b.Adaptors.For(type) is not { } adaptor) return null;
         var at = adaptor.AdaptorType;
@@ -187,7 +188,7 @@ internal static class EmittedAdaptors
 
     // new T() in host code over a script class: the script instance is made with this object as its host-side object,
     // then the script's parameterless constructor runs
-    static void DefineParameterlessConstructor(TypeBuilder tb, FieldInfo scriptType, ConstructorInfo ownCtor)
+    private static void DefineParameterlessConstructor(TypeBuilder tb, FieldInfo scriptType, ConstructorInfo ownCtor)
     {
         var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, Type.EmptyTypes);
         var il = ctor.GetILGenerator();
@@ -217,14 +218,14 @@ internal static class EmittedAdaptors
 
     internal static List<Type> PublicHostInterfaces(ScriptType type) => HostInterfaces(type, type.HostBaseType);
 
-    static ConstructorInfo? BaseConstructor(Type t)
+    private static ConstructorInfo? BaseConstructor(Type t)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         return t.GetConstructor(flags, Type.EmptyTypes) ?? t.GetConstructor(flags, [typeof(string)]);
     }
 
     // the host member as a MethodInfo (the runtime caches the object behind the token)
-    static void LoadHandle(ILGenerator il, TypeBuilder tb, List<MethodInfo> forwarded, MethodInfo m)
+    private static void LoadHandle(ILGenerator il, TypeBuilder tb, List<MethodInfo> forwarded, MethodInfo m)
     {
         forwarded.Add(m);
         il.Emit(OpCodes.Ldtoken, m);
@@ -236,7 +237,7 @@ internal static class EmittedAdaptors
         _ = tb;
     }
 
-    static void EmitArgs(ILGenerator il, ParameterInfo[] ps)
+    private static void EmitArgs(ILGenerator il, ParameterInfo[] ps)
     {
         il.Emit(OpCodes.Ldc_I4, ps.Length);
         il.Emit(OpCodes.Newarr, typeof(object));
@@ -250,14 +251,14 @@ internal static class EmittedAdaptors
         }
     }
 
-    static void EmitReturn(ILGenerator il, Type returnType)
+    private static void EmitReturn(ILGenerator il, Type returnType)
     {
         if (returnType == typeof(void)) il.Emit(OpCodes.Pop);
         else il.Emit(OpCodes.Unbox_Any, returnType);
         il.Emit(OpCodes.Ret);
     }
 
-    static MethodBuilder Define(TypeBuilder tb, MethodInfo m, string name, MethodAttributes visibility)
+    private static MethodBuilder Define(TypeBuilder tb, MethodInfo m, string name, MethodAttributes visibility)
     {
         var ps = m.GetParameters();
         var mb = tb.DefineMethod(name, visibility | MethodAttributes.Virtual | MethodAttributes.HideBySig | MethodAttributes.Final,
@@ -287,7 +288,7 @@ internal static class EmittedAdaptors
         tb.DefineMethodOverride(mb, im);
     }
 
-    static void EmitOverride(TypeBuilder tb, FieldInfo instance, MethodInfo m, List<MethodInfo> forwarded)
+    private static void EmitOverride(TypeBuilder tb, FieldInfo instance, MethodInfo m, List<MethodInfo> forwarded)
     {
         var ps = m.GetParameters();
         // an override outside the base's assembly is protected where the base member is protected (internal)
@@ -374,7 +375,7 @@ internal static class EmittedAdaptors
         return module;
     }
 
-    static ConstructorBuilder DefineConstructorAndInstance(TypeBuilder tb, FieldInfo instance, ConstructorInfo baseCtor)
+    private static ConstructorBuilder DefineConstructorAndInstance(TypeBuilder tb, FieldInfo instance, ConstructorInfo baseCtor)
     {
         var ctor = tb.DefineConstructor(MethodAttributes.Public, CallingConventions.Standard, [typeof(ScriptObject)]);
         var il = ctor.GetILGenerator();
@@ -409,7 +410,7 @@ internal static class EmittedAdaptors
     }
 
     // an object member answered by a static helper over the carried instance and the member's own arguments
-    static void EmitCall(TypeBuilder tb, FieldInfo instance, MethodInfo m, MethodInfo helper)
+    private static void EmitCall(TypeBuilder tb, FieldInfo instance, MethodInfo m, MethodInfo helper)
     {
         var mb = Define(tb, m, m.Name, MethodAttributes.Public);
         var il = mb.GetILGenerator();

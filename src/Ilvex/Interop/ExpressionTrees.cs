@@ -1,7 +1,10 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Ilvex.Metadata;
 using Ilvex.Reflection;
 using Ilvex.Runtime;
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -15,10 +18,10 @@ namespace Ilvex.Interop;
 /// </summary>
 internal static class ExpressionTrees
 {
-    static readonly MethodInfo MethodFromHandle = typeof(MethodBase).GetMethod(nameof(MethodBase.GetMethodFromHandle), [typeof(RuntimeMethodHandle)])!;
-    static readonly MethodInfo MethodFromHandleInType = typeof(MethodBase).GetMethod(nameof(MethodBase.GetMethodFromHandle), [typeof(RuntimeMethodHandle), typeof(RuntimeTypeHandle)])!;
-    static readonly MethodInfo FieldFromHandle = typeof(FieldInfo).GetMethod(nameof(FieldInfo.GetFieldFromHandle), [typeof(RuntimeFieldHandle)])!;
-    static readonly MethodInfo FieldFromHandleInType = typeof(FieldInfo).GetMethod(nameof(FieldInfo.GetFieldFromHandle), [typeof(RuntimeFieldHandle), typeof(RuntimeTypeHandle)])!;
+    private static readonly MethodInfo MethodFromHandle = typeof(MethodBase).GetMethod(nameof(MethodBase.GetMethodFromHandle), [typeof(RuntimeMethodHandle)])!;
+    private static readonly MethodInfo MethodFromHandleInType = typeof(MethodBase).GetMethod(nameof(MethodBase.GetMethodFromHandle), [typeof(RuntimeMethodHandle), typeof(RuntimeTypeHandle)])!;
+    private static readonly MethodInfo FieldFromHandle = typeof(FieldInfo).GetMethod(nameof(FieldInfo.GetFieldFromHandle), [typeof(RuntimeFieldHandle)])!;
+    private static readonly MethodInfo FieldFromHandleInType = typeof(FieldInfo).GetMethod(nameof(FieldInfo.GetFieldFromHandle), [typeof(RuntimeFieldHandle), typeof(RuntimeTypeHandle)])!;
 
     /// <summary>The built-in replacement of a host call, or null.</summary>
     public static RedirectedCall? Find(MethodBase method)
@@ -29,20 +32,20 @@ internal static class ExpressionTrees
         return null;
     }
 
-    static object? MethodOf(Interpreter it, MethodBase method, object? target, object?[] args) => args[0] switch
+    private static object? MethodOf(Interpreter it, MethodBase method, object? target, object?[] args) => args[0] switch
     {
         ScriptMethod m => new ScriptMethodInfo(m, m.DeclaringType.ReflectionType),
         HostGenericMethod g => g.Method,
         _ => method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null),
     };
 
-    static object? FieldOf(Interpreter it, MethodBase method, object? target, object?[] args) => args[0] switch
+    private static object? FieldOf(Interpreter it, MethodBase method, object? target, object?[] args) => args[0] switch
     {
         RvaData d => new ScriptFieldInfo(d.Field, d.Field.DeclaringType.ReflectionType),
         _ => method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null),
     };
 
-    static object? Build(Interpreter it, MethodBase method, object? target, object?[] args)
+    private static object? Build(Interpreter it, MethodBase method, object? target, object?[] args)
     {
         foreach (var a in args)
             if (ScriptPart(a) is { } what)
@@ -52,7 +55,7 @@ internal static class ExpressionTrees
         return method.Invoke(null, BindingFlags.DoNotWrapExceptions, null, args, null);
     }
 
-    static string? ScriptPart(object? arg)
+    private static string? ScriptPart(object? arg)
     {
         switch (arg)
         {

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -12,7 +13,7 @@ namespace Ilvex.Interop;
 /// </summary>
 internal static class HostGenericAssignability
 {
-    static readonly Type[] ArrayInterfaces =
+    private static readonly Type[] ArrayInterfaces =
         [typeof(IEnumerable<>), typeof(ICollection<>), typeof(IList<>), typeof(IReadOnlyCollection<>), typeof(IReadOnlyList<>)];
 
     public static bool IsAssignable(TypeDesc from, HostTypeDesc to)
@@ -48,7 +49,7 @@ internal static class HostGenericAssignability
         return false;
     }
 
-    static bool ArgumentsFit(TypeDesc[] from, TypeDesc[] to, Type[] parameters)
+    private static bool ArgumentsFit(TypeDesc[] from, TypeDesc[] to, Type[] parameters)
     {
         for (var i = 0; i < from.Length; i++)
         {
@@ -64,7 +65,7 @@ internal static class HostGenericAssignability
     }
 
     /// <summary>The argument lists of the instantiations of <paramref name="toDef"/> among a type, its base classes and its interfaces.</summary>
-    static IEnumerable<TypeDesc[]> ArgumentListsAs(HostTypeDesc from, Type toDef, ScriptDomain domain)
+    private static IEnumerable<TypeDesc[]> ArgumentListsAs(HostTypeDesc from, Type toDef, ScriptDomain domain)
     {
         // a host generic over script types is walked on its definition, so the script arguments can be put in
         Type shape;
@@ -78,10 +79,10 @@ internal static class HostGenericAssignability
             if (IsInstantiationOf(i, toDef)) yield return Put(i, args, domain);
     }
 
-    static bool IsInstantiationOf(Type t, Type definition) =>
+    private static bool IsInstantiationOf(Type t, Type definition) =>
         t.IsGenericTypeDefinition ? t == definition : t.IsConstructedGenericType && t.GetGenericTypeDefinition() == definition;
 
-    static TypeDesc[] Put(Type t, TypeDesc[] args, ScriptDomain domain)
+    private static TypeDesc[] Put(Type t, TypeDesc[] args, ScriptDomain domain)
     {
         var open = t.GetGenericArguments();
         var result = new TypeDesc[open.Length];
@@ -89,10 +90,10 @@ internal static class HostGenericAssignability
         return result;
     }
 
-    static TypeDesc[] ArgumentsOf(HostTypeDesc t, ScriptDomain domain) =>
+    private static TypeDesc[] ArgumentsOf(HostTypeDesc t, ScriptDomain domain) =>
         t is HostGenericTypeDesc g ? g.ScriptArgs : t.Type.GetGenericArguments().Select(a => (TypeDesc)domain.Host(a)).ToArray();
 
-    static bool Same(TypeDesc a, TypeDesc b) =>
+    private static bool Same(TypeDesc a, TypeDesc b) =>
         ReferenceEquals(a, b) || a.GetType() == typeof(HostTypeDesc) && b.GetType() == typeof(HostTypeDesc) && ((HostTypeDesc)a).Type == ((HostTypeDesc)b).Type;
 
     /// <summary>The domain of the script types a type involves; none for host types.</summary>

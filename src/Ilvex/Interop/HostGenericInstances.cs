@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -10,7 +11,7 @@ namespace Ilvex.Interop;
 /// </summary>
 internal static class HostGenericInstances
 {
-    static readonly ConditionalWeakTable<object, HostGenericTypeDesc> Created = new();
+    private static readonly ConditionalWeakTable<object, HostGenericTypeDesc> Created = new();
 
     public static HostGenericTypeDesc? TypeOf(object o) => Created.TryGetValue(o, out var t) ? t : null;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -40,7 +41,7 @@ public static class HostGenerics
         }
     }
 
-    static bool IsSelfConstrained(Type definition) => definition.GetGenericArguments()
+    private static bool IsSelfConstrained(Type definition) => definition.GetGenericArguments()
         .Any(p => p.GetGenericParameterConstraints().Any(c => c.IsGenericType && c.GetGenericArguments().Contains(p)));
 
     /// <summary>
@@ -60,7 +61,7 @@ public static class HostGenerics
         return Reflection.HostGenericReflectionType.ReflectionTypeOf(Instantiate(domain, definition, args));
     }
 
-    static ScriptDomain? DomainOf(Type t) => t switch
+    private static ScriptDomain? DomainOf(Type t) => t switch
     {
         Reflection.ScriptReflectionType s => s.ScriptType.Domain,
         Reflection.HostGenericReflectionType g => g.Desc.Domain,
@@ -68,7 +69,7 @@ public static class HostGenerics
         _ => null,
     };
 
-    static TypeDesc DescOf(ScriptDomain domain, Type t) => t switch
+    private static TypeDesc DescOf(ScriptDomain domain, Type t) => t switch
     {
         Reflection.ScriptReflectionType s when s.ScriptType.Domain == domain => s.ScriptType,
         Reflection.HostGenericReflectionType g when g.Desc.Domain == domain => g.Desc,
@@ -126,7 +127,7 @@ public static class HostGenerics
         return domain.Host(open);
     }
 
-    static Type[] HostArguments(Type[] parameters, TypeDesc[] args, MemberInfo owner)
+    private static Type[] HostArguments(Type[] parameters, TypeDesc[] args, MemberInfo owner)
     {
         if (parameters.Length != args.Length)
             throw new ArgumentException($"{owner.Name} takes {parameters.Length} type argument(s), not {args.Length}.");
@@ -158,7 +159,7 @@ public static class HostGenerics
         return result;
     }
 
-    static IEnumerable<Type> Candidates(ScriptType st, MemberInfo owner)
+    private static IEnumerable<Type> Candidates(ScriptType st, MemberInfo owner)
     {
         // Enum's own generic members are run by ScriptEnumStatics, which never lets the stand-in be seen
         if (st.IsEnum && owner.DeclaringType == typeof(Enum) && EnumStandIn(st.EnumUnderlying!.Type) is { } standIn) yield return standIn;
@@ -169,7 +170,7 @@ public static class HostGenerics
         if (st.Domain.Bridge is InteropBridge b && b.Adaptors.For(st) is { } a) yield return a.AdaptorType;
     }
 
-    static bool Satisfies(Type candidate, Type parameter, Type[] chosen)
+    private static bool Satisfies(Type candidate, Type parameter, Type[] chosen)
     {
         var attrs = parameter.GenericParameterAttributes;
         if ((attrs & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0 && !candidate.IsValueType) return false;
@@ -186,7 +187,7 @@ public static class HostGenerics
     }
 
     // A constraint that mentions other type parameters (where T : IComparer<U>) is checked with the arguments chosen so far.
-    static Type? Substitute(Type constraint, Type[] chosen)
+    private static Type? Substitute(Type constraint, Type[] chosen)
     {
         try
         {
@@ -201,7 +202,7 @@ public static class HostGenerics
         }
     }
 
-    static Type? EnumStandIn(Type underlying) => Type.GetTypeCode(underlying) switch
+    private static Type? EnumStandIn(Type underlying) => Type.GetTypeCode(underlying) switch
     {
         TypeCode.SByte => typeof(SByteEnumStandIn),
         TypeCode.Byte => typeof(ByteEnumStandIn),
@@ -214,14 +215,14 @@ public static class HostGenerics
         _ => null,
     };
 
-    enum SByteEnumStandIn : sbyte { }
-    enum ByteEnumStandIn : byte { }
-    enum Int16EnumStandIn : short { }
-    enum UInt16EnumStandIn : ushort { }
-    enum Int32EnumStandIn : int { }
-    enum UInt32EnumStandIn : uint { }
-    enum Int64EnumStandIn : long { }
-    enum UInt64EnumStandIn : ulong { }
+    private enum SByteEnumStandIn : sbyte { }
+    private enum ByteEnumStandIn : byte { }
+    private enum Int16EnumStandIn : short { }
+    private enum UInt16EnumStandIn : ushort { }
+    private enum Int32EnumStandIn : int { }
+    private enum UInt32EnumStandIn : uint { }
+    private enum Int64EnumStandIn : long { }
+    private enum UInt64EnumStandIn : ulong { }
 }
 
 /// <summary>Stand-ins for host calls made by script code that must see script type arguments.</summary>

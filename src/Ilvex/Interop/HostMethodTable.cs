@@ -10,8 +10,8 @@ namespace Ilvex.Interop;
 /// </summary>
 public sealed class HostMethodTable<T> where T : class
 {
-    readonly ConcurrentDictionary<MethodBase, T> _exact = new();
-    readonly ConcurrentDictionary<(Module, int), T> _definitions = new();
+    private readonly ConcurrentDictionary<MethodBase, T> _exact = new();
+    private readonly ConcurrentDictionary<(Module, int), T> _definitions = new();
 
     /// <summary>Adds <paramref name="value"/> unless the method already has one; returns whether it was added.</summary>
     public bool TryAdd(MethodBase method, T value)
@@ -32,7 +32,7 @@ public sealed class HostMethodTable<T> where T : class
 
     public int Count => _exact.Count + _definitions.Count;
 
-    static bool IsDefinition(MethodBase m)
+    private static bool IsDefinition(MethodBase m)
     {
         if (m.IsGenericMethod && !m.IsGenericMethodDefinition) return false;
         var t = m.DeclaringType;
@@ -40,5 +40,5 @@ public sealed class HostMethodTable<T> where T : class
     }
 
     // Instantiations of one method definition share its metadata token.
-    static (Module, int) DefinitionKey(MethodBase m) => (m.Module, m.MetadataToken);
+    private static (Module, int) DefinitionKey(MethodBase m) => (m.Module, m.MetadataToken);
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -11,10 +12,10 @@ namespace Ilvex.Interop;
 /// </summary>
 internal sealed class InteropBridge : IHostBridge
 {
-    readonly ScriptDomain _domain;
-    readonly IHostBridge _fallback;
-    readonly ConditionalWeakTable<Redirection, RedirectedCall> _wrapped = new();
-    [ThreadStatic] static Stack<CallContext>? t_contexts;
+    private readonly ScriptDomain _domain;
+    private readonly IHostBridge _fallback;
+    private readonly ConditionalWeakTable<Redirection, RedirectedCall> _wrapped = new();
+    [ThreadStatic] private static Stack<CallContext>? t_contexts;
 
     /// <summary>The interpreter of the first thread that entered script code through an adaptor (see <see cref="Interpreter.Of"/>).</summary>
     internal Interpreter? FirstInterpreter;
@@ -56,7 +57,7 @@ internal sealed class InteropBridge : IHostBridge
         return _wrapped.GetValue(handler, h => (interpreter, m, target, args) => Run(h, interpreter, m, target, args, null));
     }
 
-    object? Run(Redirection handler, Interpreter interpreter, MethodBase method, object? target, object?[] args, TypeDesc[]? scriptTypeArgs)
+    private object? Run(Redirection handler, Interpreter interpreter, MethodBase method, object? target, object?[] args, TypeDesc[]? scriptTypeArgs)
     {
         var pool = t_contexts ??= new();
         var ctx = pool.Count > 0 ? pool.Pop() : new CallContext();
@@ -142,9 +143,9 @@ internal sealed class InteropBridge : IHostBridge
         }
     }
 
-    readonly ConcurrentDictionary<ScriptType, bool> _lateHostObject = new();
+    private readonly ConcurrentDictionary<ScriptType, bool> _lateHostObject = new();
 
-    bool NeedsLateHostObject(ScriptType t) => StandIns.UsesStandIn(t) || _lateHostObject.GetOrAdd(t, static type =>
+    private bool NeedsLateHostObject(ScriptType t) => StandIns.UsesStandIn(t) || _lateHostObject.GetOrAdd(t, static type =>
     {
         foreach (var i in type.Interfaces)
             if (i is HostTypeDesc) return true;

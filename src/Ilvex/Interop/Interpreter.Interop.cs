@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Ilvex.Interop;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -8,14 +9,14 @@ namespace Ilvex.Runtime;
 internal sealed partial class Interpreter
 {
     // an interpreter is made by, and belongs to, the thread that first runs script code of its domain
-    readonly int _threadId = Environment.CurrentManagedThreadId;
-    ScriptInterpreter? _handle;
+    private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private ScriptInterpreter? _handle;
 
     // Boxes owned by stack positions, in pages allocated as positions are first used. A host struct variable or a
     // short-lived host struct result keeps its value in the box of its position, so a frame that runs again at the
     // same depth finds its box there and allocates nothing. Only the slot at the position ever holds the box.
-    const int OwnedPageBits = 10;
-    object?[]?[]? _ownedBoxes;
+    private const int OwnedPageBits = 10;
+    private object?[]?[]? _ownedBoxes;
 
     /// <summary>The box of host struct type <paramref name="type"/> owned by stack position <paramref name="position"/>.</summary>
     internal object OwnedBox(int position, Type type)
@@ -28,7 +29,7 @@ internal sealed partial class Interpreter
     }
 
     /// <summary>Gives a new frame's struct locals their start value; locals with a box of their own get it back, reset.</summary>
-    void InitOwnedLocals(MethodBody body, int nbp)
+    private void InitOwnedLocals(MethodBody body, int nbp)
     {
         var st = _stack;
         var owned = body.OwnedStructLocals!;
@@ -137,7 +138,7 @@ internal sealed partial class Interpreter
         }
     }
 
-    int Enter(ScriptMethod m, ScriptObject self, int argc)
+    private int Enter(ScriptMethod m, ScriptObject self, int argc)
     {
         var nbp = _top;
         if (nbp + argc + 1 >= _stack.Length) throw Overflow(m);
@@ -148,14 +149,14 @@ internal sealed partial class Interpreter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void WriteArg<T>(ref Slot s, T value)
+    private void WriteArg<T>(ref Slot s, T value)
     {
         if (!typeof(T).IsValueType) SlotHandler.Write(ref s, Domain.Bridge.FromHost(value), reuseBox: false);
         else SlotHandler.Write(ref s, value, reuseBox: false);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    TR ReadResult<TR>(ref Slot s)
+    private TR ReadResult<TR>(ref Slot s)
     {
         if (typeof(TR).IsValueType) return SlotHandler.Read<TR>(ref s);
         var v = s.O;

@@ -13,7 +13,7 @@ namespace Ilvex.Interop;
 /// </summary>
 internal static class NonVirtualCall
 {
-    static readonly ConcurrentDictionary<MethodInfo, Func<object, object?[], object?>> Stubs = new();
+    private static readonly ConcurrentDictionary<MethodInfo, Func<object, object?[], object?>> Stubs = new();
 
     public static object? Invoke(MethodBase method, object? target, object?[] args)
     {
@@ -28,7 +28,7 @@ internal static class NonVirtualCall
     }
 
     // object's own implementations for a script instance, as the runtime would give them for the script class
-    static object? ObjectBase(ScriptObject so, MethodInfo m, object?[] args) => m.Name switch
+    private static object? ObjectBase(ScriptObject so, MethodInfo m, object?[] args) => m.Name switch
     {
         nameof(ToString) => so.Type.FullName,
         nameof(GetHashCode) => RuntimeHelpers.GetHashCode(so),
@@ -36,7 +36,7 @@ internal static class NonVirtualCall
         _ => m.Invoke(so, BindingFlags.DoNotWrapExceptions, null, args, null),
     };
 
-    static Func<object, object?[], object?> Build(MethodInfo m)
+    private static Func<object, object?[], object?> Build(MethodInfo m)
     {
         var ps = m.GetParameters();
         if (ps.Any(p => p.ParameterType.IsByRef) || m.ReturnType.IsByRef || m.ContainsGenericParameters)

@@ -1,7 +1,8 @@
 using System.Reflection;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Interop;
 
 /// <summary>
 /// One host virtual member as an adaptor forwards it: tells whether the script type of an instance overrides it and
@@ -10,11 +11,11 @@ namespace Ilvex;
 /// </summary>
 public sealed class OverrideSlot
 {
-    readonly MethodInfo _hostMethod;
+    private readonly MethodInfo _hostMethod;
     // single-entry cache: adaptors of one slot nearly always carry instances of one script type. It also remembers, for
     // the typed shape the slot was last called with, whether the override takes its arguments and result in slots as
     // they are (a slot is called with one shape, so that is decided once).
-    sealed class Resolved(ScriptType type, ScriptMethod? @override)
+    private sealed class Resolved(ScriptType type, ScriptMethod? @override)
     {
         public readonly ScriptType Type = type;
         public readonly ScriptMethod? Override = @override;
@@ -22,7 +23,7 @@ public sealed class OverrideSlot
         public bool Typed;
     }
 
-    Resolved? _last;
+    private Resolved? _last;
 
     public OverrideSlot(MethodInfo hostMethod)
     {
@@ -66,7 +67,7 @@ public sealed class OverrideSlot
         return r.Typed ? Interpreter.Of(instance.Domain).CallTyped<TR>(m, instance) : (TR)Invoke(instance)!;
     }
 
-    static void Decide(Resolved r, Type shape, bool typed)
+    private static void Decide(Resolved r, Type shape, bool typed)
     {
         r.Typed = typed;
         r.TypedShape = shape;
@@ -91,7 +92,7 @@ public sealed class OverrideSlot
         else Invoke(instance, a1);
     }
 
-    Resolved RequireEntry(ScriptObject instance)
+    private Resolved RequireEntry(ScriptObject instance)
     {
         ArgumentNullException.ThrowIfNull(instance);
         var r = ResolveEntry(instance);
@@ -100,9 +101,9 @@ public sealed class OverrideSlot
             : r;
     }
 
-    ScriptMethod? Resolve(ScriptObject instance) => ResolveEntry(instance).Override;
+    private ScriptMethod? Resolve(ScriptObject instance) => ResolveEntry(instance).Override;
 
-    Resolved ResolveEntry(ScriptObject instance)
+    private Resolved ResolveEntry(ScriptObject instance)
     {
         var last = Volatile.Read(ref _last);
         if (last is not null && ReferenceEquals(last.Type, instance.Type)) return last;

@@ -1,7 +1,8 @@
 using System.Reflection;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Interop;
 
 /// <summary>
 /// Runs instead of a host method when script code calls it. The handler reads the call's target and arguments from
@@ -12,8 +13,8 @@ public delegate void Redirection(CallContext ctx);
 /// <summary>One redirected call as its handler sees it.</summary>
 public sealed class CallContext
 {
-    object?[] _args = [];
-    object? _result;
+    private object?[] _args = [];
+    private object? _result;
 
     internal CallContext() { }
 
@@ -94,7 +95,7 @@ public sealed class CallContext
         _ => Method.Invoke(target, args),
     };
 
-    T As<T>(object? value, string what)
+    private T As<T>(object? value, string what)
     {
         if (value is T t) return t;
         if (value is null) return default!;
@@ -103,5 +104,5 @@ public sealed class CallContext
         throw new InvalidCastException($"The {what} of the redirected call {Method.DeclaringType?.FullName}.{Method.Name} is a {Describe(value)}, not a {typeof(T).FullName}.");
     }
 
-    static string Describe(object v) => v is ScriptObject so ? "script " + so.Type.FullName : v.GetType().FullName!;
+    private static string Describe(object v) => v is ScriptObject so ? "script " + so.Type.FullName : v.GetType().FullName!;
 }

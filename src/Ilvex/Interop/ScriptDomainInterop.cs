@@ -1,8 +1,9 @@
 using System.Reflection;
 using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Interop;
 
 /// <summary>The host interop registrations of a script domain.</summary>
 public static class ScriptDomainInterop
@@ -10,7 +11,7 @@ public static class ScriptDomainInterop
     /// <summary>Full name of the host type that holds generated bindings, looked up by <c>InitializeGeneratedBindings</c>.</summary>
     public const string GeneratedBindingsTypeName = "Ilvex.Runtime.Generated.CLRBindings";
 
-    static readonly object InstallLock = new();
+    private static readonly object InstallLock = new();
 
     internal static InteropBridge Interop(this ScriptDomain domain)
     {
@@ -155,7 +156,7 @@ public static class ScriptDomainInterop
     }
 
     /// <summary>A factory of default struct boxes: checked to give the struct itself, and copied so no two defaults share a box.</summary>
-    static Func<object> DefaultBoxes(Type type, Func<object?> factory) => () =>
+    private static Func<object> DefaultBoxes(Type type, Func<object?> factory) => () =>
     {
         var value = factory();
         if (value is null || value.GetType() != type)

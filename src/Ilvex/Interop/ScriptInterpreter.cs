@@ -1,6 +1,7 @@
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Interop;
 
 /// <summary>
 /// The interpreter of one thread of a script domain, as host code sees it (a redirected call hands it over in
@@ -9,7 +10,7 @@ namespace Ilvex;
 /// </summary>
 public sealed class ScriptInterpreter
 {
-    readonly Interpreter _interpreter;
+    private readonly Interpreter _interpreter;
 
     internal ScriptInterpreter(Interpreter interpreter, int threadId)
     {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using Ilvex.Runtime;
+using Ilvex.Runtime.Memory;
 
 namespace Ilvex.Interop;
 
@@ -14,12 +15,12 @@ namespace Ilvex.Interop;
 /// </summary>
 internal sealed class SpanDelegateGlue : IScriptDelegateGlue
 {
-    static readonly ConcurrentDictionary<Type, DynamicMethod?> Bodies = new();
+    private static readonly ConcurrentDictionary<Type, DynamicMethod?> Bodies = new();
 
-    readonly IScriptCallable _callable;
-    readonly Type _resultType;
+    private readonly IScriptCallable _callable;
+    private readonly Type _resultType;
 
-    SpanDelegateGlue(IScriptCallable callable, Type resultType)
+    private SpanDelegateGlue(IScriptCallable callable, Type resultType)
     {
         _callable = callable;
         _resultType = resultType;
@@ -38,7 +39,7 @@ internal sealed class SpanDelegateGlue : IScriptDelegateGlue
 
     public object? Run(object?[] args) => _callable.Invoke(args, _resultType);
 
-    static DynamicMethod? Emit(Type delegateType)
+    private static DynamicMethod? Emit(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke")!;
         var ret = invoke.ReturnType;
@@ -92,7 +93,7 @@ internal sealed class SpanDelegateGlue : IScriptDelegateGlue
         return dm;
     }
 
-    static Type? SpanElement(Type t, out bool writable)
+    private static Type? SpanElement(Type t, out bool writable)
     {
         writable = false;
         if (!t.IsGenericType) return null;
@@ -101,15 +102,15 @@ internal sealed class SpanDelegateGlue : IScriptDelegateGlue
         return def == typeof(Span<>) || def == typeof(ReadOnlySpan<>) ? t.GetGenericArguments()[0] : null;
     }
 
-    static readonly MethodInfo SpanInMethod = typeof(SpanDelegateGlue).GetMethod(nameof(SpanIn), BindingFlags.NonPublic | BindingFlags.Static)!;
-    static readonly MethodInfo ReadOnlySpanInMethod = typeof(SpanDelegateGlue).GetMethod(nameof(ReadOnlySpanIn), BindingFlags.NonPublic | BindingFlags.Static)!;
-    static readonly MethodInfo CopyBackMethod = typeof(SpanDelegateGlue).GetMethod(nameof(CopyBack), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo SpanInMethod = typeof(SpanDelegateGlue).GetMethod(nameof(SpanIn), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo ReadOnlySpanInMethod = typeof(SpanDelegateGlue).GetMethod(nameof(ReadOnlySpanIn), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyBackMethod = typeof(SpanDelegateGlue).GetMethod(nameof(CopyBack), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    static object? SpanIn<T>(Span<T> s) => ReadOnlySpanIn<T>(s);
+    private static object? SpanIn<T>(Span<T> s) => ReadOnlySpanIn<T>(s);
 
-    static object? ReadOnlySpanIn<T>(ReadOnlySpan<T> s) => s.IsEmpty ? null : new SpanValue(s.ToArray(), 0, s.Length);
+    private static object? ReadOnlySpanIn<T>(ReadOnlySpan<T> s) => s.IsEmpty ? null : new SpanValue(s.ToArray(), 0, s.Length);
 
-    static void CopyBack<T>(Span<T> target, object? sent)
+    private static void CopyBack<T>(Span<T> target, object? sent)
     {
         if (sent is SpanValue { Backing: T[] copy }) copy.AsSpan(0, target.Length).CopyTo(target);
     }

@@ -10,7 +10,7 @@ namespace Ilvex.Interop;
 /// </summary>
 public static class SpanEqualityShims
 {
-    static readonly MethodInfo[] Shims = typeof(SpanEqualityShims).GetMethods(BindingFlags.Public | BindingFlags.Static)
+    private static readonly MethodInfo[] Shims = typeof(SpanEqualityShims).GetMethods(BindingFlags.Public | BindingFlags.Static)
         .Where(m => m.IsGenericMethodDefinition).ToArray();
 
     /// <summary>The shim standing in for a generic method definition of <see cref="MemoryExtensions"/>, or null.</summary>
@@ -21,10 +21,10 @@ public static class SpanEqualityShims
         return Shims.FirstOrDefault(s => s.Name == definition.Name && Shape(s) == shape);
     }
 
-    static string Shape(MethodInfo m) =>
+    private static string Shape(MethodInfo m) =>
         m.ReturnType.Name + "(" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.Name)) + ")";
 
-    static bool Same<T>(T a, T b)
+    private static bool Same<T>(T a, T b)
     {
         if (a is null) return b is null;
         if (a is IEquatable<object> typed) return typed.Equals(b);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
@@ -21,9 +22,9 @@ namespace Ilvex.Interop;
 /// </summary>
 internal static class StandIns
 {
-    static volatile bool s_any;
-    static readonly ConcurrentDictionary<ScriptType, Type> Enums = new();
-    static readonly ConcurrentDictionary<Type, ScriptType> ScriptEnums = new();
+    private static volatile bool s_any;
+    private static readonly ConcurrentDictionary<ScriptType, Type> Enums = new();
+    private static readonly ConcurrentDictionary<Type, ScriptType> ScriptEnums = new();
 
     /// <summary>Whether any script type has been seen through a stand-in; until then crossings skip these checks.</summary>
     public static bool Any => s_any;
@@ -108,24 +109,24 @@ internal static class StandIns
     }
 
     /// <summary>Whether the type parameter appears in the signature only as itself (or by reference).</summary>
-    static bool OnlyBare(MethodInfo method, Type parameter)
+    private static bool OnlyBare(MethodInfo method, Type parameter)
     {
         foreach (var p in method.GetParameters())
             if (!Bare(p.ParameterType, parameter, allowByRef: true)) return false;
         return Bare(method.ReturnType, parameter, allowByRef: false);
     }
 
-    static bool HasByRef(MethodInfo method, Type parameter) =>
+    private static bool HasByRef(MethodInfo method, Type parameter) =>
         method.GetParameters().Any(p => p.ParameterType.IsByRef && Mentions(p.ParameterType, parameter)) || method.ReturnType.IsByRef;
 
-    static bool Bare(Type t, Type parameter, bool allowByRef)
+    private static bool Bare(Type t, Type parameter, bool allowByRef)
     {
         if (t == parameter) return true;
         if (t.IsByRef && allowByRef && t.GetElementType() == parameter) return true;
         return !Mentions(t, parameter);
     }
 
-    static bool Mentions(Type t, Type parameter)
+    private static bool Mentions(Type t, Type parameter)
     {
         if (t == parameter) return true;
         if (t.HasElementType) return Mentions(t.GetElementType()!, parameter);
@@ -134,7 +135,7 @@ internal static class StandIns
 
     // ---- structs ----
 
-    static readonly ConcurrentDictionary<ScriptType, (Type Type, Func<ScriptObject, object> Box)> Structs = new();
+    private static readonly ConcurrentDictionary<ScriptType, (Type Type, Func<ScriptObject, object> Box)> Structs = new();
 
     /// <summary>A copy of a script struct value as a boxed value of its stand-in, once host code saw that stand-in.</summary>
     public static object? ToHostStruct(ScriptObject value, Type target) =>
@@ -145,7 +146,7 @@ internal static class StandIns
     /// which stands for the struct's default), implements the struct's host interfaces and answers ToString, Equals and
     /// GetHashCode through it.
     /// </summary>
-    static Type StructFor(ScriptType type) => Structs.GetOrAdd(type, static st =>
+    private static Type StructFor(ScriptType type) => Structs.GetOrAdd(type, static st =>
     {
         Type made;
         lock (EmittedAdaptors.Lock)
@@ -192,7 +193,7 @@ internal static class StandIns
         return (made, v => ci.Invoke([v]));
     }).Type;
 
-    static bool IsByRefLikeStruct(this ScriptType type) =>
+    private static bool IsByRefLikeStruct(this ScriptType type) =>
         type.Assembly.Reader.GetTypeDefinition(type.Handle).GetCustomAttributes().Any(h =>
             Runtime.ScriptEnums.AttributeName(type.Assembly.Reader, type.Assembly.Reader.GetCustomAttribute(h)) == "System.Runtime.CompilerServices.IsByRefLikeAttribute");
 
@@ -204,7 +205,7 @@ internal static class StandIns
     /// <summary>The script enum an emitted host enum stands for, or null.</summary>
     public static ScriptType? ScriptEnumOf(Type t) => ScriptEnums.GetValueOrDefault(t);
 
-    static Type EnumFor(ScriptType type) => Enums.GetOrAdd(type, static st =>
+    private static Type EnumFor(ScriptType type) => Enums.GetOrAdd(type, static st =>
     {
         var underlying = st.EnumUnderlying!.Type;
         Type made;
@@ -221,7 +222,7 @@ internal static class StandIns
         return made;
     });
 
-    static object Narrow(Type underlying, long value) => Type.GetTypeCode(underlying) switch
+    private static object Narrow(Type underlying, long value) => Type.GetTypeCode(underlying) switch
     {
         TypeCode.SByte => (sbyte)value,
         TypeCode.Byte => (byte)value,
@@ -233,7 +234,7 @@ internal static class StandIns
         _ => value,
     };
 
-    static bool IsFlags(ScriptType st)
+    private static bool IsFlags(ScriptType st)
     {
         var md = st.Assembly.Reader;
         foreach (var ca in md.GetTypeDefinition(st.Handle).GetCustomAttributes())

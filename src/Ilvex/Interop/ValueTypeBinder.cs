@@ -2,8 +2,9 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Interop;
 
 /// <summary>
 /// Teaches a domain one host struct: how its values move between interpreter slots and host values without extra
@@ -80,7 +81,7 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
     protected static void RegisterOperation<TA, TB, TC, TR>(ScriptDomain domain, MethodBase method, Func<TA, TB, TC, TR> op) =>
         Register(domain, method, 3, new SlotOperation<TA, TB, TC, TR>(op));
 
-    static void Register(ScriptDomain domain, MethodBase method, int arity, SlotHandler handler)
+    private static void Register(ScriptDomain domain, MethodBase method, int arity, SlotHandler handler)
     {
         if (!method.IsStatic && method is not ConstructorInfo)
             throw new ArgumentException($"{method.DeclaringType?.FullName}.{method.Name} is an instance method; slot operations are for static methods, operators and constructors.", nameof(method));
@@ -135,7 +136,7 @@ internal abstract class SlotHandler
     }
 
     // The value inside a box: a box's data starts where a StrongBox<TX>'s first field does.
-    static ref TX BoxData<TX>(object box) => ref Unsafe.As<StrongBox<TX>>(box).Value!;
+    private static ref TX BoxData<TX>(object box) => ref Unsafe.As<StrongBox<TX>>(box).Value!;
 
     /// <summary>The result of a redirected call; a constructor run on an existing struct (<c>call .ctor</c> on an address) fills that struct.</summary>
     internal static void Result<TX>(CallContext ctx, TX value)
@@ -158,7 +159,7 @@ internal sealed class SlotOperation<TR>(Func<TR> op) : SlotHandler
 /// <summary>An instance member of a struct: its receiver is the address of the value (or the box itself).</summary>
 internal sealed class SlotInstanceOperation<T, TR>(Func<T, TR> op) : SlotHandler where T : struct
 {
-    static readonly TypeDesc Desc = new HostTypeDesc(typeof(T));
+    private static readonly TypeDesc Desc = new HostTypeDesc(typeof(T));
 
     public override void Run(Slot[] st, int b, object? into)
     {

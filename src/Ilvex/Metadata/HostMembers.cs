@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Metadata;
 
 /// <summary>A host generic method instantiation together with its script-level type arguments.</summary>
 internal sealed record HostGenericMethod(MethodInfo Method, TypeDesc[] ScriptArgs);
@@ -10,8 +11,8 @@ internal sealed record HostGenericMethod(MethodInfo Method, TypeDesc[] ScriptArg
 /// <summary>Finds host members that match member references by canonical signature text.</summary>
 internal static class HostMembers
 {
-    const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-    static readonly ConcurrentDictionary<(Type, string, string), MethodBase?> Cache = new();
+    private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    private static readonly ConcurrentDictionary<(Type, string, string), MethodBase?> Cache = new();
 
     public static MethodBase? FindMethod(Type type, string name, MethodSignature<string> sig)
     {
@@ -19,7 +20,7 @@ internal static class HostMembers
         return Cache.GetOrAdd((type, name, key), _ => Search(type, name, sig));
     }
 
-    static MethodBase? Search(Type type, string name, MethodSignature<string> sig)
+    private static MethodBase? Search(Type type, string name, MethodSignature<string> sig)
     {
         for (var t = type; t is not null; t = t.BaseType)
         {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Reflection.Metadata;
 
-namespace Ilvex;
+namespace Ilvex.Metadata;
 
 internal enum EhKind : byte { Catch, Filter, Finally, Fault }
 
@@ -16,7 +16,7 @@ internal sealed class RawBody
     public StandaloneSignatureHandle LocalSignature { get; init; }
     public required EhClauseRaw[] Clauses { get; init; }
 
-    const int MaxCodeSize = 1 << 26;
+    private const int MaxCodeSize = 1 << 26;
 
     public static RawBody Read(ScriptAssembly asm, int offset)
     {

@@ -4,8 +4,10 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
+using Ilvex.Debugging;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Metadata;
 
 /// <summary>
 /// One loaded script assembly: metadata over the caller's stream, the script types it defines and the
@@ -13,12 +15,12 @@ namespace Ilvex;
 /// </summary>
 internal sealed class ScriptAssembly : IDisposable
 {
-    readonly PEReader _pe;
-    readonly Stream _stream;
-    readonly object _streamLock = new();
-    readonly ScriptType?[] _typeDefs;
-    readonly ConcurrentDictionary<EntityHandle, object> _tokenCache = new();
-    readonly Dictionary<string, Assembly?> _assemblyCache = new();
+    private readonly PEReader _pe;
+    private readonly Stream _stream;
+    private readonly object _streamLock = new();
+    private readonly ScriptType?[] _typeDefs;
+    private readonly ConcurrentDictionary<EntityHandle, object> _tokenCache = new();
+    private readonly Dictionary<string, Assembly?> _assemblyCache = new();
 
     public ScriptAssembly(ScriptDomain domain, Stream stream)
     {
@@ -44,11 +46,11 @@ internal sealed class ScriptAssembly : IDisposable
 
     /// <summary>This assembly as reflection sees it (<c>typeof(T).Assembly</c> of its types).</summary>
     internal Reflection.ScriptReflectionAssembly ReflectionAssembly => _reflectionAssembly ??= new Reflection.ScriptReflectionAssembly(this);
-    Reflection.ScriptReflectionAssembly? _reflectionAssembly;
+    private Reflection.ScriptReflectionAssembly? _reflectionAssembly;
     public string Name { get; }
     internal SignatureTypeProvider SignatureProvider { get; }
     internal ISymbolReader? Symbols { get; set; }
-    readonly SectionHeader[] _sections;
+    private readonly SectionHeader[] _sections;
 
     /// <summary>Builds every type definition, which also checks the metadata tables for damage.</summary>
     public IEnumerable<ScriptType> LoadTypes()
@@ -119,7 +121,7 @@ internal sealed class ScriptAssembly : IDisposable
         }
     }
 
-    string TypeRefFullName(TypeReferenceHandle h)
+    private string TypeRefFullName(TypeReferenceHandle h)
     {
         var r = Reader.GetTypeReference(h);
         var n = Reader.GetString(r.Name);
@@ -146,7 +148,7 @@ internal sealed class ScriptAssembly : IDisposable
         }
     }
 
-    TypeDesc ResolveTypeRef(TypeReferenceHandle h)
+    private TypeDesc ResolveTypeRef(TypeReferenceHandle h)
     {
         var r = Reader.GetTypeReference(h);
         var scope = r.ResolutionScope;
@@ -176,7 +178,7 @@ internal sealed class ScriptAssembly : IDisposable
     /// has that name (following its type forwarders), else a host assembly. Nothing is remembered about an assembly
     /// that is not there, so a reference resolves once that assembly is loaded.
     /// </summary>
-    TypeDesc ResolveInAssembly(string assemblyName, string fullName, int forwards)
+    private TypeDesc ResolveInAssembly(string assemblyName, string fullName, int forwards)
     {
         if (string.IsNullOrEmpty(assemblyName))
             throw new BadImageFormatException($"{Name} refers to type {fullName} in an assembly without a name: the image is damaged.");
@@ -193,7 +195,7 @@ internal sealed class ScriptAssembly : IDisposable
     }
 
     /// <summary>A type this assembly forwards to another assembly (<c>TypeForwardedTo</c>), or null.</summary>
-    TypeDesc? ResolveForwarded(string fullName, int forwards)
+    private TypeDesc? ResolveForwarded(string fullName, int forwards)
     {
         foreach (var eh in Reader.ExportedTypes)
         {
@@ -209,10 +211,10 @@ internal sealed class ScriptAssembly : IDisposable
         return null;
     }
 
-    Dictionary<string, TypeDefinitionHandle>? _topLevelTypes;
+    private Dictionary<string, TypeDefinitionHandle>? _topLevelTypes;
 
     /// <summary>A type defined at the top level of this assembly, by namespace-qualified name.</summary>
-    ScriptType? FindOwnType(string fullName)
+    private ScriptType? FindOwnType(string fullName)
     {
         var map = Volatile.Read(ref _topLevelTypes);
         if (map is null)
@@ -239,7 +241,7 @@ internal sealed class ScriptAssembly : IDisposable
         return null;
     }
 
-    Type? FindHostType(string fullName, string? asmName, out bool assemblyFound)
+    private Type? FindHostType(string fullName, string? asmName, out bool assemblyFound)
     {
         assemblyFound = asmName is null;
         if (asmName is not null)
@@ -299,7 +301,7 @@ internal sealed class ScriptAssembly : IDisposable
         }
     }
 
-    object ResolveMemberRefMethod(MemberReferenceHandle h, GenericContext ctx)
+    private object ResolveMemberRefMethod(MemberReferenceHandle h, GenericContext ctx)
     {
         var mr = Reader.GetMemberReference(h);
         var name = Reader.GetString(mr.Name);
@@ -341,9 +343,9 @@ internal sealed class ScriptAssembly : IDisposable
         return found;
     }
 
-    readonly ConcurrentDictionary<int, TypeDesc[]> _methodPlaceholders = new();
+    private readonly ConcurrentDictionary<int, TypeDesc[]> _methodPlaceholders = new();
 
-    TypeDesc[] MethodParamPlaceholders(MemberReference mr)
+    private TypeDesc[] MethodParamPlaceholders(MemberReference mr)
     {
         var br = Reader.GetBlobReader(mr.Signature);
         var header = br.ReadSignatureHeader();
@@ -351,7 +353,7 @@ internal sealed class ScriptAssembly : IDisposable
         return _methodPlaceholders.GetOrAdd(n, c => Enumerable.Range(0, c).Select(i => (TypeDesc)new GenericParamDesc("!!" + i, i, true)).ToArray());
     }
 
-    static bool SignaturesEqual(MethodSignature<TypeDesc> a, MethodSignature<TypeDesc> b)
+    private static bool SignaturesEqual(MethodSignature<TypeDesc> a, MethodSignature<TypeDesc> b)
     {
         if (a.ParameterTypes.Length != b.ParameterTypes.Length) return false;
         for (var i = 0; i < a.ParameterTypes.Length; i++)
@@ -359,7 +361,7 @@ internal sealed class ScriptAssembly : IDisposable
         return TypesEqual(a.ReturnType, b.ReturnType);
     }
 
-    static bool TypesEqual(TypeDesc a, TypeDesc b)
+    private static bool TypesEqual(TypeDesc a, TypeDesc b)
     {
         if (ReferenceEquals(a, b)) return true;
         return (a, b) switch
@@ -374,7 +376,7 @@ internal sealed class ScriptAssembly : IDisposable
         };
     }
 
-    TypeDesc ParentType(EntityHandle parent, GenericContext ctx, out TypeDesc[]? args)
+    private TypeDesc ParentType(EntityHandle parent, GenericContext ctx, out TypeDesc[]? args)
     {
         args = null;
         var t = ResolveType(parent, ctx);

@@ -1,14 +1,15 @@
 using System.Collections.Immutable;
 using System.Reflection.Metadata;
+using Ilvex.TypeSystem;
 
-namespace Ilvex;
+namespace Ilvex.Metadata;
 
 /// <summary>Decodes signatures into canonical type descriptors of the domain.</summary>
 internal sealed class SignatureTypeProvider : ISignatureTypeProvider<TypeDesc, GenericContext>
 {
-    readonly ScriptAssembly _asm;
+    private readonly ScriptAssembly _asm;
     public SignatureTypeProvider(ScriptAssembly asm) => _asm = asm;
-    ScriptDomain D => _asm.Domain;
+    private ScriptDomain D => _asm.Domain;
 
     public TypeDesc GetPrimitiveType(PrimitiveTypeCode typeCode) => D.Host(typeCode switch
     {
@@ -146,7 +147,7 @@ internal sealed class SigStringProvider : ISignatureTypeProvider<string, object?
         return DefName(t);
     }
 
-    static string DefName(Type t)
+    private static string DefName(Type t)
     {
         if (t.IsNested) return DefName(t.DeclaringType!) + "+" + t.Name;
         return string.IsNullOrEmpty(t.Namespace) ? t.Name : t.Namespace + "." + t.Name;

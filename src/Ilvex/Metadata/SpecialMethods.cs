@@ -1,4 +1,5 @@
-namespace Ilvex;
+using Ilvex.TypeSystem;
+namespace Ilvex.Metadata;
 
 internal enum ArrayMethodKind { Ctor, Get, Set, Address }
 

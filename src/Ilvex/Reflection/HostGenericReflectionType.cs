@@ -1,6 +1,7 @@
 using System.Reflection;
 using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Reflection;
 
@@ -12,7 +13,7 @@ namespace Ilvex.Reflection;
 /// </summary>
 public sealed class HostGenericReflectionType : TypeDelegator
 {
-    static readonly Type RuntimeTypeType = typeof(object).GetType();
+    private static readonly Type RuntimeTypeType = typeof(object).GetType();
 
     internal HostGenericReflectionType(HostGenericTypeDesc type) : base(type.Type) => Desc = type;
 
@@ -60,7 +61,7 @@ public sealed class HostGenericReflectionType : TypeDelegator
         _ => t.HostRep,
     };
 
-    TypeDesc? DescOf(Type t) => t switch
+    private TypeDesc? DescOf(Type t) => t switch
     {
         HostGenericReflectionType g => g.Desc,
         ScriptReflectionType s => s.ScriptType,

@@ -1,17 +1,18 @@
 using System.Reflection;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Reflection;
 
 /// <summary>An array of a script type (single-dimensional, or of a rank) seen through <see cref="System.Type"/>.</summary>
 public sealed class ScriptArrayReflectionType : TypeDelegator
 {
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, ScriptArrayReflectionType> Cache = new();
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<(ScriptType, int), ScriptArrayReflectionType> MultiDimensional = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptType, ScriptArrayReflectionType> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(ScriptType, int), ScriptArrayReflectionType> MultiDimensional = new();
 
-    readonly int _rank;
+    private readonly int _rank;
 
-    ScriptArrayReflectionType(ScriptType element, int rank) : base(rank == 0 ? typeof(object[]) : typeof(object).MakeArrayType(rank))
+    private ScriptArrayReflectionType(ScriptType element, int rank) : base(rank == 0 ? typeof(object[]) : typeof(object).MakeArrayType(rank))
     {
         Element = element;
         _rank = rank;
@@ -28,7 +29,7 @@ public sealed class ScriptArrayReflectionType : TypeDelegator
     /// <summary>The descriptor of this array type.</summary>
     internal TypeDesc Desc => _rank == 0 ? Element.MakeArray() : Element.Domain.MdArray(Element, _rank);
 
-    string Brackets => _rank == 0 ? "[]" : _rank == 1 ? "[*]" : "[" + new string(',', _rank - 1) + "]";
+    private string Brackets => _rank == 0 ? "[]" : _rank == 1 ? "[*]" : "[" + new string(',', _rank - 1) + "]";
 
     public override string Name => Element.Name + Brackets;
     public override string? FullName => Element.ReflectionType.FullName + Brackets;

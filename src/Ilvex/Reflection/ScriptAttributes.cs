@@ -1,7 +1,9 @@
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Ilvex.Metadata;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Reflection;
 
@@ -72,13 +74,13 @@ internal static class ScriptAttributes
     }
 
     // the compiler's own markers (nullable annotations, ...) are left out, as host code reading a member's attributes expects
-    static bool IsCompilerAttribute(object ctor)
+    private static bool IsCompilerAttribute(object ctor)
     {
         var name = ctor switch { MethodBase { DeclaringType: { } d } => d.FullName, ScriptMethod sm => sm.DeclaringType.FullName, _ => null };
         return name is not null && name.StartsWith("System.Runtime.CompilerServices.", StringComparison.Ordinal) && name != typeof(System.Runtime.CompilerServices.ExtensionAttribute).FullName;
     }
 
-    static bool Matches(object ctor, Type? filter, ScriptDomain domain) => filter is null || ctor switch
+    private static bool Matches(object ctor, Type? filter, ScriptDomain domain) => filter is null || ctor switch
     {
         // host generic code over a script attribute class asks with the class's emitted host type
         ScriptMethod sm when Interop.EmittedAdaptors.ScriptTypeOf(filter) is { } standsFor => sm.DeclaringType.CanAssignTo(standsFor),
@@ -88,7 +90,7 @@ internal static class ScriptAttributes
         _ => false,
     };
 
-    static bool Inherited(object ctor)
+    private static bool Inherited(object ctor)
     {
         if (ctor is MethodBase mb) return mb.DeclaringType!.GetCustomAttribute<AttributeUsageAttribute>(true)?.Inherited ?? true;
         var st = ((ScriptMethod)ctor).DeclaringType;
@@ -109,7 +111,7 @@ internal static class ScriptAttributes
         return true;
     }
 
-    static Attribute Make(ScriptAssembly owner, object ctor, CustomAttribute attribute)
+    private static Attribute Make(ScriptAssembly owner, object ctor, CustomAttribute attribute)
     {
         var value = attribute.DecodeValue(new TypeProvider(owner));
         var domain = owner.Domain;
@@ -147,13 +149,13 @@ internal static class ScriptAttributes
         return (Attribute)domain.Bridge.ToHost(instance, typeof(Attribute))!;
     }
 
-    static object? ScriptArgument(CustomAttributeTypedArgument<Type> a) => a.Value switch
+    private static object? ScriptArgument(CustomAttributeTypedArgument<Type> a) => a.Value switch
     {
         ImmutableArray<CustomAttributeTypedArgument<Type>> items => ScriptArray(a.Type, items),
         var v => v,
     };
 
-    static object ScriptArray(Type arrayType, ImmutableArray<CustomAttributeTypedArgument<Type>> items)
+    private static object ScriptArray(Type arrayType, ImmutableArray<CustomAttributeTypedArgument<Type>> items)
     {
         var element = arrayType.GetElementType() is { } e && e is not ScriptReflectionType ? e : typeof(object);
         var array = Array.CreateInstance(element, items.Length);
@@ -161,7 +163,7 @@ internal static class ScriptAttributes
         return array;
     }
 
-    static object? HostArgument(CustomAttributeTypedArgument<Type> a, Type target)
+    private static object? HostArgument(CustomAttributeTypedArgument<Type> a, Type target)
     {
         if (a.Value is ImmutableArray<CustomAttributeTypedArgument<Type>> items)
         {
@@ -175,7 +177,7 @@ internal static class ScriptAttributes
     }
 
     /// <summary>Types in attribute blobs: host types, or the reflection types of script types.</summary>
-    sealed class TypeProvider(ScriptAssembly assembly) : ICustomAttributeTypeProvider<Type>
+    private sealed class TypeProvider(ScriptAssembly assembly) : ICustomAttributeTypeProvider<Type>
     {
         public Type GetPrimitiveType(PrimitiveTypeCode typeCode) => typeCode switch
         {
@@ -211,7 +213,7 @@ internal static class ScriptAttributes
 
         public bool IsSystemType(Type type) => type == typeof(Type);
 
-        static Type Reflect(TypeDesc t) => t switch
+        private static Type Reflect(TypeDesc t) => t switch
         {
             ScriptType st => st.ReflectionType,
             HostTypeDesc h => h.Type,
@@ -223,7 +225,7 @@ internal static class ScriptAttributes
 /// <summary>A constructor of a script type; invoking it creates an instance and runs the constructor in the interpreter.</summary>
 public sealed class ScriptConstructorInfo : ConstructorInfo
 {
-    readonly ScriptReflectionType _reflected;
+    private readonly ScriptReflectionType _reflected;
 
     internal ScriptConstructorInfo(ScriptMethod method, ScriptReflectionType reflected)
     {
@@ -285,9 +287,9 @@ public static class ScriptAttributeEquality
         return typeof(Attribute).GetHashCode();
     }
 
-    static object? Value(ScriptObject o, ScriptField f) => ValueOps.Snapshot(ref o.Fields[f.Index], f.FieldType);
+    private static object? Value(ScriptObject o, ScriptField f) => ValueOps.Snapshot(ref o.Fields[f.Index], f.FieldType);
 
-    static bool ValuesEqual(object? x, object? y)
+    private static bool ValuesEqual(object? x, object? y)
     {
         if (x is null || y is null) return x is null && y is null;
         if (x is Array xa)

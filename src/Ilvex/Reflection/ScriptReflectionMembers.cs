@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Ilvex.Metadata;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Reflection;
 
@@ -59,7 +61,7 @@ internal static class ScriptParameters
 /// <summary>A script assembly seen through <see cref="Assembly"/>: its name and its types.</summary>
 public sealed class ScriptReflectionAssembly : Assembly
 {
-    readonly ScriptAssembly _assembly;
+    private readonly ScriptAssembly _assembly;
 
     internal ScriptReflectionAssembly(ScriptAssembly assembly) => _assembly = assembly;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
+using Ilvex.Metadata;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Reflection;
 
@@ -74,7 +76,7 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override Array GetEnumValuesAsUnderlyingType() => ScriptEnumStatics.Values(EnumType());
     public override string? GetEnumName(object value) => value is null ? throw new ArgumentNullException(nameof(value)) : ScriptEnumStatics.NameOf(EnumType(), value is ScriptObject so ? so.EnumValue : ValueOps.ToRawLong(value));
     public override bool IsEnumDefined(object value) => ScriptEnumStatics.IsDefined(EnumType(), value);
-    ScriptType EnumType() => ScriptType.IsEnum ? ScriptType : throw new ArgumentException("Type provided must be an Enum.", "enumType");
+    private ScriptType EnumType() => ScriptType.IsEnum ? ScriptType : throw new ArgumentException("Type provided must be an Enum.", "enumType");
     protected override bool IsArrayImpl() => false;
     protected override bool IsByRefImpl() => false;
     protected override bool IsPointerImpl() => false;
@@ -93,12 +95,12 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override bool Equals(object? o) => ReferenceEquals(this, o);
     public override bool Equals(Type? o) => ReferenceEquals(this, o);
     public override int GetHashCode() => ScriptType.GetHashCode();
-    CustomAttributeHandleCollection MetadataAttributes => ScriptType.Assembly.Reader.GetTypeDefinition(ScriptType.Handle).GetCustomAttributes();
+    private CustomAttributeHandleCollection MetadataAttributes => ScriptType.Assembly.Reader.GetTypeDefinition(ScriptType.Handle).GetCustomAttributes();
     public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(ScriptType, null, inherit);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(ScriptType, attributeType, inherit);
     public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(ScriptType, attributeType, inherit);
 
-    IEnumerable<ScriptType> Chain(BindingFlags flags)
+    private IEnumerable<ScriptType> Chain(BindingFlags flags)
     {
         for (var t = ScriptType; t is not null; t = t.BaseType as ScriptType)
         {
@@ -107,7 +109,7 @@ public sealed class ScriptReflectionType : TypeDelegator
         }
     }
 
-    static bool Match(bool isPublic, bool isStatic, BindingFlags flags, bool inherited)
+    private static bool Match(bool isPublic, bool isStatic, BindingFlags flags, bool inherited)
     {
         if (isPublic ? (flags & BindingFlags.Public) == 0 : (flags & BindingFlags.NonPublic) == 0) return false;
         if (isStatic ? (flags & BindingFlags.Static) == 0 : (flags & BindingFlags.Instance) == 0) return false;
@@ -213,19 +215,19 @@ public sealed class ScriptFieldInfo : FieldInfo
     }
 
     public ScriptField Field { get; }
-    readonly ScriptReflectionType _reflected;
+    private readonly ScriptReflectionType _reflected;
     public override string Name => Field.Name;
     public override Type? DeclaringType => Field.DeclaringType.ReflectionType;
     public override Type? ReflectedType => _reflected;
     public override FieldAttributes Attributes => Field.Attributes;
     public override RuntimeFieldHandle FieldHandle => throw new NotSupportedException("Script fields have no runtime handle.");
     public override Type FieldType => HostGenericReflectionType.ReflectionTypeOf(Field.FieldType);
-    CustomAttributeHandleCollection MetadataAttributes => Field.DeclaringType.Assembly.Reader.GetFieldDefinition(Field.Handle).GetCustomAttributes();
+    private CustomAttributeHandleCollection MetadataAttributes => Field.DeclaringType.Assembly.Reader.GetFieldDefinition(Field.Handle).GetCustomAttributes();
     public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(Field.DeclaringType.Assembly, MetadataAttributes, null);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(Field.DeclaringType.Assembly, MetadataAttributes, attributeType);
     public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(Field.DeclaringType.Assembly, MetadataAttributes, attributeType);
 
-    ref Slot SlotOf(object? obj)
+    private ref Slot SlotOf(object? obj)
     {
         if (Field.IsStatic)
         {
@@ -256,7 +258,7 @@ public sealed class ScriptFieldInfo : FieldInfo
         return ScriptParameters.Constant(md, md.GetConstant(md.GetFieldDefinition(Field.Handle).GetDefaultValue()));
     }
 
-    static long RawLong(object v) => v switch { ulong u => unchecked((long)u), _ => Convert.ToInt64(v, CultureInfo.InvariantCulture) };
+    private static long RawLong(object v) => v switch { ulong u => unchecked((long)u), _ => Convert.ToInt64(v, CultureInfo.InvariantCulture) };
 
     public override void SetValue(object? obj, object? value, BindingFlags invokeAttr, Binder? binder, CultureInfo? culture)
     {
@@ -269,11 +271,11 @@ public sealed class ScriptFieldInfo : FieldInfo
 /// <summary>A property of a script type; its accessors run in the interpreter.</summary>
 public sealed class ScriptPropertyInfo : PropertyInfo
 {
-    readonly ScriptMethod? _getter;
-    readonly ScriptMethod? _setter;
-    readonly ScriptReflectionType _reflected;
+    private readonly ScriptMethod? _getter;
+    private readonly ScriptMethod? _setter;
+    private readonly ScriptReflectionType _reflected;
 
-    readonly CustomAttributeHandleCollection _attributes;
+    private readonly CustomAttributeHandleCollection _attributes;
 
     internal ScriptPropertyInfo(string name, ScriptMethod? getter, ScriptMethod? setter, ScriptReflectionType reflected, CustomAttributeHandleCollection attributes = default)
     {
@@ -302,7 +304,7 @@ public sealed class ScriptPropertyInfo : PropertyInfo
     public override MethodInfo? GetGetMethod(bool nonPublic) => _getter is not null && (nonPublic || _getter.IsPublic) ? new ScriptMethodInfo(_getter, _reflected) : null;
     public override MethodInfo? GetSetMethod(bool nonPublic) => _setter is not null && (nonPublic || _setter.IsPublic) ? new ScriptMethodInfo(_setter, _reflected) : null;
     public override ParameterInfo[] GetIndexParameters() => [];
-    ScriptAssembly Assembly => (_getter ?? _setter)!.DeclaringType.Assembly;
+    private ScriptAssembly Assembly => (_getter ?? _setter)!.DeclaringType.Assembly;
     public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(Assembly, _attributes, null);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(Assembly, _attributes, attributeType);
     public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(Assembly, _attributes, attributeType);
@@ -323,7 +325,7 @@ public sealed class ScriptPropertyInfo : PropertyInfo
 /// <summary>A method of a script type; invoking it runs the interpreter.</summary>
 public sealed class ScriptMethodInfo : MethodInfo
 {
-    readonly ScriptReflectionType _reflected;
+    private readonly ScriptReflectionType _reflected;
 
     internal ScriptMethodInfo(ScriptMethod method, ScriptReflectionType reflected)
     {
@@ -345,7 +347,7 @@ public sealed class ScriptMethodInfo : MethodInfo
     {
         return ScriptParameters.Of(Method, this);
     }
-    CustomAttributeHandleCollection MetadataAttributes => Method.DeclaringType.Assembly.Reader.GetMethodDefinition(Method.Handle).GetCustomAttributes();
+    private CustomAttributeHandleCollection MetadataAttributes => Method.DeclaringType.Assembly.Reader.GetMethodDefinition(Method.Handle).GetCustomAttributes();
     public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Get(Method.DeclaringType.Assembly, MetadataAttributes, null);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Get(Method.DeclaringType.Assembly, MetadataAttributes, attributeType);
     public override bool IsDefined(Type attributeType, bool inherit) => ScriptAttributes.IsDefined(Method.DeclaringType.Assembly, MetadataAttributes, attributeType);
@@ -355,7 +357,7 @@ public sealed class ScriptMethodInfo : MethodInfo
 
 internal sealed class ScriptParameterInfo : ParameterInfo
 {
-    readonly bool _hasDefault;
+    private readonly bool _hasDefault;
 
     public ScriptParameterInfo(MemberInfo member, string name, Type type, int position, bool hasDefault = false, object? defaultValue = null)
     {

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -124,7 +126,7 @@ internal static class ArrayOps
     /// or written through a view of the array as an array of that type. Arrays of references and of structs are read
     /// and written as objects; primitives of another width are refused, as a view of them would reach past the array.
     /// </summary>
-    static bool SameElementWidth(Array arr, Type primitive, out Type element)
+    private static bool SameElementWidth(Array arr, Type primitive, out Type element)
     {
         element = arr.GetType().GetElementType()!;
         if (element.IsEnum) element = Enum.GetUnderlyingType(element);
@@ -143,7 +145,7 @@ internal static class ArrayOps
         _ => 8,
     };
 
-    static int[] Indices(Slot[] st, int b, int rank)
+    private static int[] Indices(Slot[] st, int b, int rank)
     {
         var idx = new int[rank];
         for (var i = 0; i < rank; i++) idx[i] = st[b + 1 + i].I;
@@ -207,7 +209,7 @@ internal static class ArrayOps
         st[b].O = arr;
     }
 
-    static void FillStructs(Array arr, ScriptType t, int[] idx, int dim)
+    private static void FillStructs(Array arr, ScriptType t, int[] idx, int dim)
     {
         if (dim == idx.Length) { arr.SetValue(t.Allocate(), idx); return; }
         for (var i = arr.GetLowerBound(dim); i <= arr.GetUpperBound(dim); i++)
@@ -232,8 +234,8 @@ internal static class ArrayOps
 /// <summary>The address of an element of a multi-dimensional array.</summary>
 internal sealed class MdElementRef : HostRef
 {
-    readonly Array _arr;
-    readonly int[] _idx;
+    private readonly Array _arr;
+    private readonly int[] _idx;
     public MdElementRef(Array arr, int[] idx) { _arr = arr; _idx = idx; }
 
     /// <summary>The element's position counted through the array's storage (rows one after the other).</summary>

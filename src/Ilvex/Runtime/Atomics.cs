@@ -34,7 +34,7 @@ internal static class Atomics
         throw new NotSupportedException($"Interlocked.{m.Name} on this kind of location is not supported in script code.");
     }
 
-    static int Int(string op, ref int loc, Slot[] st, int b) => op switch
+    private static int Int(string op, ref int loc, Slot[] st, int b) => op switch
     {
         "Increment" => Interlocked.Increment(ref loc),
         "Decrement" => Interlocked.Decrement(ref loc),
@@ -43,7 +43,7 @@ internal static class Atomics
         _ => Interlocked.CompareExchange(ref loc, st[b + 1].I, st[b + 2].I),
     };
 
-    static long Long(string op, ref long loc, Slot[] st, int b) => op switch
+    private static long Long(string op, ref long loc, Slot[] st, int b) => op switch
     {
         "Increment" => Interlocked.Increment(ref loc),
         "Decrement" => Interlocked.Decrement(ref loc),
@@ -52,7 +52,7 @@ internal static class Atomics
         _ => Interlocked.CompareExchange(ref loc, st[b + 1].L, st[b + 2].L),
     };
 
-    static object? Obj(string op, ref object? loc, Slot[] st, int b) => op switch
+    private static object? Obj(string op, ref object? loc, Slot[] st, int b) => op switch
     {
         "Exchange" => Interlocked.Exchange(ref loc, st[b + 1].O),
         "CompareExchange" => Interlocked.CompareExchange(ref loc, st[b + 1].O, st[b + 2].O),

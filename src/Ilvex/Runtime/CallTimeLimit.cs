@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -27,8 +28,8 @@ public sealed class ScriptTimeoutException : SystemException
 /// </summary>
 public readonly struct CallTimeLimitScope : IDisposable
 {
-    readonly Interpreter? _interpreter;
-    readonly int _previousMs;
+    private readonly Interpreter? _interpreter;
+    private readonly int _previousMs;
 
     internal CallTimeLimitScope(Interpreter interpreter, int previousMs)
     {
@@ -59,7 +60,7 @@ internal sealed partial class Interpreter
         Volatile.Write(ref _interrupt, 1);
     }
 
-    void LowerStop()
+    private void LowerStop()
     {
         _interrupt = 0;
         var frames = _frames;
@@ -91,7 +92,7 @@ internal sealed partial class Interpreter
 
     /// <summary>Runs a call from host code (no script frame below it on this thread) under the time limit.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void InvokeTimed(ScriptMethod m, MethodBody body, int nbp)
+    private void InvokeTimed(ScriptMethod m, MethodBody body, int nbp)
     {
         Volatile.Write(ref _callSerial, _callSerial + 1);
         try
@@ -110,7 +111,7 @@ internal sealed partial class Interpreter
 
     /// <summary>The slow path of the check at branches and calls: stops the running call when its limit has passed.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void Interrupted()
+    private void Interrupted()
     {
         LowerStop();
         var serial = Volatile.Read(ref _callSerial);
@@ -122,7 +123,7 @@ internal sealed partial class Interpreter
         { ScriptStack = stack };
     }
 
-    static bool Uncatchable(Exception ex) => ScriptTimeoutException.IsIn(ex);
+    private static bool Uncatchable(Exception ex) => ScriptTimeoutException.IsIn(ex);
 }
 
 /// <summary>
@@ -138,10 +139,10 @@ internal static class CallWatchdog
         public long SeenSince;
     }
 
-    static readonly object Gate = new();
-    static readonly List<Watched> List = new();
-    static Thread? s_thread;
-    static int s_periodMs = 100;
+    private static readonly object Gate = new();
+    private static readonly List<Watched> List = new();
+    private static Thread? s_thread;
+    private static int s_periodMs = 100;
 
     public static void Watch(Interpreter interpreter)
     {
@@ -177,14 +178,14 @@ internal static class CallWatchdog
     }
 
     // A call is stopped between its limit and its limit plus one period.
-    static void TunePeriod()
+    private static void TunePeriod()
     {
         var shortest = int.MaxValue;
         foreach (var w in List) shortest = Math.Min(shortest, w.Interpreter.TimeLimitMs);
         s_periodMs = shortest == int.MaxValue ? 100 : Math.Clamp(shortest / 8, 1, 100);
     }
 
-    static void Run()
+    private static void Run()
     {
         lock (Gate)
         {

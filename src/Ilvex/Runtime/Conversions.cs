@@ -1,3 +1,5 @@
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 namespace Ilvex.Runtime;
 
 /// <summary>The less common numeric conversions, including the checked forms.</summary>
@@ -20,7 +22,7 @@ internal static class Conversions
         throw new InvalidProgramException("Bad conversion.");
     }
 
-    static void FromInt(ref Slot dst, long v, bool un, Decoder.ConvTarget t, bool ovf)
+    private static void FromInt(ref Slot dst, long v, bool un, Decoder.ConvTarget t, bool ovf)
     {
         if (!ovf)
         {
@@ -52,7 +54,7 @@ internal static class Conversions
         throw new InvalidProgramException("Bad conversion.");
     }
 
-    static void FromULong(ref Slot dst, ulong v, Decoder.ConvTarget t, bool ovf)
+    private static void FromULong(ref Slot dst, ulong v, Decoder.ConvTarget t, bool ovf)
     {
         if (!ovf)
         {
@@ -75,7 +77,7 @@ internal static class Conversions
         throw new InvalidProgramException("Bad conversion.");
     }
 
-    static void FromDouble(ref Slot dst, double v, Decoder.ConvTarget t, bool ovf, bool single)
+    private static void FromDouble(ref Slot dst, double v, Decoder.ConvTarget t, bool ovf, bool single)
     {
         if (t == Decoder.ConvTarget.CkFinite)
         {
@@ -191,6 +193,6 @@ internal static class Boxing
         dst.L = 0;
     }
 
-    static InvalidCastException Cast(object o, TypeDesc t) =>
+    private static InvalidCastException Cast(object o, TypeDesc t) =>
         new($"Unable to cast object of type '{TypeName(o)}' to type '{t.FullName}'.");
 }

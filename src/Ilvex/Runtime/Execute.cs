@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using Ilvex.Runtime.Decoding;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -48,7 +51,7 @@ internal sealed partial class Interpreter
     /// innermost frame, which is all the handler search in <see cref="Execute"/> needs.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void Run(MethodBody body, int bp, int pc)
+    private void Run(MethodBody body, int bp, int pc)
     {
         // body, bp and the stack array are read from the frame record and fields where needed, so the loop's registers
         // stay free for f, i0, pc and fr
@@ -939,9 +942,9 @@ internal sealed partial class Interpreter
 
     /// <summary>An operand of the field-reading float ops: the slot's own value, or field <c>field - 1</c> of the object in it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static double FieldOrValue(ref Slot s, int field) => field == 0 ? s.D : ((ScriptObject)s.O!).Fields[field - 1].D;
+    private static double FieldOrValue(ref Slot s, int field) => field == 0 ? s.D : ((ScriptObject)s.O!).Fields[field - 1].D;
 
-    ScriptMethod ResolveVirtual(VirtualSite site, ref Slot self)
+    private ScriptMethod ResolveVirtual(VirtualSite site, ref Slot self)
     {
         var o = self.O;
         ScriptObject so;

@@ -1,3 +1,4 @@
+using Ilvex.Metadata;
 namespace Ilvex.Runtime;
 
 /// <summary>

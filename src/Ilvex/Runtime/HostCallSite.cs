@@ -1,5 +1,9 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Ilvex.Interop;
+using Ilvex.Runtime.Decoding;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -9,43 +13,43 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed class HostCallSite
 {
-    readonly ScriptDomain _domain;
-    readonly MethodBase _method;
-    readonly TypeDesc[] _params;
-    readonly Type[] _paramHost;
-    readonly bool[] _byRef;
-    readonly TypeDesc? _ret;
-    readonly bool _hasThis;
-    readonly bool _thisIsValue;
-    readonly TypeDesc? _thisDesc;
-    readonly bool _virtual;
-    readonly RedirectedCall? _redirect;
-    readonly bool _isDelegateInvoke;
-    readonly bool _thisIsPtr;
-    readonly bool _ctorInPlace;
-    readonly bool _isGetType;
-    readonly bool _isActivator;
-    readonly bool _enumsAsNumbers;
-    readonly bool[]? _pointerParams;
-    readonly bool _returnsPointer;
-    readonly bool _replacesArrays;
-    readonly bool _anyByRef;
-    Interop.HostCallStub? _compiled;
+    private readonly ScriptDomain _domain;
+    private readonly MethodBase _method;
+    private readonly TypeDesc[] _params;
+    private readonly Type[] _paramHost;
+    private readonly bool[] _byRef;
+    private readonly TypeDesc? _ret;
+    private readonly bool _hasThis;
+    private readonly bool _thisIsValue;
+    private readonly TypeDesc? _thisDesc;
+    private readonly bool _virtual;
+    private readonly RedirectedCall? _redirect;
+    private readonly bool _isDelegateInvoke;
+    private readonly bool _thisIsPtr;
+    private readonly bool _ctorInPlace;
+    private readonly bool _isGetType;
+    private readonly bool _isActivator;
+    private readonly bool _enumsAsNumbers;
+    private readonly bool[]? _pointerParams;
+    private readonly bool _returnsPointer;
+    private readonly bool _replacesArrays;
+    private readonly bool _anyByRef;
+    private Interop.HostCallStub? _compiled;
 
     // A host struct result can fill a box that a slot owns (Interpreter.OwnedBox) instead of a new one. The decoder
     // decides where that is sound; _storeTo is set when it folded the store of the result into a local here.
     internal const int NoStore = int.MinValue;
-    int _storeTo = NoStore;
-    bool _ownedResult;
-    readonly Type? _resultStruct;
+    private int _storeTo = NoStore;
+    private bool _ownedResult;
+    private readonly Type? _resultStruct;
 
     // the stub when the call needs nothing else: no receiver to look at (_direct) or a receiver that is a plain host
     // object (_directOnHost), no pointers, and the result left in the first slot
-    Interop.HostCallStub? _direct;
-    Interop.HostCallStub? _directOnHost;
-    Interop.HostCallStub? _directOnStruct;
+    private Interop.HostCallStub? _direct;
+    private Interop.HostCallStub? _directOnHost;
+    private Interop.HostCallStub? _directOnStruct;
 
-    HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
+    private HostCallSite(ScriptDomain d, MethodBase m, TypeDesc[]? scriptArgs, bool isVirtual, TypeDesc? thisType, TypeDesc? scriptReturn)
     {
         _domain = d;
         _method = m;
@@ -101,7 +105,7 @@ internal sealed class HostCallSite
         UpdateDirect();
     }
 
-    void UpdateDirect()
+    private void UpdateDirect()
     {
         var plain = _compiled is not null && _pointerParams is null && !_returnsPointer && _storeTo == NoStore && !_ownedResult;
         _direct = plain && !_hasThis ? _compiled : null;
@@ -199,13 +203,13 @@ internal sealed class HostCallSite
     /// receiver itself. Null for anything else (array elements, host fields, memory), which takes the general path and its
     /// store back.
     /// </summary>
-    object? ReceiverBox(ref Slot self)
+    private object? ReceiverBox(ref Slot self)
     {
         var box = self.O is Slot[] holder ? (uint)self.L < (uint)holder.Length ? holder[(int)self.L].O : null : self.O;
         return box is not null && box.GetType() == _method.DeclaringType ? box : null;
     }
 
-    void InvokeGeneral(Interpreter it, Slot[] st, int b)
+    private void InvokeGeneral(Interpreter it, Slot[] st, int b)
     {
         if (_pointerParams is null && !_returnsPointer)
         {
@@ -226,7 +230,7 @@ internal sealed class HostCallSite
     }
 
     // the result into the box its destination owns, and into the local the decoder folded the store into
-    void InvokeAndPlace(Interpreter it, Slot[] st, int b)
+    private void InvokeAndPlace(Interpreter it, Slot[] st, int b)
     {
         var to = _storeTo == NoStore ? b : b + _storeTo;
         if (_ownedResult && CanUseStub(st, b))
@@ -237,7 +241,7 @@ internal sealed class HostCallSite
         if (to != b) st[to] = st[b];
     }
 
-    bool CanUseStub(Slot[] st, int b)
+    private bool CanUseStub(Slot[] st, int b)
     {
         if (_compiled is null || (_pointerParams is not null && HostPointers.AnyRegion(st, b + (_hasThis ? 1 : 0), _pointerParams))) return false;
         if (!_hasThis) return true;
@@ -251,7 +255,7 @@ internal sealed class HostCallSite
         return st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null));
     }
 
-    void Invoke(Interpreter it, Slot[] st, int b, HostPointers? pins)
+    private void Invoke(Interpreter it, Slot[] st, int b, HostPointers? pins)
     {
         if (CanUseStub(st, b))
         {
@@ -394,7 +398,7 @@ internal sealed class HostCallSite
 
     // host generic code over a script struct holds it as object: its default(T) (a missing dictionary value, an out
     // parameter left unset) arrives as null, and is the struct's default value
-    static object? ScriptStructDefault(object? value, TypeDesc type) =>
+    private static object? ScriptStructDefault(object? value, TypeDesc type) =>
         value is null && type is ScriptType { Kind: SlotKind.Struct } st ? st.Allocate() : value;
 
     public void Construct(Interpreter it, Slot[] st, int b)
@@ -427,7 +431,7 @@ internal sealed class HostCallSite
         }
     }
 
-    void Construct(Interpreter it, Slot[] st, int b, HostPointers? pins)
+    private void Construct(Interpreter it, Slot[] st, int b, HostPointers? pins)
     {
         if (_compiled is not null && (_pointerParams is null || !HostPointers.AnyRegion(st, b, _pointerParams)))
         {
@@ -473,13 +477,13 @@ internal sealed class HostFieldSite
 
     public readonly FieldInfo Field;
     public readonly TypeDesc FieldType;
-    readonly TypeDesc _owner;
-    readonly Interop.HostFieldLoad? _load;
-    readonly Interop.HostFieldStore? _store;
+    private readonly TypeDesc _owner;
+    private readonly Interop.HostFieldLoad? _load;
+    private readonly Interop.HostFieldStore? _store;
     // the last address taken: a loop taking the address of one field of one object needs one reference
-    HostFieldRef? _lastRef;
+    private HostFieldRef? _lastRef;
 
-    static SlotKind KindOf(Interop.CompiledHostCall.Cell cell) => cell switch
+    private static SlotKind KindOf(Interop.CompiledHostCall.Cell cell) => cell switch
     {
         Interop.CompiledHostCall.Cell.Int => SlotKind.I4,
         Interop.CompiledHostCall.Cell.Long or Interop.CompiledHostCall.Cell.NativeInt => SlotKind.I8,
@@ -489,7 +493,7 @@ internal sealed class HostFieldSite
         _ => SlotKind.Ref,
     };
 
-    object? Target(Interpreter it, ref Slot obj, bool viaPtr)
+    private object? Target(Interpreter it, ref Slot obj, bool viaPtr)
     {
         var t = viaPtr ? Interpreter.DerefObject(ref obj, _owner) : obj.O;
         if (t is ScriptObject so) t = it.Domain.Bridge.ToHost(so, Field.DeclaringType!);
@@ -563,11 +567,11 @@ internal sealed class HostFieldSite
 /// </summary>
 internal readonly struct ByRefArgument
 {
-    readonly object? _sent;
-    readonly object? _copy;
-    readonly bool _isStorage;
+    private readonly object? _sent;
+    private readonly object? _copy;
+    private readonly bool _isStorage;
 
-    ByRefArgument(object? sent, object? copy, bool isStorage)
+    private ByRefArgument(object? sent, object? copy, bool isStorage)
     {
         _sent = sent;
         _copy = copy;
@@ -596,7 +600,7 @@ internal readonly struct ByRefArgument
         return _isStorage || after is ScriptObject so && _copy is ScriptObject before && SameBits(so, before);
     }
 
-    static bool SameBits(ScriptObject a, ScriptObject b)
+    private static bool SameBits(ScriptObject a, ScriptObject b)
     {
         var fa = a.Fields;
         var fb = b.Fields;
@@ -624,9 +628,9 @@ internal readonly struct ByRefArgument
 /// </summary>
 internal sealed class FieldOfCopiedStructRef : HostRef
 {
-    readonly FieldInfo _field;
-    readonly Slot _holder;
-    readonly TypeDesc _owner;
+    private readonly FieldInfo _field;
+    private readonly Slot _holder;
+    private readonly TypeDesc _owner;
 
     public FieldOfCopiedStructRef(FieldInfo field, Slot holder, TypeDesc owner)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Ilvex.Runtime.Memory;
 
 namespace Ilvex.Runtime;
 
@@ -17,7 +18,7 @@ internal static class HostShims
         return t;
     }
 
-    static readonly System.Reflection.MethodInfo FormattableToString = typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!;
+    private static readonly System.Reflection.MethodInfo FormattableToString = typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!;
 
     internal static void AppendValue<T>(StringBuilder sb, IFormatProvider? provider, T value, int alignment, string? format)
     {
@@ -40,8 +41,8 @@ internal static class HostShims
 /// <summary>Stands for <see cref="DefaultInterpolatedStringHandler"/> in script code.</summary>
 public sealed class InterpolatedStringShim
 {
-    readonly StringBuilder _sb;
-    readonly IFormatProvider? _provider;
+    private readonly StringBuilder _sb;
+    private readonly IFormatProvider? _provider;
 
     public InterpolatedStringShim(int literalLength, int formattedCount) : this(literalLength, formattedCount, null) { }
 
@@ -76,8 +77,8 @@ public sealed class InterpolatedStringShim
 /// <summary>Stands for <see cref="StringBuilder.AppendInterpolatedStringHandler"/> in script code.</summary>
 public sealed class AppendInterpolatedShim
 {
-    readonly StringBuilder _sb;
-    readonly IFormatProvider? _provider;
+    private readonly StringBuilder _sb;
+    private readonly IFormatProvider? _provider;
 
     public AppendInterpolatedShim(int literalLength, int formattedCount, StringBuilder stringBuilder) : this(literalLength, formattedCount, stringBuilder, null) { }
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -11,9 +13,9 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed class IndirectCallSite
 {
-    readonly ScriptDomain _domain;
-    readonly MethodSignature<TypeDesc> _signature;
-    readonly ConcurrentDictionary<MethodBase, HostCallSite> _hostSites = new();
+    private readonly ScriptDomain _domain;
+    private readonly MethodSignature<TypeDesc> _signature;
+    private readonly ConcurrentDictionary<MethodBase, HostCallSite> _hostSites = new();
 
     public IndirectCallSite(ScriptDomain domain, MethodSignature<TypeDesc> signature)
     {
@@ -43,7 +45,7 @@ internal sealed class IndirectCallSite
         }
     }
 
-    void CheckShape(int parameterCount, bool hasThis, object method)
+    private void CheckShape(int parameterCount, bool hasThis, object method)
     {
         if (parameterCount != _signature.ParameterTypes.Length || hasThis != _signature.Header.IsInstance)
             throw new InvalidProgramException($"A function pointer to {method} was called with a signature of {_signature.ParameterTypes.Length} parameter(s).");
@@ -92,10 +94,10 @@ internal sealed class ScriptTypedReference
 /// </summary>
 internal static class FunctionPointers
 {
-    const long Start = 0x0000_7F00_0000_0000;
-    static long _next = Start;
-    static readonly ConditionalWeakTable<object, StrongBox<long>> Ids = new();
-    static readonly ConcurrentDictionary<long, WeakReference<object>> Methods = new();
+    private const long Start = 0x0000_7F00_0000_0000;
+    private static long _next = Start;
+    private static readonly ConditionalWeakTable<object, StrongBox<long>> Ids = new();
+    private static readonly ConcurrentDictionary<long, WeakReference<object>> Methods = new();
 
     public static long IdOf(object method)
     {

@@ -1,3 +1,4 @@
+using Ilvex.TypeSystem;
 namespace Ilvex.Runtime;
 
 /// <summary>
@@ -15,12 +16,12 @@ internal sealed class InlineConstructor
         public readonly bool WholeSlot = wholeSlot;
     }
 
-    readonly Store[] _stores;
+    private readonly Store[] _stores;
 
     /// <summary>The field stores, in the order the constructor makes them.</summary>
     internal ReadOnlySpan<Store> Stores => _stores;
 
-    InlineConstructor(Store[] stores, bool storesEveryField)
+    private InlineConstructor(Store[] stores, bool storesEveryField)
     {
         _stores = stores;
         StoresEveryField = storesEveryField;

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Text;
+using Ilvex.Metadata;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -17,7 +20,7 @@ public sealed class ScriptStackOverflowException : SystemException
 internal sealed partial class Interpreter
 {
     internal const int StackSlots = 1 << 18;
-    const int MaxDepth = 1 << 14;
+    private const int MaxDepth = 1 << 14;
 
     public Interpreter(ScriptDomain domain)
     {
@@ -28,15 +31,15 @@ internal sealed partial class Interpreter
     }
 
     public ScriptDomain Domain { get; }
-    readonly Slot[] _stack;
+    private readonly Slot[] _stack;
     internal Slot[] Stack => _stack;
-    int _top;      // first free slot
-    int _depth;    // index of the innermost frame record
-    readonly Frame[] _frames;
-    int _subPc = -1;
-    int _filterResult;
+    private int _top;      // first free slot
+    private int _depth;    // index of the innermost frame record
+    private readonly Frame[] _frames;
+    private int _subPc = -1;
+    private int _filterResult;
 
-    struct Frame
+    private struct Frame
     {
         public MethodBody Body;
         public int Pc;
@@ -52,11 +55,11 @@ internal sealed partial class Interpreter
     }
 
     // The outcome of the first (filter-running) pass for the exception being dispatched.
-    Exception? _passEx;
-    int _passDepth;
-    EhClause? _passClause;
+    private Exception? _passEx;
+    private int _passDepth;
+    private EhClause? _passClause;
 
-    readonly Dictionary<ScriptType, Slot[]> _threadStatics = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ScriptType, Slot[]> _threadStatics = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>This thread's values of a type's [ThreadStatic] fields.</summary>
     internal Slot[] ThreadStatics(ScriptType t)
@@ -137,7 +140,7 @@ internal sealed partial class Interpreter
 
     // ---------- calls between script frames ----------
 
-    Exception Overflow(ScriptMethod m) =>
+    private Exception Overflow(ScriptMethod m) =>
         new ScriptStackOverflowException($"Script stack overflow: calls nested {_depth} deep when calling {m}. Look for unbounded recursion.");
 
     /// <summary>Runs a script method whose arguments are already in place at absolute slot <paramref name="nbp"/>.</summary>
@@ -166,7 +169,7 @@ internal sealed partial class Interpreter
 
     /// <summary>Makes the frame of a call whose arguments start at absolute slot <paramref name="nbp"/> the innermost one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void PushFrame(MethodBody body, int nbp)
+    private void PushFrame(MethodBody body, int nbp)
     {
         var end = nbp + body.FrameSize;
         var d = _depth + 1;
@@ -187,7 +190,7 @@ internal sealed partial class Interpreter
         _depth = d;
     }
 
-    void PopFrame()
+    private void PopFrame()
     {
         _top = _frames[_depth].SavedTop;
         _depth--;
@@ -195,7 +198,7 @@ internal sealed partial class Interpreter
 
     /// <summary>Zeroes a new frame's locals (what remains in those slots belongs to earlier calls) and gives structs their value.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    void InitFrame(MethodBody body, int nbp)
+    private void InitFrame(MethodBody body, int nbp)
     {
         var st = _stack;
         var locals = body.StackBase - body.ArgCount;
@@ -206,11 +209,11 @@ internal sealed partial class Interpreter
 
     // ---------- finally blocks run by leave ----------
 
-    PendingLeave[] _leaves = new PendingLeave[8];
-    int _leaveCount;
+    private PendingLeave[] _leaves = new PendingLeave[8];
+    private int _leaveCount;
 
     /// <summary>Starts the finally blocks of a leave in the innermost frame; returns the pc of the first.</summary>
-    int BeginLeave(int[] finallies, int target, MethodBody body)
+    private int BeginLeave(int[] finallies, int target, MethodBody body)
     {
         if (_leaveCount == _leaves.Length) Array.Resize(ref _leaves, _leaves.Length * 2);
         ref var lv = ref _leaves[_leaveCount++];
@@ -226,7 +229,7 @@ internal sealed partial class Interpreter
     /// An endfinally of clause <paramref name="clause"/> in the innermost frame: when it ends the finally the innermost
     /// pending leave runs, the pc to go on at; -1 when that finally was run on its own.
     /// </summary>
-    int ContinueLeave(int clause, MethodBody body)
+    private int ContinueLeave(int clause, MethodBody body)
     {
         if (_leaveCount == 0) return -1;
         ref var lv = ref _leaves[_leaveCount - 1];
@@ -246,7 +249,7 @@ internal sealed partial class Interpreter
     /// frame whose running finally does not contain <paramref name="pc"/> (the handler the exception goes to; -1
     /// when it leaves the frame) or, for a block run alone, lies inside that block.
     /// </summary>
-    void AbandonLeaves(int depth, int pc, int regionStart = -1, int regionEnd = -1)
+    private void AbandonLeaves(int depth, int pc, int regionStart = -1, int regionEnd = -1)
     {
         while (_leaveCount > 0)
         {
@@ -271,7 +274,7 @@ internal sealed partial class Interpreter
     /// handler are popped. Returns the handler's pc (its frame is then the innermost) or -1 when the exception leaves
     /// the base frame (or the block being run in it). A finally that throws replaces <paramref name="ex"/>.
     /// </summary>
-    int Unwind(ref Exception ex, int baseDepth, int baseTop, int regionStart, int regionEnd)
+    private int Unwind(ref Exception ex, int baseDepth, int baseTop, int regionStart, int regionEnd)
     {
         var d = _depth;
         var at = _subPc >= 0 ? _subPc : _frames[d].Pc;
@@ -307,7 +310,7 @@ internal sealed partial class Interpreter
     /// Finds the handler for an exception raised at instruction <paramref name="at"/> of the innermost frame; runs
     /// finallies on the way. Returns -1 when the frame (or block) has none.
     /// </summary>
-    int Dispatch(MethodBody body, int bp, ref Exception ex, int at, int regionStart, int regionEnd)
+    private int Dispatch(MethodBody body, int bp, ref Exception ex, int at, int regionStart, int regionEnd)
     {
     restart:
         var clauses = body.Clauses;
@@ -369,7 +372,7 @@ internal sealed partial class Interpreter
     /// Finds, before any finally runs, which handler up the script stack takes the exception, running filters in
     /// order from the innermost frame out. Filters of outer frames run over a saved copy of the slots above them.
     /// </summary>
-    void FirstPass(Exception ex, object? scriptEx, int at)
+    private void FirstPass(Exception ex, object? scriptEx, int at)
     {
         var any = false;
         for (var d = _depth; d >= 1 && !any; d--)
@@ -415,13 +418,13 @@ internal sealed partial class Interpreter
         }
     }
 
-    static bool CatchMatches(TypeDesc t, Exception ex, object? scriptEx)
+    private static bool CatchMatches(TypeDesc t, Exception ex, object? scriptEx)
     {
         if (t is HostTypeDesc h) return h.Type == typeof(object) || h.Type.IsInstanceOfType(ex);
         return scriptEx is ScriptObject so && so.Type.CanAssignTo(t);
     }
 
-    bool RunFilter(MethodBody body, int bp, EhClause c, Exception ex, object? scriptEx)
+    private bool RunFilter(MethodBody body, int bp, EhClause c, Exception ex, object? scriptEx)
     {
         _stack[bp + c.ExSlot].O = ex;
         _stack[bp + body.StackBase].O = scriptEx;
@@ -485,7 +488,7 @@ internal sealed partial class Interpreter
 
     // a field or element of a host type (an item of a value tuple over a script struct) may hold the struct's host-side
     // object, which carries the script struct
-    static ScriptObject HeldStruct(object? held) => held as ScriptObject ?? (held as IScriptAdaptor)?.Instance ?? (ScriptObject)held!;
+    private static ScriptObject HeldStruct(object? held) => held as ScriptObject ?? (held as IScriptAdaptor)?.Instance ?? (ScriptObject)held!;
 
     /// <summary>The object a pointer refers to, as a host object (boxes of host structs are the stored box itself).</summary>
     internal static object? DerefObject(ref Slot p, TypeDesc t)
@@ -567,7 +570,7 @@ internal sealed partial class Interpreter
         }
     }
 
-    static void InitPtr(ref Slot p, TypeDesc t)
+    private static void InitPtr(ref Slot p, TypeDesc t)
     {
         if (p.O is MemoryRegion || (p.O is null && p.L != 0))
         {
@@ -613,9 +616,9 @@ internal sealed class HostFieldRef : HostRef
 
     public readonly System.Reflection.FieldInfo Field;
     public readonly object? Target;
-    readonly Interop.HostFieldLoad? _load;
-    readonly Interop.HostFieldStore? _store;
-    readonly SlotKind _kind;
+    private readonly Interop.HostFieldLoad? _load;
+    private readonly Interop.HostFieldStore? _store;
+    private readonly SlotKind _kind;
     public override object? Get() => Field.GetValue(Target);
     public override void Set(object? value) => Field.SetValue(Target, value);
 

@@ -1,3 +1,7 @@
+using Ilvex.Compilation;
+using Ilvex.Metadata;
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 namespace Ilvex.Runtime;
 
 /// <summary>One decoded instruction in register form: A is usually the destination slot, B and C the sources (see <see cref="Op"/> for each group).</summary>

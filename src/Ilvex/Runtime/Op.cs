@@ -1,3 +1,4 @@
+using Ilvex.Runtime.Decoding.Passes;
 namespace Ilvex.Runtime;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Ilvex.Reflection;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -12,7 +13,7 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal static class ScriptArrays
 {
-    static readonly ConditionalWeakTable<Array, ArrayTypeDesc> Types = new();
+    private static readonly ConditionalWeakTable<Array, ArrayTypeDesc> Types = new();
 
     /// <summary>Whether arrays of the element type are <c>object[]</c> of script instances (not enums or delegates, which have host shapes).</summary>
     public static bool HoldsScriptObjects(TypeDesc element) => element is ScriptType s && s.HostRep == typeof(object);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -45,8 +46,8 @@ public sealed class ScriptClosure : Interop.IScriptCallable
 
 internal static class ScriptDelegates
 {
-    static readonly ConcurrentDictionary<Type, Func<ScriptClosure, Delegate>> Factories = new();
-    static readonly MethodInfo InvokeMethod = typeof(ScriptClosure).GetMethod(nameof(ScriptClosure.Invoke))!;
+    private static readonly ConcurrentDictionary<Type, Func<ScriptClosure, Delegate>> Factories = new();
+    private static readonly MethodInfo InvokeMethod = typeof(ScriptClosure).GetMethod(nameof(ScriptClosure.Invoke))!;
 
     public static Delegate Create(ScriptDomain domain, Type delegateType, object fn, object? target)
     {
@@ -67,7 +68,7 @@ internal static class ScriptDelegates
         return Factories.GetOrAdd(delegateType, Build)(closure);
     }
 
-    static Func<ScriptClosure, Delegate> Build(Type delegateType)
+    private static Func<ScriptClosure, Delegate> Build(Type delegateType)
     {
         var invoke = delegateType.GetMethod("Invoke") ?? throw new NotSupportedException($"{delegateType} has no Invoke method.");
         var ps = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();

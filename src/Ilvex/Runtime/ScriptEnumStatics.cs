@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using Ilvex.Reflection;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -25,7 +26,7 @@ internal static class ScriptEnumStatics
         return null;
     }
 
-    static object? CallGeneric(ScriptType st, MethodBase m, object?[] args)
+    private static object? CallGeneric(ScriptType st, MethodBase m, object?[] args)
     {
         RejectSpans(st, m);
         switch (m.Name)
@@ -45,7 +46,7 @@ internal static class ScriptEnumStatics
         throw Unsupported(st, m);
     }
 
-    static object? CallWithType(ScriptType st, MethodBase m, object?[] args)
+    private static object? CallWithType(ScriptType st, MethodBase m, object?[] args)
     {
         RejectSpans(st, m);
         switch (m.Name)
@@ -68,12 +69,12 @@ internal static class ScriptEnumStatics
         throw Unsupported(st, m);
     }
 
-    static void RejectSpans(ScriptType st, MethodBase m)
+    private static void RejectSpans(ScriptType st, MethodBase m)
     {
         if (m.GetParameters().Any(p => p.ParameterType.IsByRefLike)) throw Unsupported(st, m);
     }
 
-    static NotSupportedException Unsupported(ScriptType st, MethodBase m) =>
+    private static NotSupportedException Unsupported(ScriptType st, MethodBase m) =>
         new($"Enum.{m.Name}({string.Join(", ", m.GetParameters().Select(p => p.ParameterType.Name))}) over the script enum {st.FullName} is not supported.");
 
     /// <summary>The named values in the order the host lists them: by value, compared as unsigned numbers.</summary>
@@ -143,7 +144,7 @@ internal static class ScriptEnumStatics
     }
 
     /// <summary>The value of a script enum, a host enum stand-in or an integer, as the enum's underlying type holds it.</summary>
-    static long Raw(ScriptType st, object? value) => value switch
+    private static long Raw(ScriptType st, object? value) => value switch
     {
         null => throw new ArgumentNullException(nameof(value)),
         ScriptObject so => so.EnumValue,
@@ -158,7 +159,7 @@ internal static class ScriptEnumStatics
     }
 
     // an integer cut to the underlying type's width and read back as the enum reads its values
-    static long Widen(Type u, long v) => Type.GetTypeCode(u) switch
+    private static long Widen(Type u, long v) => Type.GetTypeCode(u) switch
     {
         TypeCode.SByte => (sbyte)v,
         TypeCode.Byte => (byte)v,
@@ -170,7 +171,7 @@ internal static class ScriptEnumStatics
         _ => v,
     };
 
-    static object Narrow(Type u, long v) => Type.GetTypeCode(u) switch
+    private static object Narrow(Type u, long v) => Type.GetTypeCode(u) switch
     {
         TypeCode.SByte => (sbyte)v,
         TypeCode.Byte => (byte)v,
@@ -185,7 +186,7 @@ internal static class ScriptEnumStatics
     };
 
     /// <summary>Names and numbers separated by commas, combined as flags; <paramref name="ok"/> tells whether all parts were understood.</summary>
-    static long Parse(ScriptType st, string? text, bool ignoreCase, out bool ok, bool throwOnFailure)
+    private static long Parse(ScriptType st, string? text, bool ignoreCase, out bool ok, bool throwOnFailure)
     {
         ok = false;
         if (text is null)

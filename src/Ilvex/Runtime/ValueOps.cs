@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Runtime;
 
@@ -16,7 +17,7 @@ internal static class ValueOps
         return s;
     }
 
-    static readonly ConditionalWeakTable<Type, object> Defaults = new();
+    private static readonly ConditionalWeakTable<Type, object> Defaults = new();
 
     public static object DefaultBox(Type t)
     {
@@ -224,14 +225,14 @@ internal static class ValueOps
 /// <summary>Copies the contents of one box of a host struct into another box of the same type.</summary>
 internal static class HostBoxCopier
 {
-    sealed class Entry(Type type, Action<object, object>? copy)
+    private sealed class Entry(Type type, Action<object, object>? copy)
     {
         public readonly Type Type = type;
         public readonly Action<object, object>? Copy = copy;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Entry> Copiers = new();
-    static Entry? _last; // most stores in a row are of one type
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Entry> Copiers = new();
+    private static Entry? _last; // most stores in a row are of one type
 
     /// <summary>False when the box is no mutable struct (primitives and enums are never written in place).</summary>
     public static bool TryCopy(object box, object value)
@@ -244,14 +245,14 @@ internal static class HostBoxCopier
         return true;
     }
 
-    static Entry Make(Type t)
+    private static Entry Make(Type t)
     {
         if (!ValueOps.IsMutableHostBox(t)) return new Entry(t, null);
         var m = typeof(HostBoxCopier).GetMethod(nameof(CopyBox), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
         return new Entry(t, m.MakeGenericMethod(t).CreateDelegate<Action<object, object>>());
     }
 
-    static void CopyBox<T>(object box, object value) where T : struct => Unsafe.Unbox<T>(box) = Unsafe.Unbox<T>(value);
+    private static void CopyBox<T>(object box, object value) where T : struct => Unsafe.Unbox<T>(box) = Unsafe.Unbox<T>(value);
 }
 
 /// <summary>Text of script enum values, as <see cref="Enum.ToString()"/> gives it for host enums.</summary>
@@ -334,7 +335,7 @@ internal static class TypeChecks
         return to.HostRep.IsAssignableFrom(from.HostRep);
     }
 
-    static bool InvolvesScriptType(TypeDesc t) => Interop.HostGenerics.InvolvesScriptType(t);
+    private static bool InvolvesScriptType(TypeDesc t) => Interop.HostGenerics.InvolvesScriptType(t);
 
     /// <summary>Whether a runtime value (never null) is an instance of the type, as <c>isinst</c> decides.</summary>
     public static bool IsInstance(object o, TypeDesc t)
@@ -383,7 +384,7 @@ internal static class TypeChecks
         _ => t.FullName,
     };
 
-    static bool AllInstances(Array arr, ScriptType element)
+    private static bool AllInstances(Array arr, ScriptType element)
     {
         foreach (var e in arr)
             if (e is not null && !IsInstance(e, element)) return false;

@@ -1,4 +1,4 @@
-namespace Ilvex;
+namespace Ilvex.TypeSystem;
 
 /// <summary>Type arguments in force while a signature or a body is resolved.</summary>
 internal readonly struct GenericContext

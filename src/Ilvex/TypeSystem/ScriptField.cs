@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 
-namespace Ilvex;
+namespace Ilvex.TypeSystem;
 
 /// <summary>A field declared by a script type. Instance fields index the object's slots, static fields the type's statics.</summary>
 public sealed class ScriptField

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using Ilvex.Runtime;
 
-namespace Ilvex;
+namespace Ilvex.TypeSystem;
 
 /// <summary>A method that can be invoked through a script domain.</summary>
 public interface IMethod
@@ -48,9 +48,9 @@ public sealed class ScriptMethod : IMethod
     public bool HasThis => !IsStatic;
     TypeDesc? IMethod.DeclaringTypeDesc => DeclaringType;
 
-    TypeDesc[]? _params;
-    TypeDesc? _return;
-    string[]? _paramNames;
+    private TypeDesc[]? _params;
+    private TypeDesc? _return;
+    private string[]? _paramNames;
 
     public TypeDesc[] ParameterTypes { get { EnsureSignature(); return _params!; } }
     public TypeDesc ReturnType { get { EnsureSignature(); return _return!; } }
@@ -75,18 +75,18 @@ public sealed class ScriptMethod : IMethod
         }
     }
 
-    TypeDesc[]? _placeholders;
+    private TypeDesc[]? _placeholders;
 
     internal GenericContext Context => new(DeclaringType.TypeArgs, MethodArgs ?? (GenericParamCount > 0 ? _placeholders ??= MakePlaceholders() : null));
 
-    TypeDesc[] MakePlaceholders()
+    private TypeDesc[] MakePlaceholders()
     {
         var r = new TypeDesc[GenericParamCount];
         for (var i = 0; i < r.Length; i++) r[i] = new GenericParamDesc("!!" + i, i, true);
         return r;
     }
 
-    void EnsureSignature()
+    private void EnsureSignature()
     {
         if (_return is not null) return;
         lock (this)
@@ -102,21 +102,21 @@ public sealed class ScriptMethod : IMethod
     /// <summary>Virtual table slot, or -1 for non-virtual methods.</summary>
     internal int VSlot = -1;
 
-    Ilvex.Runtime.MethodBody? _body;
+    private Ilvex.Runtime.MethodBody? _body;
     internal Ilvex.Runtime.MethodBody Body => _body ?? DecodeBody();
 
-    Ilvex.Runtime.MethodBody DecodeBody()
+    private Ilvex.Runtime.MethodBody DecodeBody()
     {
         lock (this)
         {
             if (_body is not null) return _body;
-            Ilvex.Runtime.Decoder.BeginDecode(this);
+            Ilvex.Runtime.Decoding.Decoder.BeginDecode(this);
             Ilvex.Runtime.MethodBody body;
-            try { body = new Ilvex.Runtime.Decoder(this).Decode(); }
-            finally { Ilvex.Runtime.Decoder.EndDecode(this); }
+            try { body = new Ilvex.Runtime.Decoding.Decoder(this).Decode(); }
+            finally { Ilvex.Runtime.Decoding.Decoder.EndDecode(this); }
             if (Environment.GetEnvironmentVariable("ILVEX_DUMP") is { } dump && Name == dump)
                 for (var i = 0; i < body.Code.Length; i++) Console.Error.WriteLine($"{i,4}: {body.Code[i]}");
-            body.Tier = Ilvex.Runtime.TierState.For(DeclaringType.Domain);
+            body.Tier = Ilvex.Compilation.TierState.For(DeclaringType.Domain);
             Volatile.Write(ref _body, body);
             return body;
         }
@@ -124,7 +124,7 @@ public sealed class ScriptMethod : IMethod
 
     internal bool IsBodyDecoded => _body is not null;
 
-    readonly Dictionary<TypeArgsKey, ScriptMethod> _instances = new();
+    private readonly Dictionary<TypeArgsKey, ScriptMethod> _instances = new();
 
     /// <summary>The instantiation of this generic method definition for the given method type arguments.</summary>
     public ScriptMethod MakeGeneric(TypeDesc[] args)

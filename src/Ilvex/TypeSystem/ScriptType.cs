@@ -1,9 +1,10 @@
 using System.Reflection;
 using System.Reflection.Metadata;
+using Ilvex.Metadata;
 using Ilvex.Reflection;
 using Ilvex.Runtime;
 
-namespace Ilvex;
+namespace Ilvex.TypeSystem;
 
 /// <summary>A type defined by a script assembly, or an instantiation of a generic script type.</summary>
 public sealed class ScriptType : TypeDesc
@@ -72,12 +73,12 @@ public sealed class ScriptType : TypeDesc
     public override bool IsEnum { get; }
     /// <summary>A delegate type declared by the script; its values are host delegates of <see cref="DelegateShape"/>.</summary>
     public bool IsDelegate { get; }
-    Type? _delegateShape;
+    private Type? _delegateShape;
 
     /// <summary>The host Func/Action type that carries values of a script delegate type.</summary>
     internal Type DelegateShape => _delegateShape ??= ComputeDelegateShape();
 
-    Type ComputeDelegateShape()
+    private Type ComputeDelegateShape()
     {
         var invoke = Methods.FirstOrDefault(m => m.Name == "Invoke") ?? throw new TypeLoadException($"Delegate {FullName} has no Invoke method.");
         var ps = invoke.ParameterTypes.Select(p => p.HostRep).ToList();
@@ -88,8 +89,8 @@ public sealed class ScriptType : TypeDesc
         ps.Add(invoke.ReturnType.HostRep);
         return System.Linq.Expressions.Expression.GetFuncType([.. ps]);
     }
-    readonly bool _isValueType;
-    readonly bool _isInterface;
+    private readonly bool _isValueType;
+    private readonly bool _isInterface;
     public override bool IsValueType => _isValueType;
     public override bool IsInterface => _isInterface;
     public bool IsAbstract => (Attributes & TypeAttributes.Abstract) != 0;
@@ -107,15 +108,15 @@ public sealed class ScriptType : TypeDesc
     public override Type HostRep => IsEnum ? EnumUnderlying!.Type : IsDelegate ? DelegateShape : typeof(object);
 
     // ---- layout, filled on first use ----
-    int _state; // 0 new, 1 initialising, 2 ready
-    TypeDesc? _baseType;
-    TypeDesc[] _interfaces = [];
+    private int _state; // 0 new, 1 initialising, 2 ready
+    private TypeDesc? _baseType;
+    private TypeDesc[] _interfaces = [];
     // the interfaces this type lists itself (with their base interfaces): only those are mapped anew, others keep the base's map
-    TypeDesc[] _declaredInterfaces = [];
-    ScriptField[] _fields = [];
-    ScriptMethod[] _methods = [];
-    int _instanceFieldCount;
-    int _staticFieldCount;
+    private TypeDesc[] _declaredInterfaces = [];
+    private ScriptField[] _fields = [];
+    private ScriptMethod[] _methods = [];
+    private int _instanceFieldCount;
+    private int _staticFieldCount;
     internal ScriptMethod?[] VTable = [];
     internal Dictionary<object, ScriptMethod> InterfaceMap = new(ReferenceEqualityComparer.Instance);
     internal Dictionary<MethodInfo, ScriptMethod> HostOverrides = new();
@@ -171,7 +172,7 @@ public sealed class ScriptType : TypeDesc
         }
     }
 
-    void BuildLayout()
+    private void BuildLayout()
     {
         var md = Assembly.Reader;
         var def = md.GetTypeDefinition(Handle);
@@ -209,7 +210,7 @@ public sealed class ScriptType : TypeDesc
         var staticIndex = 0;
         var threadStaticIndex = 0;
         _inlineLength = IsValueType ? InlineArrayLength(md, def) : 0;
-        if (_inlineLength == 0 && IsValueType) _inlineLength = Runtime.NativeLayout.FixedBufferLength(this, md, def, ctx);
+        if (_inlineLength == 0 && IsValueType) _inlineLength = Ilvex.Runtime.Memory.NativeLayout.FixedBufferLength(this, md, def, ctx);
         foreach (var fh in def.GetFields())
         {
             var f = md.GetFieldDefinition(fh);
@@ -256,9 +257,9 @@ public sealed class ScriptType : TypeDesc
 
     /// <summary>Element count of an inline array struct, or 0.</summary>
     internal int InlineLength { get { EnsureLayout(); return _inlineLength; } private set => _inlineLength = value; }
-    int _inlineLength;
+    private int _inlineLength;
 
-    static int InlineArrayLength(MetadataReader md, TypeDefinition def)
+    private static int InlineArrayLength(MetadataReader md, TypeDefinition def)
     {
         foreach (var ch in def.GetCustomAttributes())
         {
@@ -271,14 +272,14 @@ public sealed class ScriptType : TypeDesc
         return 0;
     }
 
-    static void AddUnique(List<TypeDesc> list, TypeDesc t)
+    private static void AddUnique(List<TypeDesc> list, TypeDesc t)
     {
         if (!list.Contains(t)) list.Add(t);
     }
 
     internal static bool NeedsInit(TypeDesc t) => t.Kind is SlotKind.Struct or SlotKind.HostStruct;
 
-    void BuildVTable(ScriptType? baseScript)
+    private void BuildVTable(ScriptType? baseScript)
     {
         var vt = new List<ScriptMethod?>(baseScript?.VTable ?? []);
         if (baseScript is not null)
@@ -328,7 +329,7 @@ public sealed class ScriptType : TypeDesc
         VTable = [.. vt];
     }
 
-    void MatchHostVirtual(Type hostBase, ScriptMethod m)
+    private void MatchHostVirtual(Type hostBase, ScriptMethod m)
     {
         foreach (var hm in hostBase.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
         {
@@ -352,7 +353,7 @@ public sealed class ScriptType : TypeDesc
         return SameType(a.ReturnType, b.ReturnType) || a.ReturnType is ScriptType || b.ReturnType is ScriptType;
     }
 
-    static bool SameType(TypeDesc a, TypeDesc b)
+    private static bool SameType(TypeDesc a, TypeDesc b)
     {
         if (ReferenceEquals(a, b)) return true;
         // generic method parameters of two different definitions compare by position
@@ -362,7 +363,7 @@ public sealed class ScriptType : TypeDesc
         return false;
     }
 
-    void BuildInterfaceMap()
+    private void BuildInterfaceMap()
     {
         // explicit implementations of each type of the chain, most derived first
         var levels = new List<(ScriptType Type, Dictionary<object, ScriptMethod> Explicit)>();
@@ -414,7 +415,7 @@ public sealed class ScriptType : TypeDesc
 
     // from the most derived type up, a type's explicit implementation of the member, else its public member of that
     // name and signature: a type listing the interface again takes it over with its own public member
-    static ScriptMethod? FindImplementation(List<(ScriptType Type, Dictionary<object, ScriptMethod> Explicit)> levels, object key, string name, Func<ScriptMethod, bool> match)
+    private static ScriptMethod? FindImplementation(List<(ScriptType Type, Dictionary<object, ScriptMethod> Explicit)> levels, object key, string name, Func<ScriptMethod, bool> match)
     {
         foreach (var (type, explicitMap) in levels)
         {
@@ -438,7 +439,7 @@ public sealed class ScriptType : TypeDesc
         return true;
     }
 
-    ScriptMethod Devirtualize(ScriptMethod impl) =>
+    private ScriptMethod Devirtualize(ScriptMethod impl) =>
         impl.IsVirtual && impl.VSlot >= 0 && impl.VSlot < VTable.Length && VTable[impl.VSlot] is { } v ? v : impl;
 
     internal ScriptMethod? FindByHandle(MethodDefinitionHandle h)
@@ -489,7 +490,7 @@ public sealed class ScriptType : TypeDesc
         return target;
     }
 
-    ScriptMethod? FindVariantInterfaceImpl(ScriptMethod im)
+    private ScriptMethod? FindVariantInterfaceImpl(ScriptMethod im)
     {
         // a generic interface reached through another instantiation (variance): match by definition and name
         foreach (var kv in InterfaceMap)
@@ -537,7 +538,7 @@ public sealed class ScriptType : TypeDesc
         return false;
     }
 
-    static bool VariantAssignable(ScriptType from, ScriptType to)
+    private static bool VariantAssignable(ScriptType from, ScriptType to)
     {
         var md = to.Assembly.Reader;
         var gps = md.GetTypeDefinition(to.Handle).GetGenericParameters();
@@ -555,10 +556,10 @@ public sealed class ScriptType : TypeDesc
     }
 
     // ---- static constructor ----
-    int _cctorState; // 0 not run, 1 running, 2 done
-    Thread? _cctorThread;
+    private int _cctorState; // 0 not run, 1 running, 2 done
+    private Thread? _cctorThread;
 
-    volatile bool _staticsReady;
+    private volatile bool _staticsReady;
 
     /// <summary>True once the static constructor has run to completion without failing.</summary>
     internal bool StaticsReady => _staticsReady;
@@ -600,7 +601,7 @@ public sealed class ScriptType : TypeDesc
         if (_cctorError is not null) throw _cctorError;
     }
 
-    TypeInitializationException? _cctorError;
+    private TypeInitializationException? _cctorError;
 
     internal void ThrowIfInitFailed()
     {
@@ -612,7 +613,7 @@ public sealed class ScriptType : TypeDesc
     /// <summary>Creates an instance; runs the parameterless constructor when asked and there is one.</summary>
     public ScriptObject Instantiate(bool callConstructor = true) => Domain.Instantiate(this, callConstructor, []);
 
-    SlotKind[]? _fieldKinds;
+    private SlotKind[]? _fieldKinds;
 
     /// <summary>The slot kind of every instance field slot, base type fields first.</summary>
     internal SlotKind[] FieldKinds
@@ -629,7 +630,7 @@ public sealed class ScriptType : TypeDesc
         }
     }
 
-    int _hostObjectMode; // 0 unknown, 1 none, 2 needs one
+    private int _hostObjectMode; // 0 unknown, 1 none, 2 needs one
 
     /// <summary>Whether instances need a host-side object (the class derives from a host class or implements host interfaces).</summary>
     internal bool NeedsHostObject
@@ -652,10 +653,10 @@ public sealed class ScriptType : TypeDesc
         return new ScriptObject(this);
     }
 
-    ScriptReflectionType? _reflectionType;
+    private ScriptReflectionType? _reflectionType;
     public ScriptReflectionType ReflectionType => _reflectionType ??= new ScriptReflectionType(this);
 
-    readonly Dictionary<TypeArgsKey, ScriptType> _instances = new();
+    private readonly Dictionary<TypeArgsKey, ScriptType> _instances = new();
 
     internal ScriptType MakeGeneric(TypeDesc[] args)
     {

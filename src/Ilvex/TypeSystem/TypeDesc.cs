@@ -1,4 +1,4 @@
-namespace Ilvex;
+namespace Ilvex.TypeSystem;
 
 /// <summary>How a value of a type lives in a slot.</summary>
 public enum SlotKind : byte
@@ -34,8 +34,8 @@ public abstract class TypeDesc
 
     public override string ToString() => FullName;
 
-    ArrayTypeDesc? _szArray;
-    ByRefTypeDesc? _byRef;
+    private ArrayTypeDesc? _szArray;
+    private ByRefTypeDesc? _byRef;
     internal ArrayTypeDesc MakeArray() => _szArray ??= new ArrayTypeDesc(this, 1, true);
     internal ByRefTypeDesc MakeByRef() => _byRef ??= new ByRefTypeDesc(this);
 }
@@ -57,9 +57,9 @@ public class HostTypeDesc : TypeDesc
     // value created as a host generic over script classes. (Script enums standing in as their numbers, and script types
     // standing in as a constrained parameter's host base, are not told apart from the host instantiation by type checks
     // against that host instantiation, so checks against List<int> stay plain host checks.)
-    static bool MayHoldScriptInstantiations(Type t) => t.IsConstructedGenericType && MentionsObject(t);
+    private static bool MayHoldScriptInstantiations(Type t) => t.IsConstructedGenericType && MentionsObject(t);
 
-    static bool MentionsObject(Type t)
+    private static bool MentionsObject(Type t)
     {
         if (t == typeof(object)) return true;
         if (t.HasElementType) return MentionsObject(t.GetElementType()!);
@@ -70,7 +70,7 @@ public class HostTypeDesc : TypeDesc
     }
 
     public Type Type { get; }
-    readonly SlotKind _kind;
+    private readonly SlotKind _kind;
 
     /// <summary>
     /// Whether the type is a constructed generic type, whose values may have been created with script type arguments
@@ -147,7 +147,7 @@ public sealed class HostGenericTypeDesc : HostTypeDesc
 
     public override string FullName { get; }
 
-    Reflection.HostGenericReflectionType? _reflectionType;
+    private Reflection.HostGenericReflectionType? _reflectionType;
 
     /// <summary>The type as <see cref="System.Type"/>: one object per descriptor, so <c>typeof</c> of the same instantiation is the same object.</summary>
     public Reflection.HostGenericReflectionType ReflectionType =>

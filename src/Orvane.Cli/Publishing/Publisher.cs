@@ -38,7 +38,7 @@ public sealed record PublishResult(bool Published, PackageManifest Manifest, str
 /// </summary>
 public static class Publisher
 {
-    const string LockFileName = ".publish.lock";
+    private const string LockFileName = ".publish.lock";
 
     public static PublishResult Publish(PublishOptions options)
     {
@@ -111,7 +111,7 @@ public static class Publisher
         return ManifestSigning.Read(File.ReadAllBytes(manifest), ManifestTrust.Unverified);
     }
 
-    static PackageManifest Scan(string game, string package)
+    private static PackageManifest Scan(string game, string package)
     {
         var temp = Directory.CreateTempSubdirectory("orvane-publish-");
         try
@@ -124,7 +124,7 @@ public static class Publisher
         }
     }
 
-    static FileStream TakeLock(string packageFolder)
+    private static FileStream TakeLock(string packageFolder)
     {
         var path = Path.Combine(packageFolder, LockFileName);
         try
@@ -137,10 +137,10 @@ public static class Publisher
         }
     }
 
-    static HashSet<string> Snapshot(string packageFolder) =>
+    private static HashSet<string> Snapshot(string packageFolder) =>
         Directory.EnumerateFiles(packageFolder, "*", SearchOption.AllDirectories).ToHashSet(StringComparer.Ordinal);
 
-    static void RemoveAdded(string packageFolder, HashSet<string> before)
+    private static void RemoveAdded(string packageFolder, HashSet<string> before)
     {
         foreach (var file in Directory.EnumerateFiles(packageFolder, "*", SearchOption.AllDirectories).ToList())
         {

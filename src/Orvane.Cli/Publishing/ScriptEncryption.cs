@@ -49,7 +49,7 @@ public static class ScriptEncryption
         return key;
     }
 
-    static string ReadDefaultStreamKey(string settingsFile)
+    private static string ReadDefaultStreamKey(string settingsFile)
     {
         try
         {
@@ -64,7 +64,7 @@ public static class ScriptEncryption
         throw new PublishException($"The settings file {settingsFile} has no DefaultStreamKey text.");
     }
 
-    static byte[] KeyBytes(string key)
+    private static byte[] KeyBytes(string key)
     {
         var bytes = Encoding.UTF8.GetBytes(key);
         if (bytes.Length is not (16 or 24 or 32))
@@ -72,7 +72,7 @@ public static class ScriptEncryption
         return bytes;
     }
 
-    static void WriteAtomically(string path, byte[] bytes)
+    private static void WriteAtomically(string path, byte[] bytes)
     {
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         try

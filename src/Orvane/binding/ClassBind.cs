@@ -1,7 +1,9 @@
 using System.Reflection;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Reflection;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.Engine;
 
 namespace Orvane.Core;

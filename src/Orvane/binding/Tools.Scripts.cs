@@ -3,6 +3,7 @@ using Ilvex;
 using Ilvex.Debugging;
 using Ilvex.Reflection;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.Engine;
 
 namespace Orvane.Core;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 using Ilvex;
+using Ilvex.Debugging;
 using Orvane.Core;
 using Orvane.Engine;
 using Orvane.Helper;

@@ -1,4 +1,5 @@
 using Ilvex;
+using Ilvex.Interop;
 
 namespace Orvane.Core;
 

@@ -1,5 +1,7 @@
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.Engine;
 using Orvane.Engine.UI;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.Serialization;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
 
 namespace Orvane.Core;

@@ -1,6 +1,8 @@
 using System.Reflection;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.Engine;
 
 namespace Orvane.Core;

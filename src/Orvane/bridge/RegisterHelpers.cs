@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Threading;
 using System.Timers;
 using Ilvex;
+using Ilvex.Interop;
 using Orvane.Core;
 using Orvane.Engine;
 using Orvane.Engine.UI;

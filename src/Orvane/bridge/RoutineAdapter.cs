@@ -1,6 +1,8 @@
 using System.Collections;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Orvane.Core;
 

@@ -1,5 +1,7 @@
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Orvane.Examples;
 

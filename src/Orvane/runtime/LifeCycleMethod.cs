@@ -1,6 +1,7 @@
 using System.Reflection;
 using Ilvex;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Orvane.Core;
 

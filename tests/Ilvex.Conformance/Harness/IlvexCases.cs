@@ -1,4 +1,6 @@
 using System.Reflection;
+using Ilvex.Interop;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Conformance.Harness;
 

@@ -1,3 +1,4 @@
+using Ilvex.Debugging;
 namespace Ilvex.Conformance.Harness;
 
 /// <summary>Runs <c>Program.Run()</c> of a compiled program in a fresh Ilvex script domain, with its PDB.</summary>

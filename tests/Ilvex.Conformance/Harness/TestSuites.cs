@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Ilvex.Debugging;
 using Ilvex.Runtime;
 using Xunit.Sdk;
 

@@ -20,7 +20,7 @@ public static class Callbacks
 
     // Each run of a program has a thread of its own, and the same program runs at once in several test cases (builds,
     // flags): the event's subscribers are kept per thread, so one run never calls or clears another's handlers.
-    [ThreadStatic] static Action<string>? t_raised;
+    [ThreadStatic] private static Action<string>? t_raised;
 
     public static event Action<string>? Raised
     {

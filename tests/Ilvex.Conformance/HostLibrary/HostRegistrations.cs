@@ -1,3 +1,4 @@
+using Ilvex.Interop;
 using Ilvex.Runtime;
 
 namespace Ilvex.Conformance.HostLibrary;

@@ -29,7 +29,7 @@ public static class TypeProbe
 
     public static string Nested<T>(object value) => Inner<List<T>>(new List<T> { (T)value });
 
-    static string Inner<TList>(TList list) => typeof(TList).Name + " " + typeof(TList).GetGenericArguments()[0].Name;
+    private static string Inner<TList>(TList list) => typeof(TList).Name + " " + typeof(TList).GetGenericArguments()[0].Name;
 
     public static string OfEnum<TEnum>(TEnum value) where TEnum : struct, Enum =>
         $"{typeof(TEnum).Name} {value} {Convert.ToInt64(value)} {Enum.GetName(value)} {string.Join(",", Enum.GetValues<TEnum>())}";

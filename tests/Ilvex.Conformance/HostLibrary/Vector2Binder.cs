@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ilvex.Interop;
 
 namespace Ilvex.Conformance.HostLibrary;
 

@@ -8,8 +8,8 @@ namespace Ilvex.Tests.Decoding;
 /// </summary>
 public sealed class GoldenDecodeTests
 {
-    static readonly Lazy<ScriptDomain> Debug = new(() => ScriptCompiler.Load(GoldenSource.Text, release: false));
-    static readonly Lazy<ScriptDomain> Release = new(() => ScriptCompiler.Load(GoldenSource.Text, release: true));
+    private static readonly Lazy<ScriptDomain> Debug = new(() => ScriptCompiler.Load(GoldenSource.Text, release: false));
+    private static readonly Lazy<ScriptDomain> Release = new(() => ScriptCompiler.Load(GoldenSource.Text, release: true));
 
     public static TheoryData<string, bool> Cases()
     {

@@ -8,7 +8,7 @@ namespace Ilvex.Tests.Decoding;
 public sealed class InvalidBodyTests
 {
     // ldarg.0 = 02, ldc.i4.1 = 17, add = 58, ret = 2A, pop = 26, nop = 00, br.s = 2B, brtrue.s = 2D, leave.s = DE, endfinally = DC
-    static readonly RawMethod[] Bad =
+    private static readonly RawMethod[] Bad =
     [
         new("IntoAnInstruction", [0x20, 4, 3, 2, 1, 0x2B, 0xFC, 0x2A]),
         new("OutOfTheBody", [0x2B, 0x0A, 0x02, 0x2A]),
@@ -33,7 +33,7 @@ public sealed class InvalidBodyTests
         new("ClauseInsideAnInstruction", [0x20, 1, 0, 0, 0, 0xDE, 0x01, 0xDC, 0x02, 0x2A], Clauses: [new(1, 7, 7, 8)]),
     ];
 
-    static readonly RawMethod[] Good =
+    private static readonly RawMethod[] Good =
     [
         new("AddsOne", [0x02, 0x17, 0x58, 0x2A]),
         // try { leave } finally { endfinally } return arg
@@ -46,7 +46,7 @@ public sealed class InvalidBodyTests
         new("CallsABadMethod", [0x02, 0x28, 0x03, 0x00, 0x00, 0x06, 0x2A]),
     ];
 
-    static readonly Lazy<ScriptDomain> Domain = new(() => HandMadeAssembly.Load([.. Bad, .. Good]));
+    private static readonly Lazy<ScriptDomain> Domain = new(() => HandMadeAssembly.Load([.. Bad, .. Good]));
 
     [Theory]
     [InlineData("IntoAnInstruction", 0x05, "does not start an instruction")]

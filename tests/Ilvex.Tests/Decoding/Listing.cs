@@ -1,6 +1,9 @@
 using System.Reflection;
 using System.Text;
 using Ilvex.Runtime;
+using Ilvex.Runtime.Decoding;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Tests.Decoding;
 
@@ -27,7 +30,7 @@ internal static class Listing
         return sb.ToString();
     }
 
-    static string Operand(object o) => o switch
+    private static string Operand(object o) => o switch
     {
         ScriptMethod m => "method " + m.DeclaringType.Name + "." + m.Name,
         ScriptField f => "field " + f.Name,
@@ -42,5 +45,5 @@ internal static class Listing
         _ => o.GetType().Name,
     };
 
-    static string Member(MethodBase m) => m.DeclaringType!.Name + "." + m.Name;
+    private static string Member(MethodBase m) => m.DeclaringType!.Name + "." + m.Name;
 }

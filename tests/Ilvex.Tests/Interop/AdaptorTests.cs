@@ -1,10 +1,11 @@
+using Ilvex.Interop;
 using Ilvex.Tests.Interop.Host;
 
 namespace Ilvex.Tests.Interop;
 
 public class AdaptorTests
 {
-    const string Creatures = """
+    private const string Creatures = """
         class Hare : Creature
         {
             public Hare(string name) { Name = name; }
@@ -121,7 +122,7 @@ public class AdaptorTests
         Assert.Contains("does not derive from or implement its host base type", e.Message);
     }
 
-    sealed class WrongAdaptor : CrossTypeAdaptor
+    private sealed class WrongAdaptor : CrossTypeAdaptor
     {
         public override Type HostBaseType => typeof(Unadapted);
         public override Type AdaptorType => typeof(CreatureAdaptor.Adaptor);
@@ -214,7 +215,7 @@ public class EmittedAdaptorTests
 
 public class OverrideSlotTests
 {
-    const string Script = """
+    private const string Script = """
         class Flaky : IScorer
         {
             public int Calls;

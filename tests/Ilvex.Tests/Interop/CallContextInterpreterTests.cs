@@ -1,10 +1,11 @@
+using Ilvex.Interop;
 using Ilvex.Tests.Interop.Host;
 
 namespace Ilvex.Tests.Interop;
 
 public class CallContextInterpreterTests
 {
-    const string Script = """
+    private const string Script = """
         public static class Program
         {
             public static int Depth;

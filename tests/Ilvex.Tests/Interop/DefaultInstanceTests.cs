@@ -1,10 +1,11 @@
+using Ilvex.Interop;
 using Ilvex.Tests.Interop.Host;
 
 namespace Ilvex.Tests.Interop;
 
 public class DefaultInstanceTests
 {
-    const string Script = """
+    private const string Script = """
         public class Holder { public Vec3 Field; }
 
         public static class Program

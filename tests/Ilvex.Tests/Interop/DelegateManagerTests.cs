@@ -5,7 +5,7 @@ namespace Ilvex.Tests.Interop;
 public class DelegateManagerTests
 {
     /// <summary>Stands for a script delegate: records each call and answers with a fixed result.</summary>
-    sealed class RecordingCallable(object? result = null) : IScriptCallable
+    private sealed class RecordingCallable(object? result = null) : IScriptCallable
     {
         public readonly List<(object?[] Args, Type ResultType)> Calls = new();
 
@@ -20,7 +20,7 @@ public class DelegateManagerTests
     public delegate void WithRef(ref int a);
     public delegate void WithSpan(Span<int> a);
 
-    sealed class ByRefCallable : IScriptCallable
+    private sealed class ByRefCallable : IScriptCallable
     {
         public object? Invoke(object?[] args, Type resultType)
         {
@@ -149,14 +149,14 @@ public class DelegateManagerTests
     public delegate void WithSpanRef(ref Span<int> a);
 
     /// <summary>Writes 7 into the first element of the span it receives, as a script lambda would.</summary>
-    sealed class SpanWritingCallable : IScriptCallable
+    private sealed class SpanWritingCallable : IScriptCallable
     {
         public object? Received;
 
         public object? Invoke(object?[] args, Type resultType)
         {
             Received = args[0];
-            if (args[0] is Ilvex.Runtime.SpanValue { Backing: int[] a } s) a[s.Start] = 7;
+            if (args[0] is Ilvex.Runtime.Memory.SpanValue { Backing: int[] a } s) a[s.Start] = 7;
             return null;
         }
     }
@@ -179,7 +179,7 @@ public class DelegateManagerTests
         var f = (SumSpan)m.Convert(sum, typeof(SumSpan));
         Assert.Equal(6, f(new[] { 1, 2, 3 }, 10));
         var args = Assert.Single(sum.Calls).Args;
-        var span = Assert.IsType<Ilvex.Runtime.SpanValue>(args[0]);
+        var span = Assert.IsType<Ilvex.Runtime.Memory.SpanValue>(args[0]);
         Assert.Equal([1, 2, 3], (int[])span.Backing);
         Assert.Equal(10, args[1]);
         Assert.Equal(typeof(int), sum.Calls[0].ResultType);

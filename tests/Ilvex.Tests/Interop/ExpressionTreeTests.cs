@@ -3,7 +3,7 @@ namespace Ilvex.Tests.Interop;
 /// <summary>Expression trees that would name script types or members are refused where script code builds them.</summary>
 public class ExpressionTreeTests
 {
-    const string Source = """
+    private const string Source = """
         using System;
         using System.Linq.Expressions;
 

@@ -1,3 +1,4 @@
+using Ilvex.Interop;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Ilvex.Interop;
 using Ilvex.Runtime;
 
 // Host API that the interop test scripts program against.
@@ -24,9 +25,9 @@ public sealed class CreatureAdaptor : CrossTypeAdaptor
 
     public sealed class Adaptor(ScriptObject instance) : Creature, IScriptAdaptor
     {
-        static readonly MethodInfo SpeedGetter = typeof(Creature).GetProperty(nameof(Speed))!.GetMethod!;
-        readonly OverrideSlot _speed = new(SpeedGetter);
-        readonly OverrideSlot _describe = new(typeof(Creature), nameof(Describe));
+        private static readonly MethodInfo SpeedGetter = typeof(Creature).GetProperty(nameof(Speed))!.GetMethod!;
+        private readonly OverrideSlot _speed = new(SpeedGetter);
+        private readonly OverrideSlot _describe = new(typeof(Creature), nameof(Describe));
 
         public ScriptObject Instance { get; } = instance;
         public override int Speed => _speed.Invoke<int>(Instance);
@@ -49,8 +50,8 @@ public sealed class ScorerAdaptor : CrossTypeAdaptor
 
     public sealed class Adaptor(ScriptObject instance) : IScorer, IScriptAdaptor
     {
-        static readonly OverrideSlot LabelSlot = new(typeof(IScorer).GetProperty(nameof(IScorer.Label))!.GetMethod!);
-        static readonly OverrideSlot ScoreSlot = new(typeof(IScorer), nameof(IScorer.Score), typeof(int));
+        private static readonly OverrideSlot LabelSlot = new(typeof(IScorer).GetProperty(nameof(IScorer.Label))!.GetMethod!);
+        private static readonly OverrideSlot ScoreSlot = new(typeof(IScorer), nameof(IScorer.Score), typeof(int));
         public ScriptObject Instance { get; } = instance;
         public string Label => LabelSlot.Invoke<string>(Instance);
         public int Score(int input) => ScoreSlot.Invoke<int, int>(Instance, input);

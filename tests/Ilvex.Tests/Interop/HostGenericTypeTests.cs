@@ -5,7 +5,7 @@ namespace Ilvex.Tests.Interop;
 
 public class HostGenericTypeTests
 {
-    const string Script = """
+    private const string Script = """
         public class Dog { }
         public class Cat { }
 

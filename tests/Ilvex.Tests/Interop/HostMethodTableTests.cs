@@ -5,8 +5,8 @@ namespace Ilvex.Tests.Interop;
 
 public class HostMethodTableTests
 {
-    static MethodInfo ListAdd<T>() => typeof(List<T>).GetMethod(nameof(List<T>.Add))!;
-    static MethodInfo EmptyArray => typeof(Array).GetMethod(nameof(Array.Empty))!;
+    private static MethodInfo ListAdd<T>() => typeof(List<T>).GetMethod(nameof(List<T>.Add))!;
+    private static MethodInfo EmptyArray => typeof(Array).GetMethod(nameof(Array.Empty))!;
 
     [Fact]
     public void First_registration_wins()

@@ -1,3 +1,4 @@
+using Ilvex.Interop;
 using Ilvex.Tests.Interop.Host;
 
 namespace Ilvex.Tests.Interop;
@@ -8,7 +9,7 @@ namespace Ilvex.Tests.Interop;
 /// </summary>
 public class HostStructCallAllocationTests
 {
-    const string Script = """
+    private const string Script = """
         public static class Moves
         {
             public static void ResultIntoLocal(Holder h) { var p = h.Position; p.Y -= 0.5f; h.Position = p; }

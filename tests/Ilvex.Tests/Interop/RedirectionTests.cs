@@ -1,11 +1,13 @@
 using System.Reflection;
+using Ilvex.Interop;
 using Ilvex.Tests.Interop.Host;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Tests.Interop;
 
 public class RedirectionTests
 {
-    const string Script = """
+    private const string Script = """
         public static class Program
         {
             public static string Run()
@@ -18,7 +20,7 @@ public class RedirectionTests
         }
         """;
 
-    static MethodInfo M(string name) => typeof(Redirectable).GetMethod(name)!;
+    private static MethodInfo M(string name) => typeof(Redirectable).GetMethod(name)!;
 
     [Fact]
     public void Without_redirections_host_methods_run()

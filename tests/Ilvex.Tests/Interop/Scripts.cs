@@ -9,7 +9,7 @@ public enum Build { Debug, Release }
 /// <summary>Compiles small C# scripts with Roslyn, against the runtime and this test assembly (whose public types are the host API), and loads them into a domain.</summary>
 public static class Scripts
 {
-    static readonly Lazy<ImmutableArray<MetadataReference>> References = new(() =>
+    private static readonly Lazy<ImmutableArray<MetadataReference>> References = new(() =>
     {
         var frameworkDir = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         var tpa = (string?)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") ?? "";
@@ -21,7 +21,7 @@ public static class Scripts
             .ToImmutableArray();
     });
 
-    const string Usings = """
+    private const string Usings = """
         global using System;
         global using System.Collections;
         global using System.Collections.Generic;

@@ -1,10 +1,11 @@
+using Ilvex.Interop;
 using Ilvex.Tests.Interop.Host;
 
 namespace Ilvex.Tests.Interop;
 
 public class ValueTypeBinderTests
 {
-    const string Script = """
+    private const string Script = """
         public static class Program
         {
             public static string Run()
@@ -41,7 +42,7 @@ public class ValueTypeBinderTests
 
     // The binder's operations write results into boxes the interpreter already has; none of that may leak into
     // another variable, a boxed copy, a host collection or a captured variable.
-    const string Aliasing = """
+    private const string Aliasing = """
         public static class Program
         {
             public static string Run()
@@ -95,7 +96,7 @@ public class ValueTypeBinderTests
         Assert.Throws<ArgumentException>(() => d.RegisterValueTypeBinder(new IntBinder()));
     }
 
-    sealed class IntBinder : ValueTypeBinder<int>
+    private sealed class IntBinder : ValueTypeBinder<int>
     {
         public override void RegisterRedirections(ScriptDomain domain) { }
     }

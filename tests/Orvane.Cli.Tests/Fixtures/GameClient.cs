@@ -13,7 +13,7 @@ namespace Orvane.Cli.Tests.Fixtures;
 /// </summary>
 public sealed class GameClient(string cacheRoot, string verificationKeyPem) : IDisposable
 {
-    PackageManager? _manager;
+    private PackageManager? _manager;
 
     public async Task<AssetPackage> UpdateAsync(string packageUrl)
     {
@@ -50,7 +50,7 @@ public sealed class GameClient(string cacheRoot, string verificationKeyPem) : ID
         return (string)domain.Invoke("Program", "Version", null)!;
     }
 
-    static async Task Succeeds(PackageOperation operation)
+    private static async Task Succeeds(PackageOperation operation)
     {
         await operation;
         Assert.True(operation.Status == OperationStatus.Succeeded, operation.Error);

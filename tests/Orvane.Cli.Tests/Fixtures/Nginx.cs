@@ -10,13 +10,13 @@ namespace Orvane.Cli.Tests.Fixtures;
 /// </summary>
 public sealed class Nginx : IAsyncDisposable
 {
-    readonly Process _process;
-    readonly string _prefix;
+    private readonly Process _process;
+    private readonly string _prefix;
 
     public int Port { get; }
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 
-    Nginx(Process process, string prefix, int port)
+    private Nginx(Process process, string prefix, int port)
     {
         _process = process;
         _prefix = prefix;
@@ -55,7 +55,7 @@ public sealed class Nginx : IAsyncDisposable
         }
         """);
 
-    static async Task<Nginx> StartAsync(Func<int, string> server)
+    private static async Task<Nginx> StartAsync(Func<int, string> server)
     {
         var binary = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("nginx is not installed; install Debian's nginx package (.ci/run does) to run the static hosting tests.");
@@ -102,13 +102,13 @@ public sealed class Nginx : IAsyncDisposable
         }
     }
 
-    static string ReadLog(string prefix)
+    private static string ReadLog(string prefix)
     {
         var log = Path.Combine(prefix, "error.log");
         return File.Exists(log) ? File.ReadAllText(log) : "";
     }
 
-    static int FreePort()
+    private static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

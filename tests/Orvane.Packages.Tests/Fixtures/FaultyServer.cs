@@ -28,14 +28,14 @@ public sealed record Fault(string PathPart, FaultKind Kind, int Times = int.MaxV
 /// </summary>
 public sealed class FaultyServer : IAsyncDisposable
 {
-    readonly ConcurrentQueue<Fault> _faults = new();
-    readonly string _root;
-    RunningServer _server = null!;
+    private readonly ConcurrentQueue<Fault> _faults = new();
+    private readonly string _root;
+    private RunningServer _server = null!;
 
     public ConcurrentQueue<(string Path, string? Range)> Requests { get; } = new();
     public string BaseUrl => _server.BaseUrl;
 
-    FaultyServer(string root) => _root = root;
+    private FaultyServer(string root) => _root = root;
 
     public static async Task<FaultyServer> StartAsync(string root)
     {
@@ -57,12 +57,12 @@ public sealed class FaultyServer : IAsyncDisposable
 
     public int CountRequests(string suffix) => Requests.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
-    int _inFlight, _maxInFlight;
+    private int _inFlight, _maxInFlight;
 
     /// <summary>The most content-file requests that were being answered at the same moment.</summary>
     public int MaxContentRequestsInFlight => Volatile.Read(ref _maxInFlight);
 
-    async Task Inject(HttpContext context, Func<Task> next)
+    private async Task Inject(HttpContext context, Func<Task> next)
     {
         if (context.Request.Path.Value?.Contains("/files/", StringComparison.Ordinal) != true)
         {
@@ -76,7 +76,7 @@ public sealed class FaultyServer : IAsyncDisposable
         finally { Interlocked.Decrement(ref _inFlight); }
     }
 
-    async Task InjectFaults(HttpContext context, Func<Task> next)
+    private async Task InjectFaults(HttpContext context, Func<Task> next)
     {
         var path = context.Request.Path.Value ?? "";
         Requests.Enqueue((path, context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null));

@@ -8,9 +8,9 @@ public sealed class HostRig : IAsyncDisposable
     public TestProject Project { get; }
     public FaultyServer Server { get; private set; } = null!;
     public PackageManagerOptionsBuilder Settings { get; } = new();
-    PackageManager? _manager;
+    private PackageManager? _manager;
 
-    HostRig(TestProject project) => Project = project;
+    private HostRig(TestProject project) => Project = project;
 
     /// <summary>Writes <paramref name="files"/> into the project, packs version 1 and starts the server.</summary>
     public static async Task<HostRig> StartAsync(params (string Relative, byte[] Bytes)[] files)

@@ -3,10 +3,10 @@ using System.Collections.Concurrent;
 namespace Orvane.Packages.Tests.Fixtures;
 
 /// <summary>A dedicated thread with a SynchronizationContext, standing in for the engine's main thread.</summary>
-sealed class MainThread : SynchronizationContext, IDisposable
+internal sealed class MainThread : SynchronizationContext, IDisposable
 {
-    readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
-    readonly Thread _thread;
+    private readonly BlockingCollection<(SendOrPostCallback, object?)> _queue = new();
+    private readonly Thread _thread;
 
     public MainThread()
     {

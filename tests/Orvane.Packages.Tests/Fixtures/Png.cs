@@ -29,7 +29,7 @@ public static class Png
         return png.ToArray();
     }
 
-    static void Chunk(Stream png, string type, byte[] data)
+    private static void Chunk(Stream png, string type, byte[] data)
     {
         Span<byte> word = stackalloc byte[4];
         BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
@@ -41,7 +41,7 @@ public static class Png
         png.Write(word);
     }
 
-    static uint Crc32(byte[] bytes)
+    private static uint Crc32(byte[] bytes)
     {
         uint crc = 0xFFFFFFFF;
         foreach (var b in bytes)

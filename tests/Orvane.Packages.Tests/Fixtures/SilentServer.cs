@@ -6,9 +6,9 @@ namespace Orvane.Packages.Tests.Fixtures;
 /// <summary>A server that accepts every connection on 127.0.0.1 and never answers: a black-holed host.</summary>
 public sealed class SilentServer : IDisposable
 {
-    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    readonly List<Socket> _held = [];
-    int _accepted;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly List<Socket> _held = [];
+    private int _accepted;
 
     public SilentServer()
     {
@@ -19,7 +19,7 @@ public sealed class SilentServer : IDisposable
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
     public int Accepted => Volatile.Read(ref _accepted);
 
-    async Task AcceptAsync()
+    private async Task AcceptAsync()
     {
         try
         {

@@ -4,6 +4,7 @@ using Orvane.Core;
 using Orvane.Engine;
 using Orvane.Tests.Support;
 using K = Orvane.Core.ClassField.FieldType;
+using Ilvex.Interop;
 
 namespace Orvane.Tests.Binding;
 

@@ -1,5 +1,6 @@
 using System.Runtime.Loader;
 using Ilvex;
+using Ilvex.Interop;
 using Orvane.Core;
 using Orvane.Engine;
 using Orvane.Tests.Support;

@@ -1,4 +1,6 @@
 using Ilvex;
+using Ilvex.Interop;
+using Ilvex.TypeSystem;
 using Orvane.Core;
 using Orvane.Engine;
 using Orvane.Tests.Runtime;

@@ -1,5 +1,6 @@
 using System.Runtime.Loader;
 using Ilvex;
+using Ilvex.Interop;
 using Orvane.Core;
 using Orvane.Tests.Runtime;
 using Orvane.Tests.Support;

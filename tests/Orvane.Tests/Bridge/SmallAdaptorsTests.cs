@@ -1,5 +1,6 @@
 using System.Collections;
 using Ilvex;
+using Ilvex.Interop;
 using Orvane.Core;
 using Orvane.Engine;
 using Orvane.Engine.UI;

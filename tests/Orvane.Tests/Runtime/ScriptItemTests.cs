@@ -1,4 +1,5 @@
 using Ilvex;
+using Ilvex.TypeSystem;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Orvane.Core;

@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.Metadata;
+namespace Ilvex.Runtime.Decoding;
 
 /// <summary>
 /// The instructions of a body as they are emitted, with the IL offset of each, where each IL offset's code starts,
@@ -22,7 +23,7 @@ internal sealed class CodeBuffer(int ilLength)
     public int IlLength => ilLength;
     public int Count => Code.Count;
 
-    static int[] NewMap(int ilLength)
+    private static int[] NewMap(int ilLength)
     {
         var map = new int[ilLength + 1];
         Array.Fill(map, -1);
@@ -117,7 +118,7 @@ internal sealed class CodeBuffer(int ilLength)
         return code;
     }
 
-    int Map(int il, object method)
+    private int Map(int il, object method)
     {
         // every target was checked to start an instruction before decoding began
         if (il < 0 || il > ilLength || IlToInstr[il] < 0) throw IlErrors.Invalid(method, 0, $"IL_{il:X4} is no instruction");

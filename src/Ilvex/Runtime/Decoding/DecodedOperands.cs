@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.TypeSystem;
+namespace Ilvex.Runtime.Decoding;
 
 /// <summary>A type handle pushed by <c>ldtoken</c>: the host handle and the object that <c>Type.GetTypeFromHandle</c> gives.</summary>
 internal sealed record TypeToken(Type Host, object TypeObject);

@@ -1,15 +1,18 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using Ilvex.Metadata;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 // Returns, leave and rethrow; calls of script methods, constructors, function pointers and indirect calls.
 internal sealed partial class Decoder
 {
     // ---------- control ----------
 
-    void Ret()
+    private void Ret()
     {
         var rt = _m.ReturnType;
         if (rt.Kind == SlotKind.Void) { Emit(new Instr { Op = Op.RetVoid }); _sp = 0; return; }
@@ -20,7 +23,7 @@ internal sealed partial class Decoder
         _sp = 0;
     }
 
-    void Leave(int target)
+    private void Leave(int target)
     {
         var list = new List<int>();
         for (var i = 0; i < _raw.Clauses.Length; i++)
@@ -36,7 +39,7 @@ internal sealed partial class Decoder
         _code[^1] = _code[^1] with { Obj = list.Count == 0 ? null : list.ToArray() };
     }
 
-    void Rethrow()
+    private void Rethrow()
     {
         var slot = -1;
         var best = int.MaxValue;
@@ -57,9 +60,9 @@ internal sealed partial class Decoder
 
     // ---------- calls ----------
 
-    object Method(int token) => _asm.ResolveMethod(Token(token, "a method", TableIndex.MethodDef, TableIndex.MemberRef, TableIndex.MethodSpec), _ctx);
+    private object Method(int token) => _asm.ResolveMethod(Token(token, "a method", TableIndex.MethodDef, TableIndex.MemberRef, TableIndex.MethodSpec), _ctx);
 
-    void Call(int token, bool virt)
+    private void Call(int token, bool virt)
     {
         RefuseVarArgs(token);
         var constrained = _constrained;
@@ -84,13 +87,13 @@ internal sealed partial class Decoder
         }
     }
 
-    void CallVirt(int token) => Call(token, true);
+    private void CallVirt(int token) => Call(token, true);
 
     /// <summary>
     /// A call with a variable argument list (<c>__arglist</c>): the runtime refuses the calling convention on this
     /// platform when it compiles the method, and so does the interpreter when it decodes it.
     /// </summary>
-    void RefuseVarArgs(int token)
+    private void RefuseVarArgs(int token)
     {
         var h = Token(token, "a method", TableIndex.MethodDef, TableIndex.MemberRef, TableIndex.MethodSpec);
         if (h.Kind != HandleKind.MemberReference) return;
@@ -100,15 +103,15 @@ internal sealed partial class Decoder
             throw VarArgsNotSupported();
     }
 
-    static InvalidProgramException VarArgsNotSupported() => new("Vararg calling convention not supported.");
+    private static InvalidProgramException VarArgsNotSupported() => new("Vararg calling convention not supported.");
 
-    TypeDesc? _scriptRet;
+    private TypeDesc? _scriptRet;
 
     /// <summary>
     /// The return type of a host member reference as the script sees it: <c>List&lt;S&gt;.get_Item</c> returns the
     /// script struct S, whose copies must stay separate, where the host method returns object.
     /// </summary>
-    TypeDesc? ScriptReturnType(int token, TypeDesc[]? methodArgs)
+    private TypeDesc? ScriptReturnType(int token, TypeDesc[]? methodArgs)
     {
         try
         {
@@ -131,13 +134,13 @@ internal sealed partial class Decoder
         }
     }
 
-    int PopArgs(int count)
+    private int PopArgs(int count)
     {
         _es.Drop(count, "at a call ");
         return S(_sp);
     }
 
-    void ConvertArgs(int first, IReadOnlyList<TypeDesc> paramTypes, int offset)
+    private void ConvertArgs(int first, IReadOnlyList<TypeDesc> paramTypes, int offset)
     {
         for (var i = 0; i < paramTypes.Count; i++)
         {
@@ -146,7 +149,7 @@ internal sealed partial class Decoder
         }
     }
 
-    void CallScript(ScriptMethod sm, bool virt, TypeDesc? constrained)
+    private void CallScript(ScriptMethod sm, bool virt, TypeDesc? constrained)
     {
         if (sm.DeclaringType.IsDelegate && !sm.IsStatic)
         {
@@ -201,7 +204,7 @@ internal sealed partial class Decoder
         EmitScriptCall(sm, b, virt && sm.IsVirtual && !sm.DeclaringType.IsSealed && !(sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) != 0 && !sm.DeclaringType.IsInterface));
     }
 
-    void EmitScriptCall(ScriptMethod sm, int b, bool virt)
+    private void EmitScriptCall(ScriptMethod sm, int b, bool virt)
     {
         if (!virt) ShareReadOnlyStructArgs(sm, b);
         if (sm.IsStatic && NeedsTypeInit(sm.DeclaringType))
@@ -212,13 +215,13 @@ internal sealed partial class Decoder
         if (sm.ReturnType.Kind != SlotKind.Void) Push(sm.ReturnType);
     }
 
-    [ThreadStatic] static HashSet<ScriptMethod>? _decoding;
+    [ThreadStatic] private static HashSet<ScriptMethod>? _decoding;
 
     /// <summary>
     /// A struct argument copied by the load just before the call, to a callee that only reads its fields: the callee
     /// gets the caller's value itself. The callee is decoded here if needed (never one already being decoded).
     /// </summary>
-    void ShareReadOnlyStructArgs(ScriptMethod sm, int b)
+    private void ShareReadOnlyStructArgs(ScriptMethod sm, int b)
     {
         var ps = sm.ParameterTypes;
         var first = sm.HasThis ? 1 : 0;
@@ -262,10 +265,10 @@ internal sealed partial class Decoder
     internal static void BeginDecode(ScriptMethod m) => (_decoding ??= new()).Add(m);
     internal static void EndDecode(ScriptMethod m) => _decoding?.Remove(m);
 
-    int _joinFloor;   // index of the first instruction after the last branch target (no copy before it is rewritten)
+    private int _joinFloor;   // index of the first instruction after the last branch target (no copy before it is rewritten)
 
 
-    void NewObj(int token)
+    private void NewObj(int token)
     {
         var target = Method(token);
         switch (target)
@@ -335,7 +338,7 @@ internal sealed partial class Decoder
         }
     }
 
-    void LdFtn(int token, bool virt)
+    private void LdFtn(int token, bool virt)
     {
         var target = Method(token);
         if (virt) Pop();
@@ -344,7 +347,7 @@ internal sealed partial class Decoder
         Push(_nint);
     }
 
-    void CallI(int token)
+    private void CallI(int token)
     {
         var sig = _asm.Reader.GetStandaloneSignature((StandaloneSignatureHandle)Token(token, "a signature", TableIndex.StandAloneSig)).DecodeMethodSignature(_asm.SignatureProvider, _ctx);
         var argc = sig.ParameterTypes.Length + (sig.Header.IsInstance ? 1 : 0);

@@ -1,21 +1,23 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 // Instance and static fields of script and host types, and ldtoken.
 internal sealed partial class Decoder
 {
     // ---------- fields ----------
 
-    object Field(int token) => _asm.ResolveField(Token(token, "a field", TableIndex.Field, TableIndex.MemberRef), _ctx);
+    private object Field(int token) => _asm.ResolveField(Token(token, "a field", TableIndex.Field, TableIndex.MemberRef), _ctx);
 
     /// <summary>
     /// A field an instruction names, which must have storage of the kind the instruction uses: a static one for the
     /// static field instructions. An instance field instruction may name a static field, and then ignores the object.
     /// </summary>
-    object CheckedField(int token, bool staticAccess)
+    private object CheckedField(int token, bool staticAccess)
     {
         var f = Field(token);
         var (isStatic, hasStorage) = f switch
@@ -29,13 +31,13 @@ internal sealed partial class Decoder
         return f;
     }
 
-    bool NamesStaticField(int token) => CheckedField(token, false) is ScriptField { IsStatic: true } or FieldInfo { IsStatic: true };
+    private bool NamesStaticField(int token) => CheckedField(token, false) is ScriptField { IsStatic: true } or FieldInfo { IsStatic: true };
 
     /// <summary>
     /// An instance field is reached through an object (or a reference to a value) of its declaring type or one derived
     /// from it, where the stack model knows that type: another script type would index past its own fields.
     /// </summary>
-    void RequireFieldOwner(TypeDesc obj, object f)
+    private void RequireFieldOwner(TypeDesc obj, object f)
     {
         if (f is not ScriptField sf) return;
         var owner = obj is ByRefTypeDesc r ? r.Element : obj;
@@ -46,7 +48,7 @@ internal sealed partial class Decoder
         throw IlErrors.Invalid(_m, _curIl, $"the field {sf.DeclaringType.FullName}.{sf.Name} of an object of type {ot.FullName}");
     }
 
-    void LdFld(int token)
+    private void LdFld(int token)
     {
         if (NamesStaticField(token)) { Pop(); LdSFld(token); return; }
         var f = Field(token);
@@ -81,7 +83,7 @@ internal sealed partial class Decoder
         }
     }
 
-    void StFld(int token)
+    private void StFld(int token)
     {
         if (NamesStaticField(token))
         {
@@ -121,7 +123,7 @@ internal sealed partial class Decoder
     /// A store into a struct field (C = 1) or a script struct array element copies the value into the storage's own
     /// box, so a value copied just for the store is read from where it was copied from instead, and the copy goes away.
     /// </summary>
-    int StructStoreSource(int slot, TypeDesc t)
+    private int StructStoreSource(int slot, TypeDesc t)
     {
         if (_code.Count == 0 || IsJoinPoint() || _lastStoreTarget == _code.Count - 1) return slot;
         if (_code[^1] is not { Op: Op.MovClone } copy || copy.A != slot || copy.K != (long)t.Kind) return slot;
@@ -132,7 +134,7 @@ internal sealed partial class Decoder
         return copy.B;
     }
 
-    void ConvertForStore(int slot, TypeDesc v, TypeDesc target)
+    private void ConvertForStore(int slot, TypeDesc v, TypeDesc target)
     {
         if (target.Kind == SlotKind.R4 && v.Kind == SlotKind.R8) Emit(new Instr { Op = Op.ConvR8R4, A = slot, B = slot });
         else if (target.Kind == SlotKind.R8 && v.Kind == SlotKind.R4) Emit(new Instr { Op = Op.ConvR4R8, A = slot, B = slot });
@@ -140,7 +142,7 @@ internal sealed partial class Decoder
         else if (target.Kind == SlotKind.I4 && v.Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = slot, B = slot });
     }
 
-    void LdFlda(int token)
+    private void LdFlda(int token)
     {
         if (NamesStaticField(token)) { Pop(); LdSFlda(token); return; }
         var f = Field(token);
@@ -169,7 +171,7 @@ internal sealed partial class Decoder
         }
     }
 
-    void LdSFld(int token)
+    private void LdSFld(int token)
     {
         var f = CheckedField(token, staticAccess: true);
         if (f is ScriptField sf)
@@ -187,7 +189,7 @@ internal sealed partial class Decoder
         }
     }
 
-    void StSFld(int token)
+    private void StSFld(int token)
     {
         var f = CheckedField(token, staticAccess: true);
         var v = Pop();
@@ -210,7 +212,7 @@ internal sealed partial class Decoder
         }
     }
 
-    void LdSFlda(int token)
+    private void LdSFlda(int token)
     {
         var f = CheckedField(token, staticAccess: true);
         if (f is ScriptField sf)
@@ -235,7 +237,7 @@ internal sealed partial class Decoder
 
     // ---------- tokens ----------
 
-    void LdToken(int token)
+    private void LdToken(int token)
     {
         var h = Token(token, "a type, field or method", TableIndex.TypeDef, TableIndex.TypeRef, TableIndex.TypeSpec, TableIndex.Field,
             TableIndex.MemberRef, TableIndex.MethodDef, TableIndex.MethodSpec);

@@ -1,17 +1,20 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using Ilvex.Metadata;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 // Calls of host members: argument conversions, constrained calls on value types, and the members the interpreter runs
 // itself instead of calling them (Unsafe, spans, atomics, InitializeArray, Activator.CreateInstance, array and
 // nullable members).
 internal sealed partial class Decoder
 {
-    bool NeedsTypeInit(ScriptType t) => t != _m.DeclaringType && !t.IsBeforeFieldInit && t.Methods.Any(x => x.Name == ".cctor");
+    private bool NeedsTypeInit(ScriptType t) => t != _m.DeclaringType && !t.IsBeforeFieldInit && t.Methods.Any(x => x.Name == ".cctor");
 
-    void CallHost(MethodBase mb, TypeDesc[]? scriptArgs, bool virt, TypeDesc? constrained)
+    private void CallHost(MethodBase mb, TypeDesc[]? scriptArgs, bool virt, TypeDesc? constrained)
     {
         // a script enum handed to a generic text-making method keeps its identity (its name is printed, not its number)
         if (mb is MethodInfo { IsGenericMethod: true } gm && scriptArgs is [ScriptType { IsEnum: true } en]
@@ -171,7 +174,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary><c>new T()</c> for a script type argument: the parameterless constructor, or a zeroed struct.</summary>
-    void NewDefault(ScriptType t, int b)
+    private void NewDefault(ScriptType t, int b)
     {
         var ctor = t.Methods.FirstOrDefault(m => m.Name == ".ctor" && m.ParameterCount == 0);
         if (NeedsTypeInit(t)) Emit(new Instr { Op = Op.InitType, Obj = t });
@@ -186,7 +189,7 @@ internal sealed partial class Decoder
         Push(t);
     }
 
-    static ScriptMethod? StaticScriptImplementation(ScriptType t, ScriptMethod m)
+    private static ScriptMethod? StaticScriptImplementation(ScriptType t, ScriptMethod m)
     {
         var key = m.GenericDefinition ?? m;
         for (var type = t; type is not null; type = type.BaseType as ScriptType)
@@ -211,7 +214,7 @@ internal sealed partial class Decoder
     /// The script method implementing a static interface member: the explicit implementation, else the one static method of
     /// that name and arity. Overloads it cannot tell apart are refused rather than guessed.
     /// </summary>
-    static ScriptMethod StaticScriptImplementation(ScriptType type, MethodInfo m)
+    private static ScriptMethod StaticScriptImplementation(ScriptType type, MethodInfo m)
     {
         var arity = m.GetParameters().Length;
         var candidates = type.Methods.Where(x => x.IsStatic && x.ParameterCount == arity).ToList();
@@ -222,7 +225,7 @@ internal sealed partial class Decoder
             : throw new NotSupportedException($"Static interface member {m.DeclaringType!.Name}.{m.Name} has {(named.Count == 0 ? "no" : "several")} implementations on the script type {type.FullName} that script code can tell apart.");
     }
 
-    static MethodInfo StaticImplementation(TypeDesc constrained, MethodInfo m)
+    private static MethodInfo StaticImplementation(TypeDesc constrained, MethodInfo m)
     {
         if (constrained is not HostTypeDesc h)
             throw new NotSupportedException($"Static interface member {m.DeclaringType}.{m.Name} implemented by the script type {constrained.FullName} is not supported.");
@@ -237,7 +240,7 @@ internal sealed partial class Decoder
     /// The members of <c>Unsafe</c> that work with unmanaged pointers (and its block operations), run as the
     /// interpreter's own checked pointer operations. False when the member is not one of them.
     /// </summary>
-    bool UnsafePointerCall(MethodInfo mi, ParameterInfo[] ps, TypeDesc[]? scriptArgs, int b)
+    private bool UnsafePointerCall(MethodInfo mi, ParameterInfo[] ps, TypeDesc[]? scriptArgs, int b)
     {
         var ga = mi.IsGenericMethod ? mi.GetGenericArguments() : [];
         var t = scriptArgs is { Length: > 0 } ? scriptArgs[0] : ga.Length > 0 ? _d.Describe(ga[0]) : null;
@@ -284,13 +287,13 @@ internal sealed partial class Decoder
         return false;
     }
 
-    ScriptType? _spanElement; // for the span constructor being decoded
+    private ScriptType? _spanElement; // for the span constructor being decoded
 
     /// <summary>
     /// p[i] on a pointer: <c>(nint)i * sizeof(T)</c> computed just before the add becomes one instruction that scales
     /// the index itself. Only when no branch lands among the folded instructions.
     /// </summary>
-    bool TryFoldScaledIndex(int ptr, int offset)
+    private bool TryFoldScaledIndex(int ptr, int offset)
     {
         var n = _code.Count;
         if (n < 4 || IsJoinPoint()) return false;
@@ -328,7 +331,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>For <c>new Span&lt;S&gt;(...)</c> with S a script struct: S (the host constructor sees object).</summary>
-    ScriptType? SpanScriptElement(int ctorToken)
+    private ScriptType? SpanScriptElement(int ctorToken)
     {
         var h = MetadataTokens.EntityHandle(ctorToken);
         if (h.Kind != HandleKind.MemberReference) return null;
@@ -337,11 +340,11 @@ internal sealed partial class Decoder
         return _asm.SpecArgs((TypeSpecificationHandle)mr.Parent, _ctx) is [ScriptType { IsValueType: true, IsEnum: false } st] ? st : null;
     }
 
-    static bool IsNative(TypeDesc t) => t is PointerTypeDesc || (t is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr)));
+    private static bool IsNative(TypeDesc t) => t is PointerTypeDesc || (t is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr)));
 
-    static bool IsNullableLike(TypeDesc t) => t is ScriptNullableDesc || (t is HostTypeDesc h && Nullable.GetUnderlyingType(h.Type) is not null);
+    private static bool IsNullableLike(TypeDesc t) => t is ScriptNullableDesc || (t is HostTypeDesc h && Nullable.GetUnderlyingType(h.Type) is not null);
 
-    TypeDesc HostReturnType(MethodInfo mi, TypeDesc[]? scriptArgs)
+    private TypeDesc HostReturnType(MethodInfo mi, TypeDesc[]? scriptArgs)
     {
         // a generic host method returning its type parameter hands back a script type to the script
         var def = mi.IsGenericMethod ? ((MethodInfo)mi).GetGenericMethodDefinition() : null;
@@ -350,7 +353,7 @@ internal sealed partial class Decoder
         return _d.Describe(mi.ReturnType);
     }
 
-    void CallArray(ArrayMethod am)
+    private void CallArray(ArrayMethod am)
     {
         var rank = am.Array.Rank;
         switch (am.Kind)
@@ -381,7 +384,7 @@ internal sealed partial class Decoder
         }
     }
 
-    void CallNullable(NullableMethod nm)
+    private void CallNullable(NullableMethod nm)
     {
         switch (nm.Name)
         {

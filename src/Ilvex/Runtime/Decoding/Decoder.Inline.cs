@@ -1,6 +1,9 @@
 using System.Reflection;
+using Ilvex.Metadata;
+using Ilvex.Runtime.Decoding.Passes;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 // Small non-virtual script methods (operators, property accessors, struct constructors called on an address) are
 // copied into their callers at decode time. A callee frame would start at the call's first argument slot anyway, so
@@ -9,17 +12,17 @@ namespace Ilvex.Runtime;
 // variables, and a struct method's `this` pointer to a caller local becomes plain field access on the local's box.
 internal sealed partial class Decoder
 {
-    const int InlineLimit = 16;          // instructions of a callee inlined without being asked to
-    const int ForcedInlineLimit = 200;   // with ForceInline or [MethodImpl(AggressiveInlining)]
-    const int InlinedCodeBudget = 4000;  // instructions one method may take in from its callees
-    const int EagerDecodeDepth = 3;      // callee bodies decoded ahead of their first call, counting nested decodes
+    private const int InlineLimit = 16;          // instructions of a callee inlined without being asked to
+    private const int ForcedInlineLimit = 200;   // with ForceInline or [MethodImpl(AggressiveInlining)]
+    private const int InlinedCodeBudget = 4000;  // instructions one method may take in from its callees
+    private const int EagerDecodeDepth = 3;      // callee bodies decoded ahead of their first call, counting nested decodes
 
-    int _inlinedCode;
-    bool _emittingInlined;
-    List<(int Start, int End)> _inlinedRanges => _out.InlinedRanges;
+    private int _inlinedCode;
+    private bool _emittingInlined;
+    private List<(int Start, int End)> _inlinedRanges => _out.InlinedRanges;
 
     /// <summary>Emits the body of <paramref name="sm"/> in place of a call whose arguments start at slot <paramref name="b"/>.</summary>
-    bool TryInline(ScriptMethod sm, int b)
+    private bool TryInline(ScriptMethod sm, int b)
     {
         var body = InlineCandidate(sm);
         if (body is null) return false;
@@ -70,7 +73,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>A decoded body that can be copied into a caller, or null.</summary>
-    MethodBody? InlineCandidate(ScriptMethod sm)
+    private MethodBody? InlineCandidate(ScriptMethod sm)
     {
         if (sm.IsAbstract || sm.DeclaringType.IsDelegate || sm.IsGenericDefinition || sm.DeclaringType.IsOpen) return null;
         var impl = sm.ImplAttributes;
@@ -96,10 +99,10 @@ internal sealed partial class Decoder
         return body;
     }
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptAssembly, object> DebugBuilds = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ScriptAssembly, object> DebugBuilds = new();
 
     /// <summary>Whether the assembly says it was compiled with optimizations disabled (a debug build).</summary>
-    static bool OptimizationsDisabled(ScriptAssembly asm)
+    private static bool OptimizationsDisabled(ScriptAssembly asm)
     {
         if (DebugBuilds.TryGetValue(asm, out var known)) return (bool)known;
         var md = asm.Reader;
@@ -125,7 +128,7 @@ internal sealed partial class Decoder
     /// The decoded body of a callee, decoding it now if that is safe: never one this thread is decoding already,
     /// never waiting on another thread's decode, and (for eager decodes) not too deep into a chain of them.
     /// </summary>
-    MethodBody? DecodedBody(ScriptMethod sm, bool eager)
+    private MethodBody? DecodedBody(ScriptMethod sm, bool eager)
     {
         if (sm.IsBodyDecoded) return sm.Body;
         if (_decoding is not null && (_decoding.Contains(sm) || (eager && _decoding.Count >= EagerDecodeDepth))) return null;
@@ -140,7 +143,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Instructions that behave the same in any frame once their slots are shifted.</summary>
-    static bool Inlinable(Op op) => op switch
+    private static bool Inlinable(Op op) => op switch
     {
         Op.Br or Op.Ret or Op.RetVoid or Op.Switch or Op.Leave or Op.EndFinally or Op.EndFilter or Op.Throw or Op.Rethrow
             or Op.Mark or Op.Unsupported or Op.Localloc or Op.CallIndirect => false,
@@ -150,24 +153,24 @@ internal sealed partial class Decoder
     };
 
     /// <summary>Whether field C of an instruction names a slot (and not a count or flag).</summary>
-    static bool CIsSlot(Op op) => op is (>= Op.AddI4 and <= Op.ShrUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4)
+    private static bool CIsSlot(Op op) => op is (>= Op.AddI4 and <= Op.ShrUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4)
         or (>= Op.AddI8 and <= Op.ShrUnI8) or (>= Op.AddOvfI8 and <= Op.MulOvfUnI8)
         or (>= Op.AddR4 and <= Op.RemR4) or (>= Op.AddR8 and <= Op.RemR8) or (>= Op.CeqI4 and <= Op.CgtUnRef)
         or (>= Op.AddR8F and <= Op.MulR8F) or Op.LdElemI4 or Op.LdElemRef or Op.LdElemR8 or Op.LdElem or Op.StElemI4 or Op.StElemRef or Op.StElemR8 or Op.StElem
         or Op.LdElema or Op.AddNative or Op.SubNative or Op.CpBlk or Op.InitBlk or Op.PtrAdd or Op.AddElemI4 or Op.AddElemR8;
 
     /// <summary>Whether field A of an instruction names a slot.</summary>
-    static bool AIsSlot(Op op) => op is not (Op.CallS or Op.CallVirtS or Op.CallHost or Op.StSFld or Op.StSFldL or Op.StTSFld
+    private static bool AIsSlot(Op op) => op is not (Op.CallS or Op.CallVirtS or Op.CallHost or Op.StSFld or Op.StSFldL or Op.StTSFld
         or Op.StHostSFld or Op.InitType or Op.Atomic or Op.CallSpan or Op.InitArray or Op.ArraySet or Op.Nop or Op.Ret or Op.RetVoid
         or Op.Br or Op.Mark or Op.Unsupported);
 
     /// <summary>Whether the instruction writes the slot named by its field A (rather than reading it or ignoring it).</summary>
-    static bool WritesA(Op op) => AIsSlot(op) && op is not (Op.StFld or Op.StFldL or Op.StFldPtr or Op.StHostFld or Op.StElemI4
+    private static bool WritesA(Op op) => AIsSlot(op) && op is not (Op.StFld or Op.StFldL or Op.StFldPtr or Op.StHostFld or Op.StElemI4
         or Op.StElemRef or Op.StElemR8 or Op.StElem or Op.AddElemI4 or Op.AddElemI4K or Op.AddElemR8 or (>= Op.AddFldI4 and <= Op.SubFldR8) or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.InitObj or Op.CpObj or Op.StIndNative or Op.NullableCtor
         or Op.CpBlk or Op.InitBlk);
 
     /// <summary>What an argument of the inlined callee is read from instead of its own slot.</summary>
-    readonly struct ArgSource(int slot, bool pointerToLocal)
+    private readonly struct ArgSource(int slot, bool pointerToLocal)
     {
         public readonly int Slot = slot;
         /// <summary>The argument is the address of a caller struct local: access through it is access to the local's box.</summary>
@@ -180,7 +183,7 @@ internal sealed partial class Decoder
     /// Arguments the callee only reads that the caller loaded from its own variables just before the call: the callee
     /// reads the variables directly and the loads are dropped. Only done when the callee can write no caller variable.
     /// </summary>
-    ArgSource[] ArgumentSources(MethodBody body, int b)
+    private ArgSource[] ArgumentSources(MethodBody body, int b)
     {
         var argc = body.ArgCount;
         var sources = new ArgSource[argc];
@@ -243,7 +246,7 @@ internal sealed partial class Decoder
     /// it, and the getter's inlined body may read the copy): dropping the load would leave those reads with whatever
     /// an earlier statement left in the slot.
     /// </summary>
-    bool ReadAfter(int load, int slot)
+    private bool ReadAfter(int load, int slot)
     {
         for (var k = load + 1; k < _code.Count; k++)
             if (SlotUse.ReadsSlot(_code[k], slot)) return true;
@@ -254,7 +257,7 @@ internal sealed partial class Decoder
     /// Lets every read of an argument slot between its load (a copy of <paramref name="variable"/>) and the call read
     /// the variable instead, which nothing in between changes; false, changing nothing, where a reader cannot.
     /// </summary>
-    bool ReadInsteadAfter(int load, int slot, int variable)
+    private bool ReadInsteadAfter(int load, int slot, int variable)
     {
         for (var k = load + 1; k < _code.Count; k++)
             if (SlotUse.ReadsSlot(_code[k], slot) && !SlotUse.CanReadInstead(_code[k], slot)) return false;
@@ -264,27 +267,27 @@ internal sealed partial class Decoder
     }
 
     /// <summary>A construction whose constructor only copies its arguments into the new value's fields.</summary>
-    bool BuildsWithoutCall(Instr ins) =>
+    private bool BuildsWithoutCall(Instr ins) =>
         ins.Op is Op.NewStructS or Op.NewStructInto && ins.Obj is ScriptMethod ctor && DecodedBody(ctor, eager: true)?.InlineConstructor is not null;
 
     /// <summary>Whether a caller variable is a script struct local or by-value argument (its slot holds the struct's box).</summary>
-    bool HoldsStructBox(int slot) =>
+    private bool HoldsStructBox(int slot) =>
         slot < _localBase ? _argTypes[slot].Kind == SlotKind.Struct
         : slot < _localBase + _localTypes.Length && _localTypes[slot - _localBase].Kind == SlotKind.Struct;
 
     /// <summary>The kind of field <paramref name="index"/> of the struct held in a caller variable.</summary>
-    SlotKind StructFieldKind(int variable, int index)
+    private SlotKind StructFieldKind(int variable, int index)
     {
         var t = (ScriptType)(variable < _localBase ? _argTypes[variable] : _localTypes[variable - _localBase]);
         var kinds = t.FieldKinds;
         return index >= 0 && index < kinds.Length ? kinds[index] : SlotKind.Ref;
     }
 
-    static bool IsPrimitiveKind(SlotKind k) => k is SlotKind.I4 or SlotKind.R4 or SlotKind.R8;
+    private static bool IsPrimitiveKind(SlotKind k) => k is SlotKind.I4 or SlotKind.R4 or SlotKind.R8;
 
-    int Slot(int s, int b, int argc, ArgSource[] source) => s < argc && source[s].Any ? source[s].Slot : b + s;
+    private int Slot(int s, int b, int argc, ArgSource[] source) => s < argc && source[s].Any ? source[s].Slot : b + s;
 
-    Instr Relocate(Instr ins, int b, int argc, ArgSource[] source)
+    private Instr Relocate(Instr ins, int b, int argc, ArgSource[] source)
     {
         var op = ins.Op;
         // through the address of a caller struct local: the local's box itself
@@ -305,7 +308,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Locals of an inlined callee start out zeroed (structs with a fresh box), as in a frame of their own.</summary>
-    void EmitLocalInit(int calleeSlot, int b, MethodBody body)
+    private void EmitLocalInit(int calleeSlot, int b, MethodBody body)
     {
         foreach (var (index, t) in body.LocalInits)
         {

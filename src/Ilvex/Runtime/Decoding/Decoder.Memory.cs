@@ -1,17 +1,19 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using Ilvex.Runtime.Memory;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 // Indirect loads and stores, objects, boxes and arrays.
 internal sealed partial class Decoder
 {
     // ---------- indirect access ----------
 
-    static readonly Type?[] LdIndTypes = [typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(IntPtr), typeof(float), typeof(double), null];
+    private static readonly Type?[] LdIndTypes = [typeof(sbyte), typeof(byte), typeof(short), typeof(ushort), typeof(int), typeof(uint), typeof(long), typeof(IntPtr), typeof(float), typeof(double), null];
 
-    void LdInd(ILOpCode op)
+    private void LdInd(ILOpCode op)
     {
         var ptr = Pop();
         RequireAddress(ptr, "a load");
@@ -32,7 +34,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>A load or store through a managed reference must use the width and kind of what it refers to.</summary>
-    void ElementFitsReference(TypeDesc ptr, TypeDesc t, string what)
+    private void ElementFitsReference(TypeDesc ptr, TypeDesc t, string what)
     {
         if (ptr is ByRefTypeDesc r) ElementFits(r.Element, t, what);
     }
@@ -41,7 +43,7 @@ internal sealed partial class Decoder
     /// Loads and stores of int32, int64 and float64 values through managed references get instructions of their own,
     /// which read array elements and variables inline; everything else goes through the general pointer access.
     /// </summary>
-    static Op TypedReferenceOp(TypeDesc t, bool load)
+    private static Op TypedReferenceOp(TypeDesc t, bool load)
     {
         var h = t is HostTypeDesc { Type: var ht } ? ht : null;
         if (h == typeof(int) || h == typeof(uint)) return load ? Op.LdRefI4 : Op.StRefI4;
@@ -50,7 +52,7 @@ internal sealed partial class Decoder
         return load ? Op.LdObj : Op.StObj;
     }
 
-    void StInd(ILOpCode op)
+    private void StInd(ILOpCode op)
     {
         Pop();
         var ptr = Pop();
@@ -79,7 +81,7 @@ internal sealed partial class Decoder
         Emit(new Instr { Op = ptr.Kind == SlotKind.Ptr ? TypedReferenceOp(t, load: false) : Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
     }
 
-    void LdObj(TypeDesc t)
+    private void LdObj(TypeDesc t)
     {
         var ptr = Pop();
         Emit(new Instr { Op = ptr.Kind == SlotKind.Ptr ? TypedReferenceOp(t, load: true) : Op.LdObj, A = S(_sp), B = S(_sp), Obj = t });
@@ -87,27 +89,27 @@ internal sealed partial class Decoder
         Push(t);
     }
 
-    void StObj(TypeDesc t)
+    private void StObj(TypeDesc t)
     {
         Pop();
         var ptr = Pop();
         Emit(new Instr { Op = ptr.Kind == SlotKind.Ptr ? TypedReferenceOp(t, load: false) : Op.StObj, A = S(_sp), B = S(_sp + 1), Obj = t });
     }
 
-    void CpObj(int token)
+    private void CpObj(int token)
     {
         var t = Type(token);
         Pop(); Pop();
         Emit(new Instr { Op = Op.CpObj, A = S(_sp), B = S(_sp + 1), Obj = t });
     }
 
-    void InitObj(TypeDesc t)
+    private void InitObj(TypeDesc t)
     {
         Pop();
         Emit(new Instr { Op = Op.InitObj, A = S(_sp), Obj = t });
     }
 
-    void SizeOf(TypeDesc t)
+    private void SizeOf(TypeDesc t)
     {
         int size;
         if (t is HostTypeDesc h)
@@ -122,7 +124,7 @@ internal sealed partial class Decoder
 
     // ---------- objects ----------
 
-    void Box(TypeDesc t)
+    private void Box(TypeDesc t)
     {
         var v = Pop();
         if (t.Kind is SlotKind.Ref && t is not ScriptNullableDesc) { Push(v.Kind == SlotKind.Ref ? v : _obj); return; } // box of a reference type is a no-op
@@ -131,7 +133,7 @@ internal sealed partial class Decoder
         Push(_obj);
     }
 
-    void UnboxAny(TypeDesc t)
+    private void UnboxAny(TypeDesc t)
     {
         Pop();
         if (t.Kind == SlotKind.Ref && t is not ScriptNullableDesc) Emit(new Instr { Op = Op.CastClass, A = S(_sp), B = S(_sp), Obj = t });
@@ -139,21 +141,21 @@ internal sealed partial class Decoder
         Push(t);
     }
 
-    void Unbox(TypeDesc t)
+    private void Unbox(TypeDesc t)
     {
         Pop();
         Emit(new Instr { Op = Op.Unbox, A = S(_sp), B = S(_sp), Obj = t });
         Push(t.MakeByRef());
     }
 
-    void CastOp(Op op, TypeDesc t)
+    private void CastOp(Op op, TypeDesc t)
     {
         Pop();
         Emit(new Instr { Op = op, A = S(_sp), B = S(_sp), Obj = t });
         Push(t.Kind == SlotKind.Ref ? t : _obj);
     }
 
-    void NewArr(TypeDesc elem)
+    private void NewArr(TypeDesc elem)
     {
         var n = Pop();
         if (n.Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = S(_sp), B = S(_sp) });
@@ -161,7 +163,7 @@ internal sealed partial class Decoder
         Push(elem.MakeArray());
     }
 
-    void IndexToI4()
+    private void IndexToI4()
     {
         if (Peek().Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = Top, B = Top });
     }
@@ -170,7 +172,7 @@ internal sealed partial class Decoder
     /// The element type of an array operand, which must be a one-dimensional array; null where the static type does
     /// not tell (a null reference, or an object the stack model knows no more of).
     /// </summary>
-    TypeDesc? ArrayElement(TypeDesc arr, string what)
+    private TypeDesc? ArrayElement(TypeDesc arr, string what)
     {
         if (arr is ArrayTypeDesc { IsSzArray: true } a) return a.Element;
         if (arr is HostTypeDesc { Type.IsSZArray: true } h) return _d.Describe(h.Type.GetElementType()!);
@@ -183,7 +185,7 @@ internal sealed partial class Decoder
     /// the same width and both be integers or both floats (int and uint elements mix, int and float do not).
     /// Returns whether the array is known to hold exactly that layout, which the typed element instructions need.
     /// </summary>
-    bool ElementFits(TypeDesc? element, TypeDesc t, string what)
+    private bool ElementFits(TypeDesc? element, TypeDesc t, string what)
     {
         if (element is null) return false;
         if (Primitive(element) is { } pe && Primitive(t) is { } pt)
@@ -197,18 +199,18 @@ internal sealed partial class Decoder
         return false;
     }
 
-    static Type? Primitive(TypeDesc t)
+    private static Type? Primitive(TypeDesc t)
     {
         if (t is not HostTypeDesc { Type: var h }) return null;
         if (h.IsEnum) h = Enum.GetUnderlyingType(h);
         return h.IsPrimitive ? h : null;
     }
 
-    static int Width(Type t) => ArrayOps.PrimitiveWidth(t);
+    private static int Width(Type t) => ArrayOps.PrimitiveWidth(t);
 
-    static bool IsFloat(Type t) => t == typeof(float) || t == typeof(double);
+    private static bool IsFloat(Type t) => t == typeof(float) || t == typeof(double);
 
-    void LdElem(TypeDesc? t)
+    private void LdElem(TypeDesc? t)
     {
         IndexToI4();
         Pop();
@@ -229,7 +231,7 @@ internal sealed partial class Decoder
         Push(t);
     }
 
-    void StElem(TypeDesc? t)
+    private void StElem(TypeDesc? t)
     {
         var v = Pop();
         IndexToI4();
@@ -250,7 +252,7 @@ internal sealed partial class Decoder
         Emit(new Instr { Op = op, A = S(_sp), B = S(_sp + 1), C = t.Kind == SlotKind.Struct ? StructStoreSource(S(_sp + 2), t) : S(_sp + 2), Obj = t });
     }
 
-    void LdElema(TypeDesc t)
+    private void LdElema(TypeDesc t)
     {
         IndexToI4();
         Pop();

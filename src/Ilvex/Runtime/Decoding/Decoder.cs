@@ -2,8 +2,11 @@ using System.Buffers.Binary;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using Ilvex.Metadata;
+using Ilvex.Runtime.Decoding.Passes;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 /// <summary>
 /// Turns a method's IL into register-form instructions: every evaluation stack depth is a fixed frame slot,
@@ -11,39 +14,39 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed partial class Decoder
 {
-    readonly ScriptMethod _m;
-    readonly ScriptAssembly _asm;
-    readonly ScriptDomain _d;
-    readonly GenericContext _ctx;
-    readonly RawBody _raw;
-    readonly byte[] _il;
-    readonly TypeDesc[] _argTypes;
-    readonly TypeDesc[] _localTypes;
-    readonly int _localBase;
-    int _stackBase;
-    readonly CodeBuffer _out;
+    private readonly ScriptMethod _m;
+    private readonly ScriptAssembly _asm;
+    private readonly ScriptDomain _d;
+    private readonly GenericContext _ctx;
+    private readonly RawBody _raw;
+    private readonly byte[] _il;
+    private readonly TypeDesc[] _argTypes;
+    private readonly TypeDesc[] _localTypes;
+    private readonly int _localBase;
+    private int _stackBase;
+    private readonly CodeBuffer _out;
     // the emitted code, by the names the decoding methods use
-    List<Instr> _code => _out.Code;
-    List<int> _ilOffsets => _out.IlOffsets;
-    int[] _ilToInstr => _out.IlToInstr;
-    List<int> _branchFixups => _out.BranchFixups;
-    List<int> _switchFixups => _out.SwitchFixups;
-    readonly EvaluationStack _es;
+    private List<Instr> _code => _out.Code;
+    private List<int> _ilOffsets => _out.IlOffsets;
+    private int[] _ilToInstr => _out.IlToInstr;
+    private List<int> _branchFixups => _out.BranchFixups;
+    private List<int> _switchFixups => _out.SwitchFixups;
+    private readonly EvaluationStack _es;
     // the stack model, by the names the decoding methods use
-    Dictionary<int, TypeDesc[]> _stackAt => _es.AtTargets;
-    TypeDesc[] _stack => _es.Types;
-    ref int _sp => ref _es.Depth;
-    ref int _maxDepth => ref _es.MaxDepth;
-    int _curIl;
+    private Dictionary<int, TypeDesc[]> _stackAt => _es.AtTargets;
+    private TypeDesc[] _stack => _es.Types;
+    private ref int _sp => ref _es.Depth;
+    private ref int _maxDepth => ref _es.MaxDepth;
+    private int _curIl;
     /// <summary>Hidden locals reserved for construction sites that reuse their box (set when the body is decoded again).</summary>
-    readonly int _reservedBoxes;
-    int _firstReservedBox;
-    EhClause[] _clauses = [];
-    readonly TypeDesc _i4, _i8, _r4, _r8, _obj, _nint, _str;
+    private readonly int _reservedBoxes;
+    private int _firstReservedBox;
+    private EhClause[] _clauses = [];
+    private readonly TypeDesc _i4, _i8, _r4, _r8, _obj, _nint, _str;
 
     public Decoder(ScriptMethod m) : this(m, m.DeclaringType.Assembly.ReadBody(m.Handle), 0) { }
 
-    Decoder(ScriptMethod m, RawBody raw, int reservedBoxes)
+    private Decoder(ScriptMethod m, RawBody raw, int reservedBoxes)
     {
         _m = m;
         _asm = m.DeclaringType.Assembly;
@@ -166,7 +169,7 @@ internal sealed partial class Decoder
     }
 
 
-    ulong ReadOnlyArgs()
+    private ulong ReadOnlyArgs()
     {
         SettlePendingArg(false);
         // a caller's value shared with this body could change under it through a pointer the body also received
@@ -177,19 +180,19 @@ internal sealed partial class Decoder
         return r;
     }
 
-    bool[] _joins = [];   // where control can arrive from elsewhere than the previous instruction
-    int _lastIl;
+    private bool[] _joins = [];   // where control can arrive from elsewhere than the previous instruction
+    private int _lastIl;
 
     // ---------- helpers ----------
 
-    int S(int depth) => _stackBase + depth;          // slot of a stack depth
-    int Top => S(_sp - 1);
+    private int S(int depth) => _stackBase + depth;          // slot of a stack depth
+    private int Top => S(_sp - 1);
 
-    void Push(TypeDesc t) => _es.Push(t);
-    TypeDesc Pop() => _es.Pop();
-    TypeDesc Peek(int fromTop = 0) => _es.Peek(fromTop);
+    private void Push(TypeDesc t) => _es.Push(t);
+    private TypeDesc Pop() => _es.Pop();
+    private TypeDesc Peek(int fromTop = 0) => _es.Peek(fromTop);
 
-    int Emit(Instr i)
+    private int Emit(Instr i)
     {
         if (!_storesThroughPointers && MayStoreThroughPointer(i.Op) && !CallWithoutPointers(i)) _storesThroughPointers = true;
         _code.Add(i);
@@ -197,9 +200,9 @@ internal sealed partial class Decoder
         return _code.Count - 1;
     }
 
-    bool _storesThroughPointers; // the body writes memory it may have been handed a pointer to (calls included)
+    private bool _storesThroughPointers; // the body writes memory it may have been handed a pointer to (calls included)
 
-    static bool MayStoreThroughPointer(Op op) => op is Op.StFldPtr or Op.StHostFld or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.StIndNative or Op.InitObj or Op.CpObj
+    private static bool MayStoreThroughPointer(Op op) => op is Op.StFldPtr or Op.StHostFld or Op.StObj or Op.StRefI4 or Op.StRefI8 or Op.StRefR8 or Op.StIndNative or Op.InitObj or Op.CpObj
         or Op.CpBlk or Op.InitBlk or Op.NullableCtor or Op.CallS or Op.CallVirtS or Op.CallHost or Op.NewObjS or Op.NewStructS or Op.NewHost
         or Op.CallSpan or Op.Atomic or Op.CallIndirect or Op.InitArray or Op.ArraySet;
 
@@ -207,7 +210,7 @@ internal sealed partial class Decoder
     /// A call handed nothing that can point at a variable (judged by the types of the evaluation stack from its first
     /// argument up to the deepest slot used, which is more than its arguments). Inlined code is never judged so.
     /// </summary>
-    bool CallWithoutPointers(Instr i)
+    private bool CallWithoutPointers(Instr i)
     {
         if (_emittingInlined || i.Op is not (Op.CallS or Op.CallHost or Op.NewObjS or Op.NewStructS or Op.NewHost)) return false;
         var first = i.B - _stackBase;
@@ -218,39 +221,39 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Parameters through which a body can reach its caller's variables: references, pointers, host structs (spans).</summary>
-    static bool MayCarryPointer(TypeDesc t) => t.Kind is SlotKind.Ptr or SlotKind.HostStruct || IsNative(t)
+    private static bool MayCarryPointer(TypeDesc t) => t.Kind is SlotKind.Ptr or SlotKind.HostStruct || IsNative(t)
         || (t is ScriptType { Kind: SlotKind.Struct } st && Array.IndexOf(st.FieldKinds, SlotKind.Ptr) >= 0); // ref fields
 
-    void EmitBranch(Op op, int target, int b = 0, int c = 0)
+    private void EmitBranch(Op op, int target, int b = 0, int c = 0)
     {
         _branchFixups.Add(Emit(new Instr { Op = op, A = target, B = b, C = c }));
         RecordTarget(target);
     }
 
-    void RecordTarget(int target) => _es.BranchTo(target);
+    private void RecordTarget(int target) => _es.BranchTo(target);
 
-    void Unsupported(string what) => Emit(new Instr { Op = Op.Unsupported, Obj = $"{what} is not supported (in {_m} at IL_{_curIl:X4})." });
+    private void Unsupported(string what) => Emit(new Instr { Op = Op.Unsupported, Obj = $"{what} is not supported (in {_m} at IL_{_curIl:X4})." });
 
-    static SlotKind K(TypeDesc t) => t.Kind;
+    private static SlotKind K(TypeDesc t) => t.Kind;
 
-    static bool IsStructKind(TypeDesc t) => t.Kind is SlotKind.Struct or SlotKind.HostStruct;
+    private static bool IsStructKind(TypeDesc t) => t.Kind is SlotKind.Struct or SlotKind.HostStruct;
 
     /// <summary>Copies a slot; struct values get their own copy.</summary>
-    void EmitLoad(int dst, int src, TypeDesc t)
+    private void EmitLoad(int dst, int src, TypeDesc t)
     {
         if (IsStructKind(t)) Emit(new Instr { Op = Op.MovClone, A = dst, B = src, K = (long)t.Kind });
         else Emit(new Instr { Op = IsPrimitiveKind(t) ? Op.MovL : Op.Mov, A = dst, B = src });
     }
 
     /// <summary>Values that live in the 64-bit part alone: copying them needs no GC write barrier.</summary>
-    static bool IsPrimitiveKind(TypeDesc t) => t.Kind is SlotKind.I4 or SlotKind.R4 or SlotKind.R8
+    private static bool IsPrimitiveKind(TypeDesc t) => t.Kind is SlotKind.I4 or SlotKind.R4 or SlotKind.R8
         || (t.Kind == SlotKind.I8 && t is not PointerTypeDesc && !(t is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr))));
     // native ints and pointers keep their object part: a pointer to stack-allocated memory holds the pinned buffer there
 
     /// <summary>Whether control can arrive at the current IL offset from somewhere other than the previous instruction.</summary>
-    bool IsJoinPoint() => _joins[_curIl];
+    private bool IsJoinPoint() => _joins[_curIl];
 
-    static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.AddNative or Op.SubNative or Op.AddNativeK
+    private static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.AddNative or Op.SubNative or Op.AddNativeK
         or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdSFldL or Op.LdElemI4 or Op.LdElemR8
         or Op.LdElema or Op.LdRefI4 or Op.LdRefI8 or Op.LdRefR8;
 
@@ -258,7 +261,7 @@ internal sealed partial class Decoder
     /// Register-form peephole: an operand loaded from a local by the instruction just before is read from the local
     /// directly. Only done when no branch lands between the load and its use.
     /// </summary>
-    int FoldOperand(int stackSlot, ref bool canFoldMore)
+    private int FoldOperand(int stackSlot, ref bool canFoldMore)
     {
         if (!canFoldMore || _code.Count == 0) { canFoldMore = false; return stackSlot; }
         var last = _code[^1];
@@ -275,12 +278,12 @@ internal sealed partial class Decoder
         return stackSlot;
     }
 
-    int _lastStoreTarget = -1; // an instruction already retargeted to a variable (its stack slot no longer holds the value)
-    int _lastFoldable = -1;   // index of the last instruction emitted for a plain ldloc/ldarg
-    bool _lastWasJoin;        // whether that ldloc/ldarg was itself a branch target
+    private int _lastStoreTarget = -1; // an instruction already retargeted to a variable (its stack slot no longer holds the value)
+    private int _lastFoldable = -1;   // index of the last instruction emitted for a plain ldloc/ldarg
+    private bool _lastWasJoin;        // whether that ldloc/ldarg was itself a branch target
 
     /// <summary>Widens a float32 slot to float64 in place (for comparisons and mixed arithmetic).</summary>
-    void Widen(int depth)
+    private void Widen(int depth)
     {
         if (_stack[depth].Kind == SlotKind.R4)
         {
@@ -290,7 +293,7 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Promotes an int32 operand to native int (int64) when the other operand is native or 64-bit.</summary>
-    void WidenInt(int depth)
+    private void WidenInt(int depth)
     {
         if (_stack[depth].Kind == SlotKind.I4)
         {
@@ -299,9 +302,9 @@ internal sealed partial class Decoder
         }
     }
 
-    enum Cat { I4, I8, R4, R8, Ref, Other }
+    private enum Cat { I4, I8, R4, R8, Ref, Other }
 
-    static Cat CatOf(TypeDesc t) => t.Kind switch
+    private static Cat CatOf(TypeDesc t) => t.Kind switch
     {
         SlotKind.I4 => Cat.I4,
         SlotKind.I8 => Cat.I8,
@@ -312,7 +315,7 @@ internal sealed partial class Decoder
     };
 
     /// <summary>Brings two operands on top of the stack to a common category.</summary>
-    Cat Unify()
+    private Cat Unify()
     {
         var a = CatOf(Peek(1));
         var b = CatOf(Peek(0));
@@ -327,7 +330,7 @@ internal sealed partial class Decoder
     /// Operand pairs the verifier refuses: an integer with a float, and for arithmetic an object reference (other
     /// operand kinds that reach here are left to fail when run).
     /// </summary>
-    void RefuseMixedOperands(TypeDesc a, TypeDesc b, string what)
+    private void RefuseMixedOperands(TypeDesc a, TypeDesc b, string what)
     {
         var ca = CatOf(a);
         var cb = CatOf(b);
@@ -336,17 +339,17 @@ internal sealed partial class Decoder
         if (mixed || objectRef) throw IlErrors.Invalid(_m, _curIl, $"{what} of {a.FullName} and {b.FullName}");
     }
 
-    TypeDesc TypeOfCat(Cat c) => c switch { Cat.I4 => _i4, Cat.I8 => _i8, Cat.R4 => _r4, Cat.R8 => _r8, _ => _obj };
+    private TypeDesc TypeOfCat(Cat c) => c switch { Cat.I4 => _i4, Cat.I8 => _i8, Cat.R4 => _r4, Cat.R8 => _r8, _ => _obj };
 
     // ---------- the instruction decoder ----------
 
-    TypeDesc? _constrained;
-    bool _readonlyPrefix; // readonly. before the instruction being decoded
+    private TypeDesc? _constrained;
+    private bool _readonlyPrefix; // readonly. before the instruction being decoded
 
-    IlReader _r;
+    private IlReader _r;
 
     /// <summary>Decodes the instruction at the reader; returns false when control does not fall through to the next one.</summary>
-    bool DecodeOne()
+    private bool DecodeOne()
     {
         var code = _r.ReadOpCode();
         switch (code)
@@ -550,13 +553,13 @@ internal sealed partial class Decoder
         }
     }
 
-    TypeDesc Type(int token) => _asm.ResolveType(Token(token, "a type", TableIndex.TypeDef, TableIndex.TypeRef, TableIndex.TypeSpec), _ctx);
+    private TypeDesc Type(int token) => _asm.ResolveType(Token(token, "a type", TableIndex.TypeDef, TableIndex.TypeRef, TableIndex.TypeSpec), _ctx);
 
     /// <summary>
     /// The handle of an instruction's token, which must name a row that exists in one of the tables the instruction
     /// takes (and, for a member reference, a member of the right kind).
     /// </summary>
-    EntityHandle Token(int token, string what, params ReadOnlySpan<TableIndex> tables)
+    private EntityHandle Token(int token, string what, params ReadOnlySpan<TableIndex> tables)
     {
         var table = (TableIndex)((uint)token >> 24);
         var row = token & 0xFFFFFF;
@@ -572,7 +575,7 @@ internal sealed partial class Decoder
         return h;
     }
 
-    UserStringHandle UserString(int token)
+    private UserStringHandle UserString(int token)
     {
         var offset = token & 0xFFFFFF;
         if ((uint)token >> 24 != 0x70 || offset >= _asm.Reader.GetHeapSize(HeapIndex.UserString))
@@ -581,31 +584,31 @@ internal sealed partial class Decoder
     }
 
     /// <summary>Operands the verifier requires to be of a kind: an integer for a switch, an object for throw and ldlen.</summary>
-    void RequireInt(TypeDesc t, string what)
+    private void RequireInt(TypeDesc t, string what)
     {
         if (t.Kind is not (SlotKind.I4 or SlotKind.I8)) throw IlErrors.Invalid(_m, _curIl, $"{what} of {t.FullName}, which is not an integer");
     }
 
-    void RequireReference(TypeDesc t, string what)
+    private void RequireReference(TypeDesc t, string what)
     {
         if (t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R4 or SlotKind.R8)
             throw IlErrors.Invalid(_m, _curIl, $"{what} of {t.FullName}, which is not an object reference");
     }
 
     /// <summary>An address for ldind and stind: never a plain int32 or float.</summary>
-    void RequireAddress(TypeDesc t, string what)
+    private void RequireAddress(TypeDesc t, string what)
     {
         if (t.Kind is SlotKind.I4 or SlotKind.R4 or SlotKind.R8)
             throw IlErrors.Invalid(_m, _curIl, $"{what} through {t.FullName}, which is not an address");
     }
 
-    void EndFinally()
+    private void EndFinally()
     {
         Emit(new Instr { Op = Op.EndFinally });
         _sp = 0;
     }
 
-    void EndFilter()
+    private void EndFilter()
     {
         RequireInt(Pop(), "endfilter");
         if (_sp != 0) throw IlErrors.Invalid(_m, _curIl, "endfilter with more than its result on the evaluation stack");
@@ -614,12 +617,12 @@ internal sealed partial class Decoder
 
     // ---------- locals and arguments ----------
 
-    void CheckArg(int n) { if (n >= _argTypes.Length) throw IlErrors.Invalid(_m, _curIl, $"argument {n} of a method with {_argTypes.Length}"); }
-    void CheckLoc(int n) { if (n >= _localTypes.Length) throw IlErrors.Invalid(_m, _curIl, $"local {n} of a method with {_localTypes.Length}"); }
+    private void CheckArg(int n) { if (n >= _argTypes.Length) throw IlErrors.Invalid(_m, _curIl, $"argument {n} of a method with {_argTypes.Length}"); }
+    private void CheckLoc(int n) { if (n >= _localTypes.Length) throw IlErrors.Invalid(_m, _curIl, $"local {n} of a method with {_localTypes.Length}"); }
 
-    static TypeDesc StackType(TypeDesc t) => t;
+    private static TypeDesc StackType(TypeDesc t) => t;
 
-    void LdArg(int n)
+    private void LdArg(int n)
     {
         CheckArg(n);
         var join = IsJoinPoint();
@@ -629,20 +632,20 @@ internal sealed partial class Decoder
         Push(StackType(_argTypes[n]));
     }
 
-    ulong _writtenOrEscapedArgs;   // struct arguments used other than by reading one of their fields
-    int _pendingStructArg = -1;    // a struct argument just loaded, not yet known to be only read
-    int _pendingStructArgAt = -1;
+    private ulong _writtenOrEscapedArgs;   // struct arguments used other than by reading one of their fields
+    private int _pendingStructArg = -1;    // a struct argument just loaded, not yet known to be only read
+    private int _pendingStructArgAt = -1;
 
     /// <summary>Called before each instruction: a struct argument load not consumed by a field read is an escaping use.</summary>
-    void SettlePendingArg(bool isFieldRead)
+    private void SettlePendingArg(bool isFieldRead)
     {
         if (_pendingStructArg < 0) return;
         if (!isFieldRead) _writtenOrEscapedArgs |= 1UL << Math.Min(_pendingStructArg, 63);
         _pendingStructArg = -1;
     }
-    void LdLoc(int n) { CheckLoc(n); var join = IsJoinPoint(); EmitLoad(S(_sp), _localBase + n, _localTypes[n]); MarkFoldable(join); Push(StackType(_localTypes[n])); }
+    private void LdLoc(int n) { CheckLoc(n); var join = IsJoinPoint(); EmitLoad(S(_sp), _localBase + n, _localTypes[n]); MarkFoldable(join); Push(StackType(_localTypes[n])); }
 
-    void MarkFoldable(bool join)
+    private void MarkFoldable(bool join)
     {
         var prev = _lastFoldable;
         var prevJoin = _lastWasJoin;
@@ -653,12 +656,12 @@ internal sealed partial class Decoder
         _prevWasJoin = prevJoin;
     }
 
-    int _prevFoldable = -1;
-    bool _prevWasJoin;
-    void StArg(int n) { CheckArg(n); _writtenOrEscapedArgs |= 1UL << Math.Min(n, 63); Pop(); StoreSlot(n, _argTypes[n]); }
-    void StLoc(int n) { CheckLoc(n); Pop(); StoreSlot(_localBase + n, _localTypes[n]); }
+    private int _prevFoldable = -1;
+    private bool _prevWasJoin;
+    private void StArg(int n) { CheckArg(n); _writtenOrEscapedArgs |= 1UL << Math.Min(n, 63); Pop(); StoreSlot(n, _argTypes[n]); }
+    private void StLoc(int n) { CheckLoc(n); Pop(); StoreSlot(_localBase + n, _localTypes[n]); }
 
-    void StoreSlot(int dst, TypeDesc t)
+    private void StoreSlot(int dst, TypeDesc t)
     {
         NoteSlotOperationStore(dst);
         if (FoldHostResultStore(dst, t)) return;
@@ -686,7 +689,7 @@ internal sealed partial class Decoder
     /// A script struct local (or argument) owns one box for the whole frame: stores copy the value into it. A value copied from a
     /// variable just for this store is copied straight from that variable.
     /// </summary>
-    void StoreStructLocal(int dst)
+    private void StoreStructLocal(int dst)
     {
         var from = S(_sp);
         var canFold = _code.Count > 0 && !IsJoinPoint() && _lastStoreTarget != _code.Count - 1 && _code[^1].A == from;
@@ -711,12 +714,12 @@ internal sealed partial class Decoder
         _lastFoldable = -1;
     }
 
-    void LdArgA(int n) { CheckArg(n); _writtenOrEscapedArgs |= 1UL << Math.Min(n, 63); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = n }); Push(Deref(_argTypes[n]).MakeByRef()); }
-    void LdLocA(int n) { CheckLoc(n); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = _localBase + n }); Push(_localTypes[n].MakeByRef()); }
+    private void LdArgA(int n) { CheckArg(n); _writtenOrEscapedArgs |= 1UL << Math.Min(n, 63); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = n }); Push(Deref(_argTypes[n]).MakeByRef()); }
+    private void LdLocA(int n) { CheckLoc(n); Emit(new Instr { Op = Op.AddrLocal, A = S(_sp), B = _localBase + n }); Push(_localTypes[n].MakeByRef()); }
 
-    static TypeDesc Deref(TypeDesc t) => t;
+    private static TypeDesc Deref(TypeDesc t) => t;
 
-    void LdcI4(int v)
+    private void LdcI4(int v)
     {
         var join = IsJoinPoint();
         Emit(new Instr { Op = Op.LdcI4, A = S(_sp), K = v });
@@ -729,7 +732,7 @@ internal sealed partial class Decoder
 
     // ---------- arithmetic ----------
 
-    void Arith(Op i4, Op i8, Op? r4, Op? r8)
+    private void Arith(Op i4, Op i8, Op? r4, Op? r8)
     {
         if ((i8 == Op.AddI8 || i8 == Op.SubI8) && (Peek(1).Kind == SlotKind.Ptr && CatOf(Peek(0)) is Cat.I4 or Cat.I8))
         {
@@ -786,7 +789,7 @@ internal sealed partial class Decoder
 
     /// <summary>Emits a two-operand instruction, reading operands straight from locals where the IL just loaded them
     /// and taking a constant second operand as an immediate.</summary>
-    void EmitBinary(Op op, int a, int b, int c, bool branch = false)
+    private void EmitBinary(Op op, int a, int b, int c, bool branch = false)
     {
         var join = IsJoinPoint();
         var cc = c;
@@ -827,7 +830,7 @@ internal sealed partial class Decoder
         else Emit(new Instr { Op = op, A = a, B = bb, C = cc, K = k });
     }
 
-    static Op? ImmediateForm(Op op) => op switch
+    private static Op? ImmediateForm(Op op) => op switch
     {
         Op.AddI4 => Op.AddI4K, Op.SubI4 => Op.SubI4K, Op.MulI4 => Op.MulI4K, Op.AndI4 => Op.AndI4K, Op.OrI4 => Op.OrI4K,
         Op.XorI4 => Op.XorI4K, Op.ShlI4 => Op.ShlI4K, Op.ShrI4 => Op.ShrI4K, Op.ShrUnI4 => Op.ShrUnI4K, Op.RemI4 => Op.RemI4K,
@@ -835,11 +838,11 @@ internal sealed partial class Decoder
         _ => null,
     };
 
-    int _lastConst = -1;          // index of the last ldc.i4 emitted
-    bool _lastConstWasJoin;
-    int _lastFoldableAfterFold = -2; // after removing the second operand's load: index of the first operand's load, if it is one
+    private int _lastConst = -1;          // index of the last ldc.i4 emitted
+    private bool _lastConstWasJoin;
+    private int _lastFoldableAfterFold = -2; // after removing the second operand's load: index of the first operand's load, if it is one
 
-    void Shift(Op i4, Op i8)
+    private void Shift(Op i4, Op i8)
     {
         var amount = Pop();
         if (amount.Kind == SlotKind.I8) Emit(new Instr { Op = Op.ConvI8I4, A = S(_sp), B = S(_sp) });
@@ -851,7 +854,7 @@ internal sealed partial class Decoder
         Push(TypeOfCat(c));
     }
 
-    void Unary(Op i4, Op i8, Op? r4, Op? r8)
+    private void Unary(Op i4, Op i8, Op? r4, Op? r8)
     {
         var t = Pop();
         var c = CatOf(t);
@@ -861,7 +864,7 @@ internal sealed partial class Decoder
         Push(TypeOfCat(c));
     }
 
-    void Compare(Op i4, Op i8, Op r8, Op? refOp)
+    private void Compare(Op i4, Op i8, Op r8, Op? refOp)
     {
         var c = Unify();
         if (c == Cat.R4) { Widen(_sp - 2); Widen(_sp - 1); c = Cat.R8; }
@@ -872,7 +875,7 @@ internal sealed partial class Decoder
         Push(_i4);
     }
 
-    void CondBranch1(bool onTrue, int target)
+    private void CondBranch1(bool onTrue, int target)
     {
         var t = Pop();
         var op = CatOf(t) switch
@@ -888,11 +891,11 @@ internal sealed partial class Decoder
     }
 
     // beq, bge, bgt, ble, blt, bne.un, bge.un, bgt.un, ble.un, blt.un
-    static readonly Op[] BranchI4 = [Op.BeqI4, Op.BgeI4, Op.BgtI4, Op.BleI4, Op.BltI4, Op.BneI4, Op.BgeUnI4, Op.BgtUnI4, Op.BleUnI4, Op.BltUnI4];
-    static readonly Op[] BranchI8 = [Op.BeqI8, Op.BgeI8, Op.BgtI8, Op.BleI8, Op.BltI8, Op.BneI8, Op.BgeUnI8, Op.BgtUnI8, Op.BleUnI8, Op.BltUnI8];
-    static readonly Op[] BranchR8 = [Op.BeqR8, Op.BgeR8, Op.BgtR8, Op.BleR8, Op.BltR8, Op.BneUnR8, Op.BgeUnR8, Op.BgtUnR8, Op.BleUnR8, Op.BltUnR8];
+    private static readonly Op[] BranchI4 = [Op.BeqI4, Op.BgeI4, Op.BgtI4, Op.BleI4, Op.BltI4, Op.BneI4, Op.BgeUnI4, Op.BgtUnI4, Op.BleUnI4, Op.BltUnI4];
+    private static readonly Op[] BranchI8 = [Op.BeqI8, Op.BgeI8, Op.BgtI8, Op.BleI8, Op.BltI8, Op.BneI8, Op.BgeUnI8, Op.BgtUnI8, Op.BleUnI8, Op.BltUnI8];
+    private static readonly Op[] BranchR8 = [Op.BeqR8, Op.BgeR8, Op.BgtR8, Op.BleR8, Op.BltR8, Op.BneUnR8, Op.BgeUnR8, Op.BgtUnR8, Op.BleUnR8, Op.BltUnR8];
 
-    void CondBranch2(int which, int target)
+    private void CondBranch2(int which, int target)
     {
         var c = Unify();
         if (c == Cat.R4) { Widen(_sp - 2); Widen(_sp - 1); c = Cat.R8; }
@@ -914,7 +917,7 @@ internal sealed partial class Decoder
 
     internal enum ConvTarget { I1, U1, I2, U2, I4, U4, I8, U8, R4, R8, RUn, CkFinite }
 
-    void ConvOp(ConvTarget target, bool ovf, bool un, bool native = false)
+    private void ConvOp(ConvTarget target, bool ovf, bool un, bool native = false)
     {
         var t = Pop();
         var c = CatOf(t);

@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.TypeSystem;
+namespace Ilvex.Runtime.Decoding;
 
 /// <summary>
 /// The decoder's model of the evaluation stack: the type at every depth, the depth, and the stack that control brings
@@ -8,7 +9,7 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed class EvaluationStack(int declaredSize, object method)
 {
-    TypeDesc[] _types = new TypeDesc[Math.Max(declaredSize, 1) + 4];
+    private TypeDesc[] _types = new TypeDesc[Math.Max(declaredSize, 1) + 4];
 
     /// <summary>How many values are on the stack. Values just popped stay readable above it.</summary>
     public int Depth;
@@ -95,5 +96,5 @@ internal sealed class EvaluationStack(int declaredSize, object method)
         if (isJoin) AtTargets[il] = Snapshot();
     }
 
-    InvalidProgramException Underflow() => new($"Evaluation stack underflow in {method} at IL_{Il:X4}.");
+    private InvalidProgramException Underflow() => new($"Evaluation stack underflow in {method} at IL_{Il:X4}.");
 }

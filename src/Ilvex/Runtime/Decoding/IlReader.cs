@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Reflection.Metadata;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 /// <summary>The kind of inline operand an IL opcode carries.</summary>
 internal enum IlOperand : byte { None, Int8, UInt8, UInt16, Int32, Int64, Float32, Float64, Token, ShortBranch, Branch, Switch, Invalid }
@@ -13,7 +13,7 @@ internal enum IlOperand : byte { None, Int8, UInt8, UInt16, Int32, Int64, Float3
 /// </summary>
 internal struct IlReader(byte[] il, object method)
 {
-    int _pos;
+    private int _pos;
 
     /// <summary>The <c>no.</c> prefix (skip a type, range or null check), which <see cref="ILOpCode"/> has no name for.</summary>
     public const ILOpCode NoPrefix = (ILOpCode)0xFE19;
@@ -97,7 +97,7 @@ internal struct IlReader(byte[] il, object method)
         }
     }
 
-    readonly InvalidProgramException Truncated() => IlErrors.Invalid(method, Offset, "the body ends inside this instruction");
+    private readonly InvalidProgramException Truncated() => IlErrors.Invalid(method, Offset, "the body ends inside this instruction");
 
     /// <summary>The operand every opcode of the instruction set carries; <see cref="IlOperand.Invalid"/> for byte values that are none.</summary>
     public static IlOperand OperandOf(ILOpCode code) => code switch

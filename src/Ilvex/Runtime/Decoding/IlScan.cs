@@ -1,6 +1,7 @@
 using System.Reflection.Metadata;
+using Ilvex.Metadata;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding;
 
 /// <summary>
 /// The first look at a body, before anything is decoded: where instructions start, where control can arrive from
@@ -21,7 +22,7 @@ internal sealed class IlScan
     /// <summary>Offsets control must not run into from the instruction before: handler and filter starts, region ends.</summary>
     public required bool[] NoFallThrough { get; init; }
 
-    readonly record struct Transfer(int From, ILOpCode Code, int[] Targets);
+    private readonly record struct Transfer(int From, ILOpCode Code, int[] Targets);
 
     public static IlScan Of(byte[] il, EhClauseRaw[] clauses, object method)
     {
@@ -80,9 +81,9 @@ internal sealed class IlScan
         return new IlScan { Starts = starts, Joins = joins, RegionBoundaries = boundaries, NoFallThrough = noFall };
     }
 
-    static bool In(int at, int start, int end) => at >= start && at < end;
+    private static bool In(int at, int start, int end) => at >= start && at < end;
 
-    static void CheckRegions(Transfer t, int target, EhClauseRaw[] clauses, object method)
+    private static void CheckRegions(Transfer t, int target, EhClauseRaw[] clauses, object method)
     {
         var leave = t.Code is ILOpCode.Leave or ILOpCode.Leave_s;
         foreach (var c in clauses)
@@ -107,7 +108,7 @@ internal sealed class IlScan
         }
     }
 
-    static void CheckPlacement(Transfer t, EhClauseRaw[] clauses, object method)
+    private static void CheckPlacement(Transfer t, EhClauseRaw[] clauses, object method)
     {
         switch (t.Code)
         {

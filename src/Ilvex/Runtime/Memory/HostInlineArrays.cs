@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Memory;
 
 /// <summary>
 /// Host inline-array structs (<c>InlineArray3&lt;T&gt;</c> and the like, which the compiler uses for <c>params</c>
@@ -40,7 +41,7 @@ internal static class HostInlineArrays
         return slots;
     }
 
-    static void CopyElements(object box, Slot[] slots, TypeDesc element)
+    private static void CopyElements(object box, Slot[] slots, TypeDesc element)
     {
         var elementType = box.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)[0].FieldType;
         var size = elementType.IsValueType ? RuntimeHelpers.SizeOf(elementType.TypeHandle) : IntPtr.Size;

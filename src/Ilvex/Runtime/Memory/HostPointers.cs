@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Memory;
 
 /// <summary>
 /// Pointers script code hands to a host method: each region an argument points into gets a real address for the
@@ -11,7 +11,7 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal sealed class HostPointers
 {
-    readonly List<(MemoryRegion Region, GCHandle Handle, byte[]? Copy, long Real)> _pins = new(2);
+    private readonly List<(MemoryRegion Region, GCHandle Handle, byte[]? Copy, long Real)> _pins = new(2);
 
     /// <summary>Which parameters of a host method take pointers or native integers, or null when none do.</summary>
     public static bool[]? Parameters(Type[] parameterTypes)
@@ -50,15 +50,15 @@ internal sealed class HostPointers
     }
 
     /// <summary>The region a native int's number lies in, if it is a script address at all.</summary>
-    static MemoryRegion? ScriptAddress(ref Slot s)
+    private static MemoryRegion? ScriptAddress(ref Slot s)
     {
         if (s.O is MemoryRegion r && s.L >= r.Base && s.L <= r.Base + r.Readable) return r;
         return AddressSpace.Find(s.L);
     }
 
-    static unsafe object NewPointer(long address, Type t) => Pointer.Box((void*)address, t);
+    private static unsafe object NewPointer(long address, Type t) => Pointer.Box((void*)address, t);
 
-    long RealBase(MemoryRegion r)
+    private long RealBase(MemoryRegion r)
     {
         foreach (var p in _pins)
             if (ReferenceEquals(p.Region, r)) return p.Real;
@@ -81,7 +81,7 @@ internal sealed class HostPointers
         return real;
     }
 
-    static bool TryPin(object owner, out GCHandle handle)
+    private static bool TryPin(object owner, out GCHandle handle)
     {
         try
         {

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Memory;
 
 /// <summary>
 /// Memory script code may reach through an unmanaged pointer: a stack buffer it allocated, an array or string it
@@ -63,7 +64,7 @@ internal sealed class StackBuffer : ContiguousRegion
 /// <summary>The elements of a pinned array of primitives, enums or unmanaged host structs.</summary>
 internal sealed class ArrayMemory : ContiguousRegion
 {
-    readonly Array _array;
+    private readonly Array _array;
     public ArrayMemory(Array array, int elementSize) : base(checked(array.Length * elementSize), checked(array.Length * elementSize))
     {
         _array = array;
@@ -78,7 +79,7 @@ internal sealed class ArrayMemory : ContiguousRegion
 /// <summary>The characters of a pinned string, and its terminating zero (readable only).</summary>
 internal sealed class StringMemory : ContiguousRegion
 {
-    readonly string _text;
+    private readonly string _text;
     public StringMemory(string text) : base(text.Length * 2, text.Length * 2 + 2) => _text = text;
     public override ref byte Data => ref Unsafe.As<char, byte>(ref Unsafe.AsRef(in _text.GetPinnableReference()));
     public override object Owner => _text;
@@ -103,18 +104,18 @@ internal abstract class SlotRegion : MemoryRegion
     public abstract ref Slot LeafSlot(int element, in NativeLayout.Leaf leaf);
 
     /// <summary>The bytes of a leaf: the number part of its slot, or the data of the host struct box it holds.</summary>
-    static ref byte LeafBytes(ref Slot s, in NativeLayout.Leaf leaf) =>
+    private static ref byte LeafBytes(ref Slot s, in NativeLayout.Leaf leaf) =>
         ref leaf.Host is null ? ref Unsafe.As<long, byte>(ref s.L) : ref BoxData(s.O ?? throw new NullReferenceException());
 
     /// <summary>The first byte of a boxed value's data.</summary>
     internal static ref byte BoxData(object box) => ref Unsafe.As<RawData>(box).Data;
 
-    sealed class RawData
+    private sealed class RawData
     {
         public byte Data;
     }
 
-    int FindLeaf(int inner)
+    private int FindLeaf(int inner)
     {
         var ls = Leaves;
         for (var k = 0; k < ls.Length; k++)
@@ -123,7 +124,7 @@ internal abstract class SlotRegion : MemoryRegion
     }
 
     /// <summary>Whether the bytes [offset, offset + size) lie inside one leaf of one element, and which.</summary>
-    bool WithinOneLeaf(int offset, int size, out int element, out int leaf, out int inner)
+    private bool WithinOneLeaf(int offset, int size, out int element, out int leaf, out int inner)
     {
         element = offset / ElementSize;
         inner = offset % ElementSize;
@@ -167,7 +168,7 @@ internal abstract class SlotRegion : MemoryRegion
         for (var b = 0; b < size; b++) SetByteAt(offset + b, (byte)(tmp.L >> (8 * b)));
     }
 
-    byte ByteAt(int offset)
+    private byte ByteAt(int offset)
     {
         var inner = offset % ElementSize;
         var k = FindLeaf(inner);
@@ -176,7 +177,7 @@ internal abstract class SlotRegion : MemoryRegion
         return Unsafe.Add(ref LeafBytes(ref LeafSlot(offset / ElementSize, leaf), leaf), inner - leaf.Offset);
     }
 
-    void SetByteAt(int offset, byte value)
+    private void SetByteAt(int offset, byte value)
     {
         var inner = offset % ElementSize;
         var k = FindLeaf(inner);
@@ -188,7 +189,7 @@ internal abstract class SlotRegion : MemoryRegion
     }
 
     /// <summary>After a write of some of its bytes, a slot holds its value the way the interpreter keeps it.</summary>
-    static void Normalize(ref Slot s, TypeCode code)
+    private static void Normalize(ref Slot s, TypeCode code)
     {
         switch (code)
         {
@@ -205,8 +206,8 @@ internal abstract class SlotRegion : MemoryRegion
 /// <summary>A primitive variable: a local, an argument, a static field or a field of a script object.</summary>
 internal sealed class VariableMemory : SlotRegion
 {
-    readonly Slot[] _slots;
-    readonly int _index;
+    private readonly Slot[] _slots;
+    private readonly int _index;
 
     public VariableMemory(Slot[] slots, int index, TypeCode code, bool isPointer) : this(slots, index, new NativeLayout.Leaf(0, code, isPointer, [])) { }
 
@@ -222,12 +223,12 @@ internal sealed class VariableMemory : SlotRegion
 /// <summary>Script structs: the one in a variable or box, or the elements of a struct array.</summary>
 internal sealed class StructMemory : SlotRegion
 {
-    readonly Slot[]? _slots;
-    readonly int _index;
-    readonly ScriptObject? _box;
-    readonly object?[]? _array;
+    private readonly Slot[]? _slots;
+    private readonly int _index;
+    private readonly ScriptObject? _box;
+    private readonly object?[]? _array;
 
-    StructMemory(ScriptType type, NativeLayout layout, int count) : base(layout.Size, count, layout.Leaves)
+    private StructMemory(ScriptType type, NativeLayout layout, int count) : base(layout.Size, count, layout.Leaves)
     {
         Type = type;
         Layout = layout;
@@ -271,14 +272,14 @@ internal sealed class StructMemory : SlotRegion
 /// </summary>
 internal static class AddressSpace
 {
-    const long Start = 0x0000_1000_0000_0000;
-    const long Gap = 64;
-    static long _next = Start;
+    private const long Start = 0x0000_1000_0000_0000;
+    private const long Gap = 64;
+    private static long _next = Start;
 
-    static readonly object Lock = new();
-    static readonly List<(long Base, long End, WeakReference<MemoryRegion> Region)> Published = new();
-    static int _compactAt = 1024;
-    static long _publishedEnd; // no published region lies at or above this address
+    private static readonly object Lock = new();
+    private static readonly List<(long Base, long End, WeakReference<MemoryRegion> Region)> Published = new();
+    private static int _compactAt = 1024;
+    private static long _publishedEnd; // no published region lies at or above this address
 
     public static long Reserve(int size)
     {

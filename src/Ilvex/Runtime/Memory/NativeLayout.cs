@@ -1,7 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Memory;
 
 /// <summary>
 /// Where the fields of a script struct lie in memory when the runtime lays it out: what <c>sizeof</c> reports and how
@@ -21,7 +22,7 @@ internal sealed class NativeLayout
     /// <summary>An unmanaged host struct held boxed in a slot: its size, or 0.</summary>
     public static int HostStructSize(TypeDesc t) => t is HostTypeDesc { Kind: SlotKind.HostStruct, Type: var ht } ? PointerOps.UnmanagedSize(ht) : 0;
 
-    NativeLayout(int size, int align, int[] slotOffsets, Leaf[] leaves, bool allLeaves)
+    private NativeLayout(int size, int align, int[] slotOffsets, Leaf[] leaves, bool allLeaves)
     {
         Size = size;
         Align = align;
@@ -39,12 +40,12 @@ internal sealed class NativeLayout
     /// <summary>The primitive fields by offset. A struct with reference or host struct fields has those left out.</summary>
     public Leaf[] Leaves { get; }
 
-    readonly int[] _slotOffsets;
+    private readonly int[] _slotOffsets;
 
     /// <summary>Byte offset of an instance field slot (the field's index in the object's slots).</summary>
     public int OffsetOfSlot(int index) => _slotOffsets[index];
 
-    static readonly ConditionalWeakTable<ScriptType, NativeLayout> Cache = new();
+    private static readonly ConditionalWeakTable<ScriptType, NativeLayout> Cache = new();
 
     public static NativeLayout Of(ScriptType t)
     {
@@ -80,7 +81,7 @@ internal sealed class NativeLayout
     }
 
     /// <summary>The alignment the runtime gives a host value type: its largest primitive field, within its packing.</summary>
-    static int HostAlign(Type t, int depth)
+    private static int HostAlign(Type t, int depth)
     {
         if (t.IsEnum) t = Enum.GetUnderlyingType(t);
         if (t.IsPointer || !t.IsValueType || t == typeof(IntPtr) || t == typeof(UIntPtr)) return IntPtr.Size;
@@ -126,7 +127,7 @@ internal sealed class NativeLayout
         }
     }
 
-    static int AlignUp(int v, int a) => (v + a - 1) / a * a;
+    private static int AlignUp(int v, int a) => (v + a - 1) / a * a;
 
     /// <summary>
     /// The element count of a fixed-size buffer (<c>fixed int Data[4]</c>): the compiler's struct with one primitive
@@ -154,7 +155,7 @@ internal sealed class NativeLayout
         return n > 1 ? n : 0;
     }
 
-    static NativeLayout Build(ScriptType t, int depth)
+    private static NativeLayout Build(ScriptType t, int depth)
     {
         if (depth > 64) throw new TypeLoadException($"Struct {t.FullName} contains itself.");
         var md = t.Assembly.Reader;
@@ -206,7 +207,7 @@ internal sealed class NativeLayout
         return new NativeLayout(total, maxAlign, slotOffsets, [.. leaves], allLeaves);
     }
 
-    static bool AddLeaves(List<Leaf> leaves, TypeDesc ft, int at, int[] path, int depth)
+    private static bool AddLeaves(List<Leaf> leaves, TypeDesc ft, int at, int[] path, int depth)
     {
         if (LeafCode(ft, out var code, out var isPtr))
         {

@@ -2,8 +2,10 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Memory;
 
 /// <summary>
 /// Unmanaged pointers in script code: making them (stackalloc, <c>fixed</c>, taking an address), reading and writing
@@ -11,9 +13,9 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal static class PointerOps
 {
-    const string OutsideMessage = "Script code accessed memory outside the buffer, array, string or variable its pointer refers to.";
+    private const string OutsideMessage = "Script code accessed memory outside the buffer, array, string or variable its pointer refers to.";
 
-    static Exception Outside() => new AccessViolationException(OutsideMessage);
+    private static Exception Outside() => new AccessViolationException(OutsideMessage);
 
     /// <summary>The region a pointer refers to and the offset of an access of <paramref name="size"/> bytes in it.</summary>
     public static MemoryRegion Resolve(ref Slot p, int size, bool write, out int offset)
@@ -29,7 +31,7 @@ internal static class PointerOps
         throw Outside();
     }
 
-    static bool Within(MemoryRegion r, long address, int size, bool write, out int offset)
+    private static bool Within(MemoryRegion r, long address, int size, bool write, out int offset)
     {
         var off = address - r.Base;
         offset = (int)off;
@@ -39,7 +41,7 @@ internal static class PointerOps
     // ---------- making pointers ----------
 
     /// <summary>The most one stackalloc may take; a native stack this size would overflow long before.</summary>
-    const int MaxStackalloc = 1 << 24;
+    private const int MaxStackalloc = 1 << 24;
 
     public static void Localloc(ref Slot dst, long size)
     {
@@ -51,8 +53,8 @@ internal static class PointerOps
         dst.L = mem.Base;
     }
 
-    static readonly ConditionalWeakTable<object, MemoryRegion> Pinned = new();
-    static readonly ConditionalWeakTable<Slot[], Dictionary<(int, object), MemoryRegion>> Variables = new();
+    private static readonly ConditionalWeakTable<object, MemoryRegion> Pinned = new();
+    private static readonly ConditionalWeakTable<Slot[], Dictionary<(int, object), MemoryRegion>> Variables = new();
 
     /// <summary>
     /// conv.u of a managed pointer (an address taken with <c>&amp;</c> or pinned by <c>fixed</c>): the same location as an
@@ -127,7 +129,7 @@ internal static class PointerOps
         p.L = r.Base;
     }
 
-    static MemoryRegion VariableRegion(Slot[] slots, int index, TypeDesc? element)
+    private static MemoryRegion VariableRegion(Slot[] slots, int index, TypeDesc? element)
     {
         object key = element is ScriptType { IsValueType: true, IsEnum: false } ? element
             : element is not null && NativeLayout.LeafCode(element, out var c, out var isPtr) ? (isPtr ? (object)"ptr" : c)
@@ -149,12 +151,12 @@ internal static class PointerOps
         }
     }
 
-    static readonly ConcurrentDictionary<Type, int> ElementSizes = new();
+    private static readonly ConcurrentDictionary<Type, int> ElementSizes = new();
 
     /// <summary>Bytes per element of an array script code may pin, or 0 (elements holding references).</summary>
-    static int ElementSize(Array a) => ElementSizes.GetOrAdd(a.GetType().GetElementType()!, static t => ComputeElementSize(t));
+    private static int ElementSize(Array a) => ElementSizes.GetOrAdd(a.GetType().GetElementType()!, static t => ComputeElementSize(t));
 
-    static int ComputeElementSize(Type t)
+    private static int ComputeElementSize(Type t)
     {
         if (!t.IsValueType && !t.IsPointer) return 0;
         if (t.IsPointer) return IntPtr.Size;
@@ -209,7 +211,7 @@ internal static class PointerOps
     }
 
     /// <summary>An unmanaged host struct read from memory, as a new box.</summary>
-    static object LoadHostStruct(ref Slot p, Type t, int size)
+    private static object LoadHostStruct(ref Slot p, Type t, int size)
     {
         var bytes = ReadBytes(ref p, size);
         var box = RuntimeHelpers.GetUninitializedObject(t);
@@ -218,7 +220,7 @@ internal static class PointerOps
     }
 
     /// <summary>The live struct a pointer refers to when it points at a whole struct held in slots.</summary>
-    static bool TryStructAt(ref Slot p, ScriptType st, out ScriptObject so)
+    private static bool TryStructAt(ref Slot p, ScriptType st, out ScriptObject so)
     {
         so = null!;
         if (p.O is not StructMemory sm || sm.Type != st) return false;
@@ -276,10 +278,10 @@ internal static class PointerOps
         }
     }
 
-    static NotSupportedException NotInRawMemory(ScriptType st) =>
+    private static NotSupportedException NotInRawMemory(ScriptType st) =>
         new($"The struct {st.FullName} has fields that are not numbers, chars, bools, enums or pointers; script code cannot keep it in raw memory.");
 
-    static ref Slot LeafOf(ScriptObject so, in NativeLayout.Leaf leaf)
+    private static ref Slot LeafOf(ScriptObject so, in NativeLayout.Leaf leaf)
     {
         ref var s = ref so.Fields[leaf.Path[0]];
         for (var k = 1; k < leaf.Path.Length; k++) s = ref ((ScriptObject)s.O!).Fields[leaf.Path[k]];

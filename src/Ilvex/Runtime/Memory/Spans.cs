@@ -3,8 +3,10 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Ilvex.Runtime.Decoding;
+using Ilvex.TypeSystem;
 
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Memory;
 
 /// <summary>
 /// A <c>Span&lt;T&gt;</c> or <c>ReadOnlySpan&lt;T&gt;</c> as script code holds it: a view over an array, a string or
@@ -45,7 +47,7 @@ public sealed class SpanValue
         return new SpanValue(region, offset, length) { MemoryElement = element, ElementSize = size };
     }
 
-    static Span<T> MemorySpan<T>(ContiguousRegion r, SpanValue s)
+    private static Span<T> MemorySpan<T>(ContiguousRegion r, SpanValue s)
     {
         // the bounds were checked for the element type the span was made with; a host view must not reach further
         if (RuntimeHelpers.IsReferenceOrContainsReferences<T>() || (long)s.Start + (long)s.Length * Unsafe.SizeOf<T>() > r.Length)
@@ -53,7 +55,7 @@ public sealed class SpanValue
         return MemoryMarshal.CreateSpan(ref Unsafe.As<byte, T>(ref Unsafe.Add(ref r.Data, s.Start)), s.Length);
     }
 
-    static T[] CopyOut<T>(Slot[] slots, int start, int length, TypeDesc element)
+    private static T[] CopyOut<T>(Slot[] slots, int start, int length, TypeDesc element)
     {
         var r = new T[length];
         for (var i = 0; i < length; i++) r[i] = (T)ValueOps.ToObject(ref slots[start + i], element)!;
@@ -158,20 +160,20 @@ internal enum SpanIntrinsic
 /// </summary>
 internal sealed class SpanCallSite
 {
-    static readonly ConcurrentDictionary<MethodBase, Func<object?[], object?>> Invokers = new();
+    private static readonly ConcurrentDictionary<MethodBase, Func<object?[], object?>> Invokers = new();
 
-    readonly ScriptDomain _domain;
-    readonly MethodBase _method;
-    readonly TypeDesc[] _params;
-    readonly TypeDesc? _ret;
-    readonly bool _hasThis;
-    readonly bool _ctorInPlace;
-    readonly TypeDesc _declaring;
-    readonly Func<object?[], object?>? _invoke;
-    readonly SpanIntrinsic _intrinsic;
-    readonly Type? _elem;
-    readonly bool[] _byRef;
-    readonly bool _isDelegateInvoke;
+    private readonly ScriptDomain _domain;
+    private readonly MethodBase _method;
+    private readonly TypeDesc[] _params;
+    private readonly TypeDesc? _ret;
+    private readonly bool _hasThis;
+    private readonly bool _ctorInPlace;
+    private readonly TypeDesc _declaring;
+    private readonly Func<object?[], object?>? _invoke;
+    private readonly SpanIntrinsic _intrinsic;
+    private readonly Type? _elem;
+    private readonly bool[] _byRef;
+    private readonly bool _isDelegateInvoke;
 
     /// <summary>The member this site calls.</summary>
     internal MethodBase Method => _method;
@@ -191,7 +193,7 @@ internal sealed class SpanCallSite
         return false;
     }
 
-    static Type Strip(Type t) => t.IsByRef ? t.GetElementType()! : t;
+    private static Type Strip(Type t) => t.IsByRef ? t.GetElementType()! : t;
 
     public SpanCallSite(ScriptDomain d, MethodBase m, bool ctorInPlace)
     {
@@ -416,7 +418,7 @@ internal sealed class SpanCallSite
         else if (_ret is not null) ValueOps.FromObject(ref st[b], _domain.Bridge.FromHost(result), _ret);
     }
 
-    void Store(Slot[] st, int b, object? value)
+    private void Store(Slot[] st, int b, object? value)
     {
         if (_ctorInPlace)
         {
@@ -427,7 +429,7 @@ internal sealed class SpanCallSite
         else st[b].O = value;
     }
 
-    static bool IsSpanType(Type t, out Type elem, out bool readOnly)
+    private static bool IsSpanType(Type t, out Type elem, out bool readOnly)
     {
         elem = typeof(object);
         readOnly = false;
@@ -438,12 +440,12 @@ internal sealed class SpanCallSite
         return false;
     }
 
-    static readonly MethodInfo ToSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.ToSpan))!;
-    static readonly MethodInfo ToRoSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.ToReadOnlySpan))!;
-    static readonly MethodInfo FromSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.FromSpan))!;
-    static readonly MethodInfo FromRoSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.FromReadOnlySpan))!;
+    private static readonly MethodInfo ToSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.ToSpan))!;
+    private static readonly MethodInfo ToRoSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.ToReadOnlySpan))!;
+    private static readonly MethodInfo FromSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.FromSpan))!;
+    private static readonly MethodInfo FromRoSpanM = typeof(SpanValue).GetMethod(nameof(SpanValue.FromReadOnlySpan))!;
 
-    static void EmitLoadArg(ILGenerator il, Type t, int index)
+    private static void EmitLoadArg(ILGenerator il, Type t, int index)
     {
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldc_I4, index);
@@ -453,7 +455,7 @@ internal sealed class SpanCallSite
         else if (t != typeof(object)) il.Emit(OpCodes.Castclass, t);
     }
 
-    static Func<object?[], object?> Build(MethodBase m)
+    private static Func<object?[], object?> Build(MethodBase m)
     {
         var dm = new DynamicMethod("span " + m.Name, typeof(object), [typeof(object?[])], typeof(SpanCallSite).Module, skipVisibility: true);
         var il = dm.GetILGenerator();

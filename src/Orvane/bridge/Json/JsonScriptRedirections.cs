@@ -1,5 +1,6 @@
 using System.Reflection;
 using Ilvex;
+using Ilvex.Interop;
 using Orvane.Json;
 
 namespace Orvane.Core;

@@ -1,8 +1,9 @@
 using System.Reflection;
 using Ilvex;
 using Ilvex.Interop;
-using Ilvex.Runtime;
 using Ilvex.Reflection;
+using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.Json;
 
 namespace Orvane.Core;

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.Engine;
 
 namespace Orvane.Core;

@@ -1,5 +1,7 @@
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Reflection;
+using Ilvex.TypeSystem;
 using Orvane.Engine;
 
 namespace Orvane.Core;

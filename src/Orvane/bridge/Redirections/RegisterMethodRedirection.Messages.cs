@@ -1,4 +1,5 @@
 using Ilvex;
+using Ilvex.Interop;
 using Ilvex.Runtime;
 using Orvane.Engine;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.Loader;
 using Ilvex;
+using Ilvex.Interop;
 using Orvane.Core;
 using Orvane.Json;
 

@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.TypeSystem;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 // A script struct value lives in a box of its own. `new S(...)` allocates one, although the value usually dies within
 // a few instructions: it is read field by field, copied into a local's box, or handed to a method that only reads it.
@@ -28,7 +29,7 @@ internal sealed class BoxReuse(PassContext context, int firstReservedBox, int re
         return found;
     }
 
-    bool CanReuseBox(Instr[] code, int site, int[] depthAt)
+    private bool CanReuseBox(Instr[] code, int site, int[] depthAt)
     {
         var ctor = (ScriptMethod)code[site].Obj!;
         var type = ctor.DeclaringType;
@@ -139,7 +140,7 @@ internal sealed class BoxReuse(PassContext context, int firstReservedBox, int re
         }
     }
 
-    bool AllDead(ReadOnlySpan<int> slots, int depth)
+    private bool AllDead(ReadOnlySpan<int> slots, int depth)
     {
         foreach (var s in slots)
             if (s < S(depth)) return false;

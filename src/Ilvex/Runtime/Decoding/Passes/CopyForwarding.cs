@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 // `energy += p.Dot(v)` loads energy into a stack slot before the call; once the call is inlined nothing between the
 // load and the add can change energy, so the add reads the variable itself and the load goes away. The same holds for

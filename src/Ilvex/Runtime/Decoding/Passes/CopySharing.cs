@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.TypeSystem;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 // Loading a struct from a field or variable copies its box (`obj.Position + v` copies obj.Position). When the copy is
 // only read field by field and dies before anything could change the original's contents, it can be the original.
@@ -40,7 +41,7 @@ internal sealed class CopySharing(PassContext context) : DecodePass(context)
     }
 
     /// <summary>Whether every read of <paramref name="s"/> by the instruction reads a field of the struct in it.</summary>
-    static bool ReadsOnlyFieldsOf(Instr ins, int s)
+    private static bool ReadsOnlyFieldsOf(Instr ins, int s)
     {
         if (ins.Op is Op.LdFld or Op.LdFldL) return ins.B == s;
         if (ins.Op is >= Op.AddR8F and <= Op.MulR8F)

@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.TypeSystem;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 /// <summary>
 /// What an optimisation pass over a decoded body works on: the instructions (their branch targets still IL offsets),

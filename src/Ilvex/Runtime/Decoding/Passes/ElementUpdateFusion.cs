@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 /// <summary>
 /// <c>a[k] += v</c>, <c>a[k] -= 2</c>, <c>a[k]++</c> and <c>a[k]--</c> on int32 arrays and <c>a[k] += v</c> on float64 ones: the element's address, a read
@@ -22,7 +22,7 @@ internal sealed class ElementUpdateFusion(PassContext context) : DecodePass(cont
         if (removed is not null) Buffer.Remove(removed);
     }
 
-    Instr? TryFuse(int k, int[] depthAt)
+    private Instr? TryFuse(int k, int[] depthAt)
     {
         var address = Code[k];
         if (address.Op != Op.LdElema || address.K != 0) return null;
@@ -61,7 +61,7 @@ internal sealed class ElementUpdateFusion(PassContext context) : DecodePass(cont
     }
 
     /// <summary>Whether an evaluation stack slot is not read from instruction <paramref name="k"/> on (a return reads only its value).</summary>
-    bool Dead(int k, int slot, int[] depthAt) =>
+    private bool Dead(int k, int slot, int[] depthAt) =>
         k < Code.Count && depthAt[k] < 0 && Code[k] is { Op: Op.RetVoid } or { Op: Op.Ret } && (Code[k].Op == Op.RetVoid || Code[k].B != slot)
         || DeadFrom(k, slot, depthAt);
 }

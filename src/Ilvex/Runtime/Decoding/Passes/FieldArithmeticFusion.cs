@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 // Vector arithmetic reads fields and combines them at once (`a.X + b.X`): a float64 add, subtract or multiply whose
 // operands were each loaded from a field by the instruction just before reads the fields itself.
@@ -49,7 +49,7 @@ internal sealed class FieldArithmeticFusion(PassContext context) : DecodePass(co
     }
 
     /// <summary>Whether instruction <paramref name="k"/> loads a field's 64-bit part into <paramref name="slot"/> (from a slot other than it).</summary>
-    bool IsFieldLoadInto(int k, int slot) =>
+    private bool IsFieldLoadInto(int k, int slot) =>
         k >= 0 && Code[k] is { Op: Op.LdFldL } load && load.A == slot && load.B != slot && slot >= StackBase
         && load.K >= 0 && load.K < int.MaxValue;
 }

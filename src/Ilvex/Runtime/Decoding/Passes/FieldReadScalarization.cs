@@ -1,4 +1,5 @@
-namespace Ilvex.Runtime;
+using Ilvex.TypeSystem;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 // A struct built by a constructor that only copies its arguments, and then only read field by field (an inlined
 // operator's result handed to another inlined operator), never needs to exist: each field read becomes a copy of the

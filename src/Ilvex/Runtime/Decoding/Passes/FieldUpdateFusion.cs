@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 /// <summary>
 /// <c>c.Hits++</c>, <c>c.Total += v</c>, <c>this.x -= k</c> and their static forms (<c>s_count++</c>) on int32, int64 and
@@ -10,9 +10,9 @@ namespace Ilvex.Runtime;
 internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(context)
 {
     /// <summary>The most instructions computing the added value that a field read is moved past.</summary>
-    const int MaxMovedPast = 6;
+    private const int MaxMovedPast = 6;
 
-    readonly List<int> _dropped = [];
+    private readonly List<int> _dropped = [];
 
     public override void Run()
     {
@@ -34,7 +34,7 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
     /// The fused instruction for a field read at <paramref name="k"/>, to go at <paramref name="place"/>; the instructions
     /// it replaces are listed in <see cref="_dropped"/>, the store back last.
     /// </summary>
-    Instr? TryFuse(int k, int[] depthAt, out int place)
+    private Instr? TryFuse(int k, int[] depthAt, out int place)
     {
         place = k;
         var read = Code[k];
@@ -85,7 +85,7 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
     /// A float64 addition or subtraction that already reads its left operand from the field (<see cref="FieldArithmeticFusion"/>),
     /// its right one from a slot, and whose result is stored back to the same field.
     /// </summary>
-    Instr? TryFuseFieldArithmetic(int k, int[] depthAt)
+    private Instr? TryFuseFieldArithmetic(int k, int[] depthAt)
     {
         var op = Code[k];
         var x = op.A;
@@ -104,7 +104,7 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
     /// computation that cannot fail, or a read of another field of the same object (which fails, if at all, as the read
     /// would have, within the same statement).
     /// </summary>
-    bool CanMovePast(Instr ins, int x, int obj)
+    private bool CanMovePast(Instr ins, int x, int obj)
     {
         if (ins.Op is Op.LdFldL && (ins.B != obj || obj < 0)) return false;
         if (ins.Op is (>= Op.DivI4 and <= Op.RemUnI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or Op.RemI4K
@@ -114,13 +114,13 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
         return ins.A != x && ins.A != obj && !ReadsSlot(ins, x);
     }
 
-    enum Update { AddI4, AddI4K, SubI4, AddI8, AddI8K, SubI8, AddR8, SubR8 }
+    private enum Update { AddI4, AddI4K, SubI4, AddI8, AddI8K, SubI8, AddR8, SubR8 }
 
     /// <summary>
     /// Whether <paramref name="op"/> computes <c>x = x ± value</c> (or <c>x + constant</c>, then <paramref name="value"/>
     /// is -1) into the value read, <paramref name="x"/>.
     /// </summary>
-    static bool TryUpdate(Instr op, int x, int constantSlot, long constant, out Update kind, out int value, out int added)
+    private static bool TryUpdate(Instr op, int x, int constantSlot, long constant, out Update kind, out int value, out int added)
     {
         kind = default; value = -1; added = 0;
         if (op.A != x) return false;
@@ -153,7 +153,7 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
         return false;
     }
 
-    static Op FusedOp(Update kind, bool isStatic) => (kind, isStatic) switch
+    private static Op FusedOp(Update kind, bool isStatic) => (kind, isStatic) switch
     {
         (Update.AddI4, false) => Op.AddFldI4, (Update.AddI4K, false) => Op.AddFldI4K, (Update.SubI4, false) => Op.SubFldI4,
         (Update.AddI8, false) => Op.AddFldI8, (Update.AddI8K, false) => Op.AddFldI8K, (Update.SubI8, false) => Op.SubFldI8,
@@ -168,7 +168,7 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
     /// looking also through static field reads and writes, which touch no frame slot but the one they load into or store
     /// from (a class constructor they run has frames of its own), and through a return, which reads only its value.
     /// </summary>
-    bool Dead(int k, int slot, int[] depthAt)
+    private bool Dead(int k, int slot, int[] depthAt)
     {
         for (var j = k; j < Code.Count; j++)
         {

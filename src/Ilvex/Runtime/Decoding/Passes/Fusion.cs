@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 /// <summary>
 /// Pairs of adjacent instructions that are common in loops (the step and test of a counter, widening an int before a
@@ -11,7 +11,7 @@ namespace Ilvex.Runtime;
 /// </summary>
 internal static class Fusion
 {
-    static Op Fused(Op first, Op second) => (first, second) switch
+    private static Op Fused(Op first, Op second) => (first, second) switch
     {
         (Op.AddI4K, Op.BltI4) => Op.AddI4KBltI4,
         (Op.AddI4K, Op.BltI4K) => Op.AddI4KBltI4K,

@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 /// <summary>
 /// <c>obj.F = expr</c> with obj in a variable loads the reference into a stack slot, computes the value above it and

@@ -1,4 +1,4 @@
-namespace Ilvex.Runtime;
+namespace Ilvex.Runtime.Decoding.Passes;
 
 /// <summary>
 /// <c>a[k] += v</c> takes the element's address once and duplicates it: one copy is read through, the other written
