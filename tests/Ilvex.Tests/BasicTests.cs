@@ -30,7 +30,7 @@ public class BasicTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void StaticMethodWithLocalsBranchesAndCalls(bool release)
+    public void Static_method_with_locals_branches_and_calls(bool release)
     {
         using var d = ScriptCompiler.Load(Program, release);
         var expected = ScriptCompiler.RunNative(Program, "P", "Run", release);

@@ -7,7 +7,7 @@ public class ConfigCommandTests
     private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
-    public async Task InitWritesAPrivateFileThatTheServiceAndCheckAccept()
+    public async Task Init_writes_a_private_file_that_the_service_and_check_accept()
     {
         var folder = Directory.CreateTempSubdirectory("orvane-config-").FullName;
         try
@@ -37,7 +37,7 @@ public class ConfigCommandTests
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://files.example.test/")]
-    public async Task InitRefusesAPackageServerClientsCannotReach(string host)
+    public async Task Init_refuses_a_package_server_clients_cannot_reach(string host)
     {
         var file = Path.Combine(Path.GetTempPath(), "orvane-config-" + Guid.NewGuid().ToString("N") + ".json");
         Assert.Equal(1, await Orvane("config", "init", "--file", file, "--client-version", "1.0", "--host", host));

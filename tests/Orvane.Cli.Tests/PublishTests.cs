@@ -9,7 +9,7 @@ public class PublishTests
     private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
-    public async Task PublishBuildsTheScriptsAndEachChangeBecomesTheNextSignedVersion()
+    public async Task Publish_builds_the_scripts_and_each_change_becomes_the_next_signed_version()
     {
         using var game = new TestGame("v1");
         Assert.Equal(0, await Orvane(game.PublishArgs()));
@@ -53,7 +53,7 @@ public class PublishTests
 
     [Theory]
     [MemberData(nameof(RefusedPublishes))]
-    public async Task ARefusedPublishExitsNonZeroAndLeavesTheServerFolderAsItWas(string why, Action<TestGame> breakIt, Func<TestGame, string[]> args)
+    public async Task A_refused_publish_exits_non_zero_and_leaves_the_server_folder_as_it_was(string why, Action<TestGame> breakIt, Func<TestGame, string[]> args)
     {
         using var game = new TestGame("v1");
         Assert.Equal(0, await Orvane(game.PublishArgs()));
@@ -66,7 +66,7 @@ public class PublishTests
     }
 
     [Fact]
-    public async Task NoBuildPublishesTheAssetsAsTheyAre()
+    public async Task No_build_publishes_the_assets_as_they_are()
     {
         using var game = new TestGame("v1");
         game.Write("Scripts/HotUpdateScripts/Program.cs", "this would not compile");

@@ -10,7 +10,7 @@ public class StaticHostingTests
     private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
-    public async Task NginxServesPublishedVersionsAndTheClientUpdatesToEachOne()
+    public async Task Nginx_serves_published_versions_and_the_client_updates_to_each_one()
     {
         using var game = new TestGame("v1");
         Assert.Equal(0, await Orvane(game.PublishArgs()));
@@ -34,7 +34,7 @@ public class StaticHostingTests
     }
 
     [Fact]
-    public async Task ACachingProxyNeverPinsClientsToAnOldVersionAndServesContentFromItsCache()
+    public async Task A_caching_proxy_never_pins_clients_to_an_old_version_and_serves_content_from_its_cache()
     {
         using var game = new TestGame("v1");
         Assert.Equal(0, await Orvane(game.PublishArgs()));
@@ -61,7 +61,7 @@ public class StaticHostingTests
     }
 
     [Fact]
-    public void TheHostingGuideShowsTheRulesTheseTestsServeWith()
+    public void The_hosting_guide_shows_the_rules_these_tests_serve_with()
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Orvane.slnx"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no repository above the tests");

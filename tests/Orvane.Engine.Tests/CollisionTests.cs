@@ -60,7 +60,7 @@ public class CollisionTests : EngineTest
     private static List<string> Frames(IEnumerable<string> lines) => lines.ToList();
 
     [Fact]
-    public void MovingBoxesGetEnterStayAndExitOnBothSides()
+    public void Moving_boxes_get_enter_stay_and_exit_on_both_sides()
     {
         var a = Box("A", 0, 0);
         var b = Box("B", 3, 0);
@@ -82,7 +82,7 @@ public class CollisionTests : EngineTest
     }
 
     [Fact]
-    public void CollisionRecordNamesBothSidesAndPointsAwayFromTheOther()
+    public void Collision_record_names_both_sides_and_points_away_from_the_other()
     {
         var a = Box("A", 0, 0);
         var b = Circle("B", 0.8f, 0, 0.5f);
@@ -98,7 +98,7 @@ public class CollisionTests : EngineTest
     }
 
     [Fact]
-    public void ATriggerReportsTriggerCallbacksOnly()
+    public void A_trigger_reports_trigger_callbacks_only()
     {
         Box("Zone", 0, 0, 4, 4, trigger: true);
         Box("Player", 1, 1);
@@ -112,7 +112,7 @@ public class CollisionTests : EngineTest
     }
 
     [Fact]
-    public void DisablingOrDestroyingAColliderEndsItsContacts()
+    public void Disabling_or_destroying_a_collider_ends_its_contacts()
     {
         Box("A", 0, 0);
         var b = Box("B", 0.5f, 0);
@@ -131,7 +131,7 @@ public class CollisionTests : EngineTest
     }
 
     [Fact]
-    public void ShapesWhoseBoundsOverlapButNotTheShapesDoNotCollide()
+    public void Shapes_whose_bounds_overlap_but_not_the_shapes_do_not_collide()
     {
         var diamond = Box("Diamond", 0, 0, 2, 2);
         diamond.placement.rotation = Quaternion.Euler(0, 0, 45);
@@ -142,7 +142,7 @@ public class CollisionTests : EngineTest
     }
 
     [Fact]
-    public void MouseCallbacksFollowThePointerThroughTheCamera()
+    public void Mouse_callbacks_follow_the_pointer_through_the_camera()
     {
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.halfHeight = 3.6f;            // 100 pixels per unit on a 720 pixel high screen
@@ -162,7 +162,7 @@ public class CollisionTests : EngineTest
     }
 
     [Fact]
-    public void UiOverAColliderKeepsTheMouseFromIt()
+    public void Ui_over_a_collider_keeps_the_mouse_from_it()
     {
         Box("Crate", 640, 360, 100, 100).AddComponent<MouseListener>();   // no camera: world units are pixels
         var canvas = new SceneObject("Canvas", typeof(RectPlacement), typeof(Canvas));
@@ -188,7 +188,7 @@ public class CollisionTests : EngineTest
     }
 
     [Fact]
-    public void SteadyStateStepsAllocateNothing()
+    public void Steady_state_steps_allocate_nothing()
     {
         var movers = new List<Placement>();
         var rng = new Random(3);

@@ -37,7 +37,7 @@ public class GeometryTests
 
     [Theory]
     [MemberData(nameof(Pairs))]
-    public void OverlapIsExactAndSymmetric(string name, bool expected)
+    public void Overlap_is_exact_and_symmetric(string name, bool expected)
     {
         var (a, b) = Case(name);
         Assert.Equal(expected, ShapeGeometry.Overlap(a, b, out var ab));
@@ -56,13 +56,13 @@ public class GeometryTests
     [InlineData(1.1f, 0f, 0f, false)]
     [InlineData(1.3f, 0f, 45f, true)]    // inside the diamond, outside the unrotated square
     [InlineData(0.9f, 0.9f, 45f, false)] // inside the square's corner, outside the diamond
-    public void PointContainmentHonoursRotation(float px, float py, float deg, bool inside)
+    public void Point_containment_honours_rotation(float px, float py, float deg, bool inside)
     {
         Assert.Equal(inside, ShapeGeometry.ContainsPoint(Box(0, 0, 2, 2, deg), px, py));
     }
 
     [Fact]
-    public void BroadPhaseFindsExactlyTheOverlappingBoundsAfterMoves()
+    public void Broad_phase_finds_exactly_the_overlapping_bounds_after_moves()
     {
         var rng = new Random(7);
         var sap = new SweepAndPrune();
@@ -97,7 +97,7 @@ public class GeometryTests
     }
 
     [Fact]
-    public void PointQueryReturnsTheBoundsThatContainIt()
+    public void Point_query_returns_the_bounds_that_contain_it()
     {
         var sap = new SweepAndPrune();
         int a = sap.Add(new Aabb(0, 0, 10, 10));

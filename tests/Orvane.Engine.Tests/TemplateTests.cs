@@ -6,7 +6,7 @@ namespace Orvane.Engine.Tests;
 public class TemplateTests : EngineTest
 {
     [Fact]
-    public void MessageBoxTemplateHasItsNamedPartsAndTakesThePointerAboveOtherCanvases()
+    public void Message_box_template_has_its_named_parts_and_takes_the_pointer_above_other_canvases()
     {
         var before = Resources.Root;
         Resources.Root = Path.Combine(RepoPaths.Root, "src", "Orvane.Shell", "Data");

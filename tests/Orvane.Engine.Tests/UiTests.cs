@@ -40,7 +40,7 @@ public class UiTests : EngineTest
     [InlineData(500, 500, 150, 120, true, 0)]   // pressed elsewhere
     [InlineData(150, 120, 150, 120, false, 0)]  // not interactive
     [InlineData(99, 120, 99, 120, true, 0)]     // just outside the left edge
-    public void ClickNeedsPressAndReleaseOnAnInteractableButton(float dx, float dy, float ux, float uy, bool interactive, int expected)
+    public void Click_needs_press_and_release_on_an_interactable_button(float dx, float dy, float ux, float uy, bool interactive, int expected)
     {
         var canvas = NewCanvas();
         var clicks = new List<string>();
@@ -53,7 +53,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void TheTopmostElementTakesTheClick()
+    public void The_topmost_element_takes_the_click()
     {
         var low = NewCanvas(drawOrder: 0);
         var high = NewCanvas(drawOrder: 5);
@@ -69,7 +69,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void InactiveOrNonTargetElementsDoNotTakeThePointer()
+    public void Inactive_or_non_target_elements_do_not_take_the_pointer()
     {
         var canvas = NewCanvas();
         var clicks = new List<string>();
@@ -86,7 +86,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void ClicksOnAChildReachTheButtonAbove()
+    public void Clicks_on_a_child_reach_the_button_above()
     {
         var canvas = NewCanvas();
         var clicks = new List<string>();
@@ -100,7 +100,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void ButtonStateTintsItsGraphic()
+    public void Button_state_tints_its_graphic()
     {
         var canvas = NewCanvas();
         var button = NewButton(canvas, 100, 100, 100, 50, new List<string>());
@@ -124,7 +124,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void AThrowingListenerIsLoggedAndTheOthersStillRun()
+    public void A_throwing_listener_is_logged_and_the_others_still_run()
     {
         var canvas = NewCanvas();
         var clicks = new List<string>();
@@ -145,7 +145,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void EnterAndExitReachTheAncestorsOnce()
+    public void Enter_and_exit_reach_the_ancestors_once()
     {
         var canvas = NewCanvas();
         var panel = Element(canvas, "Panel", 100, 100, 400, 400, typeof(Image));
@@ -167,7 +167,7 @@ public class UiTests : EngineTest
     [InlineData(10f, 20f, false, 0f, 10f)]
     [InlineData(0f, 10f, true, 3.6f, 4f)]
     [InlineData(5f, -5f, false, 9f, 5f)]        // a reversed range still clamps
-    public void SliderValueIsClampedToItsRange(float min, float max, bool whole, float set, float expected)
+    public void Slider_value_is_clamped_to_its_range(float min, float max, bool whole, float set, float expected)
     {
         var canvas = NewCanvas();
         var slider = Element(canvas, "Slider", 100, 100, 400, 20, typeof(Slider)).GetComponent<Slider>()!;
@@ -179,7 +179,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void SliderFillFollowsTheValueAndThePointer()
+    public void Slider_fill_follows_the_value_and_the_pointer()
     {
         var canvas = NewCanvas();
         var sliderObj = Element(canvas, "Slider", 100, 100, 400, 20, typeof(Image), typeof(Slider));
@@ -210,7 +210,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void CanvasScalerScalesRectanglesAndHitsToTheWindow()
+    public void Canvas_scaler_scales_rectangles_and_hits_to_the_window()
     {
         Screen.width = 2560;
         Screen.height = 1440;
@@ -230,7 +230,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void LocalScaleOfAnElementScalesItAroundItsPivot()
+    public void Local_scale_of_an_element_scales_it_around_its_pivot()
     {
         var canvas = NewCanvas();
         var bg = Element(canvas, "Bg", 100, 100, 200, 100, typeof(Image));
@@ -242,7 +242,7 @@ public class UiTests : EngineTest
     }
 
     [Fact]
-    public void PointerFramesAllocateNothingInSteadyState()
+    public void Pointer_frames_allocate_nothing_in_steady_state()
     {
         var canvas = NewCanvas();
         int clicks = 0;

@@ -31,7 +31,7 @@ public class AssetFaultTests : EngineTest
     [InlineData("Textures/absent", "absent")]
     [InlineData("../outside.png", "outside.png")]
     [InlineData("/etc/hostname", "/etc/hostname")]
-    public void UnusableTextureIsReportedOnceAndGivesNothing(string path, string named)
+    public void Unusable_texture_is_reported_once_and_gives_nothing(string path, string named)
     {
         var pool = new TexturePool();
         Assert.Null(pool.Load(path));
@@ -44,7 +44,7 @@ public class AssetFaultTests : EngineTest
     [InlineData("../Fonts/x.ttf")]
     [InlineData("/etc/hostname")]
     [InlineData("Fonts/absent.ttf")]
-    public void UnusableFontGivesAPlaceholderFaceOnce(string path)
+    public void Unusable_font_gives_a_placeholder_face_once(string path)
     {
         var fonts = new FontLibrary();
         Assert.True(fonts.Get(path).IsPlaceholder);

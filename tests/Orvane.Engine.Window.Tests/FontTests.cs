@@ -7,7 +7,7 @@ public class FontTests
     private static readonly Lazy<FontFace> Shipped = new(() => FontFace.FromBytes(File.ReadAllBytes(RepoPaths.Font), RepoPaths.Font));
 
     [Fact]
-    public void ShippedCollectionYieldsAStandaloneFaceWithSaneMetrics()
+    public void Shipped_collection_yields_a_standalone_face_with_sane_metrics()
     {
         var data = File.ReadAllBytes(RepoPaths.Font);
         Assert.True(TrueTypeFile.IsCollection(data));
@@ -19,7 +19,7 @@ public class FontTests
     }
 
     [Fact]
-    public void ChineseAndLatinGlyphsAreRasterisedOnDemand()
+    public void Chinese_and_latin_glyphs_are_rasterised_on_demand()
     {
         var cache = new GlyphCache();
         var face = Shipped.Value;
@@ -47,7 +47,7 @@ public class FontTests
     }
 
     [Fact]
-    public void CodePointTheFaceLacksIsDrawnAsABox()
+    public void Code_point_the_face_lacks_is_drawn_as_a_box()
     {
         var cache = new GlyphCache();
         var g = cache.Get(Shipped.Value, 20, 0x1F9FF); // an emoji the face has no outline for
@@ -60,13 +60,13 @@ public class FontTests
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 })]
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })]          // claims 9 tables, has none
     [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1 })] // collection cut before its offsets
-    public void DamagedDataIsRejected(byte[] data)
+    public void Damaged_data_is_rejected(byte[] data)
     {
         Assert.ThrowsAny<Exception>(() => FontFace.FromBytes(data, "bad"));
     }
 
     [Fact]
-    public void MissingOrDamagedFileLogsOneErrorNamingItAndGivesAPlaceholder()
+    public void Missing_or_damaged_file_logs_one_error_naming_it_and_gives_a_placeholder()
     {
         var errors = new List<string>();
         var before = WindowDiagnostics.ErrorSink;

@@ -15,7 +15,7 @@ public class RunnerTests : EngineTest
     }
 
     [Fact]
-    public void HeadlessRunEndsCleanlyWhenTheGameQuits()
+    public void Headless_run_ends_cleanly_when_the_game_quits()
     {
         QuitsAtFrame.Journal.Clear();
         new SceneObject("Game").AddComponent<QuitsAtFrame>().frame = 5;
@@ -28,7 +28,7 @@ public class RunnerTests : EngineTest
     }
 
     [Fact]
-    public void HeadlessRunStopsAfterItsFramesAndStillRunsTheQuitSequence()
+    public void Headless_run_stops_after_its_frames_and_still_runs_the_quit_sequence()
     {
         QuitsAtFrame.Journal.Clear();
         new SceneObject("Game").AddComponent<QuitsAtFrame>().frame = -1;

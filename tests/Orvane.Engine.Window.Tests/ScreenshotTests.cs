@@ -8,7 +8,7 @@ public class ScreenshotTests : EngineTest
     private static string DemoScene => Path.Combine(RepoPaths.Root, "src", "Orvane.Shell", "Data", "Scenes", "Demo.scene.json");
 
     [Fact]
-    public void DemoSceneShowsChineseTextAHalfFullSliderAndAButton()
+    public void Demo_scene_shows_chinese_text_a_half_full_slider_and_a_button()
     {
         // where things are, from the same scene file laid out headless at the window's size
         Screen.width = ShellProcess.Width;
@@ -59,7 +59,7 @@ public class ScreenshotTests : EngineTest
     }
 
     [Fact]
-    public void WithoutADisplayTheClientRunsHeadlessOrExplainsWhyNot()
+    public void Without_a_display_the_client_runs_headless_or_explains_why_not()
     {
         var windowed = ShellProcess.Run(withDisplay: false, "--frames", "3", "--scene", DemoScene);
         Assert.Equal(3, windowed.ExitCode);
@@ -75,7 +75,7 @@ public class ScreenshotTests : EngineTest
     }
 
     [Fact]
-    public void MissingTextureAndFontLogOneErrorEachAndDrawPlaceholders()
+    public void Missing_texture_and_font_log_one_error_each_and_draw_placeholders()
     {
         var scene = Path.Combine(Path.GetTempPath(), $"orvane-missing-{Guid.NewGuid():N}.scene.json");
         File.WriteAllText(scene, """
@@ -108,7 +108,7 @@ public class ScreenshotTests : EngineTest
     }
 
     [Fact]
-    public void WorldDrawablesFollowSortingOrderAndTurnCounterClockwise()
+    public void World_drawables_follow_sorting_order_and_turn_counter_clockwise()
     {
         var scene = Path.Combine(Path.GetTempPath(), $"orvane-world-{Guid.NewGuid():N}.scene.json");
         // 100 pixels per unit; the red box is enabled first but sorts above the blue one

@@ -27,13 +27,13 @@ public class RichTextTests
     [InlineData("x <color=#12>y", "x <color=#12>y")]
     [InlineData("line1\r\nline2", "line1\nline2")]
     [InlineData("服务器<color=\"yellow\">维护</color>", "服务器维护")]
-    public void TagsAreRemovedOnlyWhenTheyAreColourTags(string text, string visible)
+    public void Tags_are_removed_only_when_they_are_colour_tags(string text, string visible)
     {
         Assert.Equal(visible, Parse(text).Visible);
     }
 
     [Fact]
-    public void ColoursFollowNestingAndReturnToTheBase()
+    public void Colours_follow_nesting_and_return_to_the_base()
     {
         var (visible, colors) = Parse("a<color=red>b<color=#00ff0080>c</color>d</color>e");
         Assert.Equal("abcde", visible);
@@ -45,20 +45,20 @@ public class RichTextTests
     }
 
     [Fact]
-    public void MarkupColoursTakeTheTextsAlpha()
+    public void Markup_colours_take_the_texts_alpha()
     {
         var (_, colors) = Parse("<color=#db4259>e</color>", baseColor: new Color(255, 255, 255, 128));
         Assert.Equal(new Color(0xdb, 0x42, 0x59, 128), colors[0]);
     }
 
     [Fact]
-    public void WithMarkupOffTagsAreLiteral()
+    public void With_markup_off_tags_are_literal()
     {
         Assert.Equal("<color=red>x</color>", Parse("<color=red>x</color>", markup: false).Visible);
     }
 
     [Fact]
-    public void SurrogatePairsBecomeOneCodePoint()
+    public void Surrogate_pairs_become_one_code_point()
     {
         var cps = new List<int>(); var colors = new List<Color>();
         RichText.Parse("a\U0002000Bb", White, true, cps, colors);
@@ -112,7 +112,7 @@ public class TextLayoutTests
     [InlineData("0123456789abcdef0123", 100, new[] { "0123456789", "abcdef0123" })]   // a hash has no separator: any character
     [InlineData("sha=0123456789abcdef", 100, new[] { "sha=012345", "6789abcdef" })]   // a separator leaving the line under half full loses to any character
     [InlineData("失败：http://h/x", 100, new[] { "失败：", "http://h/x" })]
-    public void WrapsAtSpacesBetweenCjkCharactersAndInsideLongRuns(string text, float width, string[] expected)
+    public void Wraps_at_spaces_between_cjk_characters_and_inside_long_runs(string text, float width, string[] expected)
     {
         Assert.Equal(expected, Lines(Lay(text, width, 500, wrap: true)));
     }
@@ -122,7 +122,7 @@ public class TextLayoutTests
     [InlineData("无法获取服务器资源信息：http://127.0.0.1:5000//Android/Main/version.txt?t=1735689600123 sha256=9f86d081884c7d659a2feaa0c55ad015a3bf4f1b2b0b822cd15d6c15b0f00a08")]
     [InlineData("服务器链接失败！请检查您的网络连接是否正常。。。。。。然后点击重试")]
     [InlineData("))))))))))))))))))))))")]
-    public void NoWrappedLineIsWiderThanItsBox(string text)
+    public void No_wrapped_line_is_wider_than_its_box(string text)
     {
         foreach (float width in new[] { 45f, 60f, 100f, 137f, 250f })
         {
@@ -133,7 +133,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void TruncatingKeepsWhatFitsAndEndsTheLastLineShownWithAnEllipsis()
+    public void Truncating_keeps_what_fits_and_ends_the_last_line_shown_with_an_ellipsis()
     {
         // 30-pixel lines in a 65-pixel box: two fit
         var tall = Lay("one two three four five", 60, 65, wrap: true, truncate: true);
@@ -153,7 +153,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void WithoutWrapLongLinesOverflow()
+    public void Without_wrap_long_lines_overflow()
     {
         var l = Lay("hello world again", 60, 100, wrap: false);
         Assert.Equal(1, l.LineCount);
@@ -165,7 +165,7 @@ public class TextLayoutTests
     [InlineData(HorizontalAlign.Left, VerticalAlign.Top, 0, 0)]
     [InlineData(HorizontalAlign.Center, VerticalAlign.Middle, 35, 35)]
     [InlineData(HorizontalAlign.Right, VerticalAlign.Bottom, 70, 70)]
-    public void AlignsInsideTheBox(HorizontalAlign ha, VerticalAlign va, float x, float y)
+    public void Aligns_inside_the_box(HorizontalAlign ha, VerticalAlign va, float x, float y)
     {
         var l = Lay("abc", 100, 100, wrap: false, ha, va);
         Assert.Equal(x, l.Glyphs[0].X);
@@ -173,7 +173,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void ColouredRunsKeepTheirColoursThroughLayout()
+    public void Coloured_runs_keep_their_colours_through_layout()
     {
         var l = Lay("a<color=#ff0000>b</color>", 100, 100, wrap: false);
         Assert.Equal(new Color(0, 0, 0, 255), l.Glyphs[0].Color);

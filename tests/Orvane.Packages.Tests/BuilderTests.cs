@@ -6,7 +6,7 @@ namespace Orvane.Packages.Tests;
 public class BuilderTests
 {
     [Fact]
-    public void PackWritesHashNamedFilesSignedManifestAndVersionFileAndKeepsOlderVersions()
+    public void Pack_writes_hash_named_files_signed_manifest_and_version_file_and_keeps_older_versions()
     {
         using var project = new TestProject();
         project.Write("Data/a.txt", "alpha").Write("Data/b.bytes", TestProject.RandomBytes(3000, 1)).Write("Data/.hidden", "x").Write("Data/a.txt.meta", "meta")
@@ -37,7 +37,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void ScenesAndTemplatesDependOnTheAssetsTheyName()
+    public void Scenes_and_templates_depend_on_the_assets_they_name()
     {
         using var project = new TestProject();
         project.Write("Textures/hero.png", TestProject.RandomBytes(64, 2))
@@ -55,7 +55,7 @@ public class BuilderTests
     }
 
     [Fact]
-    public void PackRefusesAMissingSourceFolderAndUnsafeNames()
+    public void Pack_refuses_a_missing_source_folder_and_unsafe_names()
     {
         using var project = new TestProject("Nothing");
         Assert.Contains("no source folder", Assert.Throws<PackageException>(() => project.Pack()).Message);

@@ -36,7 +36,7 @@ public class CacheTests
     }
 
     [Fact]
-    public async Task ASecondClientOnTheSameCacheWaitsForTheFirstAndThenNeedsNothing()
+    public async Task A_second_client_on_the_same_cache_waits_for_the_first_and_then_needs_nothing()
     {
         await using var rig = await StartAsync();
         var first = await rig.ClientAsync();
@@ -66,7 +66,7 @@ public class CacheTests
     }
 
     [Fact]
-    public async Task AClientThatCannotGetTheCacheInTimeSaysSoAndALaterTryWorks()
+    public async Task A_client_that_cannot_get_the_cache_in_time_says_so_and_a_later_try_works()
     {
         await using var rig = await StartAsync();
         rig.Settings.CacheLockWait = TimeSpan.FromMilliseconds(500);
@@ -88,7 +88,7 @@ public class CacheTests
     }
 
     [Fact]
-    public async Task AFileThatFailedButIsInTheCacheByTheEndDoesNotFailTheDownload()
+    public async Task A_file_that_failed_but_is_in_the_cache_by_the_end_does_not_fail_the_download()
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -111,7 +111,7 @@ public class CacheTests
     }
 
     [Fact]
-    public async Task ADamagedCachedFileIsFoundByTheUpdateAndFetchedAgainInTheSameRun()
+    public async Task A_damaged_cached_file_is_found_by_the_update_and_fetched_again_in_the_same_run()
     {
         await using var rig = await StartAsync();
         var installed = await rig.ClientAsync();
@@ -142,7 +142,7 @@ public class CacheHousekeepingTests
         Directory.Exists(folder) ? new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length) : 0;
 
     [Fact]
-    public async Task TenVersionsLeaveOnlyTheVersionInUseAndTheLastGoodOne()
+    public async Task Ten_versions_leave_only_the_version_in_use_and_the_last_good_one()
     {
         await using var rig = await HostRig.StartAsync(("Data/shared.bytes", Shared), ("Data/level.bytes", TestProject.RandomBytes(LevelSize, 100)));
         var package = await rig.ClientAsync();

@@ -7,7 +7,7 @@ public class CliTests
     private static Task<int> Orvane(params string[] args) => Cli.Program.Build().Parse(args).InvokeAsync();
 
     [Fact]
-    public async Task KeygenThenPackBuildsASignedVersionThatTheClientAccepts()
+    public async Task Keygen_then_pack_builds_a_signed_version_that_the_client_accepts()
     {
         using var project = new TestProject();
         project.Write("Data/a.txt", "alpha");
@@ -37,7 +37,7 @@ public class CliTests
     [InlineData("public only", 1)]
     [InlineData("public of another pair", 1)]
     [InlineData("damaged private", 1)]
-    public async Task KeygenKeepsWhatIsThereAndSucceedsOnlyOnAWholePair(string state, int exitCode)
+    public async Task Keygen_keeps_what_is_there_and_succeeds_only_on_a_whole_pair(string state, int exitCode)
     {
         var keys = Directory.CreateTempSubdirectory("orvane-keys-").FullName;
         try

@@ -29,7 +29,7 @@ public class DownloadPipelineTests
     [InlineData(262_144)]
     [InlineData(1_048_576)]
     [InlineData(BigSize - 1)]
-    public async Task AnAlteredByteAnywhereInAFileLeavesNothingInTheCacheAndThePreviousVersionLoads(int offset)
+    public async Task An_altered_byte_anywhere_in_a_file_leaves_nothing_in_the_cache_and_the_previous_version_loads(int offset)
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -63,7 +63,7 @@ public class DownloadPipelineTests
     [InlineData(262_144)]
     [InlineData(1_100_000)]
     [InlineData(BigSize - 1)]
-    public async Task AConnectionDroppedAnywhereKeepsExactlyTheBytesThatArrivedAndTheResumeCompletesTheFile(int dropAfter)
+    public async Task A_connection_dropped_anywhere_keeps_exactly_the_bytes_that_arrived_and_the_resume_completes_the_file(int dropAfter)
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -87,7 +87,7 @@ public class DownloadPipelineTests
     }
 
     [Fact]
-    public async Task AnEmptyFileIsVerifiedStoredAndLoads()
+    public async Task An_empty_file_is_verified_stored_and_loads()
     {
         await using var rig = await HostRig.StartAsync(("Data/empty.txt", []), ("Data/a.txt", "alpha"u8.ToArray()));
         var package = await rig.ClientAsync();

@@ -45,7 +45,7 @@ public class EngineAssetTests
     }
 
     [Fact]
-    public void ImagesRawFilesAndTemplatesBecomeEngineObjects()
+    public void Images_raw_files_and_templates_become_engine_objects()
     {
         var (project, package) = Offline();
         using var _ = project;
@@ -76,7 +76,7 @@ public class EngineAssetTests
     }
 
     [Fact]
-    public async Task PackageScenesLoadIntoTheEngineWithTheirAssets()
+    public async Task Package_scenes_load_into_the_engine_with_their_assets()
     {
         var (project, package) = Offline();
         using var _ = project;

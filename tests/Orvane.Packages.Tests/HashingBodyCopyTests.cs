@@ -53,7 +53,7 @@ public class HashingBodyCopyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public async Task EveryByteReachesTheFileAndTheHashOnceAndInOrder(int size, int[] readSizes)
+    public async Task Every_byte_reaches_the_file_and_the_hash_once_and_in_order(int size, int[] readSizes)
     {
         var bytes = TestProject.RandomBytes(size, size + readSizes.Length);
         var path = Path.Combine(_folder, "part");
@@ -83,7 +83,7 @@ public class HashingBodyCopyTests : IDisposable
     [InlineData(10)]
     [InlineData(262_144)]
     [InlineData(1_500_000)]
-    public async Task AFailedConnectionLeavesExactlyTheBytesThatArrivedInTheFile(int failAfter)
+    public async Task A_failed_connection_leaves_exactly_the_bytes_that_arrived_in_the_file(int failAfter)
     {
         var bytes = TestProject.RandomBytes(2_000_000, 8);
         var path = Path.Combine(_folder, "part");
@@ -99,7 +99,7 @@ public class HashingBodyCopyTests : IDisposable
     }
 
     [Fact]
-    public async Task MoreBytesThanAllowedEndTheCopyAfterWhatWasAllowedIsStored()
+    public async Task More_bytes_than_allowed_end_the_copy_after_what_was_allowed_is_stored()
     {
         var bytes = TestProject.RandomBytes(600_000, 9);
         var path = Path.Combine(_folder, "part");
@@ -113,7 +113,7 @@ public class HashingBodyCopyTests : IDisposable
     }
 
     [Fact]
-    public async Task AFileThatCannotBeWrittenEndsTheCopyWithThatFailure()
+    public async Task A_file_that_cannot_be_written_ends_the_copy_with_that_failure()
     {
         var bytes = TestProject.RandomBytes(3_000_000, 10);
         var path = Path.Combine(_folder, "part");

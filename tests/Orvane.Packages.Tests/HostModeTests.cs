@@ -17,7 +17,7 @@ public class HostModeTests
         ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
 
     [Fact]
-    public async Task UpdateDownloadsVerifiesAndLoadsThenFetchesOnlyChangedFiles()
+    public async Task Update_downloads_verifies_and_loads_then_fetches_only_changed_files()
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -68,7 +68,7 @@ public class HostModeTests
 
     [Theory]
     [MemberData(nameof(PassingFaults))]
-    public async Task AFileThatFailsOnceIsReportedRetriedAndEndsUpVerified(string why, FaultKind kind, int value)
+    public async Task A_file_that_fails_once_is_reported_retried_and_ends_up_verified(string why, FaultKind kind, int value)
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -89,7 +89,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task AFileThatKeepsFailingFailsTheUpdateAndTheLastGoodVersionStillLoads()
+    public async Task A_file_that_keeps_failing_fails_the_update_and_the_last_good_version_still_loads()
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -131,7 +131,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task AnInterruptedFileResumesWithARangeRequest()
+    public async Task An_interrupted_file_resumes_with_a_range_request()
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -157,7 +157,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task TheFallbackServerIsUsedWhenTheDefaultOneFails()
+    public async Task The_fallback_server_is_used_when_the_default_one_fails()
     {
         await using var rig = await StartAsync();
         await using var broken = await FaultyServer.StartAsync(rig.Project.OutputRoot);
@@ -184,7 +184,7 @@ public class HostModeTests
 
     [Theory]
     [MemberData(nameof(RefusedManifests))]
-    public async Task ARefusedManifestFailsTheRequestAndKeepsTheVersionInUse(string why, Func<HostRig, Task> spoil, string expected, PackageFailure kind)
+    public async Task A_refused_manifest_fails_the_request_and_keeps_the_version_in_use(string why, Func<HostRig, Task> spoil, string expected, PackageFailure kind)
     {
         await using var rig = await StartAsync();
         // The client uses version 2; version 1 is still on the server, validly signed but older.
@@ -211,7 +211,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task VersionRequestsDefeatCachesTimeOutAndSayWhy()
+    public async Task Version_requests_defeat_caches_time_out_and_say_why()
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -242,7 +242,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task TheCacheBustingQueryIsSentOnlyWhenAsked()
+    public async Task The_cache_busting_query_is_sent_only_when_asked()
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync();
@@ -255,7 +255,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task NoMoreFilesThanAllowedAreFetchedAtOnce()
+    public async Task No_more_files_than_allowed_are_fetched_at_once()
     {
         var files = Enumerable.Range(0, 24).Select(i => ($"Data/f{i:D2}.bytes", TestProject.RandomBytes(1000, i))).ToArray();
         await using var rig = await HostRig.StartAsync(files);
@@ -272,7 +272,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task ACancelledDownloadFailsAndLeavesTheVersionInUse()
+    public async Task A_cancelled_download_fails_and_leaves_the_version_in_use()
     {
         await using var rig = await StartAsync();
         rig.Server.Add(new Fault(BigFile(rig), FaultKind.Stall, Value: 30_000));
@@ -289,7 +289,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task AShortageOfDiskSpaceIsReportedBeforeAnythingIsFetched()
+    public async Task A_shortage_of_disk_space_is_reported_before_anything_is_fetched()
     {
         await using var rig = await StartAsync();
         rig.Settings.FreeSpace = _ => 1000;
@@ -304,7 +304,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task HostModeWithoutAVerificationKeyIsRefused()
+    public async Task Host_mode_without_a_verification_key_is_refused()
     {
         await using var rig = await StartAsync();
         rig.Settings.VerificationKey = "";
@@ -317,7 +317,7 @@ public class HostModeTests
     }
 
     [Fact]
-    public async Task CallbacksAndCompletionArriveOnTheMainThread()
+    public async Task Callbacks_and_completion_arrive_on_the_main_thread()
     {
         await using var rig = await StartAsync();
         using var main = new MainThread();
@@ -345,7 +345,7 @@ public class HostModeTests
 public class HostCacheTests
 {
     [Fact]
-    public async Task FilesBuiltIntoTheApplicationAreNotDownloaded()
+    public async Task Files_built_into_the_application_are_not_downloaded()
     {
         await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()), ("Data/b.bytes", TestProject.RandomBytes(2000, 3)));
         // Version 1 ships inside the application; the server then gets version 2 with one file changed.
@@ -376,7 +376,7 @@ public class HostCacheTests
     }
 
     [Fact]
-    public async Task FilesTheBuiltinQueryDeniesAreDownloaded()
+    public async Task Files_the_builtin_query_denies_are_downloaded()
     {
         await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
         foreach (var file in Directory.EnumerateFiles(rig.Project.OutputRoot, "*", SearchOption.AllDirectories))
@@ -390,7 +390,7 @@ public class HostCacheTests
     }
 
     [Fact]
-    public async Task DamagedBuiltinDataDoesNotBlockAnUpdate()
+    public async Task Damaged_builtin_data_does_not_block_an_update()
     {
         await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
         Directory.CreateDirectory(Path.Combine(rig.Project.BuiltinRoot, "Android", "Main"));
@@ -404,7 +404,7 @@ public class HostCacheTests
     }
 
     [Fact]
-    public async Task ADamagedCachedFileIsRemovedOnLoadAndFetchedAgain()
+    public async Task A_damaged_cached_file_is_removed_on_load_and_fetched_again()
     {
         await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));
         var package = await rig.ClientAsync();
@@ -424,7 +424,7 @@ public class HostCacheTests
     }
 
     [Fact]
-    public async Task ClearingTheCacheKeepsOnlyWhatTheVersionInUseNeeds()
+    public async Task Clearing_the_cache_keeps_only_what_the_version_in_use_needs()
     {
         await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()), ("Data/b.txt", "beta"u8.ToArray()));
         var package = await rig.ClientAsync();

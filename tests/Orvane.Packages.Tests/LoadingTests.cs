@@ -67,7 +67,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public async Task HandlesKeepAssetsAndTheirDependenciesLoadedUntilReleasedAndUnloaded()
+    public async Task Handles_keep_assets_and_their_dependencies_loaded_until_released_and_unloaded()
     {
         using var project = SampleProject();
         ShipBuiltin(project);
@@ -101,7 +101,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public async Task FailedLoadsGiveNoAssetAndSayWhy()
+    public async Task Failed_loads_give_no_asset_and_say_why()
     {
         using var project = SampleProject();
         ShipBuiltin(project);
@@ -130,7 +130,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public async Task OfflineModeServesTheBuiltinVersionAndHasNothingToDownload()
+    public async Task Offline_mode_serves_the_builtin_version_and_has_nothing_to_download()
     {
         using var project = SampleProject();
         ShipBuiltin(project);
@@ -146,7 +146,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public async Task OfflineModeWithoutBuiltinDataOrWithAForgedManifestFailsToInitialise()
+    public async Task Offline_mode_without_builtin_data_or_with_a_forged_manifest_fails_to_initialise()
     {
         using var project = SampleProject();
         var settings = new PackageManagerOptionsBuilder { CacheRoot = project.CacheRoot, BuiltinRoot = project.BuiltinRoot, VerificationKey = project.VerificationKey };
@@ -171,7 +171,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public async Task SimulatedModeReadsTheProjectFolderAsItIsNow()
+    public async Task Simulated_mode_reads_the_project_folder_as_it_is_now()
     {
         using var project = SampleProject();
         var settings = new PackageManagerOptionsBuilder { CacheRoot = project.CacheRoot, BuiltinRoot = project.BuiltinRoot, ProjectFolder = project.ProjectFolder };
@@ -191,7 +191,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public async Task ScenesLoadAfterTheirAssetsAndASingleLoadReleasesTheScenesItReplaces()
+    public async Task Scenes_load_after_their_assets_and_a_single_load_releases_the_scenes_it_replaces()
     {
         using var project = SampleProject();
         ShipBuiltin(project);
@@ -226,7 +226,7 @@ public class LoadingTests
     }
 
     [Fact]
-    public async Task WithoutASceneLoaderSceneLoadsFailClearly()
+    public async Task Without_a_scene_loader_scene_loads_fail_clearly()
     {
         using var project = SampleProject();
         ShipBuiltin(project);

@@ -60,7 +60,7 @@ public class ManifestAdmissionTests
 
     [Theory]
     [MemberData(nameof(Files))]
-    public void ReadChecksTheFileAsTheTrustSays(string why, bool verified, Func<byte[]> file, PackageFailure? refusal)
+    public void Read_checks_the_file_as_the_trust_says(string why, bool verified, Func<byte[]> file, PackageFailure? refusal)
     {
         var admission = new ManifestAdmission(verified ? ManifestTrust.Verified(Key) : ManifestTrust.Unverified, new FixedClock(Now));
         if (refusal is null)
@@ -88,7 +88,7 @@ public class ManifestAdmissionTests
 
     [Theory]
     [MemberData(nameof(Updates))]
-    public void UpdatesAreAdmittedByPackageVersionOrderAndExpiry(string why, PackageManifest manifest, PackageManifest? active, PackageFailure? refusal)
+    public void Updates_are_admitted_by_package_version_order_and_expiry(string why, PackageManifest manifest, PackageManifest? active, PackageFailure? refusal)
     {
         var admission = new ManifestAdmission(ManifestTrust.Verified(Key), new FixedClock(Now));
         var e = Record.Exception(() => admission.AdmitUpdate(manifest, "Main", "3", active));
@@ -103,7 +103,7 @@ public class ManifestAdmissionTests
     }
 
     [Fact]
-    public void TheClockDecidesExpiryAndThePackageNameIsRequired()
+    public void The_clock_decides_expiry_and_the_package_name_is_required()
     {
         var manifest = Manifest(expires: Now);
         new ManifestAdmission(ManifestTrust.Unverified, new FixedClock(Now.AddSeconds(-1))).AdmitUpdate(manifest, "Main", "3", null);

@@ -19,7 +19,7 @@ public class NamesAndManifestsTests
     [InlineData("C:", false)]
     [InlineData("", false)]
     [InlineData("with space", false)]
-    public void FileNamesAreSingleSafeNames(string name, bool safe) => Assert.Equal(safe, SafeNames.IsSafeFileName(name));
+    public void File_names_are_single_safe_names(string name, bool safe) => Assert.Equal(safe, SafeNames.IsSafeFileName(name));
 
     [Theory]
     [InlineData("Assets/HotUpdateResources/Main/Scene/Main.scene", true)]
@@ -30,13 +30,13 @@ public class NamesAndManifestsTests
     [InlineData("Assets/./x.txt", false)]
     [InlineData("C:/Windows/x.txt", false)]
     [InlineData("Assets/x.txt\n", false)]
-    public void LocationsAreRelativeForwardSlashPaths(string location, bool safe) => Assert.Equal(safe, SafeNames.IsSafeLocation(location));
+    public void Locations_are_relative_forward_slash_paths(string location, bool safe) => Assert.Equal(safe, SafeNames.IsSafeLocation(location));
 
     [Theory]
     [InlineData("../outside")]
     [InlineData("a/../../outside")]
     [InlineData("/etc/passwd")]
-    public void ResolveInsideRefusesPathsThatLeaveTheFolder(string relative)
+    public void Resolve_inside_refuses_paths_that_leave_the_folder(string relative)
     {
         var root = Path.Combine(Path.GetTempPath(), "orvane-root");
         Assert.Throws<PackageException>(() => SafeNames.ResolveInside(root, relative));
@@ -59,7 +59,7 @@ public class NamesAndManifestsTests
     }
 
     [Fact]
-    public void SignedManifestRoundTripsAndRefusesTamperingOtherKeysAndMissingSignatures()
+    public void Signed_manifest_round_trips_and_refuses_tampering_other_keys_and_missing_signatures()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -98,7 +98,7 @@ public class NamesAndManifestsTests
 
     [Theory]
     [MemberData(nameof(BadManifests))]
-    public void ManifestsWhoseNamesAreNotDataAreRefused(string why, Action<PackageManifest> spoil)
+    public void Manifests_whose_names_are_not_data_are_refused(string why, Action<PackageManifest> spoil)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var manifest = SampleManifest();
@@ -112,7 +112,7 @@ public class NamesAndManifestsTests
     }
 
     [Fact]
-    public void KeysLoadFromPemAndBase64AndPublicKeysCannotSign()
+    public void Keys_load_from_pem_and_base64_and_public_keys_cannot_sign()
     {
         var (privatePem, publicPem) = SigningKeys.Generate();
         using var signer = SigningKeys.LoadPrivateKey(privatePem);

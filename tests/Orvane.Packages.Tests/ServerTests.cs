@@ -10,7 +10,7 @@ namespace Orvane.Packages.Tests;
 public class ServerTests
 {
     [Fact]
-    public async Task TheResourceServerServesRangesAndETagsOnLoopbackOnly()
+    public async Task The_resource_server_serves_ranges_and_e_tags_on_loopback_only()
     {
         using var project = new TestProject();
         var bytes = TestProject.RandomBytes(10_000, 5);
@@ -43,7 +43,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task TheConfigurationServiceAnswersTheRecordOnlyForTheRightToken()
+    public async Task The_configuration_service_answers_the_record_only_for_the_right_token()
     {
         var folder = Directory.CreateTempSubdirectory("orvane-config-").FullName;
         try
@@ -82,7 +82,7 @@ public class ServerTests
     }
 
     [Fact]
-    public async Task TheConfigurationServiceRefusesToStartWithoutAToken()
+    public async Task The_configuration_service_refuses_to_start_without_a_token()
     {
         var file = Path.GetTempFileName();
         try
@@ -97,7 +97,7 @@ public class ServerTests
 public class DoubleSlashTests
 {
     [Fact]
-    public async Task TheDefaultLoopbackUrlWithItsDoubleSlashReachesThePackage()
+    public async Task The_default_loopback_url_with_its_double_slash_reaches_the_package()
     {
         // The client's default resource URL ends in "/", so the package URL becomes "http://127.0.0.1:port//Android/Main".
         await using var rig = await HostRig.StartAsync(("Data/a.txt", "alpha"u8.ToArray()));

@@ -32,11 +32,11 @@ public class TransportTests(ITestOutputHelper output)
     [InlineData("", "")]
     [InlineData("  ", "")]
     [InlineData(null, "")]
-    public void PackageUrlsAddThePlatformAndPackageAndLeaveAMissingServerBlank(string? server, string expected) =>
+    public void Package_urls_add_the_platform_and_package_and_leave_a_missing_server_blank(string? server, string expected) =>
         Assert.Equal(expected, PackageLayout.PackageUrl(server, "Android", "Main"));
 
     [Fact]
-    public async Task AConfigurationWithoutAFallbackServerUpdatesFromTheDefaultOneAlone()
+    public async Task A_configuration_without_a_fallback_server_updates_from_the_default_one_alone()
     {
         await using var rig = await StartAsync();
         var package = await rig.ClientAsync(defaultUrl: PackageLayout.PackageUrl(rig.Server.BaseUrl, "Android", "Main"),
@@ -50,7 +50,7 @@ public class TransportTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task ABlackHoledDefaultServerCostsOneAnswerTimeOutAndTheFallbackServesTheWholeUpdate()
+    public async Task A_black_holed_default_server_costs_one_answer_time_out_and_the_fallback_serves_the_whole_update()
     {
         await using var rig = await StartAsync();
         using var silent = new SilentServer();
@@ -72,7 +72,7 @@ public class TransportTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task ADefaultServerThatStopsAnsweringDuringTheDownloadIsLeftForTheRestOfIt()
+    public async Task A_default_server_that_stops_answering_during_the_download_is_left_for_the_rest_of_it()
     {
         await using var rig = await StartAsync();
         await using var fallback = await FaultyServer.StartAsync(rig.Project.OutputRoot);
@@ -91,7 +91,7 @@ public class TransportTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task ADownloadSlowerThanOneChunkPerTimeOutKeepsFlowing()
+    public async Task A_download_slower_than_one_chunk_per_time_out_keeps_flowing()
     {
         // 1.2 KB every 250 ms is about 4.8 KB/s: far below one 128 KiB chunk per second of allowed silence.
         await using var rig = await HostRig.StartAsync(("Data/slow.bytes", TestProject.RandomBytes(9_000, 33)));
@@ -108,7 +108,7 @@ public class TransportTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public async Task BytesAreOnDiskAsTheyArriveAndARestartResumesFromThem()
+    public async Task Bytes_are_on_disk_as_they_arrive_and_a_restart_resumes_from_them()
     {
         await using var rig = await StartAsync();
         var file = BigFile(rig);
@@ -159,7 +159,7 @@ public class TransportTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(SpoiledResumes))]
-    public async Task AResumeThatCannotBeTrustedStartsTheFileOverAndCountsItsBytesAgain(string why, Action<HostRig, string> spoil, int errors)
+    public async Task A_resume_that_cannot_be_trusted_starts_the_file_over_and_counts_its_bytes_again(string why, Action<HostRig, string> spoil, int errors)
     {
         await using var rig = await StartAsync();
         var file = BigFile(rig);
