@@ -43,13 +43,16 @@ public class CacheTests
         var log = new List<string>();
         var (manager, second) = await OtherClientAsync(rig, log);
         using var _ = manager;
-        rig.Server.Add(new Fault("/files/", FaultKind.Trickle, Times: 1, Value: 100_000)); // the first download takes a second or so
+        // the big file arrives in pieces, so the first client holds the cache for most of a second; the small files
+        // would go in one piece, so the trickle must not be spent on whichever file happens to be asked for first
+        var bigFile = rig.PublishedFile(rig.Project.Location(Big));
+        rig.Server.Add(new Fault(bigFile, FaultKind.Trickle, Times: 1, Value: 100_000));
 
         var firstDownload = await HostRig.PrepareAsync(first);
         var secondDownload = await HostRig.PrepareAsync(second);
         Assert.Equal(3, secondDownload.TotalDownloadCount); // both saw every file missing
         var firstRun = HostRig.DownloadAsync(firstDownload);
-        while (!rig.Server.Requests.Any(r => r.Path.Contains("/files/", StringComparison.Ordinal))) await Task.Delay(10);
+        while (!rig.Server.Requests.Any(r => r.Path.Contains(bigFile, StringComparison.Ordinal))) await Task.Delay(10);
         var secondRecord = await HostRig.DownloadAsync(secondDownload);
         await firstRun;
 

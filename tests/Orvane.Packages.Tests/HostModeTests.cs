@@ -13,8 +13,7 @@ public class HostModeTests
         (Big, BigBytes),
         ("Data/c.bytes", TestProject.RandomBytes(5000, 8)));
 
-    private static string BigFile(HostRig rig) =>
-        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
+    private static string BigFile(HostRig rig) => rig.PublishedFile(rig.Project.Location(Big));
 
     [Fact]
     public async Task Update_downloads_verifies_and_loads_then_fetches_only_changed_files()

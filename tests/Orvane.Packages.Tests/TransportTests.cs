@@ -20,8 +20,7 @@ public class TransportTests(ITestOutputHelper output)
         (Big, BigBytes),
         ("Data/c.bytes", TestProject.RandomBytes(5000, 32)));
 
-    private static string BigFile(HostRig rig) =>
-        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(rig.Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(rig.Project.Location(Big))!.File;
+    private static string BigFile(HostRig rig) => rig.PublishedFile(rig.Project.Location(Big));
 
     private static string PartialPath(HostRig rig, string file) => Path.Combine(rig.Project.CacheRoot, "Android", rig.Project.Package, "partial", file + ".part");
 

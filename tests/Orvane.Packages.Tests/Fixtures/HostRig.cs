@@ -64,6 +64,10 @@ public sealed class HostRig : IAsyncDisposable
         return record;
     }
 
+    /// <summary>The content file name that the first published version gives the asset at <paramref name="location"/>.</summary>
+    public string PublishedFile(string location) =>
+        ManifestSigning.Read(File.ReadAllBytes(Path.Combine(Project.PackageOutput, "manifests", "1.manifest")), ManifestTrust.Unverified).Find(location)!.File;
+
     public string CachedContent(string file) => Path.Combine(Project.CacheRoot, "Android", Project.Package, "files", file);
 
     public string[] CachedFiles()
