@@ -75,11 +75,15 @@ public sealed class ShellGameTests : IDisposable
             Assert.Equal("Init", Scenes.Active.name);
             (version, resourceUrl, configUrl) = (startup.Servers.PackageVersion, startup.Servers.ResourceUrl, startup.Servers.ConfigUrl);
 
+            // The scripts may open the title within the frames that finish the boot's queued work, so the order of
+            // the scene loads is what shows that the game scene came first.
+            var loaded = new List<string>();
+            Scenes.Loaded += (scene, _) => loaded.Add(scene.name);
             FramesUntil(() => QuestionButton("Ok") is not null, "the download question");
             QuestionButton("Ok")!.Click();
             FramesUntil(() => _log.Texts.Any(t => t.Contains("HotUpdateScripts.Program.RunGame")), "the script boot's RunGame");
 
-            Assert.Equal("Main", Scenes.Active.name);
+            Assert.Equal("Main", loaded.FirstOrDefault());
             Assert.True(InitOrvane.Success);
             // What the embedded servers offer is cached apart from the versions of real servers: their numbers
             // never make a published version look older than the one in use.
@@ -90,6 +94,7 @@ public sealed class ShellGameTests : IDisposable
             Assert.Contains(_log.Texts, t => t.Contains("GameKit tally 5 over 2"));
             // The game's scripts open its title scene from the package and fill in its menu.
             FramesUntil(() => Scenes.Active.name == "Title", "the game's title scene");
+            Assert.Equal(["Main", "Title"], loaded.Where(name => name is "Main" or "Title"));
             var control = SceneObject.Find("Canvas/Control/Text")!.GetComponent<Text>()!;
             FramesUntil(() => control.text.StartsWith("操作"), "the title menu's first update");
             Assert.DoesNotContain(_log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
