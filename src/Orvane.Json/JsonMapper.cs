@@ -164,7 +164,7 @@ public class JsonMapper
         {
             if (member.Get is null) continue;
             var memberValue = member.Get(value);
-            if (member.Set is null && IsComputedValueOnPath(memberValue, path)) continue;
+            if (member.Set is null && IsComputedValueOnPath(memberValue, path, member.Get, value)) continue;
             writer.WritePropertyName(member.Name);
             WriteValue(memberValue, writer, depth + 1, path);
         }
@@ -172,18 +172,22 @@ public class JsonMapper
     }
 
     /// <summary>
-    /// A read-only member giving a value of a value type already being written (a vector's normalized copy, a
-    /// struct's flipped twin) is computed from the outer value, not stored in it: writing it would nest without
-    /// end, and reading skips read-only members anyway, so it is left out.
+    /// A read-only member giving a value of a type already being written is usually computed from the outer value,
+    /// not stored in it (a vector's normalized copy, a struct's flipped twin, a class's <c>Doubled =&gt; new(...)</c>):
+    /// writing it would nest without end, or with two such members grow exponentially up to the depth limit, and
+    /// reading skips read-only members anyway, so it is left out. For classes only a getter that hands out a new
+    /// object on each call counts as computed; one returning a stored reference (a getter-only parent link) is data.
     /// </summary>
-    private static bool IsComputedValueOnPath(object? memberValue, List<object> path)
+    private static bool IsComputedValueOnPath(object? memberValue, List<object> path, Func<object, object?> get, object owner)
     {
-        if (memberValue is null) return false;
+        if (memberValue is null or string) return false;
         var type = memberValue.GetType();
-        if (!type.IsValueType || type.IsPrimitive || type.IsEnum) return false;
+        if (type.IsPrimitive || type.IsEnum) return false;
+        var typeOnPath = false;
         foreach (var outer in path)
-            if (outer.GetType() == type) return true;
-        return false;
+            if (outer.GetType() == type) { typeOnPath = true; break; }
+        if (!typeOnPath) return false;
+        return type.IsValueType || !ReferenceEquals(get(owner), memberValue);
     }
 
     private static void WriteEnum(object value, JsonWriter writer)

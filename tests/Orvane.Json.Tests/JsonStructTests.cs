@@ -56,6 +56,19 @@ public sealed class JsonStructTests
         public Heading turned => heading.flipped;
     }
 
+    public sealed class Money
+    {
+        public int cents;
+        public Money doubled => new() { cents = cents * 2 };
+        public Money halved => new() { cents = cents / 2 };
+    }
+
+    public sealed class Employee(string name, Employee? manager)
+    {
+        public string Name => name;
+        public Employee? Manager => manager;
+    }
+
     public sealed class Node
     {
         public string name = "";
@@ -63,18 +76,22 @@ public sealed class JsonStructTests
         public List<object> items = [];
     }
 
-    // A read-only member that gives a value of a struct type already being written is computed from the outer
-    // value, so it is left out; other read-only members are still written.
+    // A read-only member that computes a value of a type already being written (a struct, or a class handing out
+    // a new instance on each read) is left out; other read-only members, stored links included, are still written.
     [Theory]
     [InlineData("self-typed", """{"x":1,"y":2}""")]
     [InlineData("through another struct", """{"x":3,"deep":{"x":3,"z":1},"twice":6}""")]
     [InlineData("inside a class", """{"heading":{"x":1,"y":2},"turned":{"x":-1,"y":-2}}""")]
-    public void Read_only_members_that_lead_back_to_a_struct_being_written_are_left_out(string shape, string expected)
+    [InlineData("a class handing out new instances of itself", """{"cents":4}""")]
+    [InlineData("a class with a stored read-only link to its own type", """{"Name":"ann","Manager":{"Name":"bo","Manager":null}}""")]
+    public void Read_only_members_computing_a_value_of_a_type_being_written_are_left_out(string shape, string expected)
     {
         object value = shape switch
         {
             "self-typed" => new Heading { x = 1, y = 2 },
             "through another struct" => new Flat { x = 3 },
+            "a class handing out new instances of itself" => new Money { cents = 4 },
+            "a class with a stored read-only link to its own type" => new Employee("ann", new Employee("bo", null)),
             _ => new Carrier { heading = new Heading { x = 1, y = 2 } },
         };
         var written = RunWithTimeout(() => JsonMapper.ToJson(value));
