@@ -32,6 +32,10 @@ public sealed class DevelopmentBuildTests : IDisposable
     [InlineData("Scripts/HotUpdateScripts/.#Program.cs", "None")]
     [InlineData("Assets/HotUpdateResources/Main/Scene/Title.scene.1f2e.tmp", "None")]
     [InlineData("Tools/pack.sh", "None")]
+    // the shared build settings the script projects import from above, but not those of an unrelated folder
+    [InlineData("Directory.Build.props", "Scripts")]
+    [InlineData("../Directory.Build.props", "Scripts")]
+    [InlineData("Tools/Directory.Build.props", "None")]
     public void Changes_are_told_apart_from_build_output_and_scratch_files(string relative, string expected)
     {
         using var watcher = new GameWatcher(_game, TimeSpan.FromSeconds(1), _ => { });

@@ -13,7 +13,9 @@ internal enum GameChange
 /// Watches a game folder's script projects ("Scripts") and package sources ("Assets/HotUpdateResources") and
 /// reports the changes once the folder has been quiet for a moment, so that an editor's save (often several
 /// writes and renames) becomes one report. The script files the build writes (the "Dll" folder of the main
-/// package), build output folders and temporary files are not changes of the game.
+/// package), build output folders and temporary files are not changes of the game. The shared build settings
+/// ("Directory.Build.props") in the game folder and the folders above it count as script changes, since the
+/// script projects import them.
 /// </summary>
 internal sealed class GameWatcher : IDisposable
 {
@@ -40,14 +42,24 @@ internal sealed class GameWatcher : IDisposable
         {
             if (!Directory.Exists(folder)) continue;
             var watcher = new FileSystemWatcher(folder) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size };
-            watcher.Changed += (_, e) => Seen(e.FullPath);
-            watcher.Created += (_, e) => Seen(e.FullPath);
-            watcher.Deleted += (_, e) => Seen(e.FullPath);
-            watcher.Renamed += (_, e) => { Seen(e.OldFullPath); Seen(e.FullPath); };
-            watcher.Error += (_, _) => Mark(GameChange.Scripts | GameChange.Assets); // events were lost: rebuild all
-            watcher.EnableRaisingEvents = true;
-            _watchers.Add(watcher);
+            Watch(watcher);
         }
+        for (var dir = new DirectoryInfo(Path.GetFullPath(gameFolder)); dir is not null; dir = dir.Parent)
+        {
+            if (!dir.Exists) continue;
+            Watch(new FileSystemWatcher(dir.FullName, ScriptProjectFile.BuildPropsFile) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size });
+        }
+    }
+
+    private void Watch(FileSystemWatcher watcher)
+    {
+        watcher.Changed += (_, e) => Seen(e.FullPath);
+        watcher.Created += (_, e) => Seen(e.FullPath);
+        watcher.Deleted += (_, e) => Seen(e.FullPath);
+        watcher.Renamed += (_, e) => { Seen(e.OldFullPath); Seen(e.FullPath); };
+        watcher.Error += (_, _) => Mark(GameChange.Scripts | GameChange.Assets); // events were lost: rebuild all
+        watcher.EnableRaisingEvents = true;
+        _watchers.Add(watcher);
     }
 
     /// <summary>Which kind of change <paramref name="path"/> is, or none when it is not one of the game.</summary>
@@ -65,6 +77,8 @@ internal sealed class GameWatcher : IDisposable
         }
         if (full.StartsWith(_assets, StringComparison.Ordinal))
             return full.StartsWith(_builtScripts, StringComparison.Ordinal) ? GameChange.None : GameChange.Assets;
+        if (name == ScriptProjectFile.BuildPropsFile && _scripts.StartsWith(Path.GetDirectoryName(full)! + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return GameChange.Scripts;
         return GameChange.None;
     }
 
