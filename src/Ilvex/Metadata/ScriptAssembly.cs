@@ -332,16 +332,26 @@ internal sealed class ScriptAssembly : IDisposable
             return new NullableMethod(name, new NullableLike(parent, Domain.Host(under)), mr.DecodeMethodSignature(SigStringProvider.Instance, null).ParameterTypes.Length);
         var hostType = parent.HostRep;
         var canon = mr.DecodeMethodSignature(SigStringProvider.Instance, null);
-        if (hostType == typeof(System.Text.StringBuilder) && canon.ParameterTypes.Length == 1 && canon.ParameterTypes[0].StartsWith("System.Text.StringBuilder+AppendInterpolatedStringHandler", StringComparison.Ordinal))
-            return typeof(Runtime.AppendInterpolatedShim).GetMethod(name)!;
-        if (hostType == typeof(string) && name == nameof(string.Create) && canon.ParameterTypes is [var providerType, var handlerType]
+        if (hostType == typeof(System.Text.StringBuilder) && canon.ParameterTypes is [.., var last] && last.StartsWith("System.Text.StringBuilder+AppendInterpolatedStringHandler", StringComparison.Ordinal))
+            return Runtime.AppendInterpolatedShim.Replacing(name, canon.ParameterTypes.Length)
+                ?? throw new MissingMethodException($"StringBuilder.{name} over an interpolated string with {canon.ParameterTypes.Length} parameters has no replacement in script code.");
+        if (hostType == typeof(MemoryExtensions) && name == nameof(MemoryExtensions.TryWrite) && canon.ParameterTypes.Any(p => p.StartsWith("System.MemoryExtensions+TryWriteInterpolatedStringHandler", StringComparison.Ordinal)))
+            return ShimReplacing(typeof(Runtime.TryWriteInterpolatedShim), name, canon.ParameterTypes.Length);
+        if (hostType == typeof(System.Diagnostics.Debug) && name == nameof(System.Diagnostics.Debug.Assert) && canon.ParameterTypes.Any(p => p.StartsWith("System.Diagnostics.Debug+AssertInterpolatedStringHandler", StringComparison.Ordinal)))
+            return ShimReplacing(typeof(Runtime.AssertInterpolatedShim), name, canon.ParameterTypes.Length);
+        if (hostType == typeof(string) && name == nameof(string.Create) && canon.ParameterTypes is [var providerType, .., var handlerType]
             && providerType == typeof(IFormatProvider).FullName && handlerType.StartsWith("System.Runtime.CompilerServices.DefaultInterpolatedStringHandler", StringComparison.Ordinal))
-            return typeof(Runtime.InterpolatedStringShim).GetMethod(nameof(Runtime.InterpolatedStringShim.Create))!;
+            return ShimReplacing(typeof(Runtime.InterpolatedStringShim), name, canon.ParameterTypes.Length);
         var found = HostMembers.FindMethod(hostType, name, canon)
             ?? throw new MissingMethodException($"Host method {hostType.FullName}.{name}({string.Join(", ", canon.ParameterTypes)}) not found.");
         _ = parentArgs;
         return found;
     }
+
+    // the static method of a shim class standing for a host method that takes an interpolated string handler
+    private static MethodInfo ShimReplacing(Type shim, string name, int parameterCount) =>
+        shim.GetMethods(BindingFlags.Public | BindingFlags.Static).FirstOrDefault(m => m.Name == name && m.GetParameters().Length == parameterCount)
+        ?? throw new MissingMethodException($"{name} over an interpolated string with {parameterCount} parameters has no replacement in script code.");
 
     private readonly ConcurrentDictionary<int, TypeDesc[]> _methodPlaceholders = new();
 

@@ -34,6 +34,7 @@ internal sealed class HostCallSite
     private readonly bool _returnsPointer;
     private readonly bool _replacesArrays;
     private readonly bool _anyByRef;
+    private readonly HostRefReturns.Accessor? _refAccessor;
     private Interop.HostCallStub? _compiled;
 
     // A host struct result can fill a box that a slot owns (Interpreter.OwnedBox) instead of a new one. The decoder
@@ -98,7 +99,9 @@ internal sealed class HostCallSite
         var hostView = !(_thisIsPtr && !_thisIsValue) && scriptReturn is null && !_isDelegateInvoke && !_isActivator;
         // a built-in replacement (not a registered redirection, which the stub runs itself) keeps the general path
         var builtIn = _redirect is not null && d.Bridge is Interop.InteropBridge ib && ib.Redirections.Find(m) is null;
-        if (hostView && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
+        // a returned reference cannot be kept past the call: the script holds a reference that calls again
+        if (_redirect is null && HostRefReturns.Returns(m)) _refAccessor = HostRefReturns.For((MethodInfo)m);
+        if (hostView && _refAccessor is null && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null);
         var made = m is ConstructorInfo ? (thisType is null ? m.DeclaringType : null) : (m as MethodInfo)?.ReturnType;
         if (made is not null && _compiled is not null && _pointerParams is null && (m is ConstructorInfo ? _thisDesc : _ret) is { Kind: SlotKind.HostStruct } rd && rd.HostRep == made && ValueOps.IsMutableHostBox(made))
             _resultStruct = made;
@@ -370,6 +373,7 @@ internal sealed class HostCallSite
         // a script constructor's base() call of a parameterless host constructor on an adaptor: the adaptor's own
         // construction already ran it, and running a constructor twice on one object would undo what it set up
         else if (_method is ConstructorInfo ci) result = args.Length == 0 && target is IScriptAdaptor ? null : ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        else if (_refAccessor is not null) result = _refAccessor(target, args, false, null);
         else if (_virtual || target is null) result = _method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
         else result = Interop.NonVirtualCall.Invoke(_method, target, args);
         if (receiverCopy is not null && !RuntimeHelpers.Equals(receiverCopy, target))
@@ -392,7 +396,13 @@ internal sealed class HostCallSite
             if (tmp.O is ScriptObject { Type: { IsValueType: true, IsEnum: false } } given && _params[i].Kind == SlotKind.Ref) tmp.O = given.Clone();
             if (st[p + i].O is not null) Interpreter.StorePtr(ref st[p + i], ref tmp, _params[i]);
         }
-        if (_returnsPointer) pins!.Result(result, ref st[b]);
+        if (_refAccessor is not null)
+        {
+            st[b].O = ReferenceEquals(result, HostRefReturns.NullReference) ? null
+                : new InvokedHostRef(_refAccessor, target, (object?[])args.Clone(), _domain.Bridge, ((MethodInfo)_method).ReturnType.GetElementType()!, _ret is ByRefTypeDesc r ? r.Element : _ret);
+            st[b].L = 0;
+        }
+        else if (_returnsPointer) pins!.Result(result, ref st[b]);
         else if (_ret is not null) ValueOps.FromObject(ref st[b], ScriptStructDefault(_domain.Bridge.FromHost(result), _ret), _ret);
     }
 

@@ -15,6 +15,8 @@ internal static class HostShims
     {
         if (t == typeof(DefaultInterpolatedStringHandler)) return typeof(InterpolatedStringShim);
         if (t == typeof(StringBuilder.AppendInterpolatedStringHandler)) return typeof(AppendInterpolatedShim);
+        if (t == typeof(MemoryExtensions.TryWriteInterpolatedStringHandler)) return typeof(TryWriteInterpolatedShim);
+        if (t == typeof(System.Diagnostics.Debug.AssertInterpolatedStringHandler)) return typeof(AssertInterpolatedShim);
         return t;
     }
 
@@ -46,6 +48,9 @@ public sealed class InterpolatedStringShim
 
     public InterpolatedStringShim(int literalLength, int formattedCount) : this(literalLength, formattedCount, null) { }
 
+    /// <summary>The host's handler starts in the given buffer; the text is the same without it.</summary>
+    public InterpolatedStringShim(int literalLength, int formattedCount, IFormatProvider? provider, Span<char> initialBuffer) : this(literalLength, formattedCount, provider) { }
+
     public InterpolatedStringShim(int literalLength, int formattedCount, IFormatProvider? provider)
     {
         _sb = new StringBuilder(literalLength + formattedCount * 11);
@@ -60,6 +65,8 @@ public sealed class InterpolatedStringShim
     public void AppendFormatted(string? value) => _sb.Append(value);
     public void AppendFormatted(string? value, int alignment = 0, string? format = null) => HostShims.AppendValue(_sb, _provider, value, alignment, format);
     public void AppendFormatted(object? value, int alignment = 0, string? format = null) => HostShims.AppendValue(_sb, _provider, value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _sb.Append(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => HostShims.AppendValue(_sb, _provider, value.ToString(), alignment, format);
 
     public string ToStringAndClear()
     {
@@ -72,6 +79,9 @@ public sealed class InterpolatedStringShim
 
     /// <summary>Replaces <c>string.Create(IFormatProvider, ref DefaultInterpolatedStringHandler)</c>: the handler already formats with the provider.</summary>
     public static string Create(IFormatProvider? provider, ref InterpolatedStringShim handler) => handler.ToStringAndClear();
+
+    /// <summary>Replaces <c>string.Create(IFormatProvider, Span&lt;char&gt;, ref DefaultInterpolatedStringHandler)</c>.</summary>
+    public static string Create(IFormatProvider? provider, Span<char> initialBuffer, ref InterpolatedStringShim handler) => handler.ToStringAndClear();
 }
 
 /// <summary>Stands for <see cref="StringBuilder.AppendInterpolatedStringHandler"/> in script code.</summary>
@@ -96,12 +106,109 @@ public sealed class AppendInterpolatedShim
     public void AppendFormatted(string? value) => _sb.Append(value);
     public void AppendFormatted(string? value, int alignment = 0, string? format = null) => HostShims.AppendValue(_sb, _provider, value, alignment, format);
     public void AppendFormatted(object? value, int alignment = 0, string? format = null) => HostShims.AppendValue(_sb, _provider, value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _sb.Append(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => HostShims.AppendValue(_sb, _provider, value.ToString(), alignment, format);
 
     /// <summary>Replaces <c>StringBuilder.Append(ref AppendInterpolatedStringHandler)</c>.</summary>
     public static StringBuilder Append(StringBuilder sb, ref AppendInterpolatedShim handler) => sb;
 
     /// <summary>Replaces <c>StringBuilder.AppendLine(ref AppendInterpolatedStringHandler)</c>.</summary>
     public static StringBuilder AppendLine(StringBuilder sb, ref AppendInterpolatedShim handler) => sb.AppendLine();
+
+    /// <summary>Replaces <c>StringBuilder.Append(IFormatProvider, ref AppendInterpolatedStringHandler)</c>: the handler already formats with the provider.</summary>
+    public static StringBuilder Append(StringBuilder sb, IFormatProvider? provider, ref AppendInterpolatedShim handler) => sb;
+
+    /// <summary>Replaces <c>StringBuilder.AppendLine(IFormatProvider, ref AppendInterpolatedStringHandler)</c>.</summary>
+    public static StringBuilder AppendLine(StringBuilder sb, IFormatProvider? provider, ref AppendInterpolatedShim handler) => sb.AppendLine();
+
+    /// <summary>The replacement of a StringBuilder method taking the handler as its last parameter, or null when there is none.</summary>
+    internal static System.Reflection.MethodInfo? Replacing(string name, int parameterCount) =>
+        typeof(AppendInterpolatedShim).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .FirstOrDefault(m => m.Name == name && m.GetParameters().Length == parameterCount + 1);
+}
+
+/// <summary>
+/// Stands for <see cref="MemoryExtensions.TryWriteInterpolatedStringHandler"/> in script code: the text is formatted
+/// first and copied into the destination when all of it fits, as the host's handler leaves it.
+/// </summary>
+public sealed class TryWriteInterpolatedShim
+{
+    private readonly StringBuilder _sb = new();
+    private readonly IFormatProvider? _provider;
+
+    public TryWriteInterpolatedShim(int literalLength, int formattedCount, Span<char> destination, out bool shouldAppend) : this(literalLength, formattedCount, destination, null, out shouldAppend) { }
+
+    public TryWriteInterpolatedShim(int literalLength, int formattedCount, Span<char> destination, IFormatProvider? provider, out bool shouldAppend)
+    {
+        _provider = provider;
+        shouldAppend = true;
+    }
+
+    public bool AppendLiteral(string value) { _sb.Append(value); return true; }
+    public bool AppendFormatted<T>(T value) { HostShims.AppendValue(_sb, _provider, value, 0, null); return true; }
+    public bool AppendFormatted<T>(T value, string? format) { HostShims.AppendValue(_sb, _provider, value, 0, format); return true; }
+    public bool AppendFormatted<T>(T value, int alignment) { HostShims.AppendValue(_sb, _provider, value, alignment, null); return true; }
+    public bool AppendFormatted<T>(T value, int alignment, string? format) { HostShims.AppendValue(_sb, _provider, value, alignment, format); return true; }
+    public bool AppendFormatted(string? value) { _sb.Append(value); return true; }
+    public bool AppendFormatted(string? value, int alignment = 0, string? format = null) { HostShims.AppendValue(_sb, _provider, value, alignment, format); return true; }
+    public bool AppendFormatted(object? value, int alignment = 0, string? format = null) { HostShims.AppendValue(_sb, _provider, value, alignment, format); return true; }
+    public bool AppendFormatted(ReadOnlySpan<char> value) { _sb.Append(value); return true; }
+    public bool AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) { HostShims.AppendValue(_sb, _provider, value.ToString(), alignment, format); return true; }
+
+    /// <summary>Replaces <c>MemoryExtensions.TryWrite(Span&lt;char&gt;, ref TryWriteInterpolatedStringHandler, out int)</c>.</summary>
+    public static bool TryWrite(Span<char> destination, ref TryWriteInterpolatedShim handler, out int charsWritten) => handler.CopyTo(destination, out charsWritten);
+
+    /// <summary>Replaces <c>MemoryExtensions.TryWrite(Span&lt;char&gt;, IFormatProvider, ref TryWriteInterpolatedStringHandler, out int)</c>.</summary>
+    public static bool TryWrite(Span<char> destination, IFormatProvider? provider, ref TryWriteInterpolatedShim handler, out int charsWritten) => handler.CopyTo(destination, out charsWritten);
+
+    private bool CopyTo(Span<char> destination, out int charsWritten)
+    {
+        if (_sb.Length > destination.Length)
+        {
+            charsWritten = 0;
+            return false;
+        }
+        _sb.CopyTo(0, destination, _sb.Length);
+        charsWritten = _sb.Length;
+        return true;
+    }
+}
+
+/// <summary>Stands for <see cref="System.Diagnostics.Debug.AssertInterpolatedStringHandler"/>: formats only when the assertion fails.</summary>
+public sealed class AssertInterpolatedShim
+{
+    private readonly StringBuilder? _sb;
+
+    public AssertInterpolatedShim(int literalLength, int formattedCount, bool condition, out bool shouldAppend)
+    {
+        shouldAppend = !condition;
+        if (!condition) _sb = new StringBuilder(literalLength);
+    }
+
+    public void AppendLiteral(string value) => _sb?.Append(value);
+    public void AppendFormatted<T>(T value) => Append(value, 0, null);
+    public void AppendFormatted<T>(T value, string? format) => Append(value, 0, format);
+    public void AppendFormatted<T>(T value, int alignment) => Append(value, alignment, null);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => Append(value, alignment, format);
+    public void AppendFormatted(string? value) => _sb?.Append(value);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => Append(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => Append(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _sb?.Append(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => Append(value.ToString(), alignment, format);
+
+    private void Append<T>(T value, int alignment, string? format)
+    {
+        if (_sb is not null) HostShims.AppendValue(_sb, null, value, alignment, format);
+    }
+
+    public override string ToString() => _sb?.ToString() ?? "";
+
+    /// <summary>Replaces <c>Debug.Assert(bool, ref AssertInterpolatedStringHandler)</c>.</summary>
+    public static void Assert(bool condition, ref AssertInterpolatedShim message) => System.Diagnostics.Debug.Assert(condition, message.ToString());
+
+    /// <summary>Replaces <c>Debug.Assert(bool, ref AssertInterpolatedStringHandler, ref AssertInterpolatedStringHandler)</c>.</summary>
+    public static void Assert(bool condition, ref AssertInterpolatedShim message, ref AssertInterpolatedShim detailMessage) =>
+        System.Diagnostics.Debug.Assert(condition, message.ToString(), detailMessage.ToString());
 }
 
 /// <summary>Object members of a nullable held as null or its boxed value.</summary>

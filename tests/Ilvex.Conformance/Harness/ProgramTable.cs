@@ -186,6 +186,12 @@ public static class ProgramTable
         new("UncaughtHostException", Core),
         new("UncaughtRuntimeFault", Core),
         new("UncaughtFieldUpdateFault", Core),
+        new("InterpolatedStringHandlers", Core),
+        new("CultureFormatting", Core),
+        new("InventoryAndQuests", Core),
+        new("StateMachineAndScheduler", Core),
+        new("ExpressionLanguage", Core),
+        new("HostRefReturns", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
         new("ExceptionsOverAdaptedHostBases", Interop),

@@ -126,7 +126,8 @@ internal sealed partial class Decoder
             var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
             var typeArgs = mr.Parent.Kind == HandleKind.TypeSpecification ? _asm.SpecArgs((TypeSpecificationHandle)mr.Parent, _ctx) : null;
             var sig = mr.DecodeMethodSignature(_asm.SignatureProvider, new GenericContext(typeArgs, methodArgs));
-            return sig.ReturnType.Kind == SlotKind.Struct ? sig.ReturnType : null;
+            // a reference to a script struct too: host code holds it as object, and the location may still be empty
+            return sig.ReturnType.Kind == SlotKind.Struct || sig.ReturnType is ByRefTypeDesc { Element.Kind: SlotKind.Struct } ? sig.ReturnType : null;
         }
         catch (BadImageFormatException)
         {

@@ -19,6 +19,7 @@ internal sealed partial class Decoder
         // a script enum handed to a generic text-making method keeps its identity (its name is printed, not its number)
         if (mb is MethodInfo { IsGenericMethod: true } gm && scriptArgs is [ScriptType { IsEnum: true } en]
             && (gm.DeclaringType == typeof(InterpolatedStringShim) || gm.DeclaringType == typeof(AppendInterpolatedShim)
+                || gm.DeclaringType == typeof(TryWriteInterpolatedShim) || gm.DeclaringType == typeof(AssertInterpolatedShim)
                 || gm.DeclaringType == typeof(string) || gm.DeclaringType == typeof(System.Text.StringBuilder)))
         {
             var def = gm.GetGenericMethodDefinition();
@@ -277,6 +278,19 @@ internal sealed partial class Decoder
                 Push(_d.Pointer(_d.Host(typeof(void))));
                 return true;
             }
+            case "IsNullRef" when ps.Length == 1 && ps[0].ParameterType.IsByRef:
+                // a null reference has neither an object nor an address
+                Emit(new Instr { Op = Op.LdNull, A = b + 1 });
+                Emit(new Instr { Op = Op.CeqRef, A = b + 2, B = b, C = b + 1 });
+                Emit(new Instr { Op = Op.CeqI8, A = b + 1, B = b, C = b + 1 });
+                Emit(new Instr { Op = Op.AndI4, A = b, B = b + 1, C = b + 2 });
+                Emit(new Instr { Op = Op.ConvI4I8, A = b, B = b });
+                Push(_i4);
+                return true;
+            case "NullRef" when t is not null && ps.Length == 0:
+                Emit(new Instr { Op = Op.LdNull, A = b });
+                Push(t.MakeByRef());
+                return true;
             case "InitBlock" or "InitBlockUnaligned":
                 Emit(new Instr { Op = Op.InitBlk, A = b, B = b + 1, C = b + 2 });
                 return true;
