@@ -205,6 +205,22 @@ internal static class StandIns
     /// <summary>The script enum an emitted host enum stands for, or null.</summary>
     public static ScriptType? ScriptEnumOf(Type t) => ScriptEnums.GetValueOrDefault(t);
 
+    /// <summary>
+    /// The named values of a script enum as native code lists them (<see cref="Enum.GetValues(Type)"/>): an array of its
+    /// emitted host enum, so host code reading the elements (<see cref="Array.GetValue(int)"/>, enumerating the array,
+    /// formatting them) sees enum values with their names, and script code gets them back as the script enum.
+    /// </summary>
+    public static Array EnumValues(ScriptType type)
+    {
+        var hostEnum = EnumFor(type);
+        Use(type);
+        var members = Runtime.ScriptEnumStatics.Members(type);
+        var underlying = Enum.GetUnderlyingType(hostEnum);
+        var result = Array.CreateInstance(hostEnum, members.Count);
+        for (var i = 0; i < members.Count; i++) result.SetValue(Enum.ToObject(hostEnum, Narrow(underlying, members[i].Value)), i);
+        return result;
+    }
+
     private static Type EnumFor(ScriptType type) => Enums.GetOrAdd(type, static st =>
     {
         var underlying = st.EnumUnderlying!.Type;

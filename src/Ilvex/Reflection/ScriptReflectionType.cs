@@ -72,7 +72,7 @@ public sealed class ScriptReflectionType : TypeDelegator
     public override Type GetEnumUnderlyingType() => EnumType().EnumUnderlying!.Type;
     public override string[] GetEnumNames() => ScriptEnumStatics.Names(EnumType());
     // arrays of a script enum are arrays of its underlying type, as the interpreter holds them
-    public override Array GetEnumValues() => ScriptEnumStatics.Values(EnumType());
+    public override Array GetEnumValues() => Interop.StandIns.EnumValues(EnumType());
     public override Array GetEnumValuesAsUnderlyingType() => ScriptEnumStatics.Values(EnumType());
     public override string? GetEnumName(object value) => value is null ? throw new ArgumentNullException(nameof(value)) : ScriptEnumStatics.NameOf(EnumType(), value is ScriptObject so ? so.EnumValue : ValueOps.ToRawLong(value));
     public override bool IsEnumDefined(object value) => ScriptEnumStatics.IsDefined(EnumType(), value);

@@ -171,7 +171,8 @@ internal static class Boxing
         {
             var ou = ot.IsEnum ? Enum.GetUnderlyingType(ot) : ot;
             var wu = want.IsEnum ? Enum.GetUnderlyingType(want) : want;
-            if (ou != wu || t is ScriptType) throw Cast(o, t);
+            // a value of a script enum's host stand-in is a value of the script enum
+            if (ou != wu || (t is ScriptType && !ReferenceEquals(Interop.StandIns.ScriptEnumOf(ot), t))) throw Cast(o, t);
         }
         ValueOps.FromObject(ref dst, o, t);
     }

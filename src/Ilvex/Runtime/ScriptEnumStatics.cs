@@ -9,7 +9,8 @@ namespace Ilvex.Runtime;
 /// The static <see cref="Enum"/> members run over script enums. The host's versions need a runtime enum type: the
 /// <see cref="Type"/> overloads reject a script type, and the generic ones only get a stand-in host enum for their
 /// type argument (<see cref="Interop.HostGenerics"/>), whose own members must never be seen. Values come back as the
-/// interpreter holds them: single values as boxed script enums, arrays as arrays of the underlying integer type.
+/// interpreter holds them: single values as boxed script enums, the underlying values as an array of the underlying
+/// integer type; GetValues(Type), typed Array, an array of the enum's host stand-in, whose elements are enum values to host code.
 /// </summary>
 internal static class ScriptEnumStatics
 {
@@ -32,6 +33,7 @@ internal static class ScriptEnumStatics
         switch (m.Name)
         {
             case nameof(Enum.GetNames): return Names(st);
+            // a TEnum[] is held as script code holds its enum arrays, so host generics over the enum read it as they read those
             case nameof(Enum.GetValues) or nameof(Enum.GetValuesAsUnderlyingType): return Values(st);
             case nameof(Enum.GetName): return NameOf(st, Raw(st, args[0]));
             case nameof(Enum.IsDefined): return NameOf(st, Raw(st, args[0])) is not null;
@@ -52,7 +54,8 @@ internal static class ScriptEnumStatics
         switch (m.Name)
         {
             case nameof(Enum.GetNames): return Names(st);
-            case nameof(Enum.GetValues) or nameof(Enum.GetValuesAsUnderlyingType): return Values(st);
+            case nameof(Enum.GetValues): return Interop.StandIns.EnumValues(st);
+            case nameof(Enum.GetValuesAsUnderlyingType): return Values(st);
             case nameof(Enum.GetUnderlyingType): return st.EnumUnderlying!.Type;
             case nameof(Enum.GetName): return NameOf(st, Raw(st, args[1]));
             case nameof(Enum.IsDefined): return IsDefined(st, args[1]);

@@ -350,12 +350,14 @@ internal static class TypeChecks
         {
             if (o is IScriptAdaptor a) return a.Instance.Type.CanAssignTo(st);
             if (st.IsDelegate) return st.DelegateShape.IsInstanceOfType(o);
-            return false;
+            return st.IsEnum && o is Enum && ReferenceEquals(Interop.StandIns.ScriptEnumOf(o.GetType()), st);
         }
         if (t is ArrayTypeDesc at && o is Array arr)
         {
             if (at.Element is ScriptType se)
             {
+                // an enum array holds numbers (or its stand-in's values), which the runtime lets stand for any enum of that size
+                if (se.IsEnum) return at.HostRep.IsInstanceOfType(arr);
                 if (!at.IsSzArray || !ScriptArrays.HoldsScriptObjects(se)) return arr.GetType() == at.HostRep && AllInstances(arr, se);
                 // an object[] without a record is a plain one, whatever it holds
                 return ScriptArrays.TypeOf(arr) is { Element: ScriptType ke } && ke.CanAssignTo(se);

@@ -110,6 +110,7 @@ public static class ProgramTable
         new("DefensiveCopies", Core),
         new("Delegates", Core),
         new("EnumReflection", Core),
+        new("EnumValuesThroughArray", Core),
         new("Enums", Core),
         new("EnumsAsText", Core),
         new("Events", Core),
