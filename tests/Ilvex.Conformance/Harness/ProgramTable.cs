@@ -157,6 +157,7 @@ public static class ProgramTable
         new("Recursion", Core),
         new("RefLocalsAndReturns", Core),
         new("ElementReferences", Core),
+        new("VariablesReadInPlace", Core),
         new("FieldUpdates", Core),
         new("ReflectionOverScriptAttributes", Core),
         new("ReflectionOverScriptTypes", Core),

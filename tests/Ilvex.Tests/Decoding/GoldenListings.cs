@@ -66,13 +66,12 @@ internal static class GoldenListings
             8: AddR8 1 1 7
             9: AddI4K 2 2 -1 K=1
             10: CltI4 4 2 0
-            11: MovL 6 4 0
-            12: BrTrueI4 3 6 0
-            13: MovL 5 1 0
-            14: Br 15 0 0
-            15: MovL 6 5 0
-            16: Ret 0 6 0 K=1
-            17: Unsupported 0 0 0 text Execution ran past the end of the method.
+            11: BrTrueI4 3 4 0
+            12: MovL 5 1 0
+            13: Br 14 0 0
+            14: MovL 6 5 0
+            15: Ret 0 6 0 K=1
+            16: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("BoxReuse", true)] = """
@@ -101,13 +100,12 @@ internal static class GoldenListings
             3: XorI4 1 1 2
             4: AddI4K 2 2 -1 K=1
             5: CltI4 3 2 0
-            6: MovL 5 3 0
-            7: BrTrueI4 3 5 0
-            8: MovL 4 1 0
-            9: Br 10 0 0
-            10: MovL 5 4 0
-            11: Ret 0 5 0 K=1
-            12: Unsupported 0 0 0 text Execution ran past the end of the method.
+            6: BrTrueI4 3 3 0
+            7: MovL 4 1 0
+            8: Br 9 0 0
+            9: MovL 5 4 0
+            10: Ret 0 5 0 K=1
+            11: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("LoopToN", true)] = """
@@ -130,13 +128,12 @@ internal static class GoldenListings
             4: AddI4K 1 1 -1 K=1
             5: LdcI4 5 0 0 K=100
             6: CltI4 2 1 5
-            7: MovL 4 2 0
-            8: BrTrueI4 3 4 0
-            9: MovL 3 0 0
-            10: Br 11 0 0
-            11: MovL 4 3 0
-            12: Ret 0 4 0 K=1
-            13: Unsupported 0 0 0 text Execution ran past the end of the method.
+            7: BrTrueI4 3 2 0
+            8: MovL 3 0 0
+            9: Br 10 0 0
+            10: MovL 4 3 0
+            11: Ret 0 4 0 K=1
+            12: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("LoopToConstant", true)] = """
@@ -159,13 +156,12 @@ internal static class GoldenListings
             4: AddI8 1 1 6
             5: AddI4K 2 2 -1 K=1
             6: CltI4 3 2 0
-            7: MovL 5 3 0
-            8: BrTrueI4 3 5 0
-            9: MovL 4 1 0
-            10: Br 11 0 0
-            11: MovL 5 4 0
-            12: Ret 0 5 0 K=1
-            13: Unsupported 0 0 0 text Execution ran past the end of the method.
+            7: BrTrueI4 3 3 0
+            8: MovL 4 1 0
+            9: Br 10 0 0
+            10: MovL 5 4 0
+            11: Ret 0 5 0 K=1
+            12: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("WidenAdd", true)] = """
@@ -239,25 +235,24 @@ internal static class GoldenListings
             16: AddrLocal 7 1 0
             17: CallSpan 0 7 0 span Length Span`1.get_Length
             18: CltI4 4 6 7
-            19: MovL 6 4 0
-            20: BrTrueI4 9 6 0
-            21: AddrLocal 6 1 0
-            22: LdcI4 7 0 0 K=1
-            23: CallSpan 0 6 0 span Slice Span`1.Slice
-            24: Mov 2 6 0
-            25: AddrLocal 6 2 0
-            26: LdcI4 7 0 0
-            27: CallSpan 0 6 0 span Item Span`1.get_Item
-            28: LdRefI4 6 6 0 type System.Int32
-            29: AddrLocal 7 1 0
-            30: LdcI4 8 0 0 K=3
-            31: CallSpan 0 7 0 span Item Span`1.get_Item
-            32: LdRefI4 7 7 0 type System.Int32
-            33: AddI4 5 6 7
-            34: Br 35 0 0
-            35: MovL 6 5 0
-            36: Ret 0 6 0 K=1
-            37: Unsupported 0 0 0 text Execution ran past the end of the method.
+            19: BrTrueI4 9 4 0
+            20: AddrLocal 6 1 0
+            21: LdcI4 7 0 0 K=1
+            22: CallSpan 0 6 0 span Slice Span`1.Slice
+            23: Mov 2 6 0
+            24: AddrLocal 6 2 0
+            25: LdcI4 7 0 0
+            26: CallSpan 0 6 0 span Item Span`1.get_Item
+            27: LdRefI4 6 6 0 type System.Int32
+            28: AddrLocal 7 1 0
+            29: LdcI4 8 0 0 K=3
+            30: CallSpan 0 7 0 span Item Span`1.get_Item
+            31: LdRefI4 7 7 0 type System.Int32
+            32: AddI4 5 6 7
+            33: Br 34 0 0
+            34: MovL 6 5 0
+            35: Ret 0 6 0 K=1
+            36: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("SpanSum", true)] = """
@@ -336,29 +331,26 @@ internal static class GoldenListings
             """,
         [("Branches", false)] = """
             0: CltI4 2 0 1
-            1: MovL 6 2 0
-            2: BrFalseI4 5 6 0
-            3: MovL 3 0 0
-            4: Br 21 0 0
-            5: LdcI4 7 0 0 K=7
-            6: CeqI4 4 0 7
-            7: MovL 6 4 0
-            8: BrFalseI4 11 6 0
-            9: MovL 3 1 0
-            10: Br 21 0 0
-            11: LdcI4 7 0 0 K=100
-            12: CltI4 6 0 7
-            13: LdcI4 7 0 0
-            14: CeqI4 5 6 7
-            15: MovL 6 5 0
-            16: BrFalseI4 19 6 0
-            17: SubI4 3 0 1
-            18: Br 21 0 0
-            19: LdcI4 3 0 0
-            20: Br 21 0 0
-            21: MovL 6 3 0
-            22: Ret 0 6 0 K=1
-            23: Unsupported 0 0 0 text Execution ran past the end of the method.
+            1: BrFalseI4 4 2 0
+            2: MovL 3 0 0
+            3: Br 18 0 0
+            4: LdcI4 7 0 0 K=7
+            5: CeqI4 4 0 7
+            6: BrFalseI4 9 4 0
+            7: MovL 3 1 0
+            8: Br 18 0 0
+            9: LdcI4 7 0 0 K=100
+            10: CltI4 6 0 7
+            11: LdcI4 7 0 0
+            12: CeqI4 5 6 7
+            13: BrFalseI4 16 5 0
+            14: SubI4 3 0 1
+            15: Br 18 0 0
+            16: LdcI4 3 0 0
+            17: Br 18 0 0
+            18: MovL 6 3 0
+            19: Ret 0 6 0 K=1
+            20: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("Branches", true)] = """
@@ -535,5 +527,50 @@ internal static class GoldenListings
             
             """,
         [("StaticUpdates", true)] = SameAsDebug,
+        [("Partition", false)] = """
+            0: Br 2 0 0
+            1: AddI4K 1 1 -1 K=1
+            2: LdElemI4 9 0 1 type System.Int32
+            3: CltI4 4 9 3
+            4: BrTrueI4 1 4 0
+            5: Br 7 0 0
+            6: SubI4K 2 2 -1 K=1
+            7: LdElemI4 9 0 2 type System.Int32
+            8: CgtI4 5 9 3
+            9: BrTrueI4 6 5 0
+            10: CgtI4 9 1 2
+            11: LdcI4 10 0 0
+            12: CeqI4 6 9 10
+            13: BrFalseI4 18 6 0
+            14: LdElemI4 7 0 1 type System.Int32
+            15: LdElemI4 11 0 2 type System.Int32
+            16: StElemI4 0 1 11 type System.Int32
+            17: StElemI4 0 2 7 type System.Int32
+            18: AddI4 8 1 2
+            19: Br 20 0 0
+            20: MovL 9 8 0
+            21: Ret 0 9 0 K=1
+            22: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Partition", true)] = """
+            0: Br 2 0 0
+            1: AddI4K 1 1 -1 K=1
+            2: LdElemI4 5 0 1 type System.Int32
+            3: BltI4 1 5 3
+            4: Br 6 0 0
+            5: SubI4K 2 2 -1 K=1
+            6: LdElemI4 5 0 2 type System.Int32
+            7: BgtI4 5 5 3
+            8: BgtI4 13 1 2
+            9: LdElemI4 4 0 1 type System.Int32
+            10: LdElemI4 7 0 2 type System.Int32
+            11: StElemI4 0 1 7 type System.Int32
+            12: StElemI4 0 2 4 type System.Int32
+            13: AddI4 5 1 2
+            14: Ret 0 5 0 K=1
+            15: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
     };
 }
