@@ -175,12 +175,28 @@ public sealed partial class AssetPackage
             _servers!.Restore(); // an update starts by trusting every server again
             var relative = PackageLayout.VersionFileName;
             if (appendTimeTicks) relative += "?t=" + Options.Clock.GetUtcNow().UtcTicks.ToString(CultureInfo.InvariantCulture);
-            var bytes = await _servers!.GetSmallAsync(relative, Timeout(timeoutSeconds), MaxVersionFileBytes, $"version of package {Name}").ConfigureAwait(false);
-            var version = Encoding.UTF8.GetString(bytes).Trim();
+            var bytes = await _servers!.GetSmallAsync(relative, Timeout(timeoutSeconds), MaxVersionFileBytes, $"version of package {Name}", revalidate: true).ConfigureAwait(false);
+            var version = ReadVersionText(bytes);
             if (!SafeNames.IsSafeFileName(version))
-                throw new PackageException($"The server's version file of package {Name} does not hold a version name.");
+                throw new PackageException($"The server's version file of package {Name} does not hold a version name (it holds \"{HttpAnswers.Excerpt(version)}\"); check that the server's URL names the package folder.");
             return version;
         });
+    }
+
+    /// <summary>
+    /// The text of a version file as editors and servers leave it: UTF-8 or, with a byte order mark, UTF-16;
+    /// surrounding white space and line ends removed.
+    /// </summary>
+    internal static string ReadVersionText(ReadOnlySpan<byte> bytes)
+    {
+        string text = bytes switch
+        {
+            [0xEF, 0xBB, 0xBF, ..] => Encoding.UTF8.GetString(bytes[3..]),
+            [0xFF, 0xFE, ..] => Encoding.Unicode.GetString(bytes[2..]),
+            [0xFE, 0xFF, ..] => Encoding.BigEndianUnicode.GetString(bytes[2..]),
+            _ => Encoding.UTF8.GetString(bytes),
+        };
+        return text.Trim();
     }
 
     /// <summary>

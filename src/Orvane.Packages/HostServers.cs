@@ -68,52 +68,67 @@ internal sealed class HostServers
 
     /// <summary>
     /// GETs <paramref name="relative"/> from the servers in order and gives the first body that arrives whole
-    /// within <paramref name="timeout"/> and <paramref name="maxBytes"/>. A server gets <see cref="AnswerTimeout"/>
-    /// (at most <paramref name="timeout"/>) to begin its answer; one that fails is demoted.
+    /// within <paramref name="timeout"/> and <paramref name="maxBytes"/> (decoded, when a server compressed it).
+    /// A server gets <see cref="AnswerTimeout"/> (at most <paramref name="timeout"/>) to begin its answer; one that
+    /// fails is demoted. When every server failed and some said they are busy (429 or 503 with Retry-After), the
+    /// servers are asked once more after the shortest pause they asked for, if it fits in the time-out.
+    /// <paramref name="revalidate"/> asks the caches on the way to check with the origin.
     /// </summary>
-    public async Task<byte[]> GetSmallAsync(string relative, TimeSpan timeout, long maxBytes, string what)
+    public async Task<byte[]> GetSmallAsync(string relative, TimeSpan timeout, long maxBytes, string what, bool revalidate = false)
     {
         var errors = new List<string>();
-        foreach (var baseUrl in Order)
+        var begun = Environment.TickCount64;
+        for (int round = 0; round < 2; round++)
         {
-            var url = Join(baseUrl, relative);
-            var answerTimeout = _answerTimeout < timeout ? _answerTimeout : timeout;
-            using var cts = new CancellationTokenSource(answerTimeout);
-            bool answered = false;
-            var started = Environment.TickCount64;
-            try
+            TimeSpan? busyFor = null;
+            foreach (var baseUrl in Order)
             {
-                using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-                answered = true;
-                var left = timeout - TimeSpan.FromMilliseconds(Environment.TickCount64 - started);
-                cts.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
-                if (response.StatusCode != HttpStatusCode.OK)
-                    throw new PackageException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-                if (response.Content.Headers.ContentLength > maxBytes)
-                    throw new PackageException($"the answer is larger than {maxBytes} bytes");
-                await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-                using var buffer = new MemoryStream();
-                var chunk = new byte[16 * 1024];
-                int read;
-                while ((read = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+                var url = Join(baseUrl, relative);
+                var answerTimeout = _answerTimeout < timeout ? _answerTimeout : timeout;
+                using var cts = new CancellationTokenSource(answerTimeout);
+                bool answered = false;
+                var started = Environment.TickCount64;
+                try
                 {
-                    if (buffer.Length + read > maxBytes) throw new PackageException($"the answer is larger than {maxBytes} bytes");
-                    buffer.Write(chunk, 0, read);
+                    using var request = HttpAnswers.Get(url, revalidate);
+                    using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                    answered = true;
+                    var left = timeout - TimeSpan.FromMilliseconds(Environment.TickCount64 - started);
+                    cts.CancelAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                    if (response.StatusCode != HttpStatusCode.OK)
+                    {
+                        if (HttpAnswers.RetryAfter(response, TimeProvider.System) is { } after && (busyFor is null || after < busyFor)) busyFor = after;
+                        throw new PackageException(HttpAnswers.DescribeStatus(response));
+                    }
+                    if (!HttpAnswers.IsEncoded(response) && response.Content.Headers.ContentLength > maxBytes)
+                        throw new PackageException($"the answer is larger than {maxBytes} bytes");
+                    await using var body = HttpAnswers.Decode(response, await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false));
+                    using var buffer = new MemoryStream();
+                    var chunk = new byte[16 * 1024];
+                    int read;
+                    while ((read = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+                    {
+                        if (buffer.Length + read > maxBytes) throw new PackageException($"the answer is larger than {maxBytes} bytes");
+                        buffer.Write(chunk, 0, read);
+                    }
+                    return buffer.ToArray();
                 }
-                return buffer.ToArray();
+                catch (OperationCanceledException) when (cts.IsCancellationRequested)
+                {
+                    errors.Add(answered
+                        ? $"{url}: no complete answer within {timeout.TotalSeconds:0.#} s (time-out)"
+                        : $"{url}: no answer within {answerTimeout.TotalSeconds:0.#} s (time-out)");
+                    Demote(baseUrl);
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or InvalidDataException or PackageException)
+                {
+                    errors.Add($"{url}: {DescribeHttpError(e)}");
+                    Demote(baseUrl);
+                }
             }
-            catch (OperationCanceledException) when (cts.IsCancellationRequested)
-            {
-                errors.Add(answered
-                    ? $"{url}: no complete answer within {timeout.TotalSeconds:0.#} s (time-out)"
-                    : $"{url}: no answer within {answerTimeout.TotalSeconds:0.#} s (time-out)");
-                Demote(baseUrl);
-            }
-            catch (Exception e) when (e is HttpRequestException or IOException or PackageException)
-            {
-                errors.Add($"{url}: {DescribeHttpError(e)}");
-                Demote(baseUrl);
-            }
+            var spent = TimeSpan.FromMilliseconds(Environment.TickCount64 - begun);
+            if (round > 0 || busyFor is not { } pause || pause > HttpAnswers.MaxRetryAfter || spent + pause >= timeout) break;
+            await Task.Delay(pause).ConfigureAwait(false);
         }
         throw new PackageException($"Could not get the {what}: " + string.Join("; ", errors), PackageFailure.DownloadFailed);
     }

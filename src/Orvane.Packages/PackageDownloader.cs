@@ -177,6 +177,8 @@ public sealed class PackageDownloader : PackageOperation
         public int Attempt { get; set; }
         public long Counted { get; set; } = counted;
         public long Received { get; set; }
+        /// <summary>The pause the server asked for before the next attempt (429 or 503 with Retry-After).</summary>
+        public TimeSpan? RetryAfter { get; set; }
     }
 
     private void FileDone(FileJob job)
@@ -286,6 +288,8 @@ public sealed class PackageDownloader : PackageOperation
         }
         job.Attempt++;
         var delay = _package.Options.RetryDelay * job.Attempt;
+        if (job.RetryAfter is { } asked && asked > delay && asked <= HttpAnswers.MaxRetryAfter) delay = asked;
+        job.RetryAfter = null;
         if (delay > TimeSpan.Zero) _ = RequeueAfterAsync(job, delay);
         else _queue!.Writer.TryWrite(job);
     }
@@ -361,7 +365,8 @@ public sealed class PackageDownloader : PackageOperation
 
     /// <summary>
     /// Appends bytes <paramref name="have"/> onwards to the partial file, hashing everything the file holds, and gives
-    /// how many bytes it holds afterwards.
+    /// how many bytes it holds afterwards. A server that cannot serve the range (416, or a compressed answer whose
+    /// range counts compressed bytes) is asked once more for the whole file.
     /// </summary>
     private async Task<long> FetchRestAsync(FileJob job, string server, string partPath, long have, IncrementalHash hash, HashingBodyCopy copy, Action bodyEnded)
     {
@@ -369,60 +374,73 @@ public sealed class PackageDownloader : PackageOperation
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         // Until the answer begins only the short answer time-out applies; then the silence time-out.
         var answerTimeout = _servers!.AnswerTimeout < _timeout ? _servers.AnswerTimeout : _timeout;
-        timeout.CancelAfter(answerTimeout);
         bool answered = false;
-        using var request = new HttpRequestMessage(HttpMethod.Get, HostServers.Join(server, PackageLayout.ContentUrl(file.File)));
-        if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
-
+        var url = HostServers.Join(server, PackageLayout.ContentUrl(file.File));
         try
         {
-            using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            answered = true;
-            timeout.CancelAfter(_timeout);
-            bool append = false;
-            if (response.StatusCode == HttpStatusCode.PartialContent && have > 0)
+            for (int asked = 0; ; asked++)
             {
-                if (response.Content.Headers.ContentRange?.From != have)
-                    throw new PackageException($"the server answered the range request from byte {have} with another range.");
-                append = true;
-            }
-            else if (response.StatusCode != HttpStatusCode.OK)
-            {
-                throw new PackageException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase} from {server}");
-            }
-            if (append)
-            {
-                // The resumed file is verified whole: the bytes on disk go into the hash before the new ones.
-                HashFile(partPath, hash);
-            }
-            else if (have > 0)
-            {
-                // The server ignored the range: start over from the first byte.
-                have = 0;
-                Discarded(job, 0);
-            }
-
-            await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
-            // Opened only once the answer is good, so a failed request leaves the partial file as it was. Space is
-            // not reserved ahead: the file system allocates its blocks when it writes them out, in larger runs.
-            await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
-            var silence = new SilenceTimer(_timeout, timeout);
-            try
-            {
-                have += await copy.CopyAsync(body, part, hash, file.Size - have, read =>
+                timeout.CancelAfter(answerTimeout);
+                answered = false;
+                using var request = HttpAnswers.Get(url);
+                if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+                using var response = await _http!.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                answered = true;
+                timeout.CancelAfter(_timeout);
+                var answer = Admit(job, response, have);
+                if (answer == Answer.WholeFileAgain && asked == 0)
                 {
-                    job.Received += read;
-                    Interlocked.Add(ref _currentBytes, read);
-                    RequestProgress();
-                    silence.Heard();
-                }, bodyEnded, timeout.Token).ConfigureAwait(false);
-            }
-            catch (HashingBodyCopy.TooLongException)
-            {
-                part.Dispose();
-                File.Delete(partPath);
-                Discarded(job, 0);
-                throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.", PackageFailure.DownloadCorrupt);
+                    File.Delete(partPath);
+                    Discarded(job, 0);
+                    have = 0;
+                    continue;
+                }
+                if (answer == Answer.WholeFileAgain)
+                    throw new PackageException($"the server cannot serve the file from byte {have} ({HttpAnswers.DescribeStatus(response)}).");
+                bool append = answer == Answer.Append;
+                if (append)
+                {
+                    // The resumed file is verified whole: the bytes on disk go into the hash before the new ones.
+                    HashFile(partPath, hash);
+                }
+                else if (have > 0)
+                {
+                    // The server ignored the range: start over from the first byte.
+                    have = 0;
+                    Discarded(job, 0);
+                }
+
+                await using var body = HttpAnswers.Decode(response, await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false));
+                // Opened only once the answer is good, so a failed request leaves the partial file as it was. Space is
+                // not reserved ahead: the file system allocates its blocks when it writes them out, in larger runs.
+                await using var part = new FileStream(partPath, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 0);
+                var silence = new SilenceTimer(_timeout, timeout);
+                try
+                {
+                    have += await copy.CopyAsync(body, part, hash, file.Size - have, read =>
+                    {
+                        job.Received += read;
+                        Interlocked.Add(ref _currentBytes, read);
+                        RequestProgress();
+                        silence.Heard();
+                    }, bodyEnded, timeout.Token).ConfigureAwait(false);
+                }
+                catch (HashingBodyCopy.TooLongException)
+                {
+                    part.Dispose();
+                    File.Delete(partPath);
+                    Discarded(job, 0);
+                    throw new PackageException($"the server sent more than the {file.Size} bytes the manifest lists; the file was discarded.", PackageFailure.DownloadCorrupt);
+                }
+                catch (InvalidDataException e)
+                {
+                    // A compressed body that does not decode: what was stored of it cannot be trusted.
+                    part.Dispose();
+                    File.Delete(partPath);
+                    Discarded(job, 0);
+                    throw new PackageException($"the server's compressed answer does not decode ({e.Message}); the file was discarded.", PackageFailure.DownloadCorrupt);
+                }
+                break;
             }
         }
         catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
@@ -432,6 +450,46 @@ public sealed class PackageDownloader : PackageOperation
         if (have < file.Size)
             throw new PackageException($"the connection ended after {have} of {file.Size} bytes; the rest is fetched on the next try.");
         return have;
+    }
+
+    private enum Answer { Whole, Append, WholeFileAgain }
+
+    /// <summary>
+    /// Reads the status and headers of the answer to a request for the file from byte <paramref name="have"/>:
+    /// whether its body is the whole file or the rest after the partial file, or whether the server must be asked
+    /// for the whole file instead. An answer that is not the file throws, and leaves the partial file alone.
+    /// </summary>
+    private static Answer Admit(FileJob job, HttpResponseMessage response, long have)
+    {
+        var file = job.File;
+        bool encoded = HttpAnswers.IsEncoded(response);
+        switch (response.StatusCode)
+        {
+            case HttpStatusCode.OK:
+                if (!encoded && response.Content.Headers.ContentLength is { } length && length != file.Size)
+                    throw new PackageException($"the server announces {length} bytes for this file, but the manifest lists {file.Size}: it serves something else under this name (an error page, or a cache holding another file).", PackageFailure.DownloadCorrupt);
+                return Answer.Whole;
+            case HttpStatusCode.PartialContent:
+                var range = response.Content.Headers.ContentRange;
+                if (range?.From is not { } from)
+                    throw new PackageException("the server answered 206 Partial Content without a Content-Range, so its bytes cannot be placed in the file.");
+                if (encoded)
+                {
+                    // The range counts compressed bytes, which cannot be appended to the file's own bytes.
+                    if (have > 0) return Answer.WholeFileAgain;
+                    if (from == 0 && range.Length is { } encodedLength && range.To + 1 == encodedLength) return Answer.Whole;
+                    throw new PackageException($"the server answered with a part of a compressed file (Content-Encoding {string.Join(", ", response.Content.Headers.ContentEncoding)}); serve the files as they are.");
+                }
+                if (range.Length is { } total && total != file.Size)
+                    throw new PackageException($"the server announces a file of {total} bytes, but the manifest lists {file.Size}: it serves something else under this name.", PackageFailure.DownloadCorrupt);
+                if (from == have) return have > 0 ? Answer.Append : Answer.Whole;
+                throw new PackageException($"the server answered the request for bytes from {have} with bytes from {from}.");
+            case HttpStatusCode.RequestedRangeNotSatisfiable when have > 0:
+                return Answer.WholeFileAgain;
+            default:
+                job.RetryAfter = HttpAnswers.RetryAfter(response, TimeProvider.System);
+                throw new PackageException(HttpAnswers.DescribeStatus(response));
+        }
     }
 
     private static void HashFile(string path, IncrementalHash hash)

@@ -122,7 +122,11 @@ public sealed class PackageManager : IDisposable
     {
         var handler = Options.HttpHandler ?? new SocketsHttpHandler
         {
+            // Bodies are asked for as stored; one compressed anyway is decoded above the handler, where a compressed
+            // range answer can be told apart (see HttpAnswers).
             AutomaticDecompression = System.Net.DecompressionMethods.None,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = HttpAnswers.MaxRedirects,
             MaxConnectionsPerServer = 64,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
             ConnectTimeout = Options.AnswerTimeout,

@@ -47,7 +47,7 @@ public abstract class PackageOperation
     protected void Fail(string error, PackageFailure kind = PackageFailure.Other)
     {
         if (IsDone) return;
-        Error = string.IsNullOrEmpty(error) ? "unknown error" : error;
+        Error = string.IsNullOrEmpty(error) ? "unknown error" : HttpAnswers.OneLine(error);
         ErrorKind = kind;
         Status = OperationStatus.Failed;
         _done.TrySetResult();
