@@ -12,6 +12,8 @@ public static class HostCalls
     [MethodImpl(MethodImplOptions.NoInlining)] public static void S0() => Counter++;
     [MethodImpl(MethodImplOptions.NoInlining)] public static int S1(int a) => a + 1;
     [MethodImpl(MethodImplOptions.NoInlining)] public static int S3(int a, int b, int c) => a + b + c;
+    [MethodImpl(MethodImplOptions.NoInlining)] public static bool TryHalf(int a, out int half) { half = a >> 1; return (a & 1) == 0; }
+    [MethodImpl(MethodImplOptions.NoInlining)] public static void Nudge(ref Vec3 v) => v.Y += 1;
 }
 
 public sealed class HostTarget

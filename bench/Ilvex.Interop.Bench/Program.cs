@@ -23,6 +23,16 @@ const string Source = """
         public static int Instance0(int n) { var t = new HostTarget(); for (int i = 0; i < n; i++) t.I0(); return t.Count; }
         public static int Instance1(int n) { var t = new HostTarget(); int s = 0; for (int i = 0; i < n; i++) s += t.I1(i); return s; }
         public static int Instance3(int n) { var t = new HostTarget(); int s = 0; for (int i = 0; i < n; i++) s += t.I3(i, 1, 2); return s; }
+        public static int StaticOut(int n) { int s = 0; for (int i = 0; i < n; i++) { if (HostCalls.TryHalf(i, out var h)) s += h; } return s; }
+        public static int StaticRefStruct(int n) { var v = new Vec3(0, 0, 0); for (int i = 0; i < n; i++) HostCalls.Nudge(ref v); return (int)v.Y; }
+        public static int DictionaryTryGetValue(int n)
+        {
+            var d = new System.Collections.Generic.Dictionary<int, int>();
+            for (int k = 0; k < 1024; k++) d[k] = k;
+            int s = 0;
+            for (int i = 0; i < n; i++) { if (d.TryGetValue(i & 2047, out var v)) s += v; }
+            return s;
+        }
         public static int VectorAdd(int n)
         {
             var acc = new Vec3(0, 0, 0);
@@ -111,6 +121,9 @@ static void Child(string? only)
         ("host instance call, 0 args", "Instance0", plain),
         ("host instance call, 1 arg", "Instance1", plain),
         ("host instance call, 3 args", "Instance3", plain),
+        ("host static call, out int", "StaticOut", plain),
+        ("host static call, ref host struct", "StaticRefStruct", plain),
+        ("Dictionary<int,int>.TryGetValue", "DictionaryTryGetValue", plain),
         ("host struct add, no binder", "VectorAdd", plain),
         ("host struct add, with binder", "VectorAdd", bound),
         ("host struct property get/set", "StructProperty", plain),

@@ -196,6 +196,12 @@ public static class ProgramTable
         new("HostRefReturns", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
+        new("HostCallsWithRefArguments", Interop),
+        new("HostCallsWithAliasedRefArguments", Interop)
+        {
+            KnownFailure = "needs host calls to get live references to by-ref arguments: the host works on a copy of each variable, "
+                + "so two parameters naming one variable do not see each other's writes, and writes before a throw are lost",
+        },
         new("ExceptionsOverAdaptedHostBases", Interop),
         new("JsonOverRecords", Interop)
         {
