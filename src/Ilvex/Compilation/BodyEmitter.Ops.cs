@@ -584,6 +584,11 @@ internal sealed partial class BodyEmitter
             CallSelf(in i);
             return;
         }
+        if (i.Op == Op.CallS && i.Obj is ScriptMethod { IsBodyDecoded: true } known && known.Body.Tier is not null)
+        {
+            CallKnown(in i, known.Body);
+            return;
+        }
         var h = TierCompiler.Helpers[i.Op];
         var ps = h.GetParameters();
         if (Recording) PinPositional(in i, ps);
@@ -697,12 +702,39 @@ internal sealed partial class BodyEmitter
         E(OpCodes.Ldarg_1);
         Constant(_body, typeof(MethodBody));
         E(OpCodes.Ldarg_3); E(OpCodes.Ldc_I4, ib); E(OpCodes.Add);
-        Call(EnterCompiledFrame);
+        FrameShape(_body);
+        Call(EnterKnownFrame);
         if (!Recording) _il!.Emit(OpCodes.Call, _self!);
         E(OpCodes.Ldarg_1);
         Call(LeaveCompiledFrame);
     }
 
+    /// <summary>Pushes what <see cref="Interpreter.EnterKnownFrame"/> takes as constants: the frame's size and whether it needs initialising.</summary>
+    private void FrameShape(MethodBody callee)
+    {
+        E(OpCodes.Ldc_I4, callee.FrameSize);
+        E(callee.StackBase != callee.ArgCount || callee.LocalInits.Length != 0 ? OpCodes.Ldc_I4_1 : OpCodes.Ldc_I4_0);
+    }
+
+    /// <summary>
+    /// A call of a script method whose body is decoded by now: a compiled callee is entered directly over a frame of
+    /// the shape known here; an interpreted one goes through the interpreter's call path, which counts it.
+    /// </summary>
+    private void CallKnown(in Instr i, MethodBody callee)
+    {
+        var ib = i.B;
+        if (Recording) PinFrom(ib, Math.Max(1, callee.Method.ArgCount));
+        E(OpCodes.Ldarg_1);
+        E(OpCodes.Ldarg_2);
+        E(OpCodes.Ldarg_3);
+        E(OpCodes.Ldc_I4, ib);
+        Constant(i.Obj!, typeof(ScriptMethod));
+        Constant(callee, typeof(MethodBody));
+        FrameShape(callee);
+        Call(CallKnownMethod);
+    }
+
+    private static readonly MethodInfo CallKnownMethod = typeof(CompiledOps).GetMethod(nameof(CompiledOps.CallKnown))!;
     private static readonly MethodInfo TierBeginLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierBeginLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo TierContinueLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierContinueLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
@@ -713,7 +745,7 @@ internal sealed partial class BodyEmitter
         Call(TierCompiler.ThrowUnsupportedMethod);
     }
 
-    private static readonly MethodInfo EnterCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.EnterCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo EnterKnownFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.EnterKnownFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo LeaveCompiledFrame = typeof(Interpreter).GetMethod(nameof(Interpreter.LeaveCompiledFrame), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     private void PinnedAddress(int s)

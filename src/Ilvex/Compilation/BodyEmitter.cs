@@ -30,6 +30,8 @@ internal sealed partial class BodyEmitter
     private static readonly MethodInfo DoubleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!;
     private static readonly MethodInfo BitsToDouble = typeof(BitConverter).GetMethod(nameof(BitConverter.Int64BitsToDouble))!;
     private static readonly MethodInfo SingleToBits = typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!;
+    private static readonly MethodInfo UnsafeAs = typeof(Unsafe).GetMethods()
+        .Single(m => m.Name == nameof(Unsafe.As) && m.GetGenericArguments().Length == 1 && m.GetParameters()[0].ParameterType == typeof(object));
     private static readonly MethodInfo BitsToSingle = typeof(BitConverter).GetMethod(nameof(BitConverter.Int32BitsToSingle))!;
 
     /// <summary>How an instruction reads or writes a slot.</summary>
@@ -389,7 +391,8 @@ internal sealed partial class BodyEmitter
         E(OpCodes.Ldarg_0);
         E(OpCodes.Ldc_I4, _closure.Count);
         E(OpCodes.Ldelem_Ref);
-        if (type != typeof(object)) E(OpCodes.Castclass, type);
+        // the closure holds what this emitter put there: no type check needed
+        if (type != typeof(object)) Call(UnsafeAs.MakeGenericMethod(type));
         _closure.Add(c);
     }
 

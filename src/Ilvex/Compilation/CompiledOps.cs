@@ -239,6 +239,18 @@ internal static class CompiledOps
         if (obj.IsBodyDecoded && obj.Body is { Tier.Code: { } code } body) it.RunCompiledFrame(body, code, ref Unsafe.Add(ref f, ib), bp + ib);
         else it.CallFromCompiled(obj, bp + ib);
     }
+    /// <summary>A call whose callee's body and frame shape were known when the caller was compiled (see the emitter).</summary>
+    [MethodImpl(Inline)]
+    public static void CallKnown(Interpreter it, ref Slot f, int bp, int ib, ScriptMethod method, MethodBody body, int frameSize, bool init)
+    {
+        if (body.Tier is { Code: { } code })
+        {
+            ref var pc = ref it.EnterKnownFrame(body, bp + ib, frameSize, init);
+            code(it, ref Unsafe.Add(ref f, ib), bp + ib, ref pc);
+            it.LeaveCompiledFrame();
+        }
+        else it.CallFromCompiled(method, bp + ib);
+    }
     [MethodImpl(Inline)]
     public static void CallVirtS(Interpreter it, ref Slot f, int bp, int ib, ref Slot b, VirtualSite obj)
     {
@@ -378,7 +390,11 @@ internal static class CompiledOps
     // the decoder typed these operands: the casts are the dispatch loop's own unchecked reinterpretations
     [MethodImpl(Inline)] public static int[] AsInts(object? o) => Unsafe.As<int[]>(o)!;
     [MethodImpl(Inline)] public static double[] AsDoubles(object? o) => Unsafe.As<double[]>(o)!;
-    [MethodImpl(Inline)] public static object? AdaptedElement(object? element) => element is IScriptAdaptor adapted ? adapted.Instance : element;
+    /// <summary>An element read from an object array: host-side objects of script instances read back as the instances.</summary>
+    /// <remarks>Script objects, the common case, are told by their exact class before the slower interface test.</remarks>
+    [MethodImpl(Inline)]
+    public static object? AdaptedElement(object? element) =>
+        element is null || element.GetType() == typeof(ScriptObject) ? element : element is IScriptAdaptor adapted ? adapted.Instance : element;
     [MethodImpl(Inline)]
     public static object? IsInstValue(object? o, TypeDesc t)
     {

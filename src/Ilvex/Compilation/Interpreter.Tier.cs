@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 using Ilvex.Compilation;
 using Ilvex.Runtime.Decoding;
 using Ilvex.TypeSystem;
@@ -31,36 +32,75 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void RunCompiledFrame(MethodBody body, CompiledBody code, ref Slot f, int nbp)
     {
-        CheckNativeStack(body);
-        PushFrame(body, nbp);
-        code(this, ref f, nbp, ref _frames[_depth].Pc);
-        PopFrame();
+        ref var pc = ref EnterCompiledFrame(body, nbp);
+        code(this, ref f, nbp, ref pc);
+        LeaveCompiledFrame();
     }
 
     /// <summary>
-    /// Every compiled frame takes native stack. The runtime's check guarantees a generous reserve, so small frames check
-    /// at every eighth depth only: eight of them take a small part of that reserve. Large bodies check every time.
+    /// Every compiled frame takes native stack. The runtime's check guarantees a generous reserve below the point it
+    /// passed at; a frame whose stack lies above <see cref="_nativeFloor"/>, a point well inside that reserve, needs no
+    /// new check. Large bodies check every time.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void CheckNativeStack(MethodBody body)
-    {
-        if (((_depth & 7) == 0 || body.FrameSize > SmallFrameSlots) && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
-            throw Overflow(body.Method);
-    }
+    /// <summary>The lowest native stack address known to leave compiled frames room (the interpreter's thread only).</summary>
+    private nuint _nativeFloor = nuint.MaxValue;
+
+    /// <summary>How far below a passed check the floor is set: a small part of the runtime's reserve (64 KiB or more).</summary>
+    private const int NativeFloorMargin = 16 * 1024;
 
     private const int SmallFrameSlots = 64;
 
-    /// <summary>Pushes the frame of a direct call of compiled code into compiled code; the pc cell is the callee's.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ref int EnterCompiledFrame(MethodBody body, int nbp)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private unsafe void CheckNativeStack(MethodBody body)
     {
-        CheckNativeStack(body);
-        PushFrame(body, nbp);
-        return ref _frames[_depth].Pc;
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(body.Method);
+        byte probe;
+        var here = (nuint)(&probe);
+        var floor = here > NativeFloorMargin ? here - NativeFloorMargin : 0;
+        if (floor < _nativeFloor) _nativeFloor = floor;
+    }
+
+    /// <summary>
+    /// Pushes the frame record of a call into compiled code and returns the callee's pc cell. The same record as the
+    /// dispatch loop's push, minus its bounds checks: the stack and the record array never change size.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref int EnterCompiledFrame(MethodBody body, int nbp) =>
+        ref EnterKnownFrame(body, nbp, body.FrameSize, body.StackBase != body.ArgCount || body.LocalInits.Length != 0);
+
+    /// <summary>
+    /// <see cref="EnterCompiledFrame"/> for a callee whose frame shape the compiled caller knows: its size and whether
+    /// the frame needs its locals cleared or initialised are constants in the caller's code.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe ref int EnterKnownFrame(MethodBody body, int nbp, int frameSize, bool init)
+    {
+        byte probe;
+        if ((nuint)(&probe) <= _nativeFloor || frameSize > SmallFrameSlots) CheckNativeStack(body);
+        var d = _depth + 1;
+        var end = nbp + frameSize;
+        if ((uint)end >= (uint)StackSlots || d > MaxDepth) throw Overflow(body.Method);
+        ref var fr = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), d);
+        if (fr.Stop) Interrupted();
+        if (init) InitFrame(body, nbp);
+        if (!ReferenceEquals(fr.Body, body)) fr.Body = body;
+        fr.Pc = 0;
+        fr.Bp = nbp;
+        fr.SavedTop = _top;
+        fr.Entry = false;
+        fr.Constructed = null;
+        _top = end;
+        _depth = d;
+        return ref fr.Pc;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void LeaveCompiledFrame() => PopFrame();
+    internal void LeaveCompiledFrame()
+    {
+        var d = _depth;
+        _top = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), d).SavedTop;
+        _depth = d - 1;
+    }
 
     /// <summary>
     /// An entry from host code into a compiled body. It unwinds as <see cref="Execute"/> does for a whole method: the
