@@ -14,6 +14,9 @@ public static class HostGenerics
     public static MethodInfo MakeGenericMethod(MethodInfo definition, TypeDesc[] typeArguments)
     {
         var def = definition.IsGenericMethodDefinition ? definition : definition.GetGenericMethodDefinition();
+        // a member of a self-constrained interface over a script type (INumberBase<Fixed>.CreateChecked<TOther>): the
+        // interface stayed its definition, and so does the member; it is bound to the script type at its call
+        if (def.DeclaringType is { ContainsGenericParameters: true, IsInterface: true } && IsSelfConstrained(def.DeclaringType.GetGenericTypeDefinition())) return def;
         try
         {
             return def.MakeGenericMethod(HostArguments(def.GetGenericArguments(), typeArguments, def));

@@ -87,11 +87,7 @@ public static class ProgramTable
         new("SpansAndHandlers", Core),
         new("ReflectionForMappingCode", Core),
         new("TextAdventure", Core),
-        new("GenericMathDefaultMembers", Core)
-        {
-            KnownFailure = "needs the default bodies of static virtual members of host interfaces over script types: "
-                + "INumberBase<T>.CreateChecked, INumber<T>.Clamp/Min/Max on a script number type that leaves them to the interface",
-        },
+        new("GenericMathDefaultMembers", Core),
         new("LinqPipelines", Core),
         new("CollectionsWithProperties", Core),
         new("ExpressionParser", Core),

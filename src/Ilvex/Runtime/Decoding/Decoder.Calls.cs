@@ -73,7 +73,10 @@ internal sealed partial class Decoder
             case ScriptMethod sm: CallScript(sm, virt, constrained); break;
             case MethodInfo ss when constrained is ScriptType cst && ss.IsStatic && ss.DeclaringType!.IsInterface:
                 // a static abstract interface member implemented by a script type (its operators of generic math)
-                CallScript(StaticScriptImplementation(cst, ss), false, null);
+                CallStaticOfScriptType(token, cst, ss, ss.IsGenericMethod ? ss.GetGenericArguments().Select(_d.Describe).ToArray() : null);
+                break;
+            case HostGenericMethod hs when constrained is ScriptType hcst && hs.Method.IsStatic && hs.Method.DeclaringType!.IsInterface:
+                CallStaticOfScriptType(token, hcst, hs.Method, hs.ScriptArgs);
                 break;
             case MethodInfo sa when constrained is not null && sa.IsStatic && sa.DeclaringType!.IsInterface:
                 // a static abstract interface member (generic math) called on a type argument: bind its implementation

@@ -212,6 +212,60 @@ internal sealed partial class Decoder
     }
 
     /// <summary>
+    /// A static member of a host interface called on a script type argument: the script type's implementation, else the
+    /// interface's default body run over the script type (<see cref="Interop.StaticInterfaceDefaults"/>).
+    /// </summary>
+    private void CallStaticOfScriptType(int token, ScriptType type, MethodInfo m, TypeDesc[]? methodArgs)
+    {
+        if (!m.IsAbstract && !HasStaticScriptImplementation(type, m) && Interop.StaticInterfaceDefaults.Find(m) is { } body)
+        {
+            var (ret, ps) = ScriptSignature(token, methodArgs);
+            // the body takes every argument as an object
+            for (var i = 0; i < ps.Length; i++)
+            {
+                var at = _stack[_sp - ps.Length + i];
+                if (!at.IsValueType) continue;
+                Emit(new Instr { Op = Op.Box, A = S(_sp - ps.Length + i), B = S(_sp - ps.Length + i), Obj = at });
+                _stack[_sp - ps.Length + i] = _obj;
+            }
+            // the call's description goes in the slot after the arguments, which the declared stack need not have room for
+            Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = new Interop.StaticInterfaceDefaults.Call(type, methodArgs ?? [], m.Name) });
+            _es.Reserve(_sp + 1);
+            var first = PopArgs(ps.Length);
+            var returns = ret.Kind == SlotKind.Void ? null : ret;
+            Emit(new Instr { Op = Op.CallHost, B = first, Obj = HostCallSite.Create(_d, body, null, false, null, returns) });
+            if (returns is not null) Push(returns);
+            return;
+        }
+        if (!m.IsAbstract && !HasStaticScriptImplementation(type, m))
+            throw new NotSupportedException($"The default body of the static interface member {m.DeclaringType!.Name}.{m.Name} cannot run over the script type {type.FullName}: "
+                + $"implement {m.Name} on {type.FullName}.");
+        var impl = StaticScriptImplementation(type, m);
+        CallScript(methodArgs is { Length: > 0 } && impl.IsGenericDefinition ? impl.MakeGeneric(methodArgs) : impl, false, null);
+    }
+
+    private static bool HasStaticScriptImplementation(ScriptType type, MethodInfo m)
+    {
+        var arity = m.GetParameters().Length;
+        return type.Methods.Any(x => x.IsStatic && x.ParameterCount == arity && (x.Name == m.Name || x.Name.EndsWith("." + m.Name, StringComparison.Ordinal)));
+    }
+
+    /// <summary>The return and parameter types of a member reference as script code wrote them.</summary>
+    private (TypeDesc Return, TypeDesc[] Parameters) ScriptSignature(int token, TypeDesc[]? methodArgs)
+    {
+        var h = MetadataTokens.EntityHandle(token);
+        if (h.Kind == HandleKind.MethodSpecification)
+        {
+            var instantiation = _asm.Reader.GetMethodSpecification((MethodSpecificationHandle)h);
+            return ScriptSignature(MetadataTokens.GetToken(instantiation.Method), instantiation.DecodeSignature(_asm.SignatureProvider, _ctx).ToArray());
+        }
+        var mr = _asm.Reader.GetMemberReference((MemberReferenceHandle)h);
+        var typeArgs = mr.Parent.Kind == HandleKind.TypeSpecification ? _asm.SpecArgs((TypeSpecificationHandle)mr.Parent, _ctx) : null;
+        var sig = mr.DecodeMethodSignature(_asm.SignatureProvider, new GenericContext(typeArgs, methodArgs));
+        return (sig.ReturnType, sig.ParameterTypes.ToArray());
+    }
+
+    /// <summary>
     /// The script method implementing a static interface member: the explicit implementation, else the one static method of
     /// that name and arity. Overloads it cannot tell apart are refused rather than guessed.
     /// </summary>

@@ -1,5 +1,6 @@
 // Generic math over a script number type that leaves members with default bodies in the host interfaces to them:
-// INumberBase<T>.CreateChecked, INumber<T>.Clamp, Min and Max.
+// INumberBase<T>.CreateChecked/Saturating/Truncating, INumber<T>.Clamp, Min, Max, MinNumber, MaxNumber, Sign and
+// CopySign, and the checked operators, which fall back to the unchecked ones.
 using System.Numerics;
 
 public interface IShape<TSelf> where TSelf : IShape<TSelf>
@@ -115,6 +116,15 @@ public static class MathOf
         foreach (var x in xs) { min = T.Min(min, x); max = T.Max(max, x); }
         return (min, max);
     }
+    public static string Signs<T>(T x) where T : INumber<T> => $"{T.Sign(x)}/{T.Max(x, T.Zero)}/{T.Min(x, T.Zero)}";
+    public static T CopySigns<T>(T x, T sign) where T : INumber<T> => T.CopySign(x, sign);
+    public static string MinMaxNumber<T>(T x, T y) where T : INumber<T> => $"{T.MinNumber(x, y)}/{T.MaxNumber(x, y)}";
+    public static string Convert<T, TFrom>(TFrom x) where T : INumberBase<T> where TFrom : INumberBase<TFrom> =>
+        $"{T.CreateChecked(x)}/{T.CreateSaturating(x)}/{T.CreateTruncating(x)}";
+    public static T CheckedDifference<T>(T x, T y) where T : INumber<T> => checked(x - y);
+    public static T CheckedNegate<T>(T x) where T : INumber<T> => checked(-x);
+    public static T CheckedNext<T>(T x) where T : INumber<T> { checked { x++; } return x; }
+    public static T Clamp<T>(T x, T min, T max) where T : INumber<T> => T.Clamp(x, min, max);
     public static string Shapes<T>() where T : IShape<T> => $"{T.Kind} {T.Describe()} {T.Unit().Area}";
     public static T Pow<T>(T x, int n) where T : IMultiplicativeIdentity<T, T>, IMultiplyOperators<T, T, T>
     {
@@ -144,6 +154,14 @@ public static class Program
         try { b = checked((byte)(b + 10)); } catch (OverflowException) { lines.Add("byte overflow"); }
         unchecked { b += 10; }
         lines.Add($"{b} {unchecked((int)uint.MaxValue)} {int.CreateSaturating(1e20)} {(short)int.CreateTruncating(70000L)}");
+        var (a, b2) = (Fixed.From(2.5), Fixed.From(-4));
+        lines.Add($"{MathOf.Signs(a)} {MathOf.Signs(b2)} {MathOf.Signs(Fixed.Zero)} {MathOf.CopySigns(a, b2)} {MathOf.CopySigns(b2, a)} {MathOf.CopySigns(3.0, -1.0)}");
+        lines.Add($"{MathOf.MinMaxNumber(a, b2)} {MathOf.MinMaxNumber(b2, b2)} {MathOf.MinMaxNumber(1.0, double.NaN)}");
+        lines.Add($"{MathOf.Convert<Fixed, int>(7)} {MathOf.Convert<Fixed, double>(-1.25)} {MathOf.Convert<Fixed, Fixed>(a)} {MathOf.Convert<int, long>(5)}");
+        lines.Add($"{MathOf.CheckedDifference(a, b2)} {MathOf.CheckedDifference(10, 3)} {MathOf.CheckedNegate(a)} {MathOf.CheckedNext(a)}");
+        try { MathOf.Clamp(a, Fixed.One, Fixed.Zero); } catch (ArgumentException e) { lines.Add(e.GetType().Name + ": " + e.Message); }
+        try { MathOf.Clamp(2, 1, 0); } catch (ArgumentException e) { lines.Add(e.GetType().Name + ": " + e.Message); }
+        try { MathOf.Convert<Fixed, char>('x'); } catch (Exception e) { lines.Add(e.GetType().Name + ": " + e.Message); }
         return string.Join("\n", lines);
     }
 }
