@@ -19,13 +19,14 @@ internal static class RunCommand
         var parallel = new Option<int>("--parallel") { Description = "Seeds checked at once", DefaultValueFactory = _ => Environment.ProcessorCount };
         var output = new Option<DirectoryInfo>("--out") { Description = "Where failing programs are written", DefaultValueFactory = _ => new DirectoryInfo("fuzz-failures") };
         var shrink = new Option<int>("--shrink") { Description = "How many of the disagreeing seeds to shrink (0: none)", DefaultValueFactory = _ => 5 };
-        var command = new Command("run", "Check generated programs for a range of seeds natively and in Ilvex") { seeds, start, parallel, output, shrink };
-        command.SetAction(parse => Run(parse.GetValue(start), parse.GetValue(seeds), Math.Max(1, parse.GetValue(parallel)),
+        var family = FamilyOption.Create();
+        var command = new Command("run", "Check generated programs for a range of seeds natively and in Ilvex") { seeds, start, parallel, output, shrink, family };
+        command.SetAction(parse => Run(GeneratorFamily.Named(parse.GetValue(family)!), parse.GetValue(start), parse.GetValue(seeds), Math.Max(1, parse.GetValue(parallel)),
             parse.GetValue(output)!, parse.GetValue(shrink)));
         return command;
     }
 
-    private static int Run(int first, int count, int parallel, DirectoryInfo output, int shrinkCount)
+    private static int Run(GeneratorFamily family, int first, int count, int parallel, DirectoryInfo output, int shrinkCount)
     {
         var failed = new ConcurrentBag<GeneratedRun>();
         var clock = Stopwatch.StartNew();
@@ -33,7 +34,7 @@ internal static class RunCommand
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
             .Start(progress =>
             {
-                var task = progress.AddTask($"seeds {first}..{first + count - 1}", maxValue: count);
+                var task = progress.AddTask($"{family} seeds {first}..{first + count - 1}", maxValue: count);
                 // the first seed alone: compiler and interpreter warm up once, rather than on every core at the same
                 // time, where the first programs could take longer than the runners' time limit
                 if (count > 0) Check(first);
@@ -41,14 +42,14 @@ internal static class RunCommand
 
                 void Check(int seed)
                 {
-                    var run = GeneratedRun.Of(seed);
+                    var run = GeneratedRun.Of(family, seed);
                     if (!run.Agrees)
                     {
                         failed.Add(run);
                         // at once, so a long run shows what it found before it ends
                         AnsiConsole.MarkupLineInterpolated(
                             $"[red]seed {seed}[/]: {(run.BrokenProgram is not null ? "broken program" : $"disagrees ({run.Disagreement!.Shape})")}");
-                        task.Description = $"seeds {first}..{first + count - 1}, {failed.Count} failing";
+                        task.Description = $"{family} seeds {first}..{first + count - 1}, {failed.Count} failing";
                     }
                     task.Increment(1);
                 }
@@ -68,8 +69,8 @@ internal static class RunCommand
             AnsiConsole.MarkupLineInterpolated($"[red]seed {run.Seed}[/] ({run.Disagreement!.Shape}): native {Summary(run.Disagreement.Native)}, Ilvex {Summary(run.Disagreement.Ilvex)}");
         foreach (var run in disagreeing.Take(shrinkCount))
         {
-            var name = GeneratedRun.NameOf(run.Seed);
-            File.WriteAllText(Path.Combine(output.FullName, $"{name}.cs"), ProgramGenerator.Generate(run.Seed));
+            var name = family.ProgramName(run.Seed);
+            File.WriteAllText(Path.Combine(output.FullName, $"{name}.cs"), family.Generate(run.Seed));
             var small = AnsiConsole.Status().Start($"shrinking seed {run.Seed}", status =>
                 run.Shrink(kept => status.Status($"shrinking seed {run.Seed}: {kept.Length} characters")));
             var path = Path.Combine(output.FullName, $"{name}.small.cs");

@@ -9,8 +9,9 @@ internal static class ShowCommand
     public static Command Create()
     {
         var seed = new Argument<int>("seed") { Description = "The generator seed" };
-        var command = new Command("show", "Print the C# program a seed generates") { seed };
-        command.SetAction(parse => Console.Out.Write(ProgramGenerator.Generate(parse.GetValue(seed))));
+        var family = FamilyOption.Create();
+        var command = new Command("show", "Print the C# program a seed generates") { seed, family };
+        command.SetAction(parse => Console.Out.Write(GeneratorFamily.Named(parse.GetValue(family)!).Generate(parse.GetValue(seed))));
         return command;
     }
 }

@@ -11,22 +11,35 @@ namespace Ilvex.Conformance;
 /// </summary>
 public sealed class GeneratedProgramTests
 {
-    private const int Seeds = 48;
-
-    [Fact]
-    public void Generated_programs_run_as_they_do_natively()
+    // per family: the first seeds, and the seeds of the sweeps that found a fault (kept after it was fixed)
+    private static readonly Dictionary<string, int[]> FixedSeeds = new()
     {
+        [GeneratorFamily.Storage.Name] = [.. Enumerable.Range(0, 48)],
+        [GeneratorFamily.Numbers.Name] = [.. Enumerable.Range(0, 24), 38, 309, 428, 742, 989],
+    };
+
+    public static TheoryData<string> Families => [.. FixedSeeds.Keys];
+
+    [Theory]
+    [MemberData(nameof(Families))]
+    public void Generated_programs_run_as_they_do_natively(string family)
+    {
+        var generator = GeneratorFamily.Named(family);
         var failures = new ConcurrentBag<string>();
-        Parallel.For(0, Seeds, seed =>
+        Parallel.ForEach(FixedSeeds[family], seed =>
         {
-            var run = GeneratedRun.Of(seed);
+            var run = GeneratedRun.Of(generator, seed);
             if (run.BrokenProgram is not null) failures.Add($"seed {seed}: the generator wrote a broken program: {run.BrokenProgram}");
             else if (run.Disagreement is not null) failures.Add($"seed {seed}: {run.Disagreement}");
         });
         Assert.True(failures.IsEmpty,
             string.Join("\n\n", failures.OrderBy(f => f, StringComparer.Ordinal))
-            + "\n\nsee one with: dotnet run -c Release --project tests/Ilvex.Conformance.Fuzz -- show SEED");
+            + $"\n\nsee one with: dotnet run -c Release --project tests/Ilvex.Conformance.Fuzz -- show SEED --family {family}");
     }
+
+    [Fact]
+    public void Every_family_has_fixed_seeds() =>
+        Assert.Equal(GeneratorFamily.All.Select(f => f.Name).Order(), FixedSeeds.Keys.Order());
 
     [Fact]
     public void Shrinking_keeps_what_still_fails_and_drops_the_rest()

@@ -190,6 +190,8 @@ public static class ProgramTable
         new("StateMachineAndScheduler", Core),
         new("ExpressionLanguage", Core),
         new("HostRefReturns", Core),
+        new("ConversionsAfterBranches", Core),
+        new("UnsignedToFloatingConversions", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
         new("HostCallsWithRefArguments", Interop),

@@ -251,7 +251,9 @@ internal sealed partial class Decoder
     // native ints and pointers keep their object part: a pointer to stack-allocated memory holds the pinned buffer there
 
     /// <summary>Whether control can arrive at the current IL offset from somewhere other than the previous instruction.</summary>
-    private bool IsJoinPoint() => _joins[_curIl];
+    // also after a branch target that emitted nothing (a conversion to the type already held): the instruction before
+    // it is on one path only, and must not be rewritten from here
+    private bool IsJoinPoint() => _joins[_curIl] || _code.Count == _joinFloor;
 
     private static bool IsPureProducer(Op op) => op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.AddNative or Op.SubNative or Op.AddNativeK
         or (>= Op.AddI4 and <= Op.CgtUnRef) or (>= Op.ConvI4I8 and <= Op.ConvI4U2) or Op.LdFld or Op.LdFldL or Op.LdSFld or Op.LdSFldL or Op.LdElemI4 or Op.LdElemR8
@@ -435,7 +437,7 @@ internal sealed partial class Decoder
             case ILOpCode.Newobj: NewObj(_r.Token()); return true;
             case ILOpCode.Castclass: CastOp(Op.CastClass, Type(_r.Token())); return true;
             case ILOpCode.Isinst: CastOp(Op.IsInst, Type(_r.Token())); return true;
-            case ILOpCode.Conv_r_un: ConvOp(ConvTarget.RUn, false, false); return true;
+            case ILOpCode.Conv_r_un: ConvOp(ConvTarget.RUn, false, true); return true; // the source is read as unsigned, whatever its width
             case ILOpCode.Unbox: Unbox(Type(_r.Token())); return true;
             case ILOpCode.Throw: RequireReference(Pop(), "throw"); Emit(new Instr { Op = Op.Throw, B = S(_sp) }); return false;
             case ILOpCode.Ldfld: LdFld(_r.Token()); return true;
