@@ -31,8 +31,12 @@ public sealed class CorpusTests
         OutcomeComparison.AssertSame(release, again);
     }
 
-    private static Outcome NativeOutcome(string program, Build build) =>
-        ProgramTable.Get(program).IsAssemblySet ? NativeRunner.Run(Corpus.GetSet(program, build)) : NativeRunner.Run(Corpus.Get(program, build));
+    private static Outcome NativeOutcome(string program, Build build) => ProgramTable.Get(program) switch
+    {
+        { IsAssemblySet: true } => NativeRunner.Run(Corpus.GetSet(program, build)),
+        { UsesPublishedLibraries: true } entry => NativeRunner.Run(PublishedLibraries.Compile(entry, build)),
+        _ => NativeRunner.Run(Corpus.Get(program, build)),
+    };
 
     public static TheoryData<string> MergeablePrograms() => new(ProgramTable.All
         .Where(p => p.IsAssemblySet && Corpus.Sources(p).All(s => !s.CompileOnly)).Select(p => p.Name));

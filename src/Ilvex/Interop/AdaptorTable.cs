@@ -4,9 +4,16 @@ using Ilvex.TypeSystem;
 
 namespace Ilvex.Interop;
 
-/// <summary>The cross-type adaptors registered with a domain, and which one each script type gets.</summary>
+/// <summary>
+/// The cross-type adaptors registered with a domain, and which one each script type gets: the one registered for its
+/// host base class, else one generated for that class, as a library that derives from <c>List&lt;T&gt;</c> or
+/// <c>KeyedCollection&lt;K, V&gt;</c> expects to just work.
+/// </summary>
 internal sealed class AdaptorTable
 {
+    // process-wide: a generated adaptor class serves every domain; null where none can be generated, with the reason
+    private static readonly ConcurrentDictionary<Type, (CrossTypeAdaptor? Adaptor, string? Why)> Generated = new();
+
     private readonly List<CrossTypeAdaptor> _adaptors = new();
     private readonly ConcurrentDictionary<Type, CrossTypeAdaptor> _byHostType = new();
     private readonly ConcurrentDictionary<ScriptType, CrossTypeAdaptor?> _chosen = new();
@@ -48,7 +55,10 @@ internal sealed class AdaptorTable
     {
         var hostBase = type.HostBaseType;
         if (hostBase != typeof(object) && hostBase != typeof(ValueType))
-            return ForHostType(hostBase) is { } forBase && forBase.Covers(type) ? forBase : null;
+        {
+            if (ForHostType(hostBase) is { } forBase) return forBase.Covers(type) ? forBase : null;
+            return GeneratedFor(hostBase).Adaptor;
+        }
         // implements host interfaces only: the adaptor registered for the most of them, earliest registration on ties
         CrossTypeAdaptor? best = null;
         var bestCount = 0;
@@ -65,4 +75,24 @@ internal sealed class AdaptorTable
         }
         return best;
     }
+
+    /// <summary>
+    /// The adaptor generated for a host base class no adaptor was registered for, or why there is none. Exceptions and
+    /// attributes get classes of their own per script type instead (<see cref="EmittedAdaptors"/>).
+    /// </summary>
+    internal static (CrossTypeAdaptor? Adaptor, string? Why) GeneratedFor(Type hostBase) => Generated.GetOrAdd(hostBase, static b =>
+    {
+        if (typeof(Exception).IsAssignableFrom(b) || typeof(Attribute).IsAssignableFrom(b) || typeof(Delegate).IsAssignableFrom(b))
+            return (null, null);
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+            return (null, "this runtime cannot generate one (no dynamic code)");
+        try
+        {
+            return (new GeneratedCrossTypeAdaptor(b), null);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException)
+        {
+            return (null, e.Message);
+        }
+    });
 }

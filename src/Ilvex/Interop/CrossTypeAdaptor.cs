@@ -30,8 +30,9 @@ public abstract class CrossTypeAdaptor
 
 /// <summary>
 /// An adaptor generated at run time for one host class: every overridable member calls the script override when the
-/// script type has one and the host implementation otherwise. Registering one is a deliberate choice per host class;
-/// nothing is generated for host classes that were not registered.
+/// script type has one and the host implementation otherwise. A domain generates one by itself for a host base class
+/// that has no registered adaptor; register one explicitly to make the choice visible, or a hand-written adaptor to
+/// serve members a generated one cannot (generic or by-reference abstract members).
 /// </summary>
 public sealed class GeneratedCrossTypeAdaptor : CrossTypeAdaptor
 {

@@ -98,7 +98,8 @@ internal sealed class InteropBridge : IHostBridge
         var hostBase = type.HostBaseType;
         if (hostBase != typeof(object) && hostBase != typeof(ValueType) && hostBase != typeof(Enum))
             throw new TypeLoadException(
-                $"Script class {type.FullName} derives from host class {hostBase.FullName}, but no cross-type adaptor is registered for {hostBase.FullName}. " +
+                $"Script class {type.FullName} derives from host class {hostBase.FullName}, but no cross-type adaptor is registered for {hostBase.FullName}" +
+                (AdaptorTable.GeneratedFor(hostBase).Why is { } why ? $" and none can be generated: {why} " : ". ") +
                 $"Register a {nameof(CrossTypeAdaptor)} whose host base type is {hostBase.FullName} with domain.RegisterCrossTypeAdaptor before creating {type.FullName} objects.");
         return null;
     }

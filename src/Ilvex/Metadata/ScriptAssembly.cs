@@ -486,5 +486,33 @@ internal sealed class ScriptAssembly : IDisposable
         return ReadAt(off, size);
     }
 
+    // ---------- manifest resources ----------
+
+    /// <summary>The names of the resources embedded in this assembly (those kept in other files are left out).</summary>
+    internal string[] EmbeddedResourceNames() => Reader.ManifestResources
+        .Select(Reader.GetManifestResource)
+        .Where(r => r.Implementation.IsNil)
+        .Select(r => Reader.GetString(r.Name))
+        .ToArray();
+
+    /// <summary>The bytes of the embedded resource <paramref name="name"/>, or null when the assembly embeds none of that name.</summary>
+    internal byte[]? ReadEmbeddedResource(string name)
+    {
+        foreach (var handle in Reader.ManifestResources)
+        {
+            var resource = Reader.GetManifestResource(handle);
+            if (!resource.Implementation.IsNil || !Reader.StringComparer.Equals(resource.Name, name)) continue;
+            var directory = _pe.PEHeaders.CorHeader?.ResourcesDirectory ?? default;
+            if (directory.Size == 0 || resource.Offset < 0 || resource.Offset > directory.Size - 4
+                || !TryRvaToOffset(directory.RelativeVirtualAddress + (int)resource.Offset, out var at))
+                throw new BadImageFormatException($"The resource {name} lies outside the image's resource data.");
+            var length = BitConverter.ToInt32(ReadAt(at, 4));
+            if (length < 0 || length > directory.Size - resource.Offset - 4)
+                throw new BadImageFormatException($"The resource {name} claims {length} bytes, more than the image's resource data holds.");
+            return ReadAt(at + 4, length);
+        }
+        return null;
+    }
+
     public void Dispose() => _pe.Dispose();
 }

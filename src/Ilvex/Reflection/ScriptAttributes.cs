@@ -27,7 +27,22 @@ internal static class ScriptAttributes
     }
 
     /// <summary>The attributes of a member (a method, constructor, field or property) of a script type.</summary>
-    public static object[] Get(ScriptAssembly asm, CustomAttributeHandleCollection handles, Type? attributeType) => OfMember(asm, handles, attributeType);
+    public static object[] Get(ScriptAssembly asm, CustomAttributeHandleCollection handles, Type? attributeType) =>
+        OfType(OfMember(asm, handles, attributeType), attributeType);
+
+    /// <summary>
+    /// The attributes in an array of the asked-for type, as the runtime answers <c>GetCustomAttributes(Type)</c>:
+    /// <c>GetCustomAttributes&lt;T&gt;()</c> casts that array to <c>IEnumerable&lt;T&gt;</c>.
+    /// </summary>
+    internal static object[] OfType(Attribute[] found, Type? attributeType)
+    {
+        if (attributeType is null || attributeType == typeof(Attribute) || attributeType is ScriptReflectionType || !typeof(Attribute).IsAssignableFrom(attributeType)
+            || attributeType.ContainsGenericParameters)
+            return found;
+        var typed = (object[])Array.CreateInstance(attributeType, found.Length);
+        found.CopyTo(typed, 0);
+        return typed;
+    }
 
     /// <summary>Whether a script type, or with <paramref name="inherit"/> one of its script bases, carries an attribute of the type.</summary>
     public static bool IsDefined(ScriptType type, Type attributeType, bool inherit)

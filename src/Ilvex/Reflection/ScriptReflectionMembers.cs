@@ -83,9 +83,31 @@ public sealed class ScriptReflectionAssembly : Assembly
         return found ?? (throwOnError ? throw new TypeLoadException($"Could not load type '{name}' from assembly '{FullName}'.") : null);
     }
 
-    public override object[] GetCustomAttributes(bool inherit) => [];
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => [];
-    public override bool IsDefined(Type attributeType, bool inherit) => false;
+    private CustomAttributeHandleCollection AssemblyAttributes => _assembly.Reader.GetAssemblyDefinition().GetCustomAttributes();
+    public override object[] GetCustomAttributes(bool inherit) => _assembly.Reader.IsAssembly ? ScriptAttributes.Get(_assembly, AssemblyAttributes, null) : [];
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) =>
+        _assembly.Reader.IsAssembly ? ScriptAttributes.Get(_assembly, AssemblyAttributes, attributeType) : (object[])Array.CreateInstance(attributeType, 0);
+    public override bool IsDefined(Type attributeType, bool inherit) => _assembly.Reader.IsAssembly && ScriptAttributes.IsDefined(_assembly, AssemblyAttributes, attributeType);
+
+    // loaded from a stream, as Assembly.Load(byte[]) is: no file behind it
+    public override string Location => "";
+
+    public override AssemblyName[] GetReferencedAssemblies() => _assembly.Reader.AssemblyReferences
+        .Select(h => _assembly.Reader.GetAssemblyReference(h).GetAssemblyName()).ToArray();
+
+    public override string[] GetManifestResourceNames() => _assembly.EmbeddedResourceNames();
+
+    public override Stream? GetManifestResourceStream(string name) =>
+        _assembly.ReadEmbeddedResource(name) is { } bytes ? new MemoryStream(bytes, writable: false) : null;
+
+    public override Stream? GetManifestResourceStream(Type type, string name) =>
+        GetManifestResourceStream(type.Namespace is { Length: > 0 } ns ? ns + "." + name : name);
+
+    public override ManifestResourceInfo? GetManifestResourceInfo(string resourceName) =>
+        _assembly.EmbeddedResourceNames().Contains(resourceName, StringComparer.Ordinal)
+            ? new ManifestResourceInfo(null, null, ResourceLocation.Embedded | ResourceLocation.ContainedInManifestFile)
+            : null;
+
     public override bool Equals(object? o) => o is ScriptReflectionAssembly other && ReferenceEquals(other._assembly, _assembly);
     public override int GetHashCode() => _assembly.GetHashCode();
     public override string ToString() => FullName;

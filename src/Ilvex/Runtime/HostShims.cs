@@ -20,6 +20,17 @@ internal static class HostShims
         return t;
     }
 
+    /// <summary>
+    /// The static method script code's <c>new</c> of a host class calls instead of the constructor, where the host
+    /// class cannot serve script assemblies itself; null for every other constructor.
+    /// </summary>
+    public static System.Reflection.MethodInfo? ConstructorShim(System.Reflection.ConstructorInfo ctor)
+    {
+        if (ctor.DeclaringType != typeof(System.Resources.ResourceManager)) return null;
+        var parameters = ctor.GetParameters().Select(p => p.ParameterType).ToArray();
+        return typeof(Reflection.ScriptResourceManager).GetMethod(nameof(Reflection.ScriptResourceManager.Create), parameters);
+    }
+
     private static readonly System.Reflection.MethodInfo FormattableToString = typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!;
 
     internal static void AppendValue<T>(StringBuilder sb, IFormatProvider? provider, T value, int alignment, string? format)

@@ -94,7 +94,7 @@ public static class Corpus
 
     private static bool CompileAllInParallel()
     {
-        var all = ProgramTable.All.Where(p => !p.IsAssemblySet && !p.IsTestSuite).SelectMany(p => Enum.GetValues<Build>().Select(b => (p.Name, b))).ToArray();
+        var all = ProgramTable.All.Where(p => !p.IsAssemblySet && !p.IsTestSuite && !p.UsesPublishedLibraries).SelectMany(p => Enum.GetValues<Build>().Select(b => (p.Name, b))).ToArray();
         // A program that does not compile reports itself in its own test case; keep going here.
         Parallel.ForEach(all, c =>
         {

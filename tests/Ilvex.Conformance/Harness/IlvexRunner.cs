@@ -51,8 +51,13 @@ public static class IlvexRunner
                 foreach (var image in images)
                 {
                     var dll = OpenInMemory(image.Image);
-                    var pdb = OpenInMemory(image.Pdb);
                     streams.Add(dll);
+                    if (image.Pdb.Length == 0)
+                    {
+                        domain.LoadAssembly(dll); // a published library comes without its symbols
+                        continue;
+                    }
+                    var pdb = OpenInMemory(image.Pdb);
                     streams.Add(pdb);
                     domain.LoadAssembly(dll, pdb, new PortablePdbReaderProvider());
                 }

@@ -54,7 +54,7 @@ public static class NativeRunner
                 if (_loaded.TryGetValue(assemblyName.Name!, out var done)) return done;
                 var image = images.FirstOrDefault(i => i.Name == assemblyName.Name);
                 if (image is null) return null; // the runtime and the host library come from the default context
-                return _loaded[image.Name] = LoadFromStream(new MemoryStream(image.Image), new MemoryStream(image.Pdb));
+                return _loaded[image.Name] = LoadFromStream(new MemoryStream(image.Image), image.Pdb.Length == 0 ? null : new MemoryStream(image.Pdb));
             }
         }
     }

@@ -17,6 +17,12 @@ public enum ProgramGroup
     /// assemblies and the assembly &lt;Name&gt;.Tests, whose every test case must end as it does natively.
     /// </summary>
     Libraries,
+
+    /// <summary>
+    /// Programs using libraries published as packages, which nobody here wrote: the libraries' published binaries are
+    /// loaded as script assemblies beside the program (see <see cref="PublishedLibraries"/>).
+    /// </summary>
+    Packages,
 }
 
 /// <summary>
@@ -46,6 +52,9 @@ public sealed record ProgramEntry(string Name, ProgramGroup Group)
     /// <summary>A library and its test assembly (a folder, as for an assembly set, with the tests in place of a program).</summary>
     public bool IsTestSuite => Group == ProgramGroup.Libraries;
 
+    /// <summary>A program using libraries published as packages, run with their published binaries.</summary>
+    public bool UsesPublishedLibraries => Group == ProgramGroup.Packages;
+
     /// <summary>The name of a library's test assembly.</summary>
     public string TestAssembly => Name + ".Tests";
 
@@ -60,10 +69,12 @@ public static class ProgramTable
     private const ProgramGroup Interop = ProgramGroup.Interop;
     private const ProgramGroup Assemblies = ProgramGroup.Assemblies;
     private const ProgramGroup Libraries = ProgramGroup.Libraries;
+    private const ProgramGroup Packages = ProgramGroup.Packages;
 
     public static IReadOnlyList<ProgramEntry> All { get; } =
     [
         new("Arrays", Core),
+        new("AssemblyMetadata", Core),
         new("AttributeEquality", Core),
         new("GenericMathInterfaceChecks", Core),
         new("InterfaceMapsOfDerivedClasses", Core),
@@ -266,6 +277,15 @@ public static class ProgramTable
         new("Measures", Libraries),
         new("Text", Libraries),
         new("Wiring", Libraries),
+        new("MarkdownToHtml", Packages)
+        {
+            KnownFailure = "needs a fix of a reference to an array element read through LdObj: Markdig's parser fails with IndexOutOfRangeException in ArrayOps.Load",
+        },
+        new("YamlSettings", Packages)
+        {
+            KnownFailure = "needs host reflection asked for script attribute types: RuntimeMethodInfo.GetCustomAttributes(scriptAttribute) throws \"Type must be a type provided by the runtime\"",
+        },
+        new("StatelessDoor", Packages),
     ];
 
     /// <summary>Every library in both builds and every layout, as theory rows (library name, build, layout).</summary>

@@ -318,6 +318,12 @@ internal sealed partial class Decoder
                     Push(t);
                     break;
                 }
+                if (HostShims.ConstructorShim(ci) is { } factory)
+                {
+                    Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, factory, null, false, null, null) });
+                    Push(t);
+                    break;
+                }
                 Emit(new Instr { Op = Op.NewHost, A = b, B = b, Obj = HostCallSite.Create(_d, ci, null, false, null) });
                 if (HostGenericConstructed(token) is { } created) { RecordHostGeneric(b, created, true); t = created; }
                 Push(t);
