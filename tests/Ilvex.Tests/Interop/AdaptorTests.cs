@@ -101,16 +101,33 @@ public class AdaptorTests
     }
 
     [Fact]
-    public void Deriving_from_a_host_class_without_an_adaptor_fails_naming_both_types()
+    public void A_host_class_without_a_registered_adaptor_gets_a_generated_one()
     {
         using var d = Scripts.Load("""
-            class Mine : Unadapted { public override int Value => 1; }
-            public static class Program { public static int Run() => new Mine().Value; }
+            public class Mine : Unadapted { public override int Value => 21; }
+            public static class Program
+            {
+                public static Mine Make() => new Mine();
+                public static int Run() => new Mine().Twice();
+            }
+            """);
+        Assert.Equal(42, d.Run());
+        var host = (Unadapted)d.HostValue(d.Run("Make"), typeof(Unadapted))!;
+        Assert.Equal(21, host.Value);
+    }
+
+    [Fact]
+    public void Deriving_from_a_host_class_no_adaptor_can_be_generated_for_fails_naming_both_types_and_why()
+    {
+        using var d = Scripts.Load("""
+            class Mine : UnadaptableGeneric { public override T Echo<T>(T value) => value; }
+            public static class Program { public static int Run() => new Mine().Echo(1); }
             """);
         var e = Assert.ThrowsAny<Exception>(() => d.Run());
         var message = Unwrap(e).Message;
         Assert.Contains("Mine", message);
-        Assert.Contains(typeof(Unadapted).FullName!, message);
+        Assert.Contains(typeof(UnadaptableGeneric).FullName!, message);
+        Assert.Contains("is abstract and generic", message);
         Assert.Contains("RegisterCrossTypeAdaptor", message);
     }
 

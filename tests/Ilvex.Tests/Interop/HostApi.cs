@@ -78,6 +78,14 @@ public abstract class Ticker
 public abstract class Unadapted
 {
     public abstract int Value { get; }
+
+    public int Twice() => Value * 2;
+}
+
+/// <summary>A host base no adaptor can be generated for: its abstract member is generic.</summary>
+public abstract class UnadaptableGeneric
+{
+    public abstract T Echo<T>(T value);
 }
 
 public static class Redirectable
