@@ -67,7 +67,15 @@ internal sealed partial class Interpreter
                 switch (i.Op)
                 {
                     case Op.Nop: pc++; continue;
-                    case Op.Mov: Unsafe.Add(ref f, i.A) = Unsafe.Add(ref f, i.B); pc++; continue;
+                    case Op.Mov:
+                    {
+                        // a loop copies the same reference into the same slot again and again: skip the write barrier then
+                        ref var a = ref Unsafe.Add(ref f, i.A);
+                        ref var b = ref Unsafe.Add(ref f, i.B);
+                        if (!ReferenceEquals(a.O, b.O)) a.O = b.O;
+                        a.L = b.L;
+                        pc++; continue;
+                    }
                     case Op.MovL: Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).L; pc++; continue;
                     case Op.MovClone:
                     {
@@ -617,7 +625,8 @@ internal sealed partial class Interpreter
                         if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
                         if (i.K != 0) ArrayOps.CheckExactElement(arr, (TypeDesc)i.Obj!);
                         ref var a = ref Unsafe.Add(ref f, i.A);
-                        a.O = arr; a.L = idx;
+                        if (!ReferenceEquals(a.O, arr)) a.O = arr;
+                        a.L = idx;
                         pc++; continue;
                     }
                     case Op.InitObj: InitPtr(ref Unsafe.Add(ref f, i.A), (TypeDesc)i.Obj!); pc++; continue;

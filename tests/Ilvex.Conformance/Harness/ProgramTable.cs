@@ -165,6 +165,7 @@ public static class ProgramTable
         new("RefLocalsAndReturns", Core),
         new("ElementReferences", Core),
         new("VariablesReadInPlace", Core),
+        new("ElementUpdatesWithComputedValues", Core),
         new("FieldUpdates", Core),
         new("ReflectionOverScriptAttributes", Core),
         new("ReflectionOverScriptTypes", Core),

@@ -36,22 +36,20 @@ internal static class GoldenListings
             5: MulR8F 5 2 2 K=8589934594
             6: AddR8 3 4 5
             7: Br 8 0 0
-            8: MovL 4 3 0
-            9: Ret 0 4 0 K=1
-            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            8: Ret 0 3 0 K=1
+            9: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("Scalars", true)] = """
             0: StFld 2 0 0 field X
-            1: MovL 7 1 0
-            2: StFld 2 7 0 K=1 field Y
-            3: MulR8F 3 2 2 K=4294967297
-            4: LdFldL 4 2 0 K=1
-            5: LdFldL 5 2 0 K=1
-            6: MulR8 4 4 5
-            7: AddR8 3 3 4
-            8: Ret 0 3 0 K=1
-            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            1: StFld 2 1 0 K=1 field Y
+            2: MulR8F 3 2 2 K=4294967297
+            3: LdFldL 4 2 0 K=1
+            4: LdFldL 5 2 0 K=1
+            5: MulR8 4 4 5
+            6: AddR8 3 3 4
+            7: Ret 0 3 0 K=1
+            8: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("BoxReuse", false)] = """
@@ -69,9 +67,8 @@ internal static class GoldenListings
             11: BrTrueI4 3 4 0
             12: MovL 5 1 0
             13: Br 14 0 0
-            14: MovL 6 5 0
-            15: Ret 0 6 0 K=1
-            16: Unsupported 0 0 0 text Execution ran past the end of the method.
+            14: Ret 0 5 0 K=1
+            15: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("BoxReuse", true)] = """
@@ -88,9 +85,8 @@ internal static class GoldenListings
             10: AddR8 1 1 5
             11: AddI4KBltI4 2 2 -1 K=1
             12: BltI4 3 2 0
-            13: MovL 4 1 0
-            14: Ret 0 4 0 K=1
-            15: Unsupported 0 0 0 text Execution ran past the end of the method.
+            13: Ret 0 1 0 K=1
+            14: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("LoopToN", false)] = """
@@ -103,9 +99,8 @@ internal static class GoldenListings
             6: BrTrueI4 3 3 0
             7: MovL 4 1 0
             8: Br 9 0 0
-            9: MovL 5 4 0
-            10: Ret 0 5 0 K=1
-            11: Unsupported 0 0 0 text Execution ran past the end of the method.
+            9: Ret 0 4 0 K=1
+            10: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("LoopToN", true)] = """
@@ -115,9 +110,8 @@ internal static class GoldenListings
             3: XorI4 1 1 2
             4: AddI4KBltI4 2 2 -1 K=1
             5: BltI4 3 2 0
-            6: MovL 3 1 0
-            7: Ret 0 3 0 K=1
-            8: Unsupported 0 0 0 text Execution ran past the end of the method.
+            6: Ret 0 1 0 K=1
+            7: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("LoopToConstant", false)] = """
@@ -131,9 +125,8 @@ internal static class GoldenListings
             7: BrTrueI4 3 2 0
             8: MovL 3 0 0
             9: Br 10 0 0
-            10: MovL 4 3 0
-            11: Ret 0 4 0 K=1
-            12: Unsupported 0 0 0 text Execution ran past the end of the method.
+            10: Ret 0 3 0 K=1
+            11: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("LoopToConstant", true)] = """
@@ -143,9 +136,8 @@ internal static class GoldenListings
             3: XorI4 0 0 1
             4: AddI4KBltI4K 1 1 -1 K=1
             5: BltI4K 3 1 -1 K=100
-            6: MovL 2 0 0
-            7: Ret 0 2 0 K=1
-            8: Unsupported 0 0 0 text Execution ran past the end of the method.
+            6: Ret 0 0 0 K=1
+            7: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("WidenAdd", false)] = """
@@ -159,9 +151,8 @@ internal static class GoldenListings
             7: BrTrueI4 3 3 0
             8: MovL 4 1 0
             9: Br 10 0 0
-            10: MovL 5 4 0
-            11: Ret 0 5 0 K=1
-            12: Unsupported 0 0 0 text Execution ran past the end of the method.
+            10: Ret 0 4 0 K=1
+            11: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("WidenAdd", true)] = """
@@ -172,9 +163,8 @@ internal static class GoldenListings
             4: AddI8 1 1 4
             5: AddI4KBltI4 2 2 -1 K=1
             6: BltI4 3 2 0
-            7: MovL 3 1 0
-            8: Ret 0 3 0 K=1
-            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            7: Ret 0 1 0 K=1
+            8: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("FieldStep", false)] = """
@@ -250,9 +240,8 @@ internal static class GoldenListings
             31: LdRefI4 7 7 0 type System.Int32
             32: AddI4 5 6 7
             33: Br 34 0 0
-            34: MovL 6 5 0
-            35: Ret 0 6 0 K=1
-            36: Unsupported 0 0 0 text Execution ran past the end of the method.
+            34: Ret 0 5 0 K=1
+            35: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("SpanSum", true)] = """
@@ -307,9 +296,8 @@ internal static class GoldenListings
             12: Br 15 0 0
             13: LdcI4 3 0 0 K=-1
             14: Br 15 0 0
-            15: MovL 4 3 0
-            16: Ret 0 4 0 K=1
-            17: Unsupported 0 0 0 text Execution ran past the end of the method.
+            15: Ret 0 3 0 K=1
+            16: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("Switch", true)] = """
@@ -348,24 +336,21 @@ internal static class GoldenListings
             15: Br 18 0 0
             16: LdcI4 3 0 0
             17: Br 18 0 0
-            18: MovL 6 3 0
-            19: Ret 0 6 0 K=1
-            20: Unsupported 0 0 0 text Execution ran past the end of the method.
+            18: Ret 0 3 0 K=1
+            19: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("Branches", true)] = """
-            0: BgeI4 3 0 1
-            1: MovL 2 0 0
-            2: Ret 0 2 0 K=1
-            3: BneI4K 6 0 -1 K=7
-            4: MovL 2 1 0
-            5: Ret 0 2 0 K=1
-            6: BltI4K 9 0 -1 K=100
-            7: SubI4 2 0 1
+            0: BgeI4 2 0 1
+            1: Ret 0 0 0 K=1
+            2: BneI4K 4 0 -1 K=7
+            3: Ret 0 1 0 K=1
+            4: BltI4K 7 0 -1 K=100
+            5: SubI4 2 0 1
+            6: Ret 0 2 0 K=1
+            7: LdcI4 2 0 0
             8: Ret 0 2 0 K=1
-            9: LdcI4 2 0 0
-            10: Ret 0 2 0 K=1
-            11: Unsupported 0 0 0 text Execution ran past the end of the method.
+            9: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("Finally", false)] = """
@@ -382,9 +367,8 @@ internal static class GoldenListings
             10: Mark 0 0 0
             11: MovL 2 1 0
             12: Br 13 0 0
-            13: MovL 3 2 0
-            14: Ret 0 3 0 K=1
-            15: Unsupported 0 0 0 text Execution ran past the end of the method.
+            13: Ret 0 2 0 K=1
+            14: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("Finally", true)] = """
@@ -399,9 +383,8 @@ internal static class GoldenListings
             8: StSFldL 0 2 0 type P
             9: EndFinally 0 0 0 K=1
             10: Mark 0 0 0
-            11: MovL 2 1 0
-            12: Ret 0 2 0 K=1
-            13: Unsupported 0 0 0 text Execution ran past the end of the method.
+            11: Ret 0 1 0 K=1
+            12: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementAdd", false)] = """
@@ -447,13 +430,10 @@ internal static class GoldenListings
             0: AddElemI4K 0 2 0 K=1 type System.Int32
             1: AddI4K 4 2 -1 K=1
             2: AddElemI4K 0 4 0 K=-2 type System.Int32
-            3: LdElema 3 1 2 type System.Double
-            4: LdRefR8 4 3 0 type System.Double
-            5: LdcR8 5 0 0 K=4602678819172646912
-            6: AddR8 4 4 5
-            7: StRefR8 3 4 0 type System.Double
-            8: RetVoid 0 0 0
-            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            3: LdcR8 5 0 0 K=4602678819172646912
+            4: AddElemR8 1 2 5 type System.Double
+            5: RetVoid 0 0 0
+            6: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementSteps", true)] = SameAsDebug,
@@ -465,9 +445,8 @@ internal static class GoldenListings
             4: StRefI4 4 5 0 type System.Int32
             5: LdRefI4 3 2 0 type System.Int32
             6: Br 7 0 0
-            7: MovL 4 3 0
-            8: Ret 0 4 0 K=1
-            9: Unsupported 0 0 0 text Execution ran past the end of the method.
+            7: Ret 0 3 0 K=1
+            8: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("ElementKeptAfter", true)] = """
@@ -505,9 +484,8 @@ internal static class GoldenListings
             0: AddFldI4K 0 0 2
             1: LdFldL 1 0 0
             2: Br 3 0 0
-            3: MovL 2 1 0
-            4: Ret 0 2 0 K=1
-            5: Unsupported 0 0 0 text Execution ran past the end of the method.
+            3: Ret 0 1 0 K=1
+            4: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("FieldUpdateKept", true)] = """
@@ -548,9 +526,8 @@ internal static class GoldenListings
             17: StElemI4 0 2 7 type System.Int32
             18: AddI4 8 1 2
             19: Br 20 0 0
-            20: MovL 9 8 0
-            21: Ret 0 9 0 K=1
-            22: Unsupported 0 0 0 text Execution ran past the end of the method.
+            20: Ret 0 8 0 K=1
+            21: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
         [("Partition", true)] = """
@@ -572,5 +549,13 @@ internal static class GoldenListings
             15: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
+        [("ElementAddComputed", false)] = """
+            0: AndI4K 5 2 -1 K=15
+            1: AddElemI4 0 1 5 type System.Int32
+            2: RetVoid 0 0 0
+            3: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("ElementAddComputed", true)] = SameAsDebug,
     };
 }

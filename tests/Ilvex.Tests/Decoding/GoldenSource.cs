@@ -49,6 +49,7 @@ internal static class GoldenSource
             public static void ElementRef(double[] a, int k) { ref double e = ref a[k]; e = e * 2; }
             public static void ElementSteps(int[] a, double[] d, int k) { a[k]++; a[k + 1] -= 2; d[k] += 0.5; }
             public static int ElementKeptAfter(int[] a, int k) { ref int e = ref a[k]; e += 3; return e; }
+            public static void ElementAddComputed(int[] a, int k, int i) { a[k] += i & 15; }
             public static void StaticStep() { Shared += 3; }
             public static void FieldUpdates(Counter c, int v, long w, double d) { c.Count++; c.Count -= v; c.Total += w; c.Total--; c.Sum += d; c.Sum -= 0.5; }
             public static int FieldUpdateKept(Counter c) { c.Count += 2; return c.Count; }

@@ -4,7 +4,7 @@ namespace Ilvex.Runtime.Decoding.Passes;
 // load and the add can change energy, so the add reads the variable itself and the load goes away. The same holds for
 // any copy of a variable into a stack slot whose every read, before the slot dies, happens while the variable is
 // unchanged: `a[i] < pivot` reads a and i where they are instead of pushing copies of both, and a compare-and-branch
-// on a copy compares the variable.
+// on a copy compares the variable, and `return x` returns the variable.
 //
 // Besides the plain computations, the reads may be array element loads and stores, array lengths, static field
 // accesses and conditional branches. None of those writes a frame slot other than its destination, so the variable
@@ -37,6 +37,18 @@ internal sealed class CopyForwarding(PassContext context) : DecodePass(context)
                     if (changed || !StackAt.TryGetValue(ins.A, out var at) || s < S(at.Length)) break;
                     reads.Add(k);
                     continue;
+                }
+                if (ins.Op is Op.Ret or Op.RetVoid && depthAt[k] < 0 && (removed is null || !removed[k]))
+                {
+                    // the frame ends: the copy dies, unless the return reads it and may read the variable instead
+                    // (a number copied without its object part is returned as a number only)
+                    if (ins.Op == Op.Ret && ins.B == s)
+                    {
+                        if (changed || (copy.Op == Op.MovL && ins.K == 0)) break;
+                        reads.Add(k);
+                    }
+                    ok = true;
+                    break;
                 }
                 var flow = FlowAt(k, s, depthAt, removed);
                 if (flow == SlotFlow.Passes) continue;
@@ -126,6 +138,11 @@ internal sealed class CopyForwarding(PassContext context) : DecodePass(context)
                 if (ins.A == s) ins.A = v;
                 if (ins.B == s) ins.B = v;
                 return ins;
+        }
+        if (ins.Op == Op.Ret)
+        {
+            ins.B = v;
+            return ins;
         }
         if (IsConditionalBranch(ins.Op))
         {

@@ -3,7 +3,9 @@ namespace Ilvex.Runtime.Decoding.Passes;
 /// <summary>
 /// <c>a[k] += v</c>, <c>a[k] -= 2</c>, <c>a[k]++</c> and <c>a[k]--</c> on int32 arrays and <c>a[k] += v</c> on float64 ones: the element's address, a read
 /// through it, the addition and the write back become one instruction that adds to the element in place, where the
-/// address and the value read are not used afterwards and no branch lands among the four.
+/// address and the value read are not used afterwards and no branch lands among the four. The added value may be
+/// computed between the read and the addition (<c>a[k] += i &amp; 15</c>) by instructions that cannot throw: those run
+/// first, then the fused instruction, whose one fault (a null array, an index out of range) is the address's.
 /// </summary>
 internal sealed class ElementUpdateFusion(PassContext context) : DecodePass(context)
 {
@@ -13,28 +15,34 @@ internal sealed class ElementUpdateFusion(PassContext context) : DecodePass(cont
         var depthAt = JoinDepths(Code.Count);
         for (var k = 0; k + 3 < Code.Count; k++)
         {
-            if (TryFuse(k, depthAt) is not { } fused) continue;
-            Code[k] = fused;
+            if (TryFuse(k, depthAt, out var between) is not { } fused) continue;
+            // the computations of the added value stay where they are; the update takes the place of the write
+            var write = k + 3 + between;
+            Code[write] = fused;
             removed ??= new bool[Code.Count];
-            removed[k + 1] = removed[k + 2] = removed[k + 3] = true;
-            k += 3;
+            removed[k] = removed[k + 1] = removed[write - 1] = true;
+            k = write;
         }
         if (removed is not null) Buffer.Remove(removed);
     }
 
-    private Instr? TryFuse(int k, int[] depthAt)
+    private Instr? TryFuse(int k, int[] depthAt, out int between)
     {
+        between = 0;
         var address = Code[k];
         if (address.Op != Op.LdElema || address.K != 0) return null;
         int p = address.A, array = address.B, index = address.C;
         // the fused instruction reads the array, the index and the added value where the address was taken; nothing in
         // between writes them but the address and the value read, which must be other slots than the added value
         if (p < StackBase) return null;
-        for (var j = k + 1; j <= k + 3; j++)
-            if (depthAt[j] >= 0) return null;
         var read = Code[k + 1];
-        var add = Code[k + 2];
-        var write = Code[k + 3];
+        if (depthAt[k + 1] >= 0) return null;
+        while (k + 4 + between < Code.Count && depthAt[k + 2 + between] < 0 && CannotThrow(Code[k + 2 + between].Op)
+            && !Touches(Code[k + 2 + between], p, read.A, array, index)) between++;
+        for (var j = k + 2; j <= k + 3 + between; j++)
+            if (depthAt[j] >= 0) return null;
+        var add = Code[k + 2 + between];
+        var write = Code[k + 3 + between];
         var (load, store, fused, fusedK) = read.Op switch
         {
             Op.LdRefI4 => (Op.LdRefI4, Op.StRefI4, Op.AddElemI4, Op.AddElemI4K),
@@ -57,7 +65,27 @@ internal sealed class ElementUpdateFusion(PassContext context) : DecodePass(cont
         }
         else return null;
         // the address and the value read die with the statement
-        return Dead(k + 4, p, depthAt) && Dead(k + 4, x, depthAt) ? result : null;
+        return Dead(k + 4 + between, p, depthAt) && Dead(k + 4 + between, x, depthAt) ? result : null;
+    }
+
+    /// <summary>Plain computations that cannot fault, so they may run before the address is taken.</summary>
+    private static bool CannotThrow(Op op) =>
+        op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8
+            or Op.AddI4 or Op.SubI4 or Op.MulI4 or (>= Op.AndI4 and <= Op.NotI4)
+            or Op.AddI8 or Op.SubI8 or Op.MulI8 or (>= Op.AndI8 and <= Op.NotI8)
+            or (>= Op.AddR4 and <= Op.NegR8)
+            or (>= Op.AddI4K and <= Op.ShrUnI4K)
+            or (>= Op.CeqI4 and <= Op.CltUnR8)
+            or (>= Op.ConvI4I8 and <= Op.ConvI4U2);
+
+    /// <summary>Whether a computation reads the address or the value read, or writes any slot the update reads or writes.</summary>
+    private static bool Touches(Instr ins, int p, int x, int array, int index)
+    {
+        ReadsOfPlainComputation(ins.Op, out var readsC);
+        var readsB = ins.Op is not (Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8);
+        if (readsB && (ins.B == p || ins.B == x)) return true;
+        if (readsC && (ins.C == p || ins.C == x)) return true;
+        return ins.A == p || ins.A == x || ins.A == array || ins.A == index;
     }
 
     /// <summary>Whether an evaluation stack slot is not read from instruction <paramref name="k"/> on (a return reads only its value).</summary>
