@@ -163,7 +163,15 @@ internal static class CompiledHostCall
                 // the variable's value goes to the host in a local of the parameter's type, and comes back after the call
                 var locals = LoadByRef(il, pt.GetElementType()!, cells[i], i, () => LoadSlot(il, first + i));
                 byRef[i] = locals;
-                il.Emit(OpCodes.Ldloca, locals.Value);
+                // where the variable's own storage holds the value as the host type does, the host gets a reference to
+                // it: script code the host runs meanwhile then sees the host's writes, and the host sees the script's
+                if (ByRefArguments.StorageFor(pt.GetElementType()!, cells[i]) is { } storage)
+                {
+                    LoadSlot(il, first + i);
+                    il.Emit(OpCodes.Ldloca, locals.Value);
+                    il.Emit(OpCodes.Call, storage);
+                }
+                else il.Emit(OpCodes.Ldloca, locals.Value);
                 continue;
             }
             LoadSlot(il, first + i);
@@ -406,6 +414,51 @@ internal sealed class HostStubContext(IHostBridge bridge, TypeDesc[] types)
 /// </summary>
 internal static class ByRefArguments
 {
+    private static readonly MethodInfo NumberStorageMethod = typeof(ByRefArguments).GetMethod(nameof(NumberStorage))!;
+    private static readonly MethodInfo TextStorageMethod = typeof(ByRefArguments).GetMethod(nameof(TextStorage))!;
+    private static readonly MethodInfo StructStorageMethod = typeof(ByRefArguments).GetMethod(nameof(StructStorage))!;
+
+    /// <summary>
+    /// The helper giving the host a reference to the variable itself, for element types the interpreter stores with the
+    /// host's own bits (32- and 64-bit numbers in a slot's number part, text in its object part, a host struct in the
+    /// variable's box); null for the rest, which get a copy. Narrower numbers are held widened, so they get a copy.
+    /// </summary>
+    public static MethodInfo? StorageFor(Type element, CompiledHostCall.Cell cell) => cell switch
+    {
+        CompiledHostCall.Cell.Int or CompiledHostCall.Cell.Long or CompiledHostCall.Cell.Float or CompiledHostCall.Cell.Double
+            when (element.IsEnum ? Enum.GetUnderlyingType(element) : element) is var u
+                && (u == typeof(int) || u == typeof(uint) || u == typeof(long) || u == typeof(ulong) || u == typeof(float) || u == typeof(double))
+            => NumberStorageMethod.MakeGenericMethod(element),
+        CompiledHostCall.Cell.Ref when element == typeof(string) => TextStorageMethod,
+        CompiledHostCall.Cell.Struct => StructStorageMethod.MakeGenericMethod(element),
+        _ => null,
+    };
+
+    /// <summary>The number part of the slot the pointer refers to (a variable, an argument, a field of a script object), or an element of a host array; else the copy.</summary>
+    public static ref T NumberStorage<T>(ref Slot pointer, ref T copy) where T : unmanaged
+    {
+        if (pointer.O is Slot[] slots && (ulong)pointer.L < (ulong)slots.Length) return ref Unsafe.As<long, T>(ref slots[(int)pointer.L].L);
+        if (pointer.O is T[] array && (ulong)pointer.L < (ulong)array.Length) return ref array[(int)pointer.L];
+        return ref copy;
+    }
+
+    /// <summary>The object part of the slot the pointer refers to when it holds text (or nothing); else the copy.</summary>
+    public static ref string TextStorage(ref Slot pointer, ref string copy)
+    {
+        if (pointer.O is Slot[] slots && (ulong)pointer.L < (ulong)slots.Length && slots[(int)pointer.L].O is null or string)
+            return ref Unsafe.As<object?, string>(ref slots[(int)pointer.L].O);
+        if (pointer.O is string[] array && array.GetType() == typeof(string[]) && (ulong)pointer.L < (ulong)array.Length) return ref array[(int)pointer.L];
+        return ref copy;
+    }
+
+    /// <summary>The value inside the box a variable of a host struct owns, or an element of a host array of it; else the copy.</summary>
+    public static ref T StructStorage<T>(ref Slot pointer, ref T copy) where T : struct
+    {
+        if (pointer.O is Slot[] slots && (ulong)pointer.L < (ulong)slots.Length && slots[(int)pointer.L].O is T) return ref Unsafe.Unbox<T>(slots[(int)pointer.L].O!);
+        if (pointer.O is T[] array && (ulong)pointer.L < (ulong)array.Length) return ref array[(int)pointer.L];
+        return ref copy;
+    }
+
     public static bool LoadNumber(ref Slot pointer, TypeDesc type, ref Slot value)
     {
         if (pointer.O is null) return false;

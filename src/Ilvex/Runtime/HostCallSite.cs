@@ -101,7 +101,7 @@ internal sealed class HostCallSite
         var builtIn = _redirect is not null && d.Bridge is Interop.InteropBridge ib && ib.Redirections.Find(m) is null;
         // a returned reference cannot be kept past the call: the script holds a reference that calls again
         if (_redirect is null && HostRefReturns.Returns(m)) _refAccessor = HostRefReturns.For((MethodInfo)m);
-        if (hostView && _refAccessor is null && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null, _params);
+        if (hostView && _refAccessor is null && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null && scriptArgs.Any(Interop.HostGenerics.InvolvesScriptType), _params);
         var made = m is ConstructorInfo ? (thisType is null ? m.DeclaringType : null) : (m as MethodInfo)?.ReturnType;
         if (made is not null && _compiled is not null && _pointerParams is null && (m is ConstructorInfo ? _thisDesc : _ret) is { Kind: SlotKind.HostStruct } rd && rd.HostRep == made && ValueOps.IsMutableHostBox(made))
             _resultStruct = made;

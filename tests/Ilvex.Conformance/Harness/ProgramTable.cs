@@ -207,11 +207,7 @@ public static class ProgramTable
 
         new("AsyncAwaitingHostTasks", Interop),
         new("HostCallsWithRefArguments", Interop),
-        new("HostCallsWithAliasedRefArguments", Interop)
-        {
-            KnownFailure = "needs host calls to get live references to by-ref arguments: the host works on a copy of each variable, "
-                + "so two parameters naming one variable do not see each other's writes, and writes before a throw are lost",
-        },
+        new("HostCallsWithAliasedRefArguments", Interop),
         new("ExceptionsOverAdaptedHostBases", Interop),
         new("JsonOverRecords", Interop)
         {
@@ -234,6 +230,7 @@ public static class ProgramTable
         new("Redirections", Interop),
         new("ScriptEnumsInHostGenerics", Interop),
         new("RefArgumentsHeldByHost", Interop),
+        new("RefArgumentsChangedByCallbacks", Interop),
         new("ScriptEventArgs", Interop),
         new("ScriptExceptionsCaughtByHost", Interop),
         new("ScriptOnSeveralThreads", Interop),

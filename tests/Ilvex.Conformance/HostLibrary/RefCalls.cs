@@ -20,6 +20,45 @@ public static class RefCalls
         value += add;
     }
 
+    /// <summary>Assigns the variable, runs script code that reads and changes it, then goes on from what it holds.</summary>
+    public static T Exchange<T>(ref T value, T first, Func<T, T> during)
+    {
+        value = first;
+        var returned = during(value);
+        return value is null ? returned : value;
+    }
+
+    public static double ScaleAround(ref double value, double factor, Action during)
+    {
+        value *= factor;
+        during();
+        value *= factor;
+        return value;
+    }
+
+    public static string AppendAround(ref string text, Action during)
+    {
+        text += "<";
+        during();
+        text += ">";
+        return text;
+    }
+
+    public static long CountAround(ref long n, Action during)
+    {
+        n++;
+        during();
+        return ++n;
+    }
+
+    public static System.Drawing.Point MoveAround(ref System.Drawing.Point p, Action during)
+    {
+        p.X += 1;
+        during();
+        p.Y += 1;
+        return p;
+    }
+
     /// <summary>Hands the variable's value to a thread that the call waits for, then reports what it saw.</summary>
     public static int OnAnotherThread(ref int value, Action during)
     {
