@@ -70,6 +70,25 @@ public sealed class CompiledTierTests
                 try { seen = k; return Fault(k); }
                 finally { Log += "finally " + seen + ";"; }
             }
+            public static int LoopThenThrow(int n, int failAt)
+            {
+                int acc = 0;
+                try
+                {
+                    for (int i = 0; i < n; i++)
+                    {
+                        acc = (acc + i % 7) & 0xFFFF;
+                        if (i == failAt) acc += Divide(1, i - failAt);
+                    }
+                }
+                finally { Log += "left at " + acc + ";"; }
+                return acc;
+            }
+            public static int CatchesLoop(int n, int failAt)
+            {
+                try { return LoopThenThrow(n, failAt); }
+                catch (DivideByZeroException) { return -1; }
+            }
             public static void SpinInFinally()
             {
                 try { Spin(); }
@@ -157,6 +176,60 @@ public sealed class CompiledTierTests
         Assert.Equal("inner;outer;finally 2;", compiled.Log);
         Assert.Contains("T.Escapes", compiled.Stack);
         Assert.Contains(":line ", compiled.Stack);
+    }
+
+    [Fact]
+    public void A_method_called_once_with_a_hot_loop_is_compiled_while_it_runs()
+    {
+        using var d = Load(IlvexJITFlag.JITOnDemand);
+        Assert.Equal(Native(200_000), d.Invoke("T", "Loop", null, 200_000));
+        Assert.Equal(1, d.CompiledMethods);
+        // the compiled code is entered at its start on later calls
+        Assert.Equal(Native(7), d.Invoke("T", "Loop", null, 7));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_exception_in_a_loop_handed_to_compiled_code_unwinds_as_in_the_interpreter(bool release)
+    {
+        (object? Caught, object? Finished, string Log, string Stack, int Compiled) Run(IlvexJITFlag flags)
+        {
+            // the exception leaves the frame after its finally block ran, each time on the call that hands the loop
+            // over: to the host, and to a script caller's handler
+            using var toHost = Load(flags, release);
+            var e = Assert.Throws<DivideByZeroException>(() => toHost.Invoke("T", "LoopThenThrow", null, 100_000, 90_000));
+            using var toScript = Load(flags, release);
+            var caught = toScript.Invoke("T", "CatchesLoop", null, 100_000, 50_000);
+            var compiled = Math.Min(toHost.CompiledMethods, toScript.CompiledMethods);
+            var finished = toScript.Invoke("T", "LoopThenThrow", null, 3, 5);
+            var log = (string)toHost.Invoke("T", "ReadLog", null)! + (string)toScript.Invoke("T", "ReadLog", null)!;
+            return (caught, finished, log, Assert.IsType<string>(e.Data["StackTrace"]), compiled);
+        }
+
+        var interpreted = Run(IlvexJITFlag.None);
+        var handedOver = Run(IlvexJITFlag.JITOnDemand);
+        Assert.Equal(0, interpreted.Compiled);
+        Assert.True(handedOver.Compiled > 0, "the first call's loop was not handed to compiled code");
+        Assert.Equal(interpreted with { Compiled = 0 }, handedOver with { Compiled = 0 });
+        Assert.Equal(-1, handedOver.Caught);
+        Assert.Equal(3, handedOver.Finished);
+        Assert.Equal(3, handedOver.Log.Split(';', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("T.LoopThenThrow", handedOver.Stack);
+        Assert.Contains(":line ", handedOver.Stack);
+    }
+
+    [Fact]
+    public void An_endless_loop_called_once_is_handed_to_compiled_code_and_stopped_at_the_call_time_limit()
+    {
+        using var d = Load(IlvexJITFlag.JITOnDemand);
+        using (d.LimitCallTime(TimeSpan.FromMilliseconds(100)))
+        {
+            var e = Assert.Throws<ScriptTimeoutException>(() => d.Invoke("T", "SpinBelow", null));
+            Assert.Contains("T.Spin", e.ScriptStack);
+            Assert.Equal(1, d.CompiledMethods);
+            Assert.Equal(Native(100), d.Invoke("T", "Loop", null, 100));
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using Ilvex.Metadata;
 using Ilvex.Runtime;
 using MethodBody = Ilvex.Runtime.MethodBody;
 
@@ -77,6 +78,8 @@ internal sealed partial class BodyEmitter
     private bool _handlers;
     private LocalBuilder? _resume, _baseDepth, _baseTop;
     private Label _reenter, _exit;
+    private bool[] _loopEntries = [];
+    private Label? _loopEntry;
 
     // what the recording walk finds
     private int _n;
@@ -108,7 +111,7 @@ internal sealed partial class BodyEmitter
     }
 
     /// <summary>Compiles <paramref name="body"/>; the caller has checked that every instruction can be compiled.</summary>
-    internal static CompiledBody Compile(MethodBody body)
+    internal static CompiledBody Compile(MethodBody body, out bool[] loopEntries)
     {
         var e = new BodyEmitter(body);
         // handlers, filters and the finally blocks an exception runs are found and run by the interpreter's unwind,
@@ -117,6 +120,7 @@ internal sealed partial class BodyEmitter
         e._allInFrame = e._handlers;
         e.Walk();
         e.Plan();
+        loopEntries = e._loopEntries = e.LoopEntries();
         var dm = new DynamicMethod(
             "ilvex:" + body.Method.ToString(), typeof(void),
             [typeof(object[]), typeof(Interpreter), typeof(Slot).MakeByRefType(), typeof(int), typeof(int).MakeByRefType()],
@@ -129,7 +133,11 @@ internal sealed partial class BodyEmitter
         e.Walk();
         // the decoder ends every body in a trap, so control never falls off the end; the IL still needs an end
         if (e._handlers) e.EndHandlers();
-        else e._il.Emit(OpCodes.Ret);
+        else
+        {
+            e._il.Emit(OpCodes.Ret);
+            e.LoopEntryStubs();
+        }
         return (CompiledBody)dm.CreateDelegate(typeof(CompiledBody), e._closure.ToArray());
     }
 
@@ -159,11 +167,80 @@ internal sealed partial class BodyEmitter
         il.Emit(OpCodes.Ldarg_1);
         il.Emit(OpCodes.Call, TierTop);
         il.Emit(OpCodes.Stloc, _baseTop);
+        // a frame handed over at a loop head resumes there; a call starts at 0
+        il.Emit(OpCodes.Ldarg_S, (byte)4);
+        il.Emit(OpCodes.Ldind_I4);
+        il.Emit(OpCodes.Stloc, _resume);
         _reenter = il.DefineLabel();
         il.MarkLabel(_reenter);
         _exit = il.BeginExceptionBlock();
         il.Emit(OpCodes.Ldloc, _resume);
         il.Emit(OpCodes.Switch, _labels);
+    }
+
+    // ---------- entry at a loop head of a running frame ----------
+
+    /// <summary>
+    /// The instructions an interpreted run of the body may go on from in the compiled code: the targets of backward
+    /// branches, outside finally and fault blocks and filters (which the interpreter runs as blocks of their own, and
+    /// which must end where they were entered).
+    /// </summary>
+    private bool[] LoopEntries()
+    {
+        var entries = new bool[_code.Length];
+        // an exception that leaves a frame handed over must be able to leave it again in the interpreter (see
+        // Interpreter.RunFromLoopHead)
+        if (_handlers && TierCompiler.PcOutsideTries(_body) < 0) return entries;
+        for (var n = 0; n < _code.Length; n++)
+            foreach (var t in _successors[n])
+                if (t <= n && t > 0 && !InBlockOfItsOwn(t)) entries[t] = true;
+        return entries;
+    }
+
+    private bool InBlockOfItsOwn(int pc)
+    {
+        foreach (var c in _body.Clauses)
+        {
+            if (c.Kind is EhKind.Finally or EhKind.Fault && pc >= c.HandlerStart && pc < c.HandlerEnd) return true;
+            if (c.Kind == EhKind.Filter && pc >= c.FilterStart && pc < c.HandlerStart) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A frame handed over at a loop head comes with its pc cell set to that head (0 on a call). The values live there
+    /// that the compiled code keeps in locals are read from the frame, as the prologue reads the arguments.
+    /// </summary>
+    private void LoopEntryCheck()
+    {
+        if (_handlers || !_loopEntries.Any(e => e)) return;
+        _loopEntry = _il!.DefineLabel();
+        _il.Emit(OpCodes.Ldarg_S, (byte)4);
+        _il.Emit(OpCodes.Ldind_I4);
+        _il.Emit(OpCodes.Brtrue, _loopEntry.Value);
+    }
+
+    private void LoopEntryStubs()
+    {
+        if (_loopEntry is not { } start) return;
+        var il = _il!;
+        il.MarkLabel(start);
+        for (var h = 0; h < _loopEntries.Length; h++)
+        {
+            if (!_loopEntries[h]) continue;
+            var next = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_S, (byte)4);
+            il.Emit(OpCodes.Ldind_I4);
+            il.Emit(OpCodes.Ldc_I4, h);
+            il.Emit(OpCodes.Bne_Un, next);
+            if (_webs is not null)
+                for (var s = 0; s < _slots; s++)
+                    if (_webs.LiveWeb(h, s) is { Pinned: false } w) LoadFromFrame(w);
+            il.Emit(OpCodes.Br, _labels[h]);
+            il.MarkLabel(next);
+        }
+        Trap("a frame was handed to compiled code at an instruction that is no loop head");
+        il.Emit(OpCodes.Ret);
     }
 
     private void EndHandlers()
@@ -305,29 +382,34 @@ internal sealed partial class BodyEmitter
     private void Prologue()
     {
         var il = _il!;
-        if (_webs is not null)
-            foreach (var w in _webs.Webs)
-            {
-                if (w.Pinned || !w.AtEntry) continue;
-                if (w.Obj is { } o)
-                {
-                    SlotAddress(w.Slot);
-                    il.Emit(OpCodes.Ldfld, FieldO);
-                    il.Emit(OpCodes.Stloc, o);
-                }
-                if (w.Num is { } num)
-                {
-                    SlotAddress(w.Slot);
-                    il.Emit(OpCodes.Ldfld, RepField(w.Rep));
-                    il.Emit(OpCodes.Stloc, num);
-                }
-            }
         for (var k = 0; k < _constants.Count; k++)
         {
             var (c, type) = _constants[k];
             var local = _constantLocals[k] = il.DeclareLocal(type);
             Closure(c, type);
             il.Emit(OpCodes.Stloc, local);
+        }
+        LoopEntryCheck();
+        if (_webs is not null)
+            foreach (var w in _webs.Webs)
+                if (!w.Pinned && w.AtEntry) LoadFromFrame(w);
+    }
+
+    /// <summary>A web kept in locals gets the value its slot holds in the frame.</summary>
+    private void LoadFromFrame(SlotWebs.Web w)
+    {
+        var il = _il!;
+        if (w.Obj is { } o)
+        {
+            SlotAddress(w.Slot);
+            il.Emit(OpCodes.Ldfld, FieldO);
+            il.Emit(OpCodes.Stloc, o);
+        }
+        if (w.Num is { } num)
+        {
+            SlotAddress(w.Slot);
+            il.Emit(OpCodes.Ldfld, RepField(w.Rep));
+            il.Emit(OpCodes.Stloc, num);
         }
     }
 

@@ -18,9 +18,106 @@ internal sealed partial class Interpreter
     internal bool TryRunCompiled(MethodBody body, int nbp)
     {
         var code = body.Tier?.Enter(body);
-        if (code is null) return false;
+        if (code is null)
+        {
+            // the record the loop's push fills next: its mark survives the push (see TierMarkReached)
+            if (body.Tier is { } tier && tier.CountsBranches(body) && _depth < MaxDepth)
+            {
+                _frames[_depth + 1].Stop = true;
+                _armNext = true;
+            }
+            return false;
+        }
         RunCompiled(body, code, nbp);
         return true;
+    }
+
+    // ---------- on-stack entry: an interpreted run handed to the compiled code at a loop head ----------
+
+    /// <summary>
+    /// An interpreted run of a body that may loop marks its frame record as the watchdog does, so each of its branches
+    /// reaches <see cref="BranchPoll"/>; the watchdog's own signal is told apart by <see cref="_interrupt"/>.
+    /// </summary>
+    internal void ArmBranchCount(MethodBody body)
+    {
+        if (body.Tier is { } tier && tier.CountsBranches(body)) _frames[_depth].Stop = true;
+    }
+
+    /// <summary>Set by a call into a counting body just before the dispatch loop pushes its frame with the mark already set.</summary>
+    private bool _armNext;
+
+    /// <summary>
+    /// A frame mark met without the watchdog's signal (a push into a marked record, a leave): a mark left in a record
+    /// above the innermost frame by an earlier run is dropped, unless a call has just set it.
+    /// </summary>
+    private void TierMarkReached()
+    {
+        if (_armNext)
+        {
+            _armNext = false;
+            return;
+        }
+        if (_depth < MaxDepth) _frames[_depth + 1].Stop = false;
+    }
+
+    /// <summary>
+    /// A branch of the dispatch loop in a marked frame, <paramref name="pc"/> its target: the watchdog's stop check, or
+    /// the branch count of the body. Returns true when the frame was handed to the compiled code and has run to its
+    /// return there; the loop then returns from it as from any frame.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal bool BranchPoll(int pc)
+    {
+        if (Volatile.Read(ref _interrupt) != 0)
+        {
+            Interrupted();
+            return false;
+        }
+        ref var fr = ref _frames[_depth];
+        var body = fr.Body;
+        if (body.Tier is not { } tier)
+        {
+            fr.Stop = false;
+            return false;
+        }
+        if (tier.LoopEntry(body, pc) is not { } code)
+        {
+            // a body that will never be entered here stops counting; a compiled one waits for its loop head
+            if (body.Tier is null || tier.IsCompiled && !tier.HasLoopEntries) fr.Stop = false;
+            return false;
+        }
+        // compiled code checks the watchdog's signal itself
+        fr.Stop = false;
+        RunFromLoopHead(body, code, ref fr);
+        return true;
+    }
+
+    /// <summary>What the dispatch loop goes on with once a frame handed over has returned: a return from that frame.</summary>
+    internal static readonly Instr[] FrameReturned = [new Instr { Op = Op.RetVoid }];
+
+    private void RunFromLoopHead(MethodBody body, CompiledBody code, ref Frame fr)
+    {
+        // the frame's pc cell holds the loop head: the compiled code starts there with the values the frame holds
+        if (body.Clauses.Length == 0)
+        {
+            code(this, ref _stack[fr.Bp], fr.Bp, ref fr.Pc);
+            return;
+        }
+        var depth = _depth;
+        try
+        {
+            code(this, ref _stack[fr.Bp], fr.Bp, ref fr.Pc);
+        }
+        catch when (_depth == depth - 1)
+        {
+            // the compiled code's unwind ran this frame's handlers and finally blocks and left the frame; the
+            // interpreter's own unwind is to leave it the same way, so the frame stands again at an instruction no
+            // try covers
+            _depth = depth;
+            _top = fr.Bp + body.FrameSize;
+            fr.Pc = TierCompiler.PcOutsideTries(body);
+            throw;
+        }
     }
 
     private void RunCompiled(MethodBody body, CompiledBody code, int nbp) => RunCompiledFrame(body, code, ref _stack[nbp], nbp);

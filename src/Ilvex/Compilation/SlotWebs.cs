@@ -191,6 +191,15 @@ internal sealed class SlotWebs
         return WebOfNode(node, slot);
     }
 
+    /// <summary>The web of <paramref name="slot"/> live when instruction <paramref name="n"/> starts; null when none is.</summary>
+    internal Web? LiveWeb(int n, int slot)
+    {
+        var node = _useNode[n * _slots + slot];
+        if (node < 0) return null;
+        var index = _webOfRoot[Root(node)];
+        return index < 0 ? null : _webs[index];
+    }
+
     /// <summary>The web a write of <paramref name="slot"/> at instruction <paramref name="n"/> starts.</summary>
     internal Web DefWeb(int n, int slot) => WebOfNode(_defNode[(long)n * _slots + slot], slot);
 }

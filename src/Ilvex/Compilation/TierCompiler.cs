@@ -57,7 +57,29 @@ internal static class TierCompiler
         return null;
     }
 
+    /// <summary>The last instruction no try region covers (the decoder's closing trap as a rule); -1 when every one is covered.</summary>
+    internal static int PcOutsideTries(MethodBody body)
+    {
+        for (var n = body.Code.Length - 1; n >= 0; n--)
+        {
+            var covered = false;
+            foreach (var c in body.Clauses)
+                if (n >= c.TryStart && n < c.TryEnd) { covered = true; break; }
+            if (!covered) return n;
+        }
+        return -1;
+    }
+
     /// <summary>The compiled form of <paramref name="body"/>, or null when it stays interpreted.</summary>
-    internal static CompiledBody? TryCompile(MethodBody body) =>
-        Refusal(body) is null ? BodyEmitter.Compile(body) : null;
+    internal static CompiledBody? TryCompile(MethodBody body) => TryCompile(body, out _);
+
+    /// <summary>
+    /// <see cref="TryCompile(MethodBody)"/>, with the loop heads an interpreted run of the body may go on from in the
+    /// compiled code marked in <paramref name="loopEntries"/>.
+    /// </summary>
+    internal static CompiledBody? TryCompile(MethodBody body, out bool[]? loopEntries)
+    {
+        loopEntries = null;
+        return Refusal(body) is null ? BodyEmitter.Compile(body, out loopEntries) : null;
+    }
 }

@@ -99,6 +99,7 @@ internal sealed partial class Interpreter
         {
             PushFrame(body, nbp);
             _frames[_depth].Entry = true;
+            ArmBranchCount(body);
             Execute(body, nbp, 0, 0, body.Code.Length);
             PopFrame();
         }
@@ -113,6 +114,12 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Interrupted()
     {
+        // a mark without the signal is the compiling tier's (a frame counting its branches)
+        if (Volatile.Read(ref _interrupt) == 0)
+        {
+            TierMarkReached();
+            return;
+        }
         LowerStop();
         var serial = Volatile.Read(ref _callSerial);
         if ((serial & 1) == 0 || Volatile.Read(ref _interruptSerial) != serial) return;

@@ -945,7 +945,11 @@ internal sealed partial class Interpreter
             // the one place a branch goes when the watchdog has marked the frame: the time limit is checked with pc at the
             // branch target, and a call that may go on continues there
             Poll:
-                Interrupted();
+                if (BranchPoll(pc))
+                {
+                    i0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(FrameReturned);
+                    pc = 0;
+                }
             }
     }
 

@@ -163,6 +163,7 @@ internal sealed partial class Interpreter
         }
         PushFrame(body, nbp);
         _frames[_depth].Entry = true;
+        ArmBranchCount(body);
         Execute(body, nbp, 0, 0, body.Code.Length);
         PopFrame();
     }
