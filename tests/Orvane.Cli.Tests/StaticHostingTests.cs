@@ -34,6 +34,32 @@ public class StaticHostingTests
     }
 
     [Fact]
+    public async Task Pythons_file_server_serves_published_versions_and_an_interrupted_file_starts_over_there()
+    {
+        using var game = new TestGame("v1");
+        Assert.Equal(0, await Orvane(game.PublishArgs()));
+        await using var origin = await PythonHttpServer.StartAsync(game.ServerRoot);
+        var cache = Path.Combine(game.Root, "cache");
+        using var client = new GameClient(cache, game.VerificationKeyPem);
+
+        var package = await client.UpdateAsync(origin.BaseUrl + "Android/Main");
+        Assert.Equal(("1", "v1"), (package.ActiveVersion, GameClient.RunScript(package)));
+
+        // Half of a new file left by an interrupted run: this server ignores the range request, so the file comes whole.
+        game.SetScriptVersion("v2");
+        Assert.Equal(0, await Orvane(game.PublishArgs()));
+        var manifest = Cli.Publishing.Publisher.CurrentVersion(game.PackageFolder)!;
+        var changed = manifest.Assets.Select(a => a.File).First(f => !File.Exists(Path.Combine(cache, "Android", "Main", "files", f)));
+        var bytes = File.ReadAllBytes(Path.Combine(game.PackageFolder, "files", changed));
+        Directory.CreateDirectory(Path.Combine(cache, "Android", "Main", "partial"));
+        File.WriteAllBytes(Path.Combine(cache, "Android", "Main", "partial", changed + ".part"), bytes[..(bytes.Length / 2)]);
+
+        package = await client.UpdateAsync(origin.BaseUrl + "Android/Main");
+        Assert.Equal(("2", "v2"), (package.ActiveVersion, GameClient.RunScript(package)));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(cache, "Android", "Main", "files", changed)));
+    }
+
+    [Fact]
     public async Task A_caching_proxy_never_pins_clients_to_an_old_version_and_serves_content_from_its_cache()
     {
         using var game = new TestGame("v1");
