@@ -36,6 +36,7 @@ internal sealed class InteropBridge : IHostBridge
             var d = ctx.GetTarget<Delegate>();
             ctx.SetResult(d.Target is IScriptDelegateGlue { Callable: ScriptClosure c } ? new Reflection.ScriptMethodInfo(c.Method, c.Method.DeclaringType.ReflectionType) : d.Method);
         });
+        ScriptAttributeQueries.Register(Redirections);
     }
 
     public HostMethodTable<Redirection> Redirections { get; } = new();

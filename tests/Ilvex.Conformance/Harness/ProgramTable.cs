@@ -75,6 +75,7 @@ public static class ProgramTable
     [
         new("Arrays", Core),
         new("AssemblyMetadata", Core),
+        new("HostBaseClasses", Core),
         new("AttributeEquality", Core),
         new("GenericMathInterfaceChecks", Core),
         new("InterfaceMapsOfDerivedClasses", Core),
@@ -277,13 +278,24 @@ public static class ProgramTable
         new("Wiring", Libraries),
         new("MarkdownToHtml", Packages)
         {
-            KnownFailure = "needs a fix of a reference to an array element read through LdObj: Markdig's parser fails with IndexOutOfRangeException in ArrayOps.Load",
+            KnownFailure = "needs a fix found through Markdig's table renderer: in HtmlTableRenderer.Write the ContainerBlock.Enumerator (a script struct "
+                + "implementing IEnumerator<Block>) gives a null Current after a foreach over a List<TableColumnDefinition> in the same method "
+                + "(NullReferenceException in LdFldL); small programs of that shape agree, so the trigger is still to be found",
         },
-        new("YamlSettings", Packages)
-        {
-            KnownFailure = "needs host reflection asked for script attribute types: RuntimeMethodInfo.GetCustomAttributes(scriptAttribute) throws \"Type must be a type provided by the runtime\"",
-        },
+        new("YamlSettings", Packages),
         new("StatelessDoor", Packages),
+        new("SuperpowerCalculator", Packages),
+        new("SpracheConfig", Packages)
+        {
+            KnownFailure = "needs delegates of Sprache's own covariant delegate type Parser<out T> over host methods: the static initializer's "
+                + "Delegate.CreateDelegate in ScriptDelegates.Create throws \"Cannot bind to the target method\"",
+        },
+        new("NodaTimeSchedule", Packages),
+        new("HumanizerTexts", Packages)
+        {
+            KnownFailure = "needs generated adaptors to forward virtual members with span parameters: a source-generated regex's RegexRunner "
+                + "overrides Scan(ReadOnlySpan<char>), which the adaptor leaves to the base, so RegexRunner.FindFirstChar throws NotImplementedException",
+        },
     ];
 
     /// <summary>Every library in both builds and every layout, as theory rows (library name, build, layout).</summary>

@@ -399,6 +399,21 @@ internal sealed class SpanCallSite
         var k = 0;
         if (_hasThis) args[k++] = st[b].O is Slot[] or Array or HostRef or MemoryRegion ? Interpreter.DerefObject(ref st[b], _declaring) : st[b].O;
         var argBase = first + (_hasThis ? 1 : 0);
+        if (_hasThis && args[0] is ScriptObject receiver)
+        {
+            // a script class deriving from the host class (a TextWriter, a Stream): its override answers a virtual
+            // member, else the host implementation runs on its host-side object
+            if (_method is MethodInfo { IsVirtual: true, IsFinal: false } virtualMember && !_byRef.Contains(true)
+                && receiver.Type.ResolveHostVirtual(virtualMember) is { } scriptOverride)
+            {
+                var scriptArgs = new object?[_params.Length];
+                for (var i = 0; i < _params.Length; i++) scriptArgs[i] = ValueOps.ToObject(ref st[argBase + i], _params[i]);
+                var returned = it.InvokeMethod(scriptOverride, receiver, scriptArgs);
+                if (_ret is not null) ValueOps.FromObject(ref st[b], returned, _ret);
+                return;
+            }
+            args[0] = _domain.Bridge.ToHost(receiver, _method.DeclaringType!);
+        }
         for (var i = 0; i < _params.Length; i++, k++)
         {
             ref var slot = ref st[argBase + i];
