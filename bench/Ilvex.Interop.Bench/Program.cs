@@ -62,7 +62,7 @@ var tiering = new[] { ("tiering off", "0"), ("tiering default", null) };
 var results = new List<Dictionary<string, string[]>>();
 foreach (var (_, value) in tiering) results.Add(RunChild(value));
 Console.WriteLine($"load average (1/5/15 min): {File.ReadAllText("/proc/loadavg").Trim()}");
-Console.WriteLine($"{"workload",-36} {"tiering",-16} {"ilvex/native",12} {"native",10} {"ilvex",10}  {"native B/op",12} {"ilvex B/op",12}  results");
+Console.WriteLine($"{"workload",-42} {"tiering",-16} {"ilvex/native",12} {"native",10} {"ilvex",10}  {"native B/op",12} {"ilvex B/op",12}  results");
 var failed = false;
 foreach (var name in results[0].Keys)
 {
@@ -73,7 +73,7 @@ foreach (var name in results[0].Keys)
         var ops = double.Parse(r[5], CultureInfo.InvariantCulture);
         var same = r[6] == r[7];
         failed |= !same;
-        Console.WriteLine($"{name,-36} {tiering[t].Item1,-16} {r[0] + "x",12} {r[1] + " ns",10} {r[2] + " ns",10}  {PerOp(r[3], ops),12} {PerOp(r[4], ops),12}  {(same ? "same: " + r[6] : "DIFFER: native " + r[6] + ", ilvex " + r[7])}");
+        Console.WriteLine($"{name,-42} {tiering[t].Item1,-16} {r[0] + "x",12} {r[1] + " ns",10} {r[2] + " ns",10}  {PerOp(r[3], ops),12} {PerOp(r[4], ops),12}  {(same ? "same: " + r[6] : "DIFFER: native " + r[6] + ", ilvex " + r[7])}");
     }
 }
 if (failed) { Console.Error.WriteLine("native and Ilvex results differ"); Environment.Exit(1); }
@@ -110,6 +110,7 @@ static void Child(string? only)
     var native = nativeAssembly.GetType("Work")!;
     using var plain = NewDomain(image, _ => { });
     using var bound = NewDomain(image, d => d.RegisterValueTypeBinder(new Vec3Binder()));
+    using var compiled = NewDomain(image, _ => { }, IlvexJITFlag.JITImmediately);
     const int n = 200_000;
 
     foreach (var (name, method, domain) in new[]
@@ -127,6 +128,15 @@ static void Child(string? only)
         ("host struct add, no binder", "VectorAdd", plain),
         ("host struct add, with binder", "VectorAdd", bound),
         ("host struct property get/set", "StructProperty", plain),
+        ("compiled: script loop alone", "Loop", compiled),
+        ("compiled: host static call, 0 args", "Static0", compiled),
+        ("compiled: host static call, 1 arg", "Static1", compiled),
+        ("compiled: host static call, 3 args", "Static3", compiled),
+        ("compiled: host instance call, 0 args", "Instance0", compiled),
+        ("compiled: host instance call, 1 arg", "Instance1", compiled),
+        ("compiled: host instance call, 3 args", "Instance3", compiled),
+        ("compiled: host static call, out int", "StaticOut", compiled),
+        ("compiled: Dictionary<int,int>.TryGetValue", "DictionaryTryGetValue", compiled),
     })
     {
         if (only is not null && !name.Contains(only, StringComparison.Ordinal)) continue;
@@ -179,9 +189,9 @@ static Measured Pair(Func<object?> native, Func<object?> ilvex)
     return new Measured(best[0], best[1], bytes[0], bytes[1], result[0], result[1]);
 }
 
-static ScriptDomain NewDomain(byte[] image, Action<ScriptDomain> setUp)
+static ScriptDomain NewDomain(byte[] image, Action<ScriptDomain> setUp, IlvexJITFlag tier = IlvexJITFlag.None)
 {
-    var d = new ScriptDomain(IlvexJITFlag.None);
+    var d = new ScriptDomain(tier);
     d.RegisterCrossTypeAdaptor(new ShapeAdaptor());
     setUp(d);
     d.LoadAssembly(new MemoryStream(image));

@@ -569,6 +569,7 @@ internal sealed partial class BodyEmitter
 
     private void EmitHelper(in Instr i, int n)
     {
+        if (i.Op == Op.CallHost && TryDirectHostCall(in i, n)) return;
         if (StorePcFirst.Contains(i.Op)) StorePc(n);
         if (i.Op == Op.Unsupported)
         {

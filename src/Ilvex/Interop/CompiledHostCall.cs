@@ -28,8 +28,8 @@ internal static class CompiledHostCall
     private static readonly FieldInfo SlotI = typeof(Slot).GetField(nameof(Slot.I))!;
     private static readonly FieldInfo SlotF = typeof(Slot).GetField(nameof(Slot.F))!;
     private static readonly FieldInfo SlotD = typeof(Slot).GetField(nameof(Slot.D))!;
-    private static readonly MethodInfo ArgToHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ArgToHost), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo ResultFromHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ResultFromHost), BindingFlags.NonPublic | BindingFlags.Static)!;
+    internal static readonly MethodInfo ArgToHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ArgToHost), BindingFlags.NonPublic | BindingFlags.Static)!;
+    internal static readonly MethodInfo ResultFromHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ResultFromHost), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
     private static readonly MethodInfo LoadNumberMethod = typeof(ByRefArguments).GetMethod(nameof(ByRefArguments.LoadNumber))!;
     private static readonly MethodInfo StoreNumberMethod = typeof(ByRefArguments).GetMethod(nameof(ByRefArguments.StoreNumber))!;

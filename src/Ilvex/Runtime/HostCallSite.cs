@@ -116,6 +116,20 @@ internal sealed class HostCallSite
         _directOnStruct = plain && _hasThis && _thisIsValue && !_ctorInPlace ? _compiled : null;
     }
 
+    /// <summary>
+    /// The host method a compiled body may call itself, with its arguments straight from its values: a call the stub
+    /// alone serves (no redirection, pointers or placement of the result), static or on a host object, with no by-ref
+    /// parameter. Null otherwise. An instance call still goes through the site when the receiver is null or a script
+    /// object. <paramref name="callVirtual"/>: whether the call dispatches on the receiver.
+    /// </summary>
+    internal MethodInfo? DirectTarget(out bool callVirtual, out IHostBridge bridge)
+    {
+        callVirtual = _virtual && _hasThis;
+        bridge = _domain.Bridge;
+        if (_method is not MethodInfo mi || _compiled?.Target is not Interop.HostStubContext || _anyByRef) return null;
+        return (_hasThis ? _directOnHost : _direct) is null ? null : mi;
+    }
+
     /// <summary>The host struct type of the result when it can be written into a box the caller owns (null otherwise).</summary>
     internal Type? ResultStruct => _resultStruct;
 
