@@ -60,6 +60,57 @@ public sealed partial class AssetPackage
     private string BuiltinPackageFolder => Path.Combine(Options.BuiltinRoot, Options.Platform, Name);
 
     /// <summary>
+    /// The newest version older than the active one whose signed manifest and files are all still on this machine
+    /// (the version in use before the last update), or none. Host mode only.
+    /// </summary>
+    public string? PreviousCompleteVersion() => FindPreviousComplete()?.Version;
+
+    /// <summary>
+    /// Goes back to <see cref="PreviousCompleteVersion"/>, for when the active version turned out unusable on this
+    /// machine; true when it did. The newer version's files stay cached, so a later update takes it up again.
+    /// </summary>
+    public bool ActivatePreviousVersion()
+    {
+        var previous = FindPreviousComplete();
+        if (previous is null) return false;
+        Options.Log(PackageLogLevel.Warning, $"Package {Name} goes back from version {_active?.Version} to version {previous.Version}, the one before it on this machine.");
+        Activate(previous);
+        return true;
+    }
+
+    private PackageManifest? FindPreviousComplete()
+    {
+        RequireInitialized();
+        if (Mode != PlayMode.Host || _active is not { } active || !Directory.Exists(Cache.ManifestsFolder)) return null;
+        PackageManifest? best = null;
+        foreach (var path in Directory.EnumerateFiles(Cache.ManifestsFolder, "*" + PackageLayout.ManifestExtension))
+        {
+            PackageManifest manifest;
+            try
+            {
+                manifest = HostAdmission.Read(File.ReadAllBytes(path));
+                ManifestAdmission.RequirePackage(manifest, Name);
+            }
+            catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException) { continue; }
+            if (manifest.Sequence >= active.Sequence || manifest.Version == active.Version) continue;
+            if (best is not null && manifest.Sequence <= best.Sequence) continue;
+            if (MissingFiles(manifest).Count == 0) best = manifest;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Points a package initialised in host mode at other servers, such as those a newer configuration names;
+    /// requests started afterwards use them, a running download keeps its own. Does nothing in other modes.
+    /// </summary>
+    public void UseHostServers(string defaultHostServer, string fallbackHostServer)
+    {
+        RequireInitialized();
+        if (Mode != PlayMode.Host) return;
+        _servers = new HostServers(_manager.Http, defaultHostServer, fallbackHostServer, Options.AnswerTimeout);
+    }
+
+    /// <summary>
     /// Initialises the package for the mode of <paramref name="parameters"/>. A package initialises once:
     /// later calls give the first operation (a failed one may be retried).
     /// </summary>

@@ -108,7 +108,12 @@ public sealed class PackageDownloader : PackageOperation
         catch (Exception e)
         {
             failure = e is PackageException ? e.Message : $"{e.GetType().Name}: {e.Message}";
-            kind = (e as PackageException)?.Kind ?? PackageFailure.Other;
+            kind = e switch
+            {
+                PackageException p => p.Kind,
+                IOException or UnauthorizedAccessException => PackageFailure.LocalStorage,
+                _ => PackageFailure.Other,
+            };
         }
         finally
         {
@@ -145,7 +150,7 @@ public sealed class PackageDownloader : PackageOperation
         long needed = jobs.Sum(j => Math.Max(0, j.File.Size - partial.GetValueOrDefault(j.File.File)));
         long free = _package.Options.FreeSpaceProbe(cache.Root);
         if (free < needed + _package.Options.FreeSpaceReserve)
-            return $"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.";
+            throw new PackageException($"Not enough free disk space for package {_package.Name}: the download needs {needed} bytes (plus {_package.Options.FreeSpaceReserve} spare), but only {free} are free at {cache.Root}. Free some space and try again.", PackageFailure.LocalStorage);
 
         // One worker per allowed concurrent download takes files from a queue until every file is settled. A
         // file that failed goes back into the queue after its pause, so a pause holds up no worker.

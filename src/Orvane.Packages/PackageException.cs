@@ -21,6 +21,8 @@ public enum PackageFailure
     DownloadFailed,
     /// <summary>Downloaded bytes that do not match the manifest (hash or size).</summary>
     DownloadCorrupt,
+    /// <summary>This machine's side: not enough free disk space, or the cache folder cannot be written.</summary>
+    LocalStorage,
 }
 
 /// <summary>A failure of the package manager that the caller can act on; the message says what to do.</summary>

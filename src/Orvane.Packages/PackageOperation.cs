@@ -62,6 +62,7 @@ public abstract class PackageOperation
             Succeed();
         }
         catch (PackageException e) { Fail(e.Message, e.Kind); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail($"{e.GetType().Name}: {e.Message}", PackageFailure.LocalStorage); }
         catch (Exception e) { Fail($"{e.GetType().Name}: {e.Message}"); }
     }
 }

@@ -8,9 +8,17 @@ public static partial class AssetMgr
 {
     /// <summary>
     /// Creates the package when needed, makes the main package the default and initialises it once for the
-    /// update mode. Gives the initialisation's error text when it failed, else none.
+    /// update mode. Gives the initialisation's error when it failed, else none.
     /// </summary>
-    private static async Task<string?> SetUpPackage(string packageName)
+    private static async Task<(string Text, PackageFailure Kind)?> SetUpPackage(string packageName)
+    {
+        if (BeginSetUp(packageName) is not { } initialization) return null;
+        await initialization;
+        return Outcome(initialization);
+    }
+
+    /// <summary>The initialisation <see cref="SetUpPackage"/> waits for, or none when the package is set up already.</summary>
+    private static InitializationOperation? BeginSetUp(string packageName)
     {
         // A configuration without a fallback server leaves it blank: the default server alone.
         var resourceUrl = PackageLayout.PackageUrl(Updater.ResourceUrl, GetPlatform, packageName);
@@ -19,7 +27,12 @@ public static partial class AssetMgr
         var manager = Manager;
         var package = manager.TryGetPackage(packageName) ?? manager.CreatePackage(packageName);
         if (packageName == Updater.MainPackageName) manager.SetDefaultPackage(package);
-        if (package.InitializeStatus == OperationStatus.Succeeded) return null;
+        if (package.InitializeStatus == OperationStatus.Succeeded)
+        {
+            // the configuration asked again may name other servers than those of the first set-up
+            if (Updater.Mode == Updater.UpdateMode.Remote) package.UseHostServers(resourceUrl, fallbackUrl);
+            return null;
+        }
 
         InitializeParameters parameters = Updater.Mode switch
         {
@@ -28,9 +41,42 @@ public static partial class AssetMgr
             Updater.UpdateMode.Remote => new HostModeParameters(resourceUrl, fallbackUrl, new QueryStreamingAssetsFileServices()),
             var other => throw new NotSupportedException($"Update mode {(byte)other} is unknown; use Simulate, Standalone or Remote."),
         };
-        var initialization = package.InitializeAsync(parameters);
-        await initialization;
-        return initialization.Status == OperationStatus.Failed ? initialization.Error : null;
+        return package.InitializeAsync(parameters);
+    }
+
+    private static (string Text, PackageFailure Kind)? Outcome(InitializationOperation initialization) =>
+        initialization.Status == OperationStatus.Failed ? (initialization.Error, initialization.ErrorKind) : null;
+
+    /// <summary>
+    /// Sets <paramref name="packageName"/> (and the main package) up without asking any server, waiting for it here,
+    /// and tells whether a version of both is complete on this machine, so the game can start with it when the
+    /// servers cannot help. The set-up reads only this machine's cache: the wait is short and bounded.
+    /// </summary>
+    internal static bool HasPlayableVersionNow(string packageName)
+    {
+        try
+        {
+            foreach (var name in new[] { packageName, Updater.MainPackageName }.Distinct())
+            {
+                if (BeginSetUp(name) is not { } initialization) continue;
+                if (!initialization.Task.Wait(TimeSpan.FromSeconds(10)))
+                {
+                    Log.PrintWarning($"Package {name} on this machine could not be checked within 10 s.");
+                    return false;
+                }
+                if (Outcome(initialization) is { } failed)
+                {
+                    Log.PrintWarning($"Package {name} on this machine cannot be used: {failed.Text}");
+                    return false;
+                }
+            }
+        }
+        catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.PrintWarning($"Package {packageName} on this machine cannot be checked: {e.Message}");
+            return false;
+        }
+        return HasPlayableVersion(packageName);
     }
 
     /// <summary>
@@ -49,7 +95,7 @@ public static partial class AssetMgr
     /// <summary>The state of one running update and its dialog flow.</summary>
     private sealed class PackageUpdate(string packageName, IUpdater? updater, string version)
     {
-        private const int TimeoutSeconds = 60;
+        private static int TimeoutSeconds => RequestTimeoutSeconds;
         private readonly TaskCompletionSource<bool> _done = new();
         private string _version = version;
         private PackageDownloader? _downloader;
@@ -57,14 +103,14 @@ public static partial class AssetMgr
         private long _totalBytes;
         private readonly TransferRate _rate = new(Clock);
 
-        public async Task RunAsync(string? initializationError)
+        public async Task RunAsync((string Text, PackageFailure Kind)? initializationError)
         {
             var package = Manager.GetPackage(packageName);
-            if (initializationError is not null)
+            if (initializationError is { } failed)
             {
                 // A package that could not initialise has nothing to load: reporting it ready would only fail later.
-                Log.PrintError($"Package {packageName} could not be set up: {initializationError}");
-                ServerFailure(initializationError);
+                Log.PrintError($"Package {packageName} could not be set up: {failed.Text}");
+                ServerFailure("游戏资源准备失败：" + UpdateFailureText.ForSetUp(failed.Kind));
                 await _done.Task;
                 return;
             }
@@ -83,8 +129,10 @@ public static partial class AssetMgr
                 }
                 if (versionRequest.Status != OperationStatus.Succeeded || manifestRequest!.Status != OperationStatus.Succeeded)
                 {
-                    var error = manifestRequest is { Error.Length: > 0 } ? manifestRequest.Error : versionRequest.Error;
-                    ServerFailure(error);
+                    PackageOperation request = manifestRequest is { Error.Length: > 0 } ? manifestRequest : versionRequest;
+                    Log.PrintError($"The version information of package {packageName} could not be fetched from the resource servers ({Updater.ResourceUrl}, {Updater.FallbackUrl}): {request.Error} "
+                        + "Check that the servers are reachable and that the published version is complete and signed with the key this client trusts; the player may try again.");
+                    ServerFailure("无法获取服务器资源信息：" + UpdateFailureText.ForServer(request.ErrorKind));
                     await _done.Task;
                     return;
                 }
@@ -146,7 +194,8 @@ public static partial class AssetMgr
                 _done.TrySetResult(true);
                 return;
             }
-            var box = MessageBox.Show("错误", "下载失败：" + downloader.Error, "返回", "退出");
+            Log.PrintError($"The download of package {packageName} version {_version} failed: {downloader.Error} The player may try again; files already verified are kept.");
+            var box = MessageBox.Show("错误", "下载失败：" + UpdateFailureText.ForDownload(downloader.ErrorKind), "返回", "退出");
             updater?.OnUpdateFinish(false);
             box.onComplete = LeaveOrQuit;
         }
@@ -166,9 +215,10 @@ public static partial class AssetMgr
             Log.PrintError(text);
         }
 
-        private void ServerFailure(string error)
+        /// <summary>The player reads the cause in one sentence; the package manager's own text went to the log.</summary>
+        private void ServerFailure(string content)
         {
-            var box = MessageBox.Show("错误", "无法获取服务器资源信息：" + error, "返回", "退出");
+            var box = MessageBox.Show("错误", content, "返回", "退出");
             box.onComplete = LeaveOrQuit;
         }
 
@@ -199,6 +249,9 @@ public static partial class AssetMgr
     /// tests, screenshots and automation); the question goes to the log instead.
     /// </summary>
     public static bool AcceptUpdatesAutomatically { get; set; }
+
+    /// <summary>The time-out of the version and manifest requests and the silence time-out of a download, in seconds.</summary>
+    internal static int RequestTimeoutSeconds { get; set; } = 60;
 
     /// <summary>The clock that download speeds are measured with.</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -1,3 +1,4 @@
+using Orvane.Engine;
 using Orvane.Packages;
 
 namespace Orvane.Core;
@@ -43,7 +44,21 @@ public static partial class AssetMgr
             ProjectFolder = Directory.Exists(Path.Combine(project, "Assets", "HotUpdateResources")) ? project : null,
             Decoders = EngineAssets.CreateDecoders(),
             SceneLoader = new EngineSceneLoader(),
+            Log = ToEngineLog,
         };
+    }
+
+    /// <summary>The package manager's lines go to the client's log (on the main thread: they come from its workers too).</summary>
+    internal static void ToEngineLog(PackageLogLevel level, string text)
+    {
+        Action write = level switch
+        {
+            PackageLogLevel.Error => () => EngineLog.Error("[Packages] " + text),
+            PackageLogLevel.Warning => () => EngineLog.Warning("[Packages] " + text),
+            _ => () => EngineLog.Info("[Packages] " + text),
+        };
+        if (Engine.Engine.IsMainThread) write();
+        else Engine.Engine.RunOnMainThread(write);
     }
 
     /// <summary>The package named <paramref name="packageName"/> (none: the main package); fails when it does not exist.</summary>
@@ -58,6 +73,22 @@ public static partial class AssetMgr
         static bool Complete(string name) => Manager.TryGetPackage(name)?.HasCompleteActiveVersion() == true;
         var main = Updater.Registered?.mainPackageName ?? packageName;
         return Complete(packageName) && (packageName == main || Complete(main));
+    }
+
+    /// <summary>The version of <paramref name="packageName"/> before the active one, when all of it is still on this machine; else none.</summary>
+    internal static string? PreviousPlayableVersion(string packageName)
+    {
+        var package = Manager.TryGetPackage(packageName);
+        return package is { InitializeStatus: OperationStatus.Succeeded } ? package.PreviousCompleteVersion() : null;
+    }
+
+    /// <summary>Makes the version before the active one of <paramref name="packageName"/> the active one again; true when it did.</summary>
+    internal static bool GoBackToPreviousVersion(string packageName)
+    {
+        var package = Manager.TryGetPackage(packageName);
+        if (package is not { InitializeStatus: OperationStatus.Succeeded }) return false;
+        package.UnloadUnusedAssets();
+        return package.ActivatePreviousVersion();
     }
 
     private static async Task<byte[]?> LoadPackagedFileAsync(string path)

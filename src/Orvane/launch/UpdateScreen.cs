@@ -37,13 +37,19 @@ public class UpdateScreen : Behaviour, IUpdater
     internal const string BootFailedTitle = "错误";
     internal const string BootFailedText = "游戏启动失败,请重试。详细信息已写入日志。";
     internal const string RetryCaption = "重试";
+    internal const string EnterGameCaption = "进入游戏";
+    internal const string BootFailedGoBackText = "游戏启动失败,新版本无法运行。可以用本机上一个版本进入游戏。";
     internal const string QuitCaption = "退出";
     internal const string UpdateFailedText = "更新未完成,请重试。";
     internal const string UpdateFailedCanEnterText = "更新未完成,可以重试,或用本机已有的版本进入游戏。";
+    internal const string OfflineOfferText = "可以重试,或用本机已有的版本进入游戏。";
     internal const string EnteringCachedText = "使用本机已有的版本进入游戏";
     /// <summary>The longest service message shown to the player; the whole answer goes to the log.</summary>
     private const int MaxShownMessage = 120;
     private const int MaxLoggedAnswer = 2000;
+
+    /// <summary>How long the configuration request may take before it counts as failed (the engine's default, 30 s).</summary>
+    internal static float ConfigTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The launch scene's file, when it came from one: a failed boot goes back there to try the whole road again.</summary>
     internal static string? LaunchScenePath { get; set; }
@@ -80,19 +86,23 @@ public class UpdateScreen : Behaviour, IUpdater
         }
     }
 
+    private bool _askedConfig;
+
     private IEnumerator RequestConfig()
     {
+        _askedConfig = true;
         var token = OrvaneSettings.Get(ConfigTokenSetting);
         var url = ConfigRequestUrl(OrvaneSettings.Get(ConfigServiceUrlSetting), token, out var problem);
         if (url is null)
         {
             EngineLog.Error(problem!);
-            ConfigFailed("服务器链接失败!");
+            ConfigFailed("服务器链接失败!", mayPlayOffline: true);
             yield break;
         }
-        // The engine's default time-out (30 s) is kept on purpose: a configuration service that never answers
-        // ends in the connection-failure popup rather than leaving the launch screen waiting forever.
+        // A configuration service that never answers ends in the connection-failure popup rather than leaving
+        // the launch screen waiting forever.
         var request = WebRequest.Get(url);
+        request.timeout = ConfigTimeoutSeconds;
         try
         {
             yield return request.Send();
@@ -102,8 +112,8 @@ public class UpdateScreen : Behaviour, IUpdater
             }
             else
             {
-                EngineLog.Error(Redact(request.error, token));
-                ConfigFailed("服务器链接失败!");
+                EngineLog.Error($"The configuration service at {Redact(url, token)} could not be asked: {Redact(request.error, token)}. Check that it runs and is reachable; the player may try again or play the version on this machine.");
+                ConfigFailed("服务器链接失败!", mayPlayOffline: true);
             }
         }
         finally
@@ -149,13 +159,13 @@ public class UpdateScreen : Behaviour, IUpdater
         catch (JsonException e)
         {
             EngineLog.Error("The configuration answer cannot be read: " + e.Message + " Answer: " + ForLog(data));
-            ConfigFailed(UnreadableAnswerText);
+            ConfigFailed(UnreadableAnswerText, mayPlayOffline: true);
             return;
         }
         if (answer is null)
         {
             EngineLog.Error("The configuration answer is empty (null).");
-            ConfigFailed(UnreadableAnswerText);
+            ConfigFailed(UnreadableAnswerText, mayPlayOffline: true);
             return;
         }
         if (answer.code != 0)
@@ -167,7 +177,7 @@ public class UpdateScreen : Behaviour, IUpdater
         if (answer.data is not { } config)
         {
             EngineLog.Error("The configuration answer has code 0 but no data. Answer: " + ForLog(data));
-            ConfigFailed(UnreadableAnswerText);
+            ConfigFailed(UnreadableAnswerText, mayPlayOffline: true);
             return;
         }
         GameMgr.ConfigData = config;
@@ -195,12 +205,27 @@ public class UpdateScreen : Behaviour, IUpdater
 
     private static void ShowPopup(string text) => PopUI.CreateInstance()?.SetContent(text);
 
-    /// <summary>The configuration step ended without letting the client in: the popup says why, the screen keeps saying it and offers to ask again.</summary>
-    private void ConfigFailed(string playerText)
+    /// <summary>
+    /// The configuration step ended without letting the client in: the popup says why, the screen keeps saying it
+    /// and offers to ask again. When the service could not be asked or gave no readable answer (it did not refuse
+    /// this client), a version complete on this machine may be played meanwhile.
+    /// </summary>
+    private void ConfigFailed(string playerText, bool mayPlayOffline = false)
     {
         ShowPopup(playerText);
         OnMessage(playerText);
         OfferRetry(RetryConfig);
+        if (mayPlayOffline) OfferVersionOnThisMachine(playerText);
+    }
+
+    private void OfferVersionOnThisMachine(string playerText)
+    {
+        if (Updater.Registered is not { } updater || !AssetMgr.HasPlayableVersionNow(updater.mainPackageName)) return;
+        _package = updater.mainPackageName;
+        sceneName = updater.gameScene;
+        SetVisible(enterGameButton, true);
+        PlaceRetry(beside: true);
+        OnMessage(playerText + OfflineOfferText);
     }
 
     private void RetryConfig()
@@ -265,6 +290,13 @@ public class UpdateScreen : Behaviour, IUpdater
 
     private void RetryUpdate()
     {
+        // In the launch scene the update began with the configuration: asking it again picks up servers it may
+        // have changed since, and a version gate that may have changed too.
+        if (_askedConfig)
+        {
+            RetryConfig();
+            return;
+        }
         if (_package is null) return;
         ShowProgressBar(true);
         BeginUpdate(_package, sceneName);
@@ -392,9 +424,21 @@ public class UpdateScreen : Behaviour, IUpdater
         BootFailed();
     }
 
-    /// <summary>The game did not start: the player reads a short sentence (the details are in the log) and may try the whole road again or quit.</summary>
+    /// <summary>
+    /// The game did not start: the player reads a short sentence (the details are in the log) and may try the whole
+    /// road again or quit; when the version before this one is still on this machine, the player may go back to it.
+    /// </summary>
     private void BootFailed()
     {
+        var package = Updater.Registered?.mainPackageName;
+        var previous = package is null ? null : AssetMgr.PreviousPlayableVersion(package);
+        if (previous is not null)
+        {
+            EngineLog.Error($"This version of the game does not start; version {previous} of package {package}, which ran before, is still on this machine and is offered to the player.");
+            var back = MessageBox.Show(BootFailedTitle, BootFailedGoBackText, EnterGameCaption, RetryCaption);
+            back.onComplete = answer => Engine.Engine.RunOnMainThread(answer == MessageBox.EventId.Ok ? () => GoBackAndBoot(package!) : RetryBoot);
+            return;
+        }
         var box = MessageBox.Show(BootFailedTitle, BootFailedText, RetryCaption, QuitCaption);
         box.onComplete = answer =>
         {
@@ -403,17 +447,32 @@ public class UpdateScreen : Behaviour, IUpdater
         };
     }
 
+    /// <summary>The version before the one that failed becomes the active one again, and the game starts with it.</summary>
+    private void GoBackAndBoot(string package)
+    {
+        InitOrvane.TearDown();
+        if (!AssetMgr.GoBackToPreviousVersion(package))
+        {
+            EngineLog.Error($"Package {package} could not go back to its previous version; the launch road starts again.");
+            RetryBoot();
+            return;
+        }
+        OpenGameAsync().LogFailure("Opening scene " + sceneName);
+    }
+
     /// <summary>
     /// Back to the launch scene, which asks the servers again (a fixed version may be there by now); without
-    /// a launch scene file, the game scene is opened and booted again.
+    /// a launch scene file, the game scene is opened and booted again. Either way the failed boot is torn down
+    /// first: the managers and bindings it made would otherwise make the next boot skip its own.
     /// </summary>
     private void RetryBoot()
     {
         if (LaunchScenePath is { } path && File.Exists(path))
         {
-            Scenes.Load(path);
+            InitOrvane.Restart();
             return;
         }
+        InitOrvane.TearDown();
         OpenGameAsync().LogFailure("Opening scene " + sceneName);
     }
 }

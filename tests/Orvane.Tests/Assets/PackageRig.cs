@@ -32,6 +32,8 @@ internal sealed class PackageRig : IDisposable
     public ConcurrentQueue<string> Requests { get; } = new();
     /// <summary>Requests whose path contains a key are answered with that status.</summary>
     public ConcurrentDictionary<string, int> FailingPaths { get; } = new();
+    /// <summary>Sees every request first (with the path the client asked for); true when it answered the request itself.</summary>
+    public Func<HttpContext, Task<bool>>? Intercept { get; set; }
 
     public static string Location(string relative, string package = Package) => $"Assets/HotUpdateResources/{package}/{relative}";
 
@@ -70,6 +72,7 @@ internal sealed class PackageRig : IDisposable
             {
                 var path = context.Request.Path.Value ?? "";
                 Requests.Enqueue(path);
+                if (Intercept is { } intercept && await intercept(context)) return;
                 foreach (var (part, status) in FailingPaths)
                 {
                     if (!path.Contains(part, StringComparison.Ordinal)) continue;
@@ -93,15 +96,16 @@ internal sealed class PackageRig : IDisposable
     internal static T OffMainThread<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
     /// <summary>A fresh package manager for the façade (a new client process on the same cache).</summary>
-    public PackageManager UseNewManager(long freeSpace = long.MaxValue)
+    public PackageManager UseNewManager(long freeSpace = long.MaxValue, string? cacheRoot = null, string? verificationKey = null, TimeSpan? answerTimeout = null)
     {
         AssetMgr.Manager.Dispose();
         var manager = new PackageManager(new PackageManagerOptions
         {
-            CacheRoot = CacheRoot,
+            CacheRoot = cacheRoot ?? CacheRoot,
             BuiltinRoot = BuiltinRoot,
             ProjectFolder = ProjectFolder,
-            VerificationKey = Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()),
+            VerificationKey = verificationKey ?? Convert.ToBase64String(_key.ExportSubjectPublicKeyInfo()),
+            AnswerTimeout = answerTimeout ?? TimeSpan.FromSeconds(5),
             RetryDelay = TimeSpan.FromMilliseconds(5),
             FreeSpaceProbe = _ => freeSpace,
             Log = (level, text) => { lock (PackageLog) PackageLog.Add($"{level}: {text}"); },

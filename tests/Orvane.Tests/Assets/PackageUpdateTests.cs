@@ -291,7 +291,8 @@ public class PackageUpdateTests : LaunchTest
 
         var update = AssetMgr.UpdatePackage("Main", receiver);
         var box = WaitForBox("错误");
-        Assert.Contains("built-in data", TextAt(box, "Content/Text"));
+        Assert.Equal("游戏资源准备失败：本机的游戏资源无法使用,请重试或重新安装游戏。", TextAt(box, "Content/Text"));
+        Assert.Contains(Log.Errors, e => e.Contains("built-in data", StringComparison.Ordinal));
         Answer(box, MessageBox.EventId.Ok);
         FramesUntil(() => update.IsCompleted, "the update");
 
