@@ -14,6 +14,7 @@ public sealed class ScriptStackTests
     [InlineData("UncaughtArithmeticFault", "Divide", 3)]
     [InlineData("UncaughtRuntimeFault", "Run", 9)]
     [InlineData("UncaughtFieldUpdateFault", "Run", 10)]
+    [InlineData("UncaughtElementFault", "Scan", 9)]
     public void An_exception_leaving_script_code_carries_the_script_stack(string program, string throwingMethod, int line)
     {
         var compiled = Corpus.Get(program, Build.Debug);

@@ -282,7 +282,9 @@ internal sealed partial class BodyEmitter
             _n = n;
             if (Recording) _fallsThrough[n] = true;
             else _il!.MarkLabel(_labels[n]);
-            ref readonly var i = ref _code[n];
+            // a fused pair runs its first operation; the second is the next instruction, compiled on its own
+            var i = _code[n];
+            i.Op = Ilvex.Runtime.Decoding.Passes.Fusion.FirstOf(i.Op);
             if (!EmitNative(in i, n)) EmitHelper(in i, n);
         }
     }

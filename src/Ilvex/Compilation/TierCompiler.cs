@@ -37,6 +37,8 @@ internal static class TierCompiler
         map[Op.ConvI4I8AddI8] = map[Op.ConvI4I8];
         map[Op.AddI8StFldL] = map[Op.AddI8];
         map[Op.LdFldLAddI4K] = map[Op.LdFldLConvI4I8] = map[Op.LdFldL];
+        foreach (var op in Enum.GetValues<Op>())
+            if (Ilvex.Runtime.Decoding.Passes.Fusion.FirstOf(op) is var first && first != op && map.TryGetValue(first, out var h)) map[op] = h;
         return map;
     }
 

@@ -324,22 +324,22 @@ internal sealed partial class Interpreter
                     case Op.LdSFld:
                     {
                         var t = Unsafe.As<ScriptType>(i.Obj!);
-                        if (!t.StaticsReady) t.EnsureStaticInit();
-                        Unsafe.Add(ref f, i.A) = t.Statics[i.K];
+                        if (t.StaticsReady) Unsafe.Add(ref f, i.A) = StaticSlot(t, i.K);
+                        else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFld, ref f, in i); }
                         pc++; continue;
                     }
                     case Op.LdSFldL:
                     {
                         var t = Unsafe.As<ScriptType>(i.Obj!);
-                        if (!t.StaticsReady) t.EnsureStaticInit();
-                        Unsafe.Add(ref f, i.A).L = t.Statics[i.K].L;
+                        if (t.StaticsReady) Unsafe.Add(ref f, i.A).L = StaticSlot(t, i.K).L;
+                        else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFldL, ref f, in i); }
                         pc++; continue;
                     }
                     case Op.StSFldL:
                     {
                         var t = Unsafe.As<ScriptType>(i.Obj!);
-                        if (!t.StaticsReady) t.EnsureStaticInit();
-                        t.Statics[i.K].L = Unsafe.Add(ref f, i.B).L;
+                        if (t.StaticsReady) StaticSlot(t, i.K).L = Unsafe.Add(ref f, i.B).L;
+                        else { fr.Pc = pc; SlowOps.StaticAccess(Op.StSFldL, ref f, in i); }
                         pc++; continue;
                     }
                     case Op.StSFld:
@@ -922,6 +922,278 @@ internal sealed partial class Interpreter
                         continue;
                     }
 
+                    // ---- pairs fused where the second instruction stays unfused ----
+                    case Op.AddI4KLdElemI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdElemI4) goto case Op.LdElemI4;
+                        continue;
+                    case Op.AddI4KSubI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.SubI4K) goto case Op.SubI4K;
+                        continue;
+                    case Op.AddI4KAndI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AndI4K) goto case Op.AndI4K;
+                        continue;
+                    case Op.AddI4KStRefI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StRefI4) goto case Op.StRefI4;
+                        continue;
+                    case Op.SubI4KLdElemI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdElemI4) goto case Op.LdElemI4;
+                        continue;
+                    case Op.SubI4KBleI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I - (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.BleI4) goto case Op.BleI4;
+                        continue;
+                    case Op.LdElemI4BltI4:
+                        Unsafe.Add(ref f, i.A).L = (Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException())[Unsafe.Add(ref f, i.C).I];
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.BltI4) goto case Op.BltI4;
+                        continue;
+                    case Op.LdElemI4BgtI4:
+                        Unsafe.Add(ref f, i.A).L = (Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException())[Unsafe.Add(ref f, i.C).I];
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.BgtI4) goto case Op.BgtI4;
+                        continue;
+                    case Op.LdElemI4LdElemI4:
+                        Unsafe.Add(ref f, i.A).L = (Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException())[Unsafe.Add(ref f, i.C).I];
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdElemI4) goto case Op.LdElemI4;
+                        continue;
+                    case Op.LdElemI4StElemI4:
+                        Unsafe.Add(ref f, i.A).L = (Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException())[Unsafe.Add(ref f, i.C).I];
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StElemI4) goto case Op.StElemI4;
+                        continue;
+                    case Op.LdElemI4ConvI4I8:
+                        Unsafe.Add(ref f, i.A).L = (Unsafe.As<int[]>(Unsafe.Add(ref f, i.B).O!) ?? throw new NullReferenceException())[Unsafe.Add(ref f, i.C).I];
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.ConvI4I8) goto case Op.ConvI4I8;
+                        continue;
+                    case Op.StElemI4StElemI4:
+                        (Unsafe.As<int[]>(Unsafe.Add(ref f, i.A).O!) ?? throw new NullReferenceException())[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StElemI4) goto case Op.StElemI4;
+                        continue;
+                    case Op.StElemI4AddI4K:
+                        (Unsafe.As<int[]>(Unsafe.Add(ref f, i.A).O!) ?? throw new NullReferenceException())[Unsafe.Add(ref f, i.B).I] = Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4K) goto case Op.AddI4K;
+                        continue;
+                    case Op.MulI4KAndI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AndI4K) goto case Op.AndI4K;
+                        continue;
+                    case Op.MulI4KAddI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4) goto case Op.AddI4;
+                        continue;
+                    case Op.AndI4KAddElemI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddElemI4) goto case Op.AddElemI4;
+                        continue;
+                    case Op.AndI4KAddElemI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddElemI4K) goto case Op.AddElemI4K;
+                        continue;
+                    case Op.AndI4KLdElema:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdElema) goto case Op.LdElema;
+                        continue;
+                    case Op.AndI4KRemI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.RemI4K) goto case Op.RemI4K;
+                        continue;
+                    case Op.AndI4KStFldL:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StFldL) goto case Op.StFldL;
+                        continue;
+                    case Op.AndI4KLdElemRef:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdElemRef) goto case Op.LdElemRef;
+                        continue;
+                    case Op.AndI4KAddI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I & (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4K) goto case Op.AddI4K;
+                        continue;
+                    case Op.XorI4AddI4K:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4K) goto case Op.AddI4K;
+                        continue;
+                    case Op.XorI4StSFldL:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I ^ Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StSFldL) goto case Op.StSFldL;
+                        continue;
+                    case Op.ShrI4KXorI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I >> (int)i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.XorI4) goto case Op.XorI4;
+                        continue;
+                    case Op.AddI4StSFldL:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StSFldL) goto case Op.StSFldL;
+                        continue;
+                    case Op.AddI4AddI4:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4) goto case Op.AddI4;
+                        continue;
+                    case Op.AddR8AddR8:
+                        Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddR8) goto case Op.AddR8;
+                        continue;
+                    case Op.AddR8AddI4K:
+                        Unsafe.Add(ref f, i.A).D = Unsafe.Add(ref f, i.B).D + Unsafe.Add(ref f, i.C).D;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4K) goto case Op.AddI4K;
+                        continue;
+                    case Op.LdcR8MulR8F:
+                        Unsafe.Add(ref f, i.A).L = i.K;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.MulR8F) goto case Op.MulR8F;
+                        continue;
+                    case Op.MulR8FMulR8F:
+                        Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) * FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32));
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.MulR8F) goto case Op.MulR8F;
+                        continue;
+                    case Op.MulR8FAddR8F:
+                        Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) * FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32));
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddR8F) goto case Op.AddR8F;
+                        continue;
+                    case Op.MulR8FAddR8:
+                        Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) * FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32));
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddR8) goto case Op.AddR8;
+                        continue;
+                    case Op.AddR8FAddR8F:
+                        Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) + FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32));
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddR8F) goto case Op.AddR8F;
+                        continue;
+                    case Op.AddR8FStFldL:
+                        Unsafe.Add(ref f, i.A).D = FieldOrValue(ref Unsafe.Add(ref f, i.B), (int)i.K) + FieldOrValue(ref Unsafe.Add(ref f, i.C), (int)(i.K >> 32));
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StFldL) goto case Op.StFldL;
+                        continue;
+                    case Op.StFldLStFldL:
+                        ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L = Unsafe.Add(ref f, i.B).L;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.StFldL) goto case Op.StFldL;
+                        continue;
+                    case Op.StFldLMulR8F:
+                        ((ScriptObject)Unsafe.Add(ref f, i.A).O!).Fields[i.K].L = Unsafe.Add(ref f, i.B).L;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.MulR8F) goto case Op.MulR8F;
+                        continue;
+                    case Op.ConvI4I8AddFldI8:
+                        Unsafe.Add(ref f, i.A).L = Unsafe.Add(ref f, i.B).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddFldI8) goto case Op.AddFldI8;
+                        continue;
+                    case Op.LdSFldLMulI4K:
+                        if (Unsafe.As<ScriptType>(i.Obj!).StaticsReady) Unsafe.Add(ref f, i.A).L = StaticSlot(Unsafe.As<ScriptType>(i.Obj!), i.K).L; else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFldL, ref f, in i); }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.MulI4K) goto case Op.MulI4K;
+                        continue;
+                    case Op.LdSFldLAddI4:
+                        if (Unsafe.As<ScriptType>(i.Obj!).StaticsReady) Unsafe.Add(ref f, i.A).L = StaticSlot(Unsafe.As<ScriptType>(i.Obj!), i.K).L; else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFldL, ref f, in i); }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AddI4) goto case Op.AddI4;
+                        continue;
+                    case Op.LdSFldLShrI4K:
+                        if (Unsafe.As<ScriptType>(i.Obj!).StaticsReady) Unsafe.Add(ref f, i.A).L = StaticSlot(Unsafe.As<ScriptType>(i.Obj!), i.K).L; else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFldL, ref f, in i); }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.ShrI4K) goto case Op.ShrI4K;
+                        continue;
+                    case Op.LdSFldLAndI4K:
+                        if (Unsafe.As<ScriptType>(i.Obj!).StaticsReady) Unsafe.Add(ref f, i.A).L = StaticSlot(Unsafe.As<ScriptType>(i.Obj!), i.K).L; else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFldL, ref f, in i); }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.AndI4K) goto case Op.AndI4K;
+                        continue;
+                    case Op.LdSFldLRemI4K:
+                        if (Unsafe.As<ScriptType>(i.Obj!).StaticsReady) Unsafe.Add(ref f, i.A).L = StaticSlot(Unsafe.As<ScriptType>(i.Obj!), i.K).L; else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFldL, ref f, in i); }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.RemI4K) goto case Op.RemI4K;
+                        continue;
+                    case Op.LdSFldLLdSFldL:
+                        if (Unsafe.As<ScriptType>(i.Obj!).StaticsReady) Unsafe.Add(ref f, i.A).L = StaticSlot(Unsafe.As<ScriptType>(i.Obj!), i.K).L; else { fr.Pc = pc; SlowOps.StaticAccess(Op.LdSFldL, ref f, in i); }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdSFldL) goto case Op.LdSFldL;
+                        continue;
+                    case Op.StSFldLLdSFldL:
+                        if (Unsafe.As<ScriptType>(i.Obj!).StaticsReady) StaticSlot(Unsafe.As<ScriptType>(i.Obj!), i.K).L = Unsafe.Add(ref f, i.B).L; else { fr.Pc = pc; SlowOps.StaticAccess(Op.StSFldL, ref f, in i); }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdSFldL) goto case Op.LdSFldL;
+                        continue;
+
                     case Op.EndFinally:
                     {
                         // the end of a finally a leave runs: on to the next one or the target; otherwise the end of a block run alone
@@ -952,6 +1224,15 @@ internal sealed partial class Interpreter
                 }
             }
     }
+
+    /// <summary>
+    /// A static field of a type whose statics are ready. The index comes from the type's own layout, so it is read
+    /// without a bounds check; the type not being ready goes to <see cref="SlowOps.StaticAccess"/>, out of line, so no
+    /// value of the fast path has to outlive a call.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot StaticSlot(ScriptType t, long k) =>
+        ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(t.Statics), (nint)k);
 
     /// <summary>An operand of the field-reading float ops: the slot's own value, or field <c>field - 1</c> of the object in it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1042,6 +1323,22 @@ internal static class SlowOps
         var boxed = default(Slot);
         Boxing.Box(ref v, ref boxed, t);
         Interpreter.StorePtr(ref ptr, ref boxed, Boxing.ObjectDesc);
+    }
+
+    /// <summary>A static field load or store of a type whose statics are not ready yet: runs its initializer first.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void StaticAccess(Op op, ref Slot f, in Instr i)
+    {
+        var t = (ScriptType)i.Obj!;
+        t.EnsureStaticInit();
+        ref var field = ref t.Statics[i.K];
+        switch (op)
+        {
+            case Op.LdSFld: Unsafe.Add(ref f, i.A) = field; break;
+            case Op.LdSFldL: Unsafe.Add(ref f, i.A).L = field.L; break;
+            case Op.StSFldL: field.L = Unsafe.Add(ref f, i.B).L; break;
+            default: ThrowUnknown(op); break;
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -91,5 +91,13 @@ internal enum Op : ushort
     // value's slot (0, unused, in the K forms), C = the added constant (K forms), K = field index; the static forms carry the declaring type in Obj
     AddFldI4, AddFldI4K, SubFldI4, AddFldI8, AddFldI8K, SubFldI8, AddFldR8, SubFldR8,
     AddSFldI4, AddSFldI4K, SubSFldI4, AddSFldI8, AddSFldI8K, SubSFldI8, AddSFldR8, SubSFldR8,
+    // fused pairs whose second instruction is never itself fused (see Fusion): the first operation, then the second
+    AddI4KLdElemI4, AddI4KSubI4K, AddI4KAndI4K, AddI4KStRefI4, SubI4KLdElemI4, SubI4KBleI4, LdElemI4BltI4,
+    LdElemI4BgtI4, LdElemI4LdElemI4, LdElemI4StElemI4, LdElemI4ConvI4I8, StElemI4StElemI4, StElemI4AddI4K,
+    MulI4KAndI4K, MulI4KAddI4, AndI4KAddElemI4, AndI4KAddElemI4K, AndI4KLdElema, AndI4KRemI4K, AndI4KStFldL,
+    AndI4KLdElemRef, AndI4KAddI4K, XorI4AddI4K, XorI4StSFldL, ShrI4KXorI4, AddI4StSFldL, AddI4AddI4, AddR8AddR8,
+    AddR8AddI4K, LdcR8MulR8F, MulR8FMulR8F, MulR8FAddR8F, MulR8FAddR8, AddR8FAddR8F, AddR8FStFldL, StFldLStFldL,
+    StFldLMulR8F, ConvI4I8AddFldI8, LdSFldLMulI4K, LdSFldLAddI4, LdSFldLShrI4K, LdSFldLAndI4K, LdSFldLRemI4K,
+    LdSFldLLdSFldL, StSFldLLdSFldL,
     Unsupported,
 }

@@ -197,6 +197,7 @@ public static class ProgramTable
         new("UncaughtHostException", Core),
         new("UncaughtRuntimeFault", Core),
         new("UncaughtFieldUpdateFault", Core),
+        new("UncaughtElementFault", Core),
         new("InterpolatedStringHandlers", Core),
         new("CultureFormatting", Core),
         new("InventoryAndQuests", Core),

@@ -32,7 +32,7 @@ internal static class GoldenListings
             1: MovL 5 0 0
             2: MovL 6 1 0
             3: CallS 0 4 1 method V..ctor
-            4: MulR8F 4 2 2 K=4294967297
+            4: MulR8FMulR8F 4 2 2 K=4294967297
             5: MulR8F 5 2 2 K=8589934594
             6: AddR8 3 4 5
             7: Br 8 0 0
@@ -61,7 +61,7 @@ internal static class GoldenListings
             5: LdcR8 8 0 0 K=4607182418800017408
             6: CallS 0 6 1 method V..ctor
             7: AddR8F 7 3 3 K=8589934593
-            8: AddR8 1 1 7
+            8: AddR8AddI4K 1 1 7
             9: AddI4K 2 2 -1 K=1
             10: CltI4 4 2 0
             11: BrTrueI4 3 4 0
@@ -93,7 +93,7 @@ internal static class GoldenListings
             0: LdcI4 1 0 0
             1: LdcI4 2 0 0
             2: Br 5 0 0
-            3: XorI4 1 1 2
+            3: XorI4AddI4K 1 1 2
             4: AddI4K 2 2 -1 K=1
             5: CltI4 3 2 0
             6: BrTrueI4 3 3 0
@@ -118,7 +118,7 @@ internal static class GoldenListings
             0: LdcI4 0 0 0
             1: LdcI4 1 0 0
             2: Br 5 0 0
-            3: XorI4 0 0 1
+            3: XorI4AddI4K 0 0 1
             4: AddI4K 1 1 -1 K=1
             5: LdcI4 5 0 0 K=100
             6: CltI4 2 1 5
@@ -441,7 +441,7 @@ internal static class GoldenListings
             0: LdElema 2 0 1 type System.Int32
             1: Mov 4 2 0
             2: LdRefI4 5 2 0 type System.Int32
-            3: AddI4K 5 5 -1 K=3
+            3: AddI4KStRefI4 5 5 -1 K=3
             4: StRefI4 4 5 0 type System.Int32
             5: LdRefI4 3 2 0 type System.Int32
             6: Br 7 0 0
@@ -453,7 +453,7 @@ internal static class GoldenListings
             0: LdElema 2 0 1 type System.Int32
             1: Mov 3 2 0
             2: LdRefI4 4 3 0 type System.Int32
-            3: AddI4K 4 4 -1 K=3
+            3: AddI4KStRefI4 4 4 -1 K=3
             4: StRefI4 3 4 0 type System.Int32
             5: LdRefI4 2 2 0 type System.Int32
             6: Ret 0 2 0 K=1
@@ -507,12 +507,12 @@ internal static class GoldenListings
         [("StaticUpdates", true)] = SameAsDebug,
         [("Partition", false)] = """
             0: Br 2 0 0
-            1: AddI4K 1 1 -1 K=1
+            1: AddI4KLdElemI4 1 1 -1 K=1
             2: LdElemI4 9 0 1 type System.Int32
             3: CltI4 4 9 3
             4: BrTrueI4 1 4 0
             5: Br 7 0 0
-            6: SubI4K 2 2 -1 K=1
+            6: SubI4KLdElemI4 2 2 -1 K=1
             7: LdElemI4 9 0 2 type System.Int32
             8: CgtI4 5 9 3
             9: BrTrueI4 6 5 0
@@ -520,9 +520,9 @@ internal static class GoldenListings
             11: LdcI4 10 0 0
             12: CeqI4 6 9 10
             13: BrFalseI4 18 6 0
-            14: LdElemI4 7 0 1 type System.Int32
+            14: LdElemI4LdElemI4 7 0 1 type System.Int32
             15: LdElemI4 11 0 2 type System.Int32
-            16: StElemI4 0 1 11 type System.Int32
+            16: StElemI4StElemI4 0 1 11 type System.Int32
             17: StElemI4 0 2 7 type System.Int32
             18: AddI4 8 1 2
             19: Br 20 0 0
@@ -532,17 +532,17 @@ internal static class GoldenListings
             """,
         [("Partition", true)] = """
             0: Br 2 0 0
-            1: AddI4K 1 1 -1 K=1
+            1: AddI4KLdElemI4 1 1 -1 K=1
             2: LdElemI4 5 0 1 type System.Int32
             3: BltI4 1 5 3
             4: Br 6 0 0
-            5: SubI4K 2 2 -1 K=1
+            5: SubI4KLdElemI4 2 2 -1 K=1
             6: LdElemI4 5 0 2 type System.Int32
             7: BgtI4 5 5 3
             8: BgtI4 13 1 2
-            9: LdElemI4 4 0 1 type System.Int32
+            9: LdElemI4LdElemI4 4 0 1 type System.Int32
             10: LdElemI4 7 0 2 type System.Int32
-            11: StElemI4 0 1 7 type System.Int32
+            11: StElemI4StElemI4 0 1 7 type System.Int32
             12: StElemI4 0 2 4 type System.Int32
             13: AddI4 5 1 2
             14: Ret 0 5 0 K=1
@@ -550,7 +550,7 @@ internal static class GoldenListings
             
             """,
         [("ElementAddComputed", false)] = """
-            0: AndI4K 5 2 -1 K=15
+            0: AndI4KAddElemI4 5 2 -1 K=15
             1: AddElemI4 0 1 5 type System.Int32
             2: RetVoid 0 0 0
             3: Unsupported 0 0 0 text Execution ran past the end of the method.
