@@ -585,6 +585,11 @@ internal sealed partial class BodyEmitter
             CallSelf(in i);
             return;
         }
+        if (i.Op == Op.NewObjS && InlineAllocation(i.Obj as ScriptMethod) is { } inline)
+        {
+            NewObjectInline(in i, inline);
+            return;
+        }
         if (i.Op == Op.CallS && i.Obj is ScriptMethod { IsBodyDecoded: true } known && known.Body.Tier is not null)
         {
             CallKnown(in i, known.Body);
@@ -735,6 +740,53 @@ internal sealed partial class BodyEmitter
         Call(CallKnownMethod);
     }
 
+    /// <summary>
+    /// The field stores of a constructor that only copies its arguments, for a class without a host-side object; null
+    /// when the allocation goes through the interpreter's path. A constructor that does not decode is left to fail
+    /// at its call, as the interpreter fails it.
+    /// </summary>
+    private static InlineConstructor? InlineAllocation(ScriptMethod? ctor)
+    {
+        if (ctor is null || ctor.DeclaringType.NeedsHostObject) return null;
+        try
+        {
+            return ctor.Body.InlineConstructor;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// NewObjS of such a constructor: the object, then its fields straight from the argument values (in locals where
+    /// they live), then the object in the result slot; the arguments are not laid out for a call.
+    /// </summary>
+    private void NewObjectInline(in Instr i, InlineConstructor inline)
+    {
+        var type = ((ScriptMethod)i.Obj!).DeclaringType;
+        var obj = Scratch(typeof(ScriptObject));
+        Constant(type, typeof(ScriptType));
+        Call(NewScriptObject);
+        E(OpCodes.Stloc, obj!);
+        foreach (var store in inline.Stores)
+        {
+            var field = store.Field;
+            void Address()
+            {
+                E(OpCodes.Ldloc, obj!);
+                E(OpCodes.Ldfld, ObjectFields);
+                E(OpCodes.Ldc_I4, field);
+                E(OpCodes.Ldelema, typeof(Slot));
+            }
+            var arg = i.B + store.Arg - 1;
+            if (store.WholeSlot) StoreWhole(Address, arg);
+            else StoreRaw(Address, arg);
+        }
+        Store(i.A, Write.O, () => E(OpCodes.Ldloc, obj!));
+    }
+
+    private static readonly MethodInfo NewScriptObject = typeof(CompiledOps).GetMethod(nameof(CompiledOps.NewScriptObject))!;
     private static readonly MethodInfo CallKnownMethod = typeof(CompiledOps).GetMethod(nameof(CompiledOps.CallKnown))!;
     private static readonly MethodInfo TierBeginLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierBeginLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo TierContinueLeave = typeof(Interpreter).GetMethod(nameof(Interpreter.TierContinueLeave), BindingFlags.NonPublic | BindingFlags.Instance)!;

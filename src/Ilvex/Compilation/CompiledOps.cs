@@ -275,6 +275,8 @@ internal static class CompiledOps
     }
     [MethodImpl(Inline)] public static void CallHost(Interpreter it, int bp, int ib, HostCallSite obj) => obj.Invoke(it, it.Stack, bp + ib);
     [MethodImpl(Inline)] public static void NewHost(Interpreter it, int bp, int ib, HostCallSite obj) => obj.Construct(it, it.Stack, bp + ib);
+    /// <summary>A new instance of a script class that needs no host-side object (see the emitter's inline allocation).</summary>
+    [MethodImpl(Inline)] public static ScriptObject NewScriptObject(ScriptType t) => t.Allocate();
     [MethodImpl(Inline)] public static void NewObjS(Interpreter it, int bp, int ib, int ic, ScriptMethod obj) => it.NewObjectFromCompiled(obj, bp + ib, ic);
     [MethodImpl(Inline)] public static void NewStructS(Interpreter it, ref Slot f, int bp, int ia, int ib, int ic, long k, ScriptMethod obj) => it.NewStructFromCompiled(obj, ref f, bp, ia, ib, ic, k);
     [MethodImpl(Inline)]
