@@ -219,6 +219,27 @@ public sealed class ScriptDomain : IDisposable
     /// </summary>
     public object? ToHost(object? value, Type target) => Bridge.ToHost(value, target);
 
+    /// <summary>
+    /// Whether <paramref name="value"/> (a host or script value) is of the type of the parameter <paramref name="index"/>
+    /// of <paramref name="method"/>, as a script caller would have to pass it: an instance of that type, null for a
+    /// reference, or a number of exactly that type. Host code choosing among overloads by value tests with this:
+    /// <see cref="Invoke(IMethod, object?, object?[])"/> does not check, and runs the method on whatever it is given.
+    /// </summary>
+    public bool Accepts(IMethod method, int index, object? value)
+    {
+        if (method is not ScriptMethod m) throw new ArgumentException("The method does not belong to a script domain.", nameof(method));
+        var pt = m.ParameterTypes[index];
+        var v = Bridge.FromHost(value);
+        if (v is null) return pt.Kind is SlotKind.Ref or SlotKind.HostStruct;
+        return pt switch
+        {
+            ScriptType or ScriptNullableDesc => TypeChecks.IsInstance(v, pt),
+            HostTypeDesc h when !h.Type.IsByRefLike && !h.Type.IsPointer => v is ScriptObject ? TypeChecks.IsInstance(v, pt) : h.Type.IsInstanceOfType(v),
+            // arrays, spans and pointers have more than one representation; the callee's own checks decide
+            _ => true,
+        };
+    }
+
     /// <summary>Finds a method of a script type by name and parameter count (-1: any).</summary>
     public IMethod? GetMethod(string typeName, string methodName, int paramCount = -1) => GetType(typeName)?.GetMethod(methodName, paramCount);
 

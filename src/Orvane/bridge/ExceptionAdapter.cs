@@ -46,7 +46,8 @@ public sealed class ExceptionAdapter : CrossTypeAdaptor
                 value = default;
                 return false;
             }
-            value = (T?)appdomain.Invoke(m, instance, ScriptCallbacks.NoArguments);
+            // a script result (a script exception, a script dictionary) reaches host code as its host-side object
+            value = (T?)appdomain.ToHost(appdomain.Invoke(m, instance, ScriptCallbacks.NoArguments), typeof(T));
             return true;
         }
 

@@ -79,6 +79,8 @@ public sealed class SmallAdaptorsTests : BridgeTest
             {
                 public GameError(string message) : base(message) { }
                 public override string? HelpLink { get => "help:" + Message; set { } }
+                public System.Exception Cause;
+                public override System.Exception GetBaseException() => Cause ?? this;
             }
 
             public class Silent : System.Exception
@@ -89,6 +91,7 @@ public sealed class SmallAdaptorsTests : BridgeTest
             public static class Errors
             {
                 public static void Throw() { throw new GameError("out of mana"); }
+                public static void ThrowWithCause() { throw new GameError("spell failed") { Cause = new Silent() }; }
                 public static void ThrowSilent() { throw new Silent(); }
                 public static string CatchInScript()
                 {
@@ -197,6 +200,11 @@ public sealed class SmallAdaptorsTests : BridgeTest
 
         var silent = Assert.IsType<ExceptionAdapter.Adaptor>(Assert.ThrowsAny<Exception>(() => Domain.Invoke("Game.Errors", "ThrowSilent", null)));
         Assert.Equal("custom message", silent.Message);
+
+        // a script member returning a script exception (itself or another) hands host code its host-side object
+        Assert.Same(e, e.GetBaseException());
+        var caused = Assert.IsType<ExceptionAdapter.Adaptor>(Assert.ThrowsAny<Exception>(() => Domain.Invoke("Game.Errors", "ThrowWithCause", null)));
+        Assert.Equal("custom message", caused.GetBaseException().Message);
 
         Assert.Equal("caught/help:caught/True", Domain.Invoke("Game.Errors", "CatchInScript", null));
     }

@@ -1,6 +1,7 @@
 using Ilvex;
 using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 using Orvane.Engine;
 
 namespace Orvane.Core;
@@ -41,21 +42,19 @@ public sealed partial class RegisterMethodRedirection
         if (target is null || !EngineObject.IsAlive(target)) return;
 
         EngineLog.Warning(ctx.Method.Name + "方法被重定向了，会尝试调用热更+本地脚本的'" + name + "'方法，如果本地没对应，会报错，可忽略");
+        // The host's own operation only sees host components: a message that a script instance takes is received,
+        // so the host must not report it as missing.
+        if (options == MessageOptions.RequireReceiver && ReachesScript(ctx.Domain, target, walk, name, value))
+            options = MessageOptions.DontRequireReceiver;
         DeliverMessageOnHotCode(ctx.Domain, target, name, value);
 
-        switch (walk, hasValue, hasOptions)
+        switch (walk, hasValue)
         {
-            case (MessageWalk.None, false, false): target.SendMessage(name); break;
-            case (MessageWalk.None, true, false): target.SendMessage(name, value); break;
-            case (MessageWalk.None, false, true): target.SendMessage(name, options); break;
-            case (MessageWalk.None, true, true): target.SendMessage(name, value, options); break;
-            case (MessageWalk.Upwards, false, false): target.SendMessageUpwards(name); break;
-            case (MessageWalk.Upwards, true, false): target.SendMessageUpwards(name, value); break;
-            case (MessageWalk.Upwards, false, true): target.SendMessageUpwards(name, options); break;
-            case (MessageWalk.Upwards, true, true): target.SendMessageUpwards(name, value, options); break;
-            case (MessageWalk.Downwards, false, false): target.BroadcastMessage(name); break;
-            case (MessageWalk.Downwards, true, false): target.BroadcastMessage(name, value); break;
-            case (MessageWalk.Downwards, false, true): target.BroadcastMessage(name, options); break;
+            case (MessageWalk.None, false): target.SendMessage(name, options); break;
+            case (MessageWalk.None, true): target.SendMessage(name, value, options); break;
+            case (MessageWalk.Upwards, false): target.SendMessageUpwards(name, options); break;
+            case (MessageWalk.Upwards, true): target.SendMessageUpwards(name, value, options); break;
+            case (MessageWalk.Downwards, false): target.BroadcastMessage(name, options); break;
             default: target.BroadcastMessage(name, value, options); break;
         }
 
@@ -85,7 +84,7 @@ public sealed partial class RegisterMethodRedirection
 
     /// <summary>
     /// Calls the method <paramref name="name"/> of every script instance carried on <paramref name="sceneObject"/>:
-    /// the one-parameter form with the value (when there is a value), then the parameterless form.
+    /// the one-parameter form with the value (when there is a value of its parameter's type), then the parameterless form.
     /// </summary>
     internal static void DeliverMessageOnHotCode(ScriptDomain domain, SceneObject sceneObject, string name, object? value)
     {
@@ -94,11 +93,43 @@ public sealed partial class RegisterMethodRedirection
         {
             var instance = adaptor.Instance;
             if (instance is null) continue;
-            if (value is not null && instance.Type.GetMethod(name, 1) is { } withValue)
+            if (WithValue(domain, instance, name, value) is { } withValue)
                 domain.Invoke(withValue, instance, value);
             if (instance.Type.GetMethod(name, 0) is { } plain)
                 domain.Invoke(plain, instance, ScriptCallbacks.NoArguments);
         }
+    }
+
+    // A receiver of another parameter type is no receiver of this value, as on host components.
+    private static IMethod? WithValue(ScriptDomain domain, ScriptObject instance, string name, object? value) =>
+        value is not null && instance.Type.GetMethod(name, 1) is { } m && domain.Accepts(m, 0, value) ? m : null;
+
+    private static bool ReachesScript(ScriptDomain domain, SceneObject target, MessageWalk walk, string name, object? value)
+    {
+        if (HasScriptReceiver(domain, target, name, value)) return true;
+        if (walk == MessageWalk.Upwards)
+        {
+            for (var p = target.placement.parent; p is not null; p = p.parent)
+                if (HasScriptReceiver(domain, p.sceneObject, name, value)) return true;
+        }
+        else if (walk == MessageWalk.Downwards)
+        {
+            foreach (var placement in target.GetComponentsInChildren<Placement>(includeInactive: true))
+                if (HasScriptReceiver(domain, placement.sceneObject, name, value)) return true;
+        }
+        return false;
+    }
+
+    private static bool HasScriptReceiver(ScriptDomain domain, SceneObject sceneObject, string name, object? value)
+    {
+        if (!sceneObject.activeSelf) return false;
+        foreach (var adaptor in sceneObject.GetComponents<IScriptAdaptor>())
+        {
+            var instance = adaptor.Instance;
+            if (instance is not null && (instance.Type.GetMethod(name, 0) is not null || WithValue(domain, instance, name, value) is not null))
+                return true;
+        }
+        return false;
     }
 
     // ---- logs ---------------------------------------------------------------------------------------
