@@ -45,7 +45,8 @@ internal sealed partial class BodyEmitter
             E(OpCodes.Ldloc, receiver!);
             E(OpCodes.Castclass, method.DeclaringType!);
         }
-        for (var p = 0; p < ps.Length; p++) DirectArgument(first + p, cells[p], ps[p].ParameterType, bridge);
+        for (var p = 0; p < ps.Length; p++)
+            DirectArgument(first + p, cells[p], ps[p].ParameterType, bridge, Runtime.ScriptArrays.ReadsSequence(ps[p].ParameterType, method.DeclaringType));
         if (!Recording) _il!.Emit(callVirtual && !method.DeclaringType!.IsValueType ? OpCodes.Callvirt : OpCodes.Call, method);
         DirectResult(b, ret, method.ReturnType, bridge);
         if (!hasThis) return true;
@@ -91,13 +92,26 @@ internal sealed partial class BodyEmitter
         E(OpCodes.Stfld, v switch { View.I4 => FieldI, View.R4 => FieldF, View.R8 => FieldD, View.O => FieldO, _ => FieldL });
     }
 
-    private void DirectArgument(int s, CompiledHostCall.Cell cell, Type type, IHostBridge bridge)
+    private void DirectArgument(int s, CompiledHostCall.Cell cell, Type type, IHostBridge bridge, bool readsSequence)
     {
         Load(s, ViewOf(cell));
         switch (cell)
         {
             case CompiledHostCall.Cell.NativeInt: E(OpCodes.Conv_I); break;
             case CompiledHostCall.Cell.Struct: E(OpCodes.Unbox_Any, type); break;
+            case CompiledHostCall.Cell.Ref when readsSequence:
+            {
+                // a sequence parameter: script struct arrays go as copies, script instances as their host-side objects
+                var value = Scratch(typeof(object));
+                E(OpCodes.Stloc, value!);
+                Constant(bridge, typeof(IHostBridge));
+                E(OpCodes.Ldloc, value!);
+                E(OpCodes.Ldtoken, type);
+                Call(TypeOfHandle);
+                Call(CompiledHostCall.SequenceArgToHostMethod);
+                E(OpCodes.Castclass, type);
+                break;
+            }
             case CompiledHostCall.Cell.Ref:
             {
                 // a script instance in a host-typed parameter becomes its host-side object

@@ -29,6 +29,7 @@ internal static class CompiledHostCall
     private static readonly FieldInfo SlotF = typeof(Slot).GetField(nameof(Slot.F))!;
     private static readonly FieldInfo SlotD = typeof(Slot).GetField(nameof(Slot.D))!;
     internal static readonly MethodInfo ArgToHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ArgToHost), BindingFlags.NonPublic | BindingFlags.Static)!;
+    internal static readonly MethodInfo SequenceArgToHostMethod = typeof(CompiledHostCall).GetMethod(nameof(SequenceArgToHost), BindingFlags.NonPublic | BindingFlags.Static)!;
     internal static readonly MethodInfo ResultFromHostMethod = typeof(CompiledHostCall).GetMethod(nameof(ResultFromHost), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
     private static readonly MethodInfo LoadNumberMethod = typeof(ByRefArguments).GetMethod(nameof(ByRefArguments.LoadNumber))!;
@@ -183,6 +184,21 @@ internal static class CompiledHostCall
                 case Cell.Float: il.Emit(OpCodes.Ldfld, SlotF); break;
                 case Cell.Double: il.Emit(OpCodes.Ldfld, SlotD); break;
                 case Cell.Struct: il.Emit(OpCodes.Ldfld, SlotO); il.Emit(OpCodes.Unbox_Any, pt); break;
+                case Cell.Ref when Runtime.ScriptArrays.ReadsSequence(pt, method.DeclaringType):
+                {
+                    // a sequence parameter: besides script instances, script struct arrays are converted (copied)
+                    il.Emit(OpCodes.Ldfld, SlotO);
+                    var value = il.DeclareLocal(typeof(object));
+                    il.Emit(OpCodes.Stloc, value);
+                    il.Emit(OpCodes.Ldarg_0);
+                    il.Emit(OpCodes.Ldfld, ContextBridge);
+                    il.Emit(OpCodes.Ldloc, value);
+                    il.Emit(OpCodes.Ldtoken, pt);
+                    il.Emit(OpCodes.Call, TypeFromHandle);
+                    il.Emit(OpCodes.Call, SequenceArgToHostMethod);
+                    il.Emit(OpCodes.Castclass, pt);
+                    break;
+                }
                 case Cell.Ref:
                 {
                     // a script instance in a host-typed parameter becomes its host-side object
@@ -389,6 +405,9 @@ internal static class CompiledHostCall
     }
 
     private static object? ArgToHost(IHostBridge bridge, object? value, Type type) => value is ScriptObject ? bridge.ToHost(value, type) : value;
+
+    private static object? SequenceArgToHost(IHostBridge bridge, object? value, Type type) =>
+        value is ScriptObject ? bridge.ToHost(value, type) : Runtime.ScriptArrays.SequenceSnapshot(value);
 
     // a script struct read back from host storage is a copy, like unboxing
     private static object? ResultFromHost(IHostBridge bridge, object? value) => value switch

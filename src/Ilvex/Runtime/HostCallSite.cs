@@ -24,6 +24,7 @@ internal sealed class HostCallSite
     private readonly TypeDesc? _thisDesc;
     private readonly bool _virtual;
     private readonly RedirectedCall? _redirect;
+    private readonly bool[]? _readsSequence;   // by parameter: a sequence interface, where script struct arrays go as copies
     private readonly bool _isDelegateInvoke;
     private readonly bool _thisIsPtr;
     private readonly bool _ctorInPlace;
@@ -75,6 +76,8 @@ internal sealed class HostCallSite
             if (scriptReturn is not null) _ret = scriptReturn;
         }
         _pointerParams = HostPointers.Parameters(_paramHost);
+        var reads = Array.ConvertAll(_paramHost, t => ScriptArrays.ReadsSequence(t, m.DeclaringType));
+        _readsSequence = reads.Contains(true) ? reads : null;
         _replacesArrays = _paramHost.Any(t => t.IsByRef && t.GetElementType() == typeof(object[]));
         _anyByRef = _byRef.Contains(true);
         _returnsPointer = m is MethodInfo { ReturnType: var rt } && rt.IsPointer;
@@ -338,6 +341,7 @@ internal sealed class HostCallSite
             if (_enumsAsNumbers && v is ScriptObject { Type.IsEnum: true } e) v = ValueOps.ToObject(ref e.Fields[0], e.Type.EnumUnderlying!);
             else if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _byRef[i] ? _paramHost[i].GetElementType()! : _paramHost[i]);
             else if (v is TypeToken tt) v = tt.Host.TypeHandle;
+            else if (_readsSequence?[i] == true) v = ScriptArrays.SequenceSnapshot(v);
             args[i] = v;
             if (_byRef[i]) sent![i] = ByRefArgument.Before(stored, v);
         }
@@ -470,6 +474,7 @@ internal sealed class HostCallSite
                 : pins is not null && _pointerParams?[i] == true ? pins.Argument(ref s, _paramHost[i])
                 : ValueOps.ToObject(ref s, _params[i]);
             if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _paramHost[i]);
+            else if (_readsSequence?[i] == true) v = ScriptArrays.SequenceSnapshot(v);
             args[i] = v;
         }
         object? result = _redirect is not null

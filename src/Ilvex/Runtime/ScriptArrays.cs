@@ -64,6 +64,40 @@ internal static class ScriptArrays
             Record(made, type);
     }
 
+    /// <summary>
+    /// Whether a host parameter of type <paramref name="parameter"/> only reads the sequence it is given: the sequence
+    /// interfaces without an indexer that writes (a script struct array passed there goes as <see cref="SequenceSnapshot"/>).
+    /// </summary>
+    public static bool ReadsSequence(Type parameter) => ReadsSequence(parameter, null);
+
+    /// <summary>
+    /// <see cref="ReadsSequence(Type)"/> for a parameter of a method declared by <paramref name="declaring"/>: the query
+    /// operators never write their source, so their array parameters (<c>Reverse(T[])</c>) read a sequence too.
+    /// </summary>
+    public static bool ReadsSequence(Type parameter, Type? declaring)
+    {
+        if (parameter.IsArray && declaring == typeof(System.Linq.Enumerable)) return true;
+        if (!parameter.IsInterface || !typeof(System.Collections.IEnumerable).IsAssignableFrom(parameter)) return false;
+        if (typeof(System.Collections.IList).IsAssignableFrom(parameter)) return false;
+        return !parameter.IsGenericType || parameter.GetGenericTypeDefinition() != typeof(IList<>);
+    }
+
+    /// <summary>
+    /// An array of a script struct as host code reading it as a sequence gets it: a copy holding copies of the
+    /// elements. Host code keeps what it reads (a list made from the array, the elements a query picked) while the
+    /// script writes the array's elements in place, so it must not hold the elements' own boxes. Anything else is
+    /// returned as it is.
+    /// </summary>
+    public static object? SequenceSnapshot(object? value)
+    {
+        if (value is not object?[] arr || TypeOf(arr) is not { Element: ScriptType { Kind: SlotKind.Struct } } type) return value;
+        var copy = new object?[arr.Length];
+        // elements host code stored (host-side objects of the struct) are copies already
+        for (var i = 0; i < arr.Length; i++) copy[i] = arr[i] is ScriptObject element ? element.Clone() : arr[i];
+        Record(copy, type);
+        return copy;
+    }
+
     /// <summary>The covariant store check of <c>stelem.ref</c> for an array of a script element type.</summary>
     public static void CheckStore(object?[] arr, object value)
     {

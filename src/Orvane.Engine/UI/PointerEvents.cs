@@ -145,10 +145,13 @@ internal sealed class UiPointer
         {
             var components = so.ComponentList;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is T && components[i] is not Behaviour { isActiveAndEnabled: false }) return so;
+                if (ListenerOf<T>(components[i]) is not null && components[i] is not Behaviour { isActiveAndEnabled: false }) return so;
         }
         return null;
     }
+
+    private static T? ListenerOf<T>(Component component) where T : class =>
+        component as T ?? (component as IPointerListenerSource)?.ListenerFor(typeof(T)) as T;
 
     private static void Deliver<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
@@ -158,7 +161,7 @@ internal sealed class UiPointer
         {
             for (int i = 0; i < n; i++)
             {
-                if (components[i] is not T listener || components[i] is Behaviour { isActiveAndEnabled: false }) continue;
+                if (ListenerOf<T>(components[i]) is not { } listener || components[i] is Behaviour { isActiveAndEnabled: false }) continue;
                 try { call(listener, data); }
                 catch (Exception e) { EngineLog.Exception(e, components[i]); }
             }

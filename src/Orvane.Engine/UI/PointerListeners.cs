@@ -21,3 +21,9 @@ public interface IPointerDragListener
     void Dragged(PointerEventData data);
     void DragEnded(PointerEventData data);
 }
+
+/// <summary>
+/// A component that hears the pointer for an object it carries (a script class, for one): asked for one of the
+/// listener interfaces above, it returns the object that implements it for this component, or null when it does not.
+/// </summary>
+public interface IPointerListenerSource { object? ListenerFor(Type listenerInterface); }

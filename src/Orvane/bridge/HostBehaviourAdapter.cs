@@ -60,7 +60,7 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
     /// The behaviour component that carries one script instance. Its lifecycle goes through the lifecycle manager
     /// once the component is activated; every other engine callback is forwarded to the script method of the same name.
     /// </summary>
-    public sealed partial class Adaptor : Behaviour, IScriptAdaptor
+    public sealed partial class Adaptor : Behaviour, IScriptAdaptor, Engine.UI.IPointerListenerSource
     {
         private ScriptObject? instance;
         private ScriptDomain? appdomain;
@@ -80,6 +80,7 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
         private Func<bool>? _enabledCondition;
         private Action? _forwardEnable;
         private Func<bool>? _forwardEnableCondition;
+        private ScriptPointerListener? _pointerListener;
 
         public Adaptor()
         {
@@ -264,6 +265,15 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
             var row = BehaviourCallbacks.Of(callback);
             _forwarded ??= new ScriptMethodCache[BehaviourCallbacks.IndexCount];
             return _forwarded[row.Index].Find(carried, row.Name, row.Parameters.Count);
+        }
+
+        /// <summary>The carried instance as a pointer listener, when its script class implements <paramref name="listenerInterface"/>.</summary>
+        public object? ListenerFor(Type listenerInterface)
+        {
+            var carried = instance;
+            if (carried is null || !ScriptPointerListener.Implements(carried.Type, listenerInterface)) return null;
+            if (_pointerListener is null || !ReferenceEquals(_pointerListener.Instance, carried)) _pointerListener = new ScriptPointerListener(carried);
+            return _pointerListener;
         }
 
         public override string ToString()

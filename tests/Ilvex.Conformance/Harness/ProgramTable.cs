@@ -206,6 +206,7 @@ public static class ProgramTable
         new("HostRefReturns", Core),
         new("ConversionsAfterBranches", Core),
         new("UnsignedToFloatingConversions", Core),
+        new("StructArraysThroughQueries", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
         new("HostCallsWithRefArguments", Interop),

@@ -31,6 +31,19 @@ public sealed partial class RegisterMethodRedirection
             Redirect(domain, First(owner, nameof(SceneObject.GetComponentsInParent), PublicInstance, n => n == 1), ctx => InParents(ctx, single: false));
         }
         Redirect(domain, Exact(component, nameof(Component.GetComponent), PublicInstance, typeof(string)), GetComponentByName);
+        Redirect(domain, so.GetConstructor([typeof(string), typeof(Type[])]), NewSceneObjectWithComponents);
+    }
+
+    // new SceneObject(name, typeof(A), typeof(B)): the host constructor adds host components only.
+    private static void NewSceneObjectWithComponents(CallContext ctx)
+    {
+        var so = new SceneObject(ctx.GetArgument<string>(0));
+        foreach (var type in ctx.GetArgument<Type[]>(1) ?? [])
+        {
+            if (type is ScriptReflectionType scriptType) AddScriptComponent(scriptType.ScriptType, so, ctx.Domain);
+            else so.AddComponent(type);
+        }
+        ctx.SetResult(so);
     }
 
     /// <summary>The single type argument of a generic call: the script type when script code named one, else none.</summary>
