@@ -19,6 +19,26 @@ internal static class BuiltInAdaptors
     public static object? Create(ScriptObject instance) =>
         Factories.GetOrAdd(instance.Type, Choose) is { } f ? f(instance) : null;
 
+    private static readonly ConcurrentDictionary<Type, Func<ScriptObject, object>> Sequences = new();
+
+    /// <summary>
+    /// A script sequence as host code asks for it with another element type than its own host-side object has (a
+    /// sequence of script groupings handed to <c>Select</c> over <c>IGrouping&lt;K, V&gt;</c>): each element crosses as that type.
+    /// </summary>
+    public static object? SequenceAs(ScriptObject instance, Type target)
+    {
+        if (!target.IsConstructedGenericType || !Covers(instance.Type)) return null;
+        var def = target.GetGenericTypeDefinition();
+        if (def != typeof(IEnumerable<>) && def != typeof(IEnumerator<>)) return null;
+        var element = target.GetGenericArguments()[0];
+        if (element.IsByRefLike || element.IsPointer || element.ContainsGenericParameters) return null;
+        return Sequences.GetOrAdd(element, static e =>
+        {
+            var ctor = typeof(ScriptSequence<>).MakeGenericType(e).GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(ScriptObject)])!;
+            return i => ctor.Invoke([i]);
+        })(instance);
+    }
+
     /// <summary>Whether instances of the type get one of these host-side objects.</summary>
     public static bool Covers(ScriptType type) => Factories.GetOrAdd(type, Choose) is not null;
 

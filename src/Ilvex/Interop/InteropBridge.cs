@@ -132,6 +132,7 @@ internal sealed class InteropBridge : IHostBridge
                 if (target.IsInstanceOfType(so)) return so.Type.IsValueType && !so.Type.IsEnum ? so.Clone() : so;
                 if (target.IsByRef || target.IsPointer || target.IsGenericParameter) return value;
                 if (so.Type.IsValueType || so.Type.IsEnum) return _fallback.ToHost(value, target);
+                if (host is IScriptAdaptor && BuiltInAdaptors.SequenceAs(so, target) is { } sequence) return sequence;
                 throw new InvalidCastException(
                     $"A script {so.Type.FullName} cannot be passed where host code expects {target.FullName}: " +
                     (host is null || ReferenceEquals(host, so)

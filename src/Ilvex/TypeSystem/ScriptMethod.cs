@@ -124,6 +124,40 @@ public sealed class ScriptMethod : IMethod
 
     internal bool IsBodyDecoded => _body is not null;
 
+    /// <summary>
+    /// A method of <paramref name="shape"/>'s signature whose body calls <paramref name="host"/> on the host-side object of
+    /// <c>this</c>: a script interface member that a script class leaves to a public member of its host base class
+    /// (<c>class Queue&lt;T&gt; : System.Collections.Generic.Queue&lt;T&gt;, IQueue&lt;T&gt;</c> gets <c>Count</c> from the host queue).
+    /// It belongs to the interface's metadata (names, stack traces) and stays interpreted.
+    /// </summary>
+    internal static ScriptMethod ForwardingTo(ScriptMethod shape, MethodInfo host, ScriptType receiver)
+    {
+        var m = new ScriptMethod(shape.DeclaringType, shape.Handle, shape.Name,
+            MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final | MethodAttributes.HideBySig, default, 0, null, null)
+        {
+            _params = shape.ParameterTypes,
+            _return = shape.ReturnType,
+        };
+        var call = new Ilvex.Runtime.Instr { Op = Ilvex.Runtime.Op.CallHost, B = 0, Obj = Ilvex.Runtime.HostCallSite.Create(receiver.Domain, host, null, true, receiver) };
+        var rt = shape.ReturnType;
+        var primitive = rt.Kind is SlotKind.I4 or SlotKind.R4 or SlotKind.R8 || (rt.Kind == SlotKind.I8 && rt is not PointerTypeDesc && !(rt is HostTypeDesc { Type: var ht } && (ht == typeof(IntPtr) || ht == typeof(UIntPtr))));
+        var ret = rt.Kind == SlotKind.Void ? new Ilvex.Runtime.Instr { Op = Ilvex.Runtime.Op.RetVoid } : new Ilvex.Runtime.Instr { Op = Ilvex.Runtime.Op.Ret, B = 0, K = primitive ? 1 : 0 };
+        Ilvex.Runtime.Instr[] code = [call, ret, new Ilvex.Runtime.Instr { Op = Ilvex.Runtime.Op.Unsupported, Obj = "Execution ran past the end of the method." }];
+        m._body = new Ilvex.Runtime.MethodBody
+        {
+            Method = m,
+            Code = code,
+            ArgCount = m.ArgCount,
+            LocalCount = 0,
+            StackBase = m.ArgCount,
+            FrameSize = m.ArgCount + 1,
+            LocalInits = [],
+            Clauses = [],
+            IlOffsets = new int[code.Length],
+        };
+        return m;
+    }
+
     private readonly Dictionary<TypeArgsKey, ScriptMethod> _instances = new();
 
     /// <summary>The instantiation of this generic method definition for the given method type arguments.</summary>

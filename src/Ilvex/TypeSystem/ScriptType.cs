@@ -396,6 +396,7 @@ public sealed class ScriptType : TypeDesc
                     if (inherited && baseScript!.InterfaceMap.TryGetValue(im, out var fromBase)) { InterfaceMap[im] = Devirtualize(fromBase); continue; }
                     var impl = FindImplementation(levels, im, im.Name, m => SameSignature(m, im));
                     if (impl is null && !im.IsAbstract) impl = im; // default interface method
+                    impl ??= HostBaseImplementation(im);
                     if (impl is not null) InterfaceMap[im] = Devirtualize(impl);
                 }
             }
@@ -411,6 +412,19 @@ public sealed class ScriptType : TypeDesc
                 }
             }
         }
+    }
+
+    // a script interface member left to a public member of the host base class, as C# lets a class do
+    private ScriptMethod? HostBaseImplementation(ScriptMethod im)
+    {
+        var hostBase = HostBaseType;
+        if (hostBase == typeof(object) || hostBase == typeof(ValueType) || im.GenericParamCount > 0) return null;
+        var ps = im.ParameterTypes;
+        foreach (var p in ps)
+            if (p is ByRefTypeDesc || p is ScriptType || p.HostRep.ContainsGenericParameters) return null;
+        var host = hostBase.GetMethod(im.Name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, ps.Select(p => p.HostRep).ToArray());
+        if (host is null || host.IsGenericMethodDefinition || im.ReturnType is not ({ Kind: SlotKind.Void } or HostTypeDesc) || host.ReturnType != im.ReturnType.HostRep) return null;
+        return ScriptMethod.ForwardingTo(im, host, this);
     }
 
     // from the most derived type up, a type's explicit implementation of the member, else its public member of that

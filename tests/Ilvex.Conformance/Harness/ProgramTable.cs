@@ -287,6 +287,16 @@ public static class ProgramTable
         new("YamlSettings", Packages),
         new("StatelessDoor", Packages),
         new("SuperpowerCalculator", Packages),
+        new("GraphRoutes", Packages),
+        new("MoreLinqReports", Packages),
+        new("JavaScriptScan", Packages)
+        {
+            KnownFailure = "needs a fix found through Acornima's tokenizer: Tokenizer.NextToken (IL_0001) reached through Next(ref TokenizerContext) "
+                + "from Parser.Eat throws NullReferenceException on the first import specifier",
+        },
+        new("PackageVersions", Packages),
+        new("OneOfResults", Packages),
+        new("TextDiff", Packages),
         new("SpracheConfig", Packages)
         {
             KnownFailure = "needs delegates of Sprache's own covariant delegate type Parser<out T> over host methods: the static initializer's "

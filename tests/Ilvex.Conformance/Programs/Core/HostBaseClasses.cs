@@ -51,6 +51,45 @@ public sealed class BufferWriter : TextWriter
     public override string ToString() => _buffer.ToString();
 }
 
+// an interface of the library's own, implemented by the members the host base class already has
+public interface IQueue<T>
+{
+    int Count { get; }
+    void Enqueue(T item);
+    T Dequeue();
+    bool Contains(T item);
+}
+
+public sealed class WorkQueue<T> : Queue<T>, IQueue<T>;
+
+// a grouping of the library's own, handed to host LINQ as a sequence of groupings
+public sealed class Run<TKey, TElement>(TKey key, List<TElement> items) : IGrouping<TKey, TElement>
+{
+    public TKey Key => key;
+    public IEnumerator<TElement> GetEnumerator() => items.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+public static class Runs
+{
+    public static IEnumerable<IGrouping<TKey, T>> Adjacent<T, TKey>(IEnumerable<T> source, Func<T, TKey> key)
+    {
+        List<T>? items = null;
+        TKey current = default!;
+        foreach (var item in source)
+        {
+            var k = key(item);
+            if (items is not null && EqualityComparer<TKey>.Default.Equals(k, current)) { items.Add(item); continue; }
+            if (items is not null) yield return new Run<TKey, T>(current, items);
+            items = [item];
+            current = k;
+        }
+        if (items is not null) yield return new Run<TKey, T>(current, items);
+    }
+}
+
+public sealed record Sale(string Region, int Units);
+
 [AttributeUsage(AttributeTargets.All)]
 public sealed class MarkerAttribute : Attribute { }
 
@@ -89,6 +128,15 @@ public static class Program
         TextWriter plain = writer;
         plain.Write("again".AsSpan(1, 3));
         output.AppendLine($"{writer.ToString().ReplaceLineEndings("/")} spans {writer.SpanWrites}");
+
+        IQueue<string> queue = new WorkQueue<string>();
+        queue.Enqueue("a");
+        queue.Enqueue("b");
+        output.AppendLine($"queue {queue.Count} {queue.Contains("b")} {queue.Dequeue()} {queue.Count} {((Queue<string>)queue).Peek()}");
+
+        var sales = new[] { new Sale("north", 3), new Sale("north", 1), new Sale("east", 2), new Sale("north", 5) };
+        output.AppendLine(string.Join(";", Runs.Adjacent(sales, s => s.Region).Select(g => $"{g.Key}:{g.Sum(s => s.Units)}")));
+        output.AppendLine(string.Join(",", Runs.Adjacent(sales, s => s.Units > 2).OrderBy(g => g.Count()).Select(g => g.Key)));
 
         // host reflection asked about a script attribute on host members: they never carry one
         var hostMember = typeof(string).GetProperty(nameof(string.Length))!;
