@@ -57,6 +57,9 @@ internal static class Contest
             }
 
             foreach (var contender in contenders) await Once(contender, "warm-up"); // connections, JIT, page cache
+            // The ratio moves with the machine's load: under contention the side that spends more CPU per byte
+            // (the hash) falls behind, so the load is part of the result.
+            Console.WriteLine($"   load average before: {LoadAverage()}");
             double Rate(double seconds) => data.TotalBytes / 1048576.0 / seconds;
             var paired = new List<double>[3] { [], [], [] };
             for (int round = 0; round < rounds; round++)
@@ -75,6 +78,7 @@ internal static class Contest
                 }
                 Console.WriteLine($"   round {round,2}: " + string.Join("   ", contenders.Select(c => $"{c.Name} {Rate(c.Times[^1]),7:F1} MiB/s")));
             }
+            Console.WriteLine($"   load average after:  {LoadAverage()} ({Environment.ProcessorCount} cores)");
             Console.WriteLine("   every run's files matched the manifest's sizes and SHA-256 hashes");
             foreach (var c in contenders)
                 Console.WriteLine($"   median {c.Name,-36} {Rate(Median(c.Times)),7:F1} MiB/s" +
@@ -149,6 +153,12 @@ internal static class Contest
             "--max-connection-per-server", "1", "--split", "1", "--quiet", "--allow-overwrite=true", "--auto-file-renaming=false"));
         File.Delete(list);
         return timing;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     public static double Median(List<double> values)
