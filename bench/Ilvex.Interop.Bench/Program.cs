@@ -146,13 +146,32 @@ static void Child(string? only)
         Report(name, Pair(() => nativeMethod.Invoke(null, arguments), () => domain.Invoke(scriptMethod, null, arguments)), n);
     }
 
-    if (only is null || "host->script virtual call via adaptor".Contains(only, StringComparison.Ordinal))
+    if (only is null || "host->script virtual call via adaptor".Contains(only, StringComparison.Ordinal) || only == "compiled")
     {
         // host code calling a virtual member that a script class overrides, through the class's adaptor; natively
         // the same class compiled as host code
         var nativeShape = (Shape)Activator.CreateInstance(nativeAssembly.GetType("Triangle")!)!;
         var scriptShape = (Shape)bound.HostValue(bound.Instantiate("Triangle"), typeof(Shape))!;
         Report("host->script virtual call via adaptor", Pair(() => Shape.SumSides(nativeShape, n), () => Shape.SumSides(scriptShape, n)), n);
+        using var compiledShapes = NewDomain(image, _ => { }, IlvexJITFlag.JITImmediately);
+        var compiledShape = (Shape)compiledShapes.HostValue(compiledShapes.Instantiate("Triangle"), typeof(Shape))!;
+        Report("compiled: host->script virtual call via adaptor", Pair(() => Shape.SumSides(nativeShape, n), () => Shape.SumSides(compiledShape, n)), n);
+    }
+
+    if (only is null || "host->script entry pieces".Contains(only, StringComparison.Ordinal))
+    {
+        // where an adaptor's call into script code spends its time: each piece of the entry alone, beside the whole
+        // native virtual call (each piece adds the override's result, 3, per call, so both sides sum the same)
+        var nativeShape = (Shape)Activator.CreateInstance(nativeAssembly.GetType("Triangle")!)!;
+        var instance = (ScriptObject)bound.Instantiate("Triangle")!;
+        var sides = new OverrideSlot(typeof(Shape).GetProperty(nameof(Shape.Sides))!.GetMethod!);
+        var over = (Ilvex.TypeSystem.ScriptMethod)sides.FindOverride(instance)!;
+        var interpreter = Ilvex.Runtime.Interpreter.Of(bound);
+        Func<object?> whole = () => Shape.SumSides(nativeShape, n);
+        Report("entry piece: thread's interpreter lookup", Pair(whole, () => EntryPieces.Lookup(bound, n)), n);
+        Report("entry piece: native stack check", Pair(whole, () => EntryPieces.StackCheck(n)), n);
+        Report("entry piece: typed call, override known", Pair(whole, () => EntryPieces.Typed(interpreter, over, instance, n)), n);
+        Report("entry piece: override slot call", Pair(whole, () => EntryPieces.Slot(sides, instance, n)), n);
     }
 }
 
@@ -213,6 +232,37 @@ static byte[] Compile(string source)
     var r = c.Emit(ms);
     if (!r.Success) throw new InvalidOperationException(string.Join("\n", r.Diagnostics));
     return ms.ToArray();
+}
+
+internal static class EntryPieces
+{
+    public static int Lookup(ScriptDomain domain, int n)
+    {
+        var total = 0;
+        for (var i = 0; i < n; i++) total += Ilvex.Runtime.Interpreter.Of(domain) is null ? 0 : 3;
+        return total;
+    }
+
+    public static int StackCheck(int n)
+    {
+        var total = 0;
+        for (var i = 0; i < n; i++) total += System.Runtime.CompilerServices.RuntimeHelpers.TryEnsureSufficientExecutionStack() ? 3 : 0;
+        return total;
+    }
+
+    public static int Typed(Ilvex.Runtime.Interpreter interpreter, Ilvex.TypeSystem.ScriptMethod method, ScriptObject instance, int n)
+    {
+        var total = 0;
+        for (var i = 0; i < n; i++) total += interpreter.CallTyped<int>(method, instance);
+        return total;
+    }
+
+    public static int Slot(OverrideSlot slot, ScriptObject instance, int n)
+    {
+        var total = 0;
+        for (var i = 0; i < n; i++) total += slot.Invoke<int>(instance);
+        return total;
+    }
 }
 
 internal sealed record Measured(double NativeNs, double IlvexNs, long NativeBytes, long IlvexBytes, object? NativeResult, object? IlvexResult);

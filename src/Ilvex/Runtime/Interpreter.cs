@@ -150,7 +150,7 @@ internal sealed partial class Interpreter
         var body = m.Body;
         // script calls made from here on run in one dispatch loop, but each entry from host code takes native stack
         // (a script method called through a delegate, a constructor, host code calling back): check it every time
-        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) throw Overflow(m);
+        if (!NativeStackSufficient()) throw Overflow(m);
         if (_timeLimitMs != 0 && _depth == 0)
         {
             InvokeTimed(m, body, nbp);
@@ -166,6 +166,21 @@ internal sealed partial class Interpreter
         ArmBranchCount(body);
         Execute(body, nbp, 0, 0, body.Code.Length);
         PopFrame();
+    }
+
+    // The deepest native stack position at which the runtime found enough stack left. The stack grows down and an
+    // interpreter runs on one thread, so an entry at or above it has at least as much: only deeper entries ask again.
+    private nuint _stackKnownSufficient = nuint.MaxValue;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe bool NativeStackSufficient()
+    {
+        byte probe;
+        var here = (nuint)(&probe);
+        if (here >= _stackKnownSufficient) return true;
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) return false;
+        _stackKnownSufficient = here;
+        return true;
     }
 
     /// <summary>Makes the frame of a call whose arguments start at absolute slot <paramref name="nbp"/> the innermost one.</summary>
