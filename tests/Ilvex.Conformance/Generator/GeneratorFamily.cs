@@ -8,7 +8,9 @@ public sealed record GeneratorFamily(string Name, string Description, Func<int, 
 
     public static GeneratorFamily Numbers { get; } = new("numbers", "arithmetic, conversions and number APIs at their limits, checked and unchecked", NumberFamily.Generate);
 
-    public static IReadOnlyList<GeneratorFamily> All { get; } = [Storage, Numbers];
+    public static GeneratorFamily Flow { get; } = new("flow", "exceptions, filters, finally, closures, iterators, async, patterns", FlowFamily.Generate);
+
+    public static IReadOnlyList<GeneratorFamily> All { get; } = [Storage, Numbers, Flow];
 
     public static GeneratorFamily Named(string name) =>
         All.FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase))
