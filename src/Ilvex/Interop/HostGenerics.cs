@@ -69,6 +69,7 @@ public static class HostGenerics
         Reflection.ScriptReflectionType s => s.ScriptType.Domain,
         Reflection.HostGenericReflectionType g => g.Desc.Domain,
         Reflection.ScriptArrayReflectionType a => a.Element.Domain,
+        Reflection.ScriptNullableReflectionType n => n.Desc.Underlying.Domain,
         _ => null,
     };
 
@@ -77,7 +78,8 @@ public static class HostGenerics
         Reflection.ScriptReflectionType s when s.ScriptType.Domain == domain => s.ScriptType,
         Reflection.HostGenericReflectionType g when g.Desc.Domain == domain => g.Desc,
         Reflection.ScriptArrayReflectionType a when a.Element.Domain == domain => a.Desc,
-        Reflection.ScriptReflectionType or Reflection.HostGenericReflectionType or Reflection.ScriptArrayReflectionType =>
+        Reflection.ScriptNullableReflectionType n when n.Desc.Underlying.Domain == domain => n.Desc,
+        Reflection.ScriptReflectionType or Reflection.HostGenericReflectionType or Reflection.ScriptArrayReflectionType or Reflection.ScriptNullableReflectionType =>
             throw new ArgumentException($"The type argument {t} belongs to another script domain than the other arguments."),
         _ when t.UnderlyingSystemType == t => domain.Host(t),
         _ => throw new ArgumentException($"The type argument {t} is neither a host type nor a script type."),

@@ -57,6 +57,7 @@ public sealed class HostGenericReflectionType : TypeDelegator
     {
         ScriptType s => s.ReflectionType,
         HostGenericTypeDesc g => g.ReflectionType,
+        ScriptNullableDesc n => n.ReflectionType,
         ArrayTypeDesc a => ScriptArrays.ReflectionTypeOf(a),
         _ => t.HostRep,
     };
@@ -66,6 +67,7 @@ public sealed class HostGenericReflectionType : TypeDelegator
         HostGenericReflectionType g => g.Desc,
         ScriptReflectionType s => s.ScriptType,
         ScriptArrayReflectionType a => a.Desc,
+        ScriptNullableReflectionType n => n.Desc,
         _ when t.UnderlyingSystemType is { } u && u.GetType() == RuntimeTypeType => Desc.Domain.Host(u),
         _ => null,
     };

@@ -29,6 +29,7 @@ internal sealed class HostCallSite
     private readonly bool _thisIsPtr;
     private readonly bool _ctorInPlace;
     private readonly bool _isGetType;
+    private readonly bool _isObjectText;
     private readonly bool _isActivator;
     private readonly bool _enumsAsNumbers;
     private readonly bool[]? _pointerParams;
@@ -97,6 +98,7 @@ internal sealed class HostCallSite
         // compiled stubs take the receiver and the result as the host sees them; keep the general path where the script
         // sees something else: an address of a shim class, a script struct result that must be copied, a script delegate
         _isGetType = m.DeclaringType == typeof(object) && m.Name == nameof(GetType);
+        _isObjectText = m.DeclaringType == typeof(object) && m.Name == nameof(ToString);
         _isActivator = m.DeclaringType == typeof(Activator) && m.Name == nameof(Activator.CreateInstance) && m.GetParameters() is [{ ParameterType: var p0 }, ..] && p0 == typeof(Type)
             && m.GetParameters().Length <= 2;
         var hostView = !(_thisIsPtr && !_thisIsValue) && scriptReturn is null && !_isDelegateInvoke && !_isActivator;
@@ -203,7 +205,7 @@ internal sealed class HostCallSite
             stub(st, b, null);
             return;
         }
-        if (_directOnHost is { } onHost && st[b].O is { } self && self is not ScriptObject)
+        if (_directOnHost is { } onHost && st[b].O is { } self && self is not ScriptObject && !(_isObjectText && Interop.HostGenericText.MayDiffer(self)))
         {
             onHost(st, b, null);
             return;
@@ -272,7 +274,8 @@ internal sealed class HostCallSite
             st[b].O = box;
             return true;
         }
-        return st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null));
+        return st[b].O is { } self0 && self0 is not ScriptObject && !(_isGetType && (self0 is object?[] || Interop.HostGenericInstances.MayBeRecorded(self0) && Interop.HostGenericInstances.TypeOf(self0) is not null))
+            && !(_isObjectText && Interop.HostGenericText.MayDiffer(self0));
     }
 
     private void Invoke(Interpreter it, Slot[] st, int b, HostPointers? pins)
@@ -306,6 +309,12 @@ internal sealed class HostCallSite
                 if (_isGetType && target is not null && Interop.HostGenericInstances.MayBeRecorded(target) && Interop.HostGenericInstances.TypeOf(target) is { } created)
                 {
                     self.O = created.ReflectionType;
+                    return;
+                }
+                if (_isObjectText && target is not null && Interop.HostGenericText.Of(target) is { } text)
+                {
+                    self.O = text;
+                    self.L = 0;
                     return;
                 }
                 if (target is ScriptObject so)

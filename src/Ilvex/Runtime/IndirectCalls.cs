@@ -78,12 +78,7 @@ internal sealed class ScriptTypedReference
     {
         if (reference is not ScriptTypedReference r) { dst.O = null; return; }
         var t = r.Type;
-        object typeObject = t switch
-        {
-            ScriptType st => st.ReflectionType,
-            ArrayTypeDesc at => ScriptArrays.ReflectionTypeOf(at),
-            _ => t.HostRep,
-        };
+        object typeObject = Reflection.HostGenericReflectionType.ReflectionTypeOf(t);
         dst.O = new TypeToken(typeObject is System.Type tt ? tt : t.HostRep, typeObject);
     }
 }

@@ -246,4 +246,10 @@ public sealed class ScriptNullableDesc : TypeDesc
     public override SlotKind Kind => SlotKind.Ref;
     public override Type HostRep => typeof(object);
     public override bool IsValueType => true;
+
+    private Reflection.ScriptNullableReflectionType? _reflectionType;
+
+    /// <summary>The reflection object script code sees for this type, one per type.</summary>
+    public Reflection.ScriptNullableReflectionType ReflectionType =>
+        _reflectionType ?? Interlocked.CompareExchange(ref _reflectionType, new Reflection.ScriptNullableReflectionType(this), null) ?? _reflectionType;
 }

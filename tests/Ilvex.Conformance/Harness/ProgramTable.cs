@@ -119,6 +119,7 @@ public static class ProgramTable
         new("Delegates", Core),
         new("EnumReflection", Core),
         new("EnumValuesThroughArray", Core),
+        new("HostGenericsAsText", Core),
         new("Enums", Core),
         new("EnumsAsText", Core),
         new("Events", Core),

@@ -250,13 +250,7 @@ internal sealed partial class Decoder
             case HandleKind.TypeSpecification:
             {
                 var t = Type(token);
-                value = t switch
-                {
-                    ScriptType st => st.ReflectionType,
-                    ArrayTypeDesc at => ScriptArrays.ReflectionTypeOf(at),
-                    HostGenericTypeDesc hg => hg.ReflectionType,
-                    _ => t.HostRep,
-                };
+                value = Reflection.HostGenericReflectionType.ReflectionTypeOf(t);
                 pushed = _d.Host(typeof(RuntimeTypeHandle));
                 // the usual shape is ldtoken + Type.GetTypeFromHandle: hand back the type object directly
                 Emit(new Instr { Op = Op.LdConst, A = S(_sp), Obj = new TypeToken(value is Type tt ? tt : t.HostRep, value) });

@@ -12,6 +12,12 @@ namespace Ilvex.Runtime.Decoding;
 // nullable members).
 internal sealed partial class Decoder
 {
+    private static readonly MethodInfo TextOfHostGeneric = typeof(Interop.HostGenericText).GetMethod(nameof(Interop.HostGenericText.TextOrSelf))!;
+
+    private static bool MakesText(MethodBase m) =>
+        m.DeclaringType is { } t && (t == typeof(string) || t == typeof(System.Text.StringBuilder) || t == typeof(Console) || typeof(TextWriter).IsAssignableFrom(t)
+            || t == typeof(System.Runtime.CompilerServices.DefaultInterpolatedStringHandler) || t == typeof(System.Diagnostics.Debug) || t == typeof(System.Diagnostics.Trace));
+
     private bool NeedsTypeInit(ScriptType t) => t != _m.DeclaringType && !t.IsBeforeFieldInit && t.Methods.Any(x => x.Name == ".cctor");
 
     private void CallHost(MethodBase mb, TypeDesc[]? scriptArgs, bool virt, TypeDesc? constrained)
@@ -39,12 +45,36 @@ internal sealed partial class Decoder
             mb = def.MakeGenericMethod(typeof(object));
             scriptArgs = [_obj];
         }
+        // so does a host generic or an array over script types, whose host type's name would name object instead
+        if (mb is MethodInfo { IsGenericMethod: true } tm && scriptArgs is [HostGenericTypeDesc or ArrayTypeDesc { Element: ScriptType }]
+            && (tm.DeclaringType == typeof(InterpolatedStringShim) || tm.DeclaringType == typeof(AppendInterpolatedShim)
+                || tm.DeclaringType == typeof(TryWriteInterpolatedShim) || tm.DeclaringType == typeof(AssertInterpolatedShim))
+            && tm.GetGenericMethodDefinition() is var tdef && tdef.GetParameters() is var tps
+            && tps.All(p => !p.ParameterType.ContainsGenericParameters || p.ParameterType.IsGenericMethodParameter))
+        {
+            var first = S(_sp - tps.Length);
+            for (var pi = 0; pi < tps.Length; pi++)
+            {
+                if (!tps[pi].ParameterType.IsGenericMethodParameter) continue;
+                Emit(new Instr { Op = Op.CallHost, B = first + pi, Obj = HostCallSite.Create(_d, TextOfHostGeneric, null, false, null) });
+                _stack[_sp - tps.Length + pi] = _obj;
+            }
+            mb = tdef.MakeGenericMethod(typeof(object));
+            scriptArgs = [_obj];
+        }
         var ps = mb.GetParameters();
         var hasThis = !mb.IsStatic;
         var argc = ps.Length + (hasThis ? 1 : 0);
         var b = S(_sp - argc);
         for (var i = 0; i < ps.Length; i++)
             ConvertForStore(b + (hasThis ? 1 : 0) + i, _stack[_sp - ps.Length + i], _d.Describe(ps[i].ParameterType));
+        if (MakesText(mb))
+        {
+            // text-making host code given a host generic or an array over script types as an object formats it by name
+            for (var i = 0; i < ps.Length; i++)
+                if (ps[i].ParameterType == typeof(object) && _stack[_sp - ps.Length + i] is HostGenericTypeDesc or ArrayTypeDesc { Element: ScriptType })
+                    Emit(new Instr { Op = Op.CallHost, B = b + (hasThis ? 1 : 0) + i, Obj = HostCallSite.Create(_d, TextOfHostGeneric, null, false, null) });
+        }
         var thisType = hasThis ? _stack[_sp - argc] : null;
         if (constrained is not null && hasThis && IsNullableLike(constrained) && mb is MethodInfo om
             && typeof(NullableObjectMethods).GetMethod(om.Name, [typeof(object), .. om.GetParameters().Select(x => x.ParameterType)]) is { } helper)
