@@ -53,7 +53,7 @@ internal sealed class InteropBridge : IHostBridge
     public RedirectedCall? FindRedirection(MethodBase method, TypeDesc[]? scriptTypeArgs)
     {
         var handler = Redirections.Find(method);
-        if (handler is null) return ExpressionTrees.Find(method) ?? _fallback.FindRedirection(method);
+        if (handler is null) return ExpressionTrees.Find(method) ?? ScriptTypeSerialization.Find(method, scriptTypeArgs) ?? _fallback.FindRedirection(method);
         if (scriptTypeArgs is not null) return (interpreter, m, target, args) => Run(handler, interpreter, m, target, args, scriptTypeArgs);
         return _wrapped.GetValue(handler, h => (interpreter, m, target, args) => Run(h, interpreter, m, target, args, null));
     }

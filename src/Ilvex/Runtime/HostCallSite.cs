@@ -131,7 +131,8 @@ internal sealed class HostCallSite
     {
         callVirtual = _virtual && _hasThis;
         bridge = _domain.Bridge;
-        if (_method is not MethodInfo mi || _compiled?.Target is not Interop.HostStubContext || _anyByRef) return null;
+        // object.ToString of a host object standing for an instantiation over script types answers at the site
+        if (_method is not MethodInfo mi || _compiled?.Target is not Interop.HostStubContext || _anyByRef || _isObjectText) return null;
         return (_hasThis ? _directOnHost : _direct) is null ? null : mi;
     }
 

@@ -215,8 +215,8 @@ public static class ProgramTable
         new("ExceptionsOverAdaptedHostBases", Interop),
         new("JsonOverRecords", Interop)
         {
-            KnownFailure = "needs host-visible members on the host classes of script types: System.Text.Json reflects over the host "
-                + "class of a script record, which has no properties of the record, and serializes the adaptor instead",
+            KnownFailure = "needs host-visible members on the host classes of script types (and host generics over them instantiated over "
+                + "those classes): System.Text.Json reflects over host types only, so JsonSerializer over a script type is refused with a NotSupportedException",
         },
         new("AsyncWithScriptAwaiters", Interop),
         new("DelegatesFromHost", Interop),
