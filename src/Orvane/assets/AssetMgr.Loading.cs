@@ -66,12 +66,18 @@ public static partial class AssetMgr
 
     /// <summary>
     /// Starts loading a scene and returns at once; unreferenced assets of the main package are released once
-    /// the load has ended. Failures of the load are not reported; prefer <see cref="LoadSceneAsync"/>.
+    /// the load has ended. A failed load the running game asked for is shown to the player, not to the caller; prefer <see cref="LoadSceneAsync(string, bool, string)"/>.
     /// </summary>
     public static void LoadScene(string path, bool additive = false, string? package = null)
     {
-        var handle = StartSceneLoad(path, additive, package);
-        _ = ReleaseUnusedAfter(handle);
+        SceneHandle handle;
+        try { handle = StartSceneLoad(path, additive, package); }
+        catch (PackageException e) when (GameContentFault.ScriptsMayAsk)
+        {
+            GameContentFault.SceneFailed(path, e.Message);
+            throw;
+        }
+        _ = ReleaseUnusedAfter(handle, path, GameContentFault.ScriptsMayAsk);
         Log.PrintWarning("LoadScene will not wait for scene loading complete. Use LoadSceneAsync instead.");
     }
 
@@ -79,21 +85,38 @@ public static partial class AssetMgr
     /// Loads a scene and waits until it is loaded; then the main package releases the assets nothing
     /// references. A load that failed faults the task with the package manager's reason.
     /// </summary>
-    public static async Task LoadSceneAsync(string path, bool additive = false, string? package = null)
+    public static Task LoadSceneAsync(string path, bool additive = false, string? package = null) =>
+        LoadSceneAsync(path, additive, package, GameContentFault.ScriptsMayAsk);
+
+    /// <summary>
+    /// <see cref="LoadSceneAsync(string, bool, string)"/>; with <paramref name="tellThePlayer"/> a failed load also
+    /// shows the player a way on (the running game asked for it, and nothing else would).
+    /// </summary>
+    internal static async Task LoadSceneAsync(string path, bool additive, string? package, bool tellThePlayer)
     {
-        var handle = StartSceneLoad(path, additive, package);
+        SceneHandle handle;
+        try { handle = StartSceneLoad(path, additive, package); }
+        catch (PackageException e) when (tellThePlayer)
+        {
+            GameContentFault.SceneFailed(path, e.Message);
+            throw;
+        }
         await handle;
         RemoveUnusedAssets();
         if (handle.Status == OperationStatus.Failed)
+        {
+            if (tellThePlayer) GameContentFault.SceneFailed(path, handle.Error);
             throw new InvalidOperationException($"Scene \"{path}\" could not be loaded: {handle.Error}");
+        }
     }
 
     private static SceneHandle StartSceneLoad(string path, bool additive, string? package) =>
         GetPackage(package).LoadSceneAsync(path, additive ? SceneMode.Additive : SceneMode.Single, activateOnLoad: true, priority: 100);
 
-    private static async Task ReleaseUnusedAfter(SceneHandle handle)
+    private static async Task ReleaseUnusedAfter(SceneHandle handle, string path, bool tellThePlayer)
     {
         await handle;
+        if (handle.Status == OperationStatus.Failed && tellThePlayer) GameContentFault.SceneFailed(path, handle.Error);
         try { RemoveUnusedAssets(); }
         catch (Exception e) { EngineLog.Exception(e); }
     }

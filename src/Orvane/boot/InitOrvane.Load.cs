@@ -44,6 +44,7 @@ public partial class InitOrvane
     {
         // A boot after a teardown keeps the logger of the first.
         if (EngineLog.Handler is not Logger) EngineLog.Handler = new Logger(EngineLog.Handler);
+        UnobservedFailures.Report();
         RememberKeptObjects();
 
         var boot = Instance;
@@ -55,9 +56,14 @@ public partial class InitOrvane
         RoutineMgr.Initialize();
         ThreadMgr.Initialize();
         FpsMonitor.Initialize();
-        Tools.InvokeHotMethod(HotMainType, SetupGameMethod);
-        ClassBindMgr.Instantiate();
-        Tools.InvokeHotMethod(HotMainType, RunGameMethod);
+        // The entry methods and the binding run script code on the main thread as the lifecycle passes do: under
+        // the same time limit, so an endless loop there ends the boot as failed instead of freezing the client.
+        using (ScriptCallLimit.Enter(ScriptCallLimit.Limit))
+        {
+            Tools.InvokeHotMethod(HotMainType, SetupGameMethod);
+            ClassBindMgr.Instantiate();
+            Tools.InvokeHotMethod(HotMainType, RunGameMethod);
+        }
         HotUpdateLoadedHelper.Init(Appdomain!);
         return load;
     }

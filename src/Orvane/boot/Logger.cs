@@ -229,8 +229,15 @@ public class Logger : ILogHandler
         int depth = 0;
         for (var e = exception; e is not null && depth < MaxCollectedErrors; e = e.InnerException, depth++)
         {
-            key.Append(e.GetType().FullName).Append('\n').Append(e.Message).Append('\n')
-                .Append(e.Data[ScriptStackKey]).Append('\n');
+            key.Append(e.GetType().FullName).Append('\n').Append(e.Message).Append('\n');
+            // A failure in script code is placed by its script stack: the host frames below it change as the
+            // interpreter compiles a hot method, and would make one failing site count as several.
+            if (e.Data[ScriptStackKey] is { } scriptStack)
+            {
+                key.Append(scriptStack).Append("\n--\n");
+                if (ReferenceEquals(e.InnerException, e)) break;
+                continue;
+            }
             var stack = e.StackTrace ?? "";
             int lastLine = stack.TrimEnd().LastIndexOf('\n');
             key.Append(lastLine > 0 ? stack.AsSpan(0, lastLine) : stack).Append("\n--\n");

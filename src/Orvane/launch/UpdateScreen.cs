@@ -399,7 +399,8 @@ public class UpdateScreen : Behaviour, IUpdater
     {
         try
         {
-            await AssetMgr.LoadSceneAsync(sceneName);
+            // the launch road reports its own failure below
+            await AssetMgr.LoadSceneAsync(sceneName, additive: false, package: null, tellThePlayer: false);
             // Success stays set once an assembly loaded, also when the boot failed after that: only a boot
             // that went through counts as running scripts.
             if (InitOrvane.Success && !BootBroken) return;

@@ -15,7 +15,11 @@ internal static class ScriptCallLimit
     private static TimeSpan? _limit;
 
     /// <summary>The limit; <see cref="Timeout.InfiniteTimeSpan"/> when the setting is 0 or absent (off).</summary>
-    public static TimeSpan Limit => _limit ??= Read(OrvaneSettings.Get(SettingName));
+    public static TimeSpan Limit
+    {
+        get => _limit ??= Read(OrvaneSettings.Get(SettingName));
+        internal set => _limit = value;
+    }
 
     /// <summary>Reads the setting's text: a number of seconds, 0 or nothing for no limit.</summary>
     internal static TimeSpan Read(string? text)
