@@ -348,7 +348,8 @@ internal static class CompiledOps
     {
         var arr = (object?[])a.O!;
         var plain = arr.GetType() == typeof(object[]);
-        if (c.O is ScriptObject stored && plain) ScriptArrays.CheckStore(arr, stored);
+        // a store of a value of the class last stored into the same script array passes as that one did
+        if (c.O is { } stored && plain && !it.ElementStores.Passed(arr, ElementStoreCache.ClassOf(stored))) it.ElementStores.Check(arr, stored);
         arr[b.I] = it.Domain.Bridge.ToHost(c.O, plain ? typeof(object) : arr.GetType().GetElementType()!);
     }
     [MethodImpl(Inline)]

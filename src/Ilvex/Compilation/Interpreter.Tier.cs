@@ -32,6 +32,9 @@ internal sealed partial class Interpreter
         return true;
     }
 
+    /// <summary>The type checks of this thread's compiled stores into script arrays (see <see cref="ElementStoreCache"/>).</summary>
+    internal readonly ElementStoreCache ElementStores = new();
+
     // ---------- on-stack entry: an interpreted run handed to the compiled code at a loop head ----------
 
     /// <summary>

@@ -602,7 +602,7 @@ internal sealed partial class Interpreter
                     case Op.StElemRef:
                     {
                         var arr = (object?[])Unsafe.Add(ref f, i.A).O!;
-                        if (Unsafe.Add(ref f, i.C).O is ScriptObject stored && arr.GetType() == typeof(object[])) ScriptArrays.CheckStore(arr, stored);
+                        if (Unsafe.Add(ref f, i.C).O is { } stored && arr.GetType() == typeof(object[])) ScriptArrays.CheckStore(arr, stored);
                         arr[Unsafe.Add(ref f, i.B).I] = Domain.Bridge.ToHost(Unsafe.Add(ref f, i.C).O, arr.GetType().GetElementType()!);
                         pc++; continue;
                     }

@@ -174,6 +174,7 @@ public static class ProgramTable
         new("Rethrow", Core),
         new("RuntimeFaultMessages", Core),
         new("ScriptArrayTypes", Core),
+        new("CovariantStoresInLoops", Core),
         new("SpansAndRefStructs", Core),
         new("SpansOverPointers", Core),
         new("StackallocPointers", Core),
