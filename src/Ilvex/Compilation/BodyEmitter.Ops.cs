@@ -585,15 +585,14 @@ internal sealed partial class BodyEmitter
             CallSelf(in i);
             return;
         }
-        if (i.Op == Op.NewObjS && InlineAllocation(i.Obj as ScriptMethod) is { } inline)
+        switch (Direct(in i, n))
         {
-            NewObjectInline(in i, inline);
-            return;
-        }
-        if (i.Op == Op.CallS && i.Obj is ScriptMethod { IsBodyDecoded: true } known && known.Body.Tier is not null)
-        {
-            CallKnown(in i, known.Body);
-            return;
+            case InlineConstructor inline:
+                NewObjectInline(in i, inline);
+                return;
+            case MethodBody known:
+                CallKnown(in i, known);
+                return;
         }
         var h = TierCompiler.Helpers[i.Op];
         var ps = h.GetParameters();
@@ -739,6 +738,26 @@ internal sealed partial class BodyEmitter
         FrameShape(callee);
         Call(CallKnownMethod);
     }
+
+    /// <summary>
+    /// How a call or allocation is made without the interpreter's path: the callee's body for a call of a decoded
+    /// callee, the constructor's stores for an allocation, else null. Decided once, while planning: another thread may
+    /// decode a callee between the two walks, and both must emit the same code.
+    /// </summary>
+    private object? Direct(in Instr i, int n)
+    {
+        if (!Recording) return _direct.GetValueOrDefault(n);
+        object? how = i.Op switch
+        {
+            Op.NewObjS => InlineAllocation(i.Obj as ScriptMethod),
+            Op.CallS when i.Obj is ScriptMethod { IsBodyDecoded: true } known && known.Body.Tier is not null => known.Body,
+            _ => null,
+        };
+        if (how is not null) _direct[n] = how;
+        return how;
+    }
+
+    private readonly Dictionary<int, object> _direct = [];
 
     /// <summary>
     /// The field stores of a constructor that only copies its arguments, for a class without a host-side object; null
