@@ -208,6 +208,10 @@ public static class ProgramTable
         new("HostRefReturns", Core),
         new("ConversionsAfterBranches", Core),
         new("UnsignedToFloatingConversions", Core),
+        new("PhysicsStep", Core),
+        new("BinarySerializer", Core),
+        new("EcsWorld", Core),
+        new("NewestLanguage", Core),
         new("StructArraysThroughQueries", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
@@ -255,6 +259,7 @@ public static class ProgramTable
         new("AlgorithmsOverScriptTypes", Interop),
         new("TextProcessingPipelines", Interop),
         new("ThreadStaticsAndInterlocked", Interop),
+        new("AsyncPipeline", Interop),
 
         new("CallsIntoAnotherAssembly", Assemblies),
         new("GenericsAcrossAssemblies", Assemblies),
