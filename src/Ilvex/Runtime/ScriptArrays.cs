@@ -98,6 +98,50 @@ internal static class ScriptArrays
         return copy;
     }
 
+    /// <summary>
+    /// <see cref="Array.Clone"/> as script code calls it: a script array's copy is an array of the same script type, and
+    /// a struct element is copied as the runtime copies the values of a struct array (a box shared by both would make
+    /// a change through one array show in the other).
+    /// </summary>
+    public static object Clone(Array arr)
+    {
+        if (arr is not object?[] objects || TypeOf(objects) is not { } type) return arr.Clone();
+        var copy = (object?[])objects.Clone();
+        if (type.Element is ScriptType { Kind: SlotKind.Struct })
+            for (var i = 0; i < copy.Length; i++)
+                if (copy[i] is ScriptObject element) copy[i] = element.Clone();
+        Record(copy, type);
+        return copy;
+    }
+
+    /// <summary><c>array[range]</c> of a script array: a recorded array holding copies of struct elements.</summary>
+    public static Array SubArray(Array arr, Range range)
+    {
+        var (start, length) = range.GetOffsetAndLength(arr.Length);
+        if (arr is not object?[] objects || TypeOf(objects) is not { } type)
+        {
+            var plain = Array.CreateInstance(arr.GetType().GetElementType()!, length);
+            Array.Copy(arr, start, plain, 0, length);
+            return plain;
+        }
+        var copy = new object?[length];
+        Array.Copy(objects, start, copy, 0, length);
+        Record(copy, type);
+        CopiedValues(copy, 0, length);
+        return copy;
+    }
+
+    /// <summary>
+    /// After host code copied elements into a script struct array (Array.Copy, CopyTo): the elements written are boxes
+    /// of the source array, and become copies of them.
+    /// </summary>
+    internal static void CopiedValues(Array destination, long start, long length)
+    {
+        if (destination is not object?[] objects || TypeOf(objects) is not { Element: ScriptType { Kind: SlotKind.Struct } }) return;
+        for (var i = start; i < start + length && i < objects.Length; i++)
+            if (objects[i] is ScriptObject element) objects[i] = element.Clone();
+    }
+
     /// <summary>The covariant store check of <c>stelem.ref</c> for an array of a script element type.</summary>
     public static void CheckStore(object?[] arr, object value)
     {
@@ -110,3 +154,62 @@ internal static class ScriptArrays
         !HoldsScriptObjects(type.Element) ? type.HostRep
         : type.IsSzArray ? ScriptArrayReflectionType.For((ScriptType)type.Element) : ScriptArrayReflectionType.For((ScriptType)type.Element, type.Rank);
 }
+
+/// <summary>
+/// The element-copying members of <see cref="Array"/> as script code calls them: the same copies, then the elements
+/// written into a script struct array become values of their own (<see cref="ScriptArrays.CopiedValues"/>).
+/// </summary>
+internal static class ScriptArrayCopies
+{
+    public static void Copy(Array sourceArray, Array destinationArray, int length)
+    {
+        Array.Copy(sourceArray, destinationArray, length);
+        ScriptArrays.CopiedValues(destinationArray, 0, length);
+    }
+
+    public static void Copy(Array sourceArray, Array destinationArray, long length)
+    {
+        Array.Copy(sourceArray, destinationArray, length);
+        ScriptArrays.CopiedValues(destinationArray, 0, length);
+    }
+
+    public static void Copy(Array sourceArray, int sourceIndex, Array destinationArray, int destinationIndex, int length)
+    {
+        Array.Copy(sourceArray, sourceIndex, destinationArray, destinationIndex, length);
+        ScriptArrays.CopiedValues(destinationArray, destinationIndex, length);
+    }
+
+    public static void Copy(Array sourceArray, long sourceIndex, Array destinationArray, long destinationIndex, long length)
+    {
+        Array.Copy(sourceArray, sourceIndex, destinationArray, destinationIndex, length);
+        ScriptArrays.CopiedValues(destinationArray, destinationIndex, length);
+    }
+
+    public static void ConstrainedCopy(Array sourceArray, int sourceIndex, Array destinationArray, int destinationIndex, int length)
+    {
+        Array.ConstrainedCopy(sourceArray, sourceIndex, destinationArray, destinationIndex, length);
+        ScriptArrays.CopiedValues(destinationArray, destinationIndex, length);
+    }
+
+    public static void CopyTo(Array self, Array array, int index)
+    {
+        self.CopyTo(array, index);
+        ScriptArrays.CopiedValues(array, index, self.Length);
+    }
+
+    public static void CopyTo(Array self, Array array, long index)
+    {
+        self.CopyTo(array, index);
+        ScriptArrays.CopiedValues(array, index, self.Length);
+    }
+
+    /// <summary>The replacement of an element-copying member of Array, or null for any other member.</summary>
+    public static System.Reflection.MethodInfo? For(System.Reflection.MethodInfo m)
+    {
+        if (m.DeclaringType != typeof(Array) || m.Name is not (nameof(Array.Copy) or nameof(Array.ConstrainedCopy) or nameof(Array.CopyTo))) return null;
+        var types = m.GetParameters().Select(p => p.ParameterType);
+        if (!m.IsStatic) types = types.Prepend(typeof(Array));
+        return typeof(ScriptArrayCopies).GetMethod(m.Name, [.. types]);
+    }
+}
+

@@ -10,7 +10,9 @@ public sealed record GeneratorFamily(string Name, string Description, Func<int, 
 
     public static GeneratorFamily Flow { get; } = new("flow", "exceptions, filters, finally, closures, iterators, async, patterns", FlowFamily.Generate);
 
-    public static IReadOnlyList<GeneratorFamily> All { get; } = [Storage, Numbers, Flow];
+    public static GeneratorFamily Values { get; } = new("values", "struct copies, boxes, in/ref/out, nullable values, equality, records", ValueFamily.Generate);
+
+    public static IReadOnlyList<GeneratorFamily> All { get; } = [Storage, Numbers, Flow, Values];
 
     public static GeneratorFamily Named(string name) =>
         All.FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase))

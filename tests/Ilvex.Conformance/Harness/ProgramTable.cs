@@ -212,6 +212,7 @@ public static class ProgramTable
         new("BinarySerializer", Core),
         new("EcsWorld", Core),
         new("NewestLanguage", Core),
+        new("StructArrayCopies", Core),
         new("StructArraysThroughQueries", Core),
 
         new("AsyncAwaitingHostTasks", Interop),

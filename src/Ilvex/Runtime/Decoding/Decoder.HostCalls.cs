@@ -183,6 +183,18 @@ internal sealed partial class Decoder
         {
             Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, typeof(ScriptArrays).GetMethod(nameof(ScriptArrays.CreateInstance))!, null, false, null, null) });
         }
+        else if (mi.DeclaringType == typeof(Array) && mi.Name == nameof(Array.Clone) && ps.Length == 0)
+        {
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, typeof(ScriptArrays).GetMethod(nameof(ScriptArrays.Clone))!, null, false, null, null) });
+        }
+        else if (ScriptArrayCopies.For(mi) is { } copies)
+        {
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, copies, null, false, null, null) });
+        }
+        else if (mi.DeclaringType == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && mi.Name == "GetSubArray" && scriptArgs is [ScriptType])
+        {
+            Emit(new Instr { Op = Op.CallHost, B = b, Obj = HostCallSite.Create(_d, typeof(ScriptArrays).GetMethod(nameof(ScriptArrays.SubArray))!, null, false, null, null) });
+        }
         else if (mi.DeclaringType == typeof(string) && mi.Name == nameof(string.GetPinnableReference))
         {
             // fixed (char* p = text): the string's characters as a checked memory region
