@@ -919,6 +919,7 @@ internal sealed partial class Interpreter
                         i = ref Unsafe.Add(ref i, 1);
                         if (i.Op == Op.ConvI4I8) goto case Op.ConvI4I8;
                         if (i.Op == Op.ConvI4I8AddI8) goto case Op.ConvI4I8AddI8;
+                        if (i.Op == Op.ConvI4I8AddFldI8) goto case Op.ConvI4I8AddFldI8;
                         continue;
                     }
 
@@ -1192,6 +1193,44 @@ internal sealed partial class Interpreter
                         pc++;
                         i = ref Unsafe.Add(ref i, 1);
                         if (i.Op == Op.LdSFldL) goto case Op.LdSFldL;
+                        continue;
+                    case Op.LdFldLLdFldL:
+                        Unsafe.Add(ref f, i.A).L = ((ScriptObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].L;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdFldL) goto case Op.LdFldL;
+                        continue;
+                    case Op.LdFldLMulI4:
+                        Unsafe.Add(ref f, i.A).L = ((ScriptObject)Unsafe.Add(ref f, i.B).O!).Fields[i.K].L;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.MulI4) goto case Op.MulI4;
+                        continue;
+                    case Op.MulI4Ret:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I * Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.Ret) goto case Op.Ret;
+                        continue;
+                    case Op.AddI4Ret:
+                        Unsafe.Add(ref f, i.A).I = Unsafe.Add(ref f, i.B).I + Unsafe.Add(ref f, i.C).I;
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.Ret) goto case Op.Ret;
+                        continue;
+                    case Op.LdElemaLdRefI4:
+                        {
+                            var arr = (Array)Unsafe.Add(ref f, i.B).O! ?? throw new NullReferenceException();
+                            var idx = Unsafe.Add(ref f, i.C).I;
+                            if ((uint)idx >= (uint)arr.Length) throw new IndexOutOfRangeException();
+                            if (i.K != 0) ArrayOps.CheckExactElement(arr, (TypeDesc)i.Obj!);
+                            ref var a = ref Unsafe.Add(ref f, i.A);
+                            if (!ReferenceEquals(a.O, arr)) a.O = arr;
+                            a.L = idx;
+                        }
+                        pc++;
+                        i = ref Unsafe.Add(ref i, 1);
+                        if (i.Op == Op.LdRefI4) goto case Op.LdRefI4;
                         continue;
 
                     case Op.EndFinally:

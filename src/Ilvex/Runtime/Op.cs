@@ -98,6 +98,6 @@ internal enum Op : ushort
     AndI4KLdElemRef, AndI4KAddI4K, XorI4AddI4K, XorI4StSFldL, ShrI4KXorI4, AddI4StSFldL, AddI4AddI4, AddR8AddR8,
     AddR8AddI4K, LdcR8MulR8F, MulR8FMulR8F, MulR8FAddR8F, MulR8FAddR8, AddR8FAddR8F, AddR8FStFldL, StFldLStFldL,
     StFldLMulR8F, ConvI4I8AddFldI8, LdSFldLMulI4K, LdSFldLAddI4, LdSFldLShrI4K, LdSFldLAndI4K, LdSFldLRemI4K,
-    LdSFldLLdSFldL, StSFldLLdSFldL,
+    LdSFldLLdSFldL, StSFldLLdSFldL, LdFldLLdFldL, LdFldLMulI4, MulI4Ret, AddI4Ret, LdElemaLdRefI4,
     Unsupported,
 }

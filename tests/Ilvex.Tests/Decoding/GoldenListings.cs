@@ -13,7 +13,7 @@ internal static class GoldenListings
             1: CallS 0 1 0 method P.Square
             2: MovL 2 0 0
             3: CallS 0 2 0 method P.Kept
-            4: AddI4 1 1 2
+            4: AddI4Ret 1 1 2
             5: Ret 0 1 0 K=1
             6: Unsupported 0 0 0 text Execution ran past the end of the method.
             
@@ -22,7 +22,7 @@ internal static class GoldenListings
             0: MulI4 1 0 0
             1: MovL 2 0 0
             2: CallS 0 2 0 method P.Kept
-            3: AddI4 1 1 2
+            3: AddI4Ret 1 1 2
             4: Ret 0 1 0 K=1
             5: Unsupported 0 0 0 text Execution ran past the end of the method.
             
@@ -44,7 +44,7 @@ internal static class GoldenListings
             0: StFld 2 0 0 field X
             1: StFld 2 1 0 K=1 field Y
             2: MulR8F 3 2 2 K=4294967297
-            3: LdFldL 4 2 0 K=1
+            3: LdFldLLdFldL 4 2 0 K=1
             4: LdFldL 5 2 0 K=1
             5: MulR8 4 4 5
             6: AddR8 3 3 4
@@ -176,7 +176,7 @@ internal static class GoldenListings
         [("FieldStep", true)] = SameAsDebug,
         [("FieldWiden", false)] = """
             0: LdFldLConvI4I8 3 0 0
-            1: ConvI4I8 3 3 0
+            1: ConvI4I8AddFldI8 3 3 0
             2: AddFldI8 0 3 0 K=1
             3: RetVoid 0 0 0
             4: Unsupported 0 0 0 text Execution ran past the end of the method.
@@ -275,7 +275,7 @@ internal static class GoldenListings
             27: LdcI4 6 0 0 K=3
             28: CallSpan 0 5 0 span Item Span`1.get_Item
             29: LdRefI4 5 5 0 type System.Int32
-            30: AddI4 4 4 5
+            30: AddI4Ret 4 4 5
             31: Ret 0 4 0 K=1
             32: Unsupported 0 0 0 text Execution ran past the end of the method.
             
@@ -544,7 +544,7 @@ internal static class GoldenListings
             10: LdElemI4 7 0 2 type System.Int32
             11: StElemI4StElemI4 0 1 7 type System.Int32
             12: StElemI4 0 2 4 type System.Int32
-            13: AddI4 5 1 2
+            13: AddI4Ret 5 1 2
             14: Ret 0 5 0 K=1
             15: Unsupported 0 0 0 text Execution ran past the end of the method.
             
@@ -557,5 +557,36 @@ internal static class GoldenListings
             
             """,
         [("ElementAddComputed", true)] = SameAsDebug,
+        [("SumOfCalls", false)] = """
+            0: LdcI8 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 8 0 0
+            3: MovL 6 2 0
+            4: CallS 0 6 0 method P.Kept
+            5: ConvI4I8AddI8 6 6 0
+            6: AddI8 1 1 6
+            7: AddI4K 2 2 -1 K=1
+            8: CltI4 3 2 0
+            9: BrTrueI4 3 3 0
+            10: MovL 4 1 0
+            11: Br 12 0 0
+            12: Ret 0 4 0 K=1
+            13: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("SumOfCalls", true)] = """
+            0: LdcI8 1 0 0
+            1: LdcI4 2 0 0
+            2: Br 8 0 0
+            3: MovL 4 2 0
+            4: CallS 0 4 0 method P.Kept
+            5: ConvI4I8AddI8 4 4 0
+            6: AddI8 1 1 4
+            7: AddI4KBltI4 2 2 -1 K=1
+            8: BltI4 3 2 0
+            9: Ret 0 1 0 K=1
+            10: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
     };
 }

@@ -54,6 +54,8 @@ internal static class GoldenSource
             public static void FieldUpdates(Counter c, int v, long w, double d) { c.Count++; c.Count -= v; c.Total += w; c.Total--; c.Sum += d; c.Sum -= 0.5; }
             public static int FieldUpdateKept(Counter c) { c.Count += 2; return c.Count; }
             public static void StaticUpdates(int v, long w, double d) { Tally.Hits++; Tally.Hits -= v; Tally.Total += w; Tally.Sum -= d; }
+            // a sum kept across a call is added where it is, not copied onto the stack before the call
+            public static long SumOfCalls(int n) { long s = 0; for (int i = 0; i < n; i++) s += Kept(i); return s; }
             // a scan and a swap read the array and the indices where they are, without copies onto the stack
             public static int Partition(int[] a, int i, int j, int p) { while (a[i] < p) i++; while (a[j] > p) j--; if (i <= j) { int t = a[i]; a[i] = a[j]; a[j] = t; } return i + j; }
         }

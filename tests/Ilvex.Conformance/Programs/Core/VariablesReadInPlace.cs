@@ -52,6 +52,9 @@ public static class Program
         return seen + "/" + v;
     }
 
+    static int Change(ref int x) { x = 100; return 1; }
+    static int Echo(int x) => x;
+
     public static string Run()
     {
         var sb = new StringBuilder();
@@ -85,6 +88,13 @@ public static class Program
         sb.Append(Try(() => { int n = -1; return b[n].ToString(); })).Append('\n');
 
         sb.Append(CopyBeforeStaticInit()).Append('\n');
+
+        // copies kept across calls: a callee that changes the variable through a reference must not be seen
+        int x = 1;
+        int y = x + Change(ref x);
+        long total = 0;
+        for (int c = 0; c < 5; c++) total += Echo(c) * total + c;
+        sb.Append(y).Append(' ').Append(x).Append(' ').Append(total).Append('\n');
         return sb.ToString();
     }
 }

@@ -7,7 +7,8 @@ namespace Ilvex.Runtime.Decoding.Passes;
 // on a copy compares the variable, and `return x` returns the variable.
 //
 // Besides the plain computations, the reads may be array element loads and stores, array lengths, static field
-// accesses and conditional branches. None of those writes a frame slot other than its destination, so the variable
+// accesses, calls whose frame starts above the copy, and conditional branches. None of those writes a frame slot other
+// than its destination (a call: its own frame), so the variable
 // stays unchanged across them unless its address was taken somewhere in the body (then only the plain computations,
 // which touch nothing through pointers, are crossed). A conditional branch that reads the copy may be crossed only
 // when the copy is dead where it jumps.
@@ -57,6 +58,7 @@ internal sealed class CopyForwarding(PassContext context) : DecodePass(context)
                 bool readsS, canForward;
                 if (TryFootprint(ins, out written)) { readsS = ReadsSlot(ins, s); canForward = CanReadInstead(ins, s); }
                 else if (wide && TryWideFootprint(ins, out written)) { readsS = WideReads(ins, s); canForward = true; }
+                else if (wide && IsCall(ins.Op) && s < ins.B) { written = -1; readsS = false; canForward = false; }
                 else break;
                 if (readsS)
                 {
@@ -81,6 +83,12 @@ internal sealed class CopyForwarding(PassContext context) : DecodePass(context)
             if (ins.Op == Op.AddrLocal && ins.B >= 0 && ins.B < StackBase) taken[ins.B] = true;
         return taken;
     }
+
+    /// <summary>
+    /// Script and host calls: the callee's frame starts at B and everything from there on is its, so a copy below B
+    /// survives the call, and so does a variable whose address the body never takes.
+    /// </summary>
+    private static bool IsCall(Op op) => op is Op.CallS or Op.CallVirtS or Op.CallHost or Op.NewObjS;
 
     private static bool IsConditionalBranch(Op op) => IsBranch(op) && op != Op.Br;
 

@@ -20,6 +20,7 @@ internal static class Fusion
         (Op.AddI8, Op.StFldL) => Op.AddI8StFldL,
         (Op.LdFldL, Op.AddI4K) => Op.LdFldLAddI4K,
         (Op.LdFldL, Op.ConvI4I8) => Op.LdFldLConvI4I8,
+        (Op.ConvI4I8, Op.AddFldI8) => Op.ConvI4I8AddFldI8,
         _ => first,
     };
 
@@ -66,7 +67,6 @@ internal static class Fusion
         (Op.AddR8F, Op.StFldL) => Op.AddR8FStFldL,
         (Op.StFldL, Op.StFldL) => Op.StFldLStFldL,
         (Op.StFldL, Op.MulR8F) => Op.StFldLMulR8F,
-        (Op.ConvI4I8, Op.AddFldI8) => Op.ConvI4I8AddFldI8,
         (Op.LdSFldL, Op.MulI4K) => Op.LdSFldLMulI4K,
         (Op.LdSFldL, Op.AddI4) => Op.LdSFldLAddI4,
         (Op.LdSFldL, Op.ShrI4K) => Op.LdSFldLShrI4K,
@@ -74,6 +74,11 @@ internal static class Fusion
         (Op.LdSFldL, Op.RemI4K) => Op.LdSFldLRemI4K,
         (Op.LdSFldL, Op.LdSFldL) => Op.LdSFldLLdSFldL,
         (Op.StSFldL, Op.LdSFldL) => Op.StSFldLLdSFldL,
+        (Op.LdFldL, Op.LdFldL) => Op.LdFldLLdFldL,
+        (Op.LdFldL, Op.MulI4) => Op.LdFldLMulI4,
+        (Op.MulI4, Op.Ret) => Op.MulI4Ret,
+        (Op.AddI4, Op.Ret) => Op.AddI4Ret,
+        (Op.LdElema, Op.LdRefI4) => Op.LdElemaLdRefI4,
         _ => first,
     };
 
@@ -129,6 +134,11 @@ internal static class Fusion
         Op.LdSFldLRemI4K => Op.LdSFldL,
         Op.LdSFldLLdSFldL => Op.LdSFldL,
         Op.StSFldLLdSFldL => Op.StSFldL,
+        Op.LdFldLLdFldL => Op.LdFldL,
+        Op.LdFldLMulI4 => Op.LdFldL,
+        Op.MulI4Ret => Op.MulI4,
+        Op.AddI4Ret => Op.AddI4,
+        Op.LdElemaLdRefI4 => Op.LdElema,
         _ => op,
     };
 
