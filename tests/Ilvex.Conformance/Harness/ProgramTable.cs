@@ -168,6 +168,7 @@ public static class ProgramTable
         new("ElementReferences", Core),
         new("VariablesReadInPlace", Core),
         new("ElementUpdatesWithComputedValues", Core),
+        new("StructSumsStoredBack", Core),
         new("FieldUpdates", Core),
         new("ReflectionOverScriptAttributes", Core),
         new("ReflectionOverScriptTypes", Core),

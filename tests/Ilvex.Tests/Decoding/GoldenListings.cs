@@ -588,5 +588,47 @@ internal static class GoldenListings
             10: Unsupported 0 0 0 text Execution ran past the end of the method.
             
             """,
+        [("Drift", false)] = """
+            0: AddrLocal 7 3 0
+            1: LdcR8 8 0 0
+            2: LdcR8 9 0 0
+            3: CallS 0 7 1 method V..ctor
+            4: LdcI4 4 0 0
+            5: Br 13 0 0
+            6: Mov 7 3 0
+            7: Mov 8 1 0
+            8: MovL 9 2 0
+            9: CallS 0 8 0 method V.op_Multiply
+            10: CallS 0 7 0 method V.op_Addition
+            11: StLocStruct 3 7 0
+            12: AddI4K 4 4 -1 K=1
+            13: CltI4 5 4 0
+            14: BrTrueI4 6 5 0
+            15: LdFldL 6 3 0
+            16: Br 17 0 0
+            17: Ret 0 6 0 K=1
+            18: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
+        [("Drift", true)] = """
+            0: LdcR8 6 0 0
+            1: LdcR8 7 0 0
+            2: MovL 9 6 0
+            3: StFld 3 9 0 field X
+            4: MovL 9 7 0
+            5: StFld 3 9 0 K=1 field Y
+            6: LdcI4 4 0 0
+            7: Br 13 0 0
+            8: MulR8FMulR8F 8 1 2 K=1
+            9: MulR8F 9 1 2 K=2
+            10: AddFldR8 3 8 0
+            11: AddFldR8 3 9 0 K=1
+            12: AddI4KBltI4 4 4 -1 K=1
+            13: BltI4 8 4 0
+            14: LdFldL 5 3 0
+            15: Ret 0 5 0 K=1
+            16: Unsupported 0 0 0 text Execution ran past the end of the method.
+            
+            """,
     };
 }

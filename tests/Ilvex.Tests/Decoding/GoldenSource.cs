@@ -6,7 +6,7 @@ internal static class GoldenSource
     public const string Text = """
         using System;
         using System.Runtime.CompilerServices;
-        public struct V { public double X, Y; public V(double x, double y) { X = x; Y = y; } }
+        public struct V { public double X, Y; public V(double x, double y) { X = x; Y = y; } public static V operator +(V a, V b) => new V(a.X + b.X, a.Y + b.Y); public static V operator *(V a, double k) => new V(a.X * k, a.Y * k); }
         public sealed class Counter { public int Count; public long Total; public double Sum; }
         public static class Tally { public static int Hits; public static long Total; public static double Sum; static Tally() { Hits = 1; } }
         public static class P
@@ -54,6 +54,8 @@ internal static class GoldenSource
             public static void FieldUpdates(Counter c, int v, long w, double d) { c.Count++; c.Count -= v; c.Total += w; c.Total--; c.Sum += d; c.Sum -= 0.5; }
             public static int FieldUpdateKept(Counter c) { c.Count += 2; return c.Count; }
             public static void StaticUpdates(int v, long w, double d) { Tally.Hits++; Tally.Hits -= v; Tally.Total += w; Tally.Sum -= d; }
+            // p = p + v * d: each field of p is updated in place where its sum is computed
+            public static double Drift(int n, V v, double d) { var p = new V(0, 0); for (int i = 0; i < n; i++) p = p + v * d; return p.X; }
             // a sum kept across a call is added where it is, not copied onto the stack before the call
             public static long SumOfCalls(int n) { long s = 0; for (int i = 0; i < n; i++) s += Kept(i); return s; }
             // a scan and a swap read the array and the indices where they are, without copies onto the stack

@@ -154,6 +154,16 @@ internal static class SlotUse
         return ins;
     }
 
+    /// <summary>Plain computations on slots that cannot fault (no division, overflow check, field or element access).</summary>
+    public static bool CannotThrow(Op op) =>
+        op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8
+            or Op.AddI4 or Op.SubI4 or Op.MulI4 or (>= Op.AndI4 and <= Op.NotI4)
+            or Op.AddI8 or Op.SubI8 or Op.MulI8 or (>= Op.AndI8 and <= Op.NotI8)
+            or (>= Op.AddR4 and <= Op.NegR8)
+            or (>= Op.AddI4K and <= Op.ShrUnI4K)
+            or (>= Op.CeqI4 and <= Op.CltUnR8)
+            or (>= Op.ConvI4I8 and <= Op.ConvI4U2);
+
     /// <summary>Instructions that only compute into slot A from slots B (and C): no calls, stores or control flow.</summary>
     public static bool ReadsOfPlainComputation(Op op, out bool readsC)
     {

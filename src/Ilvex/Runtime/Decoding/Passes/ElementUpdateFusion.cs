@@ -37,7 +37,7 @@ internal sealed class ElementUpdateFusion(PassContext context) : DecodePass(cont
         if (p < StackBase) return null;
         var read = Code[k + 1];
         if (depthAt[k + 1] >= 0) return null;
-        while (k + 4 + between < Code.Count && depthAt[k + 2 + between] < 0 && CannotThrow(Code[k + 2 + between].Op)
+        while (k + 4 + between < Code.Count && depthAt[k + 2 + between] < 0 && SlotUse.CannotThrow(Code[k + 2 + between].Op)
             && !Touches(Code[k + 2 + between], p, read.A, array, index)) between++;
         for (var j = k + 2; j <= k + 3 + between; j++)
             if (depthAt[j] >= 0) return null;
@@ -67,16 +67,6 @@ internal sealed class ElementUpdateFusion(PassContext context) : DecodePass(cont
         // the address and the value read die with the statement
         return Dead(k + 4 + between, p, depthAt) && Dead(k + 4 + between, x, depthAt) ? result : null;
     }
-
-    /// <summary>Plain computations that cannot fault, so they may run before the address is taken.</summary>
-    private static bool CannotThrow(Op op) =>
-        op is Op.Mov or Op.MovL or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8
-            or Op.AddI4 or Op.SubI4 or Op.MulI4 or (>= Op.AndI4 and <= Op.NotI4)
-            or Op.AddI8 or Op.SubI8 or Op.MulI8 or (>= Op.AndI8 and <= Op.NotI8)
-            or (>= Op.AddR4 and <= Op.NegR8)
-            or (>= Op.AddI4K and <= Op.ShrUnI4K)
-            or (>= Op.CeqI4 and <= Op.CltUnR8)
-            or (>= Op.ConvI4I8 and <= Op.ConvI4U2);
 
     /// <summary>Whether a computation reads the address or the value read, or writes any slot the update reads or writes.</summary>
     private static bool Touches(Instr ins, int p, int x, int array, int index)

@@ -14,20 +14,24 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
 
     private readonly List<int> _dropped = [];
 
+    /// <summary>Instructions already fused away (they stay in place until the end of the pass).</summary>
+    private bool[]? _removed;
+
     public override void Run()
     {
-        bool[]? removed = null;
         var depthAt = JoinDepths(Code.Count);
         for (var k = 0; k + 1 < Code.Count; k++)
         {
             _dropped.Clear();
+            if (_removed is not null && _removed[k]) continue;
             if (TryFuse(k, depthAt, out var place) is not { } fused) continue;
             Code[place] = fused;
-            removed ??= new bool[Code.Count];
-            foreach (var j in _dropped) removed[j] = true;
-            k = _dropped[^1];
+            _removed ??= new bool[Code.Count];
+            foreach (var j in _dropped) _removed[j] = true;
+            // on after the fused instruction: what lies between it and a later store it took in is looked at again
+            k = place;
         }
-        if (removed is not null) Buffer.Remove(removed);
+        if (_removed is not null) Buffer.Remove(_removed);
     }
 
     /// <summary>
@@ -91,12 +95,39 @@ internal sealed class FieldUpdateFusion(PassContext context) : DecodePass(contex
         var x = op.A;
         var field = (int)op.K - 1;
         if (x < StackBase || field < 0 || op.K >> 32 != 0 || op.B == x || op.C == x || op.C == op.B) return null;
-        if (k + 1 >= Code.Count || depthAt[k + 1] >= 0) return null;
-        var write = Code[k + 1];
-        if (write.Op != Op.StFldL || write.A != op.B || write.B != x || write.K != field) return null;
-        if (!Dead(k + 2, x, depthAt)) return null;
-        _dropped.Add(k + 1);
+        // the store may come a few instructions later (`p = p + v * k` on a struct stores X and Y after computing both):
+        // the field is then written where the sum was computed, so nothing in between may read that field, the sum or
+        // through a reference, fault, or change the object's slot
+        var store = k + 1;
+        while (store < Code.Count && store - k <= MaxMovedPast && depthAt[store] < 0 && !IsStoreOf(Code[store], op.B, x, field)
+            && (_removed is not null && _removed[store] || CanRunAfterFieldWrite(Code[store], op.B, x, field))) store++;
+        if (store >= Code.Count || depthAt[store] >= 0 || !IsStoreOf(Code[store], op.B, x, field)) return null;
+        if (!Dead(store + 1, x, depthAt)) return null;
+        _dropped.Add(store);
         return new Instr { Op = op.Op == Op.AddR8F ? Op.AddFldR8 : Op.SubFldR8, A = op.B, B = op.C, K = field };
+    }
+
+    private static bool IsStoreOf(Instr ins, int obj, int x, int field) =>
+        ins.Op == Op.StFldL && ins.A == obj && ins.B == x && ins.K == field;
+
+    /// <summary>
+    /// Whether an instruction between a field's sum and its store computes the same once the field holds the sum: a
+    /// plain computation that cannot fault, neither reads the sum nor that field index (of any object: another slot may
+    /// hold the same one), reads nothing through a reference, and writes neither the object's slot nor the sum's.
+    /// </summary>
+    private static bool CanRunAfterFieldWrite(Instr ins, int obj, int x, int field)
+    {
+        if (!ReadsOfPlainComputation(ins.Op, out _) || ins.Op is Op.LdRefI4 or Op.LdRefI8 or Op.LdRefR8 or Op.LdElema) return false;
+        if (ins.A == obj || ins.A == x || ReadsSlot(ins, x)) return false;
+        // the field is written before these run now: none may fault, or a handler would see the field already changed
+        // (a field of the object itself cannot fault, its read before the sum succeeded)
+        if (ins.Op is Op.LdFld or Op.LdFldL) return ins.K != field && ins.B == obj;
+        if (ins.Op is >= Op.AddR8F and <= Op.MulR8F)
+        {
+            int left = (int)ins.K - 1, right = (int)(ins.K >> 32) - 1;
+            return left != field && right != field && (left < 0 || ins.B == obj) && (right < 0 || ins.C == obj);
+        }
+        return SlotUse.CannotThrow(ins.Op);
     }
 
     /// <summary>
