@@ -25,7 +25,7 @@ internal sealed class TierState
     private TierState(int calls)
     {
         _countdown = calls;
-        _branchCountdown = calls * BranchesPerCall;
+        _branchCountdown = (int)Math.Min((long)calls * BranchesPerCall, int.MaxValue);
     }
 
     /// <summary>The state a new body of <paramref name="domain"/> starts with; null where script code is only interpreted.</summary>
