@@ -18,6 +18,7 @@ public sealed class GeneratedProgramTests
         [GeneratorFamily.Numbers.Name] = [.. Enumerable.Range(0, 24), 38, 309, 428, 742, 989],
         [GeneratorFamily.Flow.Name] = [.. Enumerable.Range(0, 24)],
         [GeneratorFamily.Values.Name] = [.. Enumerable.Range(0, 24), 35, 36, 39, 41, 45, 47, 59],
+        [GeneratorFamily.Generics.Name] = [.. Enumerable.Range(0, 24)],
     };
 
     public static TheoryData<string> Families => [.. FixedSeeds.Keys];

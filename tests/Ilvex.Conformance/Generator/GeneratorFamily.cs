@@ -12,7 +12,9 @@ public sealed record GeneratorFamily(string Name, string Description, Func<int, 
 
     public static GeneratorFamily Values { get; } = new("values", "struct copies, boxes, in/ref/out, nullable values, equality, records", ValueFamily.Generate);
 
-    public static IReadOnlyList<GeneratorFamily> All { get; } = [Storage, Numbers, Flow, Values];
+    public static GeneratorFamily Generics { get; } = new("generics", "static abstract members, constraints, variance, generic virtual methods", GenericFamily.Generate);
+
+    public static IReadOnlyList<GeneratorFamily> All { get; } = [Storage, Numbers, Flow, Values, Generics];
 
     public static GeneratorFamily Named(string name) =>
         All.FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase))
