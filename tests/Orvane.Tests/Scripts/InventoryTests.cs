@@ -12,7 +12,6 @@ public sealed class InventoryTests : RedirectionTest
     public InventoryTests() : base(Scripts.Value)
     {
         Core.ThreadMgr.Initialize();
-        Orvane.Engine.Engine.InstallMainThread();
     }
 
     public override void Dispose()

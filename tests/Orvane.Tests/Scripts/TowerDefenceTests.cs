@@ -14,8 +14,6 @@ public sealed class TowerDefenceTests : RedirectionTest
     public TowerDefenceTests() : base(Scripts.Value)
     {
         ThreadMgr.Initialize();
-        // script calls made by the test run on the main thread, as the game's calls do
-        Orvane.Engine.Engine.InstallMainThread();
         Screen.width = 800;
         Screen.height = 600;
     }
@@ -26,7 +24,7 @@ public sealed class TowerDefenceTests : RedirectionTest
         base.Dispose();
     }
 
-    private object? Game(string method) => Domain.Invoke("Td.Game", method, null);
+    private object? Game(string method) => OnMainThread.Run(() => Domain.Invoke("Td.Game", method, null));
 
     private string Trace() => (string)Domain.Invoke("Td.Trace", "Take", null)!;
 
