@@ -259,12 +259,12 @@ public sealed partial class HostBehaviourAdapter : CrossTypeAdaptor
             if (m is not null) Domain(carried).InvokeAction(m, carried, argument);
         }
 
-        // the script method named like the callback, with its parameter count; looked up once per component
+        // the script method named like the callback, taking the callback's argument; looked up once per component
         private ScriptMethod? Forwarded(ScriptObject carried, BehaviourCallback callback)
         {
             var row = BehaviourCallbacks.Of(callback);
             _forwarded ??= new ScriptMethodCache[BehaviourCallbacks.IndexCount];
-            return _forwarded[row.Index].Find(carried, row.Name, row.Parameters.Count);
+            return _forwarded[row.Index].Find(carried, row.Name, row.Parameters);
         }
 
         /// <summary>The carried instance as a pointer listener, when its script class implements <paramref name="listenerInterface"/>.</summary>

@@ -22,7 +22,37 @@ internal struct ScriptMethodCache
         return _method;
     }
 
-    /// <summary>Makes the next <see cref="Find"/> look the method up again.</summary>
+    /// <summary>
+    /// The method <paramref name="name"/> whose parameters take arguments of the host types <paramref name="arguments"/>,
+    /// looked up at most once. A method of that name with parameters of other types is not it: the engine passes its
+    /// host behaviours' callbacks only to methods of the callback's own signature, and passing the argument to another
+    /// would run it on a value of the wrong type.
+    /// </summary>
+    public ScriptMethod? Find(ScriptObject instance, string name, IReadOnlyList<Type> arguments)
+    {
+        if (_lookedUp) return _method;
+        _method = null;
+        for (var t = instance.Type; t is not null && _method is null; t = t.BaseType as ScriptType)
+        {
+            foreach (var m in t.Methods)
+            {
+                if (m.Name != name || m.ParameterCount != arguments.Count || !Takes(m, arguments)) continue;
+                _method = m;
+                break;
+            }
+        }
+        _lookedUp = true;
+        return _method;
+    }
+
+    private static bool Takes(ScriptMethod m, IReadOnlyList<Type> arguments)
+    {
+        for (var i = 0; i < arguments.Count; i++)
+            if (m.ParameterTypes[i] is not HostTypeDesc parameter || !parameter.Type.IsAssignableFrom(arguments[i])) return false;
+        return true;
+    }
+
+    /// <summary>Makes the next lookup look the method up again.</summary>
     public void Forget()
     {
         _lookedUp = false;
