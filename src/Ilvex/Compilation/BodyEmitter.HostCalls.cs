@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.Emit;
 using Ilvex.Interop;
 using Ilvex.Runtime;
+using Ilvex.TypeSystem;
 
 namespace Ilvex.Compilation;
 
@@ -21,7 +22,11 @@ internal sealed partial class BodyEmitter
         var ps = method.GetParameters();
         var cells = new CompiledHostCall.Cell[ps.Length];
         for (var p = 0; p < ps.Length; p++)
-            if ((int)(cells[p] = CompiledHostCall.CellOf(ps[p].ParameterType)) < 0 || cells[p] == CompiledHostCall.Cell.None) return false;
+        {
+            var pt = ps[p].ParameterType;
+            cells[p] = pt.IsByRef ? CompiledHostCall.ByRefCellOf(pt.GetElementType()!) : CompiledHostCall.CellOf(pt);
+            if ((int)cells[p] < 0 || cells[p] == CompiledHostCall.Cell.None) return false;
+        }
         var ret = CompiledHostCall.CellOf(method.ReturnType);
         if ((int)ret < 0) return false;
 
@@ -45,17 +50,28 @@ internal sealed partial class BodyEmitter
             E(OpCodes.Ldloc, receiver!);
             E(OpCodes.Castclass, method.DeclaringType!);
         }
+        var byRef = new CompiledHostCall.ByRefLocals?[ps.Length];
         for (var p = 0; p < ps.Length; p++)
-            DirectArgument(first + p, cells[p], ps[p].ParameterType, bridge, Runtime.ScriptArrays.ReadsSequence(ps[p].ParameterType, method.DeclaringType));
+        {
+            if (ps[p].ParameterType.IsByRef) byRef[p] = ByRefArgument(first + p, cells[p], ps[p].ParameterType.GetElementType()!, site.ParameterType(p), bridge);
+            else DirectArgument(first + p, cells[p], ps[p].ParameterType, bridge, Runtime.ScriptArrays.ReadsSequence(ps[p].ParameterType, method.DeclaringType));
+        }
         if (!Recording) _il!.Emit(callVirtual && !method.DeclaringType!.IsValueType ? OpCodes.Callvirt : OpCodes.Call, method);
-        DirectResult(b, ret, method.ReturnType, bridge);
+        // variables passed by reference get what the host left in them before the result is stored
+        DirectResult(b, ret, method.ReturnType, bridge, () =>
+        {
+            for (var p = 0; p < ps.Length; p++)
+                if (byRef[p] is { } locals)
+                    CompiledHostCall.StoreByRef(_il!, ps[p].ParameterType.GetElementType()!, cells[p], locals, ByRefOperands(first + p, site.ParameterType(p), bridge));
+        });
         if (!hasThis) return true;
         E(OpCodes.Br, done);
 
         Mark(viaSite);
         // the site reads its operands from the frame and leaves the result there
         Spill(b, View.O);
-        for (var p = 0; p < ps.Length; p++) Spill(first + p, ViewOf(cells[p]));
+        for (var p = 0; p < ps.Length; p++)
+            if (!ps[p].ParameterType.IsByRef) Spill(first + p, ViewOf(cells[p]));
         E(OpCodes.Ldarg_1);
         E(OpCodes.Ldarg_3);
         E(OpCodes.Ldc_I4, b);
@@ -133,9 +149,42 @@ internal sealed partial class BodyEmitter
         }
     }
 
-    private void DirectResult(int b, CompiledHostCall.Cell cell, Type type, IHostBridge bridge)
+    /// <summary>
+    /// A by-reference argument: its pointer stays in the frame, and the call takes the address of the variable's own
+    /// storage or of a local copy of it, as the stub does (null while recording, when only the slot and the operands
+    /// are noted).
+    /// </summary>
+    private CompiledHostCall.ByRefLocals? ByRefArgument(int s, CompiledHostCall.Cell cell, Type element, TypeDesc type, IHostBridge bridge)
     {
-        if (cell == CompiledHostCall.Cell.None) return;
+        if (Recording)
+        {
+            Pin(s);
+            Constant(bridge, typeof(IHostBridge));
+            Constant(type, typeof(TypeDesc));
+            return null;
+        }
+        var locals = CompiledHostCall.LoadByRef(_il!, element, cell, ByRefOperands(s, type, bridge));
+        // as in the stub: the variable's own storage where it holds the host's bits, else the copy
+        if (ByRefArguments.StorageFor(element, cell) is { } storage)
+        {
+            SlotAddress(s);
+            _il!.Emit(OpCodes.Ldloca, locals.Value);
+            _il.Emit(OpCodes.Call, storage);
+        }
+        else _il!.Emit(OpCodes.Ldloca, locals.Value);
+        return locals;
+    }
+
+    private CompiledHostCall.ByRefOperands ByRefOperands(int s, TypeDesc type, IHostBridge bridge) =>
+        new(() => SlotAddress(s), () => Constant(bridge, typeof(IHostBridge)), () => Constant(type, typeof(TypeDesc)));
+
+    private void DirectResult(int b, CompiledHostCall.Cell cell, Type type, IHostBridge bridge, Action afterCall)
+    {
+        if (cell == CompiledHostCall.Cell.None)
+        {
+            if (!Recording) afterCall();
+            return;
+        }
         var (_, write) = Forms(cell);
         switch (cell)
         {
@@ -143,6 +192,7 @@ internal sealed partial class BodyEmitter
             {
                 var r = Scratch(typeof(int));
                 E(OpCodes.Stloc, r!);
+                if (!Recording) afterCall();
                 Store(b, write, () => E(OpCodes.Ldloc, r!));
                 return;
             }
@@ -151,6 +201,7 @@ internal sealed partial class BodyEmitter
                 if (cell == CompiledHostCall.Cell.NativeInt) E(OpCodes.Conv_I8);
                 var r = Scratch(typeof(long));
                 E(OpCodes.Stloc, r!);
+                if (!Recording) afterCall();
                 Store(b, write, () => E(OpCodes.Ldloc, r!));
                 return;
             }
@@ -158,6 +209,7 @@ internal sealed partial class BodyEmitter
             {
                 var r = Scratch(typeof(float));
                 E(OpCodes.Stloc, r!);
+                if (!Recording) afterCall();
                 Store(b, write, () => E(OpCodes.Ldloc, r!));
                 return;
             }
@@ -165,6 +217,7 @@ internal sealed partial class BodyEmitter
             {
                 var r = Scratch(typeof(double));
                 E(OpCodes.Stloc, r!);
+                if (!Recording) afterCall();
                 Store(b, write, () => E(OpCodes.Ldloc, r!));
                 return;
             }
@@ -173,6 +226,7 @@ internal sealed partial class BodyEmitter
                 E(OpCodes.Box, type);
                 var r = Scratch(typeof(object));
                 E(OpCodes.Stloc, r!);
+                if (!Recording) afterCall();
                 Store(b, write, () => E(OpCodes.Ldloc, r!));
                 return;
             }
@@ -180,6 +234,7 @@ internal sealed partial class BodyEmitter
             {
                 var r = Scratch(typeof(object));
                 E(OpCodes.Stloc, r!);
+                if (!Recording) afterCall();
                 Store(b, write, () =>
                 {
                     Constant(bridge, typeof(IHostBridge));

@@ -82,7 +82,7 @@ internal static class CompiledHostCall
     /// the host replaces are tracked there), and so does a struct holding references: its bits are compared to tell
     /// whether the host assigned it.
     /// </summary>
-    private static Cell ByRefCellOf(Type element)
+    internal static Cell ByRefCellOf(Type element)
     {
         if (element == typeof(object[])) return (Cell)(-1);
         var cell = CellOf(element);
@@ -162,7 +162,7 @@ internal static class CompiledHostCall
             if (pt.IsByRef)
             {
                 // the variable's value goes to the host in a local of the parameter's type, and comes back after the call
-                var locals = LoadByRef(il, pt.GetElementType()!, cells[i], i, () => LoadSlot(il, first + i));
+                var locals = LoadByRef(il, pt.GetElementType()!, cells[i], StubOperands(il, i, () => LoadSlot(il, first + i)));
                 byRef[i] = locals;
                 // where the variable's own storage holds the value as the host type does, the host gets a reference to
                 // it: script code the host runs meanwhile then sees the host's writes, and the host sees the script's
@@ -227,7 +227,7 @@ internal static class CompiledHostCall
         // variables passed by reference get what the host left in them, before the result takes the first slot
         for (var i = 0; i < ps.Length; i++)
             if (byRef[i] is { } local)
-                StoreByRef(il, ps[i].ParameterType.GetElementType()!, cells[i], i, local, () => LoadSlot(il, first + i));
+                StoreByRef(il, ps[i].ParameterType.GetElementType()!, cells[i], local, StubOperands(il, i, () => LoadSlot(il, first + i)));
         if (result is not null)
         {
             LoadSlot(il, 0);
@@ -279,7 +279,16 @@ internal static class CompiledHostCall
 
     /// <summary>The locals of one by-reference argument: the value handed to the host, what it was before the call,
     /// whether the pointer had a location, and the slot (or the record of what was passed) the value moves through.</summary>
-    private readonly record struct ByRefLocals(LocalBuilder Value, LocalBuilder? Before, LocalBuilder? HasLocation, LocalBuilder? Work);
+    internal readonly record struct ByRefLocals(LocalBuilder Value, LocalBuilder? Before, LocalBuilder? HasLocation, LocalBuilder? Work);
+
+    /// <summary>What the by-reference copies push: the pointer's slot address, the bridge, the referenced type's description.</summary>
+    internal readonly record struct ByRefOperands(Action Pointer, Action Bridge, Action Type);
+
+    private static ByRefOperands StubOperands(ILGenerator il, int parameter, Action pointer) => new(pointer, () =>
+    {
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, ContextBridge);
+    }, () => LoadTypeOf(il, parameter));
 
     private static void LoadTypeOf(ILGenerator il, int parameter)
     {
@@ -289,8 +298,14 @@ internal static class CompiledHostCall
         il.Emit(OpCodes.Ldelem_Ref);
     }
 
-    private static ByRefLocals LoadByRef(ILGenerator il, Type element, Cell cell, int parameter, Action loadPointer)
+    /// <summary>
+    /// Emits the copy of a by-reference argument into a local of its type and pushes nothing; the call takes the
+    /// local's address. <paramref name="operands"/> pushes the pointer's slot address, the domain's bridge and how
+    /// the domain describes the referenced type.
+    /// </summary>
+    internal static ByRefLocals LoadByRef(ILGenerator il, Type element, Cell cell, ByRefOperands operands)
     {
+        var (loadPointer, loadBridge, loadType) = operands;
         var value = il.DeclareLocal(element);
         switch (cell)
         {
@@ -298,9 +313,8 @@ internal static class CompiledHostCall
             {
                 var sent = il.DeclareLocal(typeof(ByRefArgument));
                 loadPointer();
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Ldfld, ContextBridge);
-                LoadTypeOf(il, parameter);
+                loadBridge();
+                loadType();
                 il.Emit(OpCodes.Ldtoken, element);
                 il.Emit(OpCodes.Call, TypeFromHandle);
                 il.Emit(OpCodes.Ldloca, sent);
@@ -314,7 +328,7 @@ internal static class CompiledHostCall
                 var before = il.DeclareLocal(element);
                 var has = il.DeclareLocal(typeof(bool));
                 loadPointer();
-                LoadTypeOf(il, parameter);
+                loadType();
                 il.Emit(OpCodes.Ldloca, has);
                 il.Emit(OpCodes.Call, LoadStructMethod.MakeGenericMethod(element));
                 il.Emit(OpCodes.Dup);
@@ -328,7 +342,7 @@ internal static class CompiledHostCall
                 var has = il.DeclareLocal(typeof(bool));
                 var work = il.DeclareLocal(typeof(Slot));
                 loadPointer();
-                LoadTypeOf(il, parameter);
+                loadType();
                 il.Emit(OpCodes.Ldloca, work);
                 il.Emit(OpCodes.Call, LoadNumberMethod);
                 il.Emit(OpCodes.Stloc, has);
@@ -349,16 +363,17 @@ internal static class CompiledHostCall
         }
     }
 
-    private static void StoreByRef(ILGenerator il, Type element, Cell cell, int parameter, ByRefLocals locals, Action loadPointer)
+    /// <summary>Emits the store of what the host left in a by-reference argument's local back into the variable.</summary>
+    internal static void StoreByRef(ILGenerator il, Type element, Cell cell, ByRefLocals locals, ByRefOperands operands)
     {
+        var (loadPointer, loadBridge, loadType) = operands;
         if (cell == Cell.Ref)
         {
             loadPointer();
             il.Emit(OpCodes.Ldloc, locals.Value);
             il.Emit(OpCodes.Ldloca, locals.Work!);
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldfld, ContextBridge);
-            LoadTypeOf(il, parameter);
+            loadBridge();
+            loadType();
             il.Emit(OpCodes.Call, StoreReferenceMethod);
             return;
         }
@@ -370,7 +385,7 @@ internal static class CompiledHostCall
             loadPointer();
             il.Emit(OpCodes.Ldloca, locals.Value);
             il.Emit(OpCodes.Ldloca, locals.Before!);
-            LoadTypeOf(il, parameter);
+            loadType();
             il.Emit(OpCodes.Call, StoreStructMethod.MakeGenericMethod(element));
             il.MarkLabel(done);
             return;
@@ -399,7 +414,7 @@ internal static class CompiledHostCall
         }
         loadPointer();
         il.Emit(OpCodes.Ldloca, work);
-        LoadTypeOf(il, parameter);
+        loadType();
         il.Emit(OpCodes.Call, StoreNumberMethod);
         il.MarkLabel(done);
     }

@@ -123,18 +123,21 @@ internal sealed class HostCallSite
 
     /// <summary>
     /// The host method a compiled body may call itself, with its arguments straight from its values: a call the stub
-    /// alone serves (no redirection, pointers or placement of the result), static or on a host object, with no by-ref
-    /// parameter. Null otherwise. An instance call still goes through the site when the receiver is null or a script
-    /// object. <paramref name="callVirtual"/>: whether the call dispatches on the receiver.
+    /// alone serves (no redirection, pointers or placement of the result), static or on a host object. Null otherwise. An instance call still goes through the site when the receiver is null or a script
+    /// object. By-ref arguments are copied in and stored back as the stub does. <paramref name="callVirtual"/>: whether
+    /// the call dispatches on the receiver.
     /// </summary>
     internal MethodInfo? DirectTarget(out bool callVirtual, out IHostBridge bridge)
     {
         callVirtual = _virtual && _hasThis;
         bridge = _domain.Bridge;
         // object.ToString of a host object standing for an instantiation over script types answers at the site
-        if (_method is not MethodInfo mi || _compiled?.Target is not Interop.HostStubContext || _anyByRef || _isObjectText) return null;
+        if (_method is not MethodInfo mi || _compiled?.Target is not Interop.HostStubContext || _isObjectText) return null;
         return (_hasThis ? _directOnHost : _direct) is null ? null : mi;
     }
+
+    /// <summary>How the domain describes parameter <paramref name="i"/> (the referenced type of a by-ref one).</summary>
+    internal TypeDesc ParameterType(int i) => _params[i];
 
     /// <summary>The host struct type of the result when it can be written into a box the caller owns (null otherwise).</summary>
     internal Type? ResultStruct => _resultStruct;
