@@ -550,7 +550,7 @@ internal static class CompiledOps
     public static void TypeFromHandle(ref Slot a, ref Slot b)
     {
         var v = b.O;
-        a.O = v is TypeToken tt ? tt.TypeObject : v is RuntimeTypeHandle rth ? Type.GetTypeFromHandle(rth) : null;
+        a.O = v is TypeToken tt ? tt.TypeObject : v is RuntimeTypeHandle rth ? Reflection.ScriptTypeIdentities.TypeFromHandle(rth) : null;
     }
     [MethodImpl(Inline)] public static void Unbox(ref Slot b, ref Slot a, TypeDesc obj) => Boxing.Unbox(ref b, ref a, obj);
     [MethodImpl(Inline)] public static void InitObj(ref Slot a, TypeDesc obj) => Interpreter.TierInitPtr(ref a, obj);

@@ -37,6 +37,12 @@ internal sealed class InteropBridge : IHostBridge
             ctx.SetResult(d.Target is IScriptDelegateGlue { Callable: ScriptClosure c } ? new Reflection.ScriptMethodInfo(c.Method, c.Method.DeclaringType.ReflectionType) : d.Method);
         });
         ScriptAttributeQueries.Register(Redirections);
+        // every script object is one host class: its handle is its script type's own
+        Redirections.TryAdd(typeof(Type).GetMethod(nameof(Type.GetTypeHandle))!, static ctx =>
+        {
+            var o = ctx.GetArgument(0) ?? throw new ArgumentNullException("o");
+            ctx.SetResult(o is ScriptObject so ? Reflection.ScriptTypeIdentities.HandleOf(so.Type) : Type.GetTypeHandle(o));
+        });
     }
 
     public HostMethodTable<Redirection> Redirections { get; } = new();

@@ -17,6 +17,8 @@ public sealed class ScriptReflectionType : TypeDelegator
 
     public ScriptType ScriptType { get; }
 
+    public override RuntimeTypeHandle TypeHandle => ScriptTypeIdentities.HandleOf(ScriptType);
+
     public override string Name => ScriptType.Name;
     // a constructed generic type names its arguments assembly-qualified, as the runtime does; ToString keeps the short form
     public override string? FullName => IsConstructedGenericType

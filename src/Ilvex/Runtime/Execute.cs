@@ -207,7 +207,7 @@ internal sealed partial class Interpreter
                     {
                         ref var a = ref Unsafe.Add(ref f, i.A);
                         var v = Unsafe.Add(ref f, i.B).O;
-                        a.O = v is TypeToken tt ? tt.TypeObject : v is RuntimeTypeHandle rth ? Type.GetTypeFromHandle(rth) : null;
+                        a.O = v is TypeToken tt ? tt.TypeObject : v is RuntimeTypeHandle rth ? Reflection.ScriptTypeIdentities.TypeFromHandle(rth) : null;
                         pc++; continue;
                     }
 

@@ -37,6 +37,7 @@ internal sealed class HostCallSite
     private readonly bool _replacesArrays;
     private readonly bool _anyByRef;
     private readonly HostRefReturns.Accessor? _refAccessor;
+    private readonly bool _arrayData;
     private Interop.HostCallStub? _compiled;
 
     // A host struct result can fill a box that a slot owns (Interpreter.OwnedBox) instead of a new one. The decoder
@@ -106,6 +107,8 @@ internal sealed class HostCallSite
         var builtIn = _redirect is not null && d.Bridge is Interop.InteropBridge ib && ib.Redirections.Find(m) is null;
         // a returned reference cannot be kept past the call: the script holds a reference that calls again
         if (_redirect is null && HostRefReturns.Returns(m)) _refAccessor = HostRefReturns.For((MethodInfo)m);
+        _arrayData = m is MethodInfo { IsGenericMethod: true, Name: nameof(System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference) }
+            && m.DeclaringType == typeof(System.Runtime.InteropServices.MemoryMarshal);
         if (hostView && _refAccessor is null && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null && scriptArgs.Any(Interop.HostGenerics.InvolvesScriptType), _params);
         var made = m is ConstructorInfo ? (thisType is null ? m.DeclaringType : null) : (m as MethodInfo)?.ReturnType;
         if (made is not null && _compiled is not null && _pointerParams is null && (m is ConstructorInfo ? _thisDesc : _ret) is { Kind: SlotKind.HostStruct } rd && rd.HostRep == made && ValueOps.IsMutableHostBox(made))
@@ -427,7 +430,14 @@ internal sealed class HostCallSite
             if (tmp.O is ScriptObject { Type: { IsValueType: true, IsEnum: false } } given && _params[i].Kind == SlotKind.Ref) tmp.O = given.Clone();
             if (st[p + i].O is not null) Interpreter.StorePtr(ref st[p + i], ref tmp, _params[i]);
         }
-        if (_refAccessor is not null)
+        if (_refAccessor is not null && _arrayData && args[0] is Array array)
+        {
+            // the reference to an array's first element is the script's own element reference, so that stepping it
+            // (Unsafe.Add) reaches the other elements
+            st[b].O = array;
+            st[b].L = 0;
+        }
+        else if (_refAccessor is not null)
         {
             st[b].O = ReferenceEquals(result, HostRefReturns.NullReference) ? null
                 : new InvokedHostRef(_refAccessor, target, (object?[])args.Clone(), _domain.Bridge, ((MethodInfo)_method).ReturnType.GetElementType()!, _ret is ByRefTypeDesc r ? r.Element : _ret);

@@ -76,6 +76,8 @@ public static class ProgramTable
         new("Arrays", Core),
         new("AssemblyMetadata", Core),
         new("HostBaseClasses", Core),
+        new("ArrayDataReferences", Core),
+        new("TypeHandleKeys", Core),
         new("AttributeEquality", Core),
         new("GenericMathInterfaceChecks", Core),
         new("InterfaceMapsOfDerivedClasses", Core),
