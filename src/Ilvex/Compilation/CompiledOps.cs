@@ -508,14 +508,14 @@ internal static class CompiledOps
     public static void LdFldPtr(ref Slot a, ref Slot b, long k, ScriptField obj)
     {
         if (b.O is MemoryRegion) { PointerOps.LoadField(ref b, obj, ref a); return; }
-        var so = Interpreter.DerefStruct(ref b);
+        var so = Interpreter.DerefStruct(ref b, obj);
         a = so.Fields[k];
     }
     [MethodImpl(Inline)]
     public static void StFldPtr(ref Slot a, ref Slot b, long k, int ic, ScriptField obj)
     {
         if (a.O is MemoryRegion) { PointerOps.StoreField(ref a, obj, ref b); return; }
-        var so = Interpreter.DerefStruct(ref a);
+        var so = Interpreter.DerefStruct(ref a, obj);
         if (ic == 0) so.Fields[k] = b;
         else ValueOps.StoreStruct(ref so.Fields[k].O, b.O);
     }
@@ -523,7 +523,7 @@ internal static class CompiledOps
     public static void LdFldaPtr(ref Slot a, ref Slot b, long k, ScriptField obj)
     {
         if (b.O is MemoryRegion) { PointerOps.FieldAddress(ref b, obj, ref a); return; }
-        var so = Interpreter.DerefStruct(ref b);
+        var so = Interpreter.DerefStruct(ref b, obj);
         a.O = so.Fields; a.L = k;
     }
     [MethodImpl(Inline)] public static void LdHostFlda(Interpreter it, ref Slot b, ref Slot a, HostFieldSite obj, long k) => obj.Address(it, ref b, ref a, k != 0);

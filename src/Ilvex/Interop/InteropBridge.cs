@@ -37,6 +37,23 @@ internal sealed class InteropBridge : IHostBridge
             ctx.SetResult(d.Target is IScriptDelegateGlue { Callable: ScriptClosure c } ? new Reflection.ScriptMethodInfo(c.Method, c.Method.DeclaringType.ReflectionType) : d.Method);
         });
         ScriptAttributeQueries.Register(Redirections);
+        // a copy of a script array is an array of the same script type, and of a script struct array holds copies
+        Redirections.TryAdd(typeof(Array).GetMethod(nameof(Array.Clone))!, static ctx =>
+        {
+            var source = ctx.GetTarget<Array>() ?? throw new NullReferenceException();
+            var copy = (Array)source.Clone();
+            if (source is object?[] elements && ScriptArrays.TypeOf(elements) is { } type)
+            {
+                ScriptArrays.Record(copy, type);
+                if (type.Element is ScriptType { IsValueType: true, IsEnum: false })
+                {
+                    var copied = (object?[])copy;
+                    for (var i = 0; i < copied.Length; i++)
+                        if (copied[i] is ScriptObject value) copied[i] = value.Clone();
+                }
+            }
+            ctx.SetResult(copy);
+        });
         // every script object is one host class: its handle is its script type's own
         Redirections.TryAdd(typeof(Type).GetMethod(nameof(Type.GetTypeHandle))!, static ctx =>
         {

@@ -299,7 +299,7 @@ internal sealed partial class Interpreter
                     {
                         ref var p = ref Unsafe.Add(ref f, i.B);
                         if (p.O is MemoryRegion) { PointerOps.LoadField(ref p, (ScriptField)i.Obj!, ref Unsafe.Add(ref f, i.A)); pc++; continue; }
-                        var so = DerefStruct(ref p);
+                        var so = DerefStruct(ref p, (ScriptField)i.Obj!);
                         Unsafe.Add(ref f, i.A) = so.Fields[i.K];
                         pc++; continue;
                     }
@@ -307,7 +307,7 @@ internal sealed partial class Interpreter
                     {
                         ref var p = ref Unsafe.Add(ref f, i.A);
                         if (p.O is MemoryRegion) { PointerOps.StoreField(ref p, (ScriptField)i.Obj!, ref Unsafe.Add(ref f, i.B)); pc++; continue; }
-                        var so = DerefStruct(ref p);
+                        var so = DerefStruct(ref p, (ScriptField)i.Obj!);
                         if (i.C == 0) so.Fields[i.K] = Unsafe.Add(ref f, i.B);
                         else ValueOps.StoreStruct(ref so.Fields[i.K].O, Unsafe.Add(ref f, i.B).O);
                         pc++; continue;
@@ -316,7 +316,7 @@ internal sealed partial class Interpreter
                     {
                         ref var p = ref Unsafe.Add(ref f, i.B);
                         if (p.O is MemoryRegion) { PointerOps.FieldAddress(ref p, (ScriptField)i.Obj!, ref Unsafe.Add(ref f, i.A)); pc++; continue; }
-                        var so = DerefStruct(ref p);
+                        var so = DerefStruct(ref p, (ScriptField)i.Obj!);
                         ref var a = ref Unsafe.Add(ref f, i.A);
                         a.O = so.Fields; a.L = i.K;
                         pc++; continue;

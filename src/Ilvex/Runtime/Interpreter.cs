@@ -502,6 +502,25 @@ internal sealed partial class Interpreter
         }
     }
 
+    /// <summary>
+    /// The struct a reference reaches, for an access to <paramref name="field"/> of it. An element of an array of a
+    /// script struct that host code made or grew (<c>Array.Resize</c>, array pools, <c>new T[n]</c> in host generic code)
+    /// holds null for the default value: it gets a real default struct here, so writes through the reference stay in the array.
+    /// </summary>
+    internal static ScriptObject DerefStruct(ref Slot p, ScriptField field) => DerefStruct(ref p, field.DeclaringType);
+
+    /// <inheritdoc cref="DerefStruct(ref Slot, ScriptField)"/>
+    internal static ScriptObject DerefStruct(ref Slot p, ScriptType type)
+    {
+        if (p.O is object[] elements && elements[p.L] is null && type is { IsValueType: true, IsEnum: false } structType)
+        {
+            var made = structType.Allocate();
+            elements[p.L] = made;
+            return made;
+        }
+        return DerefStruct(ref p);
+    }
+
     // a field or element of a host type (an item of a value tuple over a script struct) may hold the struct's host-side
     // object, which carries the script struct
     private static ScriptObject HeldStruct(object? held) => held as ScriptObject ?? (held as IScriptAdaptor)?.Instance ?? (ScriptObject)held!;
@@ -595,7 +614,7 @@ internal sealed partial class Interpreter
         }
         if (t.Kind == SlotKind.Struct)
         {
-            var so = DerefStruct(ref p);
+            var so = t is ScriptType st ? DerefStruct(ref p, st) : DerefStruct(ref p);
             so.Reset();
             return;
         }

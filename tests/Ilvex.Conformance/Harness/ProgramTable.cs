@@ -78,6 +78,7 @@ public static class ProgramTable
         new("HostBaseClasses", Core),
         new("ArrayDataReferences", Core),
         new("TypeHandleKeys", Core),
+        new("HostGrownStructArrays", Core),
         new("AttributeEquality", Core),
         new("GenericMathInterfaceChecks", Core),
         new("InterfaceMapsOfDerivedClasses", Core),
@@ -300,11 +301,7 @@ public static class ProgramTable
         new("SuperpowerCalculator", Packages),
         new("GraphRoutes", Packages),
         new("MoreLinqReports", Packages),
-        new("JavaScriptScan", Packages)
-        {
-            KnownFailure = "needs a fix found through Acornima's tokenizer: Tokenizer.NextToken (IL_0001) reached through Next(ref TokenizerContext) "
-                + "from Parser.Eat throws NullReferenceException on the first import specifier",
-        },
+        new("JavaScriptScan", Packages),
         new("PackageVersions", Packages),
         new("OneOfResults", Packages),
         new("TextDiff", Packages),
