@@ -246,10 +246,20 @@ internal static class EmittedAdaptors
             il.Emit(OpCodes.Dup);
             il.Emit(OpCodes.Ldc_I4, i);
             il.Emit(OpCodes.Ldarg, i + 1);
-            if (ps[i].ParameterType.IsValueType) il.Emit(OpCodes.Box, ps[i].ParameterType);
+            var pt = ps[i].ParameterType;
+            if (IsReadOnlySpan(pt))
+            {
+                // a read-only span goes to the script override as the script's span over a copy of its items
+                il.Emit(OpCodes.Call, typeof(Array).GetMethod(nameof(Array.Empty))!.MakeGenericMethod(typeof(object)));
+                il.Emit(OpCodes.Call, typeof(Runtime.Memory.SpanValue).GetMethod(nameof(Runtime.Memory.SpanValue.FromReadOnlySpan))!.MakeGenericMethod(pt.GetGenericArguments()[0]));
+            }
+            else if (pt.IsValueType) il.Emit(OpCodes.Box, pt);
             il.Emit(OpCodes.Stelem_Ref);
         }
     }
+
+    private static bool IsReadOnlySpan(Type t) =>
+        t.IsConstructedGenericType && t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) && !t.GetGenericArguments()[0].IsByRefLike;
 
     private static void EmitReturn(ILGenerator il, Type returnType)
     {
@@ -340,7 +350,7 @@ internal static class EmittedAdaptors
                 if (!m.IsVirtual || m.IsFinal || !(m.IsPublic || m.IsFamily || m.IsFamilyOrAssembly)) continue;
                 var def = m.GetBaseDefinition();
                 if (members.Any(x => x.GetBaseDefinition() == def)) continue;
-                if (m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike) || m.ReturnType.IsByRef || m.ReturnType.IsByRefLike)
+                if (m.IsGenericMethodDefinition || m.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike && !IsReadOnlySpan(p.ParameterType)) || m.ReturnType.IsByRef || m.ReturnType.IsByRefLike)
                 {
                     if (m.IsAbstract) throw new NotSupportedException($"{hostBase.FullName}.{m.Name} is abstract and generic or by-reference; write an adaptor for {hostBase.FullName} by hand.");
                     continue;

@@ -32,6 +32,7 @@ internal sealed class HostCallSite
     private readonly bool _isObjectText;
     private readonly bool _isActivator;
     private readonly bool _enumsAsNumbers;
+    private readonly bool _changeType;
     private readonly bool[]? _pointerParams;
     private readonly bool _returnsPointer;
     private readonly bool _replacesArrays;
@@ -93,6 +94,8 @@ internal sealed class HostCallSite
         // Convert's numeric conversions of an enum read its number through IConvertible, which a script enum box lacks
         _enumsAsNumbers = m.DeclaringType == typeof(Convert) && m.Name is not (nameof(Convert.ToString) or nameof(Convert.ChangeType))
             && ps.Any(x => x.ParameterType == typeof(object));
+        _changeType = m.DeclaringType == typeof(Convert) && m.Name == nameof(Convert.ChangeType) && ps is [{ ParameterType: var first }, { ParameterType: var second }, ..]
+            && first == typeof(object) && (second == typeof(Type) || second == typeof(TypeCode));
         _isDelegateInvoke = m.Name == "Invoke" && m.DeclaringType!.IsSubclassOf(typeof(Delegate));
         _thisIsPtr = thisType is { Kind: SlotKind.Ptr };
         _ctorInPlace = m is ConstructorInfo && _thisIsPtr;
@@ -109,7 +112,7 @@ internal sealed class HostCallSite
         if (_redirect is null && HostRefReturns.Returns(m)) _refAccessor = HostRefReturns.For((MethodInfo)m);
         _arrayData = m is MethodInfo { IsGenericMethod: true, Name: nameof(System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference) }
             && m.DeclaringType == typeof(System.Runtime.InteropServices.MemoryMarshal);
-        if (hostView && _refAccessor is null && enumStatic is null && !builtIn && !_enumsAsNumbers && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null && scriptArgs.Any(Interop.HostGenerics.InvolvesScriptType), _params);
+        if (hostView && _refAccessor is null && enumStatic is null && !builtIn && !_enumsAsNumbers && !_changeType && (m is not ConstructorInfo || thisType is null)) _compiled = Interop.CompiledHostCall.TryCreate(d.Bridge, m, isVirtual, scriptArgs is not null && scriptArgs.Any(Interop.HostGenerics.InvolvesScriptType), _params);
         var made = m is ConstructorInfo ? (thisType is null ? m.DeclaringType : null) : (m as MethodInfo)?.ReturnType;
         if (made is not null && _compiled is not null && _pointerParams is null && (m is ConstructorInfo ? _thisDesc : _ret) is { Kind: SlotKind.HostStruct } rd && rd.HostRep == made && ValueOps.IsMutableHostBox(made))
             _resultStruct = made;
@@ -354,7 +357,10 @@ internal sealed class HostCallSite
             else if (pins is not null && _pointerParams?[i] == true) v = pins.Argument(ref s, _paramHost[i]);
             else v = ValueOps.ToObject(ref s, _params[i]);
             var stored = v;
-            if (_enumsAsNumbers && v is ScriptObject { Type.IsEnum: true } e) v = ValueOps.ToObject(ref e.Fields[0], e.Type.EnumUnderlying!);
+            // Convert.ChangeType of an enum to a number type reads its number too, to text its name; to others it goes as it is
+            if (_changeType && i == 0 && v is ScriptObject { Type.IsEnum: true } named && ConversionTarget(ref st[p + 1]) == TypeCode.String) v = named.ToString();
+            else if ((_enumsAsNumbers || _changeType && i == 0 && ConversionTarget(ref st[p + 1]) is >= TypeCode.Boolean and <= TypeCode.Decimal)
+                && v is ScriptObject { Type.IsEnum: true } e) v = ValueOps.ToObject(ref e.Fields[0], e.Type.EnumUnderlying!);
             else if (v is ScriptObject) v = _domain.Bridge.ToHost(v, _byRef[i] ? _paramHost[i].GetElementType()! : _paramHost[i]);
             else if (v is TypeToken tt) v = tt.Host.TypeHandle;
             else if (_readsSequence?[i] == true) v = ScriptArrays.SequenceSnapshot(v);
@@ -446,6 +452,14 @@ internal sealed class HostCallSite
         else if (_returnsPointer) pins!.Result(result, ref st[b]);
         else if (_ret is not null) ValueOps.FromObject(ref st[b], ScriptStructDefault(_domain.Bridge.FromHost(result), _ret), _ret);
     }
+
+    // the conversion type of Convert.ChangeType, given as a Type or a TypeCode (Object for script and other types)
+    private static TypeCode ConversionTarget(ref Slot conversion) => conversion.O switch
+    {
+        Type t when t.IsPrimitive || t == typeof(decimal) || t == typeof(string) => Type.GetTypeCode(t),
+        null => (TypeCode)conversion.I,
+        _ => TypeCode.Object,
+    };
 
     // host generic code over a script struct holds it as object: its default(T) (a missing dictionary value, an out
     // parameter left unset) arrives as null, and is the struct's default value

@@ -79,6 +79,7 @@ public static class ProgramTable
         new("ArrayDataReferences", Core),
         new("TypeHandleKeys", Core),
         new("HostGrownStructArrays", Core),
+        new("EnumChangeType", Core),
         new("AttributeEquality", Core),
         new("GenericMathInterfaceChecks", Core),
         new("InterfaceMapsOfDerivedClasses", Core),
@@ -313,8 +314,8 @@ public static class ProgramTable
         new("NodaTimeSchedule", Packages),
         new("HumanizerTexts", Packages)
         {
-            KnownFailure = "needs generated adaptors to forward virtual members with span parameters: a source-generated regex's RegexRunner "
-                + "overrides Scan(ReadOnlySpan<char>), which the adaptor leaves to the base, so RegexRunner.FindFirstChar throws NotImplementedException",
+            KnownFailure = "needs Convert.ChangeType over a script enum as Humanizer's EnumCache<T> calls it: its static constructor throws "
+                + "\"Object must implement IConvertible\" (direct ChangeType calls to number types and text work)",
         },
     ];
 
