@@ -76,20 +76,6 @@ public sealed class EngineSceneLoader : ISceneLoader
     public async Task<object> LoadSceneAsync(SceneLoadRequest request)
     {
         await request.ActivationAllowed;
-        if (Orvane.Engine.Engine.IsMainThread) return Load(request);
-        // the scene graph belongs to the main thread: a load that went on on a pool thread (its caller had no
-        // main-thread context, or the file was read there) is handed to the next frame there
-        var loaded = new TaskCompletionSource<object>();
-        Orvane.Engine.Engine.RunOnMainThread(() =>
-        {
-            try { loaded.SetResult(Load(request)); }
-            catch (Exception e) { loaded.SetException(e); }
-        });
-        return await loaded.Task;
-    }
-
-    private static object Load(SceneLoadRequest request)
-    {
         using var _ = EngineAssets.ResolveAssetsFrom(request.LoadDependency);
         return Scenes.Load(request.Bytes, request.Location, ToEngine(request.Mode));
     }

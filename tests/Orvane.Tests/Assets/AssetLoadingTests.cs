@@ -119,7 +119,12 @@ public class AssetLoadingTests : LaunchTest
     [Fact]
     public void LoadScene_returns_at_once_with_a_warning_and_the_scene_arrives_later()
     {
-        AssetMgr.LoadScene(Scene, additive: true);
+        // as in the game, the load's continuations come back to the frame loop (without the main-thread context they
+        // would go on on a pool thread, and the scene could arrive before the first check)
+        var previous = SynchronizationContext.Current;
+        Orvane.Engine.Engine.InstallMainThread();
+        try { AssetMgr.LoadScene(Scene, additive: true); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
 
         Assert.Null(Scenes.ByName("Extra"));
         Assert.Equal(Core.Log.WarningPrefix + "LoadScene will not wait for scene loading complete. Use LoadSceneAsync instead.",
