@@ -60,4 +60,57 @@ public sealed class LaunchFaultTests : LaunchFaultTest
         }
         RetryUntilTheGameRuns(name, Enter, Back);
     }
+
+    public static TheoryData<string> CacheDamage => ["truncated", "deleted", "garbage of the same size", "every file garbage"];
+
+    /// <summary>Damages the cached files of the last run: the largest one, or all of them.</summary>
+    private void Damage(string how)
+    {
+        var files = Rig.Packages.CachedFiles().OrderByDescending(f => new FileInfo(f).Length).ToArray();
+        Assert.NotEmpty(files);
+        foreach (var file in how == "every file garbage" ? files : files.Take(1))
+        {
+            var length = (int)new FileInfo(file).Length;
+            switch (how)
+            {
+                case "truncated": File.WriteAllBytes(file, File.ReadAllBytes(file)[..(length / 2)]); break;
+                case "deleted": File.Delete(file); break;
+                default:
+                    var garbage = new byte[length];
+                    new Random(length).NextBytes(garbage);
+                    File.WriteAllBytes(file, garbage);
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CacheDamage))]
+    public void A_cache_damaged_between_runs_is_repaired_from_the_server_and_the_game_runs(string how)
+    {
+        Rig.Publish();
+        EarlierRunPlayed();
+        Damage(how);
+        Launch();
+
+        Assert.True(WaitForEnding(how).GameRuns, how);
+    }
+
+    [Theory]
+    [MemberData(nameof(CacheDamage))]
+    public void A_cache_damaged_between_runs_with_the_server_down_ends_in_a_dialog_whose_retry_repairs_it(string how)
+    {
+        Rig.Publish();
+        EarlierRunPlayed();
+        Damage(how);
+        Rig.PackageHost = "http://127.0.0.1:1/res";
+        Launch();
+
+        var view = WaitForEnding(how);
+
+        Assert.False(view.GameRuns, how);
+        Assert.Contains(Log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Rig.PackageHost = null;
+        RetryUntilTheGameRuns(how, Retry, Back);
+    }
 }
