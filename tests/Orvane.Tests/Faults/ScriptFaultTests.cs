@@ -144,7 +144,9 @@ public sealed class ScriptFaultTests : LaunchFaultTest
 
         Assert.True(Beats() >= beats + 100, $"{why}: the heart beat {Beats() - beats} times in 120 frames");
         Assert.True(PlayerView.Read(GameScene).GameRuns, why);
-        var reports = Log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception && e.Text.Contains(logged, StringComparison.Ordinal)).ToList();
+        // the logger's summary of held-back repeats ("… repeated N more times") is no second report
+        var reports = Log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception && e.Text.Contains(logged, StringComparison.Ordinal)
+            && !e.Text.StartsWith("… repeated", StringComparison.Ordinal)).ToList();
         Assert.True(reports.Count == 1, $"{why}: {reports.Count} reports:\n" + string.Join("\n----\n", reports.Select(r => r.Level + ": " + r.Text[..Math.Min(600, r.Text.Length)])));
     }
 
