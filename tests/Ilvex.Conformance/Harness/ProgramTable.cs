@@ -218,6 +218,12 @@ public static class ProgramTable
         new("EcsWorld", Core),
         new("NewestLanguage", Core),
         new("StructArrayCopies", Core),
+        new("StructArraysFilledByHost", Core)
+        {
+            KnownFailure = "needs separate element values where host code writes one script struct box into several array elements or "
+                + "copies a span of them into another array (Array.Fill, Span.Fill, Enumerable.Repeat(...).ToArray(), Span.CopyTo): "
+                + "a change to one element shows in the others",
+        },
         new("StructArraysThroughQueries", Core),
 
         new("AsyncAwaitingHostTasks", Interop),
