@@ -510,15 +510,17 @@ internal sealed partial class Interpreter
     internal static ScriptObject DerefStruct(ref Slot p, ScriptField field) => DerefStruct(ref p, field.DeclaringType);
 
     /// <inheritdoc cref="DerefStruct(ref Slot, ScriptField)"/>
-    internal static ScriptObject DerefStruct(ref Slot p, ScriptType type)
+    internal static ScriptObject DerefStruct(ref Slot p, ScriptType type) =>
+        DerefStruct(ref p) is { } found ? found : DefaultElement(ref p, type);
+
+    // off the hot path: only a null element gets here
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ScriptObject DefaultElement(ref Slot p, ScriptType type)
     {
-        if (p.O is object[] elements && elements[p.L] is null && type is { IsValueType: true, IsEnum: false } structType)
-        {
-            var made = structType.Allocate();
-            elements[p.L] = made;
-            return made;
-        }
-        return DerefStruct(ref p);
+        if (p.O is not object[] elements || type is not { IsValueType: true, IsEnum: false }) throw new NullReferenceException();
+        var made = type.Allocate();
+        elements[p.L] = made;
+        return made;
     }
 
     // a field or element of a host type (an item of a value tuple over a script struct) may hold the struct's host-side
